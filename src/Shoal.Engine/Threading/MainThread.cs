@@ -1,0 +1,39 @@
+namespace Shoal.Engine;
+
+/// <summary>
+/// The main thread's post queue. The frame loop installs it on its thread; worker jobs,
+/// HTTP completions and socket receive callbacks come back through <see cref="Post"/>.
+/// </summary>
+public static class MainThread
+{
+    private static MainThreadContext? _context;
+
+    /// <summary>The installed context, or null before <see cref="Install"/>.</summary>
+    public static MainThreadContext? Context => _context;
+
+    /// <summary>
+    /// Makes the calling thread the main thread: installs a fresh context as its synchronization
+    /// context. Anything still queued on an earlier context is dropped with it.
+    /// </summary>
+    public static MainThreadContext Install()
+    {
+        var context = new MainThreadContext();
+        _context = context;
+        SynchronizationContext.SetSynchronizationContext(context);
+        return context;
+    }
+
+    /// <summary>True on the main thread (or when no main thread has been installed yet).</summary>
+    public static bool IsMainThread => _context is null || _context.IsOwnerThread;
+
+    /// <summary>Queues an action to run on the main thread in the next frame's first step.</summary>
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var context = _context ?? throw new InvalidOperationException("The main thread has not been installed.");
+        context.Post(static state => ((Action)state!).Invoke(), action);
+    }
+
+    /// <summary>Runs what has been posted so far; the frame loop calls this once per frame.</summary>
+    public static int RunPending() => _context?.RunPending() ?? 0;
+}
