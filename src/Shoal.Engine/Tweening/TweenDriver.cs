@@ -116,6 +116,10 @@ public sealed class TweenDriver
         if (tween.Driver == this)
         {
             tween.Driver = null;
+            if (!_updating)
+            {
+                Compact();
+            }
         }
     }
 
