@@ -116,6 +116,16 @@ public static class LocaleSelector
     public static string? GetLanguageKeyByProtocolErrcode(string protocolErrcode) =>
         protocolErrcode is not null && _errcodeMap is not null && _errcodeMap.TryGetValue(protocolErrcode, out var key) ? key : null;
 
+    /// <summary>Back to the state of a fresh process (no language, no package); for tests.</summary>
+    internal static void Reset()
+    {
+        _language = Language.Unknown;
+        _supportedLanguages = [];
+        _vfiles = null;
+        _languagesMd5 = null;
+        _errcodeMap = null;
+    }
+
     private static Language _currentSystemLanguage() =>
         LanguageNames.TryParse(StoredSettings.GetString(SAVED_LANGUAGE_KEY), ignoreCase: true, out var stored)
             ? stored
