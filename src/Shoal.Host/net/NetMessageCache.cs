@@ -20,6 +20,9 @@ public sealed class NetMessageCache
     /// <summary>Number of sent messages not yet acknowledged.</summary>
     public int MessageQueueCount => messageQueue_.Count;
 
+    /// <summary>The cached frames, oldest first (for inspection).</summary>
+    internal IReadOnlyCollection<byte[]> Messages => messageQueue_;
+
     /// <summary>Counts a sent message and keeps it until the server acknowledges it.</summary>
     public void AddMessageToQueue(byte[] message)
     {
