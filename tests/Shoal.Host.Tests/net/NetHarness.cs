@@ -131,6 +131,14 @@ internal sealed class NetHarness : IDisposable
         }
     }
 
+    public int LogCount(LogType type, Func<string, bool> match)
+    {
+        lock (LogLines)
+        {
+            return LogLines.Count(l => l.Type == type && match(l.Message));
+        }
+    }
+
     public List<int> ReceivedNumbers() =>
         Notifications.Where(n => n.Name == "NumberNtf").Select(n => NumberNtf.Parser.ParseFrom(n.Body).Seq).ToList();
 
