@@ -39,19 +39,6 @@ public static partial class Application
         set => _systemLanguage = value;
     }
 
-    /// <summary>True once <see cref="Quit"/> has been asked.</summary>
-    public static bool IsQuitRequested { get; private set; }
-
-    /// <summary>Raised on the main thread when the application is asked to quit; the frame loop's owner ends the run.</summary>
-    public static event Action? OnQuitRequested;
-
-    /// <summary>Asks the platform to end the application at the end of the frame.</summary>
-    public static void Quit()
-    {
-        IsQuitRequested = true;
-        OnQuitRequested?.Invoke();
-    }
-
     private static string DefaultDataPath()
     {
         var fromEnvironment = Environment.GetEnvironmentVariable(DataDirEnvironmentVariable);
