@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 
 namespace Shoal.Engine;
@@ -12,6 +13,7 @@ public static class Application
 
     private static string? _persistentDataPath;
     private static string? _versionName;
+    private static Language? _systemLanguage;
 
     /// <summary>
     /// The persistent data directory, with "/" separators: the command line's choice (set here),
@@ -28,6 +30,26 @@ public static class Application
     {
         get => _versionName ??= BuildVersion();
         set => _versionName = value;
+    }
+
+    /// <summary>The device's language, from the user's interface culture unless set (tests and the command line may set it).</summary>
+    public static Language SystemLanguage
+    {
+        get => _systemLanguage ??= SystemLanguageDetector.FromCulture(CultureInfo.CurrentUICulture);
+        set => _systemLanguage = value;
+    }
+
+    /// <summary>True once <see cref="Quit"/> has been asked.</summary>
+    public static bool IsQuitRequested { get; private set; }
+
+    /// <summary>Raised on the main thread when the application is asked to quit; the frame loop's owner ends the run.</summary>
+    public static event Action? OnQuitRequested;
+
+    /// <summary>Asks the platform to end the application at the end of the frame.</summary>
+    public static void Quit()
+    {
+        IsQuitRequested = true;
+        OnQuitRequested?.Invoke();
     }
 
     private static string DefaultDataPath()
