@@ -46,7 +46,7 @@ public sealed partial class ContentBuilder
             }
 
             var scriptsName = $"{module.Folder}/{ScriptPackageFileName}";
-            var scripts = ScriptCryptography.EncryptBytes(PackageFileWriter.Write(module.Scripts), ScriptKey);
+            var scripts = ScriptCryptography.EncryptBytes(PackageFileWriter.ToBytes(module.Scripts), ScriptKey);
             output.Write($"{AssetBundleRoot}/{scriptsName}", scripts);
             items.Add(ManifestItem(scriptsName, scripts, [], []));
             Step($"{scriptsName} ({module.Scripts.Count} scripts)");
@@ -64,10 +64,10 @@ public sealed partial class ContentBuilder
             Step($"{module.Folder}/{ManifestFileName}");
         }
 
-        var languagesPackage = PackageFileWriter.Write(languages);
+        var languagesPackage = PackageFileWriter.ToBytes(languages);
         output.Write($"{PackagesFolder}/languages.pkg", languagesPackage);
         Step("languages.pkg");
-        var tablesPackage = PackageFileWriter.Write(tables);
+        var tablesPackage = PackageFileWriter.ToBytes(tables);
         output.Write($"{PackagesFolder}/tables.pkg", tablesPackage);
         Step("tables.pkg");
 

@@ -138,7 +138,7 @@ public sealed partial class ContentBuilder
         // Languages in the order of their identifiers, the error-code table last: the host lists
         // the supported languages in entry order.
         return [.. tables
-            .OrderBy(t => t.Key == LanguageNames.ErrorCodeTable ? int.MaxValue : LanguageNames.All.ToList().IndexOf(t.Key))
+            .OrderBy(t => t.Key == LanguageNames.ErrorCodeTable ? int.MaxValue : LanguageNames.Order(t.Key))
             .Select(t => KeyValuePair.Create(t.Key, t.Value.Text))];
     }
 
@@ -203,7 +203,7 @@ public sealed partial class ContentBuilder
     {
         foreach (var (name, (_, table, shown)) in tables)
         {
-            if (name is LanguageNames.ErrorCodeTable or LanguageNames.Reference)
+            if (name == LanguageNames.ErrorCodeTable || name == LanguageNames.Reference)
             {
                 continue;
             }

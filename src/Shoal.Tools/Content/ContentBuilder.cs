@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Game;
@@ -81,7 +80,7 @@ public sealed partial class ContentBuilder
     }
 
     /// <summary>The MD5 text of some bytes: 32 upper-case hexadecimal digits, the form the host compares.</summary>
-    internal static string Md5Text(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
+    internal static string Md5Text(byte[] bytes) => Common.CalculateMd5(bytes);
 
     private static bool IsInside(string path, string folder)
     {

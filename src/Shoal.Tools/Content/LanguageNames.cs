@@ -1,8 +1,11 @@
+using Shoal.Engine;
+
 namespace Shoal.Tools.Content;
 
 /// <summary>
-/// The language identifiers that may name a translation table in the language package; the host
-/// takes every entry of "languages.pkg" other than <see cref="ErrorCodeTable"/> as one of them.
+/// The names that may name a translation table in the language package: the platform's language
+/// identifiers (<see cref="Language"/>) other than <see cref="Language.Unknown"/>. The host takes
+/// every entry of "languages.pkg" other than <see cref="ErrorCodeTable"/> as one of them.
 /// </summary>
 internal static class LanguageNames
 {
@@ -10,19 +13,15 @@ internal static class LanguageNames
     public const string ErrorCodeTable = "LanguageErrcode";
 
     /// <summary>The entry name of the language every other table is compared with.</summary>
-    public const string Reference = "English";
+    public static readonly string Reference = nameof(Language.English);
 
-    /// <summary>All identifiers, in the order of their numbers (0 to 41).</summary>
+    /// <summary>All names, in the order of their numbers.</summary>
     public static readonly IReadOnlyList<string> All =
-    [
-        "Afrikaans", "Arabic", "Basque", "Belarusian", "Bulgarian", "Catalan", "Chinese", "Czech", "Danish",
-        "Dutch", "English", "Estonian", "Faroese", "Finnish", "French", "German", "Greek", "Hebrew",
-        "Hungarian", "Icelandic", "Indonesian", "Italian", "Japanese", "Korean", "Latvian", "Lithuanian",
-        "Norwegian", "Polish", "Portuguese", "Romanian", "Russian", "SerboCroatian", "Slovak", "Slovenian",
-        "Spanish", "Swedish", "Thai", "Turkish", "Ukrainian", "Vietnamese", "ChineseSimplified",
-        "ChineseTraditional",
-    ];
+        [.. Enum.GetValues<Language>().Where(l => l != Language.Unknown).Order().Select(l => l.ToString())];
 
     /// <summary>True for an identifier name, compared exactly.</summary>
     public static bool IsLanguage(string name) => All.Contains(name, StringComparer.Ordinal);
+
+    /// <summary>The position of a name in <see cref="All"/>, which orders the package's entries.</summary>
+    public static int Order(string name) => All.ToList().IndexOf(name);
 }
