@@ -8,7 +8,6 @@ public static class DeviceServices
 {
     private static IClipboard _clipboard = new MemoryClipboard();
     private static IVibrator _vibrator = new CountingVibrator();
-    private static IScreenOrientationService _orientation = new FixedScreenOrientation();
     private static IDeviceIdentity _identity = new FileDeviceIdentity();
 
     /// <summary>The clipboard.</summary>
@@ -23,13 +22,6 @@ public static class DeviceServices
     {
         get => _vibrator;
         set => _vibrator = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>The screen orientation.</summary>
-    public static IScreenOrientationService Orientation
-    {
-        get => _orientation;
-        set => _orientation = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The device identifier.</summary>

@@ -27,6 +27,12 @@ public struct Color32 : IEquatable<Color32>
     /// <summary>Opaque white.</summary>
     public static Color32 White => new(255, 255, 255, 255);
 
+    /// <summary>The byte form of a colour: each channel clamped to 0..1 and rounded.</summary>
+    public static Color32 FromColor(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    /// <summary>The float form.</summary>
+    public readonly Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
+
     /// <summary>Equality of the four channels.</summary>
     public static bool operator ==(Color32 a, Color32 b) => a.Equals(b);
 
@@ -44,4 +50,6 @@ public struct Color32 : IEquatable<Color32>
 
     /// <inheritdoc />
     public override readonly string ToString() => $"RGBA32({R}, {G}, {B}, {A})";
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

@@ -76,7 +76,7 @@ public sealed class Texture2D
     {
         if ((uint)x < (uint)Width && (uint)y < (uint)Height)
         {
-            _pixels[Index(x, y)] = color;
+            _pixels[Index(x, y)] = Color32.FromColor(color);
             HasPendingChanges = true;
         }
     }
@@ -116,7 +116,7 @@ public sealed class Texture2D
         {
             for (var col = 0; col < blockWidth; col++)
             {
-                _pixels[Index(x + col, y + row)] = colors[row * blockWidth + col];
+                _pixels[Index(x + col, y + row)] = Color32.FromColor(colors[row * blockWidth + col]);
             }
         }
 

@@ -80,11 +80,12 @@ public static class TweenMath
 
     private sealed class ColorMath : ITweenMath<Color>
     {
-        public Color Lerp(Color a, Color b, float t) => Engine.Color.LerpUnclamped(a, b, t);
+        public Color Lerp(Color a, Color b, float t) =>
+            new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
-        public Color Add(Color a, Color b) => a + b;
+        public Color Add(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
 
-        public Color Subtract(Color a, Color b) => a - b;
+        public Color Subtract(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
 
         public Color Scale(Color a, int times) => a * times;
     }

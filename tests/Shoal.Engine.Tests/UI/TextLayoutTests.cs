@@ -58,7 +58,7 @@ public sealed class TextLayoutTests
         var g = layout.Glyphs;
         Assert.Equal("ABCD<x>", new string(g.Select(x => (char)x.CodePoint).ToArray()));
         Assert.Equal(FontStyle.Bold, g[0].Style);
-        Assert.Equal(new Color32(255, 0, 0, 128), (Color32)g[1].Color);
+        Assert.Equal(new Color32(255, 0, 0, 128), Color32.FromColor(g[1].Color));
         Assert.Equal(40f, g[2].Size);
         Assert.Equal(20f, g[3].Origin.X - g[2].Origin.X); // the big glyph advances twice as far
         Assert.Equal(FontStyle.Italic, g[3].Style);

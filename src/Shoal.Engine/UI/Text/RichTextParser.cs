@@ -193,7 +193,7 @@ internal static class RichTextParser
                 v = (v << 8) | 0xFF;
             }
 
-            color = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+            color = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
             return true;
         }
 
