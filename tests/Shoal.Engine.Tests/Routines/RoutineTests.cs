@@ -142,6 +142,26 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_waiting_for_a_stopped_routine_goes_on_in_the_next_frame()
+    {
+        var other = new SceneObject("other").AddComponent<Host>();
+        var awaited = other.StartRoutine(Steps(new WaitFrames(100)));
+
+        IEnumerator Waiting()
+        {
+            yield return awaited;
+            _log.Add($"went on@{Time.FrameCount}");
+        }
+
+        _host.StartRoutine(Waiting());
+        _engine.Frame();
+        other.SceneObject.SetActive(false);
+        Assert.DoesNotContain(_log, e => e.StartsWith("went on", StringComparison.Ordinal));
+        _engine.Frame();
+        Assert.Equal("went on@2", _log[^1]);
+    }
+
+    [Fact]
     public void A_failing_routine_is_logged_and_ends()
     {
         IEnumerator Failing()
