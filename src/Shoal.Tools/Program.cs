@@ -6,6 +6,7 @@ public static class Program
     /// <summary>The verbs, each with its one-line help and its entry point.</summary>
     private static readonly (string Verb, string Help, Func<string[], Task<int>> Run)[] Verbs =
     [
+        ("gameserver", GameServer.GameServerCommand.Help, GameServer.GameServerCommand.RunAsync),
     ];
 
     /// <summary>Runs the verb named by the first argument; exit code 2 for a bad command line.</summary>

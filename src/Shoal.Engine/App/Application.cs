@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 
 namespace Shoal.Engine;
@@ -5,13 +6,14 @@ namespace Shoal.Engine;
 /// <summary>
 /// Facts about the running application: where its data lives and which version it is.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     /// <summary>The environment variable that overrides the persistent data directory.</summary>
     public const string DataDirEnvironmentVariable = "SHOAL_DATA_DIR";
 
     private static string? _persistentDataPath;
     private static string? _versionName;
+    private static Language? _systemLanguage;
 
     /// <summary>
     /// The persistent data directory, with "/" separators: the command line's choice (set here),
@@ -28,6 +30,13 @@ public static class Application
     {
         get => _versionName ??= BuildVersion();
         set => _versionName = value;
+    }
+
+    /// <summary>The device's language, from the user's interface culture unless set (tests and the command line may set it).</summary>
+    public static Language SystemLanguage
+    {
+        get => _systemLanguage ??= SystemLanguageDetector.FromCulture(CultureInfo.CurrentUICulture);
+        set => _systemLanguage = value;
     }
 
     private static string DefaultDataPath()
