@@ -1,6 +1,9 @@
 namespace Shoal.Engine;
 
-/// <summary>The languages the system can report; the values are fixed (they are stored and sent to scripts).</summary>
+/// <summary>
+/// The languages the platform knows, by name and number. The names are stored as they stand
+/// (the chosen language, the entries of the language package), so names and values never change.
+/// </summary>
 public enum Language
 {
     Afrikaans = 0,

@@ -59,7 +59,7 @@ public static class LanguageMapping
     /// The language of a culture name such as "en-US", "zh-Hans-CN" or "pt_BR.UTF-8". Chinese with
     /// the simplified script or from the mainland or Singapore is <see cref="Language.ChineseSimplified"/>,
     /// with the traditional script or from Taiwan, Hong Kong or Macao <see cref="Language.ChineseTraditional"/>,
-    /// plain "zh" <see cref="Language.Chinese"/>. Empty, invariant and unknown names give <see cref="Language.Unknown"/>.
+    /// plain "zh" <see cref="Language.ChineseSimplified"/>. Empty, invariant and unknown names give <see cref="Language.Unknown"/>.
     /// </summary>
     public static Language FromCultureName(string? name)
     {
@@ -90,7 +90,8 @@ public static class LanguageMapping
                 }
             }
 
-            return Language.Chinese;
+            // Plain "zh" is how most systems name mainland Chinese.
+            return Language.ChineseSimplified;
         }
 
         return ByIsoCode.TryGetValue(language, out var found) ? found : Language.Unknown;

@@ -17,7 +17,7 @@ public sealed class ApplicationTests : IDisposable
 
     [Theory]
     [InlineData("en-US", Language.English)]
-    [InlineData("zh", Language.Chinese)]
+    [InlineData("zh", Language.ChineseSimplified)]
     [InlineData("zh-CN", Language.ChineseSimplified)]
     [InlineData("zh-Hans", Language.ChineseSimplified)]
     [InlineData("zh-Hans-HK", Language.ChineseSimplified)]

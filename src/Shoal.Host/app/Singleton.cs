@@ -1,0 +1,55 @@
+namespace Game;
+
+/// <summary>
+/// Base of the plain manager singletons (window manager, network client, resource manager):
+/// one instance per <typeparamref name="T"/>, created on first use of <see cref="Instance"/> and
+/// kept until <see cref="DestroyInstance"/>. <see cref="Init"/> runs inside the construction,
+/// before the instance is stored.
+/// </summary>
+public abstract class Singleton<T> where T : Singleton<T>, new()
+{
+    // The name is kept as the scripts and the restart know it.
+#pragma warning disable SA1300, IDE1006
+    private static T? instance_;
+#pragma warning restore SA1300, IDE1006
+
+    /// <summary>Refuses a second construction while an instance exists, then runs <see cref="Init"/>.</summary>
+    protected Singleton()
+    {
+        if (instance_ is not null)
+        {
+            throw new InvalidOperationException("This " + typeof(T).FullName + " Singleton Instance is not null !!!");
+        }
+
+        Init();
+    }
+
+    /// <summary>The one instance, created with T's parameterless constructor when there is none.</summary>
+    public static T Instance => instance_ ??= new T();
+
+    /// <summary>True while an instance exists (reading it does not create one).</summary>
+    public static bool HasInstance => instance_ is not null;
+
+    /// <summary>Runs <see cref="UnInit"/> on the instance and forgets it; does nothing without one.</summary>
+    public static void DestroyInstance()
+    {
+        var current = instance_;
+        if (current is null)
+        {
+            return;
+        }
+
+        current.UnInit();
+        instance_ = null;
+    }
+
+    /// <summary>Called once, inside the construction.</summary>
+    public virtual void Init()
+    {
+    }
+
+    /// <summary>Called by <see cref="DestroyInstance"/>.</summary>
+    public virtual void UnInit()
+    {
+    }
+}

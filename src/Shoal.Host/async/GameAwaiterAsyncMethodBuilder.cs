@@ -1,0 +1,47 @@
+using System.Runtime.CompilerServices;
+
+namespace Game;
+
+/// <summary>
+/// Lets an async method return a <see cref="GameAwaiter"/>: the body starts synchronously on the
+/// caller's thread, each suspension registers one continuation on the awaited object, and the end
+/// of the body (or a failure escaping it) completes the task.
+/// </summary>
+public sealed class GameAwaiterAsyncMethodBuilder
+{
+    private readonly GameAwaiter _awaiter = new();
+    private Action? _moveNext;
+
+    /// <summary>A new builder with a new, incomplete task.</summary>
+    public static GameAwaiterAsyncMethodBuilder Create() => new();
+
+    /// <summary>The task this builder completes.</summary>
+    public GameAwaiter Task => _awaiter;
+
+    /// <summary>Runs the body at once until its first suspension or its end.</summary>
+    public void Start<TStateMachine>(ref TStateMachine stateMachine)
+        where TStateMachine : IAsyncStateMachine => stateMachine.MoveNext();
+
+    /// <summary>Part of the builder pattern; the body is boxed on its first suspension instead.</summary>
+    public void SetStateMachine(IAsyncStateMachine stateMachine)
+    {
+    }
+
+    /// <summary>Registers the body's resumption through the awaited object's OnCompleted.</summary>
+    public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : INotifyCompletion
+        where TStateMachine : IAsyncStateMachine =>
+        awaiter.OnCompleted(AsyncBody.Resumption(ref _moveNext, ref stateMachine));
+
+    /// <summary>Registers the body's resumption through the awaited object's UnsafeOnCompleted.</summary>
+    public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : ICriticalNotifyCompletion
+        where TStateMachine : IAsyncStateMachine =>
+        awaiter.UnsafeOnCompleted(AsyncBody.Resumption(ref _moveNext, ref stateMachine));
+
+    /// <summary>Completes the task successfully.</summary>
+    public void SetResult() => _awaiter.SetResult();
+
+    /// <summary>Completes the task with the failure that escaped the body.</summary>
+    public void SetException(Exception exception) => _awaiter.SetException(exception);
+}
