@@ -6,7 +6,7 @@ namespace Shoal.Engine;
 /// <summary>
 /// Facts about the running application: where its data lives and which version it is.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     /// <summary>The environment variable that overrides the persistent data directory.</summary>
     public const string DataDirEnvironmentVariable = "SHOAL_DATA_DIR";
@@ -37,19 +37,6 @@ public static class Application
     {
         get => _systemLanguage ??= SystemLanguageDetector.FromCulture(CultureInfo.CurrentUICulture);
         set => _systemLanguage = value;
-    }
-
-    /// <summary>True once <see cref="Quit"/> has been asked.</summary>
-    public static bool IsQuitRequested { get; private set; }
-
-    /// <summary>Raised on the main thread when the application is asked to quit; the frame loop's owner ends the run.</summary>
-    public static event Action? OnQuitRequested;
-
-    /// <summary>Asks the platform to end the application at the end of the frame.</summary>
-    public static void Quit()
-    {
-        IsQuitRequested = true;
-        OnQuitRequested?.Invoke();
     }
 
     private static string DefaultDataPath()
