@@ -42,7 +42,7 @@ public sealed class AppSettingsTests : IDisposable
     [Fact]
     public void The_document_comes_from_the_channels_file_on_the_resource_server()
     {
-        ResourceServer.ChannelName = "Windows";
+        SysDefines.Channel = ChannelType.Windows;
         _host.Server.MapStatus("/res/appsettings/windows.txt", 200, Encoding.UTF8.GetBytes("{}"));
         Assert.True(MainLoop.Await(AppSettings.LoadAsync()));
         Assert.Equal(1, _host.Server.CountRequests("/res/appsettings/windows.txt"));
@@ -53,7 +53,7 @@ public sealed class AppSettingsTests : IDisposable
     {
         var clock = new ManualClock();
         EngineClock.Use(clock);
-        ResourceServer.BaseUrl = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
+        ServerDefaults.BaseUrl = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
         var start = clock.TickMilliseconds;
 
         var load = AppSettings.LoadAsync();
@@ -202,26 +202,5 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Null(AppSettings.RawStringContent);
         Assert.Null(AppSettings.JsonObject);
         Assert.Equal(0, AppSettings.AllowMinVersion);
-    }
-
-    [Theory]
-    [InlineData(new[] { "--resource-server", "http://10.1.2.3:81/" }, "http://127.0.0.5:82", "http://10.1.2.3:81")]
-    [InlineData(new[] { "--resource-server=https://res.example.invalid" }, null, "https://res.example.invalid")]
-    [InlineData(new[] { "--other" }, "http://127.0.0.5:82/", "http://127.0.0.5:82")]
-    [InlineData(new[] { "--resource-server", "not a url" }, "http://127.0.0.5:82", "http://127.0.0.5:82")]
-    [InlineData(new string[0], "ftp://nope", ResourceServer.BuiltinBaseUrl)]
-    [InlineData(new string[0], null, ResourceServer.BuiltinBaseUrl)]
-    public void The_resource_server_comes_from_the_command_line_then_the_environment_then_the_default(string[] commandLine, string? environment, string expected)
-    {
-        Assert.Equal(expected, ResourceServer.Resolve(commandLine, environment));
-    }
-
-    [Fact]
-    public void Every_address_is_built_from_the_base_url()
-    {
-        ResourceServer.BaseUrl = "http://127.0.0.1:9/";
-        Assert.Equal("http://127.0.0.1:9/res/appsettings/android.txt", ResourceServer.SettingsDocumentUrl);
-        Assert.Equal("http://127.0.0.1:9/res/packages/tables.pkg", ResourceServer.PackageUrl("tables.pkg"));
-        Assert.Throws<ArgumentException>(() => ResourceServer.BaseUrl = "relative/path");
     }
 }
