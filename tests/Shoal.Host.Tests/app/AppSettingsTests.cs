@@ -53,16 +53,19 @@ public sealed class AppSettingsTests : IDisposable
     {
         var clock = new ManualClock();
         EngineClock.Use(clock);
+        using var engine = new FrameLoop();
         ServerDefaults.BaseUrl = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
         var start = clock.TickMilliseconds;
+        var firstFrame = Time.FrameCount;
 
         var load = AppSettings.LoadAsync();
-        var frames = MainLoop.RunUntil(() => load.IsCompleted, eachFrame: () => clock.AdvanceMilliseconds(10));
+        MainLoop.RunUntil(() => load.IsCompleted, eachFrame: () => engine.RunFrames(1, 0.010));
 
         Assert.False(load.GetAwaiter().GetResult());
         Assert.Equal(3, _host.Log.Errors.Count);
+        Assert.All(_host.Log.Errors, e => Assert.Contains("127.0.0.1", e));
         Assert.InRange(clock.TickMilliseconds - start, 3000, 4500);
-        Assert.True(frames >= 300, $"only {frames} frames ran");
+        Assert.True(Time.FrameCount - firstFrame >= 300, $"only {Time.FrameCount - firstFrame} frames ran");
         Assert.Null(AppSettings.JsonObject);
     }
 
