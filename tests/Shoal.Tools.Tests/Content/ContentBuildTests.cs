@@ -248,8 +248,8 @@ public class ContentBuildTests
 
     internal static string Md5Of(string path) => Common.CalculateMd5(File.ReadAllBytes(path));
 
-    private static JsonArray Manifest(ContentFixture content, string module) =>
-        JsonNode.Parse(File.ReadAllText(content.Out($"{Android}/{module}/version.json")))!.AsArray();
+    private static List<JsonObject> Manifest(ContentFixture content, string module) =>
+        [.. JsonNode.Parse(File.ReadAllText(content.Out($"{Android}/{module}/version.json")))!.AsArray().Select(i => i!.AsObject())];
 
     private static List<string> Strings(JsonNode? node) => [.. node!.AsArray().Select(n => (string)n!)];
 
