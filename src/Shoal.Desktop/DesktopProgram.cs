@@ -54,7 +54,6 @@ public static class DesktopProgram
         if (options.ServerUrl is { } server)
         {
             Game.ServerDefaults.Configure(server.AbsoluteUri);
-            Game.ResourceServer.BaseUrl = server.AbsoluteUri;
         }
 
         if (options.Language is { } tag)

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Shoal.Desktop.Platform;
 using Shoal.Engine;
+using Color = Raylib_cs.Color;
 
 namespace Shoal.Desktop.Rendering;
 
