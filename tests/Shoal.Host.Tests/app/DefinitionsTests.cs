@@ -80,4 +80,21 @@ public sealed class DefinitionsTests : IDisposable
         Assert.Equal(1, SysDefines.ChannelCode);
         Assert.Equal((0, 1), (GameGraphicQuality.LOW_QUALITY, GameGraphicQuality.HIGH_QUALITY));
     }
+
+    [Fact]
+    public void The_resource_roots_hang_off_the_resource_server_setting()
+    {
+        var previous = ServerDefaults.BaseUrl;
+        try
+        {
+            ServerDefaults.BaseUrl = "http://127.0.0.1:5123/";
+            Assert.Equal("http://127.0.0.1:5123/res", SysDefines.RootUrl);
+            Assert.Equal("http://127.0.0.1:5123/res/packages", SysDefines.PackageRootUrl);
+            Assert.Equal("http://127.0.0.1:5123/res/assetbundles/android", SysDefines.AssetBundleRootUrl);
+        }
+        finally
+        {
+            ServerDefaults.BaseUrl = previous;
+        }
+    }
 }
