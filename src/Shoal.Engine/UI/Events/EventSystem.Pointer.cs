@@ -144,6 +144,8 @@ public sealed partial class EventSystem
         {
             ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDrag);
             data.Dragging = true;
+            // A press that turned into a drag is no click, even on an object that handles both.
+            data.EligibleForClick = false;
         }
 
         if (data.Dragging && data.IsPointerMoving)
