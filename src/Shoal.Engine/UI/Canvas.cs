@@ -13,6 +13,7 @@ namespace Shoal.Engine.UI;
 public sealed class Canvas : ScriptComponent
 {
     private int _sortingOrder;
+    internal static readonly List<Canvas> Live = new();
     internal Matrix4x4 _screenMatrix;
     internal bool _hasScreenMatrix;
     internal int _screenMatrixStamp;
@@ -170,6 +171,12 @@ public sealed class Canvas : ScriptComponent
             SceneObject.AddComponent<RectTransform>();
         }
     }
+
+    /// <inheritdoc />
+    protected override void OnEnable() => Live.Add(this);
+
+    /// <inheritdoc />
+    protected override void OnDisable() => Live.Remove(this);
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
 

@@ -40,7 +40,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void World_renderers_draw_by_layer_then_order_then_hierarchy_and_before_the_ui()
+    public void World_renderers_draw_by_layer_then_order_then_enabling_order_and_before_the_ui()
     {
         MainCamera();
         Sprite("fish-normal-0", "Normal", 0, Vector3.Zero);
