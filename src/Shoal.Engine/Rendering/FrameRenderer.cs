@@ -35,17 +35,41 @@ public sealed class FrameRenderer : IRenderer
         Backend?.Draw(DrawList);
     }
 
-    /// <summary>Builds the draw list from the loaded scenes.</summary>
+    /// <summary>When true every frame builds the list from scratch (for measuring; off by default).</summary>
+    public bool AlwaysRebuild { get; set; }
+
+    /// <summary>True when the last <see cref="Build"/> kept the previous list because nothing had changed.</summary>
+    public bool LastBuildWasKept { get; private set; }
+
+    /// <summary>
+    /// Builds the draw list from the loaded scenes. When no transform, graphic, renderer, canvas or
+    /// camera changed since the last build, the list is kept as it is.
+    /// </summary>
     public void Build()
     {
         var list = DrawList;
+        _walk.UpdateRootCanvases();
+        var key = (Transform.ChangeCounter, RenderChanges.Version, Renderer.OrderVersion, Screen.Width, Screen.Height);
+        if (!AlwaysRebuild && _hasBuilt && key == _lastKey)
+        {
+            LastBuildWasKept = true;
+            return;
+        }
+
+        LastBuildWasKept = false;
         list.Clear();
         list.ScreenSize = new Vector2(Screen.Width, Screen.Height);
         _walk.Walk();
         EmitWorld(list);
         EmitCanvases(list);
         list.Trim();
+        // Building may itself have moved things (root canvases following the screen): read the key after it.
+        _lastKey = (Transform.ChangeCounter, RenderChanges.Version, Renderer.OrderVersion, Screen.Width, Screen.Height);
+        _hasBuilt = true;
     }
+
+    private (int, int, int, int, int) _lastKey;
+    private bool _hasBuilt;
 
     private void EmitWorld(DrawList list)
     {

@@ -30,6 +30,16 @@ internal sealed class SceneWalk
     /// <summary>A number that changes whenever that root canvas's matrix changes.</summary>
     public int MatrixStamp(int index) => _matrixStamps[index];
 
+    /// <summary>Places the root canvases on the screen (before anything reads their layout).</summary>
+    public void UpdateRootCanvases()
+    {
+        FindRootCanvases();
+        for (var i = 0; i < _rootCanvases.Count; i++)
+        {
+            _rootCanvases[i].UpdateRootLayout();
+        }
+    }
+
     /// <summary>Walks the loaded scenes.</summary>
     public void Walk()
     {

@@ -50,7 +50,11 @@ public abstract class Renderer : ScriptComponent
     public Material? Material
     {
         get => _material;
-        set => _material = value;
+        set
+        {
+            _material = value;
+            Rendering.RenderChanges.Bump();
+        }
     }
 
     /// <summary>The materials of the renderer (one here); effects read the first.</summary>
