@@ -28,17 +28,17 @@ public static class SysDefines
     /// <summary>The channel's numeric code; the channel's value at start.</summary>
     public static int ChannelCode = (int)ChannelType.Android;
 
-    // The server's base address is a setting with one holder, ResourceServer (command line,
+    // The server's base address is a setting with one holder, ServerDefaults (command line,
     // environment, built-in default), so these roots can never disagree with the downloads'.
 
     /// <summary>The default resource server's resource root: its base address followed by "/res".</summary>
-    public static string RootUrl => ResourceServer.BaseUrl + "/res";
+    public static string RootUrl => ServerDefaults.BaseUrl + "/res";
 
     /// <summary>Where packages such as "languages.pkg" are served.</summary>
-    public static string PackageRootUrl => ResourceServer.BaseUrl + "/res/packages";
+    public static string PackageRootUrl => ServerDefaults.BaseUrl + "/res/packages";
 
     /// <summary>Where the modules' bundles and manifests are served, per platform ("/res/assetbundles/android").</summary>
-    public static string AssetBundleRootUrl => ResourceServer.BaseUrl + "/res/assetbundles/" + PlatformFolder;
+    public static string AssetBundleRootUrl => ServerDefaults.BaseUrl + "/res/assetbundles/" + PlatformFolder;
 
     private static readonly string PlatformFolder = Platform.ToString().ToLowerInvariant();
 }

@@ -142,7 +142,7 @@ public static class PackagesManager
             return true;
         }
 
-        var (success, error) = await Downloader.DownloadToFileAsync(ResourceServer.PackageUrl(packageName), localPath);
+        var (success, error) = await Downloader.DownloadToFileAsync(SysDefines.PackageRootUrl + "/" + packageName, localPath);
         if (!success)
         {
             Log.Error(error);

@@ -12,6 +12,7 @@ namespace Shoal.Testing;
 public sealed class HostSandbox : IDisposable
 {
     private static readonly string DefaultBuiltinFolder = BuiltinText.Folder;
+    private readonly string _baseUrl = ServerDefaults.BaseUrl;
 
     /// <summary>Sets everything up.</summary>
     public HostSandbox()
@@ -24,8 +25,8 @@ public sealed class HostSandbox : IDisposable
         Common._persistentDataPath = null;
         StoredSettings.Folder = DataPath;
         Server = LoopbackHttpServer.Start();
-        ResourceServer.BaseUrl = Server.BaseUrl;
-        ResourceServer.ChannelName = "Android";
+        ServerDefaults.BaseUrl = Server.BaseUrl;
+        SysDefines.Channel = ChannelType.Android;
         AppSettings.Unload();
         PackagesManager.Unload();
         LocaleSelector.Reset();
@@ -67,6 +68,8 @@ public sealed class HostSandbox : IDisposable
     {
         Log.Dispose();
         Server.Dispose();
+        ServerDefaults.BaseUrl = _baseUrl;
+        SysDefines.Channel = ChannelType.Android;
         EngineClock.Use(new SystemClock());
         BuiltinText.Folder = DefaultBuiltinFolder;
         AppSettings.Unload();

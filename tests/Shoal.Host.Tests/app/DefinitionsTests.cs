@@ -86,18 +86,17 @@ public sealed class DefinitionsTests : IDisposable
     [Fact]
     public void The_resource_roots_hang_off_the_resource_server_setting()
     {
-        var previous = ResourceServer.BaseUrl;
+        var previous = ServerDefaults.BaseUrl;
         try
         {
-            ResourceServer.BaseUrl = "http://127.0.0.1:5123/";
+            ServerDefaults.BaseUrl = "http://127.0.0.1:5123/";
             Assert.Equal("http://127.0.0.1:5123/res", SysDefines.RootUrl);
             Assert.Equal("http://127.0.0.1:5123/res/packages", SysDefines.PackageRootUrl);
             Assert.Equal("http://127.0.0.1:5123/res/assetbundles/android", SysDefines.AssetBundleRootUrl);
-            Assert.Equal(ResourceServer.PackageRootUrl, SysDefines.PackageRootUrl);
         }
         finally
         {
-            ResourceServer.BaseUrl = previous;
+            ServerDefaults.BaseUrl = previous;
         }
     }
 }
