@@ -125,7 +125,7 @@ internal static unsafe class LuaMarshal
             case ClrKind.Enum:
                 return Enum.ToObject(target.Type, ToWhole(l, index));
             case ClrKind.Float:
-                return target.Type == typeof(float) ? (float)ToNumber(l, index) : ToNumber(l, index);
+                return target.Type == typeof(float) ? (object)(float)ToNumber(l, index) : ToNumber(l, index);
             case ClrKind.Decimal:
                 return (decimal)ToNumber(l, index);
             case ClrKind.String:

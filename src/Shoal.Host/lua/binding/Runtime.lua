@@ -83,7 +83,14 @@ function R.instance_mt(name, getters, setters, methods, index_get, index_set, op
     error(string_format("cannot set '%s' of %s", tostring(key), name), 2)
   end
   for event, cf in pairs(operators) do
-    mt[event] = method(cf)
+    if event == "__len" or event == "__unm" then
+      -- Lua hands unary metamethods their operand twice; the host member takes it once.
+      mt[event] = function(self)
+        return check(cf(self))
+      end
+    else
+      mt[event] = method(cf)
+    end
   end
   return mt
 end
