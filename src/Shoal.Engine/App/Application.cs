@@ -5,7 +5,7 @@ namespace Shoal.Engine;
 /// <summary>
 /// Facts about the running application: where its data lives and which version it is.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     /// <summary>The environment variable that overrides the persistent data directory.</summary>
     public const string DataDirEnvironmentVariable = "SHOAL_DATA_DIR";

@@ -86,23 +86,25 @@ public sealed class GameAwaiter<T> : ICriticalNotifyCompletion
     {
         ArgumentNullException.ThrowIfNull(source);
         var converted = new GameAwaiter();
-        Forward(source, converted);
+
+        // A plain continuation rather than a detached async routine: a failure thrown by whoever
+        // waits on the converted task then reaches the source's completer (which logs it), instead
+        // of escaping a routine nobody waits for.
+        source.OnCompleted(() =>
+        {
+            try
+            {
+                source.GetResult();
+            }
+            catch (Exception e)
+            {
+                converted.SetException(e);
+                return;
+            }
+
+            converted.SetResult();
+        });
         return converted;
-    }
-
-    private static async void Forward(GameAwaiter<T> source, GameAwaiter target)
-    {
-        try
-        {
-            await source;
-        }
-        catch (Exception e)
-        {
-            target.SetException(e);
-            return;
-        }
-
-        target.SetResult();
     }
 
     private void _tryInvokeContinuation()

@@ -1,4 +1,9 @@
+using System.Runtime.CompilerServices;
 using Game;
+
+// GetResult of our awaiter never blocks (it refuses an incomplete task), so the analyzer's
+// warning about blocking task calls does not apply here.
+#pragma warning disable xUnit1031
 
 namespace Shoal.Host.Tests.Async;
 
@@ -100,5 +105,135 @@ public class GameAwaiterTests
         pending.SetException(new IOException("gone"));
         Assert.True(converted.IsCompleted);
         Assert.Throws<IOException>(() => converted.GetResult());
+    }
+
+    public static TheoryData<bool, bool> CompletionPairs => new()
+    {
+        { true, true },
+        { true, false },
+        { false, true },
+        { false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CompletionPairs))]
+    public void A_second_completion_of_any_kind_is_refused_and_changes_nothing(bool firstSucceeds, bool secondSucceeds)
+    {
+        var awaiter = new GameAwaiter<int>();
+        var failure = new FormatException("first");
+        if (firstSucceeds)
+        {
+            awaiter.SetResult(1);
+        }
+        else
+        {
+            awaiter.SetException(failure);
+        }
+
+        var refused = Assert.Throws<InvalidOperationException>(() =>
+        {
+            if (secondSucceeds)
+            {
+                awaiter.SetResult(2);
+            }
+            else
+            {
+                awaiter.SetException(new IOException("second"));
+            }
+        });
+        Assert.Equal("GameAwater_TransitionToFinal_AlreadyCompleted", refused.Message);
+        if (firstSucceeds)
+        {
+            Assert.Equal(1, awaiter.GetResult());
+        }
+        else
+        {
+            Assert.Same(failure, Assert.Throws<FormatException>(() => awaiter.GetResult()));
+        }
+
+        var plain = new GameAwaiter();
+        plain.SetResult();
+        Assert.Throws<InvalidOperationException>(() => plain.SetException(new IOException("late")));
+        plain.GetResult();
+    }
+
+    [Fact]
+    public void A_throwing_continuation_reaches_the_completer_and_the_task_stays_completed()
+    {
+        var awaiter = new GameAwaiter();
+        var runs = 0;
+        awaiter.OnCompleted(() =>
+        {
+            runs++;
+            throw new ArithmeticException("waiter broke");
+        });
+
+        Assert.Equal("waiter broke", Assert.Throws<ArithmeticException>(awaiter.SetResult).Message);
+        Assert.True(awaiter.IsCompleted);
+        Assert.Equal(1, runs);
+
+        // The slot was emptied: a later registration runs only its own continuation.
+        var later = 0;
+        awaiter.OnCompleted(() => later++);
+        Assert.Equal((1, 1), (runs, later));
+    }
+
+    [Fact]
+    public void A_failure_of_whoever_waits_on_a_converted_task_reaches_the_source_completer()
+    {
+        var source = new GameAwaiter<int>();
+        var converted = (GameAwaiter)source;
+        converted.OnCompleted(() => throw new ArithmeticException("waiter broke"));
+
+        Assert.Throws<ArithmeticException>(() => source.SetResult(3));
+        Assert.True(converted.IsCompleted);
+        converted.GetResult();
+    }
+
+    [Fact]
+    public void Converting_an_already_failed_task_gives_a_task_failed_the_same_way()
+    {
+        var source = new GameAwaiter<bool>();
+        var failure = new IOException("gone");
+        source.SetException(failure);
+        var converted = (GameAwaiter)source;
+        Assert.True(converted.IsCompleted);
+        Assert.Same(failure, Assert.Throws<IOException>(converted.GetResult));
+    }
+
+    /// <summary>An awaiter of someone else's making that offers only the plain registration.</summary>
+    private sealed class ForeignAwaiter : INotifyCompletion
+    {
+        private Action? _continuation;
+
+        public bool IsCompleted { get; private set; }
+
+        public ForeignAwaiter GetAwaiter() => this;
+
+        public string GetResult() => "foreign";
+
+        public void OnCompleted(Action continuation) => _continuation = continuation;
+
+        public void Complete()
+        {
+            IsCompleted = true;
+            _continuation?.Invoke();
+        }
+    }
+
+    private static async GameAwaiter<string> AwaitBoth(ForeignAwaiter foreign, GameAwaiter<string> ours) =>
+        await foreign + "+" + await ours;
+
+    [Fact]
+    public void An_async_body_can_await_other_awaiters_and_resumes_once_per_completion()
+    {
+        var foreign = new ForeignAwaiter();
+        var ours = new GameAwaiter<string>();
+        var task = AwaitBoth(foreign, ours);
+
+        foreign.Complete();
+        Assert.False(task.IsCompleted);
+        ours.SetResult("ours");
+        Assert.Equal("foreign+ours", task.GetResult());
     }
 }

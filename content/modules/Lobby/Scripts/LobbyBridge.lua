@@ -1,0 +1,37 @@
+-- The global table LuaBridge: the host reports its events here, each call with the table itself
+-- as the first argument.
+
+local LobbyBridge = {}
+
+function LobbyBridge:GetLanguageValue(key)
+    return Game.LanguageHelper.GetLanguageContent(key, nil)
+end
+
+-- The back key when no window takes it: offer to leave the game.
+function LobbyBridge:OnEscapeLogic()
+    Game.MessageBox.Show("Exit game", Game.MessageBoxType.OkCancel, function()
+        Game.GameController.DoQuitGame()
+    end, nil)
+end
+
+function LobbyBridge:OnRecvNotifyData(protoName, buffer)
+    print("[Lobby] notification " .. tostring(protoName))
+end
+
+function LobbyBridge:OnNetError(errmessage)
+    Game.UIManager.Instance:ShowHintMessage("Disconnected, reconnecting", nil)
+end
+
+function LobbyBridge:OnNetReconnect(action)
+    print("[Lobby] reconnect " .. tostring(action))
+end
+
+function LobbyBridge:OnClickHandlerNotFound(luaFile, callbackFunctionName)
+    print("[Lobby] no click handler " .. tostring(callbackFunctionName) .. " in " .. tostring(luaFile))
+end
+
+function LobbyBridge:OnSdkCommandNtf(command, jsonContent)
+    print("[Lobby] sdk notification " .. tostring(command))
+end
+
+return LobbyBridge

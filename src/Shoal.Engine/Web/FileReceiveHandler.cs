@@ -1,0 +1,102 @@
+using System.Buffers;
+
+namespace Shoal.Engine.Web;
+
+/// <summary>
+/// Streams the response body into a file. Missing directories of the path are created. The body
+/// goes to a temporary file beside the target, which replaces the target only once the whole
+/// body has arrived: a failed or aborted download leaves an existing file as it was and leaves
+/// no partial file behind. Error answers (outside 2xx) are not written.
+/// </summary>
+public sealed class FileReceiveHandler : ReceiveHandler
+{
+    private const int CopyBufferSize = 128 * 1024;
+
+    /// <summary>Creates a handler that saves to <paramref name="path"/>.</summary>
+    public FileReceiveHandler(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = path;
+    }
+
+    /// <summary>The file the body is saved to.</summary>
+    public string Path { get; }
+
+    internal override async Task ReceiveAsync(ReceiveContext context, CancellationToken cancellation)
+    {
+        var target = System.IO.Path.GetFullPath(Path);
+        var temporary = target + "." + Guid.NewGuid().ToString("N") + ".download";
+        FileStream file;
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new WebReceiveException($"Cannot create the file {target}: {e.Message}", e);
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            await using (file.ConfigureAwait(false))
+            {
+                int count;
+                while ((count = await context.Body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+                {
+                    await Store(() => file.WriteAsync(buffer.AsMemory(0, count), cancellation).AsTask(), target).ConfigureAwait(false);
+                    context.AddReceived(count);
+                }
+
+                await Store(() => file.FlushAsync(cancellation), target).ConfigureAwait(false);
+            }
+
+            cancellation.ThrowIfCancellationRequested();
+            await Store(() =>
+            {
+                File.Move(temporary, target, overwrite: true);
+                return Task.CompletedTask;
+            }, target).ConfigureAwait(false);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // File failures are ours, not the network's: they end the request as a data-processing error.
+    private static async Task Store(Func<Task> operation, string target)
+    {
+        try
+        {
+            await operation().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new WebReceiveException($"Cannot write the file {target}: {e.Message}", e);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary file is harmless; the target was never touched.
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Shoal.Engine.Web;
+
+/// <summary>The worker side of a request: sending, reading the answer, and reporting back.</summary>
+public sealed partial class WebRequest
+{
+    private async Task TransferAsync(HttpRequestMessage message, MainThreadContext mainThread, CancellationToken cancellation)
+    {
+        WebRequestResult result;
+        string? error;
+        try
+        {
+            using var response = await SharedHttpClient.Instance
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation)
+                .ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            var headers = CollectHeaders(response);
+            mainThread.Post(_ =>
+            {
+                if (!IsDone)
+                {
+                    ResponseCode = code;
+                    _responseHeaders = headers;
+                }
+            }, null);
+
+            var success = code is >= 200 and <= 299;
+            if (success || ReceiveHandler.ReceivesErrorBodies)
+            {
+                var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+                await using (body.ConfigureAwait(false))
+                {
+                    var context = new ReceiveContext(this, mainThread, body, response.Content.Headers.ContentLength);
+                    await ReceiveHandler.ReceiveAsync(context, cancellation).ConfigureAwait(false);
+                }
+            }
+
+            (result, error) = success
+                ? (WebRequestResult.Success, (string?)null)
+                : (WebRequestResult.ProtocolError, StatusLine(response));
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            // Aborted on the main thread, which has already finished the request.
+            return;
+        }
+        catch (WebReceiveException e)
+        {
+            (result, error) = (WebRequestResult.DataProcessingError, e.Message);
+        }
+        catch (HttpRequestException e)
+        {
+            (result, error) = (WebRequestResult.ConnectionError, e.Message);
+        }
+        catch (IOException e)
+        {
+            (result, error) = (WebRequestResult.ConnectionError, e.Message);
+        }
+        catch (OperationCanceledException e)
+        {
+            (result, error) = (WebRequestResult.ConnectionError, e.Message);
+        }
+        catch (Exception e)
+        {
+            // A receive handler's callback threw on the main thread.
+            (result, error) = (WebRequestResult.DataProcessingError, e.Message);
+        }
+        finally
+        {
+            message.Dispose();
+        }
+
+        mainThread.Post(_ => Finish(result, error), null);
+    }
+
+    private static string StatusLine(HttpResponseMessage response)
+    {
+        var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ((HttpStatusCode)(int)response.StatusCode).ToString() : response.ReasonPhrase;
+        return $"HTTP/{response.Version} {(int)response.StatusCode} {reason}";
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        Add(response.Headers);
+        Add(response.Content.Headers);
+        return headers;
+
+        void Add(HttpHeaders source)
+        {
+            foreach (var (name, values) in source.NonValidated)
+            {
+                headers[name] = string.Join(", ", values);
+            }
+        }
+    }
+}

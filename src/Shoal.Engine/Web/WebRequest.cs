@@ -1,0 +1,165 @@
+namespace Shoal.Engine.Web;
+
+/// <summary>
+/// One HTTP GET through the shared client. Create it with <see cref="Get(string)"/>, set headers,
+/// <see cref="Send"/> it on the main thread, then read the outcome once <see cref="IsDone"/>
+/// (or in <see cref="Completed"/>). Everything the request reports, its completion and its
+/// receive handler's callbacks, happens on the main thread. A request that cannot even start
+/// (an invalid address) is done when <see cref="Send"/> returns.
+/// </summary>
+public sealed partial class WebRequest : IDisposable
+{
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
+    private Dictionary<string, string>? _responseHeaders;
+    private CancellationTokenSource? _cancellation;
+    private long _downloadedBytes;
+    private bool _sent;
+    private bool _disposed;
+
+    private WebRequest(string url, ReceiveHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(handler);
+        handler.Attach();
+        Url = url;
+        ReceiveHandler = handler;
+    }
+
+    /// <summary>A GET of <paramref name="url"/> whose body is kept in memory (<see cref="MemoryReceiveHandler"/>).</summary>
+    public static WebRequest Get(string url) => new(url, new MemoryReceiveHandler());
+
+    /// <summary>A GET of <paramref name="url"/> whose body goes to <paramref name="handler"/>.</summary>
+    public static WebRequest Get(string url, ReceiveHandler handler) => new(url, handler);
+
+    /// <summary>The address asked for.</summary>
+    public string Url { get; }
+
+    /// <summary>Where the body goes.</summary>
+    public ReceiveHandler ReceiveHandler { get; }
+
+    /// <summary>True once the request has ended, whatever the outcome.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until then.</summary>
+    public WebRequestResult Result { get; private set; }
+
+    /// <summary>The HTTP status code of the answer; 0 while none has arrived or when none came.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>Why the request failed, in the client's words; null while running and on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Body bytes received so far (readable while running).</summary>
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloadedBytes);
+
+    /// <summary>Raised once on the main thread when the request ends, aborts included.</summary>
+    public event Action<WebRequest>? Completed;
+
+    /// <summary>Adds a request header; only before <see cref="Send"/>. Header names and values are checked here.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_sent)
+        {
+            throw new InvalidOperationException("Headers are set before the request is sent.");
+        }
+
+        using var probe = new HttpRequestMessage();
+        if (!probe.Headers.TryAddWithoutValidation(name, value) || name.Contains(':') || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+        {
+            throw new ArgumentException($"\"{name}\" cannot be sent as a request header.", nameof(name));
+        }
+
+        _requestHeaders.Add(new(name, value));
+    }
+
+    /// <summary>A response header's value (several values joined by ", "), or null.</summary>
+    public string? GetResponseHeader(string name) =>
+        _responseHeaders is not null && _responseHeaders.TryGetValue(name, out var value) ? value : null;
+
+    /// <summary>Starts the request. Call once, on the main thread.</summary>
+    public void Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent)
+        {
+            throw new InvalidOperationException("A web request is sent only once.");
+        }
+
+        _sent = true;
+        if (IsDone)
+        {
+            return;
+        }
+
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Finish(WebRequestResult.ConnectionError, $"Invalid URL: {Url}");
+            return;
+        }
+
+        var mainThread = MainThread.Context ?? throw new InvalidOperationException("The main thread has not been installed.");
+        var message = SharedHttpClient.NewGet(uri);
+        foreach (var (name, value) in _requestHeaders)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        _cancellation = new CancellationTokenSource();
+        var cancellation = _cancellation.Token;
+        _ = Task.Run(() => TransferAsync(message, mainThread, cancellation), CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Stops the request: it ends at once as <see cref="WebRequestResult.Aborted"/> with the error
+    /// "Request aborted", and its receive handler gets no further callback. Does nothing once done.
+    /// </summary>
+    public void Abort()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        _cancellation?.Cancel();
+        Finish(WebRequestResult.Aborted, "Request aborted");
+    }
+
+    /// <summary>Aborts a running request and releases it.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        Abort();
+        _disposed = true;
+        Completed = null;
+    }
+
+    internal void AddReceived(int count) => Interlocked.Add(ref _downloadedBytes, count);
+
+    private void Finish(WebRequestResult result, string? error)
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        IsDone = true;
+        Result = result;
+        Error = error;
+        try
+        {
+            ReceiveHandler.OnRequestFinished(result);
+        }
+        finally
+        {
+            var completed = Completed;
+            Completed = null;
+            completed?.Invoke(this);
+        }
+    }
+}

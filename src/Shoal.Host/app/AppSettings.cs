@@ -1,0 +1,200 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Shoal.Engine;
+using JsonObjectNode = System.Text.Json.Nodes.JsonObject;
+
+namespace Game;
+
+/// <summary>
+/// The application settings document fetched from the resource server at boot: the minimum
+/// version allowed to run, where to get a newer build, the download limit offered to scripts,
+/// and the MD5 texts of the packages and module manifests. Members are read and written by key
+/// paths ("AppUpdate/AllowMinVersion"). One document per run; main thread only.
+/// </summary>
+public static class AppSettings
+{
+    private const int AttemptCount = 3;
+    private const uint MinimumAttemptMilliseconds = 1000;
+    private const int DefaultMaxDownloadTask = 5;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The document's text as downloaded; null or empty while none is loaded.</summary>
+    public static string? RawStringContent;
+
+    /// <summary>The parsed document; null while none is loaded.</summary>
+    public static JsonObjectNode? JsonObject;
+
+    /// <summary>"AppUpdate/AllowMinVersion": the lowest version code that may still run; 0 when missing.</summary>
+    public static int AllowMinVersion => QueryValue<int>("AppUpdate/AllowMinVersion");
+
+    /// <summary>"AppUpdate/DownloadUrl": where a newer build can be downloaded; null when missing.</summary>
+    public static string? AppDownloadUrl => QueryValue<string>("AppUpdate/DownloadUrl");
+
+    /// <summary>"AppUpdate/MaxDownloadTask": the most downloads to run at once; 5 when missing, zero or negative.</summary>
+    public static int MaxDownloadTask
+    {
+        get
+        {
+            var value = QueryValue<int>("AppUpdate/MaxDownloadTask");
+            return value <= 0 ? DefaultMaxDownloadTask : value;
+        }
+    }
+
+    /// <summary>Loads the document unless one is loaded already (then true at once, without a download).</summary>
+    public static Task<bool> LoadAsync() =>
+        string.IsNullOrEmpty(RawStringContent) ? force_load_async() : Task.FromResult(true);
+
+    /// <summary>Downloads the document again, even when one is loaded.</summary>
+    public static Task<bool> ReloadAsync() => force_load_async();
+
+    /// <summary>Up to three download attempts, stopping at the first success.</summary>
+    public static async Task<bool> force_load_async()
+    {
+        for (var attempt = 0; attempt < AttemptCount; attempt++)
+        {
+            if (await _loadAppsettingOnceWithDelayOneSecondIfFailed())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// One attempt. A download failure is logged and takes at least one second of engine time (the
+    /// frame loop runs on meanwhile); a document that is not a JSON object is logged and fails at
+    /// once, leaving the previous document in place.
+    /// </summary>
+    public static async Task<bool> _loadAppsettingOnceWithDelayOneSecondIfFailed()
+    {
+        var start = EngineClock.TickCount;
+        var (content, error) = await Downloader.DownloadToMemoryAsync(SettingsDocumentUrl);
+        if (string.IsNullOrEmpty(error))
+        {
+            string text;
+            JsonObjectNode document;
+            try
+            {
+                text = StrictUtf8.GetString(content ?? []);
+                document = ParseDocument(text);
+            }
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+            {
+                Log.Error("[AppSetting]解析失败 " + e.Message);
+                return false;
+            }
+
+            JsonObject = document;
+            RawStringContent = text;
+            Log.Info("[AppSetting]加载成功");
+            return true;
+        }
+
+        Log.Error(error);
+        var elapsed = unchecked(EngineClock.TickCount - start);
+        if (elapsed < MinimumAttemptMilliseconds)
+        {
+            await ClockDelay.Milliseconds(MinimumAttemptMilliseconds - elapsed);
+        }
+
+        return false;
+    }
+
+    // With the channel Android the document is ".../res/appsettings/android.txt".
+    private static string SettingsDocumentUrl => SysDefines.RootUrl + "/appsettings/" + SysDefines.Channel.ToString().ToLowerInvariant() + ".txt";
+
+    /// <summary>Forgets the document.</summary>
+    public static void Unload()
+    {
+        RawStringContent = null;
+        JsonObject = null;
+    }
+
+    /// <summary>
+    /// The member at the key path converted to <typeparamref name="T"/>; T's empty value when no
+    /// document is loaded, a member on the way is missing or not an object, or the last one is missing.
+    /// A member of another type fails with the conversion's error.
+    /// </summary>
+    public static T QueryValue<T>(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var pieces = key.Split('/');
+        JsonObjectNode? current = JsonObject;
+        for (var i = 0; i < pieces.Length - 1 && current is not null; i++)
+        {
+            current = current[pieces[i]] as JsonObjectNode;
+        }
+
+        if (current is null || !current.TryGetPropertyValue(pieces[^1], out var member) || member is null)
+        {
+            return default!;
+        }
+
+        return member is T node ? node : member.GetValue<T>();
+    }
+
+    /// <summary>The MD5 text of a package file ("tables" and "tables.pkg" alike), or null.</summary>
+    public static string? GetPackageMd5(string packageName)
+    {
+        ArgumentNullException.ThrowIfNull(packageName);
+        var fileName = packageName.EndsWith(".pkg", StringComparison.Ordinal) ? packageName : packageName + ".pkg";
+        return QueryValue<string>("Packages/" + fileName);
+    }
+
+    /// <summary>The MD5 text of a module's remote version manifest, or null.</summary>
+    public static string? GetVersionMd5(string moduleName)
+    {
+        ArgumentNullException.ThrowIfNull(moduleName);
+        return QueryValue<string>("HotUpdate/" + moduleName.ToLowerInvariant());
+    }
+
+    /// <summary>
+    /// Writes a string member at the key path, creating missing members on the way as empty objects
+    /// and replacing an existing last member; <see cref="RawStringContent"/> is not changed. Without a
+    /// loaded document, or when a member on the way exists and is not an object, it fails with an
+    /// <see cref="InvalidOperationException"/> and the document is left as it was.
+    /// </summary>
+    public static void SetAppSettingValue(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var document = JsonObject ?? throw new InvalidOperationException($"No settings document is loaded; \"{key}\" cannot be set.");
+        var pieces = key.Split('/');
+
+        // Walk the existing part first, so that a refused path changes nothing.
+        var current = document;
+        var depth = 0;
+        for (; depth < pieces.Length - 1; depth++)
+        {
+            if (!current.TryGetPropertyValue(pieces[depth], out var member))
+            {
+                break;
+            }
+
+            current = member as JsonObjectNode
+                      ?? throw new InvalidOperationException($"\"{string.Join('/', pieces[..(depth + 1)])}\" is not a JSON object; \"{key}\" cannot be set.");
+        }
+
+        for (; depth < pieces.Length - 1; depth++)
+        {
+            var created = new JsonObjectNode();
+            current[pieces[depth]] = created;
+            current = created;
+        }
+
+        current[pieces[^1]] = JsonValue.Create(value);
+    }
+
+    private static JsonObjectNode ParseDocument(string text)
+    {
+        // A byte-order mark is not part of the document.
+        var json = text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        var document = JsonNode.Parse(json) as JsonObjectNode
+                       ?? throw new JsonException("the settings document is not a JSON object");
+        // Reading the members here surfaces a duplicate member name now rather than at a later query.
+        _ = document.Count;
+        return document;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Globalization;
+using Shoal.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Keeps "languages.pkg" (translations) and "tables.pkg" (the game's data tables) current and
+/// loaded. Before use, the local copy's MD5 is compared (ignoring case) with the one the
+/// settings document publishes, and the package is downloaded again when they differ. Scripts
+/// read tables by name and refresh them when the server announces new ones. Main thread only;
+/// hashing and parsing run on worker threads.
+/// </summary>
+public static class PackagesManager
+{
+    private const string LanguagesPackageName = "languages.pkg";
+    private const string TablesPackageName = "tables.pkg";
+
+    private static bool _languagesLoaded;
+    private static Dictionary<string, TableInfo>? _tables;
+
+    /// <summary>One data table: its entry name, its text and the MD5 text of the text's UTF-8 bytes.</summary>
+    public sealed record TableInfo(string Name, string Content, string Md5);
+
+    /// <summary>Validates and loads the language package once; true when it is loaded. A failure leaves it to be tried again.</summary>
+    public static async Task<bool> LoadLanguagesAsync()
+    {
+        if (_languagesLoaded)
+        {
+            return true;
+        }
+
+        if (!await reload_language_package(null))
+        {
+            return false;
+        }
+
+        _languagesLoaded = true;
+        return true;
+    }
+
+    /// <summary>Validates and reloads the language package again, without waiting; the outcome goes to the log.</summary>
+    public static async void ReloadLanguageAsync()
+    {
+        var success = await reload_language_package(null);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "重载语言完成 success={0}", success));
+    }
+
+    /// <summary>Validates and loads the table package once; true when tables are loaded.</summary>
+    public static async Task<bool> LoadTablesAsync()
+    {
+        if (_tables is not null)
+        {
+            return true;
+        }
+
+        _tables = await reload_table_package(null);
+        return _tables is not null;
+    }
+
+    /// <summary>
+    /// Brings the table package up to <paramref name="remoteMd5"/> (or the settings' MD5 when empty)
+    /// and calls back with the names of the tables that changed or were added; an empty list when
+    /// nothing changed or the package could not be loaded (the old tables then stay). Without
+    /// loaded tables nothing is refreshed: a warning is logged and the callback gets an empty list.
+    /// </summary>
+    public static async void RefreshTables(string? remoteMd5, Action<List<string>>? callback)
+    {
+        var changed = new List<string>();
+        if (_tables is null)
+        {
+            Log.Warning("[PackagesManager] RefreshTables before the tables are loaded: nothing to refresh");
+            callback?.Invoke(changed);
+            return;
+        }
+
+        var fresh = await reload_table_package(remoteMd5);
+        if (fresh is not null)
+        {
+            var current = _tables;
+            foreach (var table in fresh.Values)
+            {
+                if (current is null || !current.TryGetValue(table.Name, out var old) || old.Md5 != table.Md5)
+                {
+                    changed.Add(table.Name);
+                }
+            }
+
+            _tables = fresh;
+        }
+
+        callback?.Invoke(changed);
+    }
+
+    /// <summary>The text of a table, or null when there is none (or no tables are loaded, with a warning).</summary>
+    public static string? GetTableContent(string name)
+    {
+        if (_tables is null)
+        {
+            Log.Warning("[PackagesManager] GetTableContent before the tables are loaded: " + name);
+            return null;
+        }
+
+        return name is not null && _tables.TryGetValue(name, out var table) ? table.Content : null;
+    }
+
+    /// <summary>A new map from each table's name to its text; empty (with a warning) when no tables are loaded.</summary>
+    public static Dictionary<string, string> GetTables()
+    {
+        var copy = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (_tables is null)
+        {
+            Log.Warning("[PackagesManager] GetTables before the tables are loaded");
+            return copy;
+        }
+
+        foreach (var table in _tables.Values)
+        {
+            copy[table.Name] = table.Content;
+        }
+
+        return copy;
+    }
+
+    /// <summary>Forgets both packages, so that the next boot validates and loads them afresh.</summary>
+    public static void Unload()
+    {
+        _languagesLoaded = false;
+        _tables = null;
+    }
+
+    private static string LocalPath(string packageName) => Common.persistentDataPath + "/" + packageName;
+
+    private static async Task<bool> makesure_package_validate(string? remoteMd5, string packageName)
+    {
+        var expected = string.IsNullOrEmpty(remoteMd5) ? AppSettings.GetPackageMd5(packageName) : remoteMd5;
+        var localPath = LocalPath(packageName);
+        var localMd5 = await Common.CalculateFileMd5Async(localPath);
+
+        // An expected MD5 that is missing or empty matches nothing, not even a missing file.
+        if (!string.IsNullOrEmpty(expected) && string.Equals(localMd5, expected, StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        var (success, error) = await Downloader.DownloadToFileAsync(SysDefines.PackageRootUrl + "/" + packageName, localPath);
+        if (!success)
+        {
+            Log.Error(error);
+            return false;
+        }
+
+        return true;
+    }
+
+    private static async Task<bool> reload_language_package(string? remoteMd5)
+    {
+        if (!await makesure_package_validate(remoteMd5, LanguagesPackageName))
+        {
+            return false;
+        }
+
+        return await LocaleSelector.ReloadAsync(false);
+    }
+
+    private static async Task<Dictionary<string, TableInfo>?> reload_table_package(string? remoteMd5)
+    {
+        if (!await makesure_package_validate(remoteMd5, TablesPackageName))
+        {
+            return null;
+        }
+
+        var path = LocalPath(TablesPackageName);
+        return await Task.Run(() =>
+        {
+            // A damaged package (logged by the parser) is not loaded: partial tables would look complete.
+            var (entries, complete) = PackageFileParser.ReadFile(path);
+            if (entries is null || !complete)
+            {
+                return null;
+            }
+
+            var tables = new Dictionary<string, TableInfo>(entries.Count, StringComparer.Ordinal);
+            foreach (var (name, content) in entries)
+            {
+                tables[name] = new TableInfo(name, content, Common.CalculateMd5(content));
+            }
+
+            return tables;
+        });
+    }
+}

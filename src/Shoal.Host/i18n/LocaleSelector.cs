@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Shoal.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Chooses the language to show and loads its translation table into <see cref="I18n"/>, with
+/// the error-code table and the supported languages. Tables come from the downloaded
+/// "languages.pkg" when it exists, else from the built-in "Locales/" resources. The language is
+/// the player's stored choice, else the device's; a language without a table falls back to
+/// English (without changing the stored choice). The package is parsed again only when its MD5
+/// changes; a damaged package is logged and the tables loaded before stay in use.
+/// </summary>
+public static class LocaleSelector
+{
+    /// <summary>The stored-settings key of the player's choice.</summary>
+    public const string SAVED_LANGUAGE_KEY = "system_language";
+
+    /// <summary>The language package's file name in the persistent data directory.</summary>
+    public const string LANGUAGE_PKG_FILENAME = "languages.pkg";
+
+    private const string ErrcodeEntryName = "LanguageErrcode";
+    private const string ResourceFolder = "Locales/";
+
+    private static Language _language = Language.Unknown;
+    private static IReadOnlyList<Language> _supportedLanguages = [];
+    private static Dictionary<string, string>? _vfiles;
+    private static string? _languagesMd5;
+    private static Dictionary<string, string>? _errcodeMap;
+
+    /// <summary>The language being shown; <see cref="Language.Unknown"/> before the first reload.</summary>
+    public static Language CurrentLanguage => _language;
+
+    /// <summary>The languages of the last parsed language package, in its order; empty while none was parsed.</summary>
+    public static IReadOnlyList<Language> SupportedLanguages => _supportedLanguages;
+
+    /// <summary>Selects and loads the language now; false (logged) when not even English has a table.</summary>
+    public static bool Reload()
+    {
+        _language = _currentSystemLanguage();
+        if (_loadLanguageAndErrcode(_language))
+        {
+            return Loaded("[Language Reload] 重载语言成功 _language={0}");
+        }
+
+        if (_language != Language.English)
+        {
+            Log.Warning(Format("[Language Reload] 未找到配置：{0} 正在尝试切换到英文", _language));
+            _language = Language.English;
+            if (_loadLanguageAndErrcode(_language))
+            {
+                return Loaded("[Language Reload] 重载语言成功 _language={0}");
+            }
+        }
+
+        Log.Error(Format("[Language Reload] 无法加载：{0}", _language));
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="Reload"/> with the file work on worker threads; with <paramref name="refreshDisplay"/>
+    /// every shown localized widget is refreshed after a success.
+    /// </summary>
+    public static async Task<bool> ReloadAsync(bool refreshDisplay)
+    {
+        _language = _currentSystemLanguage();
+        var loaded = await _loadLanguageAndErrcodeAsync(_language);
+        if (!loaded && _language != Language.English)
+        {
+            Log.Warning(Format("[Language ReloadAsync] 未找到配置：{0} 正在尝试切换到英文", _language));
+            _language = Language.English;
+            loaded = await _loadLanguageAndErrcodeAsync(_language);
+        }
+
+        if (!loaded)
+        {
+            Log.Error(Format("[Language ReloadAsync] 无法加载：{0}", _language));
+            return false;
+        }
+
+        Log.Info(Format("[Language ReloadAsync] 重载语言成功 language={0}", _language));
+        if (refreshDisplay)
+        {
+            LocalizedWidgets.RefreshShown();
+        }
+
+        return true;
+    }
+
+    /// <summary>Switches to <paramref name="language"/>, stores it as the player's choice and reloads; true at once when it is already current.</summary>
+    public static async Task<bool> SetLanguageAsync(Language language)
+    {
+        if (language == _language)
+        {
+            return true;
+        }
+
+        _language = language;
+        StoredSettings.SetString(SAVED_LANGUAGE_KEY, language.ToString());
+        try
+        {
+            StoredSettings.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The choice still holds for this run.
+            Log.Warning("[Language] the chosen language could not be stored: " + e.Message);
+        }
+
+        return await ReloadAsync(true);
+    }
+
+    /// <summary>The translation key for a server error code, or null when there is no error-code table or no such code.</summary>
+    public static string? GetLanguageKeyByProtocolErrcode(string protocolErrcode) =>
+        protocolErrcode is not null && _errcodeMap is not null && _errcodeMap.TryGetValue(protocolErrcode, out var key) ? key : null;
+
+    /// <summary>Back to the state of a fresh process (no language, no package); for tests.</summary>
+    internal static void Reset()
+    {
+        _language = Language.Unknown;
+        _supportedLanguages = [];
+        _vfiles = null;
+        _languagesMd5 = null;
+        _errcodeMap = null;
+    }
+
+    private static Language _currentSystemLanguage() =>
+        LanguageNames.TryParse(StoredSettings.GetString(SAVED_LANGUAGE_KEY), ignoreCase: true, out var stored)
+            ? stored
+            : Application.SystemLanguage;
+
+    private static string PackagePath => Common.persistentDataPath + "/" + LANGUAGE_PKG_FILENAME;
+
+    private static bool _loadLanguageAndErrcode(Language language)
+    {
+        var path = PackagePath;
+        var md5 = FileMd5OrEmpty(path);
+        if (md5.Length > 0 && !string.Equals(md5, _languagesMd5, StringComparison.OrdinalIgnoreCase))
+        {
+            var (entries, complete) = PackageFileParser.ReadFile(path);
+            if (Usable(entries, complete))
+            {
+                _vfiles = entries;
+                _languagesMd5 = md5;
+                _errcodeMap = ReadErrcodeTable(entries!);
+                _supportedLanguages = ReadSupportedLanguages(entries!);
+            }
+        }
+
+        return Configure(TableText(language), language);
+    }
+
+    private static async Task<bool> _loadLanguageAndErrcodeAsync(Language language)
+    {
+        var path = PackagePath;
+        var md5 = await Task.Run(() => FileMd5OrEmpty(path));
+        if (md5.Length > 0 && !string.Equals(md5, _languagesMd5, StringComparison.OrdinalIgnoreCase))
+        {
+            var (entries, complete) = await Task.Run(() => PackageFileParser.ReadFile(path));
+            if (Usable(entries, complete))
+            {
+                _vfiles = entries;
+                _languagesMd5 = md5;
+                _errcodeMap = await Task.Run(() => ReadErrcodeTable(entries!));
+                _supportedLanguages = ReadSupportedLanguages(entries!);
+            }
+        }
+
+        var text = TableText(language);
+        return !string.IsNullOrEmpty(text) && await I18n.ConfigureAsync(text, language);
+    }
+
+    private static bool Configure(string? text, Language language) =>
+        !string.IsNullOrEmpty(text) && I18n.Configure(text, language);
+
+    private static string? TableText(Language language) =>
+        _vfiles is not null
+            ? _vfiles.GetValueOrDefault(language.ToString())
+            : _loadLanguageFromResource(language.ToString());
+
+    private static string? _loadLanguageFromResource(string filename) => BuiltinText.Load(ResourceFolder + filename);
+
+    private static string FileMd5OrEmpty(string path)
+    {
+        try
+        {
+            return Common.CalculateFileMd5(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Language] {LANGUAGE_PKG_FILENAME} cannot be read: {e.Message}");
+            return string.Empty;
+        }
+    }
+
+    private static bool Usable(Dictionary<string, string>? entries, bool complete)
+    {
+        if (entries is not null && complete)
+        {
+            return true;
+        }
+
+        // The parser has logged the damage; whatever was loaded before stays in use.
+        Log.Warning($"[Language] {LANGUAGE_PKG_FILENAME} is damaged; the tables loaded before stay in use");
+        return false;
+    }
+
+    private static Dictionary<string, string>? ReadErrcodeTable(Dictionary<string, string> entries)
+    {
+        if (!entries.TryGetValue(ErrcodeEntryName, out var text))
+        {
+            Log.Warning($"[Language] {LANGUAGE_PKG_FILENAME} has no {ErrcodeEntryName} entry");
+            return null;
+        }
+
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject table)
+            {
+                Log.Warning($"[Language] {ErrcodeEntryName} is not a JSON object");
+                return null;
+            }
+
+            var map = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (code, key) in table)
+            {
+                if (key is JsonValue value && value.GetValueKind() == JsonValueKind.String)
+                {
+                    map[code] = value.GetValue<string>();
+                }
+                else
+                {
+                    Log.Warning($"[Language] {ErrcodeEntryName} entry \"{code}\" is not a text and is ignored");
+                }
+            }
+
+            return map;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            Log.Warning($"[Language] {ErrcodeEntryName} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static List<Language> ReadSupportedLanguages(Dictionary<string, string> entries)
+    {
+        var languages = new List<Language>();
+        foreach (var name in entries.Keys)
+        {
+            if (name == ErrcodeEntryName)
+            {
+                continue;
+            }
+
+            if (LanguageNames.TryParse(name, ignoreCase: false, out var language))
+            {
+                languages.Add(language);
+            }
+            else
+            {
+                Log.Warning($"[Language] {LANGUAGE_PKG_FILENAME} entry \"{name}\" is not a language name and is ignored");
+            }
+        }
+
+        return languages;
+    }
+
+    private static bool Loaded(string message)
+    {
+        Log.Info(Format(message, _language));
+        return true;
+    }
+
+    private static string Format(string format, Language language) => string.Format(CultureInfo.InvariantCulture, format, language);
+}

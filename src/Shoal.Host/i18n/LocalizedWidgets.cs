@@ -1,0 +1,39 @@
+namespace Game;
+
+/// <summary>
+/// The localized widgets that exist right now. Widgets add themselves when they are created and
+/// remove themselves when destroyed; a language change refreshes the ones that are shown, without
+/// walking the whole scene. Main thread only.
+/// </summary>
+public static class LocalizedWidgets
+{
+    private static readonly List<ILocalizedWidget> Widgets = [];
+
+    /// <summary>How many widgets are registered.</summary>
+    public static int Count => Widgets.Count;
+
+    /// <summary>Registers a widget (once).</summary>
+    public static void Add(ILocalizedWidget widget)
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        if (!Widgets.Contains(widget))
+        {
+            Widgets.Add(widget);
+        }
+    }
+
+    /// <summary>Forgets a widget.</summary>
+    public static void Remove(ILocalizedWidget widget) => Widgets.Remove(widget);
+
+    /// <summary>Refreshes every shown widget; a widget removed or added meanwhile is handled safely.</summary>
+    public static void RefreshShown()
+    {
+        foreach (var widget in Widgets.ToArray())
+        {
+            if (widget.IsShown)
+            {
+                widget.RefreshLocalized();
+            }
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using Shoal.Engine.Web;
+
+namespace Game;
+
+/// <summary>
+/// The host's simple HTTP fetcher: one GET per call, the body kept in memory or streamed into a
+/// file, the outcome delivered as a <see cref="GameAwaiter{T}"/> on the main thread. Only the
+/// status 200 with the whole body received counts as success; no failure is thrown to the caller.
+/// Large module files go through the chunked downloader instead.
+/// </summary>
+public static class Downloader
+{
+    private static int _downloadFileTaskCount;
+
+    /// <summary>File downloads started and not yet finished.</summary>
+    public static int DownloadFileTaskCount => Volatile.Read(ref _downloadFileTaskCount);
+
+    /// <summary>
+    /// Fetches <paramref name="url"/> into memory: (the body, "") on success, otherwise (null, the
+    /// client's error text). Call on the main thread; a request that cannot start completes at once.
+    /// </summary>
+    public static GameAwaiter<(byte[]? content, string error)> DownloadToMemoryAsync(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var task = new GameAwaiter<(byte[]? content, string error)>();
+        var handler = new MemoryReceiveHandler();
+        var request = WebRequest.Get(url, handler);
+        request.Send();
+        if (request.IsDone)
+        {
+            Complete();
+        }
+        else
+        {
+            request.Completed += _ => Complete();
+        }
+
+        return task;
+
+        void Complete()
+        {
+            (byte[]?, string) result = Succeeded(request) ? (handler.Data ?? [], string.Empty) : (null, ErrorText(request));
+            request.Dispose();
+            task.SetResult(result);
+        }
+    }
+
+    /// <summary>
+    /// Streams <paramref name="url"/> into the file at <paramref name="savePath"/> (missing folders
+    /// are created; the file is replaced only by a complete body): (true, "") on success, otherwise
+    /// (false, "下载文件失败 url=… savePath=… error=…"). Call on the main thread.
+    /// </summary>
+    public static GameAwaiter<(bool success, string error)> DownloadToFileAsync(string url, string savePath)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(savePath);
+        var task = new GameAwaiter<(bool success, string error)>();
+        var request = WebRequest.Get(url, new FileReceiveHandler(savePath));
+        request.Send();
+        Interlocked.Increment(ref _downloadFileTaskCount);
+        if (request.IsDone)
+        {
+            Complete();
+        }
+        else
+        {
+            request.Completed += _ => Complete();
+        }
+
+        return task;
+
+        void Complete()
+        {
+            Interlocked.Decrement(ref _downloadFileTaskCount);
+            (bool, string) result = Succeeded(request)
+                ? (true, string.Empty)
+                : (false, "下载文件失败 url=" + url + " savePath=" + savePath + " error=" + ErrorText(request));
+            request.Dispose();
+            task.SetResult(result);
+        }
+    }
+
+    private static bool Succeeded(WebRequest request) =>
+        request.Result == WebRequestResult.Success && request.ResponseCode == 200;
+
+    // Another 2xx answer is a failure here although the client saw no error: name the status then,
+    // so that a failure never carries an empty error text.
+    private static string ErrorText(WebRequest request) =>
+        string.IsNullOrEmpty(request.Error) ? $"unexpected HTTP status {request.ResponseCode}" : request.Error;
+}

@@ -1,0 +1,151 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Game;
+
+namespace Shoal.Tools.Content;
+
+/// <summary>Producing and writing the server layout.</summary>
+public sealed partial class ContentBuilder
+{
+    /// <summary>The module manifest's file name, in the module's folder.</summary>
+    public const string ManifestFileName = "version.json";
+
+    /// <summary>The encrypted script package's file name, in the module's folder.</summary>
+    public const string ScriptPackageFileName = "scripts.bytes";
+
+    /// <summary>
+    /// Writes in an order that keeps a server consistent for a client that reads while the build
+    /// runs: a module's files before its manifest, the manifests and packages before the settings
+    /// document that names their MD5 texts.
+    /// </summary>
+    private void WriteOutput(
+        OutputFolder output,
+        JsonObject settings,
+        List<KeyValuePair<string, string>> languages,
+        List<KeyValuePair<string, string>> tables,
+        List<ModuleSource> modules)
+    {
+        var total = modules.Sum(m => m.Bundles.Count + 2) + 3;
+        var done = 0;
+        void Step(string what) => Progress?.Report(what, ++done, total);
+
+        var manifests = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var module in modules)
+        {
+            var previous = PreviousManifestNames(output, module);
+            var items = new List<JsonObject>();
+            foreach (var bundle in module.Bundles)
+            {
+                var entries = bundle.Assets.Select(a => KeyValuePair.Create(
+                    a.FullPath,
+                    a.Generated is { } generated ? generated.Render() : SourceFiles.ReadBytes(a.File!, a.ShownAs)));
+                var bytes = BundleArchive.Create(entries);
+                output.Write($"{AssetBundleRoot}/{bundle.FileName}", bytes);
+                items.Add(ManifestItem(bundle.FileName, bytes, bundle.Assets.Select(a => a.Name), bundle.Dependencies));
+                Step(bundle.FileName);
+            }
+
+            var scriptsName = $"{module.Folder}/{ScriptPackageFileName}";
+            var scripts = ScriptCryptography.EncryptBytes(PackageFileWriter.ToBytes(module.Scripts), ScriptKey);
+            output.Write($"{AssetBundleRoot}/{scriptsName}", scripts);
+            items.Add(ManifestItem(scriptsName, scripts, [], []));
+            Step($"{scriptsName} ({module.Scripts.Count} scripts)");
+
+            items.Sort((a, b) => string.CompareOrdinal((string?)a["name"], (string?)b["name"]));
+            var manifest = JsonBytes(new JsonArray([.. items]));
+            output.Write($"{AssetBundleRoot}/{module.Folder}/{ManifestFileName}", manifest);
+            manifests[module.Folder] = Md5Text(manifest);
+
+            foreach (var stale in previous.Except(items.Select(i => (string)i["name"]!), StringComparer.Ordinal))
+            {
+                output.Delete($"{AssetBundleRoot}/{stale}");
+            }
+
+            Step($"{module.Folder}/{ManifestFileName}");
+        }
+
+        var languagesPackage = PackageFileWriter.ToBytes(languages);
+        output.Write($"{PackagesFolder}/languages.pkg", languagesPackage);
+        Step("languages.pkg");
+        var tablesPackage = PackageFileWriter.ToBytes(tables);
+        output.Write($"{PackagesFolder}/tables.pkg", tablesPackage);
+        Step("tables.pkg");
+
+        var document = new JsonObject();
+        if (settings["AppUpdate"] is { } appUpdate)
+        {
+            document["AppUpdate"] = appUpdate.DeepClone();
+        }
+
+        document["Packages"] = new JsonObject
+        {
+            ["languages.pkg"] = Md5Text(languagesPackage),
+            ["tables.pkg"] = Md5Text(tablesPackage),
+        };
+        document["HotUpdate"] = new JsonObject(manifests.Select(m => KeyValuePair.Create(m.Key, (JsonNode?)m.Value)));
+        foreach (var (name, value) in settings)
+        {
+            if (name != "AppUpdate")
+            {
+                document[name] = value?.DeepClone();
+            }
+        }
+
+        output.Write(SettingsDocumentPath, JsonBytes(document));
+        Step(SettingsDocumentPath);
+    }
+
+    private static JsonObject ManifestItem(string name, byte[] bytes, IEnumerable<string> assets, IEnumerable<string> dependencies) => new()
+    {
+        ["name"] = name,
+        ["size"] = bytes.Length,
+        ["md5"] = Md5Text(bytes),
+        ["assets"] = new JsonArray([.. assets.Select(a => (JsonNode?)a)]),
+        ["dependencies"] = new JsonArray([.. dependencies.Select(d => (JsonNode?)d)]),
+    };
+
+    private static byte[] JsonBytes(JsonNode node)
+    {
+        var text = node.ToJsonString(OutputJson) + "\n";
+        return System.Text.Encoding.UTF8.GetBytes(text);
+    }
+
+    /// <summary>
+    /// The file names an earlier build listed in this module's manifest, so that files nothing
+    /// produces any more can go. Only names inside the module's folder are taken: a damaged or
+    /// foreign manifest must not make the build delete anything else.
+    /// </summary>
+    private List<string> PreviousManifestNames(OutputFolder output, ModuleSource module)
+    {
+        var relative = $"{AssetBundleRoot}/{module.Folder}/{ManifestFileName}";
+        var bytes = output.ReadExisting(relative);
+        var names = new List<string>();
+        if (bytes is null)
+        {
+            return names;
+        }
+
+        try
+        {
+            if (JsonNode.Parse(bytes) is JsonArray items)
+            {
+                foreach (var item in items)
+                {
+                    if (item?["name"] is JsonValue v && v.TryGetValue<string>(out var name)
+                        && name.StartsWith(module.Folder + "/", StringComparison.Ordinal)
+                        && !name.Split('/').Any(s => s is "" or "." or "..")
+                        && !name.Contains('\\'))
+                    {
+                        names.Add(name);
+                    }
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            Warn($"{relative}: the earlier manifest is not readable; files it listed are left in place");
+        }
+
+        return names;
+    }
+}

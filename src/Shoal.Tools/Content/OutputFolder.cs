@@ -1,0 +1,63 @@
+namespace Shoal.Tools.Content;
+
+/// <summary>
+/// The build's output folder. A file whose bytes did not change is left alone (its timestamp, and
+/// so its ETag and Last-Modified on the server, stay); a changed file is written to a temporary
+/// file beside it and moved over the old one, so a server never hands out half a file.
+/// </summary>
+internal sealed class OutputFolder
+{
+    private readonly string _root;
+
+    public OutputFolder(string root)
+    {
+        _root = Path.GetFullPath(root);
+    }
+
+    /// <summary>Files written by this build, relative to the output folder.</summary>
+    public List<string> Written { get; } = [];
+
+    /// <summary>Files this build produced with the bytes they already had.</summary>
+    public List<string> Unchanged { get; } = [];
+
+    /// <summary>Files this build removed because an earlier build wrote them and nothing produces them now.</summary>
+    public List<string> Deleted { get; } = [];
+
+    /// <summary>The full path of a relative output path.</summary>
+    public string FullPath(string relative) => Path.Combine(_root, relative.Replace('/', Path.DirectorySeparatorChar));
+
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="relative"/> unless the file already holds exactly them.</summary>
+    public void Write(string relative, byte[] bytes)
+    {
+        var path = FullPath(relative);
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            Unchanged.Add(relative);
+            return;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temporary = path + ".writing";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+        Written.Add(relative);
+    }
+
+    /// <summary>The bytes of an output file from an earlier build, or null.</summary>
+    public byte[]? ReadExisting(string relative)
+    {
+        var path = FullPath(relative);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>Removes an output file of an earlier build when it exists.</summary>
+    public void Delete(string relative)
+    {
+        var path = FullPath(relative);
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+            Deleted.Add(relative);
+        }
+    }
+}
