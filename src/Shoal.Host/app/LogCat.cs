@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Shoal.Engine;
+using Shoal.Engine.UI;
 
 namespace Game;
 
@@ -38,7 +39,12 @@ public sealed class LogCat : ScriptComponent
             return;
         }
 
-        var holder = new SceneObject(HolderName);
+        // The holder is its own top-most canvas so the frame-rate label draws above every window.
+        var holder = new SceneObject(HolderName, rectTransform: true);
+        var canvas = holder.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = FpsDisplayState.SortingOrder;
+        holder.AddComponent<CanvasScaler>();
         holder.AddComponent<LogCat>();
         holder.AddComponent<FpsDisplayState>();
     }

@@ -1,3 +1,4 @@
+using Shoal.Engine.UI;
 using Game;
 using Shoal.Engine;
 
@@ -135,7 +136,8 @@ public sealed class LogCatTests : IDisposable
     [Fact]
     public void The_frame_rate_meter_measures_frames_over_unscaled_time()
     {
-        var meter = new SceneObject("Meter").AddComponent<FpsDisplayState>();
+        LogCat.Init();
+        var meter = LogCat.Instance!.SceneObject.GetComponent<FpsDisplayState>()!;
         Assert.Equal("FPS: --", meter.Text);
         for (var i = 0; i < 30; i++)
         {
@@ -144,5 +146,9 @@ public sealed class LogCatTests : IDisposable
 
         Assert.InRange(meter.Fps, 29.5f, 30.5f);
         Assert.Equal("FPS: 30.0", meter.Text);
+
+        // The rate is drawn in a label on the collector's own top-most canvas.
+        Assert.Equal("FPS: 30.0", meter.Label!.TextValue);
+        Assert.True(meter.SceneObject.GetComponent<Canvas>()!.EffectiveSortingOrder > 700);
     }
 }
