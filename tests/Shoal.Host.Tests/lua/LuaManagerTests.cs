@@ -232,6 +232,30 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(held, env.HeldReferences);
     }
 
+    [Fact]
+    public void A_coroutine_runs_as_a_routine_of_the_engine()
+    {
+        _f.StartLobby("""
+            steps = 0
+            HotPatch.LuaManager.Instance:StartRoutine(coroutine.create(function()
+              while steps < 3 do
+                steps = steps + 1
+                coroutine.yield()
+              end
+              finished = true
+            end))
+            """);
+        var seen = new List<object?>();
+        for (var i = 0; i < 5; i++)
+        {
+            _f.Frames(1);
+            seen.Add(_f.Global("steps"));
+        }
+
+        Assert.Equal([2, 3, 3, 3, 3], seen);
+        Assert.Equal(true, _f.Global("finished"));
+    }
+
     private static void DropHandles(LuaEnv env, int count)
     {
         for (var i = 0; i < count; i++)
