@@ -33,6 +33,8 @@ public sealed class SandboxTests : IDisposable
     [InlineData("local v = System.Numerics.Vector3(1, 2, 3) return v.GetType == nil and v.Equals ~= nil")]
     [InlineData("return type(getmetatable(System.Numerics.Vector3())) == 'string'")]
     [InlineData("return System.Numerics.Vector3.GetType == nil")]
+    [InlineData("return Shoal.Engine.BuiltinResources.Root == nil and not pcall(function() Shoal.Engine.BuiltinResources.Root = '/' end)")]
+    [InlineData("return Shoal.Engine.Log.Output == nil and type(Shoal.Engine.Log.Enabled) == 'boolean'")]
     public void Scripts_get_the_safe_standard_library_and_the_binding_list_only(string script)
     {
         Assert.Equal(true, Assert.Single(_env.DoString(script)));
