@@ -1,11 +1,12 @@
 using Shoal.Desktop.CommandLine;
 using Shoal.Engine;
+using Shoal.Engine.Device;
 
 namespace Shoal.Desktop.Hosting;
 
 /// <summary>
-/// The frame loop without a window, GPU, display or audio device: the engine's null backends.
-/// For servers, CI and scripted runs (<c>--headless --frames N</c>).
+/// The frame loop without a window, GPU, display or audio device: the engine's null and
+/// in-memory backends. For servers, CI and scripted runs (<c>--headless --frames N</c>).
 /// </summary>
 public sealed class HeadlessHost : AppHost
 {
@@ -19,7 +20,16 @@ public sealed class HeadlessHost : AppHost
     protected override IInputSource CreateInputSource() => NullInputSource.Instance;
 
     /// <inheritdoc />
+    protected override IInputDevice CreateInputDevice() => new ManualInputDevice();
+
+    /// <inheritdoc />
     protected override IRenderer CreateRenderer() => NullRenderer.Instance;
+
+    /// <inheritdoc />
+    protected override IAudioBackend CreateAudioBackend() => new SilentAudioBackend();
+
+    /// <inheritdoc />
+    protected override IClipboard CreateClipboard() => new MemoryClipboard();
 
     /// <inheritdoc />
     protected override IPlatformServices CreatePlatformServices() => new RecordingPlatformServices();

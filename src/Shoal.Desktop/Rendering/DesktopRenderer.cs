@@ -1,26 +1,34 @@
 using Raylib_cs;
 using Shoal.Desktop.Platform;
 using Shoal.Engine;
+using Shoal.Engine.Rendering;
 using Color = Raylib_cs.Color;
 
 namespace Shoal.Desktop.Rendering;
 
 /// <summary>
-/// Draws each frame into the window and presents it. When a screenshot was asked for, the
-/// frame is also copied to memory before it is presented, so that the last one can be saved
-/// whenever the run ends (after N frames, on quit, or when the window is closed).
+/// Draws each frame's draw list into the window and presents it. When a screenshot was asked
+/// for, the frame is also copied to memory before it is presented, so that the last one can be
+/// saved whenever the run ends (after N frames, on quit, or when the window is closed).
 /// </summary>
 public sealed class DesktopRenderer : IRenderer, IDisposable
 {
     private readonly RaylibWindow _window;
+    private readonly DrawListRenderer _drawList;
+    private readonly Func<DrawList?> _compose;
     private readonly bool _keepFrames;
     private Image _lastFrame;
     private bool _hasFrame;
 
-    /// <summary>Creates the renderer for <paramref name="window"/>; <paramref name="keepFrames"/> keeps a copy of the last frame.</summary>
-    public DesktopRenderer(RaylibWindow window, bool keepFrames)
+    /// <summary>
+    /// Creates the renderer for <paramref name="window"/>. <paramref name="compose"/> gives the frame's
+    /// draw list (null: nothing to draw); <paramref name="keepFrames"/> keeps a copy of the last frame.
+    /// </summary>
+    public DesktopRenderer(RaylibWindow window, DrawListRenderer drawList, Func<DrawList?> compose, bool keepFrames)
     {
         _window = window;
+        _drawList = drawList;
+        _compose = compose;
         _keepFrames = keepFrames;
     }
 
@@ -30,11 +38,19 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>How many frames have been presented.</summary>
     public int FramesPresented { get; private set; }
 
+    /// <summary>The draw-list renderer (its texture and glyph caches).</summary>
+    public DrawListRenderer DrawLists => _drawList;
+
     /// <inheritdoc />
     public void Render()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
+        if (_compose() is { } list)
+        {
+            _drawList.Draw(list, _window.Width, _window.Height);
+        }
+
         if (_keepFrames)
         {
             if (_hasFrame)
@@ -63,7 +79,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
         return true;
     }
 
-    /// <summary>Releases the kept frame.</summary>
+    /// <summary>Releases the kept frame and the GPU caches.</summary>
     public void Dispose()
     {
         if (_hasFrame)
@@ -71,5 +87,7 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
             Raylib.UnloadImage(_lastFrame);
             _hasFrame = false;
         }
+
+        _drawList.Dispose();
     }
 }

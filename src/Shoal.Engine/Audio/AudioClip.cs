@@ -8,8 +8,9 @@ namespace Shoal.Engine;
 /// Made from WAV or OGG Vorbis files by <see cref="Decode"/>; audio sources play it through the
 /// audio backend, and its <see cref="Length"/> tells how long one play lasts.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : IAsset
 {
+    private string? _assetName;
     /// <summary>Creates a clip from interleaved samples.</summary>
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
@@ -28,6 +29,13 @@ public sealed class AudioClip
         Data = samples;
         Channels = channels;
         Frequency = frequency;
+    }
+
+    /// <summary>The name the asset was loaded under (its resource or bundle path); its name when made in code.</summary>
+    public string AssetName
+    {
+        get => _assetName ?? Name;
+        set => _assetName = value;
     }
 
     /// <summary>The clip's name: the asset's file name without folder and extension.</summary>

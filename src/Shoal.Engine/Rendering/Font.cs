@@ -4,14 +4,22 @@ namespace Shoal.Engine;
 /// A font asset: its metrics for text layout and, for fonts read from a file, the file's bytes
 /// so that a renderer backend can rasterize the same glyphs.
 /// </summary>
-public sealed class Font
+public sealed class Font : IAsset
 {
+    private string? _assetName;
     /// <summary>Creates a font over metrics (and the file they came from, when there is one).</summary>
     public Font(string name, IFontMetrics metrics, byte[]? fileData = null)
     {
         Name = name ?? string.Empty;
         Metrics = metrics ?? throw new ArgumentNullException(nameof(metrics));
         FileData = fileData;
+    }
+
+    /// <summary>The name the asset was loaded under (its resource or bundle path); its name when made in code.</summary>
+    public string AssetName
+    {
+        get => _assetName ?? Name;
+        set => _assetName = value;
     }
 
     /// <summary>The asset's name.</summary>

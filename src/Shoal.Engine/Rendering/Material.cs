@@ -7,8 +7,9 @@ namespace Shoal.Engine;
 /// Graphics and renderers carry one; the draw list hands it to the backend unchanged.
 /// A material has a property when its shader declares it or a value was set on it.
 /// </summary>
-public sealed class Material
+public sealed class Material : IAsset
 {
+    private string? _assetName;
     /// <summary>The property id of the main texture ("_MainTex").</summary>
     public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
 
@@ -41,6 +42,13 @@ public sealed class Material
         foreach (var (k, v) in source._textures) _textures[k] = v;
         foreach (var (k, v) in source._textureOffsets) _textureOffsets[k] = v;
         foreach (var (k, v) in source._textureScales) _textureScales[k] = v;
+    }
+
+    /// <summary>The name the asset was loaded under (its resource or bundle path); its name when made in code.</summary>
+    public string AssetName
+    {
+        get => _assetName ?? Name;
+        set => _assetName = value;
     }
 
     /// <summary>The material's name.</summary>

@@ -7,8 +7,9 @@ namespace Shoal.Engine;
 /// its pivot (normalized inside the rectangle), its nine-slice border in pixels (left, bottom,
 /// right, top) and how many pixels make one world unit.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : IAsset
 {
+    private string? _assetName;
     /// <summary>Creates a sprite; prefer <see cref="Create"/>, which checks the rectangle.</summary>
     private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border, string name)
     {
@@ -18,6 +19,13 @@ public sealed class Sprite
         PixelsPerUnit = pixelsPerUnit;
         Border = border;
         Name = name;
+    }
+
+    /// <summary>The name the asset was loaded under (its resource or bundle path); its name when made in code.</summary>
+    public string AssetName
+    {
+        get => _assetName ?? Name;
+        set => _assetName = value;
     }
 
     /// <summary>The asset's name.</summary>

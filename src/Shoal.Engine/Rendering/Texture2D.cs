@@ -6,8 +6,9 @@ namespace Shoal.Engine;
 /// changes pixels with the Set operations and then calls <see cref="Apply"/>; a renderer backend
 /// re-uploads a texture whose <see cref="Version"/> changed since it last saw it.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : IAsset
 {
+    private string? _assetName;
     private Color32[] _pixels;
 
     /// <summary>Creates a transparent texture of the given size.</summary>
@@ -22,6 +23,13 @@ public sealed class Texture2D
         Height = height;
         Name = name;
         _pixels = new Color32[width * height];
+    }
+
+    /// <summary>The name the asset was loaded under (its resource or bundle path); its name when made in code.</summary>
+    public string AssetName
+    {
+        get => _assetName ?? Name;
+        set => _assetName = value;
     }
 
     /// <summary>The asset's name (its file name without folder and extension when loaded).</summary>

@@ -99,6 +99,7 @@ public static class BuiltinResources
         RegisterLoader<ObjectTemplate>([".prefab"], file => ObjectTemplate.Parse(file.ReadAllText(), file.Path));
         RegisterLoader<TextAsset>([], file => new TextAsset(file.Path, file.ReadAllBytes()));
         RegisterLoader<byte[]>([], file => file.ReadAllBytes());
+        EngineAssetLoaders.Register();
     }
 
     private static (string[] Extensions, Func<ResourceFile, object> Load)? FindLoader(Type type)

@@ -31,6 +31,7 @@ public abstract class Graphic : ScriptComponent
     internal int _screenMeshVersion = -1;
     internal Color _screenTint;
     internal Rect _screenBounds;
+    internal int _buildStamp;
 
     /// <summary>The material every graphic uses unless given one ("UI/Default").</summary>
     public static Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(Shader.UIDefaultName)!);
@@ -141,6 +142,7 @@ public abstract class Graphic : ScriptComponent
         _modifiers.Clear();
         _builtRect = rect;
         _builtVersion = _meshVersion;
+        _buildStamp++;
         return _mesh;
     }
 
