@@ -64,7 +64,8 @@ internal sealed class BindingSurface
         {
             lock (DefaultGate)
             {
-                var count = AppDomain.CurrentDomain.GetAssemblies().Length;
+                // Proxies and other generated code load dynamic assemblies; only real ones can add types.
+                var count = AppDomain.CurrentDomain.GetAssemblies().Count(a => !a.IsDynamic);
                 if (_default is null || count != _defaultAssemblyCount)
                 {
                     _default = new BindingSurface(GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty), GameGenList.BlackList);
