@@ -224,7 +224,7 @@ internal sealed class BindingSurface
                 }
                 else if (method.Name is "get_Item" or "set_Item")
                 {
-                    AddIndexer(type, method, instance, statics, binding);
+                    AddIndexer(method, instance, statics, binding);
                 }
 
                 continue;
@@ -317,7 +317,7 @@ internal sealed class BindingSurface
         }
     }
 
-    private static void AddIndexer(Type type, MethodInfo accessor, Dictionary<string, List<Callable>> instance, Dictionary<string, List<Callable>> statics, TypeBinding binding)
+    private static void AddIndexer(MethodInfo accessor, Dictionary<string, List<Callable>> instance, Dictionary<string, List<Callable>> statics, TypeBinding binding)
     {
         if (accessor.IsStatic)
         {
@@ -340,8 +340,6 @@ internal sealed class BindingSurface
         {
             binding.IndexSet = new MethodGroup(binding.FullLuaName + "[]=", [Callable.ForMethod(accessor)]);
         }
-
-        _ = type;
     }
 
     private static void AddAccessor(TypeBinding binding, MemberAccessor accessor)
