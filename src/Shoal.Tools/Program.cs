@@ -6,6 +6,7 @@ public static class Program
     /// <summary>The verbs, each with its one-line help and its entry point.</summary>
     private static readonly (string Verb, string Help, Func<string[], Task<int>> Run)[] Verbs =
     [
+        ("gameserver", GameServer.GameServerCommand.Help, GameServer.GameServerCommand.RunAsync),
         ("content", "content build <content dir> <out dir>: build content for the resource server", Content.ContentCommand.RunAsync),
         ("serve", "serve a built content folder over HTTP on 127.0.0.1 (Range, faults)", Serve.ServeCommand.RunAsync),
     ];

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 
 namespace Shoal.Engine;
@@ -6,14 +5,13 @@ namespace Shoal.Engine;
 /// <summary>
 /// Facts about the running application: where its data lives and which version it is.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     /// <summary>The environment variable that overrides the persistent data directory.</summary>
     public const string DataDirEnvironmentVariable = "SHOAL_DATA_DIR";
 
     private static string? _persistentDataPath;
     private static string? _versionName;
-    private static Language? _systemLanguage;
 
     /// <summary>
     /// The persistent data directory, with "/" separators: the command line's choice (set here),
@@ -30,26 +28,6 @@ public static class Application
     {
         get => _versionName ??= BuildVersion();
         set => _versionName = value;
-    }
-
-    /// <summary>The device's language, from the user's interface culture unless set (tests and the command line may set it).</summary>
-    public static Language SystemLanguage
-    {
-        get => _systemLanguage ??= SystemLanguageDetector.FromCulture(CultureInfo.CurrentUICulture);
-        set => _systemLanguage = value;
-    }
-
-    /// <summary>True once <see cref="Quit"/> has been asked.</summary>
-    public static bool IsQuitRequested { get; private set; }
-
-    /// <summary>Raised on the main thread when the application is asked to quit; the frame loop's owner ends the run.</summary>
-    public static event Action? OnQuitRequested;
-
-    /// <summary>Asks the platform to end the application at the end of the frame.</summary>
-    public static void Quit()
-    {
-        IsQuitRequested = true;
-        OnQuitRequested?.Invoke();
     }
 
     private static string DefaultDataPath()

@@ -71,7 +71,7 @@ public static class AppSettings
     public static async Task<bool> _loadAppsettingOnceWithDelayOneSecondIfFailed()
     {
         var start = EngineClock.TickCount;
-        var (content, error) = await Downloader.DownloadToMemoryAsync(ResourceServer.SettingsDocumentUrl);
+        var (content, error) = await Downloader.DownloadToMemoryAsync(SettingsDocumentUrl);
         if (string.IsNullOrEmpty(error))
         {
             string text;
@@ -102,6 +102,9 @@ public static class AppSettings
 
         return false;
     }
+
+    // With the channel Android the document is ".../res/appsettings/android.txt".
+    private static string SettingsDocumentUrl => SysDefines.RootUrl + "/appsettings/" + SysDefines.Channel.ToString().ToLowerInvariant() + ".txt";
 
     /// <summary>Forgets the document.</summary>
     public static void Unload()

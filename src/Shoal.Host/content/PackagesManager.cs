@@ -142,7 +142,7 @@ public static class PackagesManager
             return true;
         }
 
-        var (success, error) = await Downloader.DownloadToFileAsync(ResourceServer.PackageUrl(packageName), localPath);
+        var (success, error) = await Downloader.DownloadToFileAsync(SysDefines.PackageRootUrl + "/" + packageName, localPath);
         if (!success)
         {
             Log.Error(error);
@@ -169,16 +169,15 @@ public static class PackagesManager
             return null;
         }
 
-        var path = LocalPath(TablesPackageName);
+        // A damaged package (logged by the parser) is not loaded: partial tables would look complete.
+        var (entries, complete) = await PackageFileParser.ReadFileAsync(LocalPath(TablesPackageName));
+        if (entries is null || !complete)
+        {
+            return null;
+        }
+
         return await Task.Run(() =>
         {
-            // A damaged package (logged by the parser) is not loaded: partial tables would look complete.
-            var (entries, complete) = PackageFileParser.ReadFile(path);
-            if (entries is null || !complete)
-            {
-                return null;
-            }
-
             var tables = new Dictionary<string, TableInfo>(entries.Count, StringComparer.Ordinal);
             foreach (var (name, content) in entries)
             {

@@ -59,6 +59,13 @@ public static class I18n
         return result ?? key ?? string.Empty;
     }
 
+    /// <summary>Back to the state of a fresh process (no table); for tests.</summary>
+    internal static void Reset()
+    {
+        _translationData = null;
+        _language = Language.Unknown;
+    }
+
     private static string FindSingularOrPlural(string key, object?[]? args)
     {
         var entry = (JsonObject)_translationData![key]!;

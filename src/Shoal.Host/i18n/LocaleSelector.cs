@@ -116,6 +116,16 @@ public static class LocaleSelector
     public static string? GetLanguageKeyByProtocolErrcode(string protocolErrcode) =>
         protocolErrcode is not null && _errcodeMap is not null && _errcodeMap.TryGetValue(protocolErrcode, out var key) ? key : null;
 
+    /// <summary>Back to the state of a fresh process (no language, no package); for tests.</summary>
+    internal static void Reset()
+    {
+        _language = Language.Unknown;
+        _supportedLanguages = [];
+        _vfiles = null;
+        _languagesMd5 = null;
+        _errcodeMap = null;
+    }
+
     private static Language _currentSystemLanguage() =>
         LanguageNames.TryParse(StoredSettings.GetString(SAVED_LANGUAGE_KEY), ignoreCase: true, out var stored)
             ? stored
@@ -148,7 +158,7 @@ public static class LocaleSelector
         var md5 = await Task.Run(() => FileMd5OrEmpty(path));
         if (md5.Length > 0 && !string.Equals(md5, _languagesMd5, StringComparison.OrdinalIgnoreCase))
         {
-            var (entries, complete) = await Task.Run(() => PackageFileParser.ReadFile(path));
+            var (entries, complete) = await PackageFileParser.ReadFileAsync(path);
             if (Usable(entries, complete))
             {
                 _vfiles = entries;

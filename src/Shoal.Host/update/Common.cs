@@ -18,6 +18,11 @@ public static class Common
     // Every worker-thread write of a string must fail loudly rather than store replacement characters.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    // The compressor writes nothing at all for empty input; a gzip member still needs its header,
+    // an empty final deflate block and the trailer (CRC-32 and length, both zero).
+    private static readonly byte[] EmptyGZipMember =
+        [0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0xFF, 0x03, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00];
+
     private const int HashBufferSize = 1024 * 1024;
     private const int GZipPieceSize = 4096;
 
@@ -168,6 +173,11 @@ public static class Common
     public static byte[] GZipCompress(byte[] originalContent)
     {
         ArgumentNullException.ThrowIfNull(originalContent);
+        if (originalContent.Length == 0)
+        {
+            return (byte[])EmptyGZipMember.Clone();
+        }
+
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
         {

@@ -1,0 +1,243 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Shoal.Desktop.CommandLine;
+
+/// <summary>
+/// The desktop executable's command line. Every bad option gets a message that names it and
+/// says what was expected; the caller prints the messages and exits with
+/// <see cref="CommandLineResult.UsageExitCode"/>.
+/// </summary>
+public static partial class DesktopCommandLine
+{
+    /// <summary>Reads <paramref name="args"/>; never throws for bad input.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "The persistent data directory (installed modules, packages, settings).",
+            HelpName = "DIR",
+            CustomParser = r => NonEmpty(r, "--data-dir", "a directory"),
+        };
+        var server = new Option<Uri?>("--server")
+        {
+            Description = "The resource server's base URL, for example http://127.0.0.1:8080/.",
+            HelpName = "URL",
+            CustomParser = ParseServer,
+        };
+        var size = new Option<WindowSize>("--size")
+        {
+            Description = "The window's size in pixels (default 1280x720).",
+            HelpName = "WxH",
+            DefaultValueFactory = _ => WindowSize.Default,
+            CustomParser = ParseSize,
+        };
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run the frame loop without a window, display or audio device.",
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Stop after N frames.",
+            HelpName = "N",
+            CustomParser = ParseFrames,
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write the last frame to FILE as PNG.",
+            HelpName = "FILE",
+            CustomParser = ParseScreenshot,
+        };
+        var lang = new Option<string?>("--lang")
+        {
+            Description = "The language to show, for example zh-CN or en.",
+            HelpName = "LANG",
+            CustomParser = ParseLanguage,
+        };
+        var gallery = new Option<bool>("--gallery")
+        {
+            Description = "Open the widget gallery: one screen per UI component and tween.",
+        };
+
+        var root = new RootCommand("Shoal, the desktop host of the fish-shooting game.")
+        {
+            dataDir, server, size, headless, frames, screenshot, lang, gallery,
+        };
+        root.Validators.Add(command =>
+        {
+            if (command.GetValue(headless) && command.GetResult(screenshot) is { Implicit: false })
+            {
+                command.AddError("--screenshot needs a window to draw; it cannot be combined with --headless");
+            }
+        });
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            return CommandLineResult.Fail(
+                result.Errors.Select(e => e.Message).Distinct().ToList(),
+                "Run with --help to see the options.");
+        }
+
+        if (result.Action is HelpAction)
+        {
+            var output = new StringWriter(CultureInfo.InvariantCulture);
+            var exit = result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return CommandLineResult.Exit(exit, output.ToString());
+        }
+
+        if (result.Action is not null)
+        {
+            // --version and the completion directives: let the library answer them.
+            var output = new StringWriter(CultureInfo.InvariantCulture);
+            var exit = result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return CommandLineResult.Exit(exit, output.ToString());
+        }
+
+        return CommandLineResult.Run(new DesktopOptions
+        {
+            DataDir = result.GetValue(dataDir),
+            ServerUrl = result.GetValue(server),
+            Size = result.GetValue(size),
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            ScreenshotPath = result.GetValue(screenshot),
+            Language = result.GetValue(lang),
+            Gallery = result.GetValue(gallery),
+        });
+    }
+
+    private static string? NonEmpty(ArgumentResult r, string option, string what)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            r.AddError($"{option} expects {what}; got an empty value");
+            return null;
+        }
+
+        return text;
+    }
+
+    private static Uri? ParseServer(ArgumentResult r)
+    {
+        var text = NonEmpty(r, "--server", "an http or https URL");
+        if (text is null)
+        {
+            return null;
+        }
+
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || string.IsNullOrEmpty(uri.Host))
+        {
+            r.AddError($"--server expects an absolute http or https URL, for example http://127.0.0.1:8080/; got \"{text}\"");
+            return null;
+        }
+
+        if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
+            r.AddError($"--server expects a base URL without a query or fragment; got \"{text}\"");
+            return null;
+        }
+
+        return uri;
+    }
+
+    private static WindowSize ParseSize(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (!WindowSize.TryParse(text, out var value, out var error))
+        {
+            r.AddError(error);
+        }
+
+        return value;
+    }
+
+    private static int? ParseFrames(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
+        {
+            r.AddError($"--frames expects a whole number of frames from 1 to {int.MaxValue}; got \"{text}\"");
+            return null;
+        }
+
+        return count;
+    }
+
+    private static string? ParseScreenshot(ArgumentResult r)
+    {
+        var text = NonEmpty(r, "--screenshot", "a PNG file name");
+        if (text is null)
+        {
+            return null;
+        }
+
+        if (!string.Equals(Path.GetExtension(text), ".png", StringComparison.OrdinalIgnoreCase))
+        {
+            r.AddError($"--screenshot writes PNG: the file name must end in .png; got \"{text}\"");
+            return null;
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            r.AddError($"--screenshot: \"{text}\" is not a usable file name ({e.Message})");
+            return null;
+        }
+
+        var folder = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            r.AddError($"--screenshot: the folder \"{folder}\" does not exist");
+            return null;
+        }
+
+        if (Directory.Exists(full))
+        {
+            r.AddError($"--screenshot: \"{text}\" is a folder, not a file");
+            return null;
+        }
+
+        return full;
+    }
+
+    private static string? ParseLanguage(ArgumentResult r)
+    {
+        var text = NonEmpty(r, "--lang", "a language tag");
+        if (text is null)
+        {
+            return null;
+        }
+
+        if (!LanguageTag().IsMatch(text))
+        {
+            r.AddError($"--lang expects a language tag such as en, zh-CN or zh-Hant-TW; got \"{text}\"");
+            return null;
+        }
+
+        try
+        {
+            _ = CultureInfo.GetCultureInfo(text.Replace('_', '-'), predefinedOnly: true);
+        }
+        catch (CultureNotFoundException)
+        {
+            r.AddError($"--lang: \"{text}\" is not a language this system knows");
+            return null;
+        }
+
+        return text;
+    }
+
+    [GeneratedRegex("^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})*$")]
+    private static partial Regex LanguageTag();
+}

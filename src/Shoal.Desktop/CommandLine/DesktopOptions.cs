@@ -1,0 +1,29 @@
+namespace Shoal.Desktop.CommandLine;
+
+/// <summary>What the desktop executable was asked to do, as read from its command line.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>The persistent data directory, or null for the platform default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The resource server's base URL, or null for the built-in one.</summary>
+    public Uri? ServerUrl { get; init; }
+
+    /// <summary>The window's client size in pixels.</summary>
+    public WindowSize Size { get; init; } = WindowSize.Default;
+
+    /// <summary>Run the frame loop without a window, a GPU, a display or an audio device.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames, or null to run until quit.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write the last drawn frame as PNG, or null for none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The language to show (for example "zh-CN"), or null for the stored or system one.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>Open the widget gallery instead of booting the game.</summary>
+    public bool Gallery { get; init; }
+}

@@ -1,0 +1,185 @@
+using Shoal.Engine;
+
+namespace PBPROTO;
+
+// Reconnect by session id. Both sides count the protocol messages they receive and acknowledge
+// each one; the client keeps every sent frame until it is acknowledged. A reconnect opens a new
+// connection to the same address, presents the session id, its receive count and the attempt's
+// id, and on a positive answer resends exactly what the server is missing.
+public sealed partial class NetComponent
+{
+    /// <summary>Attempts of one reconnect before it gives up.</summary>
+    public const int MaxReconnectAttempts = 10;
+
+    /// <summary>Connect time-out of one attempt, and how long an attempt waits before the next one.</summary>
+    public const int ReconnectWaitMilliseconds = 3000;
+
+    private ReconnectWait _reconnectWait;
+
+    /// <summary>Starts a reconnect unless one is under way; the scripts call it when their heartbeat times out.</summary>
+    public void TryReconnect()
+    {
+        if (isReconnecting_)
+        {
+            return;
+        }
+
+        Log.Info("心跳超时，尝试重连...");
+        _performReconnect();
+    }
+
+    /// <summary>Ends a reconnect under way and reports the end of the connection (with an empty text); does nothing otherwise.</summary>
+    public void NotifyUserLogout()
+    {
+        if (!isReconnecting_)
+        {
+            return;
+        }
+
+        NetReconnectEvent?.Invoke(2);
+        cleanup();
+        NetErrorEvent?.Invoke(string.Empty);
+    }
+
+    /// <summary>The session lost its established connection.</summary>
+    private void onNetError(string message)
+    {
+        if (isReconnecting_)
+        {
+            Log.Info("重连过程中发生网络错误，尝试重试...");
+            _performReconnectImpl();
+        }
+        else
+        {
+            Log.Info("网络错误：" + message + " 尝试重连...");
+            _performReconnect();
+        }
+    }
+
+    private void _performReconnect()
+    {
+        if (isReconnecting_)
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(sessionGuid_))
+        {
+            Log.Error("会话Guid为空，当前阶段不支持重连，尝试断开...");
+            cleanup();
+            NetErrorEvent?.Invoke("与服务器断开连接");
+            return;
+        }
+
+        NetReconnectEvent?.Invoke(1);
+        isReconnecting_ = true;
+        reconnectRetryCount_ = 0;
+        _performReconnectImpl();
+    }
+
+    /// <summary>One attempt: connect to the cached address, then send the reconnect request.</summary>
+    private void _performReconnectImpl()
+    {
+        _reconnectWait = default;
+        if (reconnectRetryCount_ >= MaxReconnectAttempts)
+        {
+            Log.Error("建立连接失败，重连次数已达上限，尝试断开...");
+            NetReconnectEvent?.Invoke(2);
+            cleanup();
+            NetErrorEvent?.Invoke("与服务器多次重连失败，请检查本地网络设置。");
+            return;
+        }
+
+        reconnectRetryCount_++;
+        Log.Info($"正在尝试第{reconnectRetryCount_}次重连... {cacheIp_}:{cachePort_}");
+        reconnectId_++;
+        var attemptId = reconnectId_;
+        RequireSession().Connect(cacheIp_, cachePort_, ReconnectWaitMilliseconds, connected => _onReconnectConnected(attemptId, connected));
+    }
+
+    private void _onReconnectConnected(int attemptId, bool connected)
+    {
+        if (!connected)
+        {
+            Log.Info("建立连接失败");
+            _reconnectWait = new ReconnectWait(true, EngineClock.TickCount, attemptId, AwaitingAnswer: false);
+            return;
+        }
+
+        Log.Info("连接建立成功，发送重连请求...");
+        sharedMemoryStream_.SetLength(0);
+        var (_, length) = NetFrame.WriteReconnectRequest(sharedMemoryStream_, sessionGuid_, cacheData_.GetReceiveId(), reconnectId_);
+        RequireSession().Send(sharedMemoryStream_.GetBuffer(), 0, length);
+        _reconnectWait = new ReconnectWait(true, EngineClock.TickCount, attemptId, AwaitingAnswer: true);
+    }
+
+    /// <summary>The pending 3000 ms wait of the current attempt, driven by the engine clock from <see cref="Run"/>.</summary>
+    private void _runReconnectWait()
+    {
+        var wait = _reconnectWait;
+        if (!wait.Active || unchecked(EngineClock.TickCount - wait.StartTick) < ReconnectWaitMilliseconds)
+        {
+            return;
+        }
+
+        _reconnectWait = default;
+
+        // A wait that another attempt has overtaken does nothing.
+        if (!isReconnecting_ || wait.AttemptId != reconnectId_)
+        {
+            return;
+        }
+
+        if (wait.AwaitingAnswer)
+        {
+            Log.Info("检测到未收到重连回应，这里进行重试...");
+        }
+
+        _performReconnectImpl();
+    }
+
+    private void onReceiveReconnectAck(int errcode, int remoteRecvId)
+    {
+        if (!isReconnecting_)
+        {
+            Log.Error("非重连状态下收到重连回应包！");
+            return;
+        }
+
+        if (errcode != 0 || remoteRecvId == 0)
+        {
+            Log.Error($"重连被拒绝 errcode:{errcode} remoteRecvId:{remoteRecvId}");
+            NetReconnectEvent?.Invoke(2);
+            cleanup();
+            NetErrorEvent?.Invoke($"网络恢复失败，错误码：{errcode}");
+            return;
+        }
+
+        var resend = new List<byte[]>();
+        if (!cacheData_.AdaptRemote(remoteRecvId, resend))
+        {
+            Log.Error($"重连失败，由于本地消息缓存队列无法匹配服务端 remoteRecvId:{remoteRecvId} sendId:{cacheData_.SendId} queue:{cacheData_.MessageQueueCount}");
+            NetReconnectEvent?.Invoke(2);
+            cleanup();
+            NetErrorEvent?.Invoke("网络恢复失败");
+            return;
+        }
+
+        Log.Info("重连成功");
+        isReconnecting_ = false;
+        _reconnectWait = default;
+
+        // The missing frames go out before the scripts hear of the success, so that whatever they
+        // send in reaction queues behind them and the server sees every message in order.
+        var session = RequireSession();
+        foreach (var frame in resend)
+        {
+            session.Send(frame, 0, frame.Length);
+        }
+
+        NetReconnectEvent?.Invoke(2);
+    }
+
+    /// <summary>A non-blocking wait of one attempt: when it started and whether it waits for the answer.</summary>
+    private readonly record struct ReconnectWait(bool Active, uint StartTick, int AttemptId, bool AwaitingAnswer);
+}

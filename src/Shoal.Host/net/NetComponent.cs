@@ -1,0 +1,192 @@
+using Game;
+
+namespace PBPROTO;
+
+/// <summary>
+/// The game's one network client and the only network interface the scripts see. Scripts
+/// connect, send protocol messages (a name and an opaque protobuf body), send requests whose
+/// answer comes back to a handler, switch on RC4 encryption once the server has issued a session
+/// id and key, and receive everything else as <see cref="RecvNtfEvent"/>. A dropped connection
+/// after login is recovered by session id with every unacknowledged message resent
+/// (NetComponent.Reconnect.cs). The host pumps it once per frame tick with <see cref="Run"/>;
+/// everything, events included, happens on the main thread.
+/// </summary>
+public sealed partial class NetComponent : Singleton<NetComponent>
+{
+    // Names kept as the scripts and the rest of the network code know them.
+#pragma warning disable IDE1006, SA1300
+    private INetSession? session_;
+    private string sessionGuid_ = string.Empty;
+    private byte[]? encryptKey_;
+    private bool isConnected_;
+    private int reconnectId_;
+    private string cacheIp_ = string.Empty;
+    private int cachePort_;
+    private bool isReconnecting_;
+    private int reconnectRetryCount_;
+    private readonly NetMessageCache cacheData_ = new();
+    private List<(string AckName, Action<byte[]?>? Handler)> responseList_ = [];
+    private readonly MemoryStream sharedMemoryStream_ = new();
+#pragma warning restore IDE1006, SA1300
+
+    private int _maxFrameLength = NetFrame.DefaultMaxFrameLength;
+
+    /// <summary>Received messages that answer no pending request: (protocol name, body).</summary>
+    public event Action<string, byte[]>? RecvNtfEvent;
+
+    /// <summary>The connection is gone for good (the text says why; empty after <see cref="NotifyUserLogout"/>).</summary>
+    public event Action<string>? NetErrorEvent;
+
+    /// <summary>1 when a reconnect starts, 2 when it ends (succeeded, failed or cut short).</summary>
+    public event Action<int>? NetReconnectEvent;
+
+    /// <summary>
+    /// The longest frame the client accepts from the server (a setting; 16 MiB by default). A longer
+    /// length marks the stream as corrupt; the connection is dropped and recovered like a lost one.
+    /// Applies from the next connection.
+    /// </summary>
+    public int MaxFrameLength
+    {
+        get => _maxFrameLength;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, NetFrame.HeaderSize);
+            _maxFrameLength = value;
+            if (session_ is NetSessionImpl impl)
+            {
+                impl.MaxFrameLength = value;
+            }
+        }
+    }
+
+    /// <summary>Result of the last connect; stays set during a reconnect.</summary>
+    internal bool IsConnected => isConnected_;
+
+    /// <summary>True while a reconnect is under way.</summary>
+    internal bool IsReconnecting => isReconnecting_;
+
+    /// <summary>The session id given by <see cref="SetEncryptProtocolKey"/>.</summary>
+    internal string SessionGuid => sessionGuid_;
+
+    /// <summary>The sent-message cache and the two counts.</summary>
+    internal NetMessageCache CacheData => cacheData_;
+
+    /// <summary>The TCP session (null after <see cref="UnInit"/>).</summary>
+    internal INetSession? Session => session_;
+
+    /// <summary>Creates the session and the pending-request list; run by the construction.</summary>
+    public override void Init()
+    {
+        var session = new NetSessionImpl { MaxFrameLength = _maxFrameLength };
+        session.NetRecvDataEvent += onReceiveData;
+        session.NetErrorEvent += onNetError;
+        session_ = session;
+        sessionGuid_ = string.Empty;
+        encryptKey_ = null;
+        responseList_ = [];
+    }
+
+    /// <summary>Removes every event handler, closes everything and drops the session; run by <see cref="Singleton{T}.DestroyInstance"/>.</summary>
+    public override void UnInit()
+    {
+        ClearEvents();
+        cleanup();
+        if (session_ is { } session)
+        {
+            session.NetRecvDataEvent -= onReceiveData;
+            session.NetErrorEvent -= onNetError;
+        }
+
+        session_ = null;
+    }
+
+    /// <summary>Removes every handler of the three events.</summary>
+    public void ClearEvents()
+    {
+        RecvNtfEvent = null;
+        NetErrorEvent = null;
+        NetReconnectEvent = null;
+    }
+
+    /// <summary>
+    /// Starts a fresh connection to a numeric IPv4 address: ends a reconnect under way, forgets
+    /// every earlier connection state, and reports the result to <paramref name="callback"/> (may be null).
+    /// </summary>
+    public void Connect(string ip, int port, int timeoutInMillionSeconds, Action<bool>? callback)
+    {
+        if (isReconnecting_)
+        {
+            NetReconnectEvent?.Invoke(2);
+        }
+
+        cleanup();
+        cacheIp_ = ip;
+        cachePort_ = port;
+        sessionGuid_ = string.Empty;
+        encryptKey_ = null;
+        responseList_.Clear();
+        reconnectId_++;
+        RequireSession().Connect(ip, port, timeoutInMillionSeconds, result =>
+        {
+            isConnected_ = result;
+            callback?.Invoke(result);
+        });
+    }
+
+    /// <summary>Closes the connection and forgets all connection state; raises no error.</summary>
+    public void Disconnect()
+    {
+        if (isReconnecting_)
+        {
+            NetReconnectEvent?.Invoke(2);
+        }
+
+        cleanup();
+    }
+
+    /// <summary>
+    /// Stores the session id the server issued at login and its RC4 key; from now on every message
+    /// is sent encrypted. A null key switches encryption off.
+    /// </summary>
+    public void SetEncryptProtocolKey(string sessionGuid, byte[]? encryptKey)
+    {
+        sessionGuid_ = sessionGuid ?? string.Empty;
+        encryptKey_ = encryptKey is null ? null : (byte[])encryptKey.Clone();
+    }
+
+    /// <summary>Forgets every pending request whose answer name begins with <paramref name="groupName"/>; their handlers are never called.</summary>
+    public void ClearResponseByGroup(string groupName)
+    {
+        ArgumentNullException.ThrowIfNull(groupName);
+        responseList_.RemoveAll(pair => pair.AckName.StartsWith(groupName, StringComparison.Ordinal));
+    }
+
+    /// <summary>True when no request is waiting for its answer.</summary>
+    public bool IsAllReqResponsed() => responseList_.Count == 0;
+
+    /// <summary>
+    /// The main-thread pump, first in every frame tick: runs the session (received frames are
+    /// acknowledged, decrypted and dispatched inside this call) and the reconnect waits.
+    /// </summary>
+    public void Run()
+    {
+        session_?.Run();
+        _runReconnectWait();
+    }
+
+    private void cleanup()
+    {
+        session_?.Disconnect();
+        isConnected_ = false;
+        isReconnecting_ = false;
+        reconnectRetryCount_ = 0;
+        sessionGuid_ = string.Empty;
+        encryptKey_ = null;
+        cacheData_.Clear();
+        responseList_.Clear();
+        _reconnectWait = default;
+    }
+
+    private INetSession RequireSession() =>
+        session_ ?? throw new InvalidOperationException("The network client has been destroyed.");
+}

@@ -1,0 +1,218 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace PBPROTO;
+
+/// <summary>
+/// The record of one connection attempt or connection: its socket, its flags, its send queue,
+/// and the received byte stream with the frames cut from it. Socket completions touch it from
+/// worker threads only through its two locks and its atomic flags; splitting and dispatching
+/// run on the thread that pumps the session. The reference game server uses the same record to
+/// cut its own receive streams into frames.
+/// </summary>
+public sealed class NetData
+{
+    /// <summary>Initial capacity of the stream buffer and size of the receive buffer.</summary>
+    public const int InitialBufferSize = 4096;
+
+    // Field names are kept as the rest of the network code knows them.
+#pragma warning disable IDE1006, SA1300, SA1307, SA1401
+
+    /// <summary>Connection state of this record.</summary>
+    public volatile NetConnectState state = NetConnectState.None;
+
+    /// <summary>The TCP socket of this attempt; set by the session.</summary>
+    public System.Net.Sockets.Socket? socket;
+
+    /// <summary>The buffer every asynchronous receive fills from offset 0; set by the session.</summary>
+    public byte[]? recvBuffer;
+
+    /// <summary>Set by a worker thread or the connect time-out when the attempt has failed.</summary>
+    public volatile bool isConnectError;
+
+    /// <summary>Set by a worker thread when an established connection fails; the text is in <see cref="disconnectMessage"/>.</summary>
+    public volatile bool isDisconnected;
+
+    /// <summary>Text handed to the session's error event; stored before <see cref="isDisconnected"/> is raised.</summary>
+    public volatile string? disconnectMessage;
+
+    /// <summary>Set by the connect completion when the connection is up; consumed by the session's pump.</summary>
+    public volatile bool isEstablished;
+
+    /// <summary>Bytes accepted for sending and not yet confirmed as sent, oldest first (guarded by <see cref="sendLock_"/>).</summary>
+    public readonly ByteQueue sendQueue = new();
+
+    /// <summary>True while an asynchronous send is under way (guarded by <see cref="sendLock_"/>).</summary>
+    public bool isSending;
+
+    /// <summary>Guards <see cref="sendQueue"/> and <see cref="isSending"/>.</summary>
+    public readonly object sendLock_ = new();
+
+    /// <summary>Split frames waiting for dispatch at the front, free buffers for reuse after them.</summary>
+    public readonly List<NetByteArray> cacheProtocolDataList = [];
+
+    /// <summary>Number of split frames at the front of <see cref="cacheProtocolDataList"/>.</summary>
+    public int cacheProtocolValidLength;
+
+    /// <summary>Guards <see cref="netDataBuffer_"/> and <see cref="netDataBufferLength_"/>.</summary>
+    public readonly object netDataLock_ = new();
+
+    /// <summary>Received bytes not yet split, from index 0; always a frame prefix.</summary>
+    public byte[] netDataBuffer_ = new byte[InitialBufferSize];
+
+    /// <summary>Number of valid bytes in <see cref="netDataBuffer_"/>.</summary>
+    public int netDataBufferLength_;
+
+#pragma warning restore IDE1006, SA1300, SA1307, SA1401
+
+    /// <summary>Creates an empty record that refuses frames longer than <paramref name="maxFrameLength"/> bytes.</summary>
+    public NetData(int maxFrameLength = NetFrame.DefaultMaxFrameLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFrameLength, NetFrame.HeaderSize);
+        MaxFrameLength = maxFrameLength;
+    }
+
+    /// <summary>The longest frame this record accepts; a longer length marks the stream as corrupt.</summary>
+    public int MaxFrameLength { get; }
+
+    /// <summary>Tick of the engine clock when the connect attempt started (for its time-out).</summary>
+    internal uint ConnectStartTick;
+
+    /// <summary>Connect time-out in milliseconds; 0 or less means none.</summary>
+    internal int ConnectTimeout;
+
+    /// <summary>The receive operation of this record, reused for every receive.</summary>
+    internal System.Net.Sockets.SocketAsyncEventArgs? ReceiveArgs;
+
+    /// <summary>The send operation of this record, reused for every send (guarded by the send lock).</summary>
+    internal System.Net.Sockets.SocketAsyncEventArgs? SendArgs;
+
+    /// <summary>The copy of the send queue that the send under way carries.</summary>
+    internal byte[]? SendBuffer;
+
+    /// <summary>Appends <c>buffer[0..length)</c> to the stream buffer, doubling its capacity when needed. Worker thread.</summary>
+    public void acceptNetData(byte[] buffer, int length)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        lock (netDataLock_)
+        {
+            var needed = netDataBufferLength_ + length;
+            if (needed > netDataBuffer_.Length)
+            {
+                var capacity = netDataBuffer_.Length;
+                while (capacity < needed)
+                {
+                    capacity *= 2;
+                }
+
+                var grown = new byte[capacity];
+                Buffer.BlockCopy(netDataBuffer_, 0, grown, 0, netDataBufferLength_);
+                netDataBuffer_ = grown;
+            }
+
+            Buffer.BlockCopy(buffer, 0, netDataBuffer_, netDataBufferLength_, length);
+            netDataBufferLength_ = needed;
+        }
+    }
+
+    /// <summary>
+    /// Cuts every complete frame off the stream buffer into the frame list. A length below the
+    /// five-byte header or above <see cref="MaxFrameLength"/> means the stream is corrupt: the
+    /// frames before it stay split, the bad bytes stay buffered and an
+    /// <see cref="InvalidDataException"/> is raised (after the lock is released).
+    /// </summary>
+    public void splitNetDataToProtocols()
+    {
+        string? error = null;
+        lock (netDataLock_)
+        {
+            var offset = 0;
+            var remaining = netDataBufferLength_;
+            while (remaining >= NetFrame.LengthSize)
+            {
+                var length = BinaryPrimitives.ReadInt32LittleEndian(netDataBuffer_.AsSpan(offset));
+                if (length < NetFrame.HeaderSize || length > MaxFrameLength)
+                {
+                    error = DescribeBadLength(length, MaxFrameLength, netDataBuffer_.AsSpan(offset, remaining));
+                    break;
+                }
+
+                if (length > remaining)
+                {
+                    break;
+                }
+
+                acceptProtocolData(netDataBuffer_, offset, length);
+                offset += length;
+                remaining -= length;
+            }
+
+            if (offset > 0)
+            {
+                Buffer.BlockCopy(netDataBuffer_, offset, netDataBuffer_, 0, remaining);
+                netDataBufferLength_ = remaining;
+            }
+        }
+
+        if (error is not null)
+        {
+            throw new InvalidDataException(error);
+        }
+    }
+
+    /// <summary>Stores the first <paramref name="length"/> bytes of <paramref name="buffer"/> as the next split frame.</summary>
+    public void acceptProtocolData(byte[] buffer, int length) => acceptProtocolData(buffer, 0, length);
+
+    /// <summary>
+    /// Hands every split frame to <paramref name="handler"/>, oldest first, as (buffer, 4, length − 4):
+    /// the frame from its control byte on. The buffer is pooled: the handler copies what it keeps.
+    /// A handler that throws leaves the loop; the frames still waiting go out on the next call.
+    /// </summary>
+    public void dispatchProtocols(Action<byte[], int, int>? handler)
+    {
+        while (cacheProtocolValidLength > 0)
+        {
+            var entry = cacheProtocolDataList[0];
+            cacheProtocolDataList.RemoveAt(0);
+            cacheProtocolValidLength--;
+            if (entry.EntityLength > 0)
+            {
+                handler?.Invoke(entry.Data!, NetFrame.LengthSize, entry.EntityLength - NetFrame.LengthSize);
+                entry.EntityLength = 0;
+            }
+
+            cacheProtocolDataList.Add(entry);
+        }
+    }
+
+    private void acceptProtocolData(byte[] buffer, int offset, int length)
+    {
+        if (cacheProtocolValidLength == cacheProtocolDataList.Count)
+        {
+            cacheProtocolDataList.Add(new NetByteArray());
+        }
+
+        var entry = cacheProtocolDataList[cacheProtocolValidLength];
+        if (entry.Data is null || entry.Data.Length < length)
+        {
+            entry.Data = new byte[Math.Max(NetByteArray.MinCapacity, length)];
+        }
+
+        Buffer.BlockCopy(buffer, offset, entry.Data, 0, length);
+        entry.EntityLength = length;
+        cacheProtocolValidLength++;
+    }
+
+    private static string DescribeBadLength(int length, int maxFrameLength, ReadOnlySpan<byte> buffered)
+    {
+        var content = new StringBuilder();
+        foreach (var b in buffered[..Math.Min(buffered.Length, 100)])
+        {
+            content.Append(b.ToString("X")).Append(' ');
+        }
+
+        return length == 0
+            ? $"len==0 ms.Length={buffered.Length} content={content}"
+            : $"len={length} out of range [{NetFrame.HeaderSize}..{maxFrameLength}] ms.Length={buffered.Length} content={content}";
+    }
+}

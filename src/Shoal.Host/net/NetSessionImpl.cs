@@ -1,0 +1,304 @@
+using System.Net;
+using System.Net.Sockets;
+using Shoal.Engine;
+
+namespace PBPROTO;
+
+/// <summary>
+/// The TCP session over one socket at a time. Connecting, receiving and sending complete on
+/// socket threads, which only record what happened in the connection record (<see cref="NetData"/>)
+/// under its locks and atomic flags; everything reaches the caller inside <see cref="Run"/>.
+/// Every attempt gets a new record; a dropped record is abandoned (its socket closed), and late
+/// completions for it find that it is no longer current and do nothing.
+/// </summary>
+public sealed partial class NetSessionImpl : INetSession
+{
+    /// <summary>Size of the buffer every receive fills.</summary>
+    public const int ReceiveBufferSize = 4096;
+
+    /// <summary>Seconds an established connection may still flush queued bytes when it is disconnected.</summary>
+    public const int CloseLingerSeconds = 5;
+
+    // Names kept as the network code knows them.
+#pragma warning disable IDE1006, SA1300
+    private volatile NetData? netData_;
+    private Action<bool>? connectNotifyCallback_;
+#pragma warning restore IDE1006, SA1300
+
+    private readonly EventHandler<SocketAsyncEventArgs> _ioCompleted;
+    private readonly Action<byte[], int, int> _dispatchHandler;
+    private readonly Action<NetData> _deferredSend;
+    private NetData? _dispatching;
+    private int _sendsSinceRun;
+
+    /// <summary>Creates a session with no connection.</summary>
+    public NetSessionImpl()
+    {
+        _ioCompleted = OnIoCompleted;
+        _dispatchHandler = _onRecvNetData;
+        _deferredSend = _startDeferredSend;
+    }
+
+    /// <inheritdoc />
+    public event Action<string>? NetErrorEvent;
+
+    /// <inheritdoc />
+    public event Action<byte[], int, int>? NetRecvDataEvent;
+
+    /// <summary>
+    /// The longest frame a connection accepts (a setting; 16 MiB by default). A longer length, like
+    /// one below the five-byte header, marks the stream as corrupt and drops the connection.
+    /// Applies from the next <see cref="Connect"/>.
+    /// </summary>
+    public int MaxFrameLength { get; set; } = NetFrame.DefaultMaxFrameLength;
+
+    /// <summary>The state of the current record, or <see cref="NetConnectState.None"/> without one.</summary>
+    public NetConnectState State => netData_?.state ?? NetConnectState.None;
+
+    /// <inheritdoc />
+    public void Connect(string ip, int port, int timeoutInMillionSeconds, Action<bool>? notifyCallback) =>
+        _connectWithTimeout(ip, port, timeoutInMillionSeconds, notifyCallback);
+
+    /// <inheritdoc />
+    public void Disconnect() => _disconnect();
+
+    /// <inheritdoc />
+    public void Run()
+    {
+        _sendsSinceRun = 0;
+        var record = netData_;
+        if (record is null)
+        {
+            return;
+        }
+
+        _checkConnectTimeout(record);
+        if (record.isConnectError)
+        {
+            var failed = connectNotifyCallback_;
+            netData_ = null;
+            connectNotifyCallback_ = null;
+            CloseNow(record);
+            failed?.Invoke(false);
+            return;
+        }
+
+        if (record.state == NetConnectState.Established)
+        {
+            try
+            {
+                record.splitNetDataToProtocols();
+            }
+            catch (InvalidDataException e)
+            {
+                // The stream is out of step and cannot be trusted any more: frames cut before the
+                // bad length still go out, then the connection is reported lost so the client can
+                // reconnect; the bad bytes go away with the record instead of failing every frame.
+                Log.Error(e.Message);
+                record.disconnectMessage = e.Message;
+                record.isDisconnected = true;
+            }
+        }
+        else if (record.state == NetConnectState.Connecting && record.isEstablished)
+        {
+            record.isEstablished = false;
+            record.state = NetConnectState.Established;
+            var connected = connectNotifyCallback_;
+            connectNotifyCallback_ = null;
+            connected?.Invoke(true);
+        }
+
+        _dispatching = record;
+        try
+        {
+            record.dispatchProtocols(_dispatchHandler);
+        }
+        finally
+        {
+            _dispatching = null;
+
+            // A new tick of sends begins after the pump: the first one goes out at once.
+            _sendsSinceRun = 0;
+        }
+
+        if (record.isDisconnected && record == netData_)
+        {
+            netData_ = null;
+            CloseNow(record);
+            NetErrorEvent?.Invoke(record.disconnectMessage ?? string.Empty);
+        }
+    }
+
+    /// <inheritdoc />
+    public bool Send(byte[] buffer, int index, int length)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        var record = netData_;
+        if (record is null || record.state != NetConnectState.Established)
+        {
+            return false;
+        }
+
+        try
+        {
+            var burst = _sendsSinceRun++ > 0;
+            lock (record.sendLock_)
+            {
+                record.sendQueue.Enqueue(buffer.AsSpan(index, length));
+                if (record.isSending)
+                {
+                    return true;
+                }
+
+                record.isSending = true;
+                if (!burst)
+                {
+                    PrepareSendBuffer(record);
+                }
+            }
+
+            if (burst)
+            {
+                // More sends in one frame tick: start this one from a socket thread, so that the
+                // ones still to come in this tick join it in one write instead of one write each.
+                ThreadPool.UnsafeQueueUserWorkItem(_deferredSend, record, preferLocal: false);
+            }
+            else
+            {
+                _startSend(record, followUp: false);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (IsSocketFailure(e))
+        {
+            record.disconnectMessage = "SOCKET发送数据异常：" + e.Message;
+            record.isDisconnected = true;
+            Log.Error("异步发送数据失败：网络可能已断开，套接字无效了。\n" + e.Message);
+            return false;
+        }
+    }
+
+    private void _connectWithTimeout(string ip, int port, int timeoutInMillionSeconds, Action<bool>? notifyCallback)
+    {
+        _disconnect();
+        ArgumentNullException.ThrowIfNull(ip);
+        var address = IPAddress.Parse(ip);
+        if (address.AddressFamily != AddressFamily.InterNetwork)
+        {
+            throw new FormatException($"\"{ip}\" is not an IPv4 address.");
+        }
+
+        var endPoint = new IPEndPoint(address, port);
+        connectNotifyCallback_ = notifyCallback;
+        var record = new NetData(MaxFrameLength)
+        {
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true },
+            recvBuffer = new byte[ReceiveBufferSize],
+            state = NetConnectState.Connecting,
+        };
+        netData_ = record;
+        var args = CreateArgs(record);
+        args.RemoteEndPoint = endPoint;
+        try
+        {
+            if (!record.socket.ConnectAsync(args))
+            {
+                _beginConnectCallback(args);
+            }
+        }
+        catch
+        {
+            netData_ = null;
+            connectNotifyCallback_ = null;
+            CloseNow(record);
+            throw;
+        }
+
+        if (timeoutInMillionSeconds > 0 && !record.isEstablished)
+        {
+            _checkConnectWithTimeout(record, timeoutInMillionSeconds);
+        }
+    }
+
+    /// <summary>Arms the attempt's time-out; the pump checks it against the engine clock.</summary>
+    private static void _checkConnectWithTimeout(NetData record, int timeoutInMillionSeconds)
+    {
+        record.ConnectStartTick = EngineClock.TickCount;
+        record.ConnectTimeout = timeoutInMillionSeconds;
+    }
+
+    private static void _checkConnectTimeout(NetData record)
+    {
+        // A completion that has arrived but has not been promoted yet still counts as timed out.
+        if (record.ConnectTimeout > 0
+            && record.state == NetConnectState.Connecting
+            && unchecked(EngineClock.TickCount - record.ConnectStartTick) >= (uint)record.ConnectTimeout)
+        {
+            record.isConnectError = true;
+        }
+    }
+
+    private void _disconnect()
+    {
+        connectNotifyCallback_ = null;
+        var record = netData_;
+        if (record is null)
+        {
+            return;
+        }
+
+        netData_ = null;
+        if (record.state == NetConnectState.Established)
+        {
+            try
+            {
+                record.socket!.LingerState = new LingerOption(true, CloseLingerSeconds);
+                record.socket.Close();
+            }
+            catch (Exception e) when (IsSocketFailure(e))
+            {
+                Log.Warning("socket close error: " + e.Message);
+                CloseNow(record);
+            }
+        }
+        else
+        {
+            // An attempt that never got established: nobody will use its socket again.
+            CloseNow(record);
+        }
+    }
+
+    private void _onRecvNetData(byte[] buffer, int index, int length)
+    {
+        // A handler that replaced the connection has made the rest of the old stream meaningless.
+        if (_dispatching != netData_)
+        {
+            return;
+        }
+
+        NetRecvDataEvent?.Invoke(buffer, index, length);
+    }
+
+    private SocketAsyncEventArgs CreateArgs(NetData record)
+    {
+        var args = new SocketAsyncEventArgs { UserToken = record };
+        args.Completed += _ioCompleted;
+        return args;
+    }
+
+    private static void CloseNow(NetData record)
+    {
+        try
+        {
+            record.socket?.Dispose();
+        }
+        catch (Exception e) when (IsSocketFailure(e))
+        {
+            Log.Warning("socket close error: " + e.Message);
+        }
+    }
+
+    private static bool IsSocketFailure(Exception e) =>
+        e is SocketException or ObjectDisposedException or InvalidOperationException or NotSupportedException;
+}

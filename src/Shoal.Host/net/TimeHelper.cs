@@ -1,0 +1,54 @@
+using Shoal.Engine;
+
+namespace PBPROTO;
+
+/// <summary>
+/// The game's clock in step with the game server. Only the offset between the server's clock and
+/// the device's is kept (set from a server timestamp, typically of a login or heartbeat answer);
+/// the device clock runs on in between. Day, week and month starts follow the device's time zone,
+/// shifted by that offset. Main thread only.
+/// </summary>
+public static class TimeHelper
+{
+    /// <summary>Ticks (100 ns) per second.</summary>
+    public const long TICKS_OF_SECOND = 10000000;
+
+    /// <summary>Origin of Unix time.</summary>
+    public static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    // Name kept as the scripts know it.
+#pragma warning disable IDE1006, SA1300
+    private static int serverTimeDelta;
+#pragma warning restore IDE1006, SA1300
+
+    /// <summary>Stores the offset of the server's clock: <paramref name="serverTimestamp"/> (Unix seconds) minus the device's, in 32-bit arithmetic.</summary>
+    public static void SetServerTimestamp(long serverTimestamp) =>
+        serverTimeDelta = unchecked((int)serverTimestamp - (int)DeviceSeconds());
+
+    /// <summary>The server's current Unix time in whole seconds.</summary>
+    public static uint GetServerTimestamp() => unchecked((uint)(serverTimeDelta + (int)DeviceSeconds()));
+
+    /// <summary>The server's current Unix time in seconds, with fraction.</summary>
+    public static double GetServerTime() =>
+        (EngineClock.UtcNow - epoch).Ticks / (double)TICKS_OF_SECOND + serverTimeDelta;
+
+    /// <summary>Local midnight of the server's current date.</summary>
+    public static DateTime GetTodayStartTime() => EngineClock.LocalNow.AddSeconds(serverTimeDelta).Date;
+
+    /// <summary>Monday 00:00 of the week that holds the server's current date (a Sunday belongs to the week begun six days before).</summary>
+    public static DateTime GetWeekStartTime()
+    {
+        var today = GetTodayStartTime();
+        var d = (int)today.DayOfWeek;
+        return d != 0 ? today.AddDays(1 - d) : today.AddDays(-6);
+    }
+
+    /// <summary>The first day, 00:00, of the server's current month.</summary>
+    public static DateTime GetMonthStartTime()
+    {
+        var today = GetTodayStartTime();
+        return new DateTime(today.Year, today.Month, 1, 0, 0, 0, today.Kind);
+    }
+
+    private static long DeviceSeconds() => (EngineClock.UtcNow - epoch).Ticks / TICKS_OF_SECOND;
+}

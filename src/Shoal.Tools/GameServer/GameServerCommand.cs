@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Shoal.Tools.GameServer;
+
+/// <summary>The <c>gameserver</c> verb: runs the reference game server until interrupted.</summary>
+public static class GameServerCommand
+{
+    /// <summary>Port used when none is given.</summary>
+    public const int DefaultPort = 9300;
+
+    /// <summary>One-line help of the verb.</summary>
+    public const string Help = "run the reference game server [--port N] (--help for the fault options)";
+
+    private const string Usage = """
+        usage: shoal-tools gameserver [options]
+          --port N                 port to listen on (default 9300; 0 picks a free one)
+          --address A              address to listen on (default 127.0.0.1)
+          --tick-ms N              send TickNtf to every logged-in session every N ms
+          --max-frame N            longest frame accepted from a client, in bytes
+        faults:
+          --drop-after N           drop each connection after it has received N messages
+          --drop-probability P     drop a connection after a message with chance P (0..1)
+          --drop-seed S            seed of the random drops (default 1)
+          --delay-ms N             wait N ms before each batch of outgoing bytes
+          --trickle                write outgoing bytes one at a time
+          --refuse-reconnects      answer every reconnect request with a refusal
+          --corrupt-after N        send a corrupt frame after N messages on a connection
+          --corrupt-kind K         zero | oversize | negative | nocontrol (default zero)
+        """;
+
+    /// <summary>Runs the verb; exit code 2 for a bad command line.</summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        if (args.Any(a => a is "-h" or "--help"))
+        {
+            Console.Out.Write(Usage);
+            return 0;
+        }
+
+        GameServerOptions options;
+        try
+        {
+            options = Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("shoal-tools gameserver: " + e.Message);
+            Console.Error.Write(Usage);
+            return 2;
+        }
+
+        options.Log = line => Console.Out.WriteLine(line);
+        var server = new GameServer(options);
+        server.Start();
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        });
+        await stop.Task;
+        await server.StopAsync();
+        return 0;
+    }
+
+    /// <summary>Reads the command line into settings; a bad option fails with a <see cref="FormatException"/>.</summary>
+    public static GameServerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new GameServerOptions { Port = DefaultPort };
+        for (var i = 0; i < args.Count; i++)
+        {
+            var option = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{option} needs a value");
+            int Int(int min, int max)
+            {
+                var text = Value();
+                return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
+                    ? n
+                    : throw new FormatException($"{option} wants a whole number from {min} to {max}, not \"{text}\"");
+            }
+
+            switch (option)
+            {
+                case "--port":
+                    options.Port = Int(0, 65535);
+                    break;
+                case "--address":
+                    options.Address = System.Net.IPAddress.TryParse(Value(), out var address)
+                        ? address.ToString()
+                        : throw new FormatException($"--address wants a numeric IP address, not \"{args[i]}\"");
+                    break;
+                case "--tick-ms":
+                    options.TickInterval = TimeSpan.FromMilliseconds(Int(0, int.MaxValue));
+                    break;
+                case "--max-frame":
+                    options.MaxFrameLength = Int(PBPROTO.NetFrame.HeaderSize, int.MaxValue);
+                    break;
+                case "--drop-after":
+                    options.DropAfterMessages = Int(0, int.MaxValue);
+                    break;
+                case "--drop-probability":
+                {
+                    var text = Value();
+                    options.RandomDropProbability = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 1
+                        ? p
+                        : throw new FormatException($"--drop-probability wants a number from 0 to 1, not \"{text}\"");
+                    break;
+                }
+
+                case "--drop-seed":
+                    options.RandomDropSeed = Int(int.MinValue, int.MaxValue);
+                    break;
+                case "--delay-ms":
+                    options.SendDelay = TimeSpan.FromMilliseconds(Int(0, int.MaxValue));
+                    break;
+                case "--trickle":
+                    options.TrickleBytes = true;
+                    break;
+                case "--refuse-reconnects":
+                    options.RefuseReconnects = true;
+                    break;
+                case "--corrupt-after":
+                    options.CorruptFrameAfter = Int(0, int.MaxValue);
+                    break;
+                case "--corrupt-kind":
+                    options.CorruptFrameKind = Value() switch
+                    {
+                        "zero" => CorruptFrameKind.ZeroLength,
+                        "oversize" => CorruptFrameKind.Oversize,
+                        "negative" => CorruptFrameKind.Negative,
+                        "nocontrol" => CorruptFrameKind.NoControlByte,
+                        var other => throw new FormatException($"--corrupt-kind wants zero, oversize, negative or nocontrol, not \"{other}\""),
+                    };
+                    break;
+                default:
+                    throw new FormatException($"unknown option \"{option}\"");
+            }
+        }
+
+        return options;
+    }
+}

@@ -1,0 +1,58 @@
+using PBPROTO;
+
+namespace Shoal.Tools.GameServer;
+
+/// <summary>
+/// Settings of the reference game server, fault injection included. The server reads them live,
+/// so a test or a demo may change a fault switch while the server runs.
+/// </summary>
+public sealed class GameServerOptions
+{
+    /// <summary>Address to listen on; loopback unless told otherwise.</summary>
+    public string Address { get; set; } = "127.0.0.1";
+
+    /// <summary>Port to listen on; 0 picks a free one (read it back from <see cref="GameServer.Port"/>).</summary>
+    public int Port { get; set; }
+
+    /// <summary>Longest frame accepted from a client; a longer one drops the connection.</summary>
+    public int MaxFrameLength { get; set; } = NetFrame.DefaultMaxFrameLength;
+
+    /// <summary>Period of the timed <c>TickNtf</c> notifications to every logged-in session; zero for none.</summary>
+    public TimeSpan TickInterval { get; set; } = TimeSpan.Zero;
+
+    /// <summary>Fault: drop each connection once it has received this many protocol messages (0 = never).</summary>
+    public int DropAfterMessages { get; set; }
+
+    /// <summary>Fault: seed of the random drops; with <see cref="RandomDropProbability"/> above 0 the same seed drops at the same messages.</summary>
+    public int RandomDropSeed { get; set; } = 1;
+
+    /// <summary>Fault: chance (0 to 1) that a connection is dropped right after a received protocol message.</summary>
+    public double RandomDropProbability { get; set; }
+
+    /// <summary>Fault: delay before each batch of outgoing bytes is written.</summary>
+    public TimeSpan SendDelay { get; set; } = TimeSpan.Zero;
+
+    /// <summary>Fault: write outgoing bytes one at a time, with a short pause after each.</summary>
+    public bool TrickleBytes { get; set; }
+
+    /// <summary>Fault: answer every reconnect request with <see cref="RefuseErrcode"/>.</summary>
+    public bool RefuseReconnects { get; set; }
+
+    /// <summary>Errcode of a refused reconnect.</summary>
+    public sbyte RefuseErrcode { get; set; } = GameServer.ErrcodeRefused;
+
+    /// <summary>Fault: answer reconnects with the short form (errcode only), which a client reads as a refusal.</summary>
+    public bool ShortReconnectAnswer { get; set; }
+
+    /// <summary>Fault: added to the receive count the server reports in its reconnect answer.</summary>
+    public int ReconnectReceiveCountOffset { get; set; }
+
+    /// <summary>Fault: after this many protocol messages sent on a connection, send one corrupt frame (0 = never).</summary>
+    public int CorruptFrameAfter { get; set; }
+
+    /// <summary>What the corrupt frame looks like.</summary>
+    public CorruptFrameKind CorruptFrameKind { get; set; } = CorruptFrameKind.ZeroLength;
+
+    /// <summary>Where the server writes its log lines; null for none.</summary>
+    public Action<string>? Log { get; set; }
+}

@@ -1,0 +1,90 @@
+using Shoal.Desktop.CommandLine;
+
+namespace Shoal.Desktop.Tests.CommandLine;
+
+public class DesktopCommandLineTests
+{
+    [Fact]
+    public void No_options_give_the_defaults()
+    {
+        var result = DesktopCommandLine.Parse([]);
+
+        Assert.Empty(result.Errors);
+        Assert.Equal(new DesktopOptions(), result.Options);
+        Assert.Equal(new WindowSize(1280, 720), result.Options!.Size);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "shoal-cli-test.png");
+        var result = DesktopCommandLine.Parse(
+        [
+            "--data-dir", "/tmp/shoal data", "--server", "http://127.0.0.1:8080/res", "--size", "800X600",
+            "--frames", "12", "--screenshot", shot, "--lang", "zh-CN", "--gallery",
+        ]);
+
+        Assert.Empty(result.Errors);
+        var options = result.Options!;
+        Assert.Equal("/tmp/shoal data", options.DataDir);
+        Assert.Equal(new Uri("http://127.0.0.1:8080/res"), options.ServerUrl);
+        Assert.Equal(new WindowSize(800, 600), options.Size);
+        Assert.Equal(12, options.Frames);
+        Assert.Equal(Path.GetFullPath(shot), options.ScreenshotPath);
+        Assert.Equal("zh-CN", options.Language);
+        Assert.True(options.Gallery);
+        Assert.False(options.Headless);
+    }
+
+    [Fact]
+    public void Headless_with_frames_is_accepted()
+    {
+        var result = DesktopCommandLine.Parse(["--headless", "--frames", "3"]);
+
+        Assert.True(result.Options!.Headless);
+        Assert.Equal(3, result.Options.Frames);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--size", "1280" }, "--size expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "axb" }, "--size expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "-5x100" }, "--size expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "10x720" }, "out of range")]
+    [InlineData(new[] { "--size", "20000x720" }, "out of range")]
+    [InlineData(new[] { "--size" }, "--size")]
+    [InlineData(new[] { "--frames", "0" }, "--frames expects a whole number")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames expects a whole number")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames expects a whole number")]
+    [InlineData(new[] { "--server", "ftp://example/" }, "--server expects an absolute http or https URL")]
+    [InlineData(new[] { "--server", "/relative/path" }, "--server expects an absolute http or https URL")]
+    [InlineData(new[] { "--server", "http://127.0.0.1/?x=1" }, "without a query")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "must end in .png")]
+    [InlineData(new[] { "--screenshot", "/no/such/folder/shot.png" }, "does not exist")]
+    [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "cannot be combined with --headless")]
+    [InlineData(new[] { "--lang", "chinese please" }, "--lang expects a language tag")]
+    [InlineData(new[] { "--lang", "xx-QQ" }, "is not a language this system knows")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir expects a directory")]
+    [InlineData(new[] { "--fullscreen" }, "--fullscreen")]
+    [InlineData(new[] { "stray" }, "stray")]
+    public void Bad_options_are_refused_with_a_message_and_exit_code_2(string[] args, string expected)
+    {
+        var result = DesktopCommandLine.Parse(args);
+
+        Assert.Null(result.Options);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(result.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0()
+    {
+        var result = DesktopCommandLine.Parse(["--help"]);
+
+        Assert.Null(result.Options);
+        Assert.Equal(0, result.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--server", "--size", "--headless", "--frames", "--screenshot", "--lang", "--gallery" })
+        {
+            Assert.Contains(option, result.Output, StringComparison.Ordinal);
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Shoal.Desktop.Tests.Support;
+
+/// <summary>
+/// Runs the built desktop executable as a child process with a bounded wait; a child that does
+/// not end in time is killed by its process id, so no test leaves one behind.
+/// </summary>
+internal static class ChildProcess
+{
+    public sealed record Outcome(int ExitCode, string Output, string Error, bool TimedOut);
+
+    public static Outcome RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Shoal.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the desktop executable was not built next to the tests ({dll})");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var (name, value) in environment)
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop executable did not start");
+        var pid = process.Id;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        var timedOut = !process.WaitForExit(timeout);
+        if (timedOut)
+        {
+            using var byId = Process.GetProcessById(pid);
+            byId.Kill(entireProcessTree: true);
+            byId.WaitForExit(TimeSpan.FromSeconds(10));
+        }
+
+        process.WaitForExit();
+        return new Outcome(timedOut ? -1 : process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult(), timedOut);
+    }
+}

@@ -1,0 +1,30 @@
+namespace Shoal.Engine.Tests;
+
+/// <summary>A fresh frame loop on a manual clock for one test; frames of 10 ms unless told otherwise.</summary>
+public sealed class EngineFixture : IDisposable
+{
+    public EngineFixture()
+    {
+        Clock = new ManualClock();
+        EngineClock.Use(Clock);
+        Loop = new FrameLoop();
+    }
+
+    public ManualClock Clock { get; }
+
+    public FrameLoop Loop { get; }
+
+    public void Frame(double seconds = 0.01)
+    {
+        Clock.AdvanceSeconds(seconds);
+        Loop.Step();
+    }
+
+    public void Frames(int count, double seconds = 0.01) => Loop.RunFrames(count, seconds);
+
+    public void Dispose()
+    {
+        Loop.Dispose();
+        EngineClock.Use(new SystemClock());
+    }
+}

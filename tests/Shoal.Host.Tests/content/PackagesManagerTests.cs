@@ -1,0 +1,232 @@
+using System.Text.Json.Nodes;
+using Game;
+using Shoal.Testing;
+
+namespace Shoal.Host.Tests.Content;
+
+public sealed class PackagesManagerTests : IDisposable
+{
+    private const string TablesUrlPath = "/res/packages/tables.pkg";
+    private const string LanguagesUrlPath = "/res/packages/languages.pkg";
+
+    private readonly HostSandbox _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static byte[] Package(params (string Name, string Text)[] entries) =>
+        PackageFileWriter.ToBytes(entries.Select(e => KeyValuePair.Create(e.Name, e.Text)));
+
+    private static void Settings(string? tablesMd5 = null, string? languagesMd5 = null)
+    {
+        var packages = new JsonObject();
+        if (tablesMd5 is not null)
+        {
+            packages["tables.pkg"] = tablesMd5;
+        }
+
+        if (languagesMd5 is not null)
+        {
+            packages["languages.pkg"] = languagesMd5;
+        }
+
+        AppSettings.JsonObject = new JsonObject { ["Packages"] = packages };
+        AppSettings.RawStringContent = AppSettings.JsonObject.ToJsonString();
+    }
+
+    private void Serve(string urlPath, byte[] package) => _host.Server.PutFile(urlPath.TrimStart('/'), package);
+
+    private List<string> Refresh(string? remoteMd5)
+    {
+        List<string>? changed = null;
+        PackagesManager.RefreshTables(remoteMd5, names => changed = names);
+        MainLoop.RunUntil(() => changed is not null);
+        return changed!;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_local_package_matching_the_settings_in_any_letter_case_is_not_downloaded(bool lowerCase)
+    {
+        var package = Package(("fish", "id,name\n1,shark"));
+        File.WriteAllBytes(_host.DataFile("tables.pkg"), package);
+        var md5 = Common.CalculateMd5(package);
+        Settings(tablesMd5: lowerCase ? md5.ToLowerInvariant() : md5);
+
+        Assert.True(MainLoop.Await(PackagesManager.LoadTablesAsync()));
+
+        Assert.Empty(_host.Server.Requests);
+        Assert.Equal("id,name\n1,shark", PackagesManager.GetTableContent("fish"));
+        Assert.Null(PackagesManager.GetTableContent("birds"));
+
+        // Loaded once: the second call touches neither the disk nor the network.
+        File.Delete(_host.DataFile("tables.pkg"));
+        Assert.True(MainLoop.Await(PackagesManager.LoadTablesAsync()));
+        Assert.Equal("id,name\n1,shark", PackagesManager.GetTableContent("fish"));
+    }
+
+    [Theory]
+    [InlineData(true, "stale local copy")]
+    [InlineData(false, "no local copy")]
+    public void A_mismatching_or_missing_package_is_downloaded(bool hasLocalCopy, string because)
+    {
+        var fresh = Package(("fish", "new"), ("birds", "tweet"));
+        Serve(TablesUrlPath, fresh);
+        if (hasLocalCopy)
+        {
+            File.WriteAllBytes(_host.DataFile("tables.pkg"), Package(("fish", "old")));
+        }
+
+        Settings(tablesMd5: Common.CalculateMd5(fresh));
+
+        Assert.True(MainLoop.Await(PackagesManager.LoadTablesAsync()), because);
+
+        Assert.Equal(1, _host.Server.CountRequests(TablesUrlPath));
+        Assert.Equal(fresh, File.ReadAllBytes(_host.DataFile("tables.pkg")));
+        Assert.Equal(new Dictionary<string, string> { ["fish"] = "new", ["birds"] = "tweet" }, PackagesManager.GetTables());
+    }
+
+    [Fact]
+    public void Without_an_expected_md5_the_package_is_downloaded_at_every_validation()
+    {
+        var package = Package(("fish", "x"));
+        Serve(TablesUrlPath, package);
+        File.WriteAllBytes(_host.DataFile("tables.pkg"), package);
+        Settings(tablesMd5: "");
+
+        Assert.True(MainLoop.Await(PackagesManager.LoadTablesAsync()));
+        Assert.Empty(Refresh(null));
+
+        Assert.Equal(2, _host.Server.CountRequests(TablesUrlPath));
+    }
+
+    [Fact]
+    public void A_failed_download_is_logged_and_loads_nothing()
+    {
+        Settings(tablesMd5: "0123456789ABCDEF0123456789ABCDEF");
+
+        Assert.False(MainLoop.Await(PackagesManager.LoadTablesAsync()));
+
+        var error = Assert.Single(_host.Log.Errors);
+        Assert.StartsWith("下载文件失败 url=" + _host.Server.Url(TablesUrlPath), error);
+        Assert.Null(PackagesManager.GetTableContent("fish"));
+        Assert.Empty(PackagesManager.GetTables());
+    }
+
+    [Fact]
+    public void Refreshing_reports_exactly_the_changed_and_added_tables()
+    {
+        var first = Package(("a", "1"), ("b", "2"), ("c", "3"));
+        Serve(TablesUrlPath, first);
+        Settings(tablesMd5: Common.CalculateMd5(first));
+        Assert.True(MainLoop.Await(PackagesManager.LoadTablesAsync()));
+
+        var second = Package(("d", "new"), ("a", "1"), ("b", "2 changed"));
+        Serve(TablesUrlPath, second);
+
+        Assert.Equal(["d", "b"], Refresh(Common.CalculateMd5(second).ToLowerInvariant()));
+        Assert.Equal(new Dictionary<string, string> { ["d"] = "new", ["a"] = "1", ["b"] = "2 changed" }, PackagesManager.GetTables());
+
+        // The same package again: nothing changed, and it is not even downloaded.
+        Assert.Empty(Refresh(Common.CalculateMd5(second)));
+        Assert.Equal(2, _host.Server.CountRequests(TablesUrlPath));
+    }
+
+    [Fact]
+    public void A_refresh_whose_download_fails_keeps_the_old_tables()
+    {
+        var first = Package(("a", "1"));
+        Serve(TablesUrlPath, first);
+        Settings(tablesMd5: Common.CalculateMd5(first));
+        Assert.True(MainLoop.Await(PackagesManager.LoadTablesAsync()));
+        File.Delete(Path.Combine(_host.Server.Root, "res/packages/tables.pkg"));
+
+        Assert.Empty(Refresh("FFFFFFFFFFFFFFFFFFFFFFFFFFFFFFFF"));
+
+        Assert.Equal("1", PackagesManager.GetTableContent("a"));
+        Assert.Single(_host.Log.Errors);
+    }
+
+    public static TheoryData<byte[]> DamagedPackages => new()
+    {
+        System.Text.Encoding.ASCII.GetBytes("this is not gzip"),
+        Package(("a", "1"), ("b", new string('x', 10_000)))[..40],
+        HostSandbox.Gzip([2, (byte)'a', 0, (byte)'1', 0]),
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPackages))]
+    public void A_damaged_package_is_logged_and_loses_nothing_loaded_before(byte[] damaged)
+    {
+        Settings(tablesMd5: Common.CalculateMd5(damaged));
+        File.WriteAllBytes(_host.DataFile("tables.pkg"), damaged);
+        Assert.False(MainLoop.Await(PackagesManager.LoadTablesAsync()));
+        Assert.Contains(_host.Log.Errors, e => e.StartsWith("加载package文件失败：", StringComparison.Ordinal));
+
+        var good = Package(("a", "1"));
+        File.WriteAllBytes(_host.DataFile("tables.pkg"), good);
+        Settings(tablesMd5: Common.CalculateMd5(good));
+        Assert.True(MainLoop.Await(PackagesManager.LoadTablesAsync()));
+
+        Serve(TablesUrlPath, damaged);
+        Assert.Empty(Refresh(Common.CalculateMd5(damaged)));
+        Assert.Equal(new Dictionary<string, string> { ["a"] = "1" }, PackagesManager.GetTables());
+    }
+
+    [Fact]
+    public void Before_tables_are_loaded_reads_and_refreshes_give_nothing_with_a_warning()
+    {
+        Serve(TablesUrlPath, Package(("a", "1")));
+
+        Assert.Null(PackagesManager.GetTableContent("a"));
+        Assert.Empty(PackagesManager.GetTables());
+        Assert.Empty(Refresh(null));
+
+        Assert.Equal(3, _host.Log.Warnings.Count);
+        Assert.Empty(_host.Server.Requests);
+    }
+
+    [Fact]
+    public void Languages_are_validated_downloaded_and_loaded_once_until_unloaded()
+    {
+        var package = Package(("English", """{"Retry": "Try again"}"""), ("LanguageErrcode", """{"7": "Banned"}"""));
+        Serve(LanguagesUrlPath, package);
+        Settings(languagesMd5: "00000000000000000000000000000000");
+
+        Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+        Assert.Equal("Try again", I18n.__("Retry"));
+        Assert.Equal("Banned", LocaleSelector.GetLanguageKeyByProtocolErrcode("7"));
+        Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+        Assert.Equal(1, _host.Server.CountRequests(LanguagesUrlPath));
+
+        PackagesManager.Unload();
+        Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+        Assert.Equal(2, _host.Server.CountRequests(LanguagesUrlPath));
+    }
+
+    [Fact]
+    public void A_failed_language_load_can_be_tried_again()
+    {
+        Settings(languagesMd5: "00000000000000000000000000000000");
+        Assert.False(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+
+        Serve(LanguagesUrlPath, Package(("English", """{"Retry": "Again"}"""), ("LanguageErrcode", "{}")));
+        Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+        Assert.Equal("Again", I18n.__("Retry"));
+    }
+
+    [Fact]
+    public void Reloading_languages_logs_its_outcome()
+    {
+        var package = Package(("English", """{"Retry": "Again"}"""), ("LanguageErrcode", "{}"));
+        File.WriteAllBytes(_host.DataFile("languages.pkg"), package);
+        Settings(languagesMd5: Common.CalculateMd5(package));
+
+        PackagesManager.ReloadLanguageAsync();
+        MainLoop.RunUntil(() => _host.Log.Infos.Contains("重载语言完成 success=True"));
+
+        Settings(languagesMd5: "00000000000000000000000000000000");
+        PackagesManager.ReloadLanguageAsync();
+        MainLoop.RunUntil(() => _host.Log.Infos.Contains("重载语言完成 success=False"));
+    }
+}

@@ -1,0 +1,136 @@
+using System.Text;
+using Game;
+using Microsoft.AspNetCore.Http;
+using Shoal.Testing;
+
+namespace Shoal.Host.Tests.Update;
+
+public sealed class DownloaderTests : IDisposable
+{
+    private readonly HostSandbox _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static T Await<T>(GameAwaiter<T> task)
+    {
+        MainLoop.RunUntil(() => task.IsCompleted);
+        return task.GetResult();
+    }
+
+    public static TheoryData<int, string?, string?> MemoryAnswers => new()
+    {
+        // status, body, expected content (null = failure)
+        { 200, "hello", "hello" },
+        { 200, "", "" },
+        { 200, null, "" },
+        { 404, "not here", null },
+        { 206, "partial", null },
+        { 204, null, null },
+        { 503, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(MemoryAnswers))]
+    public void Only_a_200_answer_gives_content_and_every_failure_has_an_error_text(int status, string? body, string? expected)
+    {
+        _host.Server.MapStatus("/doc", status, body is null ? null : Encoding.UTF8.GetBytes(body));
+
+        var (content, error) = Await(Downloader.DownloadToMemoryAsync(_host.Server.Url("/doc")));
+
+        if (expected is null)
+        {
+            Assert.Null(content);
+            Assert.False(string.IsNullOrEmpty(error));
+            Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), error);
+        }
+        else
+        {
+            Assert.Equal(expected, Encoding.UTF8.GetString(content!));
+            Assert.Equal("", error);
+        }
+    }
+
+    [Fact]
+    public void A_request_that_cannot_start_completes_before_the_call_returns()
+    {
+        var memory = Downloader.DownloadToMemoryAsync("no address");
+        Assert.True(memory.IsCompleted);
+        Assert.Null(memory.GetResult().content);
+
+        var file = Downloader.DownloadToFileAsync("no address", _host.DataFile("x.bin"));
+        Assert.True(file.IsCompleted);
+        Assert.False(file.GetResult().success);
+        Assert.Equal(0, Downloader.DownloadFileTaskCount);
+    }
+
+    [Fact]
+    public void A_file_download_creates_the_folders_of_its_path()
+    {
+        var url = _host.Server.PutFile("res/lobby/version.json", Encoding.UTF8.GetBytes("[]"));
+        var savePath = _host.DataFile("lobby/deeper/latest_version.json");
+
+        var (success, error) = Await(Downloader.DownloadToFileAsync(url, savePath));
+
+        Assert.True(success);
+        Assert.Equal("", error);
+        Assert.Equal("[]", File.ReadAllText(savePath));
+    }
+
+    [Fact]
+    public void A_failed_file_download_names_url_path_and_the_clients_error()
+    {
+        _host.Server.MapStatus("/gone", 404);
+        var url = _host.Server.Url("/gone");
+        var savePath = _host.DataFile("gone.bin");
+
+        var (success, error) = Await(Downloader.DownloadToFileAsync(url, savePath));
+
+        Assert.False(success);
+        Assert.Equal("下载文件失败 url=" + url + " savePath=" + savePath + " error=HTTP/1.1 404 Not Found", error);
+        Assert.False(File.Exists(savePath));
+    }
+
+    [Fact]
+    public void The_file_task_count_follows_downloads_in_flight_whatever_their_outcome()
+    {
+        var release = new TaskCompletionSource();
+        _host.Server.Map("/slow-ok", async context =>
+        {
+            await release.Task;
+            await context.Response.WriteAsync("done");
+        });
+        _host.Server.Map("/slow-missing", async context =>
+        {
+            await release.Task;
+            context.Response.StatusCode = 404;
+        });
+
+        var ok = Downloader.DownloadToFileAsync(_host.Server.Url("/slow-ok"), _host.DataFile("ok.txt"));
+        var missing = Downloader.DownloadToFileAsync(_host.Server.Url("/slow-missing"), _host.DataFile("missing.txt"));
+        Assert.Equal(2, Downloader.DownloadFileTaskCount);
+        MainLoop.RunUntil(() => _host.Server.Requests.Count == 2);
+        Assert.Equal(2, Downloader.DownloadFileTaskCount);
+
+        release.SetResult();
+        MainLoop.RunUntil(() => ok.IsCompleted && missing.IsCompleted);
+
+        Assert.Equal(0, Downloader.DownloadFileTaskCount);
+        Assert.True(ok.GetResult().success);
+        Assert.False(missing.GetResult().success);
+    }
+
+    [Fact]
+    public void The_awaiting_code_resumes_on_the_main_thread()
+    {
+        _host.Server.MapStatus("/doc", 200, [1, 2, 3]);
+
+        async Task<int> FetchOnMainThread()
+        {
+            var (content, _) = await Downloader.DownloadToMemoryAsync(_host.Server.Url("/doc"));
+            Assert.Equal([1, 2, 3], content);
+            return Environment.CurrentManagedThreadId;
+        }
+
+        Assert.Equal(Environment.CurrentManagedThreadId, MainLoop.Await(FetchOnMainThread()));
+    }
+}
