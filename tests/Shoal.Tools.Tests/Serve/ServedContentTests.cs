@@ -11,7 +11,6 @@ namespace Shoal.Tools.Tests.Serve;
 /// <summary>The built sample content, served by our server and by nginx, read the way the host reads it.</summary>
 public class ServedContentTests(SampleContentBuild sample) : IClassFixture<SampleContentBuild>
 {
-    private const string LobbyScripts = "/res/assetbundles/android/lobby/scripts.bytes";
     private const string LobbyBundle = "/res/assetbundles/android/lobby/common.bundle";
 
     public static TheoryData<string> Servers => ["serve", "nginx"];
@@ -45,19 +44,19 @@ public class ServedContentTests(SampleContentBuild sample) : IClassFixture<Sampl
         using var server = Serve(kind);
         var dataDir = TestPaths.NewTempFolder("served-data");
         using var mainThread = new MainThreadScope();
-        ResourceServer.BaseUrl = server.BaseUrl;
+        ServerDefaults.BaseUrl = server.BaseUrl;
         Common._persistentDataPath = dataDir.Replace('\\', '/');
         try
         {
             Assert.True(MainLoop.Await(AppSettings.ReloadAsync()));
             Assert.Equal(ContentBuildTests.Md5Of(sample.Out("/res/assetbundles/android/lobby/version.json")), AppSettings.GetVersionMd5("Lobby"));
 
-            var (languages, error) = MainLoop.Await(AsTask(Downloader.DownloadToMemoryAsync(ResourceServer.PackageUrl("languages.pkg"))));
+            var (languages, error) = MainLoop.Await(AsTask(Downloader.DownloadToMemoryAsync(SysDefines.PackageRootUrl + "/languages.pkg")));
             Assert.Equal(string.Empty, error);
             Assert.Equal(AppSettings.GetPackageMd5("languages.pkg"), Common.CalculateMd5(languages!));
 
             var saved = Path.Combine(dataDir, "lobby", "scripts.bytes");
-            var (ok, fileError) = MainLoop.Await(AsTask(Downloader.DownloadToFileAsync(server.BaseUrl + LobbyScripts, saved)));
+            var (ok, fileError) = MainLoop.Await(AsTask(Downloader.DownloadToFileAsync(SysDefines.AssetBundleRootUrl + "/lobby/scripts.bytes", saved)));
             Assert.True(ok, fileError);
             MainLoop.Await(LuaScriptManager.LoadScriptPackage("Lobby"));
 
@@ -69,7 +68,7 @@ public class ServedContentTests(SampleContentBuild sample) : IClassFixture<Sampl
             LuaScriptManager.Unload();
             AppSettings.Unload();
             Common._persistentDataPath = null;
-            ResourceServer.BaseUrl = ResourceServer.BuiltinBaseUrl;
+            ServerDefaults.BaseUrl = ServerDefaults.BuiltInBaseUrl;
             Directory.Delete(dataDir, recursive: true);
         }
     }
