@@ -71,6 +71,9 @@ internal static class SourceFiles
     /// <summary>Parses a build definition file (comments and trailing commas allowed) that must hold a JSON object.</summary>
     public static JsonObject ReadDefinition(string path, string shownAs) => ParseObject(ReadText(path, shownAs), shownAs, Lenient);
 
+    /// <summary>Parses definition-style JSON text (comments and trailing commas allowed) that must be an object.</summary>
+    public static JsonObject ParseDefinition(string text, string shownAs) => ParseObject(text, shownAs, Lenient);
+
     /// <summary>Parses shipped JSON text (plain JSON) that must be an object.</summary>
     public static JsonObject ParseShipped(string text, string shownAs) => ParseObject(text, shownAs, Strict);
 

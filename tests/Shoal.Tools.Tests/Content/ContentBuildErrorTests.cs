@@ -45,6 +45,12 @@ public class ContentBuildErrorTests
         ["template naming an unknown asset"] = (
             c => c.Write("modules/Lobby/UI/Wnd.prefab", """{ "sprite": "Lobby/Textures/missing.png" }"""),
             "modules/Lobby/UI/Wnd.prefab: unknown asset \"Lobby/Textures/missing.png\""),
+        ["template asset reference unknown"] = (
+            c => c.Write("modules/Lobby/UI/Wnd.prefab", """{ "name": "Wnd", "components": [ { "type": "Image", "fields": { "Sprite": { "asset": "Textures/dot.png" } } } ] }"""),
+            "modules/Lobby/UI/Wnd.prefab: unknown asset \"Textures/dot.png\""),
+        ["template the engine refuses"] = (
+            c => c.Write("modules/Lobby/UI/Wnd.prefab", """{ "name": "Wnd", "components": [ { "type": "Image", "fields": { "Colour": "#FFF" } } ] }"""),
+            "modules/Lobby/UI/Wnd.prefab: Template \"Lobby/UI/Wnd.prefab\", object \"Wnd\", component Image, field \"Colour\""),
         ["broken template"] = (
             c => c.Write("modules/Lobby/UI/Wnd.prefab", "{ \"name\": "),
             "modules/Lobby/UI/Wnd.prefab:1: bad JSON"),
