@@ -16,6 +16,7 @@ public class ContentBuildErrorTests
         ["bad JSON"] = (
             c => c.Write("languages/English.json", "{\n  \"a\": \"b\",\n  \"c\" \"d\"\n}"),
             "languages/English.json:3: bad JSON"),
+        ["bad table JSON"] = (c => c.Write("tables/Items.json", "[ 1,\n ,"), "tables/Items.json:2: bad JSON"),
         ["bad placeholder"] = (
             c => c.Write("languages/English.json", """{ "Loading: {0}": "Loading: {0" }"""),
             "languages/English.json: the text of \"Loading: {0}\" has a bad placeholder"),
