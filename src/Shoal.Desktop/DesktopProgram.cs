@@ -1,15 +1,20 @@
+using System.Globalization;
 using Shoal.Desktop.CommandLine;
+using Shoal.Desktop.Hosting;
+using Shoal.Desktop.Platform;
+using Shoal.Desktop.Text;
+using Shoal.Engine;
 
 namespace Shoal.Desktop;
 
-/// <summary>Reads the command line and runs the desktop; the exit code says how it ended.</summary>
+/// <summary>Reads the command line, picks the host and runs it; the exit code says how it ended.</summary>
 public static class DesktopProgram
 {
     /// <summary>Runs with <paramref name="args"/>, writing messages to the given writers.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var parsed = DesktopCommandLine.Parse(args);
-        if (parsed.Options is null)
+        if (parsed.Options is not { } options)
         {
             foreach (var message in parsed.Errors)
             {
@@ -20,6 +25,43 @@ public static class DesktopProgram
             return parsed.ExitCode;
         }
 
-        return 0;
+        Apply(options);
+        AppHost host;
+        try
+        {
+            host = options.Headless ? new HeadlessHost(options) : new DesktopHost(options);
+        }
+        catch (Exception e) when (e is DisplayUnavailableException or FontLoadException)
+        {
+            error.WriteLine($"shoal: {e.Message}");
+            return ExitCodes.Failure;
+        }
+
+        using (host)
+        {
+            return host.Run(() => { });
+        }
+    }
+
+    /// <summary>Hands the options that configure the engine and host to them, before anything reads them.</summary>
+    private static void Apply(DesktopOptions options)
+    {
+        if (options.DataDir is { } dataDir)
+        {
+            Application.PersistentDataPath = dataDir;
+        }
+
+        if (options.ServerUrl is { } server)
+        {
+            Game.ServerDefaults.Configure(server.AbsoluteUri);
+        }
+
+        if (options.Language is { } tag)
+        {
+            // The system language is read from the interface culture; the command line's choice replaces it.
+            var culture = CultureInfo.GetCultureInfo(tag.Replace('_', '-'));
+            CultureInfo.DefaultThreadCurrentUICulture = culture;
+            CultureInfo.CurrentUICulture = culture;
+        }
     }
 }

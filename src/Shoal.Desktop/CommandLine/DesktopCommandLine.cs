@@ -225,6 +225,16 @@ public static partial class DesktopCommandLine
             return null;
         }
 
+        try
+        {
+            _ = CultureInfo.GetCultureInfo(text.Replace('_', '-'), predefinedOnly: true);
+        }
+        catch (CultureNotFoundException)
+        {
+            r.AddError($"--lang: \"{text}\" is not a language this system knows");
+            return null;
+        }
+
         return text;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 
 namespace Shoal.Engine;
@@ -13,7 +12,6 @@ public static partial class Application
 
     private static string? _persistentDataPath;
     private static string? _versionName;
-    private static Language? _systemLanguage;
 
     /// <summary>
     /// The persistent data directory, with "/" separators: the command line's choice (set here),
@@ -30,13 +28,6 @@ public static partial class Application
     {
         get => _versionName ??= BuildVersion();
         set => _versionName = value;
-    }
-
-    /// <summary>The device's language, from the user's interface culture unless set (tests and the command line may set it).</summary>
-    public static Language SystemLanguage
-    {
-        get => _systemLanguage ??= SystemLanguageDetector.FromCulture(CultureInfo.CurrentUICulture);
-        set => _systemLanguage = value;
     }
 
     private static string DefaultDataPath()

@@ -44,7 +44,7 @@ public abstract partial class ScriptComponent : Component
     }
 
     /// <summary>True when the component is enabled, awake, not destroyed and its object is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _inEnabledState;
+    public bool IsActiveAndEnabled => _inEnabledState && !_destroyed;
 
     /// <summary>True once <see cref="Start"/> has run.</summary>
     public bool HasStarted => _started;

@@ -209,6 +209,21 @@ public partial class Transform
         return _parent.GetPath() + "/" + Name;
     }
 
+    /// <summary>Links a detached tree under this transform (or, from <see cref="LinkAsRoot"/>, into a scene) without lifecycle callbacks; the caller refreshes the active state.</summary>
+    internal void LinkChild(Transform child)
+    {
+        child._parent = this;
+        _children.Add(child);
+        child.Invalidate();
+    }
+
+    /// <summary>Makes a detached root a root of <paramref name="scene"/> without lifecycle callbacks.</summary>
+    internal void LinkAsRoot(Scene scene)
+    {
+        scene.AddRoot(SceneObject);
+        Invalidate();
+    }
+
     private static void MoveWithin<T>(List<T> list, T item, int index)
         where T : class
     {

@@ -17,7 +17,7 @@ namespace Shoal.Engine;
 /// <item>a <see cref="Task"/>: resumes in the first frame after the task completed.</item>
 /// </list>
 /// A routine never resumes in the frame in which it yielded, except right after a nested routine
-/// it waits for ends. It stops when its component is destroyed, when the component's object
+/// it waits for ends. A routine waiting for another that is stopped goes on in the next frame. It stops when its component is destroyed, when the component's object
 /// becomes inactive in the hierarchy, or by <see cref="ScriptComponent.StopRoutine"/>; an
 /// exception inside it is logged and ends it.
 /// </summary>
@@ -113,6 +113,17 @@ public sealed class Routine
         RoutineRunner.MarkDirty();
         _ownedChild?.Stop();
         _ownedChild = null;
+
+        // A routine of another component that waits for this one goes on in its next frame; it
+        // does not run here, inside the stop (which may come from a deactivation).
+        var waiter = _waiter;
+        _waiter = null;
+        if (waiter is not null && !waiter.IsDone && ReferenceEquals(waiter._waitingFor, this))
+        {
+            waiter._waitingFor = null;
+            waiter._kind = WaitKind.NextFrame;
+            waiter._yieldFrame = Time.FrameCount;
+        }
     }
 
     /// <summary>True when the routine's wait is over in this routine step.</summary>

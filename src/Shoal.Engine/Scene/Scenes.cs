@@ -54,6 +54,13 @@ public static class Scenes
         Builders[name] = build ?? throw new ArgumentNullException(nameof(build));
     }
 
+    /// <summary>Registers (or replaces) a scene whose content is one instance of <paramref name="template"/> (the root keeps its name).</summary>
+    public static void Register(string name, ObjectTemplate template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        Register(name, _ => template.InstantiateAsSceneContent());
+    }
+
     /// <summary>True when a scene of that name is registered.</summary>
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 

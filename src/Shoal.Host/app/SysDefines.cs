@@ -28,6 +28,9 @@ public static class SysDefines
     /// <summary>The channel's numeric code; the channel's value at start.</summary>
     public static int ChannelCode = (int)ChannelType.Android;
 
+    // The server's base address is a setting with one holder, ServerDefaults (command line,
+    // environment, built-in default), so these roots can never disagree with the downloads'.
+
     /// <summary>The default resource server's resource root: its base address followed by "/res".</summary>
     public static string RootUrl => ServerDefaults.BaseUrl + "/res";
 

@@ -157,6 +157,23 @@ public sealed partial class NetSessionImpl
         }
     }
 
+    /// <summary>Starts a send that <see cref="Send"/> handed over to a socket thread.</summary>
+    private void _startDeferredSend(NetData record)
+    {
+        lock (record.sendLock_)
+        {
+            if (record != netData_)
+            {
+                // Dropped meanwhile: its bytes are not going anywhere.
+                return;
+            }
+
+            PrepareSendBuffer(record);
+        }
+
+        _startSend(record, followUp: true);
+    }
+
     /// <summary>Confirms the bytes a send carried; true when a follow-up send of the rest has been prepared.</summary>
     private bool _onBeginSendCallback(SocketAsyncEventArgs args)
     {

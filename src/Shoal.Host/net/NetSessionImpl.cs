@@ -27,13 +27,16 @@ public sealed partial class NetSessionImpl : INetSession
 
     private readonly EventHandler<SocketAsyncEventArgs> _ioCompleted;
     private readonly Action<byte[], int, int> _dispatchHandler;
+    private readonly Action<NetData> _deferredSend;
     private NetData? _dispatching;
+    private int _sendsSinceRun;
 
     /// <summary>Creates a session with no connection.</summary>
     public NetSessionImpl()
     {
         _ioCompleted = OnIoCompleted;
         _dispatchHandler = _onRecvNetData;
+        _deferredSend = _startDeferredSend;
     }
 
     /// <inheritdoc />
@@ -62,6 +65,7 @@ public sealed partial class NetSessionImpl : INetSession
     /// <inheritdoc />
     public void Run()
     {
+        _sendsSinceRun = 0;
         var record = netData_;
         if (record is null)
         {
@@ -112,6 +116,9 @@ public sealed partial class NetSessionImpl : INetSession
         finally
         {
             _dispatching = null;
+
+            // A new tick of sends begins after the pump: the first one goes out at once.
+            _sendsSinceRun = 0;
         }
 
         if (record.isDisconnected && record == netData_)
@@ -134,6 +141,7 @@ public sealed partial class NetSessionImpl : INetSession
 
         try
         {
+            var burst = _sendsSinceRun++ > 0;
             lock (record.sendLock_)
             {
                 record.sendQueue.Enqueue(buffer.AsSpan(index, length));
@@ -143,10 +151,23 @@ public sealed partial class NetSessionImpl : INetSession
                 }
 
                 record.isSending = true;
-                PrepareSendBuffer(record);
+                if (!burst)
+                {
+                    PrepareSendBuffer(record);
+                }
             }
 
-            _startSend(record, followUp: false);
+            if (burst)
+            {
+                // More sends in one frame tick: start this one from a socket thread, so that the
+                // ones still to come in this tick join it in one write instead of one write each.
+                ThreadPool.UnsafeQueueUserWorkItem(_deferredSend, record, preferLocal: false);
+            }
+            else
+            {
+                _startSend(record, followUp: false);
+            }
+
             return true;
         }
         catch (Exception e) when (IsSocketFailure(e))

@@ -36,8 +36,8 @@ public sealed record FaultOptions
     public double DropRate { get; init; }
 
     /// <summary>
-    /// How many body bytes a dropped answer still sends before the connection is closed; 0 drops
-    /// the connection before any answer.
+    /// How many body bytes a dropped answer still sends before the connection is closed (the
+    /// answer then ends short of its Content-Length); 0 drops the connection before any answer.
     /// </summary>
     public long DropAfterBytes { get; init; }
 

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace Shoal.Tools.Serve;
 
 /// <summary>
@@ -9,7 +7,6 @@ namespace Shoal.Tools.Serve;
 internal sealed class FaultingBodyStream : Stream
 {
     private readonly Stream _inner;
-    private readonly HttpContext _context;
     private readonly long? _stallAfter;
     private readonly long? _dropAfter;
     private readonly Func<TimeSpan, CancellationToken, Task> _stall;
@@ -18,14 +15,12 @@ internal sealed class FaultingBodyStream : Stream
 
     public FaultingBodyStream(
         Stream inner,
-        HttpContext context,
         long? stallAfter,
         TimeSpan stallDuration,
         long? dropAfter,
         Func<TimeSpan, CancellationToken, Task> stall)
     {
         _inner = inner;
-        _context = context;
         _stallAfter = stallAfter;
         _stallDuration = stallDuration;
         _dropAfter = dropAfter;
@@ -102,9 +97,10 @@ internal sealed class FaultingBodyStream : Stream
 
             if (_dropAfter is { } dropAt && Written >= dropAt)
             {
+                // Ending the answer short of its Content-Length makes the server close the
+                // connection once the bytes so far are out; an abort could lose them on the way.
                 await _inner.FlushAsync(cancellationToken);
                 Dropped = true;
-                _context.Abort();
                 throw new OperationCanceledException("The connection was dropped on purpose.");
             }
 

@@ -231,7 +231,7 @@ public sealed class StaticResourceServer : IAsyncDisposable
 
             if (!faults.Applies(path))
             {
-                body = new FaultingBodyStream(originalBody, context, null, Timeout.InfiniteTimeSpan, null, Delay);
+                body = new FaultingBodyStream(originalBody, null, Timeout.InfiniteTimeSpan, null, Delay);
                 context.Response.Body = body;
                 await next(context);
                 return;
@@ -266,7 +266,6 @@ public sealed class StaticResourceServer : IAsyncDisposable
 
             body = new FaultingBodyStream(
                 originalBody,
-                context,
                 faults.StallAfterBytes,
                 faults.StallDuration,
                 drop ? faults.DropAfterBytes : null,

@@ -62,6 +62,7 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--screenshot", "/no/such/folder/shot.png" }, "does not exist")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "cannot be combined with --headless")]
     [InlineData(new[] { "--lang", "chinese please" }, "--lang expects a language tag")]
+    [InlineData(new[] { "--lang", "xx-QQ" }, "is not a language this system knows")]
     [InlineData(new[] { "--data-dir", " " }, "--data-dir expects a directory")]
     [InlineData(new[] { "--fullscreen" }, "--fullscreen")]
     [InlineData(new[] { "stray" }, "stray")]

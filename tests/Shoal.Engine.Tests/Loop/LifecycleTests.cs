@@ -125,6 +125,7 @@ public sealed class LifecycleTests : IDisposable
 
         EngineObject.Destroy(parent);
         Assert.True(parent.IsDestroyed);
+        Assert.False(recorder.IsActiveAndEnabled);
         Assert.True(EngineObject.IsNull(child));
         Assert.True(EngineObject.IsNull(recorder));
         Assert.True(EngineObject.IsNull(null));

@@ -5,9 +5,10 @@ namespace Shoal.Host.Tests.App;
 
 public sealed class DefinitionsTests : IDisposable
 {
-    private readonly bool _logWasEnabled = Log.Enabled;
+    // Init with logging on starts the log collector, which needs a world and a data folder.
+    private readonly SceneSandbox _sandbox = new();
 
-    public void Dispose() => Log.Enabled = _logWasEnabled;
+    public void Dispose() => _sandbox.Dispose();
 
     private static readonly Func<bool>[] Flags =
     [
@@ -43,6 +44,7 @@ public sealed class DefinitionsTests : IDisposable
         var set = string.Join(" ", FlagNames.Where((_, i) => Flags[i]()));
         Assert.Equal(expected, set);
         Assert.Equal(enableLog, Log.Enabled);
+        Assert.Equal(enableLog, EngineObject.IsAlive(LogCat.Instance));
 
         SetAll(false);
         BasicDefine.Init(isEditor, platform, enableLog, enableHot);
@@ -79,5 +81,22 @@ public sealed class DefinitionsTests : IDisposable
         Assert.Equal(ChannelType.Android, SysDefines.Channel);
         Assert.Equal(1, SysDefines.ChannelCode);
         Assert.Equal((0, 1), (GameGraphicQuality.LOW_QUALITY, GameGraphicQuality.HIGH_QUALITY));
+    }
+
+    [Fact]
+    public void The_resource_roots_hang_off_the_resource_server_setting()
+    {
+        var previous = ServerDefaults.BaseUrl;
+        try
+        {
+            ServerDefaults.BaseUrl = "http://127.0.0.1:5123/";
+            Assert.Equal("http://127.0.0.1:5123/res", SysDefines.RootUrl);
+            Assert.Equal("http://127.0.0.1:5123/res/packages", SysDefines.PackageRootUrl);
+            Assert.Equal("http://127.0.0.1:5123/res/assetbundles/android", SysDefines.AssetBundleRootUrl);
+        }
+        finally
+        {
+            ServerDefaults.BaseUrl = previous;
+        }
     }
 }

@@ -1,0 +1,144 @@
+using Shoal.Desktop.CommandLine;
+using Shoal.Desktop.Timing;
+using Shoal.Engine;
+using Shoal.Engine.Device;
+
+namespace Shoal.Desktop.Hosting;
+
+/// <summary>
+/// Runs the engine's frame loop with one set of platform backends. The backends are chosen in
+/// exactly one place: the factory hooks of the concrete host (<see cref="DesktopHost"/> with the
+/// window, <see cref="HeadlessHost"/> without). The loop steps the engine, stops after
+/// <see cref="DesktopOptions.Frames"/> frames or when the application quits, and holds each frame
+/// to <see cref="Application.TargetFrameRate"/>.
+/// </summary>
+public abstract class AppHost : IDisposable
+{
+    private bool _disposed;
+    private IAudioBackend? _audio;
+    private IInputDevice? _inputDevice;
+
+    /// <summary>Creates the host for <paramref name="options"/>.</summary>
+    protected AppHost(DesktopOptions options)
+    {
+        Options = options;
+    }
+
+    /// <summary>What the host was asked to do.</summary>
+    public DesktopOptions Options { get; }
+
+    /// <summary>How many frames the last <see cref="Run"/> stepped.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>The audio backend in use (after <see cref="Run"/> has started).</summary>
+    public IAudioBackend Audio => _audio ?? throw new InvalidOperationException("The host has not started.");
+
+    /// <summary>The pointer and keyboard the engine reads (after <see cref="Run"/> has started).</summary>
+    public IInputDevice InputDevice => _inputDevice ?? throw new InvalidOperationException("The host has not started.");
+
+    /// <summary>Called after every frame the host stepped, with the frame's number (from 1): tests and tools watch the run here.</summary>
+    public event Action<int>? FrameDone;
+
+    /// <summary>
+    /// Creates the engine, plugs in the backends, lets <paramref name="startContent"/> build the
+    /// first scene, and runs frames until the application quits or the frame budget is spent.
+    /// Runs on the calling thread, which becomes the main thread.
+    /// </summary>
+    public int Run(Action startContent)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        using var loop = new FrameLoop();
+        DeviceServices.Clipboard = CreateClipboard();
+        Application.Platform = CreatePlatformServices();
+        _inputDevice = CreateInputDevice();
+        _audio = CreateAudioBackend();
+        loop.Input = CreateInputSource();
+        loop.Renderer = CreateRenderer();
+        ConfigureEngine();
+        var pacer = new FramePacer(CreatePacingClock());
+        startContent();
+
+        FramesRun = 0;
+        while (!Application.HasQuit)
+        {
+            if (!BeforeFrame())
+            {
+                Application.Quit();
+                break;
+            }
+
+            if (!loop.Step())
+            {
+                break;
+            }
+
+            _audio.Update(Time.UnscaledDeltaTime);
+            FramesRun++;
+            FrameDone?.Invoke(FramesRun);
+            if (Options.Frames is { } budget && FramesRun >= budget)
+            {
+                Application.Quit();
+                break;
+            }
+
+            pacer.TargetFrameRate = Application.TargetFrameRate;
+            pacer.WaitForNextFrame();
+        }
+
+        return AfterRun();
+    }
+
+    /// <summary>Releases the backends.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        (_audio as IDisposable)?.Dispose();
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>The input step of the frame loop (the event system).</summary>
+    protected abstract IInputSource CreateInputSource();
+
+    /// <summary>The pointer and keyboard.</summary>
+    protected abstract IInputDevice CreateInputDevice();
+
+    /// <summary>The renderer of the frame loop.</summary>
+    protected abstract IRenderer CreateRenderer();
+
+    /// <summary>Where sound goes.</summary>
+    protected abstract IAudioBackend CreateAudioBackend();
+
+    /// <summary>The clipboard.</summary>
+    protected abstract IClipboard CreateClipboard();
+
+    /// <summary>The operating system's services: opening web addresses (and the clipboard's text).</summary>
+    protected abstract IPlatformServices CreatePlatformServices();
+
+    /// <summary>Sets the engine's defaults that depend on the backends (fonts, asset loaders), once before the content starts.</summary>
+    protected virtual void ConfigureEngine()
+    {
+    }
+
+    /// <summary>The clock the frame pacing waits on.</summary>
+    protected virtual IPacingClock CreatePacingClock() => new StopwatchPacingClock();
+
+    /// <summary>
+    /// Called before each frame: the desktop reads the window's input and size here. Returns false
+    /// when the application should quit instead (the window was closed).
+    /// </summary>
+    protected virtual bool BeforeFrame() => true;
+
+    /// <summary>Called once the loop has ended; returns the exit code.</summary>
+    protected virtual int AfterRun() => ExitCodes.Success;
+
+    /// <summary>Releases what the concrete host made.</summary>
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+}

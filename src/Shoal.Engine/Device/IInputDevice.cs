@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Shoal.Engine;
+
+/// <summary>
+/// The pointer and keyboard as the event system and scripts read them. The desktop window maps
+/// its mouse and keyboard onto one of these; tests use <see cref="ManualInputDevice"/>. Positions
+/// are screen pixels from the bottom-left corner, y up. "This frame" is the frame being run.
+/// </summary>
+public interface IInputDevice
+{
+    /// <summary>The pointer's position.</summary>
+    Vector2 PointerPosition { get; }
+
+    /// <summary>False when there is no pointer over the screen (mouse outside the window, no touch).</summary>
+    bool HasPointer { get; }
+
+    /// <summary>True while the button is held.</summary>
+    bool IsButtonHeld(PointerButton button);
+
+    /// <summary>Wheel movement this frame (y up is scrolling up).</summary>
+    Vector2 ScrollDelta { get; }
+
+    /// <summary>True when the key went down this frame.</summary>
+    bool WasKeyPressed(Key key);
+
+    /// <summary>True while the key is held (or went down this frame).</summary>
+    bool IsKeyHeld(Key key);
+
+    /// <summary>Text typed this frame (printable characters only; editing keys arrive as keys).</summary>
+    string TypedText { get; }
+}

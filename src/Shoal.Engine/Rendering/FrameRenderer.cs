@@ -1,0 +1,224 @@
+using System.Numerics;
+using Shoal.Engine.UI;
+
+namespace Shoal.Engine.Rendering;
+
+/// <summary>
+/// The frame loop's renderer: every frame it builds the <see cref="DrawList"/> — first the world
+/// renderers for each camera (cameras by depth; renderers by sorting layer, sorting order, then
+/// hierarchy order), then the canvases (by sorting order, then hierarchy order), each graphic
+/// with its clip rectangle — and hands it to the <see cref="Backend"/>. Meshes and their screen
+/// positions are cached per graphic, so a steady frame allocates nothing.
+/// </summary>
+public sealed class FrameRenderer : IRenderer
+{
+    private readonly SceneWalk _walk = new();
+    private readonly List<Camera> _cameras = new();
+    private Renderer[] _sorted = Array.Empty<Renderer>();
+    private long[] _keys = Array.Empty<long>();
+
+    /// <summary>The frame's picture, rebuilt by each <see cref="Render"/>.</summary>
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Where the picture goes; null draws nothing (headless).</summary>
+    public IDrawListBackend? Backend { get; set; }
+
+    /// <inheritdoc />
+    public void Render()
+    {
+        Build();
+        Backend?.Draw(DrawList);
+    }
+
+    /// <summary>Builds the draw list from the loaded scenes.</summary>
+    public void Build()
+    {
+        var list = DrawList;
+        list.Clear();
+        list.ScreenSize = new Vector2(Screen.Width, Screen.Height);
+        _walk.Walk();
+        EmitWorld(list);
+        EmitCanvases(list);
+    }
+
+    private void EmitWorld(DrawList list)
+    {
+        var renderers = _walk.Renderers;
+        if (renderers.Count == 0)
+        {
+            return;
+        }
+
+        Camera.GetEnabledCameras(_cameras);
+        if (_cameras.Count == 0)
+        {
+            return;
+        }
+
+        SortRenderers(renderers);
+        for (var c = 0; c < _cameras.Count; c++)
+        {
+            var camera = _cameras[c];
+            var mask = camera.CullingMask;
+            var worldToScreen = camera.WorldToScreenMatrix;
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                var r = _sorted[i];
+                if ((mask & (1 << r.SceneObject.Layer)) != 0)
+                {
+                    r.Emit(list, worldToScreen);
+                }
+            }
+        }
+    }
+
+    private void SortRenderers(List<Renderer> renderers)
+    {
+        var n = renderers.Count;
+        if (_sorted.Length < n)
+        {
+            _sorted = new Renderer[Math.Max(n, _sorted.Length * 2)];
+            _keys = new long[_sorted.Length];
+        }
+
+        var ordered = true;
+        for (var i = 0; i < n; i++)
+        {
+            var r = renderers[i];
+            _sorted[i] = r;
+            // Layer rank, then order in layer, then hierarchy position: unique keys, so any sort is stable.
+            var key = ((long)SortingLayers.IndexOf(r.SortingLayerId) << 56)
+                      | ((long)((uint)r.SortingOrder ^ 0x80000000u) << 24)
+                      | (uint)i;
+            _keys[i] = key;
+            if (i > 0 && key < _keys[i - 1])
+            {
+                ordered = false;
+            }
+        }
+
+        if (!ordered)
+        {
+            Array.Sort(_keys, _sorted, 0, n);
+        }
+    }
+
+    private void EmitCanvases(DrawList list)
+    {
+        for (var g = 0; g < _walk.GroupCount; g++)
+        {
+            var elements = _walk.GroupInDrawOrder(g).Elements;
+            for (var i = 0; i < elements.Count; i++)
+            {
+                Emit(list, elements[i]);
+            }
+        }
+    }
+
+    private static void Emit(DrawList list, in UIElementEntry e)
+    {
+        var graphic = e.Graphic;
+        var tint = graphic.TintColor;
+        tint = tint.WithAlpha(tint.A * e.Alpha);
+        if (tint.A <= 0f)
+        {
+            return;
+        }
+
+        var mesh = graphic.GetMesh();
+        if (mesh.VertexCount == 0)
+        {
+            return;
+        }
+
+        var m = graphic.Transform.LocalToWorldMatrix * e.WorldToScreen;
+        if (graphic._screenMeshVersion != graphic._buildStamp || graphic._screenMatrix != m || graphic._screenTint != tint || graphic._screenVertexCount != mesh.VertexCount)
+        {
+            BuildScreenMesh(graphic, mesh, m, tint);
+        }
+
+        if (e.HasClip && !e.Clip.Overlaps(graphic._screenBounds))
+        {
+            return;
+        }
+
+        var kind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
+        var font = graphic is Text text ? text.Font ?? Text.DefaultFont : null;
+        list.BeginCommand(kind, graphic.MainTexture, graphic.MaterialForRendering, font, e.Clip, e.HasClip, graphic);
+        graphic._screenVertices.AsSpan(0, graphic._screenVertexCount).CopyTo(list.AddVertices(graphic._screenVertexCount));
+        if (kind == DrawKind.Mesh)
+        {
+            var indices = mesh.Indices;
+            for (var i = 0; i < indices.Length; i++)
+            {
+                list.AddIndex(indices[i]);
+            }
+        }
+        else if (kind == DrawKind.GlyphRun)
+        {
+            for (var i = 0; i < graphic._screenGlyphCount; i++)
+            {
+                list.AddGlyph(graphic._screenGlyphs[i]);
+            }
+        }
+
+        list.EndCommand();
+    }
+
+    private static void BuildScreenMesh(Graphic graphic, VertexHelper mesh, in Matrix4x4 m, Color tint)
+    {
+        var count = mesh.VertexCount;
+        if (graphic._screenVertices.Length < count)
+        {
+            graphic._screenVertices = new Rendering.DrawVertex[Math.Max(count, 4)];
+        }
+
+        var plainTint = tint == Color.White;
+        var vertices = mesh.Vertices;
+        var minX = float.MaxValue;
+        var minY = float.MaxValue;
+        var maxX = float.MinValue;
+        var maxY = float.MinValue;
+        for (var i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            var p = SceneWalk.Project(v.Position, m);
+            var c = v.Color;
+            if (!plainTint)
+            {
+                c = new Color32((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+            }
+
+            graphic._screenVertices[i] = new DrawVertex(p, v.Uv, c);
+            minX = MathF.Min(minX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+
+        var glyphs = mesh.Glyphs;
+        if (glyphs.Length > 0)
+        {
+            if (graphic._screenGlyphs.Length < glyphs.Length)
+            {
+                graphic._screenGlyphs = new DrawGlyph[glyphs.Length];
+            }
+
+            // Glyph sizes follow the vertical scale from the canvas to the screen.
+            var scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            for (var i = 0; i < glyphs.Length; i++)
+            {
+                var g = glyphs[i];
+                g.Size *= scale;
+                graphic._screenGlyphs[i] = g;
+            }
+        }
+
+        graphic._screenGlyphCount = glyphs.Length;
+        graphic._screenVertexCount = count;
+        graphic._screenBounds = Rect.MinMax(minX, minY, maxX, maxY);
+        graphic._screenMatrix = m;
+        graphic._screenMeshVersion = graphic._buildStamp;
+        graphic._screenTint = tint;
+    }
+}

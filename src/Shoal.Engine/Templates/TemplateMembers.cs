@@ -1,0 +1,98 @@
+using System.Reflection;
+
+namespace Shoal.Engine;
+
+/// <summary>
+/// Which members of a type are template data: public instance fields and public properties with
+/// a public getter and setter, plus non-public ones marked <see cref="TemplateFieldAttribute"/>,
+/// minus those marked <see cref="TemplateIgnoreAttribute"/>, delegates and read-only fields. For
+/// components only members declared below <see cref="Component"/> count, and script components
+/// add <see cref="ScriptComponent.Enabled"/>.
+/// </summary>
+internal static class TemplateMembers
+{
+    private static readonly Dictionary<Type, TemplateMember[]> Known = new();
+    private static readonly Dictionary<Type, Dictionary<string, TemplateMember>> KnownByName = new();
+
+    internal static TemplateMember[] For(Type type)
+    {
+        lock (Known)
+        {
+            if (!Known.TryGetValue(type, out var members))
+            {
+                members = Discover(type);
+                Known[type] = members;
+                KnownByName[type] = members.ToDictionary(m => m.Name, StringComparer.Ordinal);
+            }
+
+            return members;
+        }
+    }
+
+    internal static TemplateMember? Find(Type type, string name)
+    {
+        For(type);
+        lock (Known)
+        {
+            return KnownByName[type].GetValueOrDefault(name);
+        }
+    }
+
+    private static TemplateMember[] Discover(Type type)
+    {
+        var result = new List<TemplateMember>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        if (typeof(ScriptComponent).IsAssignableFrom(type))
+        {
+            result.Add(new TemplateMember(typeof(ScriptComponent).GetProperty(nameof(ScriptComponent.Enabled))!));
+            seen.Add(nameof(ScriptComponent.Enabled));
+        }
+
+        // From the most derived type up, so that a member hidden by a derived one is skipped.
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (t == typeof(ScriptComponent) || t == typeof(Component) || t == typeof(EngineObject))
+            {
+                break;
+            }
+
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            var declared = new List<TemplateMember>();
+            foreach (var field in t.GetFields(flags))
+            {
+                if (field.IsInitOnly || field.IsLiteral || IsDelegate(field.FieldType) || field.IsDefined(typeof(TemplateIgnoreAttribute))
+                    || field.Name.Contains('<'))
+                {
+                    continue;
+                }
+
+                if ((field.IsPublic || field.IsDefined(typeof(TemplateFieldAttribute))) && seen.Add(field.Name))
+                {
+                    declared.Add(new TemplateMember(field));
+                }
+            }
+
+            foreach (var property in t.GetProperties(flags))
+            {
+                if (property.GetIndexParameters().Length > 0 || IsDelegate(property.PropertyType)
+                    || property.IsDefined(typeof(TemplateIgnoreAttribute)) || property.GetMethod is null || property.SetMethod is null)
+                {
+                    continue;
+                }
+
+                var isPublic = property.GetMethod.IsPublic && property.SetMethod.IsPublic;
+                if ((isPublic || property.IsDefined(typeof(TemplateFieldAttribute))) && seen.Add(property.Name))
+                {
+                    declared.Add(new TemplateMember(property));
+                }
+            }
+
+            // Base members first, in declaration order, so that written templates read naturally.
+            result.InsertRange(typeof(ScriptComponent).IsAssignableFrom(type) ? 1 : 0, declared);
+        }
+
+        return result.ToArray();
+    }
+
+    private static bool IsDelegate(Type type) => typeof(Delegate).IsAssignableFrom(type);
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Shoal.Engine.UI;
+
+/// <summary>
+/// One depth-first walk over the loaded scenes that finds what the frame draws and what the
+/// pointer can hit: the world renderers in hierarchy order, and the graphics of every canvas
+/// with what they inherit (owning canvas, clip rectangle, group alpha and raycast blocking),
+/// grouped by sorting canvas and put in final draw order. Buffers are kept between walks.
+/// </summary>
+internal sealed class SceneWalk
+{
+    private readonly List<SortGroup> _groups = new();
+    private readonly List<int> _order = new();
+    private readonly List<Renderer> _renderers = new();
+    private int _groupCount;
+
+    /// <summary>World renderers in hierarchy order.</summary>
+    public List<Renderer> Renderers => _renderers;
+
+    /// <summary>Number of sorting groups found.</summary>
+    public int GroupCount => _groupCount;
+
+    /// <summary>The sorting groups in draw order (lowest sorting order first, equal orders in hierarchy order).</summary>
+    public SortGroup GroupInDrawOrder(int index) => _groups[_order[index]];
+
+    /// <summary>Walks the loaded scenes.</summary>
+    public void Walk()
+    {
+        for (var i = 0; i < _groupCount; i++)
+        {
+            _groups[i].Clear();
+        }
+
+        _groupCount = 0;
+        _renderers.Clear();
+        var scenes = Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s]._roots;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                Visit(roots[r], default);
+            }
+        }
+
+        SortGroups();
+    }
+
+    private void Visit(SceneObject obj, Context ctx)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = obj._components;
+        Graphic? graphic = null;
+        RectMask? mask = null;
+        for (var i = 1; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas canvas when canvas.Enabled && !canvas._destroyed:
+                    EnterCanvas(canvas, ref ctx);
+                    break;
+                case CanvasGroup group when group.Enabled && !group._destroyed:
+                    ctx.Alpha = group.IgnoreParentGroups ? group.Alpha : ctx.Alpha * group.Alpha;
+                    ctx.Blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : ctx.Blocks && group.BlocksRaycasts;
+                    break;
+                case Graphic g when g.IsActiveAndEnabled:
+                    graphic ??= g;
+                    break;
+                case RectMask m when m.IsActiveAndEnabled:
+                    mask = m;
+                    break;
+                case Renderer renderer when renderer.IsActiveAndEnabled:
+                    _renderers.Add(renderer);
+                    break;
+            }
+        }
+
+        if (graphic is not null && ctx.Group is not null)
+        {
+            ctx.Group.Elements.Add(new UIElementEntry
+            {
+                Graphic = graphic,
+                Canvas = ctx.Canvas!,
+                WorldToScreen = ctx.WorldToScreen,
+                Clip = ctx.Clip,
+                HasClip = ctx.HasClip,
+                Alpha = ctx.Alpha,
+                BlocksRaycasts = ctx.Blocks,
+            });
+        }
+
+        if (mask is not null && ctx.Group is not null && obj.RectTransform is { } maskRect)
+        {
+            var screen = ScreenBounds(maskRect, ctx.WorldToScreen, mask.Padding);
+            ctx.Clip = ctx.HasClip ? Intersect(ctx.Clip, screen) : screen;
+            ctx.HasClip = true;
+        }
+
+        var children = obj._transform._children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i].SceneObject, ctx);
+        }
+    }
+
+    private void EnterCanvas(Canvas canvas, ref Context ctx)
+    {
+        if (ctx.Canvas is null)
+        {
+            canvas.UpdateRootLayout();
+            ctx.WorldToScreen = canvas.WorldToScreenMatrix;
+            ctx.Alpha = 1f;
+            ctx.Blocks = true;
+            ctx.HasClip = false;
+            ctx.Group = NewGroup(canvas, canvas.SortingOrder);
+        }
+        else if (canvas.OverrideSorting)
+        {
+            ctx.Group = NewGroup(canvas, canvas.SortingOrder);
+        }
+
+        ctx.Canvas = canvas;
+    }
+
+    private SortGroup NewGroup(Canvas canvas, int order)
+    {
+        if (_groupCount == _groups.Count)
+        {
+            _groups.Add(new SortGroup());
+        }
+
+        var group = _groups[_groupCount];
+        group.Canvas = canvas;
+        group.SortingOrder = order;
+        group.WalkIndex = _groupCount;
+        _groupCount++;
+        return group;
+    }
+
+    private void SortGroups()
+    {
+        _order.Clear();
+        for (var i = 0; i < _groupCount; i++)
+        {
+            _order.Add(i);
+        }
+
+        // Stable insertion sort: there are few canvases, and equal orders keep hierarchy order.
+        for (var i = 1; i < _order.Count; i++)
+        {
+            var g = _order[i];
+            var key = _groups[g].SortingOrder;
+            var j = i - 1;
+            while (j >= 0 && _groups[_order[j]].SortingOrder > key)
+            {
+                _order[j + 1] = _order[j];
+                j--;
+            }
+
+            _order[j + 1] = g;
+        }
+    }
+
+    /// <summary>The screen-space box around a rect transform's rectangle (grown by a padding in canvas units).</summary>
+    internal static Rect ScreenBounds(RectTransform rect, in Matrix4x4 worldToScreen, Vector4 padding = default)
+    {
+        var r = rect.Rect;
+        r = Rect.MinMax(r.XMin - padding.X, r.YMin - padding.Y, r.XMax + padding.Z, r.YMax + padding.W);
+        var m = rect.LocalToWorldMatrix * worldToScreen;
+        var a = Project(new Vector2(r.XMin, r.YMin), m);
+        var b = Project(new Vector2(r.XMin, r.YMax), m);
+        var c = Project(new Vector2(r.XMax, r.YMax), m);
+        var d = Project(new Vector2(r.XMax, r.YMin), m);
+        return Rect.MinMax(
+            MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)),
+            MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)),
+            MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    internal static Vector2 Project(Vector2 p, in Matrix4x4 m) => new(p.X * m.M11 + p.Y * m.M21 + m.M41, p.X * m.M12 + p.Y * m.M22 + m.M42);
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        var xMin = MathF.Max(a.XMin, b.XMin);
+        var yMin = MathF.Max(a.YMin, b.YMin);
+        var xMax = MathF.Min(a.XMax, b.XMax);
+        var yMax = MathF.Min(a.YMax, b.YMax);
+        return xMax <= xMin || yMax <= yMin ? new Rect(xMin, yMin, 0f, 0f) : Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+
+    private struct Context
+    {
+        public SortGroup? Group;
+        public Canvas? Canvas;
+        public Matrix4x4 WorldToScreen;
+        public Rect Clip;
+        public bool HasClip;
+        public float Alpha;
+        public bool Blocks;
+    }
+
+    /// <summary>The graphics drawn under one sorting canvas, in hierarchy order.</summary>
+    internal sealed class SortGroup
+    {
+        public readonly List<UIElementEntry> Elements = new();
+        public Canvas? Canvas;
+        public int SortingOrder;
+        public int WalkIndex;
+
+        public void Clear()
+        {
+            Elements.Clear();
+            Canvas = null;
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using Shoal.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The decrypted script packages of the content modules, one per module, and the script lookups
+/// of the Lua loader. The module update loads a module's package once its files are current
+/// (<see cref="LoadScriptPackage"/>); the loader asks for script texts by key
+/// (<see cref="GetScriptContent"/>); the restart forgets everything (<see cref="Unload"/>).
+/// Main thread only; reading, decrypting and parsing a file run on a worker thread.
+/// </summary>
+public static class LuaScriptManager
+{
+    /// <summary>The name of a module's script package file inside its folder.</summary>
+    public const string ScriptPackageFileName = "scripts.bytes";
+
+    // In the order in which modules were first loaded: lookups take the first package that has a key.
+    private static readonly List<LuaPackage> _luaPackages = [];
+
+    // Counts unloads, so that a load that was reading while the packages were unloaded can tell.
+    private static int _generation;
+
+    /// <summary>The packages in lookup order; for tests and diagnostics.</summary>
+    internal static IReadOnlyList<LuaPackage> Packages => _luaPackages;
+
+    /// <summary>
+    /// (Re)loads the script package of <paramref name="moduleName"/> from
+    /// &lt;data dir&gt;/&lt;module in lower case&gt;/scripts.bytes when the file changed since the last load
+    /// of that exact module name; an unchanged file does nothing and logs nothing. A changed file
+    /// replaces the module's package where it stands in the lookup order; a missing file gives an
+    /// empty package. A failure while reading fails the task and leaves the packages as they were.
+    /// </summary>
+    public static async Task LoadScriptPackage(string moduleName)
+    {
+        ArgumentNullException.ThrowIfNull(moduleName);
+        var current = _luaPackages.Find(p => p.ModuleName == moduleName);
+        var generation = _generation;
+        var package = await load_lua_package_async(moduleName, current);
+        if (package is null)
+        {
+            return;
+        }
+
+        var folder = moduleName.ToLowerInvariant();
+        if (generation != _generation)
+        {
+            // Unload ran while the file was being read: the packages it dropped stay dropped.
+            Log.Warning($"[LuaScriptManager] {folder}/{ScriptPackageFileName} was read after Unload and is dropped");
+            return;
+        }
+
+        // Found again by name rather than by the index of the start: another load of the same
+        // module may have stored its package meanwhile, and one module keeps one place.
+        var index = _luaPackages.FindIndex(p => p.ModuleName == moduleName);
+        if (index >= 0)
+        {
+            _luaPackages[index] = package;
+        }
+        else
+        {
+            _luaPackages.Add(package);
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[LuaScriptManager] {0}/scripts.bytes加载完成，脚本数量: {1}", folder, package.Files.Count));
+    }
+
+    /// <summary>
+    /// The script text stored under <paramref name="scriptRelativePath"/> (a script key such as
+    /// "Lobby/Scripts/Main.lua.txt") in the first package that has it; null, with an error in the
+    /// log, when none has.
+    /// </summary>
+    public static string? GetScriptContent(string scriptRelativePath)
+    {
+        foreach (var package in _luaPackages)
+        {
+            if (scriptRelativePath is not null && package.Files.TryGetValue(scriptRelativePath, out var text))
+            {
+                return text;
+            }
+        }
+
+        Log.Error("[LuaScriptManager] 无法找到脚本: " + scriptRelativePath);
+        return null;
+    }
+
+    /// <summary>Forgets every package (the restart calls this); a load still reading drops its result.</summary>
+    public static void Unload()
+    {
+        _luaPackages.Clear();
+        _generation++;
+    }
+
+    /// <summary>
+    /// The file work of <see cref="LoadScriptPackage"/>, on a worker thread: null when
+    /// <paramref name="currentPackage"/> already holds the file's content (same MD5 text, ignoring
+    /// case; a missing file has the empty MD5 text), otherwise the package read from the file.
+    /// </summary>
+    private static Task<LuaPackage?> load_lua_package_async(string moduleName, LuaPackage? currentPackage)
+    {
+        var path = Common.persistentDataPath + "/" + moduleName.ToLowerInvariant() + "/" + ScriptPackageFileName;
+        var key = ScriptCryptography.ScriptPackageKey;
+        var currentMd5 = currentPackage?.Md5;
+        return Task.Run(() =>
+        {
+            var bytes = ReadIfPresent(path);
+            var md5 = bytes is null ? string.Empty : Common.CalculateMd5(bytes);
+            if (currentMd5 is not null && string.Equals(currentMd5, md5, StringComparison.OrdinalIgnoreCase))
+            {
+                return null;
+            }
+
+            if (bytes is null)
+            {
+                return new LuaPackage(moduleName, string.Empty, new Dictionary<string, string>(StringComparer.Ordinal));
+            }
+
+            // One read serves both the MD5 text and the content, so they always describe the same bytes.
+            var files = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, key));
+            return new LuaPackage(moduleName, md5, files);
+        });
+    }
+
+    private static byte[]? ReadIfPresent(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>One module's script package.</summary>
+    /// <param name="ModuleName">The module name exactly as loaded; identifies the package (case-sensitive).</param>
+    /// <param name="Md5">The MD5 text of the encrypted file; empty when the module had no file.</param>
+    /// <param name="Files">Script key → script text.</param>
+    public sealed record LuaPackage(string ModuleName, string Md5, Dictionary<string, string> Files);
+}

@@ -1,0 +1,84 @@
+using Shoal.Desktop.Tests.Support;
+
+namespace Shoal.Desktop.Tests;
+
+/// <summary>The built executable, run as a child process the way a person or a script runs it.</summary>
+public class ExecutableTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    private static readonly Dictionary<string, string?> NoDisplay = new()
+    {
+        ["DISPLAY"] = null,
+        ["WAYLAND_DISPLAY"] = null,
+    };
+
+    [Fact]
+    public void Headless_frames_run_and_exit_0_without_a_display()
+    {
+        var data = Directory.CreateTempSubdirectory("shoal-headless-");
+        try
+        {
+            var outcome = ChildProcess.RunDesktop(["--headless", "--frames", "5", "--data-dir", data.FullName], NoDisplay, Patience);
+
+            Assert.False(outcome.TimedOut, "the headless run did not stop after its frames");
+            Assert.True(outcome.ExitCode == 0, $"exit {outcome.ExitCode}: {outcome.Error}");
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_window_without_a_display_fails_with_a_clear_message_not_a_crash()
+    {
+        var outcome = ChildProcess.RunDesktop(["--frames", "1"], NoDisplay, Patience);
+
+        Assert.False(outcome.TimedOut);
+        Assert.Equal(1, outcome.ExitCode);
+        Assert.Contains("No display: neither DISPLAY nor WAYLAND_DISPLAY is set", outcome.Error, StringComparison.Ordinal);
+        Assert.Contains("--headless", outcome.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_display_where_no_X_server_answers_fails_the_same_way()
+    {
+        var outcome = ChildProcess.RunDesktop(["--frames", "1"], new Dictionary<string, string?> { ["DISPLAY"] = ":97" }, Patience);
+
+        Assert.Equal(1, outcome.ExitCode);
+        Assert.Contains("Cannot open the display \":97\"", outcome.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--size", "big" }, "shoal: --size expects WIDTHxHEIGHT")]
+    [InlineData(new[] { "--frames", "-1" }, "shoal: --frames expects a whole number")]
+    [InlineData(new[] { "--bogus" }, "--bogus")]
+    public void Bad_options_exit_2_with_the_reason_on_standard_error(string[] args, string expected)
+    {
+        var outcome = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains(expected, outcome.Error, StringComparison.Ordinal);
+        Assert.Contains("--help", outcome.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_windowed_run_saves_its_last_frame_as_PNG()
+    {
+        DisplayRequirement.Check();
+        var shot = Path.Combine(Path.GetTempPath(), $"shoal-exe-{Environment.ProcessId}.png");
+        try
+        {
+            var outcome = ChildProcess.RunDesktop(["--frames", "3", "--size", "320x180", "--screenshot", shot], new Dictionary<string, string?>(), Patience);
+
+            Assert.True(outcome.ExitCode == 0, $"exit {outcome.ExitCode}: {outcome.Error}");
+            var image = PngImage.Load(shot);
+            Assert.Equal((320, 180), (image.Width, image.Height));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+}

@@ -1,0 +1,263 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+using Game;
+using Shoal.Testing;
+using Shoal.Tools.Content;
+using SkiaSharp;
+
+namespace Shoal.Tools.Tests.Content;
+
+public class ContentBuildTests
+{
+    private const string Android = "res/assetbundles/android";
+
+    [Fact]
+    public void The_settings_document_names_the_MD5_texts_of_the_built_files()
+    {
+        using var content = new ContentFixture();
+        content.Build();
+
+        var text = File.ReadAllText(content.Out("res/appsettings/android.txt"));
+        AppSettings.JsonObject = JsonNode.Parse(text)!.AsObject();
+        AppSettings.RawStringContent = text;
+        try
+        {
+            Assert.Equal(3, AppSettings.AllowMinVersion);
+            Assert.Equal(4, AppSettings.MaxDownloadTask);
+            Assert.Equal("https://example.invalid/app", AppSettings.AppDownloadUrl);
+            Assert.Equal(Md5Of(content.Out("res/packages/languages.pkg")), AppSettings.GetPackageMd5("languages"));
+            Assert.Equal(Md5Of(content.Out("res/packages/tables.pkg")), AppSettings.GetPackageMd5("tables.pkg"));
+            Assert.Equal(Md5Of(content.Out($"{Android}/lobby/version.json")), AppSettings.GetVersionMd5("Lobby"));
+            Assert.Equal(Md5Of(content.Out($"{Android}/fishgame/version.json")), AppSettings.GetVersionMd5("FishGame"));
+            Assert.Equal(["AppUpdate", "Packages", "HotUpdate", "Extra"], AppSettings.JsonObject.Select(m => m.Key));
+            Assert.True(AppSettings.JsonObject["Extra"]!["Flag"]!.GetValue<bool>());
+        }
+        finally
+        {
+            AppSettings.Unload();
+        }
+    }
+
+    [Fact]
+    public void The_packages_hold_the_source_texts_with_the_languages_in_identifier_order()
+    {
+        using var content = new ContentFixture();
+        content.Build();
+
+        var languages = PackageFileParser.Parse(File.ReadAllBytes(content.Out("res/packages/languages.pkg")));
+        Assert.Equal(["English", "ChineseSimplified", "LanguageErrcode"], languages.Keys);
+        Assert.Equal(File.ReadAllText(content.Source("languages/ChineseSimplified.json")), languages["ChineseSimplified"]);
+
+        var tables = PackageFileParser.Parse(File.ReadAllBytes(content.Out("res/packages/tables.pkg")));
+        Assert.Equal(["Items", "Notes"], tables.Keys);
+        Assert.Equal("plain text table", tables["Notes"]);
+    }
+
+    [Fact]
+    public void Each_manifest_lists_its_files_with_sizes_MD5_texts_assets_and_dependencies()
+    {
+        using var content = new ContentFixture();
+        content.Build();
+
+        var lobby = Manifest(content, "lobby");
+        Assert.Equal(["lobby/common.bundle", "lobby/scripts.bytes", "lobby/ui.bundle"], lobby.Select(i => (string)i["name"]!));
+        foreach (var item in lobby.Concat(Manifest(content, "fishgame")))
+        {
+            var file = Path.Combine(content.PlatformRoot, (string)item["name"]!);
+            Assert.Equal(new FileInfo(file).Length, (long)item["size"]!);
+            Assert.Equal(Md5Of(file), (string)item["md5"]!);
+        }
+
+        Assert.Equal(["Lobby/Audios/beep.wav", "Lobby/Textures/dot.png", "Lobby/Textures/readme.txt"], Strings(lobby[0]["assets"]));
+        Assert.Empty(Strings(lobby[0]["dependencies"]));
+        Assert.Empty(Strings(lobby[1]["assets"]));
+        Assert.Equal(["Lobby/UI/Wnd.prefab"], Strings(lobby[2]["assets"]));
+        Assert.Equal(["lobby/common.bundle"], Strings(lobby[2]["dependencies"]));
+        Assert.Equal(["lobby/common.bundle"], Strings(Manifest(content, "fishgame")[0]["dependencies"]));
+    }
+
+    [Fact]
+    public void Bundles_hold_the_assets_under_their_full_paths_with_generated_art_and_sound()
+    {
+        using var content = new ContentFixture();
+        content.Build();
+
+        using (var common = ZipFile.OpenRead(content.Out($"{Android}/lobby/common.bundle")))
+        {
+            Assert.Equal(
+                ["Assets/Lobby/Audios/beep.wav", "Assets/Lobby/Textures/dot.png", "Assets/Lobby/Textures/readme.txt"],
+                common.Entries.Select(e => e.FullName));
+            Assert.Equal("a text asset", new StreamReader(common.GetEntry("Assets/Lobby/Textures/readme.txt")!.Open()).ReadToEnd());
+
+            using var image = SKBitmap.Decode(ReadEntry(common, "Assets/Lobby/Textures/dot.png"));
+            Assert.Equal((8, 6), (image.Width, image.Height));
+            Assert.Equal(new SKColor(255, 0, 0, 255), image.GetPixel(4, 3));
+            Assert.Equal(0, image.GetPixel(0, 0).Alpha);
+
+            // 8000 samples a second for 0.01 s: 80 16-bit samples after the 44-byte header.
+            var wav = ReadEntry(common, "Assets/Lobby/Audios/beep.wav");
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+            Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+            Assert.Equal(44 + 80 * 2, wav.Length);
+        }
+
+        using var art = ZipFile.OpenRead(content.Out($"{Android}/fishgame/art.bundle"));
+        Assert.Equal(["Assets/Games/FishGame/Textures/fish.txt"], art.Entries.Select(e => e.FullName));
+    }
+
+    [Fact]
+    public void Script_packages_load_through_the_hosts_script_manager()
+    {
+        using var content = new ContentFixture();
+        content.Build();
+
+        // The platform root mirrors the device's data folder: manifests name files relative to both.
+        Common._persistentDataPath = content.PlatformRoot.Replace('\\', '/');
+        MainLoop.Install();
+        try
+        {
+            MainLoop.Await(LuaScriptManager.LoadScriptPackage("Lobby"));
+            MainLoop.Await(LuaScriptManager.LoadScriptPackage("FishGame"));
+            Assert.Equal(ContentFixture.MainLua, LuaScriptManager.GetScriptContent("Lobby/Scripts/Main.lua.txt"));
+            Assert.Equal("local Wnd = {}\nreturn Wnd\n", LuaScriptManager.GetScriptContent("Lobby/Scripts/UI/Wnd.lua.txt"));
+            Assert.Equal("return {}\n", LuaScriptManager.GetScriptContent("FishGame/Scripts/Entry.lua.txt"));
+        }
+        finally
+        {
+            LuaScriptManager.Unload();
+            Common._persistentDataPath = null;
+        }
+    }
+
+    [Fact]
+    public void The_script_key_of_the_build_is_the_key_the_package_decrypts_with()
+    {
+        using var content = new ContentFixture();
+        new ContentBuilder(content.Root, content.Output) { ScriptKey = 0x1357 }.Build();
+        var bytes = File.ReadAllBytes(content.Out($"{Android}/lobby/scripts.bytes"));
+
+        var scripts = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, 0x1357));
+
+        Assert.Equal(["Lobby/Scripts/Main.lua.txt", "Lobby/Scripts/UI/Wnd.lua.txt"], scripts.Keys);
+    }
+
+    [Fact]
+    public void A_rebuild_rewrites_only_what_changed()
+    {
+        using var content = new ContentFixture();
+        content.Build();
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        foreach (var file in TestPaths.FilesBelow(content.Output))
+        {
+            File.SetLastWriteTimeUtc(content.Out(file), old);
+        }
+
+        Assert.Empty(content.Build().Written);
+
+        content.Write("modules/Lobby/UI/Wnd.prefab", """{ "name": "Wnd", "active": false }""");
+        var result = content.Build();
+
+        string[] changed = [$"{Android}/lobby/ui.bundle", $"{Android}/lobby/version.json", "res/appsettings/android.txt"];
+        Assert.Equal(changed, result.Written);
+        foreach (var file in TestPaths.FilesBelow(content.Output))
+        {
+            Assert.Equal(!changed.Contains(file), File.GetLastWriteTimeUtc(content.Out(file)) == old);
+        }
+    }
+
+    [Fact]
+    public void Files_an_earlier_build_listed_and_nothing_produces_any_more_are_removed()
+    {
+        using var content = new ContentFixture();
+        content.Build();
+
+        content.Write("modules/FishGame/bundles.json", """{ "bundles": { "pictures": { "folders": ["Textures"] } } }""");
+        var result = content.Build();
+
+        Assert.Equal([$"{Android}/fishgame/art.bundle"], result.Deleted);
+        Assert.False(File.Exists(content.Out($"{Android}/fishgame/art.bundle")));
+        Assert.True(File.Exists(content.Out($"{Android}/fishgame/pictures.bundle")));
+    }
+
+    [Fact]
+    public void Two_builds_of_the_same_sources_give_the_same_bytes()
+    {
+        using var content = new ContentFixture();
+        var second = TestPaths.NewTempFolder("content-out2");
+        try
+        {
+            content.Build();
+            content.Build(second);
+
+            var files = TestPaths.FilesBelow(content.Output);
+            Assert.Equal(files, TestPaths.FilesBelow(second));
+            foreach (var file in files)
+            {
+                Assert.True(
+                    File.ReadAllBytes(content.Out(file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, file))),
+                    $"{file} differs between two builds");
+            }
+        }
+        finally
+        {
+            Directory.Delete(second, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Untranslated_keys_and_unknown_error_keys_are_warnings()
+    {
+        using var content = new ContentFixture();
+        content.Write("languages/LanguageErrcode.json", """{ "1001": "Loading: {0}", "1002": "No such key" }""");
+        content.Write("languages/ChineseSimplified.json", """{ "{0} coins": "{0}枚金币" }""");
+
+        var warnings = content.Build().Warnings;
+
+        Assert.Contains(warnings, w => w.StartsWith("languages/ChineseSimplified.json: 1 key(s) of English.json untranslated, for example \"Loading: {0}\"", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("error code \"1002\" maps to \"No such key\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public async Task The_command_line_build_reports_success_or_the_problem(bool valid, int exitCode)
+    {
+        using var content = new ContentFixture();
+        if (!valid)
+        {
+            content.Write("modules/Lobby/Scripts/Main.lua", "function awake(\n");
+        }
+
+        var (oldOut, oldError) = (Console.Out, Console.Error);
+        var error = new StringWriter();
+        Console.SetOut(TextWriter.Null);
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(exitCode, await Program.Main(["content", "build", content.Root, content.Output]));
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+
+        Assert.Equal(valid, File.Exists(content.Out("res/appsettings/android.txt")));
+        Assert.Equal(!valid, error.ToString().Contains("error: modules/Lobby/Scripts/Main.lua:2:", StringComparison.Ordinal));
+    }
+
+    internal static string Md5Of(string path) => Common.CalculateMd5(File.ReadAllBytes(path));
+
+    private static List<JsonObject> Manifest(ContentFixture content, string module) =>
+        [.. JsonNode.Parse(File.ReadAllText(content.Out($"{Android}/{module}/version.json")))!.AsArray().Select(i => i!.AsObject())];
+
+    private static List<string> Strings(JsonNode? node) => [.. node!.AsArray().Select(n => (string)n!)];
+
+    private static byte[] ReadEntry(ZipArchive zip, string name)
+    {
+        using var stream = zip.GetEntry(name)!.Open();
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
+    }
+}

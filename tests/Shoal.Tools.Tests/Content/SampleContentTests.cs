@@ -1,0 +1,75 @@
+using System.Text.Json.Nodes;
+using Game;
+using Shoal.Tools.Content;
+
+namespace Shoal.Tools.Tests.Content;
+
+public class SampleContentTests(SampleContentBuild sample) : IClassFixture<SampleContentBuild>
+{
+    /// <summary>Every key the host itself shows: boot window, module update, message box.</summary>
+    public static readonly TheoryData<string> HostKeys =
+    [
+        "Loading configuration", "Network connection failed", "The current game version is too low", "Go to update",
+        "Exit game", "Loading: {0}", "Download data package failed: {0}", "Retry", "Exit", "Entering game",
+        "Resource hot update failed: {0}", "Downloading: {0}", "Comparing differences",
+        "Confirm", "Cancel", "Yes", "No", "Got it", "Automatic close for {0} seconds remaining",
+    ];
+
+    [Fact]
+    public void The_sample_content_builds_without_warnings()
+    {
+        Assert.Empty(sample.Result.Warnings);
+        Assert.Contains($"{ContentBuilder.AssetBundleRoot}/lobby/version.json", sample.Result.Written);
+        Assert.Contains($"{ContentBuilder.AssetBundleRoot}/fishgame/version.json", sample.Result.Written);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostKeys))]
+    public void Every_key_the_host_shows_is_translated_in_English_and_Chinese(string key)
+    {
+        var languages = PackageFileParser.Parse(File.ReadAllBytes(sample.Out("res/packages/languages.pkg")));
+        foreach (var language in new[] { "English", "ChineseSimplified" })
+        {
+            Assert.True(JsonNode.Parse(languages[language])!.AsObject().ContainsKey(key), $"{language} lacks \"{key}\"");
+        }
+    }
+
+    [Fact]
+    public void The_host_built_in_English_keys_are_all_in_the_downloaded_table()
+    {
+        var builtin = JsonNode.Parse(File.ReadAllText(Path.Combine(TestPaths.RepositoryRoot, "src/Shoal.Host/BuiltinResources/Locales/English.json")))!.AsObject();
+        var languages = PackageFileParser.Parse(File.ReadAllBytes(sample.Out("res/packages/languages.pkg")));
+        var english = JsonNode.Parse(languages["English"])!.AsObject();
+
+        Assert.All(builtin, member => Assert.True(english.ContainsKey(member.Key), member.Key));
+    }
+
+    [Theory]
+    [InlineData("lobby", "Lobby/Scripts/Main.lua.txt")]
+    [InlineData("lobby", "Lobby/Scripts/UI/LobbyWnd.lua.txt")]
+    [InlineData("fishgame", "FishGame/Scripts/Entry.lua.txt")]
+    public void The_entry_scripts_are_in_their_module_packages(string folder, string key)
+    {
+        var bytes = File.ReadAllBytes(sample.Out($"{ContentBuilder.AssetBundleRoot}/{folder}/scripts.bytes"));
+        var scripts = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, ScriptCryptography.ScriptPackageKey));
+        Assert.Contains(key, scripts.Keys);
+    }
+
+    [Fact]
+    public void Building_the_sample_content_again_gives_the_same_bytes()
+    {
+        var again = TestPaths.NewTempFolder("sample-again");
+        try
+        {
+            new ContentBuilder(TestPaths.SampleContent, again).Build();
+            var files = TestPaths.FilesBelow(sample.Output);
+            Assert.Equal(files, TestPaths.FilesBelow(again));
+            Assert.All(files, f => Assert.True(
+                File.ReadAllBytes(sample.Out(f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(again, f))), f + " differs"));
+        }
+        finally
+        {
+            Directory.Delete(again, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Shoal.Tools.GameServer;
+
+namespace Shoal.Tools.Tests.GameServer;
+
+public class GameServerCommandTests
+{
+    [Fact]
+    public void Options_are_read_into_the_settings()
+    {
+        var options = GameServerCommand.Parse([
+            "--port", "0", "--tick-ms", "500", "--drop-after", "7", "--drop-probability", "0.25", "--drop-seed", "9",
+            "--delay-ms", "20", "--trickle", "--refuse-reconnects", "--corrupt-after", "3", "--corrupt-kind", "oversize",
+            "--max-frame", "4096",
+        ]);
+        Assert.Equal("127.0.0.1", options.Address);
+        Assert.Equal(0, options.Port);
+        Assert.Equal(TimeSpan.FromMilliseconds(500), options.TickInterval);
+        Assert.Equal((7, 0.25, 9), (options.DropAfterMessages, options.RandomDropProbability, options.RandomDropSeed));
+        Assert.Equal(TimeSpan.FromMilliseconds(20), options.SendDelay);
+        Assert.True(options.TrickleBytes && options.RefuseReconnects);
+        Assert.Equal((3, CorruptFrameKind.Oversize, 4096), (options.CorruptFrameAfter, options.CorruptFrameKind, options.MaxFrameLength));
+        Assert.Equal(GameServerCommand.DefaultPort, GameServerCommand.Parse([]).Port);
+    }
+
+    [Theory]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "x")]
+    [InlineData("--port")]
+    [InlineData("--drop-probability", "1.5")]
+    [InlineData("--corrupt-kind", "garbage")]
+    [InlineData("--address", "localhost")]
+    [InlineData("--max-frame", "4")]
+    [InlineData("--bogus")]
+    public void Bad_options_are_refused(params string[] args)
+    {
+        Assert.Throws<FormatException>(() => GameServerCommand.Parse(args));
+    }
+
+    [Theory]
+    [InlineData(new[] { "gameserver", "--help" }, 0)]
+    [InlineData(new[] { "gameserver", "--port", "x" }, 2)]
+    public async Task The_verb_is_registered(string[] args, int exitCode)
+    {
+        var (oldOut, oldError) = (Console.Out, Console.Error);
+        Console.SetOut(TextWriter.Null);
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            Assert.Equal(exitCode, await Program.Main(args));
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+    }
+}
