@@ -163,6 +163,57 @@ public class GalleryTests
     }
 
     [Fact]
+    public void Typed_text_and_the_system_clipboard_reach_the_focused_input_field()
+    {
+        // Frame 3: click the name field; 5: type; 6: Ctrl+A, 7: Ctrl+C (copies through the window's clipboard);
+        // 8: Ctrl+V twice over the selection; 9: Enter submits.
+        string? copied = null;
+        var run = GalleryRun.Run("InputField", frames: 11, script: (r, frame) =>
+        {
+            var at = GalleryRun.At(r.Find("Name"), 0.5f, 0.5f);
+            var idle = GalleryRun.Pointer(at);
+            return frame switch
+            {
+                3 => GalleryRun.Pointer(at, down: true),
+                5 => idle with { Text = "鱼ab" },
+                6 => idle with { Pressed = [Key.A], Held = [Key.Control, Key.A] },
+                7 => idle with { Pressed = [Key.C], Held = [Key.Control, Key.C] },
+                8 => idle with { Pressed = [Key.V], Held = [Key.Control, Key.V] },
+                9 => idle with { Pressed = [Key.V], Held = [Key.Control, Key.V] },
+                10 => idle with { Pressed = [Key.Return], Held = [Key.Return] },
+                _ => idle,
+            };
+        }, afterFrame: (_, frame) =>
+        {
+            if (frame == 7)
+            {
+                copied = Raylib.GetClipboardText_();
+            }
+        });
+
+        Assert.Equal("鱼ab", copied);
+        var field = run.Find("Name").SceneObject.GetComponent<InputField>()!;
+        Assert.Equal("鱼ab鱼ab", field.Text);
+        Assert.Equal("Submitted: 鱼ab鱼ab", run.Find("Submitted").SceneObject.GetComponent<UIText>()!.TextValue);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_scroll_view_and_its_bar_follows()
+    {
+        var positions = new List<float>();
+        var run = GalleryRun.Run("ScrollView", frames: 40, script: (r, frame) =>
+        {
+            var over = GalleryRun.Pointer(GalleryRun.At(r.Find("ScrollView"), 0.4f, 0.5f));
+            return frame is >= 3 and <= 6 ? over with { Wheel = new System.Numerics.Vector2(0, -3) } : over;
+        }, afterFrame: (r, frame) => positions.Add(r.Find("ScrollView").SceneObject.GetComponent<ScrollRect>()!.VerticalNormalizedPosition));
+
+        Assert.InRange(positions[1], 0.99f, 1.01f);
+        Assert.True(positions[^1] < 0.95f, $"the list did not move: {positions[^1]}");
+        var bar = run.Find("ScrollView/Scrollbar").SceneObject.GetComponent<Scrollbar>()!;
+        Assert.InRange(bar.Value, positions[^1] - 0.02f, positions[^1] + 0.02f);
+    }
+
+    [Fact]
     public void Every_page_builds_and_draws_something()
     {
         foreach (var page in WidgetGallery.CreatePages())
