@@ -54,6 +54,7 @@ public abstract class AppHost : IDisposable
         _audio = CreateAudioBackend();
         loop.Input = CreateInputSource();
         loop.Renderer = CreateRenderer();
+        ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock());
         startContent();
 
@@ -118,6 +119,11 @@ public abstract class AppHost : IDisposable
 
     /// <summary>The operating system's services: opening web addresses (and the clipboard's text).</summary>
     protected abstract IPlatformServices CreatePlatformServices();
+
+    /// <summary>Sets the engine's defaults that depend on the backends (fonts, asset loaders), once before the content starts.</summary>
+    protected virtual void ConfigureEngine()
+    {
+    }
 
     /// <summary>The clock the frame pacing waits on.</summary>
     protected virtual IPacingClock CreatePacingClock() => new StopwatchPacingClock();

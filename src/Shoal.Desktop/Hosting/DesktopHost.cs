@@ -9,6 +9,9 @@ using Shoal.Desktop.Text;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 using Shoal.Engine.Rendering;
+using Shoal.Engine.UI;
+using Font = Shoal.Engine.Font;
+using UIText = Shoal.Engine.UI.Text;
 
 namespace Shoal.Desktop.Hosting;
 
@@ -28,6 +31,7 @@ public sealed class DesktopHost : AppHost
     private readonly IInputFrameSource _input;
     private readonly DesktopInputDevice _device = new();
     private DesktopRenderer? _renderer;
+    private Font? _previousDefaultFont;
 
     /// <summary>
     /// Opens the window for <paramref name="options"/>. <paramref name="input"/> replaces the
@@ -50,9 +54,6 @@ public sealed class DesktopHost : AppHost
     /// <summary>The renderer (after <see cref="AppHost.Run"/> has started).</summary>
     public DesktopRenderer Renderer => _renderer ?? throw new InvalidOperationException("The host has not started.");
 
-    /// <summary>The frame's draw list, or null for an empty frame; the engine's frame composer is plugged in here.</summary>
-    public Func<DrawList?> Compose { get; set; } = static () => null;
-
     /// <inheritdoc />
     protected override IInputSource CreateInputSource() => NullInputSource.Instance;
 
@@ -60,11 +61,21 @@ public sealed class DesktopHost : AppHost
     protected override IInputDevice CreateInputDevice() => _device;
 
     /// <inheritdoc />
+    protected override void ConfigureEngine()
+    {
+        // Text without a font of its own is laid out and drawn with the system fonts' chain.
+        _previousDefaultFont = UIText.DefaultFont;
+        UIText.DefaultFont = _fonts.Default;
+        // One loader per asset type: the engine's WAV and OGG decoding, and MP3 besides.
+        BuiltinResources.RegisterLoader([.. EngineAssetLoaders.AudioExtensions, ".mp3"], file => SoundFiles.Load(file.ReadAllBytes(), file.Path));
+    }
+
+    /// <inheritdoc />
     protected override IRenderer CreateRenderer()
     {
         var drawList = new DrawListRenderer(new TextureCache(), new ShaderLibrary(), new TextRenderer(_fonts.Chain, _fonts.Cache));
-        _renderer = new DesktopRenderer(_window, drawList, () => Compose(), keepFrames: Options.ScreenshotPath is not null);
-        return _renderer;
+        _renderer = new DesktopRenderer(_window, drawList, keepFrames: Options.ScreenshotPath is not null);
+        return new FrameRenderer { Backend = _renderer };
     }
 
     /// <inheritdoc />
@@ -120,6 +131,11 @@ public sealed class DesktopHost : AppHost
     /// <inheritdoc />
     protected override void Dispose(bool disposing)
     {
+        if (_previousDefaultFont is not null)
+        {
+            UIText.DefaultFont = _previousDefaultFont;
+        }
+
         _renderer?.Dispose();
         _window.Dispose();
     }

@@ -1,6 +1,7 @@
 using Shoal.Desktop.CommandLine;
 using Shoal.Engine;
 using Shoal.Engine.Device;
+using Shoal.Engine.Rendering;
 
 namespace Shoal.Desktop.Hosting;
 
@@ -23,7 +24,7 @@ public sealed class HeadlessHost : AppHost
     protected override IInputDevice CreateInputDevice() => new ManualInputDevice();
 
     /// <inheritdoc />
-    protected override IRenderer CreateRenderer() => NullRenderer.Instance;
+    protected override IRenderer CreateRenderer() => new FrameRenderer();
 
     /// <inheritdoc />
     protected override IAudioBackend CreateAudioBackend() => new SilentAudioBackend();

@@ -1,34 +1,29 @@
 using Raylib_cs;
 using Shoal.Desktop.Platform;
-using Shoal.Engine;
 using Shoal.Engine.Rendering;
 using Color = Raylib_cs.Color;
 
 namespace Shoal.Desktop.Rendering;
 
 /// <summary>
-/// Draws each frame's draw list into the window and presents it. When a screenshot was asked
-/// for, the frame is also copied to memory before it is presented, so that the last one can be
-/// saved whenever the run ends (after N frames, on quit, or when the window is closed).
+/// The engine's draw-list backend in the window: draws each frame's draw list and presents it.
+/// When a screenshot was asked for, the frame is also copied to memory before it is presented, so
+/// that the last one can be saved whenever the run ends (after N frames, on quit, or when the
+/// window is closed).
 /// </summary>
-public sealed class DesktopRenderer : IRenderer, IDisposable
+public sealed class DesktopRenderer : IDrawListBackend, IDisposable
 {
     private readonly RaylibWindow _window;
     private readonly DrawListRenderer _drawList;
-    private readonly Func<DrawList?> _compose;
     private readonly bool _keepFrames;
     private Image _lastFrame;
     private bool _hasFrame;
 
-    /// <summary>
-    /// Creates the renderer for <paramref name="window"/>. <paramref name="compose"/> gives the frame's
-    /// draw list (null: nothing to draw); <paramref name="keepFrames"/> keeps a copy of the last frame.
-    /// </summary>
-    public DesktopRenderer(RaylibWindow window, DrawListRenderer drawList, Func<DrawList?> compose, bool keepFrames)
+    /// <summary>Creates the renderer for <paramref name="window"/>; <paramref name="keepFrames"/> keeps a copy of the last frame.</summary>
+    public DesktopRenderer(RaylibWindow window, DrawListRenderer drawList, bool keepFrames)
     {
         _window = window;
         _drawList = drawList;
-        _compose = compose;
         _keepFrames = keepFrames;
     }
 
@@ -42,14 +37,11 @@ public sealed class DesktopRenderer : IRenderer, IDisposable
     public DrawListRenderer DrawLists => _drawList;
 
     /// <inheritdoc />
-    public void Render()
+    public void Draw(DrawList frame)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
-        if (_compose() is { } list)
-        {
-            _drawList.Draw(list, _window.Width, _window.Height);
-        }
+        _drawList.Draw(frame, _window.Width, _window.Height);
 
         if (_keepFrames)
         {

@@ -25,7 +25,7 @@ public static class AndroidBridge
     }
 
     /// <summary>Where messages from the activity go; the engine installs scene delivery at start-up.</summary>
-    public static IActivityMessageSink? MessageSink { get; set; }
+    public static IActivityMessageSink? MessageSink { get; set; } = new SceneMessageSink();
 
     /// <summary>Calls a static method of the activity class with the activity and the given arguments.</summary>
     /// <exception cref="ArgumentException">More than <see cref="MaxArguments"/> arguments.</exception>

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Shoal.Engine;
 
 /// <summary>
-/// The pointer and keyboard as the event system reads them: the desktop window maps its mouse and keyboard onto one of these,
-/// tests use <see cref="ManualInputDevice"/>. Positions are screen pixels from the bottom-left
-/// corner, y up. "This frame" means since the previous <see cref="EndFrame"/>.
+/// The pointer and keyboard as the event system and scripts read them. The desktop window maps
+/// its mouse and keyboard onto one of these; tests use <see cref="ManualInputDevice"/>. Positions
+/// are screen pixels from the bottom-left corner, y up. "This frame" is the frame being run.
 /// </summary>
 public interface IInputDevice
 {
@@ -24,12 +24,9 @@ public interface IInputDevice
     /// <summary>True when the key went down this frame.</summary>
     bool WasKeyPressed(Key key);
 
-    /// <summary>True while the key is held.</summary>
+    /// <summary>True while the key is held (or went down this frame).</summary>
     bool IsKeyHeld(Key key);
 
     /// <summary>Text typed this frame (printable characters only; editing keys arrive as keys).</summary>
     string TypedText { get; }
-
-    /// <summary>Called by the engine after the frame's input has been processed: forgets this frame's presses, wheel and text.</summary>
-    void EndFrame();
 }

@@ -4,16 +4,20 @@ using System.Text;
 namespace Shoal.Engine;
 
 /// <summary>
-/// Input fed by hand: tests (and the desktop window) move the pointer, press and release buttons,
-/// turn the wheel, press keys and type text between frames; the engine reads it in the next frame.
+/// Input fed by hand: tests move the pointer, press and release buttons, turn the wheel, press
+/// keys and type between frames. Presses, wheel and text belong to the next frame that runs
+/// (to the running frame when fed during one) and are gone after it.
 /// </summary>
 public sealed class ManualInputDevice : IInputDevice
 {
     private readonly bool[] _buttons = new bool[3];
     private readonly HashSet<Key> _held = new();
-    private readonly HashSet<Key> _pressed = new();
+    private readonly Dictionary<Key, int> _pressedInFrame = new();
     private readonly StringBuilder _typed = new();
+    private int _typedFrame = -1;
     private string _typedText = string.Empty;
+    private Vector2 _scroll;
+    private int _scrollFrame = -1;
 
     /// <inheritdoc />
     public Vector2 PointerPosition { get; private set; }
@@ -22,10 +26,10 @@ public sealed class ManualInputDevice : IInputDevice
     public bool HasPointer { get; set; } = true;
 
     /// <inheritdoc />
-    public Vector2 ScrollDelta { get; private set; }
+    public Vector2 ScrollDelta => _scrollFrame == Time.FrameCount ? _scroll : Vector2.Zero;
 
     /// <inheritdoc />
-    public string TypedText => _typedText;
+    public string TypedText => _typedFrame == Time.FrameCount ? _typedText : string.Empty;
 
     /// <summary>Moves the pointer.</summary>
     public void MoveTo(Vector2 position) => PointerPosition = position;
@@ -39,13 +43,23 @@ public sealed class ManualInputDevice : IInputDevice
     /// <summary>Lets a button go.</summary>
     public void Release(PointerButton button = PointerButton.Left) => _buttons[(int)button] = false;
 
-    /// <summary>Turns the wheel (adds to this frame's movement).</summary>
-    public void Scroll(Vector2 delta) => ScrollDelta += delta;
+    /// <summary>Turns the wheel in the coming frame.</summary>
+    public void Scroll(Vector2 delta)
+    {
+        var frame = TargetFrame;
+        if (_scrollFrame != frame)
+        {
+            _scroll = Vector2.Zero;
+            _scrollFrame = frame;
+        }
 
-    /// <summary>Presses a key this frame (and holds it until <see cref="ReleaseKey"/> when <paramref name="hold"/>).</summary>
+        _scroll += delta;
+    }
+
+    /// <summary>Presses a key in the coming frame; with <paramref name="hold"/> it stays held until <see cref="ReleaseKey"/>.</summary>
     public void PressKey(Key key, bool hold = false)
     {
-        _pressed.Add(key);
+        _pressedInFrame[key] = TargetFrame;
         if (hold)
         {
             _held.Add(key);
@@ -55,9 +69,16 @@ public sealed class ManualInputDevice : IInputDevice
     /// <summary>Lets a held key go.</summary>
     public void ReleaseKey(Key key) => _held.Remove(key);
 
-    /// <summary>Types text this frame.</summary>
+    /// <summary>Types text in the coming frame.</summary>
     public void Type(string text)
     {
+        var frame = TargetFrame;
+        if (_typedFrame != frame)
+        {
+            _typed.Clear();
+            _typedFrame = frame;
+        }
+
         _typed.Append(text);
         _typedText = _typed.ToString();
     }
@@ -66,20 +87,10 @@ public sealed class ManualInputDevice : IInputDevice
     public bool IsButtonHeld(PointerButton button) => (uint)button < 3 && _buttons[(int)button];
 
     /// <inheritdoc />
-    public bool WasKeyPressed(Key key) => _pressed.Contains(key);
+    public bool WasKeyPressed(Key key) => _pressedInFrame.TryGetValue(key, out var frame) && frame == Time.FrameCount;
 
     /// <inheritdoc />
-    public bool IsKeyHeld(Key key) => _held.Contains(key) || _pressed.Contains(key);
+    public bool IsKeyHeld(Key key) => _held.Contains(key) || WasKeyPressed(key);
 
-    /// <inheritdoc />
-    public void EndFrame()
-    {
-        _pressed.Clear();
-        ScrollDelta = Vector2.Zero;
-        if (_typed.Length > 0)
-        {
-            _typed.Clear();
-            _typedText = string.Empty;
-        }
-    }
+    private static int TargetFrame => FrameLoop.Current is { IsInFrame: true } ? Time.FrameCount : Time.FrameCount + 1;
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shoal.Engine.Physics;
+namespace Shoal.Engine;
 
 /// <summary>A half line: an origin and a direction (kept at length 1).</summary>
 public readonly struct Ray

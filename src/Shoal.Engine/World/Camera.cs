@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shoal.Engine.Physics;
 
 namespace Shoal.Engine;
 

@@ -30,25 +30,26 @@ public static class GameGenList
     public const string TweenNamespace = "Shoal.Engine.Tweening";
 
     // Platform types, by kind, in the order scripts have always relied on. Each entry is the simple
-    // type name (candidates separated by '|') looked up among the engine's public types.
+    // type name (candidates separated by '|') looked up among the engine's public types; a kind the
+    // engine does not have yet binds as soon as a type of that name appears.
     // Left out, because the engine has no counterpart:
-    //   the root object types: every value is an object, and System.Object's own members are reflection;
+    //   System.Object as a type of its own: every value is an object, and its members are reflection;
     //   key frame, animation curve, animation clip, animator, animator controller: no keyframe animation;
     //   particle system, skinned mesh renderer, line renderer, material property block: no such renderers;
     //   the skeletal animation runtime's world skeleton animation: no skeletal animation runtime.
     private static readonly string[] EngineTypeNames =
     [
-        "Color|Colour",
+        "EngineObject",
+        "Color",
         "Ray",
         "Bounds",
         "Ray2D",
         "Time",
-        "Texture",
-        "Texture2D",
+        "Texture|Texture2D",
         "Sprite",
         "SceneObject",
         "Component",
-        "Behaviour",
+        "Behaviour|ScriptComponent",
         "Transform",
         "RectTransform",
         "BuiltinResources",
@@ -58,7 +59,7 @@ public static class GameGenList
         "Collider",
         "Renderer",
         "Camera",
-        "Mathf|MathUtil",
+        "Mathf",
         "SpriteRenderer",
         "Material",
         "Physics",
@@ -81,6 +82,7 @@ public static class GameGenList
         "GameHelper",
         "TimeHelper",
         "SysDefines",
+        "BasicDefine",
         "MethodExtension",
         "LuaWnd",
         "LuaBehaviour",
@@ -125,8 +127,9 @@ public static class GameGenList
 
     /// <summary>
     /// Members kept away from scripts, each as the declaring type's full name, the member name and,
-    /// for one overload, its parameter types' full names. These are platform members that mean
-    /// nothing on the target; the list keeps them hidden should the engine ever grow them.
+    /// for one overload, its parameter types' full names. Most are platform members that mean
+    /// nothing on the target (kept hidden should the engine ever grow them); the last ones are host
+    /// settings no script may change.
     /// </summary>
     public static readonly List<List<string>> BlackList =
     [
@@ -149,6 +152,11 @@ public static class GameGenList
         ["Shoal.Engine.ScriptComponent", "runInEditMode"],
         ["Shoal.Engine.Input", "IsJoystickPreconfigured"],
         ["Shoal.Engine.UI.Text", "OnRebuildRequested"],
+
+        // Host plumbing on listed engine types: where built-in resources are read from and where the
+        // log writes are the host's choice, never a script's (a script could point them anywhere).
+        ["Shoal.Engine.BuiltinResources", "Root"],
+        ["Shoal.Engine.Log", "Output"],
     ];
 
     /// <summary>

@@ -127,14 +127,20 @@ public sealed class BindingTests : IDisposable
             local seen = {}
             c:Repeat(3, function(i) seen[#seen + 1] = i end)
             local product = c:Apply(function(a, b) return a * b end, 3, 4)
-            local count = 0
-            c:Store(function() count = count + 1 end)
-            return table.concat(seen, ','), product, function() return count end
+            return table.concat(seen, ','), product
             """);
-        Assert.Equal("0,1,2", result[0]);
-        Assert.Equal(12.0, result[1]);
-        var stored = _env.DoString("return Shoal.Host.Tests.Lua.Counter.Shared")[0];
-        Assert.NotNull(stored);
+        Assert.Equal(["0,1,2", 12.0], result);
+    }
+
+    [Fact]
+    public void A_callback_handed_back_to_the_script_is_the_original_function()
+    {
+        var result = _env.DoString(Prelude + """
+            local f = function() end
+            c:Store(f)
+            return c.Stored == f
+            """);
+        Assert.Equal(true, Assert.Single(result));
     }
 
     [Fact]

@@ -403,6 +403,14 @@ internal sealed class BindingSurface
             return true;
         }
 
+        // Raw memory access: "...Unsafe" members and read-only references read or write past the
+        // single boxed value a script could hand them.
+        if (member.Name.EndsWith("Unsafe", StringComparison.Ordinal)
+            || (member is MethodBase method && method.GetParameters().Any(p => p.IsIn && p.ParameterType.IsByRef)))
+        {
+            return true;
+        }
+
         if (member.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true })
         {
             return true;

@@ -45,7 +45,7 @@ internal sealed unsafe class CoroutineEnumerator : IEnumerator, ILuaHandleOwner,
         }
 
         int results;
-        status = lua_resume(thread, l, 0, &results);
+        status = env.Resume(thread, l, &results);
         if (status == LUA_YIELD)
         {
             Current = results > 0 ? LuaMarshal.ToObject(thread, env, -results) : null;

@@ -246,6 +246,7 @@ public sealed unsafe partial class LuaEnv
         {
             previous = env.CurrentState;
             env.CurrentState = l;
+            env._depth++;
         }
 
         return env;
@@ -256,6 +257,7 @@ public sealed unsafe partial class LuaEnv
         if (env is not null)
         {
             env.CurrentState = previous;
+            env._depth--;
         }
     }
 

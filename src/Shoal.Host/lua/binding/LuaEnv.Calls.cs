@@ -8,6 +8,46 @@ namespace Game.Scripting;
 // with Lua's message (chunk name and line first), never as an unwinding of .NET frames.
 public sealed unsafe partial class LuaEnv
 {
+    private int _depth;
+
+    /// <summary>True while Lua code of this environment is on the stack (a call, a callback, a resumed coroutine).</summary>
+    public bool IsRunning => _depth > 0;
+
+    /// <summary>
+    /// Runs <paramref name="chunk"/> with <paramref name="args"/> as its arguments (the chunk reads
+    /// them with <c>...</c>) and returns what it returned.
+    /// </summary>
+    public object?[] DoString(string chunk, string chunkName, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ArgumentNullException.ThrowIfNull(args);
+        ThrowIfDisposed();
+        var l = CurrentState;
+        var top = lua_gettop(l);
+        if (LoadText(l, System.Text.Encoding.UTF8.GetBytes(chunk), chunkName) != LUA_OK)
+        {
+            var message = ToStringValue(l, -1) ?? "syntax error";
+            lua_settop(l, top);
+            throw new LuaScriptError(message);
+        }
+
+        lua_checkstack(l, args.Length + 1);
+        try
+        {
+            foreach (var arg in args)
+            {
+                LuaMarshal.Push(l, this, arg);
+            }
+        }
+        catch (BindingError e)
+        {
+            lua_settop(l, top);
+            throw new ArgumentException(e.Message, nameof(args), e);
+        }
+
+        return CallPrepared(l, top, args.Length);
+    }
+
     /// <summary>Calls a Lua function with the given arguments and returns its results.</summary>
     internal object?[] Call(LuaRef function, object?[] args)
     {
@@ -269,7 +309,18 @@ public sealed unsafe partial class LuaEnv
 
     private void Finish(IntPtr l, int top, int argumentCount, int resultCount)
     {
-        if (lua_pcallk(l, argumentCount, resultCount, 0, 0, 0) != LUA_OK)
+        _depth++;
+        int status;
+        try
+        {
+            status = lua_pcallk(l, argumentCount, resultCount, 0, 0, 0);
+        }
+        finally
+        {
+            _depth--;
+        }
+
+        if (status != LUA_OK)
         {
             ThrowFailure(l, top);
         }

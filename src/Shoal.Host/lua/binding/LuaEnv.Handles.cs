@@ -56,6 +56,19 @@ public sealed unsafe partial class LuaEnv
         lua_rawgeti(l, LUA_REGISTRYINDEX, handle.Reference);
     }
 
+    internal int Resume(IntPtr thread, IntPtr from, int* results)
+    {
+        _depth++;
+        try
+        {
+            return lua_resume(thread, from, 0, results);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
     internal void ReleaseNow(int reference)
     {
         if (_disposed)

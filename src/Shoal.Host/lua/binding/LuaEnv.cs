@@ -5,7 +5,7 @@ namespace Game.Scripting;
 /// <summary>
 /// One Lua environment: a sandboxed interpreter whose scripts reach exactly the types of the
 /// binding list (<see cref="GameGenList"/>) through global tables named after their namespaces.
-/// Host code runs chunks with <see cref="DoString"/>, reads and writes globals, converts script
+/// Host code runs chunks with <see cref="DoString(string, string)"/>, reads and writes globals, converts script
 /// functions and tables into callbacks and interface objects, and calls <see cref="Tick"/> about
 /// once a second so that Lua references the host has dropped are released. Main thread only.
 /// </summary>
@@ -84,24 +84,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     /// <summary>
     /// Runs <paramref name="chunk"/> in the global environment and returns what it returned. Lua
-    /// errors (and compile errors) come back as <see cref="LuaScriptError"/>.
+    /// errors (and compile errors) come back as <see cref="LuaScriptError"/>. A chunk name that
+    /// starts with '@' names a script file ("@Lobby/Scripts/Main.lua.txt" shows as
+    /// "Lobby/Scripts/Main.lua.txt:12:" in messages).
     /// </summary>
-    public object?[] DoString(string chunk, string chunkName = "chunk")
-    {
-        ArgumentNullException.ThrowIfNull(chunk);
-        ThrowIfDisposed();
-        var l = CurrentState;
-        var top = lua_gettop(l);
-        var source = System.Text.Encoding.UTF8.GetBytes(chunk);
-        if (LoadText(l, source, chunkName) != LUA_OK)
-        {
-            var message = ToStringValue(l, -1) ?? "syntax error";
-            lua_settop(l, top);
-            throw new LuaScriptError(message);
-        }
-
-        return CallPrepared(l, top, 0);
-    }
+    public object?[] DoString(string chunk, string chunkName = "chunk") => DoString(chunk, chunkName, []);
 
     /// <summary>A new empty table.</summary>
     public NLua.LuaTable NewTable()
