@@ -14,6 +14,9 @@ public sealed partial class UIManager : Singleton<UIManager>
 {
     private readonly OrderedDictionary<string, UIWnd> windowDictionary = new(StringComparer.Ordinal);
 
+    // Window templates, built-in or from bundles, name the host's components.
+    static UIManager() => ComponentTypes.RegisterAssembly(typeof(UIManager).Assembly);
+
     /// <summary>Where <see cref="Open"/> loads game window templates from; null until the asset bundles are set up.</summary>
     public static IWindowTemplateLoader? WindowTemplates { get; set; }
 

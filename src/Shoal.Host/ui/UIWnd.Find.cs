@@ -21,7 +21,17 @@ public abstract partial class UIWnd
     /// </summary>
     public Component? GetComponent(string component, string name)
     {
-        var type = ComponentTypes.Find(component);
+        Type? type;
+        try
+        {
+            type = ComponentTypes.Find(component);
+        }
+        catch (TemplateException)
+        {
+            // A short name that fits several types names none of them.
+            type = null;
+        }
+
         var obj = GetSceneObject(name);
         return type is null || obj is null ? null : obj.GetComponent(type);
     }
