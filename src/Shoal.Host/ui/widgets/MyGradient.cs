@@ -12,10 +12,34 @@ namespace Game;
 public sealed class MyGradient : BaseMeshEffect
 {
     /// <summary>The colour at the top.</summary>
+    [TemplateIgnore]
     public Color32 topColor = Color32.White;
 
     /// <summary>The colour at the bottom.</summary>
+    [TemplateIgnore]
     public Color32 bottomColor = new(0, 0, 0, 255);
+
+    /// <summary>The top colour as templates write it ("#RRGGBBAA").</summary>
+    public Color TopColor
+    {
+        get => topColor.ToColor();
+        set
+        {
+            topColor = Color32.FromColor(value);
+            Refresh();
+        }
+    }
+
+    /// <summary>The bottom colour as templates write it.</summary>
+    public Color BottomColor
+    {
+        get => bottomColor.ToColor();
+        set
+        {
+            bottomColor = Color32.FromColor(value);
+            Refresh();
+        }
+    }
 
     /// <inheritdoc />
     public override void ModifyMesh(VertexHelper vh)
