@@ -22,6 +22,10 @@ public partial class Transform : Component
     // goes top-down (a parent is cleaned before its child), so one flag check stops the walk.
     private bool _dirty = true;
 
+    // Changes each time the world matrix goes out of date, so renderers can keep screen-space copies.
+    private static int _stampCounter;
+    internal int _changeStamp;
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
@@ -196,6 +200,7 @@ public partial class Transform : Component
         }
 
         _dirty = true;
+        _changeStamp = ++_stampCounter;
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Shoal.Engine.UI;
 
 namespace Shoal.Engine.Rendering;
@@ -8,14 +9,19 @@ namespace Shoal.Engine.Rendering;
 /// renderers for each camera (cameras by depth; renderers by sorting layer, sorting order, then
 /// hierarchy order), then the canvases (by sorting order, then hierarchy order), each graphic
 /// with its clip rectangle — and hands it to the <see cref="Backend"/>. Meshes and their screen
-/// positions are cached per graphic, so a steady frame allocates nothing.
+/// positions are kept per graphic and rebuilt only when the graphic, its transform or its
+/// canvas's placement changed, so a steady frame allocates nothing and mostly copies.
 /// </summary>
 public sealed class FrameRenderer : IRenderer
 {
+    private static int _cameraStampCounter;
     private readonly SceneWalk _walk = new();
     private readonly List<Camera> _cameras = new();
     private Renderer[] _sorted = Array.Empty<Renderer>();
+    private Renderer?[] _lastWalk = Array.Empty<Renderer?>();
     private long[] _keys = Array.Empty<long>();
+    private long[] _lastKeys = Array.Empty<long>();
+    private int _lastCount = -1;
 
     /// <summary>The frame's picture, rebuilt by each <see cref="Render"/>.</summary>
     public DrawList DrawList { get; } = new();
@@ -61,12 +67,20 @@ public sealed class FrameRenderer : IRenderer
             var camera = _cameras[c];
             var mask = camera.CullingMask;
             var worldToScreen = camera.WorldToScreenMatrix;
+            if (!camera._hasScreenMatrix || camera._screenMatrix != worldToScreen)
+            {
+                camera._screenMatrix = worldToScreen;
+                camera._hasScreenMatrix = true;
+                camera._screenMatrixStamp = ++_cameraStampCounter;
+            }
+
+            var stamp = camera._screenMatrixStamp;
             for (var i = 0; i < renderers.Count; i++)
             {
                 var r = _sorted[i];
                 if ((mask & (1 << r.SceneObject.Layer)) != 0)
                 {
-                    r.Emit(list, worldToScreen);
+                    r.Emit(list, worldToScreen, stamp);
                 }
             }
         }
@@ -77,26 +91,49 @@ public sealed class FrameRenderer : IRenderer
         var n = renderers.Count;
         if (_sorted.Length < n)
         {
-            _sorted = new Renderer[Math.Max(n, _sorted.Length * 2)];
-            _keys = new long[_sorted.Length];
+            var size = Math.Max(n, _sorted.Length * 2);
+            _sorted = new Renderer[size];
+            _keys = new long[size];
+            _lastWalk = new Renderer?[size];
+            _lastKeys = new long[size];
+            _lastCount = -1;
         }
 
+        // Layer rank, then order in layer, then hierarchy position: unique keys, so any sort is stable.
+        var same = n == _lastCount;
         var ordered = true;
         for (var i = 0; i < n; i++)
         {
             var r = renderers[i];
-            _sorted[i] = r;
-            // Layer rank, then order in layer, then hierarchy position: unique keys, so any sort is stable.
             var key = ((long)SortingLayers.IndexOf(r.SortingLayerId) << 56)
                       | ((long)((uint)r.SortingOrder ^ 0x80000000u) << 24)
                       | (uint)i;
             _keys[i] = key;
+            if (same && (key != _lastKeys[i] || !ReferenceEquals(r, _lastWalk[i])))
+            {
+                same = false;
+            }
+
             if (i > 0 && key < _keys[i - 1])
             {
                 ordered = false;
             }
         }
 
+        if (same)
+        {
+            return; // the same renderers in the same order as last frame: last frame's sort stands
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            _lastWalk[i] = renderers[i];
+            _lastKeys[i] = _keys[i];
+            _sorted[i] = renderers[i];
+        }
+
+        Array.Clear(_lastWalk, n, _lastWalk.Length - n);
+        _lastCount = n;
         if (!ordered)
         {
             Array.Sort(_keys, _sorted, 0, n);
@@ -107,48 +144,51 @@ public sealed class FrameRenderer : IRenderer
     {
         for (var g = 0; g < _walk.GroupCount; g++)
         {
-            var elements = _walk.GroupInDrawOrder(g).Elements;
-            for (var i = 0; i < elements.Count; i++)
+            var elements = CollectionsMarshal.AsSpan(_walk.GroupInDrawOrder(g).Elements);
+            for (var i = 0; i < elements.Length; i++)
             {
-                Emit(list, elements[i]);
+                Emit(list, ref elements[i]);
             }
         }
     }
 
-    private static void Emit(DrawList list, in UIElementEntry e)
+    private void Emit(DrawList list, ref UIElementEntry e)
     {
         var graphic = e.Graphic;
         var tint = graphic.TintColor;
-        tint = tint.WithAlpha(tint.A * e.Alpha);
-        if (tint.A <= 0f)
+        var alpha = tint.A * e.Alpha;
+        if (alpha <= 0f)
         {
             return;
         }
 
-        var mesh = graphic.GetMesh();
-        if (mesh.VertexCount == 0)
+        tint = new Color(tint.R, tint.G, tint.B, alpha);
+        var t = graphic.Transform;
+        var matrixStamp = _walk.MatrixStamp(e.Matrix);
+        if (t._changeStamp != graphic._screenTransformStamp || matrixStamp != graphic._screenMatrixStamp
+            || !graphic.MeshUpToDate || graphic._screenTint != tint)
         {
-            return;
-        }
-
-        var m = graphic.Transform.LocalToWorldMatrix * e.WorldToScreen;
-        if (graphic._screenMeshVersion != graphic._buildStamp || graphic._screenMatrix != m || graphic._screenTint != tint || graphic._screenVertexCount != mesh.VertexCount)
-        {
+            var mesh = graphic.GetMesh();
+            var m = t.LocalToWorldMatrix * _walk.Matrix(e.Matrix);
             BuildScreenMesh(graphic, mesh, m, tint);
+            graphic._screenKind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
+            graphic._screenTransformStamp = t._changeStamp;
+            graphic._screenMatrixStamp = matrixStamp;
         }
 
-        if (e.HasClip && !e.Clip.Overlaps(graphic._screenBounds))
+        var count = graphic._screenVertexCount;
+        if (count == 0 || (e.HasClip && !e.Clip.Overlaps(graphic._screenBounds)))
         {
             return;
         }
 
-        var kind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
-        var font = graphic is Text text ? text.Font ?? Text.DefaultFont : null;
+        var kind = graphic._screenKind;
+        var font = kind == DrawKind.GlyphRun && graphic is Text text ? text.Font ?? Text.DefaultFont : null;
         list.BeginCommand(kind, graphic.MainTexture, graphic.MaterialForRendering, font, e.Clip, e.HasClip, graphic);
-        graphic._screenVertices.AsSpan(0, graphic._screenVertexCount).CopyTo(list.AddVertices(graphic._screenVertexCount));
+        graphic._screenVertices.AsSpan(0, count).CopyTo(list.AddVertices(count));
         if (kind == DrawKind.Mesh)
         {
-            var indices = mesh.Indices;
+            var indices = graphic.CachedMesh.Indices;
             for (var i = 0; i < indices.Length; i++)
             {
                 list.AddIndex(indices[i]);
@@ -170,7 +210,7 @@ public sealed class FrameRenderer : IRenderer
         var count = mesh.VertexCount;
         if (graphic._screenVertices.Length < count)
         {
-            graphic._screenVertices = new Rendering.DrawVertex[Math.Max(count, 4)];
+            graphic._screenVertices = new DrawVertex[Math.Max(count, 4)];
         }
 
         var plainTint = tint == Color.White;
@@ -216,7 +256,7 @@ public sealed class FrameRenderer : IRenderer
 
         graphic._screenGlyphCount = glyphs.Length;
         graphic._screenVertexCount = count;
-        graphic._screenBounds = Rect.MinMax(minX, minY, maxX, maxY);
+        graphic._screenBounds = count > 0 ? Rect.MinMax(minX, minY, maxX, maxY) : default;
         graphic._screenMatrix = m;
         graphic._screenMeshVersion = graphic._buildStamp;
         graphic._screenTint = tint;

@@ -13,6 +13,9 @@ namespace Shoal.Engine.UI;
 public sealed class Canvas : ScriptComponent
 {
     private int _sortingOrder;
+    internal Matrix4x4 _screenMatrix;
+    internal bool _hasScreenMatrix;
+    internal int _screenMatrixStamp;
 
     /// <summary>How a root canvas is placed (nested canvases follow their root).</summary>
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;

@@ -32,6 +32,9 @@ public abstract class Graphic : ScriptComponent
     internal Color _screenTint;
     internal Rect _screenBounds;
     internal int _buildStamp;
+    internal int _screenTransformStamp = -1;
+    internal int _screenMatrixStamp = -1;
+    internal Rendering.DrawKind _screenKind;
 
     /// <summary>The material every graphic uses unless given one ("UI/Default").</summary>
     public static Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(Shader.UIDefaultName)!);
@@ -115,6 +118,12 @@ public abstract class Graphic : ScriptComponent
 
     /// <summary>True when a screen point may count as a hit (the rectangle test is done already); images may refine it.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
+
+    /// <summary>True when the last built mesh is still valid as far as the graphic's own settings go.</summary>
+    internal bool MeshUpToDate => _builtVersion == _meshVersion;
+
+    /// <summary>The last built mesh, without rebuilding.</summary>
+    internal VertexHelper CachedMesh => _mesh;
 
     /// <summary>The mesh in local space, built now when it is out of date.</summary>
     public VertexHelper GetMesh()

@@ -13,6 +13,9 @@ internal sealed class SceneWalk
     private readonly List<SortGroup> _groups = new();
     private readonly List<int> _order = new();
     private readonly List<Renderer> _renderers = new();
+    private readonly List<Matrix4x4> _matrices = new();
+    private readonly List<int> _matrixStamps = new();
+    private static int _matrixStampCounter;
     private int _groupCount;
 
     /// <summary>World renderers in hierarchy order.</summary>
@@ -24,9 +27,17 @@ internal sealed class SceneWalk
     /// <summary>The sorting groups in draw order (lowest sorting order first, equal orders in hierarchy order).</summary>
     public SortGroup GroupInDrawOrder(int index) => _groups[_order[index]];
 
+    /// <summary>The world-to-screen matrix of a root canvas, by the index its elements carry.</summary>
+    public ref readonly Matrix4x4 Matrix(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_matrices)[index];
+
+    /// <summary>A number that changes whenever that root canvas's matrix changes.</summary>
+    public int MatrixStamp(int index) => _matrixStamps[index];
+
     /// <summary>Walks the loaded scenes.</summary>
     public void Walk()
     {
+        _matrices.Clear();
+        _matrixStamps.Clear();
         for (var i = 0; i < _groupCount; i++)
         {
             _groups[i].Clear();
@@ -86,7 +97,7 @@ internal sealed class SceneWalk
             {
                 Graphic = graphic,
                 Canvas = ctx.Canvas!,
-                WorldToScreen = ctx.WorldToScreen,
+                Matrix = ctx.Matrix,
                 Clip = ctx.Clip,
                 HasClip = ctx.HasClip,
                 Alpha = ctx.Alpha,
@@ -96,7 +107,7 @@ internal sealed class SceneWalk
 
         if (mask is not null && ctx.Group is not null && obj.RectTransform is { } maskRect)
         {
-            var screen = ScreenBounds(maskRect, ctx.WorldToScreen, mask.Padding);
+            var screen = ScreenBounds(maskRect, Matrix(ctx.Matrix), mask.Padding);
             ctx.Clip = ctx.HasClip ? Intersect(ctx.Clip, screen) : screen;
             ctx.HasClip = true;
         }
@@ -113,7 +124,17 @@ internal sealed class SceneWalk
         if (ctx.Canvas is null)
         {
             canvas.UpdateRootLayout();
-            ctx.WorldToScreen = canvas.WorldToScreenMatrix;
+            var matrix = canvas.WorldToScreenMatrix;
+            if (!canvas._hasScreenMatrix || canvas._screenMatrix != matrix)
+            {
+                canvas._screenMatrix = matrix;
+                canvas._hasScreenMatrix = true;
+                canvas._screenMatrixStamp = ++_matrixStampCounter;
+            }
+
+            ctx.Matrix = _matrices.Count;
+            _matrices.Add(matrix);
+            _matrixStamps.Add(canvas._screenMatrixStamp);
             ctx.Alpha = 1f;
             ctx.Blocks = true;
             ctx.HasClip = false;
@@ -198,7 +219,7 @@ internal sealed class SceneWalk
     {
         public SortGroup? Group;
         public Canvas? Canvas;
-        public Matrix4x4 WorldToScreen;
+        public int Matrix;
         public Rect Clip;
         public bool HasClip;
         public float Alpha;

@@ -20,6 +20,9 @@ public sealed class Camera : ScriptComponent
 
     private static readonly List<Camera> EnabledCameras = new();
     private float _orthographicSize = 5f;
+    internal Matrix4x4 _screenMatrix;
+    internal bool _hasScreenMatrix;
+    internal int _screenMatrixStamp;
 
     /// <summary>Half the visible height, in world units.</summary>
     public float OrthographicSize

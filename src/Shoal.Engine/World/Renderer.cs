@@ -40,5 +40,6 @@ public abstract class Renderer : ScriptComponent
     public abstract Material MaterialForRendering { get; }
 
     /// <summary>Adds this renderer's geometry for a camera to the draw list.</summary>
-    internal abstract void Emit(Rendering.DrawList list, in System.Numerics.Matrix4x4 worldToScreen);
+    /// <remarks><paramref name="cameraStamp"/> changes whenever the camera's matrix changes, so a renderer may keep its screen geometry.</remarks>
+    internal abstract void Emit(Rendering.DrawList list, in System.Numerics.Matrix4x4 worldToScreen, int cameraStamp);
 }

@@ -18,6 +18,8 @@ public sealed class SpriteRenderer : Renderer
     private bool _screenFlipX;
     private bool _screenFlipY;
     private bool _screenValid;
+    private int _screenTransformStamp = -1;
+    private int _screenCameraStamp = -1;
 
     /// <summary>The material sprites use unless given one ("Sprites/Default").</summary>
     public static Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(Shader.SpriteDefaultName)!);
@@ -53,7 +55,7 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <inheritdoc />
-    internal override void Emit(DrawList list, in Matrix4x4 worldToScreen)
+    internal override void Emit(DrawList list, in Matrix4x4 worldToScreen, int cameraStamp)
     {
         var sprite = Sprite;
         if (sprite is null || Color.A <= 0f)
@@ -61,10 +63,18 @@ public sealed class SpriteRenderer : Renderer
             return;
         }
 
-        var m = Transform.LocalToWorldMatrix * worldToScreen;
-        if (!_screenValid || m != _screenMatrix || !ReferenceEquals(sprite, _screenSprite) || Color != _screenColor || FlipX != _screenFlipX || FlipY != _screenFlipY)
+        var t = Transform;
+        if (!_screenValid || t._changeStamp != _screenTransformStamp || cameraStamp != _screenCameraStamp
+            || !ReferenceEquals(sprite, _screenSprite) || Color != _screenColor || FlipX != _screenFlipX || FlipY != _screenFlipY)
         {
-            Build(sprite, m);
+            var m = t.LocalToWorldMatrix * worldToScreen;
+            if (!_screenValid || m != _screenMatrix || !ReferenceEquals(sprite, _screenSprite) || Color != _screenColor || FlipX != _screenFlipX || FlipY != _screenFlipY)
+            {
+                Build(sprite, m);
+            }
+
+            _screenTransformStamp = t._changeStamp;
+            _screenCameraStamp = cameraStamp;
         }
 
         list.BeginCommand(DrawKind.Quads, sprite.Texture, MaterialForRendering, null, default, false, this);
