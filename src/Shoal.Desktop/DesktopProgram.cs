@@ -1,5 +1,6 @@
 using System.Globalization;
 using Shoal.Desktop.CommandLine;
+using Shoal.Desktop.Gallery;
 using Shoal.Desktop.Hosting;
 using Shoal.Desktop.Platform;
 using Shoal.Desktop.Text;
@@ -39,7 +40,16 @@ public static class DesktopProgram
 
         using (host)
         {
-            return host.Run(() => { });
+            try
+            {
+                // The boot sequence is not part of this executable yet: with or without --gallery it opens the gallery.
+                return host.Run(() => WidgetGallery.Open(options.GalleryPage));
+            }
+            catch (ArgumentException e) when (e.ParamName == "startPage")
+            {
+                error.WriteLine($"shoal: {e.Message}");
+                return ExitCodes.Usage;
+            }
         }
     }
 

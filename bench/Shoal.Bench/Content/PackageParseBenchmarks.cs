@@ -7,9 +7,9 @@ using Game;
 namespace Shoal.Bench.Content;
 
 /// <summary>
-/// Reading a 50 MB package file (data tables: CSV text and encoded blobs) into its map, against
-/// only decompressing the same file with <see cref="GZipStream"/>. Goal: the parse keeps at least
-/// 0.9 of the bare decompression's speed.
+/// Reading a 50 MB package file (data tables: CSV text and encoded blobs, 90 MB decompressed)
+/// into its map, against only decompressing the same file with <see cref="GZipStream"/>. Goal: the
+/// host's parse keeps at least 0.9 of the bare decompression's speed.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -54,8 +54,13 @@ public class PackageParseBenchmarks
         return total;
     }
 
+    /// <summary>The way the host loads packages: decompression and parsing on two workers.</summary>
     [Benchmark]
-    public int ParsePackageFile() => PackageFileParser.ParseFile(_package)!.Count;
+    public async Task<int> ParseFileAsync() => (await PackageFileParser.ParseFileAsync(_package))!.Count;
+
+    /// <summary>Everything on the calling thread, one step after the other.</summary>
+    [Benchmark]
+    public int ParseFile() => PackageFileParser.ParseFile(_package)!.Count;
 
     // Tables until the compressed package reaches the target size: half readable CSV rows, half
     // base64 blobs (which barely compress), in entries of about 64 KB.

@@ -1,19 +1,24 @@
 using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Timing;
 using Shoal.Engine;
+using Shoal.Engine.Device;
+using Shoal.Engine.Rendering;
 
 namespace Shoal.Desktop.Hosting;
 
 /// <summary>
 /// Runs the engine's frame loop with one set of platform backends. The backends are chosen in
 /// exactly one place: the factory hooks of the concrete host (<see cref="DesktopHost"/> with the
-/// window, <see cref="HeadlessHost"/> without). The loop steps the engine, stops after
+/// window, <see cref="HeadlessHost"/> without), and plugged into the engine with
+/// <see cref="EngineSystems.Install"/>. The loop steps the engine, stops after
 /// <see cref="DesktopOptions.Frames"/> frames or when the application quits, and holds each frame
 /// to <see cref="Application.TargetFrameRate"/>.
 /// </summary>
 public abstract class AppHost : IDisposable
 {
     private bool _disposed;
+    private IAudioBackend? _audio;
+    private IInputDevice? _inputDevice;
 
     /// <summary>Creates the host for <paramref name="options"/>.</summary>
     protected AppHost(DesktopOptions options)
@@ -27,6 +32,18 @@ public abstract class AppHost : IDisposable
     /// <summary>How many frames the last <see cref="Run"/> stepped.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>The audio backend in use (after <see cref="Run"/> has started).</summary>
+    public IAudioBackend Audio => _audio ?? throw new InvalidOperationException("The host has not started.");
+
+    /// <summary>The pointer and keyboard the engine reads (after <see cref="Run"/> has started).</summary>
+    public IInputDevice InputDevice => _inputDevice ?? throw new InvalidOperationException("The host has not started.");
+
+    /// <summary>The engine's systems (event system, renderer, physics) of the running loop.</summary>
+    public EngineSystems? Systems { get; private set; }
+
+    /// <summary>Called after every frame the host stepped, with the frame's number (from 1): tests and tools watch the run here.</summary>
+    public event Action<int>? FrameDone;
+
     /// <summary>
     /// Creates the engine, plugs in the backends, lets <paramref name="startContent"/> build the
     /// first scene, and runs frames until the application quits or the frame budget is spent.
@@ -36,28 +53,31 @@ public abstract class AppHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         using var loop = new FrameLoop();
-        loop.Input = CreateInputSource();
-        loop.Renderer = CreateRenderer();
+        DeviceServices.Clipboard = CreateClipboard();
         Application.Platform = CreatePlatformServices();
+        _inputDevice = CreateInputDevice();
+        _audio = CreateAudioBackend();
+        Systems = EngineSystems.Install(loop, _inputDevice, CreateDrawListBackend(), _audio);
+        ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock());
         startContent();
 
         FramesRun = 0;
         while (!Application.HasQuit)
         {
-            if (CloseRequested())
+            if (!BeforeFrame())
             {
                 Application.Quit();
                 break;
             }
 
-            BeforeFrame();
             if (!loop.Step())
             {
                 break;
             }
 
             FramesRun++;
+            FrameDone?.Invoke(FramesRun);
             if (Options.Frames is { } budget && FramesRun >= budget)
             {
                 Application.Quit();
@@ -80,29 +100,39 @@ public abstract class AppHost : IDisposable
         }
 
         _disposed = true;
+        (_audio as IDisposable)?.Dispose();
         Dispose(true);
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>The input step of the frame loop.</summary>
-    protected abstract IInputSource CreateInputSource();
+    /// <summary>The pointer and keyboard.</summary>
+    protected abstract IInputDevice CreateInputDevice();
 
-    /// <summary>The renderer of the frame loop.</summary>
-    protected abstract IRenderer CreateRenderer();
+    /// <summary>Where the engine's draw list of each frame goes; null draws nothing (the list is still built).</summary>
+    protected abstract IDrawListBackend? CreateDrawListBackend();
 
-    /// <summary>The operating system's services: the clipboard and opening web addresses.</summary>
+    /// <summary>Where sound goes.</summary>
+    protected abstract IAudioBackend CreateAudioBackend();
+
+    /// <summary>The clipboard.</summary>
+    protected abstract IClipboard CreateClipboard();
+
+    /// <summary>The operating system's services: opening web addresses (and the clipboard's text).</summary>
     protected abstract IPlatformServices CreatePlatformServices();
+
+    /// <summary>Sets the engine's defaults that depend on the backends (fonts, asset loaders), once before the content starts.</summary>
+    protected virtual void ConfigureEngine()
+    {
+    }
 
     /// <summary>The clock the frame pacing waits on.</summary>
     protected virtual IPacingClock CreatePacingClock() => new StopwatchPacingClock();
 
-    /// <summary>True when the person asked to close the window: the application then quits.</summary>
-    protected virtual bool CloseRequested() => false;
-
-    /// <summary>Called before each frame (the desktop reports minimising as a pause here).</summary>
-    protected virtual void BeforeFrame()
-    {
-    }
+    /// <summary>
+    /// Called before each frame: the desktop reads the window's input and size here. Returns false
+    /// when the application should quit instead (the window was closed).
+    /// </summary>
+    protected virtual bool BeforeFrame() => true;
 
     /// <summary>Called once the loop has ended; returns the exit code.</summary>
     protected virtual int AfterRun() => ExitCodes.Success;

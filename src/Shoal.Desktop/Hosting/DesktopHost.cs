@@ -1,15 +1,25 @@
+using System.Numerics;
 using Raylib_cs;
+using Shoal.Desktop.Audio;
 using Shoal.Desktop.CommandLine;
+using Shoal.Desktop.Input;
 using Shoal.Desktop.Platform;
 using Shoal.Desktop.Rendering;
+using Shoal.Desktop.Text;
 using Shoal.Engine;
+using Shoal.Engine.Device;
+using Shoal.Engine.Rendering;
+using Shoal.Engine.UI;
+using Font = Shoal.Engine.Font;
+using UIText = Shoal.Engine.UI.Text;
 
 namespace Shoal.Desktop.Hosting;
 
 /// <summary>
 /// The frame loop in a native window: the window's renderer, mouse and keyboard, clipboard and
-/// audio device. Opening it checks for a display first and throws
-/// <see cref="DisplayUnavailableException"/> with the reason when there is none.
+/// audio device. Creating it loads the fonts and checks for a display before the window opens;
+/// it throws <see cref="FontLoadException"/> or <see cref="DisplayUnavailableException"/> with
+/// the reason when either is missing.
 /// </summary>
 public sealed class DesktopHost : AppHost
 {
@@ -17,36 +27,78 @@ public sealed class DesktopHost : AppHost
     public const string Title = "Shoal";
 
     private readonly RaylibWindow _window;
+    private readonly DesktopFonts _fonts;
+    private readonly IInputFrameSource _input;
+    private readonly DesktopInputDevice _device = new();
     private DesktopRenderer? _renderer;
+    private Font? _previousDefaultFont;
 
-    /// <summary>Opens the window for <paramref name="options"/>.</summary>
-    public DesktopHost(DesktopOptions options, DisplayProbe? probe = null)
+    /// <summary>
+    /// Opens the window for <paramref name="options"/>. <paramref name="input"/> replaces the
+    /// window's mouse and keyboard (tests script their input with it).
+    /// </summary>
+    public DesktopHost(DesktopOptions options, DisplayProbe? probe = null, IInputFrameSource? input = null)
         : base(options)
     {
+        _fonts = DesktopFonts.Load();
         _window = RaylibWindow.Open(options.Size, Title, probe ?? new DisplayProbe());
+        _input = input ?? new RaylibInputFrameSource();
     }
 
     /// <summary>The window.</summary>
     public RaylibWindow Window => _window;
 
-    /// <inheritdoc />
-    protected override IInputSource CreateInputSource() => NullInputSource.Instance;
+    /// <summary>The fonts text is drawn with.</summary>
+    public DesktopFonts Fonts => _fonts;
+
+    /// <summary>The renderer (after <see cref="AppHost.Run"/> has started).</summary>
+    public DesktopRenderer Renderer => _renderer ?? throw new InvalidOperationException("The host has not started.");
 
     /// <inheritdoc />
-    protected override IRenderer CreateRenderer()
+    protected override IInputDevice CreateInputDevice() => _device;
+
+    /// <inheritdoc />
+    protected override void ConfigureEngine()
     {
-        _renderer = new DesktopRenderer(_window, keepFrames: Options.ScreenshotPath is not null);
+        // Text without a font of its own is laid out and drawn with the system fonts' chain.
+        _previousDefaultFont = UIText.DefaultFont;
+        UIText.DefaultFont = _fonts.Default;
+        // One loader per asset type: the engine's WAV and OGG decoding, and MP3 besides.
+        BuiltinResources.RegisterLoader([.. EngineAssetLoaders.AudioExtensions, ".mp3"], file => SoundFiles.Load(file.ReadAllBytes(), file.Path));
+    }
+
+    /// <inheritdoc />
+    protected override IDrawListBackend CreateDrawListBackend()
+    {
+        var drawList = new DrawListRenderer(new TextureCache(), new ShaderLibrary(), new TextRenderer(_fonts.Chain, _fonts.Cache));
+        _renderer = new DesktopRenderer(_window, drawList, keepFrames: Options.ScreenshotPath is not null);
         return _renderer;
     }
 
     /// <inheritdoc />
-    protected override IPlatformServices CreatePlatformServices() => new DesktopPlatformServices();
+    protected override IAudioBackend CreateAudioBackend() => RaylibAudioBackend.Create();
 
     /// <inheritdoc />
-    protected override bool CloseRequested() => _window.CloseRequested;
+    protected override IClipboard CreateClipboard() => new RaylibClipboard();
 
     /// <inheritdoc />
-    protected override void BeforeFrame() => Application.SetPaused(Raylib.IsWindowMinimized());
+    protected override IPlatformServices CreatePlatformServices() => new DesktopPlatformServices(DeviceServices.Clipboard);
+
+    /// <inheritdoc />
+    protected override bool BeforeFrame()
+    {
+        Screen.SetSize(_window.Width, _window.Height);
+        var frame = _input.Take();
+        if (frame.CloseRequested)
+        {
+            return false;
+        }
+
+        var size = new Vector2(_window.Width, _window.Height);
+        _device.Begin(frame, size, new Vector2(Screen.Width, Screen.Height));
+        Application.SetPaused(Raylib.IsWindowMinimized());
+        return true;
+    }
 
     /// <inheritdoc />
     protected override int AfterRun()
@@ -76,6 +128,11 @@ public sealed class DesktopHost : AppHost
     /// <inheritdoc />
     protected override void Dispose(bool disposing)
     {
+        if (_previousDefaultFont is not null)
+        {
+            UIText.DefaultFont = _previousDefaultFont;
+        }
+
         _renderer?.Dispose();
         _window.Dispose();
     }

@@ -1,17 +1,25 @@
 using System.Diagnostics;
-using Raylib_cs;
 using Shoal.Engine;
+using Shoal.Engine.Device;
 
 namespace Shoal.Desktop.Hosting;
 
-/// <summary>The desktop's operating-system services: the system clipboard (through the window) and the default browser.</summary>
+/// <summary>The desktop's operating-system services: the system clipboard and the default browser.</summary>
 public sealed class DesktopPlatformServices : IPlatformServices
 {
+    private readonly IClipboard _clipboard;
+
+    /// <summary>Creates the services over the clipboard in use.</summary>
+    public DesktopPlatformServices(IClipboard clipboard)
+    {
+        _clipboard = clipboard;
+    }
+
     /// <inheritdoc />
     public string ClipboardText
     {
-        get => Raylib.GetClipboardText_() ?? string.Empty;
-        set => Raylib.SetClipboardText(value ?? string.Empty);
+        get => _clipboard.GetText();
+        set => _clipboard.SetText(value ?? string.Empty);
     }
 
     /// <inheritdoc />

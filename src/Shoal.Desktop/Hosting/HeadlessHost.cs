@@ -1,11 +1,13 @@
 using Shoal.Desktop.CommandLine;
 using Shoal.Engine;
+using Shoal.Engine.Device;
+using Shoal.Engine.Rendering;
 
 namespace Shoal.Desktop.Hosting;
 
 /// <summary>
-/// The frame loop without a window, GPU, display or audio device: the engine's null backends.
-/// For servers, CI and scripted runs (<c>--headless --frames N</c>).
+/// The frame loop without a window, GPU, display or audio device: the engine's null and
+/// in-memory backends. For servers, CI and scripted runs (<c>--headless --frames N</c>).
 /// </summary>
 public sealed class HeadlessHost : AppHost
 {
@@ -16,10 +18,16 @@ public sealed class HeadlessHost : AppHost
     }
 
     /// <inheritdoc />
-    protected override IInputSource CreateInputSource() => NullInputSource.Instance;
+    protected override IInputDevice CreateInputDevice() => new ManualInputDevice { HasPointer = false };
 
     /// <inheritdoc />
-    protected override IRenderer CreateRenderer() => NullRenderer.Instance;
+    protected override IDrawListBackend? CreateDrawListBackend() => null;
+
+    /// <inheritdoc />
+    protected override IAudioBackend CreateAudioBackend() => new SilentAudioBackend();
+
+    /// <inheritdoc />
+    protected override IClipboard CreateClipboard() => new MemoryClipboard();
 
     /// <inheritdoc />
     protected override IPlatformServices CreatePlatformServices() => new RecordingPlatformServices();

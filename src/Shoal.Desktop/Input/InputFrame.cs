@@ -1,11 +1,12 @@
 using System.Numerics;
+using Shoal.Engine;
 
 namespace Shoal.Desktop.Input;
 
 /// <summary>
 /// What the mouse and keyboard did during one frame, in window pixels with the origin at the
-/// top-left. Taken once per frame from the window (or scripted by a test) and turned into the
-/// engine's pointer events, scroll, typed text and the back key.
+/// top-left. Taken once per frame from the window (or scripted by a test) and handed to the
+/// engine through <see cref="DesktopInputDevice"/>.
 /// </summary>
 public sealed record InputFrame
 {
@@ -15,24 +16,24 @@ public sealed record InputFrame
     /// <summary>The pointer's position in window pixels.</summary>
     public Vector2 Pointer { get; init; }
 
+    /// <summary>False when the pointer is outside the window.</summary>
+    public bool HasPointer { get; init; } = true;
+
     /// <summary>The buttons held at the end of the frame.</summary>
     public MouseButtons Down { get; init; }
-
-    /// <summary>The buttons that went down during the frame.</summary>
-    public MouseButtons Pressed { get; init; }
-
-    /// <summary>The buttons that went up during the frame.</summary>
-    public MouseButtons Released { get; init; }
 
     /// <summary>The wheel's movement in notches (y positive away from the person, x positive right).</summary>
     public Vector2 Wheel { get; init; }
 
-    /// <summary>The characters typed, in order (Unicode scalar values).</summary>
-    public IReadOnlyList<int> Text { get; init; } = [];
+    /// <summary>The printable characters typed, in order.</summary>
+    public string Text { get; init; } = string.Empty;
 
-    /// <summary>The editing keys pressed or repeated, in order.</summary>
-    public IReadOnlyList<EditKey> Keys { get; init; } = [];
+    /// <summary>The keys that went down (or repeated while held) during the frame.</summary>
+    public IReadOnlyCollection<Key> Pressed { get; init; } = [];
 
-    /// <summary>True while a Shift key is held (extends selections).</summary>
-    public bool Shift { get; init; }
+    /// <summary>The keys held at the end of the frame.</summary>
+    public IReadOnlyCollection<Key> Held { get; init; } = [];
+
+    /// <summary>True when the person asked to close the window.</summary>
+    public bool CloseRequested { get; init; }
 }

@@ -1,30 +1,34 @@
+using System.Text;
 using Raylib_cs;
+using Shoal.Engine;
 
 namespace Shoal.Desktop.Input;
 
 /// <summary>Reads the window's mouse and keyboard state, which the window library polls once per presented frame.</summary>
 public sealed class RaylibInputFrameSource : IInputFrameSource
 {
-    private static readonly (KeyboardKey Key, EditKey Edit)[] PlainKeys =
+    // Editing keys repeat while held, as they do in any text field; Escape, the back key, does not.
+    private static readonly (KeyboardKey[] Keys, Key Key, bool Repeats)[] KeyMap =
     [
-        (KeyboardKey.Escape, EditKey.Escape),
-        (KeyboardKey.Backspace, EditKey.Backspace),
-        (KeyboardKey.Delete, EditKey.Delete),
-        (KeyboardKey.Left, EditKey.Left),
-        (KeyboardKey.Right, EditKey.Right),
-        (KeyboardKey.Home, EditKey.Home),
-        (KeyboardKey.End, EditKey.End),
-        (KeyboardKey.Enter, EditKey.Enter),
-        (KeyboardKey.KpEnter, EditKey.Enter),
-        (KeyboardKey.Tab, EditKey.Tab),
-    ];
-
-    private static readonly (KeyboardKey Key, EditKey Edit)[] ControlChords =
-    [
-        (KeyboardKey.A, EditKey.SelectAll),
-        (KeyboardKey.C, EditKey.Copy),
-        (KeyboardKey.X, EditKey.Cut),
-        (KeyboardKey.V, EditKey.Paste),
+        ([KeyboardKey.Escape], Key.Escape, false),
+        ([KeyboardKey.Enter], Key.Return, false),
+        ([KeyboardKey.KpEnter], Key.KeypadEnter, false),
+        ([KeyboardKey.Tab], Key.Tab, true),
+        ([KeyboardKey.Backspace], Key.Backspace, true),
+        ([KeyboardKey.Delete], Key.Delete, true),
+        ([KeyboardKey.Left], Key.LeftArrow, true),
+        ([KeyboardKey.Right], Key.RightArrow, true),
+        ([KeyboardKey.Up], Key.UpArrow, true),
+        ([KeyboardKey.Down], Key.DownArrow, true),
+        ([KeyboardKey.Home], Key.Home, false),
+        ([KeyboardKey.End], Key.End, false),
+        ([KeyboardKey.LeftShift, KeyboardKey.RightShift], Key.Shift, false),
+        ([KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftSuper, KeyboardKey.RightSuper], Key.Control, false),
+        ([KeyboardKey.A], Key.A, false),
+        ([KeyboardKey.C], Key.C, false),
+        ([KeyboardKey.V], Key.V, false),
+        ([KeyboardKey.X], Key.X, false),
+        ([KeyboardKey.Space], Key.Space, false),
     ];
 
     private static readonly (MouseButton Button, MouseButtons Flag)[] Buttons =
@@ -34,55 +38,59 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
         (MouseButton.Middle, MouseButtons.Middle),
     ];
 
+    private readonly StringBuilder _text = new();
+
     /// <inheritdoc />
     public InputFrame Take()
     {
-        MouseButtons down = 0, pressed = 0, released = 0;
+        MouseButtons down = 0;
         foreach (var (button, flag) in Buttons)
         {
             down |= Raylib.IsMouseButtonDown(button) ? flag : 0;
-            pressed |= Raylib.IsMouseButtonPressed(button) ? flag : 0;
-            released |= Raylib.IsMouseButtonReleased(button) ? flag : 0;
         }
 
-        var text = new List<int>();
+        _text.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            text.Add(c);
-        }
-
-        var keys = new List<EditKey>();
-        foreach (var (key, edit) in PlainKeys)
-        {
-            if (Raylib.IsKeyPressed(key) || (edit != EditKey.Escape && Raylib.IsKeyPressedRepeat(key)))
+            if (c >= 0x20 && c != 0x7F && System.Text.Rune.IsValid(c))
             {
-                keys.Add(edit);
+                _text.Append(char.ConvertFromUtf32(c));
             }
         }
 
-        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
-            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (control)
+        var pressed = new List<Key>();
+        var held = new List<Key>();
+        foreach (var (keys, key, repeats) in KeyMap)
         {
-            foreach (var (key, edit) in ControlChords)
+            var isPressed = false;
+            var isHeld = false;
+            foreach (var k in keys)
             {
-                if (Raylib.IsKeyPressed(key))
-                {
-                    keys.Add(edit);
-                }
+                isPressed |= Raylib.IsKeyPressed(k) || (repeats && Raylib.IsKeyPressedRepeat(k));
+                isHeld |= Raylib.IsKeyDown(k);
+            }
+
+            if (isPressed)
+            {
+                pressed.Add(key);
+            }
+
+            if (isHeld)
+            {
+                held.Add(key);
             }
         }
 
         return new InputFrame
         {
             Pointer = Raylib.GetMousePosition(),
+            HasPointer = Raylib.IsCursorOnScreen(),
             Down = down,
-            Pressed = pressed,
-            Released = released,
             Wheel = Raylib.GetMouseWheelMoveV(),
-            Text = text,
-            Keys = keys,
-            Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            Text = _text.ToString(),
+            Pressed = pressed,
+            Held = held,
+            CloseRequested = Raylib.WindowShouldClose(),
         };
     }
 }

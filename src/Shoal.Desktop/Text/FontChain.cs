@@ -44,10 +44,16 @@ public sealed class FontChain
     }
 
     /// <summary>
-    /// Looks up every character of <paramref name="codepoints"/> at <paramref name="pixelSize"/>,
-    /// each font asked once for all the characters the fonts before it lack.
+    /// The pixel size <paramref name="font"/> is rasterized at for text of <paramref name="emPixels"/>
+    /// pixels to the em: its line box (ascent plus descent) at that em size.
     /// </summary>
-    public void Prepare(IReadOnlyCollection<int> codepoints, int pixelSize)
+    public static int RasterSize(FontFile font, float emPixels) => GlyphCache.RasterSize(emPixels * font.LineBoxEm);
+
+    /// <summary>
+    /// Looks up every character of <paramref name="codepoints"/> for text of <paramref name="emPixels"/>
+    /// pixels to the em, each font asked once for all the characters the fonts before it lack.
+    /// </summary>
+    public void Prepare(IReadOnlyCollection<int> codepoints, float emPixels)
     {
         IEnumerable<int> pending = codepoints.Where(IsDrawable).Distinct().ToList();
         foreach (var font in Fonts)
@@ -58,32 +64,34 @@ public sealed class FontChain
                 return;
             }
 
-            _cache.Prepare(font, pixelSize, list);
-            pending = list.Where(c => _cache.Find(font, pixelSize, c) is null).ToList();
+            var size = RasterSize(font, emPixels);
+            _cache.Prepare(font, size, list);
+            pending = list.Where(c => _cache.Find(font, size, c) is null).ToList();
         }
     }
 
     /// <summary>
-    /// The glyph that draws <paramref name="codepoint"/>: from the first font that has it, else the
-    /// replacement glyph. Null for control characters (they draw nothing and take no room).
+    /// The glyph that draws <paramref name="codepoint"/> in text of <paramref name="emPixels"/> pixels
+    /// to the em: from the first font that has it, else the replacement glyph. Null for control
+    /// characters (they draw nothing and take no room).
     /// </summary>
-    public GlyphEntry? Resolve(int codepoint, int pixelSize)
+    public GlyphEntry? Resolve(int codepoint, float emPixels)
     {
         if (!IsDrawable(codepoint))
         {
             return null;
         }
 
-        return FindInChain(codepoint, pixelSize)
-            ?? FindInChain(Replacement, pixelSize)
-            ?? FindInChain('?', pixelSize);
+        return FindInChain(codepoint, emPixels)
+            ?? FindInChain(Replacement, emPixels)
+            ?? FindInChain('?', emPixels);
     }
 
-    private GlyphEntry? FindInChain(int codepoint, int pixelSize)
+    private GlyphEntry? FindInChain(int codepoint, float emPixels)
     {
         foreach (var font in Fonts)
         {
-            if (_cache.Find(font, pixelSize, codepoint) is { } glyph)
+            if (_cache.Find(font, RasterSize(font, emPixels), codepoint) is { } glyph)
             {
                 return glyph;
             }

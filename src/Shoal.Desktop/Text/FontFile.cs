@@ -1,3 +1,5 @@
+using Shoal.Engine;
+
 namespace Shoal.Desktop.Text;
 
 /// <summary>
@@ -8,10 +10,11 @@ public sealed class FontFile
 {
     private const uint TrueTypeCollectionTag = 0x74746366; // "ttcf"
 
-    private FontFile(string name, byte[] data)
+    private FontFile(string name, byte[] data, IFontMetrics metrics)
     {
         Name = name;
         Data = data;
+        Metrics = metrics;
     }
 
     /// <summary>A name for messages: the file name or the asset name it came from.</summary>
@@ -19,6 +22,12 @@ public sealed class FontFile
 
     /// <summary>The font file's bytes.</summary>
     public byte[] Data { get; }
+
+    /// <summary>The font's measurements in em units, as the engine's text layout reads them.</summary>
+    public IFontMetrics Metrics { get; }
+
+    /// <summary>The height of the font's line box (ascent plus descent) in em units: glyphs are rasterized at this times the em size.</summary>
+    public float LineBoxEm => Metrics.Ascent + Metrics.Descent;
 
     /// <summary>Reads a font from disk; throws <see cref="FontLoadException"/> with the reason when it cannot be used.</summary>
     public static FontFile Load(string path)
@@ -39,6 +48,29 @@ public sealed class FontFile
     /// <summary>Wraps font bytes (for example a font asset from a bundle) after checking that they are a single TrueType or OpenType font.</summary>
     public static FontFile FromBytes(string name, byte[] data)
     {
+        CheckSingleFont(name, data);
+        IFontMetrics metrics;
+        try
+        {
+            metrics = TrueTypeFontMetrics.FromBytes(data);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new FontLoadException($"The font \"{name}\" cannot be read: {e.Message}", e);
+        }
+
+        return FromBytes(name, data, metrics);
+    }
+
+    /// <summary>Wraps font bytes whose metrics have been read already (the engine's font asset).</summary>
+    public static FontFile FromBytes(string name, byte[] data, IFontMetrics metrics)
+    {
+        CheckSingleFont(name, data);
+        return new FontFile(name, data, metrics);
+    }
+
+    private static void CheckSingleFont(string name, byte[] data)
+    {
         if (data.Length < 12)
         {
             throw new FontLoadException($"The font \"{name}\" is not a font file ({data.Length} bytes)");
@@ -55,8 +87,6 @@ public sealed class FontFile
         {
             throw new FontLoadException($"The font \"{name}\" is not a TrueType or OpenType font");
         }
-
-        return new FontFile(name, data);
     }
 
     /// <inheritdoc />

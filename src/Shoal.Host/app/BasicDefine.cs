@@ -40,7 +40,8 @@ public static class BasicDefine
 
     /// <summary>
     /// Sets every flag from the build's facts and the start scene's switches. Hot update is
-    /// always on outside the editor; the engine's logger is switched to match the log switch.
+    /// always on outside the editor; the engine's logger is switched to match the log switch, and
+    /// with logging on the log collector (<see cref="LogCat"/>) is started.
     /// </summary>
     public static void Init(bool isEditor, PlatformType platform, bool enableLog, bool enableHot)
     {
@@ -58,5 +59,9 @@ public static class BasicDefine
 
         ENABLE_LOG = enableLog;
         Log.Enabled = enableLog;
+        if (enableLog)
+        {
+            LogCat.Init();
+        }
     }
 }

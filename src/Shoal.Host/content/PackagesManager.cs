@@ -169,16 +169,15 @@ public static class PackagesManager
             return null;
         }
 
-        var path = LocalPath(TablesPackageName);
+        // A damaged package (logged by the parser) is not loaded: partial tables would look complete.
+        var (entries, complete) = await PackageFileParser.ReadFileAsync(LocalPath(TablesPackageName));
+        if (entries is null || !complete)
+        {
+            return null;
+        }
+
         return await Task.Run(() =>
         {
-            // A damaged package (logged by the parser) is not loaded: partial tables would look complete.
-            var (entries, complete) = PackageFileParser.ReadFile(path);
-            if (entries is null || !complete)
-            {
-                return null;
-            }
-
             var tables = new Dictionary<string, TableInfo>(entries.Count, StringComparer.Ordinal);
             foreach (var (name, content) in entries)
             {

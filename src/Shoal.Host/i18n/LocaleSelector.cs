@@ -158,7 +158,7 @@ public static class LocaleSelector
         var md5 = await Task.Run(() => FileMd5OrEmpty(path));
         if (md5.Length > 0 && !string.Equals(md5, _languagesMd5, StringComparison.OrdinalIgnoreCase))
         {
-            var (entries, complete) = await Task.Run(() => PackageFileParser.ReadFile(path));
+            var (entries, complete) = await PackageFileParser.ReadFileAsync(path);
             if (Usable(entries, complete))
             {
                 _vfiles = entries;

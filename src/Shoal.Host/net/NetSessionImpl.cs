@@ -116,6 +116,9 @@ public sealed partial class NetSessionImpl : INetSession
         finally
         {
             _dispatching = null;
+
+            // A new tick of sends begins after the pump: the first one goes out at once.
+            _sendsSinceRun = 0;
         }
 
         if (record.isDisconnected && record == netData_)

@@ -79,9 +79,9 @@ public class FontChainTests
 
         // DejaVu is asked for every distinct character once; Droid only for the two it must supply.
         Assert.Equal(2, rasterizer.Calls.Count);
-        Assert.Equal(("DejaVuSans.ttf", 20), (rasterizer.Calls[0].Font, rasterizer.Calls[0].Size));
+        Assert.Equal(("DejaVuSans.ttf", FontChain.RasterSize(SystemChain[0], 20)), (rasterizer.Calls[0].Font, rasterizer.Calls[0].Size));
         Assert.Equal(["H", "i", " ", "你", "好"], rasterizer.Calls[0].Codepoints.Select(c => char.ConvertFromUtf32(c)));
-        Assert.Equal(("DroidSansFallbackFull.ttf", 20), (rasterizer.Calls[1].Font, rasterizer.Calls[1].Size));
+        Assert.Equal(("DroidSansFallbackFull.ttf", FontChain.RasterSize(SystemChain[1], 20)), (rasterizer.Calls[1].Font, rasterizer.Calls[1].Size));
         Assert.Equal(["你", "好"], rasterizer.Calls[1].Codepoints.Select(c => char.ConvertFromUtf32(c)));
 
         chain.Prepare(FontChain.Codepoints("Hi"), 32);
@@ -146,9 +146,10 @@ public class FontChainTests
 
         // 600 distinct CJK characters at the largest size need well over the page budget.
         var many = Enumerable.Range(0x4E00, 600).ToList();
-        chain.Prepare(many, GlyphCache.MaxPixelSize);
-        var first = chain.Resolve(0x4E00, GlyphCache.MaxPixelSize)!;
-        var last = chain.Resolve(0x4E00 + 599, GlyphCache.MaxPixelSize)!;
+        chain.Prepare(many, 1000f);
+        var first = chain.Resolve(0x4E00, 1000f)!;
+        var last = chain.Resolve(0x4E00 + 599, 1000f)!;
+        Assert.Equal(GlyphCache.MaxPixelSize, first.PixelSize);
         Assert.True(cache.Pages.Count > GlyphCache.MaxPages);
         Assert.NotEqual(first.Page, last.Page);
         Assert.Equal(0, cache.Generation);
@@ -172,6 +173,16 @@ public class FontChainTests
         cache.Prepare(font, 16, [(int)'x']);
 
         Assert.Equal(2, rasterizer.Calls.Count);
+    }
+
+    [Fact]
+    public void Each_font_rasterizes_its_line_box_at_the_em_size()
+    {
+        foreach (var font in SystemChain)
+        {
+            Assert.InRange(font.LineBoxEm, 1.0f, 1.5f);
+            Assert.Equal((int)MathF.Round(40 * font.LineBoxEm), FontChain.RasterSize(font, 40));
+        }
     }
 
     [Fact]

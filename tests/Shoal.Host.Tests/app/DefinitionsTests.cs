@@ -5,9 +5,10 @@ namespace Shoal.Host.Tests.App;
 
 public sealed class DefinitionsTests : IDisposable
 {
-    private readonly bool _logWasEnabled = Log.Enabled;
+    // Init with logging on starts the log collector, which needs a world and a data folder.
+    private readonly SceneSandbox _sandbox = new();
 
-    public void Dispose() => Log.Enabled = _logWasEnabled;
+    public void Dispose() => _sandbox.Dispose();
 
     private static readonly Func<bool>[] Flags =
     [
@@ -43,6 +44,7 @@ public sealed class DefinitionsTests : IDisposable
         var set = string.Join(" ", FlagNames.Where((_, i) => Flags[i]()));
         Assert.Equal(expected, set);
         Assert.Equal(enableLog, Log.Enabled);
+        Assert.Equal(enableLog, EngineObject.IsAlive(LogCat.Instance));
 
         SetAll(false);
         BasicDefine.Init(isEditor, platform, enableLog, enableHot);

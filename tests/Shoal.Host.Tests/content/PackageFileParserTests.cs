@@ -34,11 +34,34 @@ public sealed class PackageFileParserTests : IDisposable
     [MemberData(nameof(Contents))]
     public void Content_parses_to_the_entries_read_before_any_damage(byte[] content, string expected, int errors)
     {
-        var entries = PackageFileParser.Parse(HostSandbox.Gzip(content));
+        var package = HostSandbox.Gzip(content);
+        var path = _host.DataFile("content.pkg");
+        File.WriteAllBytes(path, package);
 
-        Assert.Equal(expected, string.Join(";", entries.Select(e => e.Key + "=" + e.Value)));
-        Assert.Equal(errors, _host.Log.Errors.Count);
+        var inMemory = PackageFileParser.Parse(package);
+        var (pipelined, complete) = MainLoop.Await(PackageFileParser.ReadFileAsync(path));
+
+        Assert.Equal(expected, string.Join(";", inMemory.Select(e => e.Key + "=" + e.Value)));
+        Assert.Equal(expected, string.Join(";", pipelined!.Select(e => e.Key + "=" + e.Value)));
+        Assert.Equal(errors == 0, complete);
+        Assert.Equal(2 * errors, _host.Log.Errors.Count);
         Assert.All(_host.Log.Errors, e => Assert.StartsWith(FailurePrefix, e));
+    }
+
+    [Fact]
+    public void A_large_package_reads_the_same_in_memory_and_through_the_worker_pipeline()
+    {
+        // Texts longer than the pieces handed between the two workers, and many small ones.
+        var random = new Random(9);
+        var entries = Enumerable.Range(0, 400)
+            .Select(i => KeyValuePair.Create("t" + i, new string((char)('a' + i % 26), random.Next(0, i % 10 == 0 ? 700_000 : 3000)) + "鱼" + i))
+            .ToList();
+        var path = _host.DataFile("large.pkg");
+        PackageFileWriter.WriteFile(path, entries);
+
+        Assert.Equal(entries, PackageFileParser.ParseFile(path)!.ToList());
+        Assert.Equal(entries, MainLoop.Await(PackageFileParser.ParseFileAsync(path))!.ToList());
+        Assert.Empty(_host.Log.Errors);
     }
 
     [Fact]
@@ -107,11 +130,20 @@ public sealed class PackageFileParserTests : IDisposable
             .ToList();
         var bytes = packages.Select(p => PackageFileWriter.ToBytes(p)).ToList();
 
-        var results = Task.WhenAll(bytes.Select(b => Task.Run(() => PackageFileParser.Parse(b)))).GetAwaiter().GetResult();
+        var paths = bytes.Select((b, i) => _host.DataFile($"p{i}.pkg")).ToList();
+        for (var i = 0; i < paths.Count; i++)
+        {
+            File.WriteAllBytes(paths[i], bytes[i]);
+        }
+
+        var inMemory = bytes.Select(b => Task.Run<Dictionary<string, string>?>(() => PackageFileParser.Parse(b)));
+        var pipelined = paths.Select(PackageFileParser.ParseFileAsync);
+        var results = MainLoop.Await(Task.WhenAll(inMemory.Concat(pipelined)));
 
         for (var p = 0; p < packages.Count; p++)
         {
-            Assert.Equal(packages[p], results[p].ToList());
+            Assert.Equal(packages[p], results[p]!.ToList());
+            Assert.Equal(packages[p], results[packages.Count + p]!.ToList());
         }
     }
 

@@ -154,10 +154,22 @@ public sealed class GameServerTests : IDisposable
                 using var client = new RawGameClient(server.Port);
                 for (var sent = 1; sent <= 200; sent++)
                 {
-                    client.Send("NumberNtf", new NumberNtf { Seq = sent });
-                    if (client.ReadFrame() is null)
+                    bool dropped;
+                    try
                     {
-                        return sent;
+                        client.Send("NumberNtf", new NumberNtf { Seq = sent });
+                        dropped = client.ReadFrame() is null;
+                    }
+                    catch (System.Net.Sockets.SocketException)
+                    {
+                        dropped = true;
+                    }
+
+                    if (dropped)
+                    {
+                        // Where the client notices depends on timing; what the server took in does not.
+                        Assert.True(SpinWait.SpinUntil(() => server.OpenConnections == 0, 5000));
+                        return server.MessagesReceived;
                     }
                 }
 

@@ -1,0 +1,97 @@
+using Game;
+using Game.Scripting;
+using NLua;
+using Shoal.Engine;
+
+namespace HotPatch;
+
+// Entering and leaving a game package: its "<package>.Entry" module returns a table whose
+// optional methods Init, UnInit, OnQuitRoom and EditorQuickEnterGame the host calls.
+public sealed partial class LuaManager
+{
+    /// <summary>Loads the entry module of <see cref="SysDefines.GamePackage"/> afresh and calls its Init.</summary>
+    public void Entry()
+    {
+        ClearEntryTable();
+        var package = SysDefines.GamePackage;
+        Log.Info("Entry>>" + package);
+        if (string.IsNullOrEmpty(package))
+        {
+            Log.Error("packageName is empty !!!");
+            return;
+        }
+
+        var env = luaEnv ?? throw new InvalidOperationException("The Lua environment has not been created.");
+
+        // The name travels as an argument, not as chunk text, so no package name can change the code.
+        // Clearing package.loaded makes every Entry load the module afresh.
+        var results = env.DoString(
+            "local name = ... package.loaded[name .. '.Entry'] = nil return require(name .. '.Entry')",
+            "chunk",
+            package);
+        for (var i = 1; i < results.Length; i++)
+        {
+            (results[i] as IDisposable)?.Dispose();
+        }
+
+        scriptEntryTable = results.Length > 0 ? results[0] as LuaTable : null;
+        if (results.Length > 0 && scriptEntryTable is null)
+        {
+            (results[0] as IDisposable)?.Dispose();
+        }
+
+        CallEntryMethod("Init");
+    }
+
+    /// <summary>Tears the current game package down: its UnInit runs and its entry table is released.</summary>
+    public void ClearLuaEvents()
+    {
+        if (scriptEntryTable is null)
+        {
+            return;
+        }
+
+        // The game's Lua behaviour components on the active scene are destroyed here once they exist
+        // in the host (the window layer brings them); until then there are none to destroy.
+        CallEntryMethod("UnInit");
+        ClearEntryTable();
+    }
+
+    /// <summary>Tells the game package that the player leaves the room.</summary>
+    public void DoQuitRoom() => CallEntryMethod("OnQuitRoom");
+
+    /// <summary>Asks the game package to enter the game directly (a development shortcut of the scripts).</summary>
+    public void QuickEnterGame() => CallEntryMethod("EditorQuickEnterGame");
+
+    private static void ClearEntryTable()
+    {
+        if (scriptEntryTable is not null)
+        {
+            scriptEntryTable.Dispose();
+            scriptEntryTable = null;
+        }
+    }
+
+    // Calls entry[name](entry) when the entry table has such a function.
+    private static void CallEntryMethod(string name)
+    {
+        var table = scriptEntryTable;
+        if (table is null)
+        {
+            return;
+        }
+
+        var value = table.Get(name);
+        try
+        {
+            if (value is LuaFunction function)
+            {
+                function.Invoke(table);
+            }
+        }
+        finally
+        {
+            (value as IDisposable)?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using Shoal.Engine;
+
+namespace HotPatch;
+
+// The scripts' frame callbacks, read once at set-up; each runs only when the scripts define it.
+public sealed partial class LuaManager
+{
+    protected override void Start() => luaStart?.Invoke();
+
+    protected override void Update()
+    {
+        luaUpdate?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+        // Releases the Lua references of host handles that were dropped without being disposed.
+        var now = Time.CurrentTime;
+        if (now - lastGCTime > GCInterval)
+        {
+            luaEnv?.Tick();
+            lastGCTime = now;
+        }
+    }
+
+    protected override void LateUpdate() => luaLateUpdate?.Invoke();
+
+    protected override void FixedUpdate() => luaFixedUpdate?.Invoke(Time.FixedDeltaTime);
+
+    protected override void OnDestroy()
+    {
+        try
+        {
+            luaOnDestroy?.Invoke();
+        }
+        finally
+        {
+            luaStart = null;
+            luaUpdate = null;
+            luaLateUpdate = null;
+            luaFixedUpdate = null;
+            luaOnDestroy = null;
+            scriptEnv?.Dispose();
+            scriptEnv = null;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Text;
+using Game;
+
+namespace HotPatch;
+
+// The require loader over the script packages: module "Lobby.UI.Login" is the script key
+// "Lobby/Scripts/UI/Login.lua.txt".
+public sealed partial class LuaManager
+{
+    /// <summary>The script text under a module-relative path ("Lobby/Data/x.txt" is the key "Lobby/Scripts/Data/x.txt"), or null.</summary>
+    internal static string? get_script_content(string relativePath)
+    {
+        split_path_to_module_and_sub(relativePath, out var moduleName, out var sub);
+        return load_text_content(moduleName + "/Scripts/" + sub);
+    }
+
+    private static byte[]? GameLoader(ref string filename)
+    {
+        var path = filename.Replace('.', '/');
+        split_path_to_module_and_sub(path, out var moduleName, out var sub);
+        var key = moduleName + "/Scripts/" + sub + LUA_EXT;
+
+        // The key becomes the chunk's name, so Lua messages point at "Lobby/Scripts/Main.lua.txt:12:".
+        filename = key;
+        var text = load_text_content(key);
+        return text is null ? null : Encoding.UTF8.GetBytes(text);
+    }
+
+    private static bool split_path_to_module_and_sub(string path, out string? moduleName, out string? sub)
+    {
+        var slash = path.IndexOf('/');
+        if (slash < 0)
+        {
+            moduleName = null;
+            sub = null;
+            return false;
+        }
+
+        moduleName = path[..slash];
+        sub = path[(slash + 1)..];
+        return true;
+    }
+
+    private static string? load_text_content(string filepath) => LuaScriptManager.GetScriptContent(filepath);
+}

@@ -1,0 +1,153 @@
+using Game.Scripting;
+using NLua;
+using Shoal.Engine;
+
+namespace HotPatch;
+
+/// <summary>
+/// Owns the application's Lua environment and the contract with the game's scripts: created by
+/// <see cref="Init"/> once the lobby module is current, it installs the <c>require</c> loader over
+/// the script packages, runs "Lobby.Main", forwards its frame ticks to the scripts' globals
+/// ("start", "update", "lateUpdate", "fixedUpdate", "ondestroy"), enters game packages
+/// (<see cref="Entry"/>) and hands the host the scripts' <see cref="Bridge"/>. A component on the
+/// scene object "LuaManager", which survives scene loads. Main thread only.
+/// </summary>
+public sealed partial class LuaManager : ScriptComponent
+{
+    /// <summary>The extension of script keys.</summary>
+    public const string LUA_EXT = ".lua.txt";
+
+    /// <summary>Seconds of game time between two maintenance steps of the environment.</summary>
+    public const float GCInterval = 1.0f;
+
+    /// <summary>The live manager, or null.</summary>
+    public static LuaManager? Instance;
+
+    /// <summary>The Lua environment, created by the manager's set-up.</summary>
+    public static LuaEnv? luaEnv;
+
+    /// <summary>The table the current game package's entry module returned, or null.</summary>
+    public static LuaTable? scriptEntryTable;
+
+    /// <summary>Game time of the last maintenance step.</summary>
+    internal static float lastGCTime;
+
+    private static LuaBridge? bridge_;
+
+    private LuaTable? scriptEnv;
+    private Action? luaStart;
+    private Action<float, float>? luaUpdate;
+    private Action? luaLateUpdate;
+    private Action<float>? luaFixedUpdate;
+    private Action? luaOnDestroy;
+
+    /// <summary>
+    /// The scripts' global "LuaBridge" as a <see cref="LuaBridge"/>; null while the scripts have not
+    /// defined it (the next read tries again).
+    /// </summary>
+    public static LuaBridge? Bridge
+    {
+        get
+        {
+            if (bridge_ is null && luaEnv is { IsDisposed: false } env)
+            {
+                try
+                {
+                    bridge_ = env.Global.Get<LuaBridge>("LuaBridge");
+                }
+                catch (LuaScriptError e)
+                {
+                    Log.Error("LuaBridge is not a table: " + e.Message);
+                }
+            }
+
+            return bridge_;
+        }
+    }
+
+    /// <summary>Creates the manager (and with it a new environment that runs "Lobby.Main") unless one is live.</summary>
+    public static void Init()
+    {
+        if (IsLive(Instance))
+        {
+            return;
+        }
+
+        new SceneObject("LuaManager").AddComponent<LuaManager>();
+    }
+
+    /// <summary>Forgets the bridge and the manager; the environment and the scene object are left to the caller.</summary>
+    public static void UnInit()
+    {
+        bridge_ = null;
+        Instance = null;
+    }
+
+    /// <summary>The set-up: a second manager hands over to the live one; the first creates the environment and runs the lobby.</summary>
+    protected override void Awake()
+    {
+        if (IsLive(Instance) && !ReferenceEquals(Instance, this))
+        {
+            Instance!.Entry();
+            Destroy(SceneObject);
+            return;
+        }
+
+        Retire(luaEnv);
+        var env = new LuaEnv();
+        luaEnv = env;
+        Instance = this;
+        bridge_ = null;
+        SceneObject.KeepAcrossLoads();
+
+        // Globals stay visible through the script environment table; "self" is this component.
+        scriptEnv = env.NewTable();
+        using (var meta = env.NewTable())
+        {
+            meta.Set("__index", env.Global);
+            env.DoString("local t, mt = ... setmetatable(t, mt)", "chunk", scriptEnv, meta);
+        }
+
+        scriptEnv.Set("self", this);
+        env.AddLoader(GameLoader);
+        env.DoString("require 'Lobby.Main'", "chunk");
+
+        if (ScriptFunction<Action>("awake") is { } awake)
+        {
+            awake();
+        }
+
+        luaStart = ScriptFunction<Action>("start");
+        luaUpdate = ScriptFunction<Action<float, float>>("update");
+        luaLateUpdate = ScriptFunction<Action>("lateUpdate");
+        luaFixedUpdate = ScriptFunction<Action<float>>("fixedUpdate");
+        luaOnDestroy = ScriptFunction<Action>("ondestroy");
+    }
+
+    // A global the scripts may define as a function; anything else counts as not defined.
+    private T? ScriptFunction<T>(string name)
+        where T : Delegate =>
+        scriptEnv!.TypeOf(name) == "function" ? scriptEnv!.Get<T>(name) : null;
+
+    private static bool IsLive(LuaManager? manager) =>
+        manager is not null && IsAlive(manager) && manager.IsAttached && IsAlive(manager.SceneObject);
+
+    // A replaced environment is closed so it does not stay behind; if its code is still on the
+    // stack (a restart asked from a script) it is closed once the frame has unwound.
+    private static void Retire(LuaEnv? previous)
+    {
+        if (previous is null || previous.IsDisposed)
+        {
+            return;
+        }
+
+        if (!previous.IsRunning)
+        {
+            previous.Dispose();
+        }
+        else if (MainThread.Context is not null)
+        {
+            MainThread.Post(previous.Dispose);
+        }
+    }
+}

@@ -1,0 +1,4 @@
+namespace Game.Scripting;
+
+/// <summary>A script used a bound member wrongly (wrong arguments, bad self, read-only member).</summary>
+internal sealed class BindingError(string message) : Exception(message);

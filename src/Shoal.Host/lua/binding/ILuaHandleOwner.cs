@@ -1,0 +1,7 @@
+namespace Game.Scripting;
+
+/// <summary>A host object that stands for a Lua value; pushing it to Lua pushes that value.</summary>
+internal interface ILuaHandleOwner
+{
+    LuaRef Handle { get; }
+}

@@ -1,0 +1,327 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Shoal.Engine;
+using static Game.Scripting.LuaApi;
+
+namespace Game.Scripting;
+
+// The host callbacks Lua calls. Each one catches everything: an exception must never leave a
+// callback (it would end the process), and a Lua error must never be raised from one (it would
+// unwind through .NET frames). Failures go back as (false, message[, raw]) for the runtime's
+// check() to raise in Lua.
+public sealed unsafe partial class LuaEnv
+{
+    private Exception? _lastHostException;
+    private string? _lastHostMessage;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetMember(IntPtr l)
+    {
+        var env = Enter(l, out var previous);
+        MemberAccessor? accessor = null;
+        try
+        {
+            accessor = BindingCatalog.Get<MemberAccessor>(lua_tointegerx(l, UpvalueIndex(2), null));
+            var target = accessor.IsStatic ? null : Self(l, env!, accessor.DeclaringType, accessor.DisplayName);
+            var value = accessor.Read(target);
+            lua_pushboolean(l, 1);
+            LuaMarshal.Push(l, env!, value);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return Fail(l, env, accessor?.DisplayName, e);
+        }
+        finally
+        {
+            Leave(env, previous);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SetMember(IntPtr l)
+    {
+        var env = Enter(l, out var previous);
+        MemberAccessor? accessor = null;
+        try
+        {
+            accessor = BindingCatalog.Get<MemberAccessor>(lua_tointegerx(l, UpvalueIndex(2), null));
+            var target = accessor.IsStatic ? null : Self(l, env!, accessor.DeclaringType, accessor.DisplayName);
+            var value = LuaMarshal.Convert(l, env!, accessor.IsStatic ? 1 : 2, accessor.ValueType);
+            accessor.Write(target, value);
+            lua_pushboolean(l, 1);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return Fail(l, env, accessor?.DisplayName, e);
+        }
+        finally
+        {
+            Leave(env, previous);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CallGroup(IntPtr l)
+    {
+        var env = Enter(l, out var previous);
+        MethodGroup? group = null;
+        try
+        {
+            group = BindingCatalog.Get<MethodGroup>(lua_tointegerx(l, UpvalueIndex(2), null));
+            var results = group.Invoke(l, env!, 1);
+            lua_pushboolean(l, 1);
+            lua_rotate(l, -(results + 1), 1);
+            return results + 1;
+        }
+        catch (Exception e)
+        {
+            return Fail(l, env, group?.DisplayName, e);
+        }
+        finally
+        {
+            Leave(env, previous);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StaticMembers(IntPtr l)
+    {
+        var env = Enter(l, out var previous);
+        try
+        {
+            var binding = BindingCatalog.Get<TypeBinding>(lua_tointegerx(l, 1, null));
+            env!.PushStaticMembers(l, binding);
+            return 4;
+        }
+        catch (Exception e)
+        {
+            // The type table then reports every member as missing; say why once.
+            Log.Error("[LuaEnv] binding a type failed: " + e.Message);
+            lua_settop(l, 0);
+            lua_createtable(l, 0, 0);
+            lua_createtable(l, 0, 0);
+            lua_createtable(l, 0, 0);
+            lua_pushnil(l);
+            return 4;
+        }
+        finally
+        {
+            Leave(env, previous);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Collect(IntPtr l)
+    {
+        try
+        {
+            var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null));
+            if (env is not null && lua_type(l, 1) == LUA_TUSERDATA && lua_rawlen(l, 1) == ObjectSize)
+            {
+                var p = (long*)lua_touserdata(l, 1);
+                if (p[0] == ObjectMarker)
+                {
+                    env._objects.Free(p[1]);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("[LuaEnv] releasing a host object failed: " + e.Message);
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Describe(IntPtr l)
+    {
+        var env = Enter(l, out var previous);
+        try
+        {
+            string text;
+            if (env is null || !env.TryGetObject(l, 1, out var value) || value is null)
+            {
+                text = "host object";
+            }
+            else if (env.Surface.BindingForObject(value.GetType()).IsOpaque)
+            {
+                text = "host object: " + ClrType.Describe(value.GetType());
+            }
+            else
+            {
+                text = value.ToString() ?? ClrType.Describe(value.GetType());
+            }
+
+            PushString(l, text);
+        }
+        catch (Exception)
+        {
+            PushString(l, "host object");
+        }
+        finally
+        {
+            Leave(env, previous);
+        }
+
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int AreEqual(IntPtr l)
+    {
+        var env = Enter(l, out var previous);
+        var equal = false;
+        try
+        {
+            equal = env is not null && env.TryGetObject(l, 1, out var a) && env.TryGetObject(l, 2, out var b) && Equals(a, b);
+        }
+        catch (Exception)
+        {
+            equal = false;
+        }
+        finally
+        {
+            Leave(env, previous);
+        }
+
+        lua_pushboolean(l, equal ? 1 : 0);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Print(IntPtr l)
+    {
+        try
+        {
+            Log.Info(ToStringValue(l, 1) ?? string.Empty);
+        }
+        catch (Exception)
+        {
+            // Printing is best effort.
+        }
+
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LoaderFetch(IntPtr l)
+    {
+        var env = Enter(l, out var previous);
+        try
+        {
+            var loader = env!._loaders[(int)lua_tointegerx(l, UpvalueIndex(2), null)];
+            var name = ToStringValue(l, 1) ?? string.Empty;
+            var text = loader(ref name);
+            lua_pushboolean(l, 1);
+            if (text is null)
+            {
+                lua_pushnil(l);
+            }
+            else
+            {
+                PushBytes(l, text);
+            }
+
+            PushString(l, name);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            return Fail(l, env, "require", e);
+        }
+        finally
+        {
+            Leave(env, previous);
+        }
+    }
+
+    private static LuaEnv? Enter(IntPtr l, out IntPtr previous)
+    {
+        var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null));
+        previous = IntPtr.Zero;
+        if (env is not null)
+        {
+            previous = env.CurrentState;
+            env.CurrentState = l;
+            env._depth++;
+        }
+
+        return env;
+    }
+
+    private static void Leave(LuaEnv? env, IntPtr previous)
+    {
+        if (env is not null)
+        {
+            env.CurrentState = previous;
+            env._depth--;
+        }
+    }
+
+    private static object Self(IntPtr l, LuaEnv env, Type declaringType, string name)
+    {
+        if (env.TryGetObject(l, 1, out var self) && declaringType.IsInstanceOfType(self))
+        {
+            return self!;
+        }
+
+        throw new BindingError("bad self (" + LuaMarshal.DescribeValue(l, env, 1) + "); expected " + ClrType.Describe(declaringType) + " (call methods with ':')");
+    }
+
+    private static int Fail(IntPtr l, LuaEnv? env, string? context, Exception e)
+    {
+        try
+        {
+            bool raw;
+            string message;
+            switch (e)
+            {
+                case LuaScriptError script:
+                    // A script failure that passed through host code keeps its own position.
+                    raw = true;
+                    message = script.Message;
+                    break;
+                case BindingError binding:
+                    raw = false;
+                    message = context is null ? binding.Message : context + ": " + binding.Message;
+                    break;
+                default:
+                    raw = false;
+                    message = (context is null ? string.Empty : context + ": ") + e.GetType().Name + ": " + e.Message;
+                    if (env is not null)
+                    {
+                        env._lastHostException = e;
+                        env._lastHostMessage = message;
+                    }
+
+                    break;
+            }
+
+            lua_checkstack(l, 3);
+            lua_pushboolean(l, 0);
+            PushString(l, message);
+            lua_pushboolean(l, raw ? 1 : 0);
+            return 3;
+        }
+        catch (Exception)
+        {
+            lua_pushboolean(l, 0);
+            lua_pushnil(l);
+            lua_pushboolean(l, 0);
+            return 3;
+        }
+    }
+
+    /// <summary>The host exception behind a failure message, when the failure began in host code.</summary>
+    private Exception? TakeHostException(string message)
+    {
+        var exception = _lastHostException;
+        var origin = _lastHostMessage;
+        _lastHostException = null;
+        _lastHostMessage = null;
+        return exception is not null && origin is not null && message.Contains(origin, StringComparison.Ordinal) ? exception : null;
+    }
+}

@@ -1,0 +1,403 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using static Game.Scripting.LuaApi;
+
+namespace Game.Scripting;
+
+// Host code calling into Lua. Every call is protected: a Lua error comes back as LuaScriptError
+// with Lua's message (chunk name and line first), never as an unwinding of .NET frames.
+public sealed unsafe partial class LuaEnv
+{
+    private int _depth;
+
+    /// <summary>True while Lua code of this environment is on the stack (a call, a callback, a resumed coroutine).</summary>
+    public bool IsRunning => _depth > 0;
+
+    /// <summary>
+    /// Runs <paramref name="chunk"/> with <paramref name="args"/> as its arguments (the chunk reads
+    /// them with <c>...</c>) and returns what it returned.
+    /// </summary>
+    public object?[] DoString(string chunk, string chunkName, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ArgumentNullException.ThrowIfNull(args);
+        ThrowIfDisposed();
+        var l = CurrentState;
+        var top = lua_gettop(l);
+        if (LoadText(l, System.Text.Encoding.UTF8.GetBytes(chunk), chunkName) != LUA_OK)
+        {
+            var message = ToStringValue(l, -1) ?? "syntax error";
+            lua_settop(l, top);
+            throw new LuaScriptError(message);
+        }
+
+        lua_checkstack(l, args.Length + 1);
+        try
+        {
+            foreach (var arg in args)
+            {
+                LuaMarshal.Push(l, this, arg);
+            }
+        }
+        catch (BindingError e)
+        {
+            lua_settop(l, top);
+            throw new ArgumentException(e.Message, nameof(args), e);
+        }
+
+        return CallPrepared(l, top, args.Length);
+    }
+
+    /// <summary>Calls a Lua function with the given arguments and returns its results.</summary>
+    internal object?[] Call(LuaRef function, object?[] args)
+    {
+        var l = Begin(function, args.Length, out var top);
+        try
+        {
+            foreach (var arg in args)
+            {
+                LuaMarshal.Push(l, this, arg);
+            }
+        }
+        catch (BindingError e)
+        {
+            lua_settop(l, top);
+            throw new ArgumentException(e.Message, nameof(args), e);
+        }
+
+        return CallPrepared(l, top, args.Length);
+    }
+
+    internal void CallAction(LuaRef function)
+    {
+        var l = Begin(function, 0, out var top);
+        Finish(l, top, 0, 0);
+    }
+
+    internal void CallAction<T1>(LuaRef function, T1 a)
+    {
+        var l = Begin(function, 1, out var top);
+        PushArgument(l, top, a);
+        Finish(l, top, 1, 0);
+    }
+
+    internal void CallAction<T1, T2>(LuaRef function, T1 a, T2 b)
+    {
+        var l = Begin(function, 2, out var top);
+        PushArgument(l, top, a);
+        PushArgument(l, top, b);
+        Finish(l, top, 2, 0);
+    }
+
+    internal void CallAction<T1, T2, T3>(LuaRef function, T1 a, T2 b, T3 c)
+    {
+        var l = Begin(function, 3, out var top);
+        PushArgument(l, top, a);
+        PushArgument(l, top, b);
+        PushArgument(l, top, c);
+        Finish(l, top, 3, 0);
+    }
+
+    internal void CallAction<T1, T2, T3, T4>(LuaRef function, T1 a, T2 b, T3 c, T4 d)
+    {
+        var l = Begin(function, 4, out var top);
+        PushArgument(l, top, a);
+        PushArgument(l, top, b);
+        PushArgument(l, top, c);
+        PushArgument(l, top, d);
+        Finish(l, top, 4, 0);
+    }
+
+    internal TResult CallFunc<TResult>(LuaRef function)
+    {
+        var l = Begin(function, 0, out var top);
+        Finish(l, top, 0, 1);
+        return TakeResult<TResult>(l, top);
+    }
+
+    internal TResult CallFunc<T1, TResult>(LuaRef function, T1 a)
+    {
+        var l = Begin(function, 1, out var top);
+        PushArgument(l, top, a);
+        Finish(l, top, 1, 1);
+        return TakeResult<TResult>(l, top);
+    }
+
+    internal TResult CallFunc<T1, T2, TResult>(LuaRef function, T1 a, T2 b)
+    {
+        var l = Begin(function, 2, out var top);
+        PushArgument(l, top, a);
+        PushArgument(l, top, b);
+        Finish(l, top, 2, 1);
+        return TakeResult<TResult>(l, top);
+    }
+
+    internal TResult CallFunc<T1, T2, T3, TResult>(LuaRef function, T1 a, T2 b, T3 c)
+    {
+        var l = Begin(function, 3, out var top);
+        PushArgument(l, top, a);
+        PushArgument(l, top, b);
+        PushArgument(l, top, c);
+        Finish(l, top, 3, 1);
+        return TakeResult<TResult>(l, top);
+    }
+
+    /// <summary>table[key], honouring the table's metamethods.</summary>
+    internal object? GetField(LuaRef table, string key)
+    {
+        var l = PushFieldRead(table, key, out var top);
+        var value = LuaMarshal.ToObject(l, this, -1);
+        lua_settop(l, top);
+        return value;
+    }
+
+    /// <summary>table[key] converted to <paramref name="type"/>; nil gives null (or the default of a value type).</summary>
+    internal object? GetField(LuaRef table, string key, Type type)
+    {
+        var l = PushFieldRead(table, key, out var top);
+        try
+        {
+            return ConvertResult(l, type, "'" + key + "'");
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    /// <summary>The Lua type of table[key] ("nil", "function", ...).</summary>
+    internal string FieldType(LuaRef table, string key)
+    {
+        var l = PushFieldRead(table, key, out var top);
+        var name = LuaMarshal.DescribeValue(l, this, -1);
+        lua_settop(l, top);
+        return name;
+    }
+
+    /// <summary>table[key] = value, honouring the table's metamethods.</summary>
+    internal void SetField(LuaRef table, string key, object? value)
+    {
+        ThrowIfDisposed();
+        var l = CurrentState;
+        var top = lua_gettop(l);
+        lua_checkstack(l, 4);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _setRef);
+        try
+        {
+            PushHandle(l, table);
+            PushString(l, key);
+            LuaMarshal.Push(l, this, value);
+        }
+        catch (BindingError e)
+        {
+            lua_settop(l, top);
+            throw new ArgumentException(e.Message, nameof(value), e);
+        }
+
+        Finish(l, top, 3, 0);
+    }
+
+    /// <summary>
+    /// Calls the table's function named like <paramref name="method"/> with the table as the first
+    /// argument (a script object implementing a host interface); a missing one fails with
+    /// "no such function " and the name.
+    /// </summary>
+    internal object? InvokeTableMember(LuaRef table, MethodInfo method, object?[] args)
+    {
+        var name = method.Name;
+        if (method.IsSpecialName && name.StartsWith("get_", StringComparison.Ordinal) && args.Length == 0)
+        {
+            return GetField(table, name[4..], method.ReturnType);
+        }
+
+        if (method.IsSpecialName && name.StartsWith("set_", StringComparison.Ordinal) && args.Length == 1)
+        {
+            SetField(table, name[4..], args[0]);
+            return null;
+        }
+
+        var l = PushFieldRead(table, name, out var top);
+        if (lua_type(l, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(l, top);
+            throw new LuaScriptError("no such function " + name);
+        }
+
+        lua_checkstack(l, args.Length + 2);
+        try
+        {
+            PushHandle(l, table);
+            foreach (var arg in args)
+            {
+                LuaMarshal.Push(l, this, arg);
+            }
+        }
+        catch (BindingError e)
+        {
+            lua_settop(l, top);
+            throw new ArgumentException(e.Message, nameof(args), e);
+        }
+
+        var returnsValue = method.ReturnType != typeof(void);
+        Finish(l, top, args.Length + 1, returnsValue ? 1 : 0);
+        if (!returnsValue)
+        {
+            return null;
+        }
+
+        try
+        {
+            return ConvertResult(l, method.ReturnType, name);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    private object?[] CallPrepared(IntPtr l, int top, int argumentCount)
+    {
+        Finish(l, top, argumentCount, LUA_MULTRET);
+        var count = lua_gettop(l) - top;
+        var results = new object?[count];
+        for (var i = 0; i < count; i++)
+        {
+            results[i] = LuaMarshal.ToObject(l, this, top + 1 + i);
+        }
+
+        lua_settop(l, top);
+        return results;
+    }
+
+    private IntPtr Begin(LuaRef function, int argumentCount, out int top)
+    {
+        ThrowIfDisposed();
+        ObjectDisposedException.ThrowIf(function.IsReleased, function);
+        var l = CurrentState;
+        top = lua_gettop(l);
+        lua_checkstack(l, argumentCount + 2);
+        if (!ReferenceEquals(function.Env, this))
+        {
+            throw new ArgumentException("The function belongs to another Lua environment.", nameof(function));
+        }
+
+        lua_rawgeti(l, LUA_REGISTRYINDEX, function.Reference);
+        return l;
+    }
+
+    private IntPtr PushFieldRead(LuaRef table, string key, out int top)
+    {
+        ThrowIfDisposed();
+        var l = CurrentState;
+        top = lua_gettop(l);
+        lua_checkstack(l, 4);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _getRef);
+        try
+        {
+            PushHandle(l, table);
+        }
+        catch (BindingError e)
+        {
+            lua_settop(l, top);
+            throw new ArgumentException(e.Message, nameof(table), e);
+        }
+
+        PushString(l, key);
+        Finish(l, top, 2, 1);
+        return l;
+    }
+
+    private void Finish(IntPtr l, int top, int argumentCount, int resultCount)
+    {
+        _depth++;
+        int status;
+        try
+        {
+            status = lua_pcallk(l, argumentCount, resultCount, 0, 0, 0);
+        }
+        finally
+        {
+            _depth--;
+        }
+
+        if (status != LUA_OK)
+        {
+            ThrowFailure(l, top);
+        }
+    }
+
+    private void ThrowFailure(IntPtr l, int top)
+    {
+        var type = lua_type(l, -1);
+        var message = type is LUA_TSTRING or LUA_TNUMBER
+            ? ToStringValue(l, -1)!
+            : "(error object is a " + LuaMarshal.DescribeValue(l, this, -1) + " value)";
+        lua_settop(l, top);
+        throw new LuaScriptError(message, TakeHostException(message));
+    }
+
+    private TResult TakeResult<TResult>(IntPtr l, int top)
+    {
+        try
+        {
+            return (TResult)ConvertResult(l, typeof(TResult), "the callback")!;
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
+    private object? ConvertResult(IntPtr l, Type type, string what)
+    {
+        var target = ClrType.Of(type);
+        if (lua_type(l, -1) == LUA_TNIL && !target.IsNullable)
+        {
+            return Activator.CreateInstance(type);
+        }
+
+        if (LuaMarshal.Score(l, this, -1, target) < 0)
+        {
+            throw new LuaScriptError(what + " gave " + LuaMarshal.DescribeValue(l, this, -1) + ", expected " + ClrType.Describe(type));
+        }
+
+        return LuaMarshal.Convert(l, this, -1, target);
+    }
+
+    private void PushArgument<T>(IntPtr l, int top, T value)
+    {
+        // The common callback argument types go straight to the stack, without boxing.
+        if (typeof(T) == typeof(float))
+        {
+            lua_pushnumber(l, Unsafe.As<T, float>(ref value));
+        }
+        else if (typeof(T) == typeof(double))
+        {
+            lua_pushnumber(l, Unsafe.As<T, double>(ref value));
+        }
+        else if (typeof(T) == typeof(int))
+        {
+            lua_pushinteger(l, Unsafe.As<T, int>(ref value));
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            lua_pushinteger(l, Unsafe.As<T, long>(ref value));
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            lua_pushboolean(l, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        }
+        else
+        {
+            try
+            {
+                LuaMarshal.Push(l, this, value);
+            }
+            catch (BindingError e)
+            {
+                lua_settop(l, top);
+                throw new ArgumentException(e.Message, nameof(value), e);
+            }
+        }
+    }
+}

@@ -1,0 +1,216 @@
+using static Game.Scripting.LuaApi;
+
+namespace Game.Scripting;
+
+public sealed unsafe partial class LuaEnv
+{
+    // Our userdata: a marker and the slot number. Nothing else in the state makes 16-byte userdata
+    // that starts with this marker (scripts cannot make userdata at all).
+    private const long ObjectMarker = 0x4A424F4C414F4853;
+    private const int ObjectSize = 16;
+
+    private readonly ObjectSlots _objects = new();
+    private readonly Dictionary<int, int> _metatables = [];
+    private readonly Dictionary<int, int> _typeTables = [];
+    private readonly int _objectCacheRef;
+
+    /// <summary>How many host objects scripts of this environment currently hold.</summary>
+    internal int HeldObjects => _objects.Count;
+
+    /// <summary>The host object in slot <paramref name="index"/>, when it is one of ours.</summary>
+    internal bool TryGetObject(IntPtr l, int index, out object? value)
+    {
+        value = null;
+        if (lua_type(l, index) != LUA_TUSERDATA || lua_rawlen(l, index) != ObjectSize)
+        {
+            return false;
+        }
+
+        var p = (long*)lua_touserdata(l, index);
+        return p[0] == ObjectMarker && _objects.TryGet(p[1], out value);
+    }
+
+    /// <summary>Pushes a host object as a userdata with its type's metatable.</summary>
+    internal void PushObject(IntPtr l, object value)
+    {
+        var type = value.GetType();
+        var byReference = !type.IsValueType;
+        lua_checkstack(l, 4);
+        if (byReference && _objects.TryFind(value, out var existing))
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _objectCacheRef);
+            if (lua_rawgeti(l, -1, existing) == LUA_TUSERDATA)
+            {
+                Remove(l, -2);
+                return;
+            }
+
+            Pop(l, 2);
+        }
+
+        var slot = _objects.Add(value, byReference);
+        var p = (long*)lua_newuserdatauv(l, ObjectSize, 0);
+        p[0] = ObjectMarker;
+        p[1] = slot;
+        PushMetatable(l, Surface.BindingForObject(type));
+        lua_setmetatable(l, -2);
+        if (byReference)
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _objectCacheRef);
+            lua_pushvalue(l, -2);
+            lua_rawseti(l, -2, slot);
+            Pop(l, 1);
+        }
+    }
+
+    /// <summary>Pushes the table scripts see for a listed type.</summary>
+    internal void PushTypeTable(IntPtr l, Type type)
+    {
+        var binding = Surface.BindingOf(type) ?? throw new BindingError(ClrType.Describe(type) + " is not exposed to scripts");
+        if (_typeTables.TryGetValue(binding.Id, out var reference))
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+            return;
+        }
+
+        CallRuntime(l, "type_table", 1, () =>
+        {
+            PushString(l, binding.FullLuaName);
+            lua_pushinteger(l, binding.Id);
+        }, 2);
+        lua_pushvalue(l, -1);
+        _typeTables[binding.Id] = luaL_ref(l, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>The type a script's type table stands for (Game.NetComponent), or null for any other value.</summary>
+    internal Type? TypeOfTable(IntPtr l, int index)
+    {
+        if (lua_type(l, index) != LUA_TTABLE)
+        {
+            return null;
+        }
+
+        index = lua_absindex(l, index);
+        if (lua_getmetatable(l, index) == 0)
+        {
+            return null;
+        }
+
+        RawGetField(l, -1, "__typeid");
+        int isNumber;
+        var id = lua_tointegerx(l, -1, &isNumber);
+        Pop(l, 2);
+        if (isNumber == 0)
+        {
+            return null;
+        }
+
+        // Only our own type tables count; a script's look-alike metatable does not.
+        if (id is < 0 or > int.MaxValue || !_typeTables.TryGetValue((int)id, out var reference))
+        {
+            return null;
+        }
+
+        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        var same = lua_rawequal(l, -1, index) != 0;
+        Pop(l, 1);
+        return same ? BindingCatalog.Get<TypeBinding>(id).Type : null;
+    }
+
+    private void PushMetatable(IntPtr l, TypeBinding binding)
+    {
+        if (_metatables.TryGetValue(binding.Id, out var reference))
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+            return;
+        }
+
+        if (binding.IsOpaque)
+        {
+            CallRuntime(l, "opaque_mt", 1, static () => { }, 0);
+        }
+        else
+        {
+            CallRuntime(l, "instance_mt", 1, () =>
+            {
+                PushString(l, binding.FullLuaName);
+                PushAccessors(l, binding.Getters, &GetMember);
+                PushAccessors(l, binding.Setters, &SetMember);
+                PushMethods(l, binding.Methods);
+                PushGroup(l, binding.IndexGet);
+                PushGroup(l, binding.IndexSet);
+                lua_createtable(l, 0, binding.Operators.Count);
+                foreach (var (name, group) in binding.Operators)
+                {
+                    PushClosure(l, &CallGroup, _id, group.Id);
+                    RawSetField(l, -2, name);
+                }
+            }, 7);
+        }
+
+        lua_pushvalue(l, -1);
+        _metatables[binding.Id] = luaL_ref(l, LUA_REGISTRYINDEX);
+    }
+
+    // The four values a type table binds on first use: static getters, setters, methods, constructor.
+    private void PushStaticMembers(IntPtr l, TypeBinding binding)
+    {
+        PushAccessors(l, binding.StaticGetters, &GetMember);
+        PushAccessors(l, binding.StaticSetters, &SetMember);
+        PushMethods(l, binding.StaticMethods);
+        PushGroup(l, binding.Constructor);
+    }
+
+    private void PushAccessors(IntPtr l, Dictionary<string, MemberAccessor> accessors, delegate* unmanaged[Cdecl]<IntPtr, int> callback)
+    {
+        lua_checkstack(l, 4);
+        lua_createtable(l, 0, accessors.Count);
+        foreach (var (name, accessor) in accessors)
+        {
+            PushClosure(l, callback, _id, accessor.Id);
+            RawSetField(l, -2, name);
+        }
+    }
+
+    private void PushMethods(IntPtr l, Dictionary<string, MethodGroup> methods)
+    {
+        CallRuntime(l, "wrap_methods", 1, () =>
+        {
+            lua_createtable(l, 0, methods.Count);
+            foreach (var (name, group) in methods)
+            {
+                PushClosure(l, &CallGroup, _id, group.Id);
+                RawSetField(l, -2, name);
+            }
+        }, 1);
+    }
+
+    private void PushGroup(IntPtr l, MethodGroup? group)
+    {
+        if (group is null)
+        {
+            lua_pushnil(l);
+        }
+        else
+        {
+            PushClosure(l, &CallGroup, _id, group.Id);
+        }
+    }
+
+    /// <summary>Calls a runtime builder on <paramref name="l"/>, leaving its results; a failure is a host bug.</summary>
+    private void CallRuntime(IntPtr l, string name, int results, Action pushArguments, int argumentCount)
+    {
+        lua_checkstack(l, argumentCount + 4);
+        var top = lua_gettop(l);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _runtimeRef);
+        RawGetField(l, -1, name);
+        Remove(l, -2);
+        pushArguments();
+        if (lua_pcallk(l, argumentCount, results, 0, 0, 0) != LUA_OK)
+        {
+            var message = ToStringValue(l, -1);
+            lua_settop(l, top);
+            throw new InvalidOperationException("The binding runtime failed in " + name + ": " + message);
+        }
+    }
+}

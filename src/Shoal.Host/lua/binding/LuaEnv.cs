@@ -1,0 +1,377 @@
+using static Game.Scripting.LuaApi;
+
+namespace Game.Scripting;
+
+/// <summary>
+/// One Lua environment: a sandboxed interpreter whose scripts reach exactly the types of the
+/// binding list (<see cref="GameGenList"/>) through global tables named after their namespaces.
+/// Host code runs chunks with <see cref="DoString(string, string)"/>, reads and writes globals, converts script
+/// functions and tables into callbacks and interface objects, and calls <see cref="Tick"/> about
+/// once a second so that Lua references the host has dropped are released. Main thread only.
+/// </summary>
+public sealed unsafe partial class LuaEnv : IDisposable
+{
+    private static readonly object EnvironmentsGate = new();
+    private static LuaEnv?[] _environments = new LuaEnv?[8];
+    private static int _liveHandles;
+
+    private readonly NLua.Lua _interpreter;
+    private readonly IntPtr _main;
+    private readonly int _id;
+    private readonly int _runtimeRef;
+    private readonly int _rawLoadRef;
+    private readonly int _getRef;
+    private readonly int _setRef;
+    private readonly BoundTable _global;
+    private readonly List<CustomLoader> _loaders = [];
+    private bool _disposed;
+
+    /// <summary>A new environment with the binding list's scripting surface.</summary>
+    public LuaEnv()
+        : this(BindingSurface.Default)
+    {
+    }
+
+    internal LuaEnv(BindingSurface surface)
+    {
+        Surface = surface;
+        _interpreter = new NLua.Lua();
+        _interpreter.State.Encoding = System.Text.Encoding.UTF8;
+        _main = _interpreter.State.Handle;
+        CurrentState = _main;
+        _id = Register(this);
+        try
+        {
+            _objectCacheRef = NewWeakTable("v");
+            SealInterpreterObjects();
+            PushGlobalField("load");
+            _rawLoadRef = luaL_ref(_main, LUA_REGISTRYINDEX);
+            _runtimeRef = LoadRuntime();
+            _getRef = RuntimeFunctionRef("get");
+            _setRef = RuntimeFunctionRef("set");
+            RunRuntime("sandbox", pushArguments: () => lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef), argumentCount: 1);
+            DefineTypes();
+            PushGlobals(_main);
+            _global = new BoundTable(new LuaRef(this, luaL_ref(_main, LUA_REGISTRYINDEX)), _interpreter);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>How many host handles (functions, tables, callbacks, interface objects, routines) refer into open environments.</summary>
+    public static int LiveHandles => Volatile.Read(ref _liveHandles);
+
+    /// <summary>The global table.</summary>
+    public NLua.LuaTable Global => _global;
+
+    /// <summary>True once <see cref="Dispose"/> has closed the interpreter.</summary>
+    public bool IsDisposed => _disposed;
+
+    /// <summary>How many host handles refer into this environment.</summary>
+    public int HeldReferences => _heldReferences;
+
+    /// <summary>Kilobytes of memory the interpreter uses.</summary>
+    public int MemoryKilobytes => _disposed ? 0 : lua_gc(_main, LUA_GCCOUNT, 0);
+
+    internal BindingSurface Surface { get; }
+
+    /// <summary>The Lua thread currently inside a host callback (the main thread outside them).</summary>
+    internal IntPtr CurrentState { get; private set; }
+
+    internal NLua.Lua Interpreter => _interpreter;
+
+    /// <summary>
+    /// Runs <paramref name="chunk"/> in the global environment and returns what it returned. Lua
+    /// errors (and compile errors) come back as <see cref="LuaScriptError"/>. A chunk name that
+    /// starts with '@' names a script file ("@Lobby/Scripts/Main.lua.txt" shows as
+    /// "Lobby/Scripts/Main.lua.txt:12:" in messages).
+    /// </summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk") => DoString(chunk, chunkName, []);
+
+    /// <summary>A new empty table.</summary>
+    public NLua.LuaTable NewTable()
+    {
+        ThrowIfDisposed();
+        lua_createtable(CurrentState, 0, 0);
+        return PopTableHandle(CurrentState);
+    }
+
+    /// <summary>
+    /// Adds a <c>require</c> searcher that asks <paramref name="loader"/> for a module's script text.
+    /// The loader may replace the name with the key it looked up; that key becomes the chunk's
+    /// name in error messages. Searchers added earlier are asked first.
+    /// </summary>
+    public void AddLoader(CustomLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        ThrowIfDisposed();
+        _loaders.Add(loader);
+        var index = _loaders.Count - 1;
+        RunRuntime("add_loader", argumentCount: 2, pushArguments: () =>
+        {
+            PushClosure(_main, &LoaderFetch, _id, index);
+            lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef);
+        });
+    }
+
+    /// <summary>
+    /// The periodic maintenance step: releases the Lua references of host handles that were
+    /// collected without being disposed, and lets the Lua collector take a step.
+    /// </summary>
+    public void Tick()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        DrainReleased();
+        lua_gc(_main, LUA_GCSTEP, 0);
+    }
+
+    /// <summary>Closes the interpreter. Every handle into this environment stops referring into it.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Interlocked.Add(ref _liveHandles, -_heldReferences);
+        _heldReferences = 0;
+        while (_released.TryDequeue(out _))
+        {
+        }
+
+        // Closing runs the finalizers of the objects scripts still hold, which need this environment.
+        _interpreter.Close();
+        _interpreter.Dispose();
+        Unregister(_id);
+        _objects.Clear();
+    }
+
+    internal static LuaEnv? FromId(long id)
+    {
+        var environments = Volatile.Read(ref _environments);
+        return (ulong)id < (ulong)environments.Length ? environments[id] : null;
+    }
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, "the Lua environment has been closed");
+
+    private static int Register(LuaEnv env)
+    {
+        lock (EnvironmentsGate)
+        {
+            var environments = _environments;
+            var free = Array.IndexOf(environments, null);
+            if (free < 0)
+            {
+                free = environments.Length;
+                var grown = new LuaEnv?[environments.Length * 2];
+                Array.Copy(environments, grown, environments.Length);
+                environments = grown;
+            }
+
+            environments[free] = env;
+            Volatile.Write(ref _environments, environments);
+            return free;
+        }
+    }
+
+    private static void Unregister(int id)
+    {
+        lock (EnvironmentsGate)
+        {
+            _environments[id] = null;
+        }
+    }
+
+    private int NewWeakTable(string mode)
+    {
+        lua_createtable(_main, 0, 0);
+        lua_createtable(_main, 0, 1);
+        PushString(_main, mode);
+        RawSetField(_main, -2, "__mode");
+        lua_setmetatable(_main, -2);
+        return luaL_ref(_main, LUA_REGISTRYINDEX);
+    }
+
+    // The interpreter library looks up a metatable per CLR type in the registry the first time it
+    // pushes an object of that type. Answering every such lookup with a sealed metatable keeps
+    // anything the library itself might push opaque to scripts: no reflection behind its back.
+    private void SealInterpreterObjects()
+    {
+        DoRaw("""
+            local registry, gc = ...
+            local sealed = {
+              __name = "host object", __metatable = "host object", __gc = gc,
+              __index = function(_, key) error("cannot read '" .. tostring(key) .. "': this host object is not exposed to scripts", 2) end,
+              __newindex = function(_, key) error("cannot set '" .. tostring(key) .. "': this host object is not exposed to scripts", 2) end,
+              __tostring = function() return "host object" end,
+            }
+            setmetatable(registry, { __index = function(t, key)
+              if type(key) == "string" and key:find(", Version=", 1, true) then
+                rawset(t, key, sealed)
+                return sealed
+              end
+            end })
+            """, () =>
+        {
+            lua_pushvalue(_main, LUA_REGISTRYINDEX);
+            // The library's own collector callback for its objects, taken from one of its metatables.
+            RawGetField(_main, LUA_REGISTRYINDEX, "luaNet_class");
+            if (lua_type(_main, -1) == LUA_TTABLE)
+            {
+                RawGetField(_main, -1, "__gc");
+                lua_rotate(_main, -2, 1);
+                Pop(_main, 1);
+            }
+            else
+            {
+                Pop(_main, 1);
+                lua_pushnil(_main);
+            }
+        }, 2);
+    }
+
+    private int LoadRuntime()
+    {
+        using var stream = typeof(LuaEnv).Assembly.GetManifestResourceStream("Game.Scripting.Runtime.lua")
+            ?? throw new InvalidOperationException("The binding runtime is missing from the assembly.");
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        var top = lua_gettop(_main);
+        if (LoadText(_main, memory.ToArray(), "=binding") != LUA_OK)
+        {
+            var message = ToStringValue(_main, -1);
+            lua_settop(_main, top);
+            throw new InvalidOperationException("The binding runtime does not compile: " + message);
+        }
+
+        PushCallbackTable();
+        if (lua_pcallk(_main, 1, 1, 0, 0, 0) != LUA_OK)
+        {
+            var message = ToStringValue(_main, -1);
+            lua_settop(_main, top);
+            throw new InvalidOperationException("The binding runtime failed: " + message);
+        }
+
+        return luaL_ref(_main, LUA_REGISTRYINDEX);
+    }
+
+    private void PushCallbackTable()
+    {
+        lua_createtable(_main, 0, 8);
+        SetClosureField("gc", &Collect);
+        SetClosureField("tostring", &Describe);
+        SetClosureField("eq", &AreEqual);
+        SetClosureField("static_members", &StaticMembers);
+        SetClosureField("log", &Print);
+    }
+
+    private void SetClosureField(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    {
+        PushClosure(_main, function, _id);
+        RawSetField(_main, -2, name);
+    }
+
+    private int RuntimeFunctionRef(string name)
+    {
+        lua_rawgeti(_main, LUA_REGISTRYINDEX, _runtimeRef);
+        RawGetField(_main, -1, name);
+        Remove(_main, -2);
+        return luaL_ref(_main, LUA_REGISTRYINDEX);
+    }
+
+    private void PushGlobalField(string name)
+    {
+        PushGlobals(_main);
+        RawGetField(_main, -1, name);
+        Remove(_main, -2);
+    }
+
+    /// <summary>Calls runtime function <paramref name="name"/> with pushed arguments, keeping no result.</summary>
+    private void RunRuntime(string name, Action pushArguments, int argumentCount)
+    {
+        var top = lua_gettop(_main);
+        lua_rawgeti(_main, LUA_REGISTRYINDEX, _runtimeRef);
+        RawGetField(_main, -1, name);
+        Remove(_main, -2);
+        pushArguments();
+        if (lua_pcallk(_main, argumentCount, 0, 0, 0, 0) != LUA_OK)
+        {
+            var message = ToStringValue(_main, -1);
+            lua_settop(_main, top);
+            throw new InvalidOperationException("The binding runtime failed in " + name + ": " + message);
+        }
+    }
+
+    private void DoRaw(string chunk, Action pushArguments, int argumentCount)
+    {
+        var top = lua_gettop(_main);
+        if (LoadText(_main, System.Text.Encoding.UTF8.GetBytes(chunk), "=binding") != LUA_OK)
+        {
+            var message = ToStringValue(_main, -1);
+            lua_settop(_main, top);
+            throw new InvalidOperationException("The binding set-up does not compile: " + message);
+        }
+
+        pushArguments();
+        if (lua_pcallk(_main, argumentCount, 0, 0, 0, 0) != LUA_OK)
+        {
+            var message = ToStringValue(_main, -1);
+            lua_settop(_main, top);
+            throw new InvalidOperationException("The binding set-up failed: " + message);
+        }
+    }
+
+    private void DefineTypes()
+    {
+        var listed = Surface.ListedTypes;
+        lua_createtable(_main, listed.Count, 0);
+        var entries = lua_gettop(_main);
+        var n = 0;
+        foreach (var type in listed)
+        {
+            if (Surface.BindingOf(type) is not { } binding)
+            {
+                continue;
+            }
+
+            lua_createtable(_main, 3, 0);
+            if (binding.LuaNamespace is null)
+            {
+                lua_pushboolean(_main, 0);
+            }
+            else
+            {
+                PushString(_main, binding.LuaNamespace);
+            }
+
+            lua_rawseti(_main, -2, 1);
+            PushString(_main, binding.LuaName);
+            lua_rawseti(_main, -2, 2);
+            PushTypeTable(_main, type);
+            lua_rawseti(_main, -2, 3);
+            lua_rawseti(_main, entries, ++n);
+        }
+
+        var top = lua_gettop(_main);
+        lua_rawgeti(_main, LUA_REGISTRYINDEX, _runtimeRef);
+        RawGetField(_main, -1, "define_types");
+        Remove(_main, -2);
+        lua_pushvalue(_main, entries);
+        if (lua_pcallk(_main, 1, 0, 0, 0, 0) != LUA_OK)
+        {
+            var message = ToStringValue(_main, -1);
+            lua_settop(_main, top);
+            throw new InvalidOperationException("The binding could not define the type tables: " + message);
+        }
+
+        lua_settop(_main, entries - 1);
+    }
+}

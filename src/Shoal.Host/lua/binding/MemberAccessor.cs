@@ -1,0 +1,98 @@
+using System.Reflection;
+
+namespace Game.Scripting;
+
+/// <summary>A bound field or property: how scripts read it and, when writable, write it.</summary>
+internal sealed class MemberAccessor
+{
+    private readonly MethodInvoker? _getInvoker;
+    private readonly MethodInvoker? _setInvoker;
+    private readonly FieldInfo? _field;
+    private readonly object? _constant;
+    private readonly bool _isConstant;
+
+    private MemberAccessor(string ownerName, MemberInfo member, Type valueType, bool isStatic)
+    {
+        Name = member.Name;
+        DisplayName = ownerName + "." + member.Name;
+        DeclaringType = member.DeclaringType!;
+        ValueType = ClrType.Of(valueType);
+        IsStatic = isStatic;
+        switch (member)
+        {
+            case PropertyInfo property:
+                var getter = property.GetGetMethod();
+                var setter = property.GetSetMethod();
+                _getInvoker = getter is null ? null : MethodInvoker.Create(getter);
+                _setInvoker = setter is null ? null : MethodInvoker.Create(setter);
+                CanRead = getter is not null;
+                CanWrite = setter is not null;
+                break;
+            case FieldInfo field:
+                _field = field;
+                if (field.IsLiteral)
+                {
+                    _isConstant = true;
+                    _constant = field.GetRawConstantValue();
+                    if (field.FieldType.IsEnum && _constant is not null)
+                    {
+                        _constant = Enum.ToObject(field.FieldType, _constant);
+                    }
+                }
+
+                CanRead = true;
+                CanWrite = !field.IsLiteral && !field.IsInitOnly;
+                break;
+            default:
+                throw new ArgumentException("Not a field or property: " + member, nameof(member));
+        }
+
+        Id = BindingCatalog.Register(this);
+    }
+
+    public int Id { get; }
+
+    public string Name { get; }
+
+    /// <summary>Type.Member, for error messages.</summary>
+    public string DisplayName { get; }
+
+    public Type DeclaringType { get; }
+
+    public ClrType ValueType { get; }
+
+    public bool IsStatic { get; }
+
+    public bool CanRead { get; }
+
+    public bool CanWrite { get; }
+
+    public static MemberAccessor ForProperty(string ownerName, PropertyInfo property) =>
+        new(ownerName, property, property.PropertyType, (property.GetGetMethod() ?? property.GetSetMethod())!.IsStatic);
+
+    public static MemberAccessor ForField(string ownerName, FieldInfo field) =>
+        new(ownerName, field, field.FieldType, field.IsStatic);
+
+    public object? Read(object? target)
+    {
+        if (_isConstant)
+        {
+            return _constant;
+        }
+
+        return _getInvoker is not null ? _getInvoker.Invoke(target) : _field!.GetValue(target);
+    }
+
+    public void Write(object? target, object? value)
+    {
+        if (_setInvoker is not null)
+        {
+            _setInvoker.Invoke(target, value);
+        }
+        else
+        {
+            // On a boxed value type this changes the box the script holds, as a script expects.
+            _field!.SetValue(target, value);
+        }
+    }
+}

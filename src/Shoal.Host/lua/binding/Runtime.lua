@@ -1,0 +1,260 @@
+-- The Lua half of the binding layer. Loaded once into every environment with the table of host
+-- callbacks C; returns the table of builders the host uses to make metatables and type tables.
+--
+-- Host callbacks never raise Lua errors themselves (an error would unwind through .NET frames).
+-- They return true and their results, or false and a message; check() turns the false case into
+-- a proper Lua error at the script's line.
+local C = ...
+local error, type, tostring, select, pairs, ipairs = error, type, tostring, select, pairs, ipairs
+local setmetatable, rawget, rawset, next = setmetatable, rawget, rawset, next
+local string_format, table_concat = string.format, table.concat
+
+local R = {}
+
+local function check(ok, ...)
+  if ok then
+    return ...
+  end
+  local message, raw = ...
+  -- A message that already carries a script position (a Lua failure that passed through host
+  -- code) is raised as it is; a host failure gets the position of the calling script line.
+  error(message, raw and 0 or 2)
+end
+
+local function method(cf)
+  return function(...)
+    return check(cf(...))
+  end
+end
+
+function R.wrap_methods(methods)
+  for name, cf in pairs(methods) do
+    methods[name] = method(cf)
+  end
+  return methods
+end
+
+function R.instance_mt(name, getters, setters, methods, index_get, index_set, operators)
+  local mt = {
+    __name = name,
+    __metatable = name,
+    __gc = C.gc,
+    __tostring = C.tostring,
+    __eq = C.eq,
+  }
+  mt.__index = function(self, key)
+    local get = getters[key]
+    if get ~= nil then
+      local ok, value, raw = get(self)
+      if ok then
+        return value
+      end
+      error(value, raw and 0 or 2)
+    end
+    local m = methods[key]
+    if m ~= nil then
+      return m
+    end
+    if index_get ~= nil and type(key) == "number" then
+      local ok, value, raw = index_get(self, key)
+      if ok then
+        return value
+      end
+      error(value, raw and 0 or 2)
+    end
+    return nil
+  end
+  mt.__newindex = function(self, key, value)
+    local set = setters[key]
+    if set ~= nil then
+      local ok, message, raw = set(self, value)
+      if ok then
+        return
+      end
+      error(message, raw and 0 or 2)
+    end
+    if index_set ~= nil and type(key) == "number" then
+      local ok, message, raw = index_set(self, key, value)
+      if ok then
+        return
+      end
+      error(message, raw and 0 or 2)
+    end
+    error(string_format("cannot set '%s' of %s", tostring(key), name), 2)
+  end
+  for event, cf in pairs(operators) do
+    if event == "__len" or event == "__unm" then
+      -- Lua hands unary metamethods their operand twice; the host member takes it once.
+      mt[event] = function(self)
+        return check(cf(self))
+      end
+    else
+      mt[event] = method(cf)
+    end
+  end
+  return mt
+end
+
+function R.opaque_mt()
+  local mt = {
+    __name = "host object",
+    __metatable = "host object",
+    __gc = C.gc,
+    __tostring = C.tostring,
+    __eq = C.eq,
+  }
+  mt.__index = function(self, key)
+    error(string_format("cannot read '%s': %s is not exposed to scripts", tostring(key), tostring(self)), 2)
+  end
+  mt.__newindex = function(self, key)
+    error(string_format("cannot set '%s': %s is not exposed to scripts", tostring(key), tostring(self)), 2)
+  end
+  return mt
+end
+
+-- The table a script sees for a type (Game.NetComponent, System.Numerics.Vector3...). Its members
+-- are bound on first use.
+function R.type_table(name, typeid)
+  local getters, setters, methods, constructor
+  local function load()
+    getters, setters, methods, constructor = C.static_members(typeid)
+  end
+  local mt = { __name = name, __metatable = name, __typeid = typeid }
+  mt.__index = function(_, key)
+    if getters == nil then
+      load()
+    end
+    local get = getters[key]
+    if get ~= nil then
+      local ok, value, raw = get()
+      if ok then
+        return value
+      end
+      error(value, raw and 0 or 2)
+    end
+    return methods[key]
+  end
+  mt.__newindex = function(_, key, value)
+    if getters == nil then
+      load()
+    end
+    local set = setters[key]
+    if set ~= nil then
+      local ok, message, raw = set(value)
+      if ok then
+        return
+      end
+      error(message, raw and 0 or 2)
+    end
+    error(string_format("cannot set '%s' of %s", tostring(key), name), 2)
+  end
+  mt.__call = function(_, ...)
+    if getters == nil then
+      load()
+    end
+    if constructor == nil then
+      error(name .. " has no constructor scripts can call", 2)
+    end
+    return check(constructor(...))
+  end
+  mt.__tostring = function()
+    return name
+  end
+  return setmetatable({}, mt)
+end
+
+-- Places type tables under their namespaces: entries are { namespace or false, name, table }.
+function R.define_types(entries)
+  for _, entry in ipairs(entries) do
+    local ns, name, t = entry[1], entry[2], entry[3]
+    local scope = _G
+    if ns then
+      for part in ns:gmatch("[^%.]+") do
+        local inner = rawget(scope, part)
+        if inner == nil then
+          inner = {}
+          rawset(scope, part, inner)
+        end
+        scope = inner
+      end
+    end
+    rawset(scope, name, t)
+  end
+end
+
+-- Reads and writes on behalf of host code, in protected calls, so metamethods of script tables
+-- (class tables with __index chains, strict globals) work and their failures stay failures.
+function R.get(t, k)
+  return t[k]
+end
+
+function R.set(t, k, v)
+  t[k] = v
+end
+
+-- The scripting surface is the binding list and the safe parts of the standard library.
+function R.sandbox(raw_load)
+  local G = _G
+  G.luanet = nil
+  G.import = nil
+  G.CLRPackage = nil
+  G.dofile = nil
+  G.loadfile = nil
+  G.load = function(chunk, chunkname, mode, ...)
+    -- Text chunks only: binary chunks can break the interpreter's invariants.
+    if select("#", ...) > 0 then
+      return raw_load(chunk, chunkname, "t", ...)
+    end
+    return raw_load(chunk, chunkname, "t")
+  end
+  local os = G.os
+  G.os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+  G.io = nil
+  local debug = G.debug
+  G.debug = { traceback = debug.traceback, getinfo = debug.getinfo }
+  G.string.dump = nil
+  G.print = function(...)
+    local n = select("#", ...)
+    local parts = {}
+    for i = 1, n do
+      parts[i] = tostring((select(i, ...)))
+    end
+    C.log(table_concat(parts, "\t"))
+  end
+
+  local package = G.package
+  package.loadlib = nil
+  package.searchpath = nil
+  package.path = ""
+  package.cpath = ""
+  local searchers = package.searchers
+  for i = #searchers, 2, -1 do
+    searchers[i] = nil
+  end
+  local loaded = package.loaded
+  loaded.io = nil
+  loaded.os = G.os
+  loaded.debug = G.debug
+  loaded.luanet = nil
+end
+
+-- A require searcher over host-provided script text; fetch returns true, text or nil, key.
+function R.add_loader(fetch, raw_load)
+  local searchers = package.searchers
+  searchers[#searchers + 1] = function(name)
+    local ok, text, key = fetch(name)
+    if not ok then
+      error(text, 0)
+    end
+    if text == nil then
+      return "\n\tno script '" .. tostring(key) .. "'"
+    end
+    local f, message = raw_load(text, "@" .. key, "t")
+    if f == nil then
+      error(string_format("error loading module '%s' from script '%s':\n\t%s", name, key, message), 0)
+    end
+    return f, key
+  end
+end
+
+return R

@@ -1,0 +1,31 @@
+using System.Reflection;
+
+namespace Game.Scripting;
+
+/// <summary>
+/// A Lua table standing in for a host interface (the bridge, a script-implemented listener):
+/// each interface method calls the table's function of the same name with the table as the first
+/// argument; a missing function fails with "no such function " and the name.
+/// </summary>
+internal class TableProxy : DispatchProxy, ILuaHandleOwner
+{
+    private BoundTable? _table;
+
+    LuaRef ILuaHandleOwner.Handle => Table.Handle;
+
+    internal BoundTable Table => _table ?? throw new InvalidOperationException("The proxy has no table.");
+
+    internal static object Create(BoundTable table, Type interfaceType)
+    {
+        var proxy = DispatchProxy.Create(interfaceType, typeof(TableProxy));
+        ((TableProxy)proxy)._table = table;
+        return proxy;
+    }
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(targetMethod);
+        var table = Table;
+        return table.Handle.Env.InvokeTableMember(table.Handle, targetMethod, args ?? []);
+    }
+}

@@ -1,0 +1,78 @@
+using Game;
+using Game.Scripting;
+using HotPatch;
+using Shoal.Engine;
+using Shoal.Testing;
+
+namespace Shoal.Host.Tests.Lua;
+
+/// <summary>
+/// A host with a frame loop on a manual clock and script packages written as real encrypted
+/// "scripts.bytes" files; disposing tears the Lua manager and the packages down again.
+/// </summary>
+public sealed class LuaManagerFixture : IDisposable
+{
+    private readonly HostSandbox _host = new();
+
+    public LuaManagerFixture()
+    {
+        LuaScriptManager.Unload();
+        Clock = new ManualClock();
+        EngineClock.Use(Clock);
+        Loop = new FrameLoop();
+        SysDefines.GamePackage = string.Empty;
+    }
+
+    public ManualClock Clock { get; }
+
+    public FrameLoop Loop { get; }
+
+    public LogCapture Log => _host.Log;
+
+    /// <summary>Writes the module's script package (script key → Lua text) and loads it.</summary>
+    public void InstallScripts(string module, IReadOnlyDictionary<string, string> scripts)
+    {
+        var folder = Path.Combine(_host.DataPath, module.ToLowerInvariant());
+        Directory.CreateDirectory(folder);
+        var plain = PackageFileWriter.ToBytes(scripts);
+        File.WriteAllBytes(Path.Combine(folder, LuaScriptManager.ScriptPackageFileName), ScriptCryptography.EncryptBytes(plain, ScriptCryptography.ScriptPackageKey));
+        MainLoop.Await(LuaScriptManager.LoadScriptPackage(module));
+    }
+
+    /// <summary>Installs a lobby whose Main script is <paramref name="main"/> and starts the manager.</summary>
+    public LuaManager StartLobby(string main, IReadOnlyDictionary<string, string>? more = null)
+    {
+        var scripts = new Dictionary<string, string> { ["Lobby/Scripts/Main.lua.txt"] = main };
+        foreach (var (key, text) in more ?? new Dictionary<string, string>())
+        {
+            scripts[key] = text;
+        }
+
+        InstallScripts("Lobby", scripts);
+        LuaManager.Init();
+        return LuaManager.Instance ?? throw new InvalidOperationException("No manager after Init.");
+    }
+
+    public LuaEnv Env => LuaManager.luaEnv ?? throw new InvalidOperationException("No Lua environment.");
+
+    public object? Global(string name) => Env.Global.Get(name);
+
+    public void Frames(int count, double seconds = 0.01) => Loop.RunFrames(count, seconds);
+
+    public void Dispose()
+    {
+        if (LuaManager.Instance is { } manager && EngineObject.IsAlive(manager))
+        {
+            EngineObject.DestroyImmediate(manager.SceneObject);
+        }
+
+        LuaManager.UnInit();
+        LuaManager.luaEnv?.Dispose();
+        LuaManager.luaEnv = null;
+        LuaManager.scriptEntryTable = null;
+        LuaScriptManager.Unload();
+        SysDefines.GamePackage = string.Empty;
+        Loop.Dispose();
+        _host.Dispose();
+    }
+}
