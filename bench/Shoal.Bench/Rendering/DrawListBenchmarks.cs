@@ -9,7 +9,8 @@ namespace Shoal.Bench.Rendering;
 /// One frame's draw list for a busy screen: 10,000 UI elements (images, a tenth of them text
 /// labels, in 100 panels, half of them under a scrolling mask) and 5,000 sprites, against a bare
 /// depth-first walk over the same objects and their components. Steady state: nothing changes
-/// between frames, so the allocation column must stay empty.
+/// between frames, so the allocation column must stay empty. Besides the renderer's own build (which
+/// keeps an unchanged frame's list) it measures a build from scratch and a frame with one change.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -19,6 +20,7 @@ public class DrawListBenchmarks
     private readonly List<SceneObject> _roots = new();
     private FrameLoop _loop = null!;
     private EngineSystems _systems = null!;
+    private RectTransform _moving = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -78,6 +80,7 @@ public class DrawListBenchmarks
             }
         }
 
+        _moving = canvasObj.Transform.GetChild(0).GetChild(5).SceneObject.RectTransform!;
         Scenes.ActiveScene.GetRootObjects(_roots);
         _systems.Renderer.Build();
         _systems.Renderer.Build();
@@ -99,10 +102,30 @@ public class DrawListBenchmarks
         return seen;
     }
 
-    /// <summary>The frame's draw list, as the renderer step builds it.</summary>
+    /// <summary>The frame's draw list as the renderer step builds it: an unchanged frame keeps last frame's list.</summary>
     [Benchmark]
     public int BuildDrawList()
     {
+        _systems.Renderer.AlwaysRebuild = false;
+        _systems.Renderer.Build();
+        return _systems.Renderer.DrawList.Count;
+    }
+
+    /// <summary>The draw list built from scratch every frame (screen geometry still cached per element).</summary>
+    [Benchmark]
+    public int RebuildDrawList()
+    {
+        _systems.Renderer.AlwaysRebuild = true;
+        _systems.Renderer.Build();
+        return _systems.Renderer.DrawList.Count;
+    }
+
+    /// <summary>A frame in which one element moves: the whole list is built again.</summary>
+    [Benchmark]
+    public int BuildAfterOneChange()
+    {
+        _systems.Renderer.AlwaysRebuild = false;
+        _moving.AnchoredPosition = _moving.AnchoredPosition.X > 0 ? new Vector2(-1, 0) : new Vector2(1, 0);
         _systems.Renderer.Build();
         return _systems.Renderer.DrawList.Count;
     }

@@ -26,6 +26,12 @@ public partial class Transform : Component
     private static int _stampCounter;
     internal int _changeStamp;
 
+    /// <summary>Grows with every change of any transform's place (and of sibling order and layers): a cheap "did anything move?".</summary>
+    internal static int ChangeCounter => _stampCounter;
+
+    /// <summary>Counts a change that moves nothing but changes drawing order (sibling order, layers).</summary>
+    internal static void NoteOrderChange() => _stampCounter++;
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {

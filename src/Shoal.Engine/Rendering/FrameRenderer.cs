@@ -7,7 +7,7 @@ namespace Shoal.Engine.Rendering;
 /// <summary>
 /// The frame loop's renderer: every frame it builds the <see cref="DrawList"/> — first the world
 /// renderers for each camera (cameras by depth; renderers by sorting layer, sorting order, then
-/// hierarchy order), then the canvases (by sorting order, then hierarchy order), each graphic
+/// the order they were enabled), then the canvases (by sorting order, then hierarchy order), each graphic
 /// with its clip rectangle — and hands it to the <see cref="Backend"/>. Meshes and their screen
 /// positions are kept per graphic and rebuilt only when the graphic, its transform or its
 /// canvas's placement changed, so a steady frame allocates nothing and mostly copies.
@@ -18,10 +18,9 @@ public sealed class FrameRenderer : IRenderer
     private readonly SceneWalk _walk = new();
     private readonly List<Camera> _cameras = new();
     private Renderer[] _sorted = Array.Empty<Renderer>();
-    private Renderer?[] _lastWalk = Array.Empty<Renderer?>();
     private long[] _keys = Array.Empty<long>();
-    private long[] _lastKeys = Array.Empty<long>();
-    private int _lastCount = -1;
+    private int _sortedVersion = -1;
+    private int _sortedCount = -1;
 
     /// <summary>The frame's picture, rebuilt by each <see cref="Render"/>.</summary>
     public DrawList DrawList { get; } = new();
@@ -36,32 +35,51 @@ public sealed class FrameRenderer : IRenderer
         Backend?.Draw(DrawList);
     }
 
-    /// <summary>Builds the draw list from the loaded scenes.</summary>
+    /// <summary>When true every frame builds the list from scratch (for measuring; off by default).</summary>
+    public bool AlwaysRebuild { get; set; }
+
+    /// <summary>True when the last <see cref="Build"/> kept the previous list because nothing had changed.</summary>
+    public bool LastBuildWasKept { get; private set; }
+
+    /// <summary>
+    /// Builds the draw list from the loaded scenes. When no transform, graphic, renderer, canvas or
+    /// camera changed since the last build, the list is kept as it is.
+    /// </summary>
     public void Build()
     {
         var list = DrawList;
+        _walk.UpdateRootCanvases();
+        var key = (Transform.ChangeCounter, RenderChanges.Version, Renderer.OrderVersion, Screen.Width, Screen.Height);
+        if (!AlwaysRebuild && _hasBuilt && key == _lastKey)
+        {
+            LastBuildWasKept = true;
+            return;
+        }
+
+        LastBuildWasKept = false;
         list.Clear();
         list.ScreenSize = new Vector2(Screen.Width, Screen.Height);
         _walk.Walk();
         EmitWorld(list);
         EmitCanvases(list);
+        list.Trim();
+        // Building may itself have moved things (root canvases following the screen): read the key after it.
+        _lastKey = (Transform.ChangeCounter, RenderChanges.Version, Renderer.OrderVersion, Screen.Width, Screen.Height);
+        _hasBuilt = true;
     }
+
+    private (int, int, int, int, int) _lastKey;
+    private bool _hasBuilt;
 
     private void EmitWorld(DrawList list)
     {
-        var renderers = _walk.Renderers;
-        if (renderers.Count == 0)
-        {
-            return;
-        }
-
         Camera.GetEnabledCameras(_cameras);
         if (_cameras.Count == 0)
         {
             return;
         }
 
-        SortRenderers(renderers);
+        var n = SortRenderers();
         for (var c = 0; c < _cameras.Count; c++)
         {
             var camera = _cameras[c];
@@ -75,10 +93,10 @@ public sealed class FrameRenderer : IRenderer
             }
 
             var stamp = camera._screenMatrixStamp;
-            for (var i = 0; i < renderers.Count; i++)
+            for (var i = 0; i < n; i++)
             {
                 var r = _sorted[i];
-                if ((mask & (1 << r.SceneObject.Layer)) != 0)
+                if (r.IsActiveAndEnabled && (mask & (1 << r.SceneObject.Layer)) != 0)
                 {
                     r.Emit(list, worldToScreen, stamp);
                 }
@@ -86,58 +104,64 @@ public sealed class FrameRenderer : IRenderer
         }
     }
 
-    private void SortRenderers(List<Renderer> renderers)
+    // Sorts the live renderers by layer rank, order in layer, then enabling order; the sort is
+    // kept while no renderer is enabled, disabled or re-sorted.
+    private int SortRenderers()
     {
-        var n = renderers.Count;
-        if (_sorted.Length < n)
+        if (Renderer.OrderVersion == _sortedVersion && _sortedCount >= 0)
         {
-            var size = Math.Max(n, _sorted.Length * 2);
-            _sorted = new Renderer[size];
-            _keys = new long[size];
-            _lastWalk = new Renderer?[size];
-            _lastKeys = new long[size];
-            _lastCount = -1;
+            return _sortedCount;
         }
 
-        // Layer rank, then order in layer, then hierarchy position: unique keys, so any sort is stable.
-        var same = n == _lastCount;
-        var ordered = true;
-        for (var i = 0; i < n; i++)
+        var live = Renderer.Live;
+        for (var i = live.Count - 1; i >= 0; i--)
         {
-            var r = renderers[i];
+            if (live[i].IsDestroyed)
+            {
+                live.RemoveAt(i);
+            }
+        }
+
+        if (_sorted.Length < live.Count)
+        {
+            var size = Math.Max(live.Count, _sorted.Length * 2);
+            _sorted = new Renderer[size];
+            _keys = new long[size];
+        }
+
+        var n = 0;
+        var ordered = true;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var r = live[i];
+            if (!r.IsLiveInLoadedScene())
+            {
+                continue;
+            }
+
+            // Unique keys (the enabling position is in them), so the sort is stable.
             var key = ((long)SortingLayers.IndexOf(r.SortingLayerId) << 56)
                       | ((long)((uint)r.SortingOrder ^ 0x80000000u) << 24)
                       | (uint)i;
-            _keys[i] = key;
-            if (same && (key != _lastKeys[i] || !ReferenceEquals(r, _lastWalk[i])))
-            {
-                same = false;
-            }
-
-            if (i > 0 && key < _keys[i - 1])
+            _keys[n] = key;
+            _sorted[n] = r;
+            if (n > 0 && key < _keys[n - 1])
             {
                 ordered = false;
             }
+
+            n++;
         }
 
-        if (same)
-        {
-            return; // the same renderers in the same order as last frame: last frame's sort stands
-        }
-
-        for (var i = 0; i < n; i++)
-        {
-            _lastWalk[i] = renderers[i];
-            _lastKeys[i] = _keys[i];
-            _sorted[i] = renderers[i];
-        }
-
-        Array.Clear(_lastWalk, n, _lastWalk.Length - n);
-        _lastCount = n;
+        Array.Clear(_sorted, n, _sorted.Length - n);
         if (!ordered)
         {
             Array.Sort(_keys, _sorted, 0, n);
         }
+
+        _sortedVersion = Renderer.OrderVersion;
+        _sortedCount = n;
+        return n;
     }
 
     private void EmitCanvases(DrawList list)

@@ -60,7 +60,11 @@ public abstract class Graphic : ScriptComponent
     public Material? Material
     {
         get => _material;
-        set => _material = value;
+        set
+        {
+            _material = value;
+            RenderChanges.Bump();
+        }
     }
 
     /// <summary>The material the draw list carries.</summary>
@@ -70,7 +74,20 @@ public abstract class Graphic : ScriptComponent
     public virtual Texture2D? MainTexture => null;
 
     /// <summary>The colour multiplied in on top of <see cref="Color"/> by transitions (<see cref="CrossFadeColor"/>).</summary>
-    public Color TintColor { get; private set; } = Color.White;
+    public Color TintColor
+    {
+        get => _tint;
+        private set
+        {
+            if (_tint != value)
+            {
+                _tint = value;
+                RenderChanges.Bump();
+            }
+        }
+    }
+
+    private Color _tint = Color.White;
 
     /// <summary>The nearest canvas at or above this graphic.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>(includeInactive: true);
@@ -79,7 +96,11 @@ public abstract class Graphic : ScriptComponent
     public int MeshVersion => _meshVersion;
 
     /// <summary>Marks the mesh for rebuilding (call it after changing anything the mesh depends on).</summary>
-    public void SetVerticesDirty() => _meshVersion++;
+    public void SetVerticesDirty()
+    {
+        _meshVersion++;
+        RenderChanges.Bump();
+    }
 
     /// <summary>Marks everything for rebuilding.</summary>
     public virtual void SetAllDirty() => SetVerticesDirty();
@@ -170,6 +191,9 @@ public abstract class Graphic : ScriptComponent
 
     /// <inheritdoc />
     protected override void OnEnable() => SetVerticesDirty();
+
+    /// <inheritdoc />
+    protected override void OnDisable() => RenderChanges.Bump();
 
     /// <inheritdoc />
     protected override void OnDestroy()

@@ -12,14 +12,11 @@ internal sealed class SceneWalk
 {
     private readonly List<SortGroup> _groups = new();
     private readonly List<int> _order = new();
-    private readonly List<Renderer> _renderers = new();
+    private readonly List<Canvas> _rootCanvases = new();
     private readonly List<Matrix4x4> _matrices = new();
     private readonly List<int> _matrixStamps = new();
     private static int _matrixStampCounter;
     private int _groupCount;
-
-    /// <summary>World renderers in hierarchy order.</summary>
-    public List<Renderer> Renderers => _renderers;
 
     /// <summary>Number of sorting groups found.</summary>
     public int GroupCount => _groupCount;
@@ -33,6 +30,16 @@ internal sealed class SceneWalk
     /// <summary>A number that changes whenever that root canvas's matrix changes.</summary>
     public int MatrixStamp(int index) => _matrixStamps[index];
 
+    /// <summary>Places the root canvases on the screen (before anything reads their layout).</summary>
+    public void UpdateRootCanvases()
+    {
+        FindRootCanvases();
+        for (var i = 0; i < _rootCanvases.Count; i++)
+        {
+            _rootCanvases[i].UpdateRootLayout();
+        }
+    }
+
     /// <summary>Walks the loaded scenes.</summary>
     public void Walk()
     {
@@ -44,15 +51,10 @@ internal sealed class SceneWalk
         }
 
         _groupCount = 0;
-        _renderers.Clear();
-        var scenes = Scenes.LoadedScenes;
-        for (var s = 0; s < scenes.Count; s++)
+        FindRootCanvases();
+        for (var i = 0; i < _rootCanvases.Count; i++)
         {
-            var roots = scenes[s]._roots;
-            for (var r = 0; r < roots.Count; r++)
-            {
-                Visit(roots[r], default);
-            }
+            Visit(_rootCanvases[i].SceneObject, default);
         }
 
         SortGroups();
@@ -85,9 +87,6 @@ internal sealed class SceneWalk
                 case RectMask m when m.IsActiveAndEnabled:
                     mask = m;
                     break;
-                case Renderer renderer when renderer.IsActiveAndEnabled:
-                    _renderers.Add(renderer);
-                    break;
             }
         }
 
@@ -116,6 +115,42 @@ internal sealed class SceneWalk
         for (var i = 0; i < children.Count; i++)
         {
             Visit(children[i].SceneObject, ctx);
+        }
+    }
+
+    // The enabled root canvases of the loaded scenes, in hierarchy order.
+    private void FindRootCanvases()
+    {
+        _rootCanvases.Clear();
+        var live = Canvas.Live;
+        for (var i = live.Count - 1; i >= 0; i--)
+        {
+            if (live[i].IsDestroyed)
+            {
+                live.RemoveAt(i);
+            }
+        }
+
+        for (var i = 0; i < live.Count; i++)
+        {
+            var canvas = live[i];
+            if (canvas.IsLiveInLoadedScene() && canvas.IsRootCanvas)
+            {
+                _rootCanvases.Add(canvas);
+            }
+        }
+
+        for (var i = 1; i < _rootCanvases.Count; i++)
+        {
+            var c = _rootCanvases[i];
+            var j = i - 1;
+            while (j >= 0 && HierarchyOrder.Compare(_rootCanvases[j].Transform, c.Transform) > 0)
+            {
+                _rootCanvases[j + 1] = _rootCanvases[j];
+                j--;
+            }
+
+            _rootCanvases[j + 1] = c;
         }
     }
 

@@ -25,16 +25,56 @@ public sealed class SpriteRenderer : Renderer
     public static Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(Shader.SpriteDefaultName)!);
 
     /// <summary>The sprite drawn (nothing without one).</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private Sprite? _sprite;
 
     /// <summary>The tint.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private Color _color = Color.White;
 
     /// <summary>Mirrors the sprite left to right.</summary>
-    public bool FlipX { get; set; }
+    public bool FlipX
+    {
+        get => _flipX;
+        set
+        {
+            _flipX = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private bool _flipX;
 
     /// <summary>Mirrors the sprite top to bottom.</summary>
-    public bool FlipY { get; set; }
+    public bool FlipY
+    {
+        get => _flipY;
+        set
+        {
+            _flipY = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private bool _flipY;
 
     /// <inheritdoc />
     public override Material MaterialForRendering => Material ?? DefaultMaterial;

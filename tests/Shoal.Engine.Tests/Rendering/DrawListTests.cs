@@ -40,7 +40,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void World_renderers_draw_by_layer_then_order_then_hierarchy_and_before_the_ui()
+    public void World_renderers_draw_by_layer_then_order_then_enabling_order_and_before_the_ui()
     {
         MainCamera();
         Sprite("fish-normal-0", "Normal", 0, Vector3.Zero);
@@ -210,5 +210,38 @@ public sealed class DrawListTests : IDisposable
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void An_unchanged_frame_keeps_the_list_and_every_kind_of_change_rebuilds_it()
+    {
+        MainCamera();
+        var fish = Sprite("fish", "Default", 0, Vector3.Zero);
+        var a = _ui.Add<Image>("a", Vector2.Zero, new Vector2(10, 10));
+        var b = _ui.Add<Image>("b", Vector2.Zero, new Vector2(10, 10));
+        var renderer = _ui.Systems.Renderer;
+        Build();
+        Build();
+        Assert.True(renderer.LastBuildWasKept);
+
+        var changes = new (string What, Action Change, string[] Expected)[]
+        {
+            ("move", () => a.RectTransform!.AnchoredPosition = new Vector2(5, 0), new[] { "fish", "a", "b" }),
+            ("sibling order", () => a.Transform.SetAsLastSibling(), new[] { "fish", "b", "a" }),
+            ("disable", () => b.Enabled = false, new[] { "fish", "a" }),
+            ("colour", () => a.Color = Color.Red, new[] { "fish", "a" }),
+            ("layer", () => fish.SceneObject.Layer = 5, new[] { "fish", "a" }),
+            ("culling", () => Camera.Main!.CullingMask = ~(1 << 5), new[] { "a" }),
+            ("inactive", () => a.SceneObject.SetActive(false), Array.Empty<string>()),
+        };
+        foreach (var (what, change, expected) in changes)
+        {
+            change();
+            var order = Order();
+            Assert.False(renderer.LastBuildWasKept, what);
+            Assert.Equal(expected, order);
+            Build();
+            Assert.True(renderer.LastBuildWasKept, what + " settles");
+        }
     }
 }
