@@ -54,7 +54,7 @@ public static class DesktopProgram
     }
 
     /// <summary>Hands the options that configure the engine and host to them, before anything reads them.</summary>
-    private static void Apply(DesktopOptions options)
+    internal static void Apply(DesktopOptions options)
     {
         if (options.DataDir is { } dataDir)
         {
@@ -68,10 +68,18 @@ public static class DesktopProgram
 
         if (options.Language is { } tag)
         {
-            // The system language is read from the interface culture; the command line's choice replaces it.
-            var culture = CultureInfo.GetCultureInfo(tag.Replace('_', '-'));
-            CultureInfo.DefaultThreadCurrentUICulture = culture;
-            CultureInfo.CurrentUICulture = culture;
+            // The command line's language stands in for the system's, and its culture for the interface's.
+            Application.SystemLanguage = LanguageMapping.FromCultureName(tag);
+            try
+            {
+                var culture = CultureInfo.GetCultureInfo(tag.Replace('_', '-'));
+                CultureInfo.DefaultThreadCurrentUICulture = culture;
+                CultureInfo.CurrentUICulture = culture;
+            }
+            catch (CultureNotFoundException)
+            {
+                // The language is set; the culture only shapes number and date formats.
+            }
         }
     }
 }

@@ -228,11 +228,7 @@ public static partial class DesktopCommandLine
             return null;
         }
 
-        try
-        {
-            _ = CultureInfo.GetCultureInfo(text.Replace('_', '-'), predefinedOnly: true);
-        }
-        catch (CultureNotFoundException)
+        if (Shoal.Engine.LanguageMapping.FromCultureName(text) == Shoal.Engine.Language.Unknown)
         {
             r.AddError($"--lang: \"{text}\" is not a language this system knows");
             return null;

@@ -76,6 +76,35 @@ internal sealed class UISandbox : IDisposable
 
     public UIManager Windows => UIManager.Instance;
 
+    /// <summary>
+    /// Serves the built-in resources from a copy of the shipped ones plus <paramref name="files"/>
+    /// (resource path with extension, file text), for templates made for a test.
+    /// </summary>
+    public void AddResources(params (string Path, string Text)[] files)
+    {
+        var root = Path.Combine(DataPath, "builtin");
+        if (!Directory.Exists(root))
+        {
+            var shipped = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+            foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(root, Path.GetRelativePath(shipped, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+
+        foreach (var (path, text) in files)
+        {
+            var target = Path.Combine(root, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllText(target, text);
+        }
+
+        BuiltinResources.Root = root;
+        ResourceManager.ClearCache();
+    }
+
     /// <summary>One frame of <paramref name="seconds"/>.</summary>
     public void Frame(double seconds = 1.0 / 30)
     {
@@ -147,6 +176,8 @@ internal sealed class UISandbox : IDisposable
     public void Dispose()
     {
         Logged.Dispose();
+        BuiltinResources.Root = null!;
+        ResourceManager.ClearCache();
         UIManager.DestroyInstance();
         UIRoots.Reset();
         EventTriggerListener.isLockAllClick = false;
