@@ -104,6 +104,9 @@ public partial class Transform
         }
 
         Invalidate();
+        // A new place in the tree: the canvases are walked again, and the new ancestors learn of it.
+        Rendering.RenderChanges.LayoutChanged();
+        Rendering.RenderChanges.Mark(parent);
         if (worldPositionStays)
         {
             Rotation = rotation;
@@ -133,7 +136,9 @@ public partial class Transform
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the valid range).</summary>
     public void SetSiblingIndex(int index)
     {
-        NoteOrderChange();
+        // Sibling order only orders the canvases' drawing (world renderers sort by their own keys).
+        _stampCounter++;
+        Rendering.RenderChanges.LayoutChanged();
         if (_parent is not null)
         {
             MoveWithin(_parent._children, this, index);
@@ -216,6 +221,8 @@ public partial class Transform
         child._parent = this;
         _children.Add(child);
         child.Invalidate();
+        Rendering.RenderChanges.LayoutChanged();
+        Rendering.RenderChanges.Mark(this);
     }
 
     /// <summary>Makes a detached root a root of <paramref name="scene"/> without lifecycle callbacks.</summary>
@@ -223,6 +230,7 @@ public partial class Transform
     {
         scene.AddRoot(SceneObject);
         Invalidate();
+        Rendering.RenderChanges.LayoutChanged();
     }
 
     private static void MoveWithin<T>(List<T> list, T item, int index)

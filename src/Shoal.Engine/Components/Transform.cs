@@ -26,11 +26,18 @@ public partial class Transform : Component
     private static int _stampCounter;
     internal int _changeStamp;
 
+    // The newest render epoch in which this transform or something below it changed (see RenderChanges).
+    internal int _renderEpoch;
+
     /// <summary>Grows with every change of any transform's place (and of sibling order and layers): a cheap "did anything move?".</summary>
     internal static int ChangeCounter => _stampCounter;
 
-    /// <summary>Counts a change that moves nothing but changes drawing order (sibling order, layers).</summary>
-    internal static void NoteOrderChange() => _stampCounter++;
+    /// <summary>Counts a change that moves nothing but changes what or in which order cameras draw (layers).</summary>
+    internal static void NoteOrderChange()
+    {
+        _stampCounter++;
+        Rendering.RenderChanges.WorldChanged();
+    }
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
@@ -200,6 +207,7 @@ public partial class Transform : Component
 
     private protected void Invalidate()
     {
+        Rendering.RenderChanges.Mark(this);
         if (_dirty)
         {
             return;
@@ -244,5 +252,6 @@ public partial class Transform : Component
         _children.Clear();
         _parent = null;
         replacement.SetLocalPosition(localPosition);
+        Rendering.RenderChanges.Bump();
     }
 }

@@ -4,8 +4,9 @@ namespace Shoal.Engine.Rendering;
 
 /// <summary>
 /// The frame's picture as data, in final draw order: commands over shared vertex, index and
-/// glyph buffers. The engine rebuilds it every frame; a renderer backend only reads it. The
-/// buffers grow as needed and are kept, so a steady frame allocates nothing.
+/// glyph buffers, each command's geometry after the previous one's. The engine brings it up to
+/// date every frame (rewriting only what changed); a renderer backend only reads it. The buffers
+/// grow as needed and are kept, so a steady frame allocates nothing.
 /// </summary>
 public sealed class DrawList
 {
@@ -153,6 +154,107 @@ public sealed class DrawList
         _commandCount++;
     }
 
+    // The renderer keeps last frame's list and rewrites parts of it in place: the world part at
+    // the front, the canvases' part after it. These work on the raw buffers.
+
+    /// <summary>The command at an index (below <see cref="Count"/>), to be rewritten in place.</summary>
+    internal ref DrawCommand CommandAt(int index) => ref _commands[index];
+
+    /// <summary>Writable vertices of the list.</summary>
+    internal Span<DrawVertex> VertexSlots(int first, int count) => _vertices.AsSpan(first, count);
+
+    /// <summary>Writable indices of the list.</summary>
+    internal Span<int> IndexSlots(int first, int count) => _indices.AsSpan(first, count);
+
+    /// <summary>Writable glyphs of the list.</summary>
+    internal Span<DrawGlyph> GlyphSlots(int first, int count) => _glyphs.AsSpan(first, count);
+
+    /// <summary>The vertex, index and glyph counts that precede command <paramref name="command"/> (the totals at the end).</summary>
+    internal (int Vertices, int Indices, int Glyphs) StartOf(int command)
+    {
+        if (command >= _commandCount)
+        {
+            return (_vertexCount, _indexCount, _glyphCount);
+        }
+
+        ref var c = ref _commands[command];
+        return (c.FirstVertex, c.FirstIndex, c.FirstGlyph);
+    }
+
+    /// <summary>Cuts the list before command <paramref name="command"/>; appending goes on from there.</summary>
+    internal void TruncateAt(int command)
+    {
+        if (command >= _commandCount)
+        {
+            return;
+        }
+
+        var (vertices, indices, glyphs) = StartOf(command);
+        SetCounts(command, vertices, indices, glyphs);
+    }
+
+    /// <summary>Sets the counts, growing the buffers; entries up to the counts are the caller's to write.</summary>
+    internal void SetCounts(int commands, int vertices, int indices, int glyphs)
+    {
+        _highWater = Math.Max(_highWater, _commandCount);
+        EnsureCommands(commands);
+        EnsureVertices(vertices);
+        EnsureIndices(indices);
+        EnsureGlyphs(glyphs);
+        _commandCount = commands;
+        _vertexCount = vertices;
+        _indexCount = indices;
+        _glyphCount = glyphs;
+    }
+
+    /// <summary>
+    /// Moves everything from command <paramref name="from"/> on (with its vertices, indices and
+    /// glyphs) so that it starts at command <paramref name="to"/> and the given buffer positions,
+    /// fixing the moved commands' offsets. What lies before the new start is the caller's to write.
+    /// </summary>
+    internal void MoveTail(int from, int to, int toVertex, int toIndex, int toGlyph)
+    {
+        var (fromVertex, fromIndex, fromGlyph) = StartOf(from);
+        var commands = _commandCount - from;
+        var vertices = _vertexCount - fromVertex;
+        var indices = _indexCount - fromIndex;
+        var glyphs = _glyphCount - fromGlyph;
+        _highWater = Math.Max(_highWater, _commandCount);
+        EnsureCommands(to + commands);
+        EnsureVertices(toVertex + vertices);
+        EnsureIndices(toIndex + indices);
+        EnsureGlyphs(toGlyph + glyphs);
+        Array.Copy(_commands, from, _commands, to, commands);
+        Array.Copy(_vertices, fromVertex, _vertices, toVertex, vertices);
+        Array.Copy(_indices, fromIndex, _indices, toIndex, indices);
+        Array.Copy(_glyphs, fromGlyph, _glyphs, toGlyph, glyphs);
+        int dv = toVertex - fromVertex, di = toIndex - fromIndex, dg = toGlyph - fromGlyph;
+        if (dv != 0 || di != 0 || dg != 0)
+        {
+            var moved = _commands.AsSpan(to, commands);
+            for (var i = 0; i < moved.Length; i++)
+            {
+                ref var c = ref moved[i];
+                c.FirstVertex += dv;
+                c.FirstIndex += di;
+                c.FirstGlyph += dg;
+            }
+        }
+
+        _commandCount = to + commands;
+        _vertexCount = toVertex + vertices;
+        _indexCount = toIndex + indices;
+        _glyphCount = toGlyph + glyphs;
+    }
+
+    private void EnsureCommands(int needed)
+    {
+        if (needed > _commands.Length)
+        {
+            Array.Resize(ref _commands, Math.Max(needed, _commands.Length * 2));
+        }
+    }
+
     private void EnsureVertices(int needed)
     {
         if (needed > _vertices.Length)
@@ -160,6 +262,22 @@ public sealed class DrawList
             var size = _vertices.Length;
             while (size < needed) size *= 2;
             Array.Resize(ref _vertices, size);
+        }
+    }
+
+    private void EnsureIndices(int needed)
+    {
+        if (needed > _indices.Length)
+        {
+            Array.Resize(ref _indices, Math.Max(needed, _indices.Length * 2));
+        }
+    }
+
+    private void EnsureGlyphs(int needed)
+    {
+        if (needed > _glyphs.Length)
+        {
+            Array.Resize(ref _glyphs, Math.Max(needed, _glyphs.Length * 2));
         }
     }
 }

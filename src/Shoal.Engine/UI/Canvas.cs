@@ -27,7 +27,7 @@ public sealed class Canvas : ScriptComponent
         set
         {
             _renderMode = value;
-            RenderChanges.Bump();
+            RenderChanges.LayoutChanged();
         }
     }
 
@@ -40,7 +40,7 @@ public sealed class Canvas : ScriptComponent
         set
         {
             _worldCamera = value;
-            RenderChanges.Bump();
+            RenderChanges.LayoutChanged();
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class Canvas : ScriptComponent
         set
         {
             _planeDistance = value;
-            RenderChanges.Bump();
+            RenderChanges.LayoutChanged();
         }
     }
 
@@ -66,7 +66,7 @@ public sealed class Canvas : ScriptComponent
         set
         {
             _overrideSorting = value;
-            RenderChanges.Bump();
+            RenderChanges.LayoutChanged();
         }
     }
 
@@ -79,7 +79,7 @@ public sealed class Canvas : ScriptComponent
         set
         {
             _sortingOrder = value;
-            RenderChanges.Bump();
+            RenderChanges.LayoutChanged();
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class Canvas : ScriptComponent
         set
         {
             _scaleFactor = value;
-            RenderChanges.Bump();
+            RenderChanges.LayoutChanged();
         }
     }
 
@@ -103,7 +103,7 @@ public sealed class Canvas : ScriptComponent
         set
         {
             _referencePixelsPerUnit = value;
-            RenderChanges.Bump();
+            RenderChanges.LayoutChanged();
         }
     }
 
@@ -246,14 +246,14 @@ public sealed class Canvas : ScriptComponent
     protected override void OnEnable()
     {
         Live.Add(this);
-        RenderChanges.Bump();
+        RenderChanges.LayoutChanged();
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
         Live.Remove(this);
-        RenderChanges.Bump();
+        RenderChanges.LayoutChanged();
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;

@@ -17,7 +17,7 @@ public sealed class CanvasGroup : ScriptComponent
         set
         {
             _alpha = Math.Clamp(value, 0f, 1f);
-            Rendering.RenderChanges.Bump();
+            Rendering.RenderChanges.LayoutChanged();
         }
     }
 
@@ -34,17 +34,17 @@ public sealed class CanvasGroup : ScriptComponent
         set
         {
             _ignoreParentGroups = value;
-            Rendering.RenderChanges.Bump();
+            Rendering.RenderChanges.LayoutChanged();
         }
     }
 
     private bool _ignoreParentGroups;
 
     /// <inheritdoc />
-    protected override void OnEnable() => Rendering.RenderChanges.Bump();
+    protected override void OnEnable() => Rendering.RenderChanges.LayoutChanged();
 
     /// <inheritdoc />
-    protected override void OnDisable() => Rendering.RenderChanges.Bump();
+    protected override void OnDisable() => Rendering.RenderChanges.LayoutChanged();
 
     /// <summary>Whether the groups at and above an object allow interaction.</summary>
     public static bool AllowsInteraction(SceneObject obj)

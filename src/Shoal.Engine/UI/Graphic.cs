@@ -63,7 +63,7 @@ public abstract class Graphic : ScriptComponent
         set
         {
             _material = value;
-            RenderChanges.Bump();
+            RenderChanges.Changed(this);
         }
     }
 
@@ -82,7 +82,7 @@ public abstract class Graphic : ScriptComponent
             if (_tint != value)
             {
                 _tint = value;
-                RenderChanges.Bump();
+                RenderChanges.Changed(this);
             }
         }
     }
@@ -99,7 +99,7 @@ public abstract class Graphic : ScriptComponent
     public void SetVerticesDirty()
     {
         _meshVersion++;
-        RenderChanges.Bump();
+        RenderChanges.Changed(this);
     }
 
     /// <summary>Marks everything for rebuilding.</summary>
@@ -190,10 +190,14 @@ public abstract class Graphic : ScriptComponent
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => SetVerticesDirty();
+    protected override void OnEnable()
+    {
+        RenderChanges.LayoutChanged();
+        SetVerticesDirty();
+    }
 
     /// <inheritdoc />
-    protected override void OnDisable() => RenderChanges.Bump();
+    protected override void OnDisable() => RenderChanges.LayoutChanged();
 
     /// <inheritdoc />
     protected override void OnDestroy()

@@ -14,15 +14,15 @@ public sealed class RectMask : ScriptComponent
         set
         {
             _padding = value;
-            Rendering.RenderChanges.Bump();
+            Rendering.RenderChanges.LayoutChanged();
         }
     }
 
     private System.Numerics.Vector4 _padding;
 
     /// <inheritdoc />
-    protected override void OnEnable() => Rendering.RenderChanges.Bump();
+    protected override void OnEnable() => Rendering.RenderChanges.LayoutChanged();
 
     /// <inheritdoc />
-    protected override void OnDisable() => Rendering.RenderChanges.Bump();
+    protected override void OnDisable() => Rendering.RenderChanges.LayoutChanged();
 }

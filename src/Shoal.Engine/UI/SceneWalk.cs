@@ -13,6 +13,9 @@ internal sealed class SceneWalk
     private readonly List<SortGroup> _groups = new();
     private readonly List<int> _order = new();
     private readonly List<Canvas> _rootCanvases = new();
+    private readonly List<Canvas> _walkedRoots = new();
+    private readonly List<int> _walkedRootStamps = new();
+    private readonly List<(Transform Transform, int Stamp)> _masks = new();
     private readonly List<Matrix4x4> _matrices = new();
     private readonly List<int> _matrixStamps = new();
     private static int _matrixStampCounter;
@@ -29,6 +32,49 @@ internal sealed class SceneWalk
 
     /// <summary>A number that changes whenever that root canvas's matrix changes.</summary>
     public int MatrixStamp(int index) => _matrixStamps[index];
+
+    /// <summary>The root canvases of the last walk, in hierarchy order.</summary>
+    public List<Canvas> WalkedRoots => _walkedRoots;
+
+    /// <summary>
+    /// True when the root canvases <see cref="UpdateRootCanvases"/> found are not those of the
+    /// last walk (or not in the same order), or one of them is placed differently on the screen.
+    /// </summary>
+    public bool RootsChangedSinceWalk()
+    {
+        if (_rootCanvases.Count != _walkedRoots.Count)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < _rootCanvases.Count; i++)
+        {
+            var canvas = _rootCanvases[i];
+            // The stamp moves when another walk (the event system's) saw a new matrix first.
+            if (!ReferenceEquals(canvas, _walkedRoots[i]) || canvas._screenMatrixStamp != _walkedRootStamps[i]
+                || canvas.WorldToScreenMatrix != canvas._screenMatrix)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True when a mask the last walk met has moved or changed size since.</summary>
+    public bool MasksChangedSinceWalk()
+    {
+        var masks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_masks);
+        for (var i = 0; i < masks.Length; i++)
+        {
+            if (masks[i].Transform._changeStamp != masks[i].Stamp)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Places the root canvases on the screen (before anything reads their layout).</summary>
     public void UpdateRootCanvases()
@@ -51,10 +97,19 @@ internal sealed class SceneWalk
         }
 
         _groupCount = 0;
+        _masks.Clear();
         FindRootCanvases();
+        _walkedRoots.Clear();
+        _walkedRoots.AddRange(_rootCanvases);
         for (var i = 0; i < _rootCanvases.Count; i++)
         {
             Visit(_rootCanvases[i].SceneObject, default);
+        }
+
+        _walkedRootStamps.Clear();
+        for (var i = 0; i < _walkedRoots.Count; i++)
+        {
+            _walkedRootStamps.Add(_walkedRoots[i]._screenMatrixStamp);
         }
 
         SortGroups();
@@ -109,6 +164,7 @@ internal sealed class SceneWalk
             var screen = ScreenBounds(maskRect, Matrix(ctx.Matrix), mask.Padding);
             ctx.Clip = ctx.HasClip ? Intersect(ctx.Clip, screen) : screen;
             ctx.HasClip = true;
+            _masks.Add((maskRect, maskRect._changeStamp));
         }
 
         var children = obj._transform._children;

@@ -30,7 +30,11 @@ public class Text : Graphic
     public static Font DefaultFont
     {
         get => _defaultFont ??= Font.CreateFixed("Default");
-        set => _defaultFont = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            _defaultFont = value ?? throw new ArgumentNullException(nameof(value));
+            RenderChanges.Bump(); // labels without a font of their own draw with the new one
+        }
     }
 
     /// <summary>The string shown.</summary>

@@ -53,7 +53,7 @@ public abstract class Renderer : ScriptComponent
         set
         {
             _material = value;
-            Rendering.RenderChanges.Bump();
+            Rendering.RenderChanges.Changed(this);
         }
     }
 
@@ -77,7 +77,14 @@ public abstract class Renderer : ScriptComponent
         OrderVersion++;
     }
 
-    /// <summary>Adds this renderer's geometry for a camera to the draw list.</summary>
+    /// <summary>How many vertices this renderer draws now (one quad command, no indices or glyphs); 0 when it draws nothing.</summary>
+    internal abstract int DrawnVertexCount { get; }
+
+    /// <summary>
+    /// Writes this renderer's command for a camera at <paramref name="command"/>, its
+    /// <see cref="DrawnVertexCount"/> vertices from <paramref name="firstVertex"/> on (the list's
+    /// buffers already hold room for them).
+    /// </summary>
     /// <remarks><paramref name="cameraStamp"/> changes whenever the camera's matrix changes, so a renderer may keep its screen geometry.</remarks>
-    internal abstract void Emit(Rendering.DrawList list, in System.Numerics.Matrix4x4 worldToScreen, int cameraStamp);
+    internal abstract void WriteTo(Rendering.DrawList list, int command, int firstVertex, in System.Numerics.Matrix4x4 worldToScreen, int cameraStamp);
 }

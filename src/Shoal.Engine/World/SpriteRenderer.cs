@@ -11,12 +11,15 @@ namespace Shoal.Engine;
 public sealed class SpriteRenderer : Renderer
 {
     private static Material? _defaultMaterial;
+
+    // The quad in local space (corners, texture coordinates, colour), rebuilt when the sprite,
+    // colour or flips change; its screen copy is rebuilt when the transform or camera moves.
     private readonly DrawVertex[] _screen = new DrawVertex[4];
-    private Matrix4x4 _screenMatrix;
-    private Sprite? _screenSprite;
-    private Color _screenColor;
-    private bool _screenFlipX;
-    private bool _screenFlipY;
+    private Rect _localBounds;
+    private float _u0, _u1, _v0, _v1;
+    private Color32 _color32;
+    private int _localTextureVersion;
+    private bool _localValid;
     private bool _screenValid;
     private int _screenTransformStamp = -1;
     private int _screenCameraStamp = -1;
@@ -31,7 +34,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             _sprite = value;
-            Rendering.RenderChanges.Bump();
+            LocalChanged();
         }
     }
 
@@ -44,7 +47,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             _color = value;
-            Rendering.RenderChanges.Bump();
+            LocalChanged();
         }
     }
 
@@ -57,7 +60,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             _flipX = value;
-            Rendering.RenderChanges.Bump();
+            LocalChanged();
         }
     }
 
@@ -70,7 +73,7 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             _flipY = value;
-            Rendering.RenderChanges.Bump();
+            LocalChanged();
         }
     }
 
@@ -95,51 +98,71 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <inheritdoc />
-    internal override void Emit(DrawList list, in Matrix4x4 worldToScreen, int cameraStamp)
+    internal override int DrawnVertexCount => _sprite is not null && _color.A > 0f ? 4 : 0;
+
+    /// <inheritdoc />
+    internal override void WriteTo(DrawList list, int command, int firstVertex, in Matrix4x4 worldToScreen, int cameraStamp)
     {
-        var sprite = Sprite;
-        if (sprite is null || Color.A <= 0f)
+        var sprite = _sprite!;
+        if (!_localValid || _localTextureVersion != sprite.Texture.Version)
         {
-            return;
+            BuildLocal(sprite);
         }
 
         var t = Transform;
-        if (!_screenValid || t._changeStamp != _screenTransformStamp || cameraStamp != _screenCameraStamp
-            || !ReferenceEquals(sprite, _screenSprite) || Color != _screenColor || FlipX != _screenFlipX || FlipY != _screenFlipY)
+        if (!_screenValid || t._changeStamp != _screenTransformStamp || cameraStamp != _screenCameraStamp)
         {
             var m = t.LocalToWorldMatrix * worldToScreen;
-            if (!_screenValid || m != _screenMatrix || !ReferenceEquals(sprite, _screenSprite) || Color != _screenColor || FlipX != _screenFlipX || FlipY != _screenFlipY)
-            {
-                Build(sprite, m);
-            }
-
+            Project(m);
             _screenTransformStamp = t._changeStamp;
             _screenCameraStamp = cameraStamp;
         }
 
-        list.BeginCommand(DrawKind.Quads, sprite.Texture, MaterialForRendering, null, default, false, this);
-        _screen.AsSpan().CopyTo(list.AddVertices(4));
-        list.EndCommand();
+        ref var c = ref list.CommandAt(command);
+        c.Kind = DrawKind.Quads;
+        c.Texture = sprite.Texture;
+        c.Material = MaterialForRendering;
+        c.Font = null;
+        c.ClipRect = default;
+        c.HasClip = false;
+        c.FirstVertex = firstVertex;
+        c.VertexCount = 4;
+        c.FirstIndex = 0;
+        c.IndexCount = 0;
+        c.FirstGlyph = 0;
+        c.GlyphCount = 0;
+        c.Source = this;
+        _screen.AsSpan().CopyTo(list.VertexSlots(firstVertex, 4));
     }
 
-    private void Build(Sprite sprite, in Matrix4x4 m)
+    private void LocalChanged()
     {
-        var b = LocalBounds;
+        _localValid = false;
+        RenderChanges.Changed(this);
+    }
+
+    private void BuildLocal(Sprite sprite)
+    {
+        _localBounds = LocalBounds;
         var uv = sprite.UvRect;
-        var u0 = FlipX ? uv.XMax : uv.XMin;
-        var u1 = FlipX ? uv.XMin : uv.XMax;
-        var v0 = FlipY ? uv.YMax : uv.YMin;
-        var v1 = FlipY ? uv.YMin : uv.YMax;
-        var c = Color32.FromColor(Color);
-        _screen[0] = new DrawVertex(Project(new Vector2(b.XMin, b.YMin), m), new Vector2(u0, v0), c);
-        _screen[1] = new DrawVertex(Project(new Vector2(b.XMin, b.YMax), m), new Vector2(u0, v1), c);
-        _screen[2] = new DrawVertex(Project(new Vector2(b.XMax, b.YMax), m), new Vector2(u1, v1), c);
-        _screen[3] = new DrawVertex(Project(new Vector2(b.XMax, b.YMin), m), new Vector2(u1, v0), c);
-        _screenMatrix = m;
-        _screenSprite = sprite;
-        _screenColor = Color;
-        _screenFlipX = FlipX;
-        _screenFlipY = FlipY;
+        _u0 = _flipX ? uv.XMax : uv.XMin;
+        _u1 = _flipX ? uv.XMin : uv.XMax;
+        _v0 = _flipY ? uv.YMax : uv.YMin;
+        _v1 = _flipY ? uv.YMin : uv.YMax;
+        _color32 = Color32.FromColor(_color);
+        _localTextureVersion = sprite.Texture.Version; // a reloaded texture may change the sprite's texture coordinates
+        _localValid = true;
+        _screenValid = false;
+    }
+
+    private void Project(in Matrix4x4 m)
+    {
+        var b = _localBounds;
+        var c = _color32;
+        _screen[0] = new DrawVertex(Project(new Vector2(b.XMin, b.YMin), m), new Vector2(_u0, _v0), c);
+        _screen[1] = new DrawVertex(Project(new Vector2(b.XMin, b.YMax), m), new Vector2(_u0, _v1), c);
+        _screen[2] = new DrawVertex(Project(new Vector2(b.XMax, b.YMax), m), new Vector2(_u1, _v1), c);
+        _screen[3] = new DrawVertex(Project(new Vector2(b.XMax, b.YMin), m), new Vector2(_u1, _v0), c);
         _screenValid = true;
     }
 

@@ -1,0 +1,258 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Shoal.Engine.Rendering;
+
+public sealed partial class FrameRenderer
+{
+    private static int _cameraStampCounter;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Matrix4x4> _cameraMatrices = new();
+    private readonly List<int> _cameraStamps = new();
+    private readonly List<Camera> _gatheredCameras = new();
+    private readonly List<int> _gatheredCameraStamps = new();
+    private Renderer[] _sorted = Array.Empty<Renderer>();
+    private long[] _keys = Array.Empty<long>();
+    private int _sortedVersion = -1;
+    private int _sortedCount = -1;
+    private WorldPiece[] _pieces = Array.Empty<WorldPiece>();
+    private int _pieceCount;
+    private int _worldCommands;
+    private int _worldVertices;
+    private int _gatheredOrderVersion = -1;
+    private int _gatheredWorldVersion = -1;
+
+    // The cameras in drawing order with their world-to-screen matrices; a camera's stamp changes
+    // whenever its matrix does, so renderers can keep their screen geometry.
+    private void UpdateCameras()
+    {
+        Camera.GetEnabledCameras(_cameras);
+        _cameraMatrices.Clear();
+        _cameraStamps.Clear();
+        for (var c = 0; c < _cameras.Count; c++)
+        {
+            var camera = _cameras[c];
+            var worldToScreen = camera.WorldToScreenMatrix;
+            if (!camera._hasScreenMatrix || camera._screenMatrix != worldToScreen)
+            {
+                camera._screenMatrix = worldToScreen;
+                camera._hasScreenMatrix = true;
+                camera._screenMatrixStamp = ++_cameraStampCounter;
+            }
+
+            _cameraMatrices.Add(worldToScreen);
+            _cameraStamps.Add(camera._screenMatrixStamp);
+        }
+    }
+
+    // Rewrites in place the world commands of renderers marked since the last build. False when
+    // the world part must be gathered again: cameras, sorting or the set of renderers changed, or
+    // a renderer started or stopped drawing.
+    private bool PatchWorld(DrawList list, int since)
+    {
+        if (Renderer.OrderVersion != _gatheredOrderVersion || RenderChanges.WorldVersion != _gatheredWorldVersion || !SameCameras())
+        {
+            return false;
+        }
+
+        var matrices = CollectionsMarshal.AsSpan(_cameraMatrices);
+        var pieces = _pieces.AsSpan(0, _pieceCount);
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            ref var p = ref pieces[i];
+            if (!RenderChanges.MarkedAfter(p.Transform, since))
+            {
+                continue;
+            }
+
+            var count = p.Renderer.DrawnVertexCount;
+            if (p.Command < 0)
+            {
+                if (count > 0)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            ref var command = ref list.CommandAt(p.Command);
+            if (count != command.VertexCount)
+            {
+                return false;
+            }
+
+            p.Renderer.WriteTo(list, p.Command, command.FirstVertex, matrices[p.Camera], _cameraStamps[p.Camera]);
+        }
+
+        return true;
+    }
+
+    // Gathers the drawn renderers of every camera and writes the world part; the canvases' part
+    // after it is moved as a block when the world part's size changed, or dropped when the
+    // canvases are about to be written again anyway.
+    private void GatherWorld(DrawList list, bool keepCanvases)
+    {
+        _gatheredOrderVersion = Renderer.OrderVersion;
+        _gatheredWorldVersion = RenderChanges.WorldVersion;
+        _gatheredCameras.Clear();
+        _gatheredCameras.AddRange(_cameras);
+        _gatheredCameraStamps.Clear();
+        _gatheredCameraStamps.AddRange(_cameraStamps);
+
+        _pieceCount = 0;
+        var commands = 0;
+        var vertices = 0;
+        if (_cameras.Count > 0)
+        {
+            var n = SortRenderers();
+            for (var c = 0; c < _cameras.Count; c++)
+            {
+                var mask = _cameras[c].CullingMask;
+                for (var i = 0; i < n; i++)
+                {
+                    var r = _sorted[i];
+                    if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0)
+                    {
+                        continue;
+                    }
+
+                    var count = r.DrawnVertexCount;
+                    if (_pieceCount == _pieces.Length)
+                    {
+                        Array.Resize(ref _pieces, Math.Max(256, _pieces.Length * 2));
+                    }
+
+                    _pieces[_pieceCount++] = new WorldPiece
+                    {
+                        Renderer = r,
+                        Transform = r.Transform,
+                        Camera = c,
+                        Command = count > 0 ? commands : -1,
+                        Vertices = count,
+                    };
+                    if (count > 0)
+                    {
+                        commands++;
+                        vertices += count;
+                    }
+                }
+            }
+        }
+
+        if (!keepCanvases)
+        {
+            list.SetCounts(commands, vertices, 0, 0);
+        }
+        else if (commands != _worldCommands || vertices != _worldVertices)
+        {
+            list.MoveTail(_worldCommands, commands, vertices, 0, 0);
+        }
+
+        _worldCommands = commands;
+        _worldVertices = vertices;
+        var matrices = CollectionsMarshal.AsSpan(_cameraMatrices);
+        var first = 0;
+        var pieces = _pieces.AsSpan(0, _pieceCount);
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            ref var p = ref pieces[i];
+            if (p.Command >= 0)
+            {
+                p.Renderer.WriteTo(list, p.Command, first, matrices[p.Camera], _cameraStamps[p.Camera]);
+                first += p.Vertices;
+            }
+        }
+
+        // Drop references to renderers no longer drawn.
+        Array.Clear(_pieces, _pieceCount, _pieces.Length - _pieceCount);
+    }
+
+    private bool SameCameras()
+    {
+        if (_cameras.Count != _gatheredCameras.Count)
+        {
+            return false;
+        }
+
+        for (var c = 0; c < _cameras.Count; c++)
+        {
+            if (!ReferenceEquals(_cameras[c], _gatheredCameras[c]) || _cameraStamps[c] != _gatheredCameraStamps[c])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Sorts the live renderers by layer rank, order in layer, then enabling order; the sort is
+    // kept while no renderer is enabled, disabled or re-sorted.
+    private int SortRenderers()
+    {
+        if (Renderer.OrderVersion == _sortedVersion && _sortedCount >= 0)
+        {
+            return _sortedCount;
+        }
+
+        var live = Renderer.Live;
+        for (var i = live.Count - 1; i >= 0; i--)
+        {
+            if (live[i].IsDestroyed)
+            {
+                live.RemoveAt(i);
+            }
+        }
+
+        if (_sorted.Length < live.Count)
+        {
+            var size = Math.Max(live.Count, _sorted.Length * 2);
+            _sorted = new Renderer[size];
+            _keys = new long[size];
+        }
+
+        var n = 0;
+        var ordered = true;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var r = live[i];
+            if (!r.IsLiveInLoadedScene())
+            {
+                continue;
+            }
+
+            // Unique keys (the enabling position is in them), so the sort is stable.
+            var key = ((long)SortingLayers.IndexOf(r.SortingLayerId) << 56)
+                      | ((long)((uint)r.SortingOrder ^ 0x80000000u) << 24)
+                      | (uint)i;
+            _keys[n] = key;
+            _sorted[n] = r;
+            if (n > 0 && key < _keys[n - 1])
+            {
+                ordered = false;
+            }
+
+            n++;
+        }
+
+        Array.Clear(_sorted, n, _sorted.Length - n);
+        if (!ordered)
+        {
+            Array.Sort(_keys, _sorted, 0, n);
+        }
+
+        _sortedVersion = Renderer.OrderVersion;
+        _sortedCount = n;
+        return n;
+    }
+
+    /// <summary>A renderer as one camera draws it, and where its command sits in the list.</summary>
+    private struct WorldPiece
+    {
+        public Renderer Renderer;
+        public Transform Transform;
+        public int Camera;
+        public int Command; // -1: the renderer draws nothing now
+        public int Vertices;
+    }
+}
