@@ -8,9 +8,10 @@ namespace Shoal.Bench.Rendering;
 /// <summary>
 /// One frame's draw list for a busy screen: 10,000 UI elements (images, a tenth of them text
 /// labels, in 100 panels, half of them under a scrolling mask) and 5,000 sprites, against a bare
-/// depth-first walk over the same objects and their components. Steady state: nothing changes
-/// between frames, so the allocation column must stay empty. Besides the renderer's own build (which
-/// keeps an unchanged frame's list) it measures a build from scratch and a frame with one change.
+/// depth-first walk over the same objects and their components. The cases: nothing changed (the
+/// list is kept), the game's usual frame (every sprite moves, the UI stays still), one UI element
+/// moved, and the whole list written again from each element's kept geometry. Every case is in
+/// steady state, so the allocation column must stay empty.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -20,7 +21,9 @@ public class DrawListBenchmarks
     private readonly List<SceneObject> _roots = new();
     private FrameLoop _loop = null!;
     private EngineSystems _systems = null!;
+    private readonly List<Transform> _sprites = new();
     private RectTransform _moving = null!;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
@@ -46,6 +49,7 @@ public class DrawListBenchmarks
             r.Sprite = sprite;
             r.SortingLayerName = "Normal";
             r.SortingOrder = i % 7;
+            _sprites.Add(fish.Transform);
         }
 
         var canvasObj = new SceneObject("Canvas", true);
@@ -90,7 +94,7 @@ public class DrawListBenchmarks
     public void Cleanup() => _loop.Dispose();
 
     /// <summary>The baseline: visit every object of the loaded scenes and look at each of its components.</summary>
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true, Description = "Bare walk")]
     public int BareWalk()
     {
         var seen = 0;
@@ -102,8 +106,8 @@ public class DrawListBenchmarks
         return seen;
     }
 
-    /// <summary>The frame's draw list as the renderer step builds it: an unchanged frame keeps last frame's list.</summary>
-    [Benchmark]
+    /// <summary>Nothing changed since the last frame: the list is kept.</summary>
+    [Benchmark(Description = "Nothing changed")]
     public int BuildDrawList()
     {
         _systems.Renderer.AlwaysRebuild = false;
@@ -111,21 +115,39 @@ public class DrawListBenchmarks
         return _systems.Renderer.DrawList.Count;
     }
 
-    /// <summary>The draw list built from scratch every frame (screen geometry still cached per element).</summary>
-    [Benchmark]
-    public int RebuildDrawList()
+    /// <summary>The game's usual frame: every sprite (fish, bullets) moves, the UI stays still.</summary>
+    [Benchmark(Description = "Sprites moving, UI still")]
+    public int SpritesMoving()
     {
-        _systems.Renderer.AlwaysRebuild = true;
+        _systems.Renderer.AlwaysRebuild = false;
+        var step = (++_frame & 1) == 0 ? 0.01f : -0.01f;
+        var sprites = _sprites;
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var t = sprites[i];
+            var p = t.LocalPosition;
+            t.LocalPosition = new Vector3(p.X + step, p.Y, p.Z);
+        }
+
         _systems.Renderer.Build();
         return _systems.Renderer.DrawList.Count;
     }
 
-    /// <summary>A frame in which one element moves: the whole list is built again.</summary>
-    [Benchmark]
+    /// <summary>One UI element moved, nothing else changed.</summary>
+    [Benchmark(Description = "One UI element moved")]
     public int BuildAfterOneChange()
     {
         _systems.Renderer.AlwaysRebuild = false;
         _moving.AnchoredPosition = _moving.AnchoredPosition.X > 0 ? new Vector2(-1, 0) : new Vector2(1, 0);
+        _systems.Renderer.Build();
+        return _systems.Renderer.DrawList.Count;
+    }
+
+    /// <summary>The whole list walked, sorted and written again every frame (each element's screen geometry still kept).</summary>
+    [Benchmark(Description = "Full rebuild")]
+    public int RebuildDrawList()
+    {
+        _systems.Renderer.AlwaysRebuild = true;
         _systems.Renderer.Build();
         return _systems.Renderer.DrawList.Count;
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Shoal.Engine.UI;
 
@@ -6,9 +5,14 @@ namespace Shoal.Engine.Rendering;
 
 public sealed partial class FrameRenderer
 {
+    // The canvases' part of the list, one piece per graphic found, in draw order. A new walk's
+    // pieces go to _walked first, are compared with the current ones, and then take their place.
     private UIPiece[] _elements = Array.Empty<UIPiece>();
+    private UIPiece[] _walked = Array.Empty<UIPiece>();
     private int _elementCount;
+    private int _walkedCount;
     private int _walkedLayoutVersion = -1;
+    private Font? _walkedDefaultFont;
 
     // Keep: nothing below a root canvas changed. Patch: only elements' own geometry may have
     // changed. Walk: what is drawn, in which order or how, may have changed.
@@ -35,20 +39,22 @@ public sealed partial class FrameRenderer
         return _walk.MasksChangedSinceWalk() ? CanvasUpdate.Walk : CanvasUpdate.Patch;
     }
 
-    // Walks the canvases and writes their whole part of the list after the world part.
+    // Walks the canvases (each graphic refreshing its screen geometry on the way), then writes
+    // again only the run of pieces between the unchanged ones at the start and at the end; the
+    // unchanged end is moved as a block.
     private void WalkCanvases(DrawList list)
     {
         _walkedLayoutVersion = RenderChanges.LayoutVersion;
-        _walk.Walk();
+        _walk.Walk(refreshGraphics: true);
         var count = 0;
         for (var g = 0; g < _walk.GroupCount; g++)
         {
             count += _walk.GroupInDrawOrder(g).Elements.Count;
         }
 
-        if (_elements.Length < count)
+        if (_walked.Length < count)
         {
-            Array.Resize(ref _elements, Math.Max(count, _elements.Length * 2));
+            Array.Resize(ref _walked, Math.Max(count, _walked.Length * 2));
         }
 
         var n = 0;
@@ -58,209 +64,199 @@ public sealed partial class FrameRenderer
             for (var i = 0; i < group.Length; i++)
             {
                 ref readonly var e = ref group[i];
-                _elements[n++] = new UIPiece
-                {
-                    Graphic = e.Graphic,
-                    Transform = e.Graphic.Transform,
-                    Matrix = e.Matrix,
-                    Clip = e.Clip,
-                    HasClip = e.HasClip,
-                    Alpha = e.Alpha,
-                };
+                ref var p = ref _walked[n++];
+                p.Graphic = e.Graphic;
+                p.Transform = e.Graphic.SceneObject._transform;
+                p.Matrix = e.Matrix;
+                p.Clip = e.Clip;
+                p.HasClip = e.HasClip;
+                p.Alpha = e.Alpha;
+                p.Drawn = e.Drawn;
+                p.Version = e.Version;
             }
         }
 
-        // Drop references to graphics no longer drawn.
-        Array.Clear(_elements, n, _elementCount > n ? _elementCount - n : 0);
-        _elementCount = n;
-        list.TruncateAt(_worldCommands);
-        EmitCanvasesFrom(list, 0);
+        if (_walkedCount > n)
+        {
+            // Drop references to graphics no longer found.
+            Array.Clear(_walked, n, _walkedCount - n);
+        }
+
+        var old = _elements.AsSpan(0, _elementCount);
+        var now = _walked.AsSpan(0, n);
+        var prefix = 0;
+        var suffix = 0;
+        // Pieces that drew a glyph run with the default font are stale when it was replaced.
+        var font = Text.DefaultFont;
+        if (ReferenceEquals(font, _walkedDefaultFont))
+        {
+            var limit = Math.Min(old.Length, now.Length);
+            while (prefix < limit && SamePiece(old[prefix], now[prefix]))
+            {
+                prefix++;
+            }
+
+            while (suffix < limit - prefix && SamePiece(old[^(suffix + 1)], now[^(suffix + 1)]))
+            {
+                suffix++;
+            }
+        }
+
+        _walkedDefaultFont = font;
+        var canvasCommands = list.Count - _worldCommands;
+        for (var i = 0; i < prefix; i++)
+        {
+            now[i].CommandStart = old[i].CommandStart;
+        }
+
+        for (var i = 1; i <= suffix; i++)
+        {
+            now[^i].CommandStart = old[^i].CommandStart;
+        }
+
+        var middleStart = prefix < old.Length ? old[prefix].CommandStart : canvasCommands;
+        var suffixStart = suffix > 0 ? old[^suffix].CommandStart : canvasCommands;
+        Replace(list, now, prefix, now.Length - suffix, middleStart, suffixStart);
+
+        (_elements, _walked) = (_walked, _elements);
+        (_elementCount, _walkedCount) = (n, _elementCount);
     }
 
-    // Rewrites in place the commands of elements marked since the last build; from the first one
-    // whose command changed size (or that starts or stops drawing) on, the rest is written again.
+    // Brings marked elements up to date: a command that keeps its size is overwritten in place;
+    // the run from the first to the last element whose command changed size (or that started or
+    // stopped drawing) is written again, and what follows it is moved as a block.
     private void PatchCanvases(DrawList list, int since)
     {
         var start = _worldCommands;
         var elements = _elements.AsSpan(0, _elementCount);
+        var first = -1;
+        var last = -1;
         for (var i = 0; i < elements.Length; i++)
         {
             ref var e = ref elements[i];
-            if (RenderChanges.MarkedAfter(e.Transform, since) && !Rewrite(list, ref e, start))
+            if (!RenderChanges.MarkedAfter(e.Transform, since))
             {
-                list.TruncateAt(start + e.CommandStart);
-                EmitCanvasesFrom(list, i);
-                return;
+                continue;
             }
+
+            var graphic = e.Graphic;
+            var drawn = graphic.RefreshScreen(e.Alpha, _walk.Matrix(e.Matrix), _walk.MatrixStamp(e.Matrix))
+                        && (!e.HasClip || e.Clip.Overlaps(graphic._screenBounds));
+            if (drawn == e.Drawn && (!drawn || e.Version == graphic._screenVersion))
+            {
+                continue;
+            }
+
+            if (drawn && e.Drawn && Fits(list.CommandAt(start + e.CommandStart), graphic))
+            {
+                ref var c = ref list.CommandAt(start + e.CommandStart);
+                Write(list, start + e.CommandStart, c.FirstVertex, c.FirstIndex, c.FirstGlyph, ref e);
+                continue;
+            }
+
+            e.Drawn = drawn;
+            first = first < 0 ? i : first;
+            last = i;
+        }
+
+        if (first >= 0)
+        {
+            var canvasCommands = list.Count - start;
+            var suffixStart = last + 1 < elements.Length ? elements[last + 1].CommandStart : canvasCommands;
+            Replace(list, elements, first, last + 1, elements[first].CommandStart, suffixStart);
         }
     }
 
-    private void EmitCanvasesFrom(DrawList list, int first)
+    /// <summary>
+    /// Writes pieces [<paramref name="from"/>, <paramref name="to"/>) at canvas command
+    /// <paramref name="middleStart"/>, after moving the commands from <paramref name="suffixStart"/>
+    /// on (those of the pieces after <paramref name="to"/>, whose command starts still give the old
+    /// places) to follow them.
+    /// </summary>
+    private void Replace(DrawList list, Span<UIPiece> pieces, int from, int to, int middleStart, int suffixStart)
     {
         var start = _worldCommands;
-        var elements = _elements.AsSpan(0, _elementCount);
-        for (var i = first; i < elements.Length; i++)
+        int commands = 0, vertices = 0, indices = 0, glyphs = 0;
+        for (var i = from; i < to; i++)
         {
-            ref var e = ref elements[i];
-            e.CommandStart = list.Count - start;
-            e.Drawn = Emit(list, ref e);
+            if (pieces[i].Drawn)
+            {
+                var g = pieces[i].Graphic;
+                commands++;
+                vertices += g._screenVertexCount;
+                indices += g.ScreenIndices.Length;
+                glyphs += g.ScreenGlyphs.Length;
+            }
+        }
+
+        var (v, ix, gl) = list.StartOf(start + middleStart);
+        var end = middleStart + commands;
+        if (end != suffixStart || list.StartOf(start + suffixStart) != (v + vertices, ix + indices, gl + glyphs))
+        {
+            list.MoveTail(start + suffixStart, start + end, v + vertices, ix + indices, gl + glyphs);
+        }
+
+        var command = middleStart;
+        for (var i = from; i < to; i++)
+        {
+            ref var e = ref pieces[i];
+            e.CommandStart = command;
+            if (e.Drawn)
+            {
+                var g = e.Graphic;
+                Write(list, start + command, v, ix, gl, ref e);
+                command++;
+                v += g._screenVertexCount;
+                ix += g.ScreenIndices.Length;
+                gl += g.ScreenGlyphs.Length;
+            }
+        }
+
+        var shift = end - suffixStart;
+        if (shift != 0)
+        {
+            for (var i = to; i < pieces.Length; i++)
+            {
+                pieces[i].CommandStart += shift;
+            }
         }
     }
 
-    // Appends the element's command; false when it draws nothing (invisible, empty, or outside its clip).
-    private bool Emit(DrawList list, ref UIPiece e)
+    // Writes the element's command at a place in the list whose buffers already have room for it.
+    private static void Write(DrawList list, int index, int firstVertex, int firstIndex, int firstGlyph, ref UIPiece e)
     {
-        if (!Refresh(ref e))
-        {
-            return false;
-        }
-
-        var graphic = e.Graphic;
-        var count = graphic._screenVertexCount;
-        var kind = graphic._screenKind;
-        list.BeginCommand(kind, graphic.MainTexture, graphic.MaterialForRendering, FontOf(graphic, kind), e.Clip, e.HasClip, graphic);
-        graphic._screenVertices.AsSpan(0, count).CopyTo(list.AddVertices(count));
-        if (kind == DrawKind.Mesh)
-        {
-            var indices = graphic.CachedMesh.Indices;
-            for (var i = 0; i < indices.Length; i++)
-            {
-                list.AddIndex(indices[i]);
-            }
-        }
-        else if (kind == DrawKind.GlyphRun)
-        {
-            for (var i = 0; i < graphic._screenGlyphCount; i++)
-            {
-                list.AddGlyph(graphic._screenGlyphs[i]);
-            }
-        }
-
-        list.EndCommand();
-        return true;
+        var g = e.Graphic;
+        var count = g._screenVertexCount;
+        var indices = g.ScreenIndices;
+        var glyphs = g.ScreenGlyphs;
+        ref var c = ref list.CommandAt(index);
+        c.Kind = g._screenKind;
+        c.Texture = g.MainTexture;
+        c.Material = g.MaterialForRendering;
+        c.Font = g.ScreenFont;
+        c.ClipRect = e.Clip;
+        c.HasClip = e.HasClip;
+        c.FirstVertex = firstVertex;
+        c.VertexCount = count;
+        c.FirstIndex = firstIndex;
+        c.IndexCount = indices.Length;
+        c.FirstGlyph = firstGlyph;
+        c.GlyphCount = glyphs.Length;
+        c.Source = g;
+        g._screenVertices.AsSpan(0, count).CopyTo(list.VertexSlots(firstVertex, count));
+        indices.CopyTo(list.IndexSlots(firstIndex, indices.Length));
+        glyphs.CopyTo(list.GlyphSlots(firstGlyph, glyphs.Length));
+        e.Version = g._screenVersion;
     }
 
-    // Overwrites the element's command in place; false when its new command does not fit the old one's place.
-    private bool Rewrite(DrawList list, ref UIPiece e, int start)
-    {
-        var drawn = Refresh(ref e);
-        if (drawn != e.Drawn)
-        {
-            return false;
-        }
+    private static bool Fits(in DrawCommand c, Graphic g) =>
+        c.Kind == g._screenKind && c.VertexCount == g._screenVertexCount && c.IndexCount == g.ScreenIndices.Length
+        && c.GlyphCount == g.ScreenGlyphs.Length;
 
-        if (!drawn)
-        {
-            return true;
-        }
-
-        var graphic = e.Graphic;
-        var kind = graphic._screenKind;
-        var count = graphic._screenVertexCount;
-        var indices = kind == DrawKind.Mesh ? graphic.CachedMesh.Indices : default;
-        var glyphs = kind == DrawKind.GlyphRun ? graphic._screenGlyphCount : 0;
-        ref var c = ref list.CommandAt(start + e.CommandStart);
-        if (c.Kind != kind || c.VertexCount != count || c.IndexCount != indices.Length || c.GlyphCount != glyphs)
-        {
-            return false;
-        }
-
-        c.Texture = graphic.MainTexture;
-        c.Material = graphic.MaterialForRendering;
-        c.Font = FontOf(graphic, kind);
-        graphic._screenVertices.AsSpan(0, count).CopyTo(list.VertexSlots(c.FirstVertex, count));
-        indices.CopyTo(list.IndexSlots(c.FirstIndex, indices.Length));
-        graphic._screenGlyphs.AsSpan(0, glyphs).CopyTo(list.GlyphSlots(c.FirstGlyph, glyphs));
-        return true;
-    }
-
-    // Brings the graphic's screen geometry up to date; false when the element draws nothing.
-    private bool Refresh(ref UIPiece e)
-    {
-        var graphic = e.Graphic;
-        var tint = graphic.TintColor;
-        var alpha = tint.A * e.Alpha;
-        if (alpha <= 0f)
-        {
-            return false;
-        }
-
-        tint = new Color(tint.R, tint.G, tint.B, alpha);
-        var t = e.Transform;
-        var matrixStamp = _walk.MatrixStamp(e.Matrix);
-        if (t._changeStamp != graphic._screenTransformStamp || matrixStamp != graphic._screenMatrixStamp
-            || !graphic.MeshUpToDate || graphic._screenTint != tint)
-        {
-            var mesh = graphic.GetMesh();
-            var m = t.LocalToWorldMatrix * _walk.Matrix(e.Matrix);
-            BuildScreenMesh(graphic, mesh, m, tint);
-            graphic._screenKind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
-            graphic._screenTransformStamp = t._changeStamp;
-            graphic._screenMatrixStamp = matrixStamp;
-        }
-
-        return graphic._screenVertexCount > 0 && (!e.HasClip || e.Clip.Overlaps(graphic._screenBounds));
-    }
-
-    private static Font? FontOf(Graphic graphic, DrawKind kind) =>
-        kind == DrawKind.GlyphRun && graphic is Text text ? text.Font ?? Text.DefaultFont : null;
-
-    private static void BuildScreenMesh(Graphic graphic, VertexHelper mesh, in Matrix4x4 m, Color tint)
-    {
-        var count = mesh.VertexCount;
-        if (graphic._screenVertices.Length < count)
-        {
-            graphic._screenVertices = new DrawVertex[Math.Max(count, 4)];
-        }
-
-        var plainTint = tint == Color.White;
-        var vertices = mesh.Vertices;
-        var minX = float.MaxValue;
-        var minY = float.MaxValue;
-        var maxX = float.MinValue;
-        var maxY = float.MinValue;
-        for (var i = 0; i < count; i++)
-        {
-            var v = vertices[i];
-            var p = SceneWalk.Project(v.Position, m);
-            var c = v.Color;
-            if (!plainTint)
-            {
-                c = new Color32((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
-            }
-
-            graphic._screenVertices[i] = new DrawVertex(p, v.Uv, c);
-            minX = MathF.Min(minX, p.X);
-            minY = MathF.Min(minY, p.Y);
-            maxX = MathF.Max(maxX, p.X);
-            maxY = MathF.Max(maxY, p.Y);
-        }
-
-        var glyphs = mesh.Glyphs;
-        if (glyphs.Length > 0)
-        {
-            if (graphic._screenGlyphs.Length < glyphs.Length)
-            {
-                graphic._screenGlyphs = new DrawGlyph[glyphs.Length];
-            }
-
-            // Glyph sizes follow the vertical scale from the canvas to the screen.
-            var scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-            for (var i = 0; i < glyphs.Length; i++)
-            {
-                var g = glyphs[i];
-                g.Size *= scale;
-                graphic._screenGlyphs[i] = g;
-            }
-        }
-
-        graphic._screenGlyphCount = glyphs.Length;
-        graphic._screenVertexCount = count;
-        graphic._screenBounds = count > 0 ? Rect.MinMax(minX, minY, maxX, maxY) : default;
-        graphic._screenMatrix = m;
-        graphic._screenMeshVersion = graphic._buildStamp;
-        graphic._screenTint = tint;
-    }
+    // The piece already in the list is what the new one would write.
+    private static bool SamePiece(in UIPiece old, in UIPiece now) =>
+        ReferenceEquals(old.Graphic, now.Graphic) && old.Drawn == now.Drawn
+        && (!now.Drawn || (old.Version == now.Version && old.HasClip == now.HasClip && old.Clip == now.Clip));
 
     /// <summary>A graphic as the walk found it (with what it inherits), and where its command sits in the list.</summary>
     private struct UIPiece
@@ -271,7 +267,8 @@ public sealed partial class FrameRenderer
         public Rect Clip;
         public bool HasClip;
         public float Alpha;
-        public int CommandStart; // commands of the canvases' part before this element's
         public bool Drawn;
+        public int Version;      // the graphic's screen version when its command was written
+        public int CommandStart; // commands of the canvases' part before this element's
     }
 }

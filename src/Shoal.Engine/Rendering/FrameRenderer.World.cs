@@ -16,7 +16,9 @@ public sealed partial class FrameRenderer
     private int _sortedVersion = -1;
     private int _sortedCount = -1;
     private WorldPiece[] _pieces = Array.Empty<WorldPiece>();
+    private WorldPiece[] _gathered = Array.Empty<WorldPiece>();
     private int _pieceCount;
+    private int _gatheredCount;
     private int _worldCommands;
     private int _worldVertices;
     private int _gatheredOrderVersion = -1;
@@ -66,32 +68,29 @@ public sealed partial class FrameRenderer
             }
 
             var count = p.Renderer.DrawnVertexCount;
-            if (p.Command < 0)
-            {
-                if (count > 0)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            ref var command = ref list.CommandAt(p.Command);
-            if (count != command.VertexCount)
+            if (count != p.Vertices)
             {
                 return false;
             }
 
-            p.Renderer.WriteTo(list, p.Command, command.FirstVertex, matrices[p.Camera], _cameraStamps[p.Camera]);
+            if (count > 0)
+            {
+                var version = p.Renderer.RefreshScreen(p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
+                if (version != p.Version)
+                {
+                    p.Renderer.WriteTo(list, p.Command, p.FirstVertex);
+                    p.Version = version;
+                }
+            }
         }
 
         return true;
     }
 
-    // Gathers the drawn renderers of every camera and writes the world part; the canvases' part
-    // after it is moved as a block when the world part's size changed, or dropped when the
-    // canvases are about to be written again anyway.
-    private void GatherWorld(DrawList list, bool keepCanvases)
+    // Gathers the drawn renderers of every camera and writes the world part, skipping commands
+    // already in place from the last frame; the canvases' part after it is moved as a block when
+    // the world part's size changed.
+    private void GatherWorld(DrawList list)
     {
         _gatheredOrderVersion = Renderer.OrderVersion;
         _gatheredWorldVersion = RenderChanges.WorldVersion;
@@ -100,7 +99,7 @@ public sealed partial class FrameRenderer
         _gatheredCameraStamps.Clear();
         _gatheredCameraStamps.AddRange(_cameraStamps);
 
-        _pieceCount = 0;
+        var count = 0;
         var commands = 0;
         var vertices = 0;
         if (_cameras.Count > 0)
@@ -117,34 +116,30 @@ public sealed partial class FrameRenderer
                         continue;
                     }
 
-                    var count = r.DrawnVertexCount;
-                    if (_pieceCount == _pieces.Length)
+                    if (count == _gathered.Length)
                     {
-                        Array.Resize(ref _pieces, Math.Max(256, _pieces.Length * 2));
+                        Array.Resize(ref _gathered, Math.Max(256, _gathered.Length * 2));
                     }
 
-                    _pieces[_pieceCount++] = new WorldPiece
-                    {
-                        Renderer = r,
-                        Transform = r.Transform,
-                        Camera = c,
-                        Command = count > 0 ? commands : -1,
-                        Vertices = count,
-                    };
-                    if (count > 0)
+                    var drawn = r.DrawnVertexCount;
+                    ref var p = ref _gathered[count++];
+                    p.Renderer = r;
+                    p.Transform = r.SceneObject._transform;
+                    p.Camera = c;
+                    p.Vertices = drawn;
+                    p.Command = drawn > 0 ? commands : -1;
+                    p.FirstVertex = vertices;
+                    p.Version = 0;
+                    if (drawn > 0)
                     {
                         commands++;
-                        vertices += count;
+                        vertices += drawn;
                     }
                 }
             }
         }
 
-        if (!keepCanvases)
-        {
-            list.SetCounts(commands, vertices, 0, 0);
-        }
-        else if (commands != _worldCommands || vertices != _worldVertices)
+        if (commands != _worldCommands || vertices != _worldVertices)
         {
             list.MoveTail(_worldCommands, commands, vertices, 0, 0);
         }
@@ -152,20 +147,31 @@ public sealed partial class FrameRenderer
         _worldCommands = commands;
         _worldVertices = vertices;
         var matrices = CollectionsMarshal.AsSpan(_cameraMatrices);
-        var first = 0;
-        var pieces = _pieces.AsSpan(0, _pieceCount);
-        for (var i = 0; i < pieces.Length; i++)
+        var old = _pieces.AsSpan(0, _pieceCount);
+        var now = _gathered.AsSpan(0, count);
+        for (var i = 0; i < now.Length; i++)
         {
-            ref var p = ref pieces[i];
-            if (p.Command >= 0)
+            ref var p = ref now[i];
+            if (p.Command < 0)
             {
-                p.Renderer.WriteTo(list, p.Command, first, matrices[p.Camera], _cameraStamps[p.Camera]);
-                first += p.Vertices;
+                continue;
+            }
+
+            p.Version = p.Renderer.RefreshScreen(p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
+            if (i >= old.Length || !old[i].Holds(p))
+            {
+                p.Renderer.WriteTo(list, p.Command, p.FirstVertex);
             }
         }
 
-        // Drop references to renderers no longer drawn.
-        Array.Clear(_pieces, _pieceCount, _pieces.Length - _pieceCount);
+        if (_gatheredCount > count)
+        {
+            // Drop references to renderers no longer drawn.
+            Array.Clear(_gathered, count, _gatheredCount - count);
+        }
+
+        (_pieces, _gathered) = (_gathered, _pieces);
+        (_pieceCount, _gatheredCount) = (count, _pieceCount);
     }
 
     private bool SameCameras()
@@ -252,7 +258,14 @@ public sealed partial class FrameRenderer
         public Renderer Renderer;
         public Transform Transform;
         public int Camera;
-        public int Command; // -1: the renderer draws nothing now
-        public int Vertices;
+        public int Vertices;    // 0: the renderer draws nothing now
+        public int Command;
+        public int FirstVertex;
+        public int Version;     // the renderer's screen version when its command was written
+
+        // This piece's command, already in the list, is what the other would write.
+        public readonly bool Holds(in WorldPiece other) =>
+            ReferenceEquals(Renderer, other.Renderer) && Camera == other.Camera && Command == other.Command
+            && FirstVertex == other.FirstVertex && Version == other.Version;
     }
 }

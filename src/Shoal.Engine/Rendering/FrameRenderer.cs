@@ -75,7 +75,7 @@ public sealed partial class FrameRenderer : IRenderer
         UpdateCameras();
         if (everything || !PatchWorld(list, since))
         {
-            GatherWorld(list, keepCanvases: canvases != CanvasUpdate.Walk);
+            GatherWorld(list);
         }
 
         switch (canvases)

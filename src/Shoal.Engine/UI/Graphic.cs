@@ -10,7 +10,7 @@ namespace Shoal.Engine.UI;
 /// by the mesh modifiers on the same object (<see cref="IMeshModifier"/>). The mesh is built
 /// again only after <see cref="SetVerticesDirty"/> or a change of the rectangle's size.
 /// </summary>
-public abstract class Graphic : ScriptComponent
+public abstract partial class Graphic : ScriptComponent
 {
     private static Material? _defaultMaterial;
     private readonly VertexHelper _mesh = new();
@@ -21,20 +21,6 @@ public abstract class Graphic : ScriptComponent
     private int _builtVersion = -1;
     private Rect _builtRect;
     private Tweener<Color>? _crossFade;
-
-    // Screen-space copy of the mesh, kept while transform, mesh and tint stay the same.
-    internal DrawVertex[] _screenVertices = Array.Empty<DrawVertex>();
-    internal DrawGlyph[] _screenGlyphs = Array.Empty<DrawGlyph>();
-    internal int _screenVertexCount;
-    internal int _screenGlyphCount;
-    internal Matrix4x4 _screenMatrix;
-    internal int _screenMeshVersion = -1;
-    internal Color _screenTint;
-    internal Rect _screenBounds;
-    internal int _buildStamp;
-    internal int _screenTransformStamp = -1;
-    internal int _screenMatrixStamp = -1;
-    internal Rendering.DrawKind _screenKind;
 
     /// <summary>The material every graphic uses unless given one ("UI/Default").</summary>
     public static Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(Shader.UIDefaultName)!);
@@ -63,6 +49,7 @@ public abstract class Graphic : ScriptComponent
         set
         {
             _material = value;
+            _screenVersion++;
             RenderChanges.Changed(this);
         }
     }
@@ -172,7 +159,6 @@ public abstract class Graphic : ScriptComponent
         _modifiers.Clear();
         _builtRect = rect;
         _builtVersion = _meshVersion;
-        _buildStamp++;
         return _mesh;
     }
 

@@ -20,6 +20,7 @@ internal sealed class SceneWalk
     private readonly List<int> _matrixStamps = new();
     private static int _matrixStampCounter;
     private int _groupCount;
+    private bool _refresh;
 
     /// <summary>Number of sorting groups found.</summary>
     public int GroupCount => _groupCount;
@@ -86,9 +87,14 @@ internal sealed class SceneWalk
         }
     }
 
-    /// <summary>Walks the loaded scenes.</summary>
-    public void Walk()
+    /// <summary>
+    /// Walks the loaded scenes. With <paramref name="refreshGraphics"/> each graphic found brings
+    /// its screen geometry up to date on the way (while its objects are at hand) and its entry
+    /// says whether it draws anything.
+    /// </summary>
+    public void Walk(bool refreshGraphics = false)
     {
+        _refresh = refreshGraphics;
         _matrices.Clear();
         _matrixStamps.Clear();
         for (var i = 0; i < _groupCount; i++)
@@ -147,6 +153,9 @@ internal sealed class SceneWalk
 
         if (graphic is not null && ctx.Group is not null)
         {
+            var drawn = _refresh
+                        && graphic.RefreshScreen(ctx.Alpha, Matrix(ctx.Matrix), _matrixStamps[ctx.Matrix])
+                        && (!ctx.HasClip || ctx.Clip.Overlaps(graphic._screenBounds));
             ctx.Group.Elements.Add(new UIElementEntry
             {
                 Graphic = graphic,
@@ -156,6 +165,8 @@ internal sealed class SceneWalk
                 HasClip = ctx.HasClip,
                 Alpha = ctx.Alpha,
                 BlocksRaycasts = ctx.Blocks,
+                Drawn = drawn,
+                Version = graphic._screenVersion,
             });
         }
 

@@ -10,4 +10,6 @@ internal struct UIElementEntry
     public bool HasClip;
     public float Alpha;
     public bool BlocksRaycasts;
+    public bool Drawn;   // walks that refresh graphics: it draws something inside its clip
+    public int Version;  // the graphic's screen version after the refresh
 }

@@ -11,6 +11,9 @@ public abstract class Renderer : ScriptComponent
     private int _sortingOrder;
     private Material? _material;
 
+    /// <summary>Grows whenever what the renderer's command carries changes (see <see cref="RefreshScreen"/>).</summary>
+    private protected int _screenVersion;
+
     /// <summary>The enabled renderers, in the order they were enabled.</summary>
     internal static readonly List<Renderer> Live = new();
 
@@ -53,6 +56,7 @@ public abstract class Renderer : ScriptComponent
         set
         {
             _material = value;
+            _screenVersion++;
             Rendering.RenderChanges.Changed(this);
         }
     }
@@ -81,10 +85,16 @@ public abstract class Renderer : ScriptComponent
     internal abstract int DrawnVertexCount { get; }
 
     /// <summary>
-    /// Writes this renderer's command for a camera at <paramref name="command"/>, its
-    /// <see cref="DrawnVertexCount"/> vertices from <paramref name="firstVertex"/> on (the list's
-    /// buffers already hold room for them).
+    /// Brings the renderer's screen geometry up to date for a camera (only called while
+    /// <see cref="DrawnVertexCount"/> is above 0) and returns its version, which changes whenever
+    /// what <see cref="WriteTo"/> writes changes.
     /// </summary>
     /// <remarks><paramref name="cameraStamp"/> changes whenever the camera's matrix changes, so a renderer may keep its screen geometry.</remarks>
-    internal abstract void WriteTo(Rendering.DrawList list, int command, int firstVertex, in System.Numerics.Matrix4x4 worldToScreen, int cameraStamp);
+    internal abstract int RefreshScreen(Transform transform, in System.Numerics.Matrix4x4 worldToScreen, int cameraStamp);
+
+    /// <summary>
+    /// Writes the command of the last refreshed geometry at <paramref name="command"/>, its
+    /// vertices from <paramref name="firstVertex"/> on (the list's buffers already hold room for them).
+    /// </summary>
+    internal abstract void WriteTo(Rendering.DrawList list, int command, int firstVertex);
 }

@@ -101,7 +101,7 @@ public sealed class SpriteRenderer : Renderer
     internal override int DrawnVertexCount => _sprite is not null && _color.A > 0f ? 4 : 0;
 
     /// <inheritdoc />
-    internal override void WriteTo(DrawList list, int command, int firstVertex, in Matrix4x4 worldToScreen, int cameraStamp)
+    internal override int RefreshScreen(Transform transform, in Matrix4x4 worldToScreen, int cameraStamp)
     {
         var sprite = _sprite!;
         if (!_localValid || _localTextureVersion != sprite.Texture.Version)
@@ -109,18 +109,22 @@ public sealed class SpriteRenderer : Renderer
             BuildLocal(sprite);
         }
 
-        var t = Transform;
-        if (!_screenValid || t._changeStamp != _screenTransformStamp || cameraStamp != _screenCameraStamp)
+        if (!_screenValid || transform._changeStamp != _screenTransformStamp || cameraStamp != _screenCameraStamp)
         {
-            var m = t.LocalToWorldMatrix * worldToScreen;
-            Project(m);
-            _screenTransformStamp = t._changeStamp;
+            Project(transform.LocalToWorldMatrix * worldToScreen);
+            _screenTransformStamp = transform._changeStamp;
             _screenCameraStamp = cameraStamp;
         }
 
+        return _screenVersion;
+    }
+
+    /// <inheritdoc />
+    internal override void WriteTo(DrawList list, int command, int firstVertex)
+    {
         ref var c = ref list.CommandAt(command);
         c.Kind = DrawKind.Quads;
-        c.Texture = sprite.Texture;
+        c.Texture = _sprite!.Texture;
         c.Material = MaterialForRendering;
         c.Font = null;
         c.ClipRect = default;
@@ -164,6 +168,7 @@ public sealed class SpriteRenderer : Renderer
         _screen[2] = new DrawVertex(Project(new Vector2(b.XMax, b.YMax), m), new Vector2(_u1, _v1), c);
         _screen[3] = new DrawVertex(Project(new Vector2(b.XMax, b.YMin), m), new Vector2(_u1, _v0), c);
         _screenValid = true;
+        _screenVersion++;
     }
 
     private static Vector2 Project(Vector2 p, in Matrix4x4 m) => new(p.X * m.M11 + p.Y * m.M21 + m.M41, p.X * m.M12 + p.Y * m.M22 + m.M42);
