@@ -1,16 +1,12 @@
-using System.Runtime.InteropServices;
 using Shoal.Engine.UI;
 
 namespace Shoal.Engine.Rendering;
 
 public sealed partial class FrameRenderer
 {
-    // The canvases' part of the list, one piece per graphic found, in draw order. A new walk's
-    // pieces go to _walked first, are compared with the current ones, and then take their place.
+    // The canvases' part of the list, one piece per graphic found, in draw order.
     private UIPiece[] _elements = Array.Empty<UIPiece>();
-    private UIPiece[] _walked = Array.Empty<UIPiece>();
     private int _elementCount;
-    private int _walkedCount;
     private int _walkedLayoutVersion = -1;
     private Font? _walkedDefaultFont;
 
@@ -46,27 +42,103 @@ public sealed partial class FrameRenderer
     {
         _walkedLayoutVersion = RenderChanges.LayoutVersion;
         _walk.Walk(refreshGraphics: true);
-        var count = 0;
-        for (var g = 0; g < _walk.GroupCount; g++)
-        {
-            count += _walk.GroupInDrawOrder(g).Elements.Count;
-        }
-
-        if (_walked.Length < count)
-        {
-            Array.Resize(ref _walked, Math.Max(count, _walked.Length * 2));
-        }
-
+        var groups = _walk.GroupCount;
         var n = 0;
-        for (var g = 0; g < _walk.GroupCount; g++)
+        for (var g = 0; g < groups; g++)
         {
-            var group = CollectionsMarshal.AsSpan(_walk.GroupInDrawOrder(g).Elements);
-            for (var i = 0; i < group.Length; i++)
+            n += _walk.GroupInDrawOrder(g).Count;
+        }
+
+        var oldCount = _elementCount;
+        var prefix = 0;
+        var suffix = 0;
+        // Pieces that drew a glyph run with the default font are stale when it was replaced.
+        var font = Text.DefaultFont;
+        if (ReferenceEquals(font, _walkedDefaultFont))
+        {
+            var old = _elements.AsSpan(0, oldCount);
+            var limit = Math.Min(oldCount, n);
+            for (var g = 0; g < groups && prefix < limit; g++)
             {
-                ref readonly var e = ref group[i];
-                ref var p = ref _walked[n++];
+                var entries = _walk.GroupInDrawOrder(g).Elements;
+                var i = 0;
+                while (i < entries.Length && prefix < limit && SamePiece(old[prefix], entries[i]))
+                {
+                    i++;
+                    prefix++;
+                }
+
+                if (i < entries.Length)
+                {
+                    break;
+                }
+            }
+
+            for (var g = groups - 1; g >= 0 && suffix < limit - prefix; g--)
+            {
+                var entries = _walk.GroupInDrawOrder(g).Elements;
+                var i = entries.Length - 1;
+                while (i >= 0 && suffix < limit - prefix && SamePiece(old[^(suffix + 1)], entries[i]))
+                {
+                    i--;
+                    suffix++;
+                }
+
+                if (i >= 0)
+                {
+                    break;
+                }
+            }
+        }
+
+        _walkedDefaultFont = font;
+        if (prefix == n && n == oldCount)
+        {
+            return;
+        }
+
+        var canvasCommands = list.Count - _worldCommands;
+        var middleStart = prefix < oldCount ? _elements[prefix].CommandStart : canvasCommands;
+        var suffixStart = suffix > 0 ? _elements[oldCount - suffix].CommandStart : canvasCommands;
+        if (_elements.Length < n)
+        {
+            Array.Resize(ref _elements, Math.Max(n, _elements.Length * 2));
+        }
+
+        if (n != oldCount && suffix > 0)
+        {
+            Array.Copy(_elements, oldCount - suffix, _elements, n - suffix, suffix);
+        }
+
+        if (n < oldCount)
+        {
+            // Drop references to graphics no longer found.
+            Array.Clear(_elements, n, oldCount - n);
+        }
+
+        // The new pieces between the unchanged ends.
+        var k = 0;
+        var middleEnd = n - suffix;
+        for (var g = 0; g < groups && k < middleEnd; g++)
+        {
+            var entries = _walk.GroupInDrawOrder(g).Elements;
+            if (k + entries.Length <= prefix)
+            {
+                k += entries.Length;
+                continue;
+            }
+
+            for (var i = 0; i < entries.Length && k < middleEnd; i++, k++)
+            {
+                if (k < prefix)
+                {
+                    continue;
+                }
+
+                ref readonly var e = ref entries[i];
+                ref var p = ref _elements[k];
                 p.Graphic = e.Graphic;
-                p.Transform = e.Graphic.SceneObject._transform;
+                p.Transform = e.Transform;
                 p.Matrix = e.Matrix;
                 p.Clip = e.Clip;
                 p.HasClip = e.HasClip;
@@ -76,50 +148,8 @@ public sealed partial class FrameRenderer
             }
         }
 
-        if (_walkedCount > n)
-        {
-            // Drop references to graphics no longer found.
-            Array.Clear(_walked, n, _walkedCount - n);
-        }
-
-        var old = _elements.AsSpan(0, _elementCount);
-        var now = _walked.AsSpan(0, n);
-        var prefix = 0;
-        var suffix = 0;
-        // Pieces that drew a glyph run with the default font are stale when it was replaced.
-        var font = Text.DefaultFont;
-        if (ReferenceEquals(font, _walkedDefaultFont))
-        {
-            var limit = Math.Min(old.Length, now.Length);
-            while (prefix < limit && SamePiece(old[prefix], now[prefix]))
-            {
-                prefix++;
-            }
-
-            while (suffix < limit - prefix && SamePiece(old[^(suffix + 1)], now[^(suffix + 1)]))
-            {
-                suffix++;
-            }
-        }
-
-        _walkedDefaultFont = font;
-        var canvasCommands = list.Count - _worldCommands;
-        for (var i = 0; i < prefix; i++)
-        {
-            now[i].CommandStart = old[i].CommandStart;
-        }
-
-        for (var i = 1; i <= suffix; i++)
-        {
-            now[^i].CommandStart = old[^i].CommandStart;
-        }
-
-        var middleStart = prefix < old.Length ? old[prefix].CommandStart : canvasCommands;
-        var suffixStart = suffix > 0 ? old[^suffix].CommandStart : canvasCommands;
-        Replace(list, now, prefix, now.Length - suffix, middleStart, suffixStart);
-
-        (_elements, _walked) = (_walked, _elements);
-        (_elementCount, _walkedCount) = (n, _elementCount);
+        _elementCount = n;
+        Replace(list, _elements.AsSpan(0, n), prefix, middleEnd, middleStart, suffixStart);
     }
 
     // Brings marked elements up to date: a command that keeps its size is overwritten in place;
@@ -140,10 +170,11 @@ public sealed partial class FrameRenderer
             }
 
             var graphic = e.Graphic;
-            var drawn = graphic.RefreshScreen(e.Alpha, _walk.Matrix(e.Matrix), _walk.MatrixStamp(e.Matrix))
-                        && (!e.HasClip || e.Clip.Overlaps(graphic._screenBounds));
-            if (drawn == e.Drawn && (!drawn || e.Version == graphic._screenVersion))
+            var drawn = graphic.RefreshScreen(e.Transform, e.Alpha, _walk.Matrix(e.Matrix), _walk.MatrixStamp(e.Matrix))
+                        && (!e.HasClip || e.Clip.Overlaps(graphic._screen.Bounds));
+            if (drawn == e.Drawn && (!drawn || e.Version == graphic._screen.Version))
             {
+                e.Version = graphic._screen.Version;
                 continue;
             }
 
@@ -155,6 +186,7 @@ public sealed partial class FrameRenderer
             }
 
             e.Drawn = drawn;
+            e.Version = graphic._screen.Version;
             first = first < 0 ? i : first;
             last = i;
         }
@@ -183,7 +215,7 @@ public sealed partial class FrameRenderer
             {
                 var g = pieces[i].Graphic;
                 commands++;
-                vertices += g._screenVertexCount;
+                vertices += g._screen.VertexCount;
                 indices += g.ScreenIndices.Length;
                 glyphs += g.ScreenGlyphs.Length;
             }
@@ -206,7 +238,7 @@ public sealed partial class FrameRenderer
                 var g = e.Graphic;
                 Write(list, start + command, v, ix, gl, ref e);
                 command++;
-                v += g._screenVertexCount;
+                v += g._screen.VertexCount;
                 ix += g.ScreenIndices.Length;
                 gl += g.ScreenGlyphs.Length;
             }
@@ -226,11 +258,11 @@ public sealed partial class FrameRenderer
     private static void Write(DrawList list, int index, int firstVertex, int firstIndex, int firstGlyph, ref UIPiece e)
     {
         var g = e.Graphic;
-        var count = g._screenVertexCount;
+        var count = g._screen.VertexCount;
         var indices = g.ScreenIndices;
         var glyphs = g.ScreenGlyphs;
         ref var c = ref list.CommandAt(index);
-        c.Kind = g._screenKind;
+        c.Kind = g._screen.Kind;
         c.Texture = g.MainTexture;
         c.Material = g.MaterialForRendering;
         c.Font = g.ScreenFont;
@@ -246,17 +278,18 @@ public sealed partial class FrameRenderer
         g._screenVertices.AsSpan(0, count).CopyTo(list.VertexSlots(firstVertex, count));
         indices.CopyTo(list.IndexSlots(firstIndex, indices.Length));
         glyphs.CopyTo(list.GlyphSlots(firstGlyph, glyphs.Length));
-        e.Version = g._screenVersion;
+        e.Version = g._screen.Version;
     }
 
     private static bool Fits(in DrawCommand c, Graphic g) =>
-        c.Kind == g._screenKind && c.VertexCount == g._screenVertexCount && c.IndexCount == g.ScreenIndices.Length
+        c.Kind == g._screen.Kind && c.VertexCount == g._screen.VertexCount && c.IndexCount == g.ScreenIndices.Length
         && c.GlyphCount == g.ScreenGlyphs.Length;
 
-    // The piece already in the list is what the new one would write.
-    private static bool SamePiece(in UIPiece old, in UIPiece now) =>
-        ReferenceEquals(old.Graphic, now.Graphic) && old.Drawn == now.Drawn
-        && (!now.Drawn || (old.Version == now.Version && old.HasClip == now.HasClip && old.Clip == now.Clip));
+    // The piece already in the list is what the walk's new entry would write, with the same context.
+    private static bool SamePiece(in UIPiece old, in UIElementEntry now) =>
+        ReferenceEquals(old.Graphic, now.Graphic) && ReferenceEquals(old.Transform, now.Transform)
+        && old.Drawn == now.Drawn && old.Version == now.Version && old.Matrix == now.Matrix
+        && old.HasClip == now.HasClip && old.Clip == now.Clip && old.Alpha == now.Alpha;
 
     /// <summary>A graphic as the walk found it (with what it inherits), and where its command sits in the list.</summary>
     private struct UIPiece

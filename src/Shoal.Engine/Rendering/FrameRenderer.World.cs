@@ -16,9 +16,7 @@ public sealed partial class FrameRenderer
     private int _sortedVersion = -1;
     private int _sortedCount = -1;
     private WorldPiece[] _pieces = Array.Empty<WorldPiece>();
-    private WorldPiece[] _gathered = Array.Empty<WorldPiece>();
     private int _pieceCount;
-    private int _gatheredCount;
     private int _worldCommands;
     private int _worldVertices;
     private int _gatheredOrderVersion = -1;
@@ -88,8 +86,8 @@ public sealed partial class FrameRenderer
     }
 
     // Gathers the drawn renderers of every camera and writes the world part, skipping commands
-    // already in place from the last frame; the canvases' part after it is moved as a block when
-    // the world part's size changed.
+    // already in place from the last frame. Commands that would reach past the old world part are
+    // written after the canvases' part has been moved (as a block) to follow the new one.
     private void GatherWorld(DrawList list)
     {
         _gatheredOrderVersion = Renderer.OrderVersion;
@@ -99,9 +97,14 @@ public sealed partial class FrameRenderer
         _gatheredCameraStamps.Clear();
         _gatheredCameraStamps.AddRange(_cameraStamps);
 
+        var oldCount = _pieceCount;
+        var oldCommands = _worldCommands;
+        var oldVertices = _worldVertices;
+        var matrices = CollectionsMarshal.AsSpan(_cameraMatrices);
         var count = 0;
         var commands = 0;
         var vertices = 0;
+        var deferred = -1;
         if (_cameras.Count > 0)
         {
             var n = SortRenderers();
@@ -111,67 +114,93 @@ public sealed partial class FrameRenderer
                 for (var i = 0; i < n; i++)
                 {
                     var r = _sorted[i];
-                    if (!r.IsActiveAndEnabled || (mask & (1 << r.SceneObject.Layer)) == 0)
+                    if (!r.IsActiveAndEnabled || r.Owner is not { } obj || (mask & (1 << obj.Layer)) == 0)
                     {
                         continue;
                     }
 
-                    if (count == _gathered.Length)
+                    if (count == _pieces.Length)
                     {
-                        Array.Resize(ref _gathered, Math.Max(256, _gathered.Length * 2));
+                        Array.Resize(ref _pieces, Math.Max(256, _pieces.Length * 2));
+                    }
+
+                    // Written field by field, and only what differs: most frames gather what the last one did.
+                    ref var p = ref _pieces[count];
+                    var known = count < oldCount && ReferenceEquals(p.Renderer, r) && p.Camera == c;
+                    if (!known)
+                    {
+                        p.Renderer = r;
+                        p.Camera = c;
+                    }
+
+                    var transform = obj._transform;
+                    if (!ReferenceEquals(p.Transform, transform))
+                    {
+                        p.Transform = transform;
+                        known = false;
                     }
 
                     var drawn = r.DrawnVertexCount;
-                    ref var p = ref _gathered[count++];
-                    p.Renderer = r;
-                    p.Transform = r.SceneObject._transform;
-                    p.Camera = c;
+                    var command = drawn > 0 ? commands : -1;
+                    known = known && p.Vertices == drawn && p.Command == command && p.FirstVertex == vertices;
                     p.Vertices = drawn;
-                    p.Command = drawn > 0 ? commands : -1;
+                    p.Command = command;
                     p.FirstVertex = vertices;
-                    p.Version = 0;
-                    if (drawn > 0)
+                    count++;
+                    if (drawn <= 0)
                     {
-                        commands++;
-                        vertices += drawn;
+                        continue;
                     }
+
+                    if (commands < oldCommands && vertices + drawn <= oldVertices)
+                    {
+                        var version = r.RefreshScreen(transform, matrices[c], _cameraStamps[c]);
+                        if (!known || version != p.Version)
+                        {
+                            r.WriteTo(list, command, vertices);
+                        }
+
+                        p.Version = version;
+                    }
+                    else if (deferred < 0)
+                    {
+                        deferred = count - 1;
+                    }
+
+                    commands++;
+                    vertices += drawn;
                 }
             }
         }
 
-        if (commands != _worldCommands || vertices != _worldVertices)
+        if (commands != oldCommands || vertices != oldVertices)
         {
-            list.MoveTail(_worldCommands, commands, vertices, 0, 0);
+            list.MoveTail(oldCommands, commands, vertices, 0, 0);
         }
 
         _worldCommands = commands;
         _worldVertices = vertices;
-        var matrices = CollectionsMarshal.AsSpan(_cameraMatrices);
-        var old = _pieces.AsSpan(0, _pieceCount);
-        var now = _gathered.AsSpan(0, count);
-        for (var i = 0; i < now.Length; i++)
+        if (deferred >= 0)
         {
-            ref var p = ref now[i];
-            if (p.Command < 0)
+            var rest = _pieces.AsSpan(deferred, count - deferred);
+            for (var i = 0; i < rest.Length; i++)
             {
-                continue;
-            }
-
-            p.Version = p.Renderer.RefreshScreen(p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
-            if (i >= old.Length || !old[i].Holds(p))
-            {
-                p.Renderer.WriteTo(list, p.Command, p.FirstVertex);
+                ref var p = ref rest[i];
+                if (p.Command >= 0)
+                {
+                    p.Version = p.Renderer.RefreshScreen(p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
+                    p.Renderer.WriteTo(list, p.Command, p.FirstVertex);
+                }
             }
         }
 
-        if (_gatheredCount > count)
+        if (oldCount > count)
         {
             // Drop references to renderers no longer drawn.
-            Array.Clear(_gathered, count, _gatheredCount - count);
+            Array.Clear(_pieces, count, oldCount - count);
         }
 
-        (_pieces, _gathered) = (_gathered, _pieces);
-        (_pieceCount, _gatheredCount) = (count, _pieceCount);
+        _pieceCount = count;
     }
 
     private bool SameCameras()
@@ -262,10 +291,5 @@ public sealed partial class FrameRenderer
         public int Command;
         public int FirstVertex;
         public int Version;     // the renderer's screen version when its command was written
-
-        // This piece's command, already in the list, is what the other would write.
-        public readonly bool Holds(in WorldPiece other) =>
-            ReferenceEquals(Renderer, other.Renderer) && Camera == other.Camera && Command == other.Command
-            && FirstVertex == other.FirstVertex && Version == other.Version;
     }
 }

@@ -6,57 +6,51 @@ namespace Shoal.Engine.UI;
 public abstract partial class Graphic
 {
     // The mesh in screen pixels, tinted, as the draw list carries it: kept while the transform,
-    // the canvas's placement, the mesh and the tint stay the same.
+    // the canvas's placement, the mesh, the tint and the groups' alpha stay the same. What every
+    // frame's check reads sits together in one small struct.
+    internal ScreenState _screen = new() { Tint = Color.White, TransformStamp = -1, MatrixStamp = -1, BuiltChanges = -1 };
     internal DrawVertex[] _screenVertices = Array.Empty<DrawVertex>();
     internal DrawGlyph[] _screenGlyphs = Array.Empty<DrawGlyph>();
-    internal int _screenVertexCount;
     internal int _screenGlyphCount;
-    internal Color _screenTint;
-    internal Rect _screenBounds;
-    internal int _screenTransformStamp = -1;
-    internal int _screenMatrixStamp = -1;
-    internal DrawKind _screenKind;
-
-    // Grows whenever what the graphic's command carries changes (geometry, material), so a
-    // renderer can tell that the copy it wrote into the list is still current.
-    internal int _screenVersion;
 
     /// <summary>
-    /// Brings the screen geometry up to date for the graphic's canvas placement and the alpha of
-    /// its groups; false when there is nothing to draw (fully transparent or no vertices).
+    /// Brings the screen geometry up to date for the graphic's transform <paramref name="t"/>, its
+    /// canvas placement and the alpha of its groups; false when there is nothing to draw (fully
+    /// transparent or no vertices).
     /// </summary>
-    internal bool RefreshScreen(float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp)
+    internal bool RefreshScreen(Transform t, float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp)
     {
-        var tint = TintColor;
-        var alpha = tint.A * groupAlpha;
+        ref var s = ref _screen;
+        var alpha = s.Tint.A * groupAlpha;
         if (alpha <= 0f)
         {
             return false;
         }
 
-        tint = new Color(tint.R, tint.G, tint.B, alpha);
-        var t = SceneObject._transform;
-        if (t._changeStamp != _screenTransformStamp || matrixStamp != _screenMatrixStamp || !MeshUpToDate || _screenTint != tint)
+        if (t._changeStamp != s.TransformStamp || matrixStamp != s.MatrixStamp || s.Changes != s.BuiltChanges || groupAlpha != s.GroupAlpha)
         {
             var mesh = GetMesh();
-            BuildScreenMesh(mesh, t.LocalToWorldMatrix * canvasToScreen, tint);
-            _screenKind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
-            _screenTransformStamp = t._changeStamp;
-            _screenMatrixStamp = matrixStamp;
-            _screenVersion++;
+            var tint = s.Tint;
+            BuildScreenMesh(mesh, t.LocalToWorldMatrix * canvasToScreen, new Color(tint.R, tint.G, tint.B, alpha));
+            s.Kind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
+            s.TransformStamp = t._changeStamp;
+            s.MatrixStamp = matrixStamp;
+            s.BuiltChanges = s.Changes;
+            s.GroupAlpha = groupAlpha;
+            s.Version++;
         }
 
-        return _screenVertexCount > 0;
+        return s.VertexCount > 0;
     }
 
     /// <summary>The indices the draw list carries (meshes only).</summary>
-    internal ReadOnlySpan<int> ScreenIndices => _screenKind == DrawKind.Mesh ? CachedMesh.Indices : default;
+    internal ReadOnlySpan<int> ScreenIndices => _screen.Kind == DrawKind.Mesh ? CachedMesh.Indices : default;
 
     /// <summary>The glyphs the draw list carries (glyph runs only).</summary>
-    internal ReadOnlySpan<DrawGlyph> ScreenGlyphs => _screenKind == DrawKind.GlyphRun ? _screenGlyphs.AsSpan(0, _screenGlyphCount) : default;
+    internal ReadOnlySpan<DrawGlyph> ScreenGlyphs => _screen.Kind == DrawKind.GlyphRun ? _screenGlyphs.AsSpan(0, _screenGlyphCount) : default;
 
     /// <summary>The font the draw list carries (glyph runs only).</summary>
-    internal Font? ScreenFont => _screenKind == DrawKind.GlyphRun && this is Text text ? text.Font ?? Text.DefaultFont : null;
+    internal Font? ScreenFont => _screen.Kind == DrawKind.GlyphRun && this is Text text ? text.Font ?? Text.DefaultFont : null;
 
     private void BuildScreenMesh(VertexHelper mesh, in Matrix4x4 m, Color tint)
     {
@@ -109,8 +103,22 @@ public abstract partial class Graphic
         }
 
         _screenGlyphCount = glyphs.Length;
-        _screenVertexCount = count;
-        _screenBounds = count > 0 ? Rect.MinMax(minX, minY, maxX, maxY) : default;
-        _screenTint = tint;
+        _screen.VertexCount = count;
+        _screen.Bounds = count > 0 ? Rect.MinMax(minX, minY, maxX, maxY) : default;
+    }
+
+    /// <summary>The graphic's screen-space state that each frame checks.</summary>
+    internal struct ScreenState
+    {
+        public Color Tint;          // the transition tint (TintColor)
+        public Rect Bounds;         // of the screen vertices
+        public int TransformStamp;  // of the transform the vertices were built for
+        public int MatrixStamp;     // of the canvas placement they were built for
+        public int Changes;         // grows when the mesh or the tint changes
+        public int BuiltChanges;    // Changes when the vertices were built
+        public int VertexCount;
+        public int Version;         // grows whenever what the graphic's command carries changes
+        public float GroupAlpha;    // the groups' alpha the vertices were built for
+        public DrawKind Kind;
     }
 }

@@ -49,7 +49,7 @@ public abstract partial class Graphic : ScriptComponent
         set
         {
             _material = value;
-            _screenVersion++;
+            _screen.Version++;
             RenderChanges.Changed(this);
         }
     }
@@ -63,18 +63,18 @@ public abstract partial class Graphic : ScriptComponent
     /// <summary>The colour multiplied in on top of <see cref="Color"/> by transitions (<see cref="CrossFadeColor"/>).</summary>
     public Color TintColor
     {
-        get => _tint;
+        get => _screen.Tint;
         private set
         {
-            if (_tint != value)
+            if (_screen.Tint != value)
             {
-                _tint = value;
+                _screen.Tint = value;
+                _screen.Changes++;
                 RenderChanges.Changed(this);
             }
         }
     }
 
-    private Color _tint = Color.White;
 
     /// <summary>The nearest canvas at or above this graphic.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>(includeInactive: true);
@@ -86,6 +86,7 @@ public abstract partial class Graphic : ScriptComponent
     public void SetVerticesDirty()
     {
         _meshVersion++;
+        _screen.Changes++;
         RenderChanges.Changed(this);
     }
 
@@ -126,9 +127,6 @@ public abstract partial class Graphic : ScriptComponent
 
     /// <summary>True when a screen point may count as a hit (the rectangle test is done already); images may refine it.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
-
-    /// <summary>True when the last built mesh is still valid as far as the graphic's own settings go.</summary>
-    internal bool MeshUpToDate => _builtVersion == _meshVersion;
 
     /// <summary>The last built mesh, without rebuilding.</summary>
     internal VertexHelper CachedMesh => _mesh;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Shoal.Engine.UI;
 
@@ -29,7 +30,7 @@ internal sealed class SceneWalk
     public SortGroup GroupInDrawOrder(int index) => _groups[_order[index]];
 
     /// <summary>The world-to-screen matrix of a root canvas, by the index its elements carry.</summary>
-    public ref readonly Matrix4x4 Matrix(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_matrices)[index];
+    public ref readonly Matrix4x4 Matrix(int index) => ref CollectionsMarshal.AsSpan(_matrices)[index];
 
     /// <summary>A number that changes whenever that root canvas's matrix changes.</summary>
     public int MatrixStamp(int index) => _matrixStamps[index];
@@ -65,7 +66,7 @@ internal sealed class SceneWalk
     /// <summary>True when a mask the last walk met has moved or changed size since.</summary>
     public bool MasksChangedSinceWalk()
     {
-        var masks = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_masks);
+        var masks = CollectionsMarshal.AsSpan(_masks);
         for (var i = 0; i < masks.Length; i++)
         {
             if (masks[i].Transform._changeStamp != masks[i].Stamp)
@@ -109,7 +110,7 @@ internal sealed class SceneWalk
         _walkedRoots.AddRange(_rootCanvases);
         for (var i = 0; i < _rootCanvases.Count; i++)
         {
-            Visit(_rootCanvases[i].SceneObject, default);
+            Visit(_rootCanvases[i].SceneObject, default(Context));
         }
 
         _walkedRootStamps.Clear();
@@ -118,70 +119,112 @@ internal sealed class SceneWalk
             _walkedRootStamps.Add(_walkedRoots[i]._screenMatrixStamp);
         }
 
+        for (var i = 0; i < _groups.Count; i++)
+        {
+            _groups[i].Trim();
+        }
+
         SortGroups();
     }
 
-    private void Visit(SceneObject obj, Context ctx)
+    private void Visit(SceneObject obj, in Context parent)
     {
-        if (!obj.ActiveInHierarchy)
+        if (!obj._activeInHierarchy)
         {
             return;
         }
 
-        var components = obj._components;
+        var components = CollectionsMarshal.AsSpan(obj._components);
         Graphic? graphic = null;
         RectMask? mask = null;
-        for (var i = 1; i < components.Count; i++)
+        // Most objects pass their parent's context on as it is; a canvas, a group or a mask gives
+        // the object (and what lies below it) one of its own, applied in component order.
+        var own = false;
+        var ctx = default(Context);
+        for (var i = 1; i < components.Length; i++)
         {
-            switch (components[i])
+            var component = components[i];
+            if (component is Graphic g)
             {
-                case Canvas canvas when canvas.Enabled && !canvas._destroyed:
+                if (graphic is null && g.IsActiveAndEnabled)
+                {
+                    graphic = g;
+                }
+            }
+            else if (component is Canvas canvas)
+            {
+                if (canvas.Enabled && !canvas._destroyed)
+                {
+                    Own(ref ctx, ref own, parent);
                     EnterCanvas(canvas, ref ctx);
-                    break;
-                case CanvasGroup group when group.Enabled && !group._destroyed:
+                }
+            }
+            else if (component is CanvasGroup group)
+            {
+                if (group.Enabled && !group._destroyed)
+                {
+                    Own(ref ctx, ref own, parent);
                     ctx.Alpha = group.IgnoreParentGroups ? group.Alpha : ctx.Alpha * group.Alpha;
                     ctx.Blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : ctx.Blocks && group.BlocksRaycasts;
-                    break;
-                case Graphic g when g.IsActiveAndEnabled:
-                    graphic ??= g;
-                    break;
-                case RectMask m when m.IsActiveAndEnabled:
-                    mask = m;
-                    break;
+                }
+            }
+            else if (component is RectMask m && m.IsActiveAndEnabled)
+            {
+                mask = m;
             }
         }
 
-        if (graphic is not null && ctx.Group is not null)
+        ref readonly var here = ref own ? ref ctx : ref parent;
+        if (graphic is not null && here.Group is not null)
         {
-            var drawn = _refresh
-                        && graphic.RefreshScreen(ctx.Alpha, Matrix(ctx.Matrix), _matrixStamps[ctx.Matrix])
-                        && (!ctx.HasClip || ctx.Clip.Overlaps(graphic._screenBounds));
-            ctx.Group.Elements.Add(new UIElementEntry
+            var transform = obj._transform;
+            var drawn = false;
+            if (_refresh && graphic.RefreshScreen(transform, here.Alpha, Matrix(here.Matrix), _matrixStamps[here.Matrix]))
             {
-                Graphic = graphic,
-                Canvas = ctx.Canvas!,
-                Matrix = ctx.Matrix,
-                Clip = ctx.Clip,
-                HasClip = ctx.HasClip,
-                Alpha = ctx.Alpha,
-                BlocksRaycasts = ctx.Blocks,
-                Drawn = drawn,
-                Version = graphic._screenVersion,
-            });
+                var b = graphic._screen.Bounds;
+                var c = here.Clip;
+                drawn = !here.HasClip || (b.XMax > c.XMin && b.XMin < c.XMax && b.YMax > c.YMin && b.YMin < c.YMax);
+            }
+
+            ref var e = ref here.Group.Add();
+            e.Graphic = graphic;
+            e.Transform = transform;
+            e.Canvas = here.Canvas!;
+            e.Matrix = here.Matrix;
+            e.Clip = here.Clip;
+            e.HasClip = here.HasClip;
+            e.Alpha = here.Alpha;
+            e.BlocksRaycasts = here.Blocks;
+            e.Drawn = drawn;
+            e.Version = graphic._screen.Version;
         }
 
-        if (mask is not null && ctx.Group is not null && obj.RectTransform is { } maskRect)
+        if (mask is not null && here.Group is not null && obj.RectTransform is { } maskRect)
         {
+            Own(ref ctx, ref own, parent);
             var screen = ScreenBounds(maskRect, Matrix(ctx.Matrix), mask.Padding);
             ctx.Clip = ctx.HasClip ? Intersect(ctx.Clip, screen) : screen;
             ctx.HasClip = true;
             _masks.Add((maskRect, maskRect._changeStamp));
         }
 
-        var children = obj._transform._children;
-        for (var i = 0; i < children.Count; i++)
+        ref readonly var below = ref own ? ref ctx : ref parent;
+        var children = CollectionsMarshal.AsSpan(obj._transform._children);
+        for (var i = 0; i < children.Length; i++)
         {
-            Visit(children[i].SceneObject, ctx);
+            if (children[i].Owner is { } child)
+            {
+                Visit(child, in below);
+            }
+        }
+    }
+
+    private static void Own(ref Context ctx, ref bool own, in Context parent)
+    {
+        if (!own)
+        {
+            ctx = parent;
+            own = true;
         }
     }
 
@@ -331,15 +374,47 @@ internal sealed class SceneWalk
     /// <summary>The graphics drawn under one sorting canvas, in hierarchy order.</summary>
     internal sealed class SortGroup
     {
-        public readonly List<UIElementEntry> Elements = new();
+        private UIElementEntry[] _elements = new UIElementEntry[16];
+        private int _count;
+        private int _used;
         public Canvas? Canvas;
         public int SortingOrder;
         public int WalkIndex;
 
+        /// <summary>The entries found.</summary>
+        public ReadOnlySpan<UIElementEntry> Elements => _elements.AsSpan(0, _count);
+
+        /// <summary>Number of entries.</summary>
+        public int Count => _count;
+
+        /// <summary>A new entry at the end, every field to be written.</summary>
+        public ref UIElementEntry Add()
+        {
+            if (_count == _elements.Length)
+            {
+                Array.Resize(ref _elements, _elements.Length * 2);
+            }
+
+            return ref _elements[_count++];
+        }
+
+        /// <summary>Starts the group again; entries are overwritten by the next walk.</summary>
         public void Clear()
         {
-            Elements.Clear();
+            _used = Math.Max(_used, _count);
+            _count = 0;
             Canvas = null;
+        }
+
+        /// <summary>Drops references held by entries the last walk did not reach.</summary>
+        public void Trim()
+        {
+            if (_used > _count)
+            {
+                Array.Clear(_elements, _count, _used - _count);
+            }
+
+            _used = _count;
         }
     }
 }

@@ -11,9 +11,6 @@ public abstract class Renderer : ScriptComponent
     private int _sortingOrder;
     private Material? _material;
 
-    /// <summary>Grows whenever what the renderer's command carries changes (see <see cref="RefreshScreen"/>).</summary>
-    private protected int _screenVersion;
-
     /// <summary>The enabled renderers, in the order they were enabled.</summary>
     internal static readonly List<Renderer> Live = new();
 
@@ -56,7 +53,7 @@ public abstract class Renderer : ScriptComponent
         set
         {
             _material = value;
-            _screenVersion++;
+            ScreenChanged();
             Rendering.RenderChanges.Changed(this);
         }
     }
@@ -80,6 +77,9 @@ public abstract class Renderer : ScriptComponent
         Live.Remove(this);
         OrderVersion++;
     }
+
+    /// <summary>Called when something the renderer's command carries changed outside its geometry (the material).</summary>
+    private protected abstract void ScreenChanged();
 
     /// <summary>How many vertices this renderer draws now (one quad command, no indices or glyphs); 0 when it draws nothing.</summary>
     internal abstract int DrawnVertexCount { get; }

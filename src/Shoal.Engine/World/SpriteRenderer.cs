@@ -14,15 +14,12 @@ public sealed class SpriteRenderer : Renderer
 
     // The quad in local space (corners, texture coordinates, colour), rebuilt when the sprite,
     // colour or flips change; its screen copy is rebuilt when the transform or camera moves.
+    // What every frame reads sits together in _state.
     private readonly DrawVertex[] _screen = new DrawVertex[4];
+    private State _state = new() { Color = Color.White, TransformStamp = -1, CameraStamp = -1 };
     private Rect _localBounds;
     private float _u0, _u1, _v0, _v1;
     private Color32 _color32;
-    private int _localTextureVersion;
-    private bool _localValid;
-    private bool _screenValid;
-    private int _screenTransformStamp = -1;
-    private int _screenCameraStamp = -1;
 
     /// <summary>The material sprites use unless given one ("Sprites/Default").</summary>
     public static Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(Shader.SpriteDefaultName)!);
@@ -30,28 +27,24 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>The sprite drawn (nothing without one).</summary>
     public Sprite? Sprite
     {
-        get => _sprite;
+        get => _state.Sprite;
         set
         {
-            _sprite = value;
+            _state.Sprite = value;
             LocalChanged();
         }
     }
-
-    private Sprite? _sprite;
 
     /// <summary>The tint.</summary>
     public Color Color
     {
-        get => _color;
+        get => _state.Color;
         set
         {
-            _color = value;
+            _state.Color = value;
             LocalChanged();
         }
     }
-
-    private Color _color = Color.White;
 
     /// <summary>Mirrors the sprite left to right.</summary>
     public bool FlipX
@@ -98,25 +91,26 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <inheritdoc />
-    internal override int DrawnVertexCount => _sprite is not null && _color.A > 0f ? 4 : 0;
+    internal override int DrawnVertexCount => _state.Sprite is not null && _state.Color.A > 0f ? 4 : 0;
 
     /// <inheritdoc />
     internal override int RefreshScreen(Transform transform, in Matrix4x4 worldToScreen, int cameraStamp)
     {
-        var sprite = _sprite!;
-        if (!_localValid || _localTextureVersion != sprite.Texture.Version)
+        ref var s = ref _state;
+        var sprite = s.Sprite!;
+        if (!s.LocalValid || s.TextureVersion != sprite.Texture.Version)
         {
             BuildLocal(sprite);
         }
 
-        if (!_screenValid || transform._changeStamp != _screenTransformStamp || cameraStamp != _screenCameraStamp)
+        if (!s.ScreenValid || transform._changeStamp != s.TransformStamp || cameraStamp != s.CameraStamp)
         {
             Project(transform.LocalToWorldMatrix * worldToScreen);
-            _screenTransformStamp = transform._changeStamp;
-            _screenCameraStamp = cameraStamp;
+            s.TransformStamp = transform._changeStamp;
+            s.CameraStamp = cameraStamp;
         }
 
-        return _screenVersion;
+        return s.Version;
     }
 
     /// <inheritdoc />
@@ -124,7 +118,7 @@ public sealed class SpriteRenderer : Renderer
     {
         ref var c = ref list.CommandAt(command);
         c.Kind = DrawKind.Quads;
-        c.Texture = _sprite!.Texture;
+        c.Texture = _state.Sprite!.Texture;
         c.Material = MaterialForRendering;
         c.Font = null;
         c.ClipRect = default;
@@ -139,9 +133,12 @@ public sealed class SpriteRenderer : Renderer
         _screen.AsSpan().CopyTo(list.VertexSlots(firstVertex, 4));
     }
 
+    /// <inheritdoc />
+    private protected override void ScreenChanged() => _state.Version++;
+
     private void LocalChanged()
     {
-        _localValid = false;
+        _state.LocalValid = false;
         RenderChanges.Changed(this);
     }
 
@@ -153,10 +150,10 @@ public sealed class SpriteRenderer : Renderer
         _u1 = _flipX ? uv.XMin : uv.XMax;
         _v0 = _flipY ? uv.YMax : uv.YMin;
         _v1 = _flipY ? uv.YMin : uv.YMax;
-        _color32 = Color32.FromColor(_color);
-        _localTextureVersion = sprite.Texture.Version; // a reloaded texture may change the sprite's texture coordinates
-        _localValid = true;
-        _screenValid = false;
+        _color32 = Color32.FromColor(_state.Color);
+        _state.TextureVersion = sprite.Texture.Version; // a reloaded texture may change the sprite's texture coordinates
+        _state.LocalValid = true;
+        _state.ScreenValid = false;
     }
 
     private void Project(in Matrix4x4 m)
@@ -167,9 +164,21 @@ public sealed class SpriteRenderer : Renderer
         _screen[1] = new DrawVertex(Project(new Vector2(b.XMin, b.YMax), m), new Vector2(_u0, _v1), c);
         _screen[2] = new DrawVertex(Project(new Vector2(b.XMax, b.YMax), m), new Vector2(_u1, _v1), c);
         _screen[3] = new DrawVertex(Project(new Vector2(b.XMax, b.YMin), m), new Vector2(_u1, _v0), c);
-        _screenValid = true;
-        _screenVersion++;
+        _state.ScreenValid = true;
+        _state.Version++;
     }
 
     private static Vector2 Project(Vector2 p, in Matrix4x4 m) => new(p.X * m.M11 + p.Y * m.M21 + m.M41, p.X * m.M12 + p.Y * m.M22 + m.M42);
+
+    private struct State
+    {
+        public Sprite? Sprite;
+        public Color Color;
+        public int TransformStamp;  // of the transform the screen quad was built for
+        public int CameraStamp;     // of the camera placement it was built for
+        public int TextureVersion;  // of the sprite's texture when the local quad was built
+        public int Version;         // grows whenever what the command carries changes
+        public bool LocalValid;
+        public bool ScreenValid;
+    }
 }

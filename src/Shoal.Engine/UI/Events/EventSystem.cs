@@ -105,14 +105,14 @@ public sealed partial class EventSystem : IInputSource
         var depth = 0;
         for (var g = 0; g < _walk.GroupCount; g++)
         {
-            depth += _walk.GroupInDrawOrder(g).Elements.Count;
+            depth += _walk.GroupInDrawOrder(g).Count;
         }
 
         for (var g = _walk.GroupCount - 1; g >= 0; g--)
         {
             var group = _walk.GroupInDrawOrder(g);
             var elements = group.Elements;
-            for (var i = elements.Count - 1; i >= 0; i--)
+            for (var i = elements.Length - 1; i >= 0; i--)
             {
                 depth--;
                 var e = elements[i];
