@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Shoal.Engine.Rendering;
 
 namespace Shoal.Engine.UI;
@@ -18,29 +19,35 @@ public abstract partial class Graphic
     /// canvas placement and the alpha of its groups; false when there is nothing to draw (fully
     /// transparent or no vertices).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool RefreshScreen(Transform t, float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp)
     {
         ref var s = ref _screen;
-        var alpha = s.Tint.A * groupAlpha;
-        if (alpha <= 0f)
+        if (s.Tint.A * groupAlpha <= 0f)
         {
             return false;
         }
 
         if (t._changeStamp != s.TransformStamp || matrixStamp != s.MatrixStamp || s.Changes != s.BuiltChanges || groupAlpha != s.GroupAlpha)
         {
-            var mesh = GetMesh();
-            var tint = s.Tint;
-            BuildScreenMesh(mesh, t.LocalToWorldMatrix * canvasToScreen, new Color(tint.R, tint.G, tint.B, alpha));
-            s.Kind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
-            s.TransformStamp = t._changeStamp;
-            s.MatrixStamp = matrixStamp;
-            s.BuiltChanges = s.Changes;
-            s.GroupAlpha = groupAlpha;
-            s.Version++;
+            RebuildScreen(t, groupAlpha, canvasToScreen, matrixStamp);
         }
 
         return s.VertexCount > 0;
+    }
+
+    private void RebuildScreen(Transform t, float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp)
+    {
+        ref var s = ref _screen;
+        var mesh = GetMesh();
+        var tint = s.Tint;
+        BuildScreenMesh(mesh, t.LocalToWorldMatrix * canvasToScreen, new Color(tint.R, tint.G, tint.B, tint.A * groupAlpha));
+        s.Kind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
+        s.TransformStamp = t._changeStamp;
+        s.MatrixStamp = matrixStamp;
+        s.BuiltChanges = s.Changes;
+        s.GroupAlpha = groupAlpha;
+        s.Version++;
     }
 
     /// <summary>The indices the draw list carries (meshes only).</summary>

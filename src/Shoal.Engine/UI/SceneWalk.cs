@@ -179,17 +179,31 @@ internal sealed class SceneWalk
         {
             var transform = obj._transform;
             var drawn = false;
-            if (_refresh && graphic.RefreshScreen(transform, here.Alpha, Matrix(here.Matrix), _matrixStamps[here.Matrix]))
+            if (_refresh && graphic.RefreshScreen(transform, here.Alpha, Matrix(here.Matrix), here.MatrixStamp))
             {
                 var b = graphic._screen.Bounds;
                 var c = here.Clip;
                 drawn = !here.HasClip || (b.XMax > c.XMin && b.XMin < c.XMax && b.YMax > c.YMin && b.YMin < c.YMax);
             }
 
+            // Entries are overwritten walk after walk, mostly with what they held: references are
+            // written only when they differ.
             ref var e = ref here.Group.Add();
-            e.Graphic = graphic;
-            e.Transform = transform;
-            e.Canvas = here.Canvas!;
+            if (!ReferenceEquals(e.Graphic, graphic))
+            {
+                e.Graphic = graphic;
+            }
+
+            if (!ReferenceEquals(e.Transform, transform))
+            {
+                e.Transform = transform;
+            }
+
+            if (!ReferenceEquals(e.Canvas, here.Canvas))
+            {
+                e.Canvas = here.Canvas!;
+            }
+
             e.Matrix = here.Matrix;
             e.Clip = here.Clip;
             e.HasClip = here.HasClip;
@@ -278,6 +292,7 @@ internal sealed class SceneWalk
             }
 
             ctx.Matrix = _matrices.Count;
+            ctx.MatrixStamp = canvas._screenMatrixStamp;
             _matrices.Add(matrix);
             _matrixStamps.Add(canvas._screenMatrixStamp);
             ctx.Alpha = 1f;
@@ -365,6 +380,7 @@ internal sealed class SceneWalk
         public SortGroup? Group;
         public Canvas? Canvas;
         public int Matrix;
+        public int MatrixStamp;
         public Rect Clip;
         public bool HasClip;
         public float Alpha;
