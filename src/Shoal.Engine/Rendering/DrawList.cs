@@ -157,6 +157,9 @@ public sealed class DrawList
     // The renderer keeps last frame's list and rewrites parts of it in place: the world part at
     // the front, the canvases' part after it. These work on the raw buffers.
 
+    /// <summary>The four counts, to tell whether anyone but the renderer changed the list.</summary>
+    internal (int Commands, int Vertices, int Indices, int Glyphs) Counts => (_commandCount, _vertexCount, _indexCount, _glyphCount);
+
     /// <summary>The command at an index (below <see cref="Count"/>), to be rewritten in place.</summary>
     internal ref DrawCommand CommandAt(int index) => ref _commands[index];
 

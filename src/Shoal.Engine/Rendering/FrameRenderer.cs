@@ -24,6 +24,7 @@ public sealed partial class FrameRenderer : IRenderer
 {
     private readonly SceneWalk _walk = new();
     private (int, int, int, int, int) _lastKey;
+    private (int, int, int, int) _leftCounts;
     private bool _hasBuilt;
     private int _closedEpoch;
 
@@ -57,6 +58,12 @@ public sealed partial class FrameRenderer : IRenderer
     {
         var list = DrawList;
         _walk.UpdateRootCanvases();
+        if (_hasBuilt && list.Counts != _leftCounts)
+        {
+            // Someone else wrote into the list: nothing in it can be trusted.
+            Forget(list);
+        }
+
         if (!AlwaysRebuild && _hasBuilt && Key() == _lastKey)
         {
             LastBuildWasKept = true;
@@ -91,7 +98,20 @@ public sealed partial class FrameRenderer : IRenderer
         list.Trim();
         // Building may itself have moved things (root canvases following the screen): read the key after it.
         _lastKey = Key();
+        _leftCounts = list.Counts;
         _hasBuilt = true;
+    }
+
+    private void Forget(DrawList list)
+    {
+        Array.Clear(_pieces);
+        Array.Clear(_elements);
+        _pieceCount = 0;
+        _elementCount = 0;
+        _worldCommands = 0;
+        _worldVertices = 0;
+        list.SetCounts(0, 0, 0, 0);
+        _hasBuilt = false;
     }
 
     private static (int, int, int, int, int) Key() =>
