@@ -1,5 +1,6 @@
 using System.Globalization;
 using Shoal.Desktop.CommandLine;
+using Shoal.Desktop.Gallery;
 using Shoal.Desktop.Hosting;
 using Shoal.Desktop.Platform;
 using Shoal.Desktop.Text;
@@ -39,12 +40,21 @@ public static class DesktopProgram
 
         using (host)
         {
-            return host.Run(() => { });
+            try
+            {
+                // The boot sequence is not part of this executable yet: with or without --gallery it opens the gallery.
+                return host.Run(() => WidgetGallery.Open(options.GalleryPage));
+            }
+            catch (ArgumentException e) when (e.ParamName == "startPage")
+            {
+                error.WriteLine($"shoal: {e.Message}");
+                return ExitCodes.Usage;
+            }
         }
     }
 
     /// <summary>Hands the options that configure the engine and host to them, before anything reads them.</summary>
-    private static void Apply(DesktopOptions options)
+    internal static void Apply(DesktopOptions options)
     {
         if (options.DataDir is { } dataDir)
         {
@@ -58,10 +68,18 @@ public static class DesktopProgram
 
         if (options.Language is { } tag)
         {
-            // The system language is read from the interface culture; the command line's choice replaces it.
-            var culture = CultureInfo.GetCultureInfo(tag.Replace('_', '-'));
-            CultureInfo.DefaultThreadCurrentUICulture = culture;
-            CultureInfo.CurrentUICulture = culture;
+            // The command line's language stands in for the system's, and its culture for the interface's.
+            Application.SystemLanguage = LanguageMapping.FromCultureName(tag);
+            try
+            {
+                var culture = CultureInfo.GetCultureInfo(tag.Replace('_', '-'));
+                CultureInfo.DefaultThreadCurrentUICulture = culture;
+                CultureInfo.CurrentUICulture = culture;
+            }
+            catch (CultureNotFoundException)
+            {
+                // The language is set; the culture only shapes number and date formats.
+            }
         }
     }
 }

@@ -57,9 +57,11 @@ public static partial class DesktopCommandLine
             HelpName = "LANG",
             CustomParser = ParseLanguage,
         };
-        var gallery = new Option<bool>("--gallery")
+        var gallery = new Option<string?>("--gallery")
         {
-            Description = "Open the widget gallery: one screen per UI component and tween.",
+            Description = "Open the widget gallery (one screen per UI component and tween), at PAGE when given.",
+            HelpName = "PAGE",
+            Arity = ArgumentArity.ZeroOrOne,
         };
 
         var root = new RootCommand("Shoal, the desktop host of the fish-shooting game.")
@@ -106,7 +108,8 @@ public static partial class DesktopCommandLine
             Frames = result.GetValue(frames),
             ScreenshotPath = result.GetValue(screenshot),
             Language = result.GetValue(lang),
-            Gallery = result.GetValue(gallery),
+            Gallery = result.GetResult(gallery) is { Implicit: false },
+            GalleryPage = result.GetValue(gallery),
         });
     }
 
@@ -225,11 +228,7 @@ public static partial class DesktopCommandLine
             return null;
         }
 
-        try
-        {
-            _ = CultureInfo.GetCultureInfo(text.Replace('_', '-'), predefinedOnly: true);
-        }
-        catch (CultureNotFoundException)
+        if (Shoal.Engine.LanguageMapping.FromCultureName(text) == Shoal.Engine.Language.Unknown)
         {
             r.AddError($"--lang: \"{text}\" is not a language this system knows");
             return null;

@@ -26,4 +26,7 @@ public sealed record DesktopOptions
 
     /// <summary>Open the widget gallery instead of booting the game.</summary>
     public bool Gallery { get; init; }
+
+    /// <summary>The gallery page to open first (by title), or null for its index.</summary>
+    public string? GalleryPage { get; init; }
 }

@@ -2,13 +2,15 @@ using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Timing;
 using Shoal.Engine;
 using Shoal.Engine.Device;
+using Shoal.Engine.Rendering;
 
 namespace Shoal.Desktop.Hosting;
 
 /// <summary>
 /// Runs the engine's frame loop with one set of platform backends. The backends are chosen in
 /// exactly one place: the factory hooks of the concrete host (<see cref="DesktopHost"/> with the
-/// window, <see cref="HeadlessHost"/> without). The loop steps the engine, stops after
+/// window, <see cref="HeadlessHost"/> without), and plugged into the engine with
+/// <see cref="EngineSystems.Install"/>. The loop steps the engine, stops after
 /// <see cref="DesktopOptions.Frames"/> frames or when the application quits, and holds each frame
 /// to <see cref="Application.TargetFrameRate"/>.
 /// </summary>
@@ -36,6 +38,9 @@ public abstract class AppHost : IDisposable
     /// <summary>The pointer and keyboard the engine reads (after <see cref="Run"/> has started).</summary>
     public IInputDevice InputDevice => _inputDevice ?? throw new InvalidOperationException("The host has not started.");
 
+    /// <summary>The engine's systems (event system, renderer, physics) of the running loop.</summary>
+    public EngineSystems? Systems { get; private set; }
+
     /// <summary>Called after every frame the host stepped, with the frame's number (from 1): tests and tools watch the run here.</summary>
     public event Action<int>? FrameDone;
 
@@ -52,8 +57,7 @@ public abstract class AppHost : IDisposable
         Application.Platform = CreatePlatformServices();
         _inputDevice = CreateInputDevice();
         _audio = CreateAudioBackend();
-        loop.Input = CreateInputSource();
-        loop.Renderer = CreateRenderer();
+        Systems = EngineSystems.Install(loop, _inputDevice, CreateDrawListBackend(), _audio);
         ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock());
         startContent();
@@ -72,7 +76,6 @@ public abstract class AppHost : IDisposable
                 break;
             }
 
-            _audio.Update(Time.UnscaledDeltaTime);
             FramesRun++;
             FrameDone?.Invoke(FramesRun);
             if (Options.Frames is { } budget && FramesRun >= budget)
@@ -102,14 +105,11 @@ public abstract class AppHost : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>The input step of the frame loop (the event system).</summary>
-    protected abstract IInputSource CreateInputSource();
-
     /// <summary>The pointer and keyboard.</summary>
     protected abstract IInputDevice CreateInputDevice();
 
-    /// <summary>The renderer of the frame loop.</summary>
-    protected abstract IRenderer CreateRenderer();
+    /// <summary>Where the engine's draw list of each frame goes; null draws nothing (the list is still built).</summary>
+    protected abstract IDrawListBackend? CreateDrawListBackend();
 
     /// <summary>Where sound goes.</summary>
     protected abstract IAudioBackend CreateAudioBackend();

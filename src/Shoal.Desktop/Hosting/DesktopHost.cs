@@ -55,9 +55,6 @@ public sealed class DesktopHost : AppHost
     public DesktopRenderer Renderer => _renderer ?? throw new InvalidOperationException("The host has not started.");
 
     /// <inheritdoc />
-    protected override IInputSource CreateInputSource() => NullInputSource.Instance;
-
-    /// <inheritdoc />
     protected override IInputDevice CreateInputDevice() => _device;
 
     /// <inheritdoc />
@@ -71,11 +68,11 @@ public sealed class DesktopHost : AppHost
     }
 
     /// <inheritdoc />
-    protected override IRenderer CreateRenderer()
+    protected override IDrawListBackend CreateDrawListBackend()
     {
         var drawList = new DrawListRenderer(new TextureCache(), new ShaderLibrary(), new TextRenderer(_fonts.Chain, _fonts.Cache));
         _renderer = new DesktopRenderer(_window, drawList, keepFrames: Options.ScreenshotPath is not null);
-        return new FrameRenderer { Backend = _renderer };
+        return _renderer;
     }
 
     /// <inheritdoc />

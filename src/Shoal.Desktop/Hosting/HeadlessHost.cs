@@ -18,13 +18,10 @@ public sealed class HeadlessHost : AppHost
     }
 
     /// <inheritdoc />
-    protected override IInputSource CreateInputSource() => NullInputSource.Instance;
+    protected override IInputDevice CreateInputDevice() => new ManualInputDevice { HasPointer = false };
 
     /// <inheritdoc />
-    protected override IInputDevice CreateInputDevice() => new ManualInputDevice();
-
-    /// <inheritdoc />
-    protected override IRenderer CreateRenderer() => new FrameRenderer();
+    protected override IDrawListBackend? CreateDrawListBackend() => null;
 
     /// <inheritdoc />
     protected override IAudioBackend CreateAudioBackend() => new SilentAudioBackend();

@@ -64,7 +64,7 @@ public sealed class DesktopInputDevice : IInputDevice
     /// <inheritdoc />
     public bool IsKeyHeld(Key key) => _held.Contains(key) || _pressed.Contains(key);
 
-    /// <inheritdoc />
+    /// <summary>Forgets this frame's key presses, wheel and text (the next <see cref="Begin"/> does so too).</summary>
     public void EndFrame()
     {
         _pressed.Clear();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using EngineTexture = Shoal.Engine.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -6,9 +7,10 @@ namespace Shoal.Desktop.Rendering;
 
 /// <summary>
 /// The GPU copies of the engine's textures. A texture is uploaded the first time it is drawn,
-/// uploaded again when its <see cref="EngineTexture.Version"/> changed, and released when it is
-/// released explicitly (its asset was unloaded) or has not been drawn for <see cref="IdleFramesBeforeRelease"/>
-/// frames, so that textures of unloaded bundles do not stay on the GPU. The engine keeps rows bottom
+/// uploaded again when its <see cref="EngineTexture.Version"/> changed, and released when its
+/// asset is gone (the cache holds textures weakly: once an unloaded asset's texture has been
+/// collected its copy is released at the next sweep), when it is released explicitly, or when it
+/// has not been drawn for <see cref="IdleFramesBeforeRelease"/> frames. The engine keeps rows bottom
 /// first, which is how GL counts texture rows, so pixels go up as they are and the engine's texture
 /// coordinates are used unchanged. Needs the window's GL context.
 /// </summary>
@@ -17,18 +19,21 @@ public sealed class TextureCache : IDisposable
     /// <summary>Frames a texture may go undrawn before its GPU copy is released.</summary>
     public const int IdleFramesBeforeRelease = 600;
 
-    private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> _idle = [];
+    /// <summary>Frames between two sweeps for released and idle textures.</summary>
+    public const int SweepInterval = 60;
+
+    private readonly ConditionalWeakTable<EngineTexture, Entry> _entries = new();
+    private readonly List<Entry> _all = [];
     private long _frame;
 
     /// <summary>Textures currently on the GPU.</summary>
-    public int Count => _entries.Count;
+    public int Count => _all.Count;
 
     /// <summary>Uploads made so far (first uploads and re-uploads of changed textures).</summary>
     public int Uploads { get; private set; }
 
     /// <summary>True when <paramref name="texture"/> has a GPU copy.</summary>
-    public bool Contains(EngineTexture texture) => _entries.ContainsKey(texture);
+    public bool Contains(EngineTexture texture) => _entries.TryGetValue(texture, out _);
 
     /// <summary>The GL texture id of <paramref name="texture"/>, uploading it first when needed.</summary>
     public unsafe uint Use(EngineTexture texture)
@@ -68,9 +73,14 @@ public sealed class TextureCache : IDisposable
                 var gpu = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-                entry ??= new Entry();
+                if (entry is null)
+                {
+                    entry = new Entry(new WeakReference<EngineTexture>(texture));
+                    _entries.AddOrUpdate(texture, entry);
+                    _all.Add(entry);
+                }
+
                 entry.Gpu = gpu;
-                _entries[texture] = entry;
             }
         }
 
@@ -83,52 +93,70 @@ public sealed class TextureCache : IDisposable
     /// <summary>Releases the GPU copy of <paramref name="texture"/> (its asset was unloaded); nothing when it has none.</summary>
     public void Release(EngineTexture texture)
     {
-        if (_entries.Remove(texture, out var entry))
+        if (_entries.TryGetValue(texture, out var entry))
         {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadTexture(entry.Gpu);
+            _entries.Remove(texture);
+            Free(entry);
         }
     }
 
-    /// <summary>Ends a frame: releases the copies of textures that have not been drawn for a long time.</summary>
+    /// <summary>
+    /// Ends a frame; every <see cref="SweepInterval"/> frames, releases the copies of textures that are
+    /// gone or have not been drawn for <see cref="IdleFramesBeforeRelease"/> frames.
+    /// </summary>
     public void EndFrame()
     {
         _frame++;
-        if (_frame % 60 != 0)
+        if (_frame % SweepInterval == 0)
         {
-            return;
+            Sweep();
         }
+    }
 
-        _idle.Clear();
-        foreach (var (texture, entry) in _entries)
+    /// <summary>Releases the copies of textures that are gone or idle now (<see cref="EndFrame"/> does this regularly).</summary>
+    public void Sweep()
+    {
+        for (var i = _all.Count - 1; i >= 0; i--)
         {
-            if (_frame - entry.LastUsed > IdleFramesBeforeRelease)
+            var entry = _all[i];
+            if (!entry.Texture.TryGetTarget(out var texture))
             {
-                _idle.Add(texture);
+                Free(entry);
             }
-        }
-
-        foreach (var texture in _idle)
-        {
-            Release(texture);
+            else if (_frame - entry.LastUsed > IdleFramesBeforeRelease)
+            {
+                Release(texture);
+            }
         }
     }
 
     /// <summary>Releases every GPU copy.</summary>
     public void Dispose()
     {
-        foreach (var entry in _entries.Values)
+        foreach (var entry in _all)
         {
             Raylib.UnloadTexture(entry.Gpu);
         }
 
+        _all.Clear();
         _entries.Clear();
     }
 
-    private sealed class Entry
+    private void Free(Entry entry)
     {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(entry.Gpu);
+        _all.Remove(entry);
+    }
+
+    private sealed class Entry(WeakReference<EngineTexture> texture)
+    {
+        public WeakReference<EngineTexture> Texture { get; } = texture;
+
         public GpuTexture Gpu;
+
         public int Version;
+
         public long LastUsed;
     }
 }

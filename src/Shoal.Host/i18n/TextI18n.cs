@@ -4,25 +4,22 @@ using Shoal.Engine.UI;
 namespace Game;
 
 /// <summary>
-/// Shows a translated text in the text label of its scene object and follows language changes.
-/// The key (and its arguments) are set by code through <see cref="SetText"/>; a label whose key
-/// was never set takes its authored text as the key on its first tick.
+/// Shows a translated text on the text label of its scene object and keeps it translated when the
+/// language changes. The text authored in the object template is taken as the key, unless a key
+/// was set before the first frame. Set a key and arguments from code with <see cref="SetText"/>.
 /// </summary>
 public sealed class TextI18n : ScriptComponent, ILocalizedWidget
 {
     private string _lanKey = string.Empty;
     private object?[]? _lanParams;
 
-    /// <summary>The translation key ("" when none).</summary>
+    /// <summary>The translation key shown; empty while none is set.</summary>
     public string LanKey => _lanKey;
 
-    /// <summary>The arguments of the key, or null.</summary>
-    public IReadOnlyList<object?>? LanParams => _lanParams;
+    /// <summary>True while the scene object is active, so a language change reaches it.</summary>
+    public bool IsShown => !IsDestroyed && SceneObject.ActiveInHierarchy;
 
-    /// <inheritdoc />
-    bool ILocalizedWidget.IsShown => IsActiveAndEnabled;
-
-    /// <summary>Sets the key and its arguments and shows the translation; an empty key empties the label.</summary>
+    /// <summary>Shows <paramref name="lanKey"/> translated with <paramref name="lanParams"/>; an empty or missing key empties the label.</summary>
     public void SetText(string? lanKey, params object?[]? lanParams)
     {
         _lanKey = lanKey ?? string.Empty;
@@ -36,17 +33,17 @@ public sealed class TextI18n : ScriptComponent, ILocalizedWidget
         RefreshText();
     }
 
-    /// <summary>Replaces the arguments (same key) and shows the translation again.</summary>
+    /// <summary>Keeps the key and shows it with new arguments.</summary>
     public void SetTextParams(params object?[]? lanParams)
     {
         _lanParams = lanParams;
         RefreshText();
     }
 
-    /// <summary>Shows the current language's translation of the key (nothing without a key).</summary>
+    /// <summary>Shows the key's translation in the current language again (nothing without a key).</summary>
     public void RefreshText()
     {
-        if (_lanKey.Length != 0)
+        if (_lanKey.Length > 0)
         {
             _setText(I18n.__(_lanKey, _lanParams));
         }
@@ -62,7 +59,7 @@ public sealed class TextI18n : ScriptComponent, ILocalizedWidget
     protected override void Start()
     {
         var authored = _getText();
-        if (_lanKey.Length == 0 && authored.Length != 0)
+        if (_lanKey.Length == 0 && authored.Length > 0)
         {
             _lanKey = authored;
             RefreshText();
@@ -72,11 +69,13 @@ public sealed class TextI18n : ScriptComponent, ILocalizedWidget
     /// <inheritdoc />
     protected override void OnDestroy() => LocalizedWidgets.Remove(this);
 
+    // The toolkit's one text label also renders rich-text tags, so it serves for both kinds of label.
     private string _getText() => GetComponent<Text>()?.TextValue ?? string.Empty;
 
     private void _setText(string str)
     {
-        if (GetComponent<Text>() is { } label)
+        var label = GetComponent<Text>();
+        if (label is not null)
         {
             label.TextValue = str;
         }

@@ -188,4 +188,37 @@ public class DrawListRendererTests
         Frame();
         Assert.True(renderer.Textures.Contains(texture));
     }
+
+    [Fact]
+    public void The_copy_of_a_texture_whose_asset_is_gone_is_released()
+    {
+        DisplayRequirement.Check();
+        var fonts = DesktopFonts.Load();
+        using var window = RaylibWindow.Open(new WindowSize(128, 128), "release", new DisplayProbe());
+        using var renderer = new DrawListRenderer(new TextureCache(), new ShaderLibrary(), new TextRenderer(fonts.Chain, fonts.Cache));
+        var kept = new EngineTexture(2, 2, "kept");
+        DrawWithAnotherTexture(renderer, kept);
+        Assert.Equal(2, renderer.Textures.Count);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        renderer.Textures.Sweep();
+
+        Assert.Equal(1, renderer.Textures.Count);
+        Assert.True(renderer.Textures.Contains(kept));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DrawWithAnotherTexture(DrawListRenderer renderer, EngineTexture kept)
+    {
+        var list = new DrawList { ScreenSize = new Vector2(128, 128) };
+        Quad(list, new Rect(0, 0, 64, 64), Color32.White, kept);
+        Quad(list, new Rect(64, 0, 64, 64), Color32.White, new EngineTexture(2, 2, "dropped"));
+
+        Raylib.BeginDrawing();
+        renderer.Draw(list, 128, 128);
+        Raylib.EndDrawing();
+        list.Clear();
+    }
 }
