@@ -125,7 +125,6 @@ public sealed class MessageBoxTests : IDisposable
         var content = Label(box, "panel/back/content");
 
         Assert.Equal("Download data package failed: {0}", content.LanKey);
-        Assert.Equal(new object?[] { "tables.pkg", "3" }, content.LanParams);
         Assert.Equal("Download data package failed: tables.pkg", box.Find("panel/back/content")!.SceneObject.GetComponent<Text>()!.TextValue);
 
         box.SetOkText("""["Loading: {0}", "x"]""");
@@ -165,11 +164,12 @@ public sealed class MessageBoxTests : IDisposable
         box.SetDurationTime(3);
         _ui.Run(1.1);
         _ui.ClickOn(box._btnOk!);
-        var last = Label(box, "panel/txtTimeCount").LanParams![0];
+        var count = box.Find("panel/txtTimeCount")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("Closing automatically in 2 seconds", count.TextValue);
         _ui.Run(3);
 
         Assert.True(answer.GetResult());
-        Assert.Equal(2, last);
+        Assert.Equal("Closing automatically in 2 seconds", count.TextValue);
     }
 
     [Fact]

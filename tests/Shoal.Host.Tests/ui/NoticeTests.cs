@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game;
 using Shoal.Engine;
+using Shoal.Engine.UI;
 
 namespace Shoal.Host.Tests.UI;
 
@@ -166,15 +167,23 @@ public sealed class NoticeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""["Download data package failed: {0}", 3, "a"]""", new object[] { "ignored" }, "Download data package failed: {0}", new object[] { "3", "a" })]
-    [InlineData("Loading: {0}", new object[] { 42 }, "Loading: {0}", new object[] { 42 })]
-    public void A_hint_in_JSON_array_form_carries_its_own_arguments(string message, object[] args, string key, object[] expectedArgs)
+    [InlineData("""["Won {0} with {1}", 3, "a"]""", new object[] { "ignored", "too" }, "Won {0} with {1}", "won 3 with a")]
+    [InlineData("Won {0} with {1}", new object[] { 42, "b" }, "Won {0} with {1}", "won 42 with b")]
+    public void A_hint_in_JSON_array_form_carries_its_own_arguments(string message, object[] args, string key, string shown)
     {
-        _ui.Windows.ShowHintMessage(message, args);
-        var label = Hints()[0].TxtLoadingObject!.GetComponent<TextI18n>()!;
+        Assert.True(I18n.Configure("""{ "Won {0} with {1}": "won {0} with {1}" }""", Language.English));
+        try
+        {
+            _ui.Windows.ShowHintMessage(message, args);
+            var label = Hints()[0].TxtLoadingObject!;
 
-        Assert.Equal(key, label.LanKey);
-        Assert.Equal(expectedArgs, label.LanParams);
+            Assert.Equal(key, label.GetComponent<TextI18n>()!.LanKey);
+            Assert.Equal(shown, label.GetComponent<Text>()!.TextValue);
+        }
+        finally
+        {
+            I18n.Reset();
+        }
     }
 
     [Fact]
