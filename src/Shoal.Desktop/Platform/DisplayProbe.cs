@@ -84,9 +84,17 @@ public sealed partial class DisplayProbe
     {
         private const string Library = "libX11.so.6";
 
+        // The last connection that answered, left open for the rest of the process. An X server
+        // started without -noreset (xvfb-run starts Xvfb that way) resets itself when its last
+        // client leaves and refuses connections while it does; closing the probe's connection would
+        // make it exactly that last client, just before the window connects, and so would closing
+        // a window before opening the next one. Holding one idle connection keeps the server up.
+        private static IntPtr _held;
+
         /// <summary>
-        /// Connects to <paramref name="display"/> and disconnects again. The connection is made on a
-        /// worker thread so that a display on an unreachable host cannot hang start-up.
+        /// Connects to <paramref name="display"/>; the new connection replaces the one held from an
+        /// earlier check (see <see cref="_held"/>). The connection is made on a worker thread so that
+        /// a display on an unreachable host cannot hang start-up.
         /// </summary>
         public static bool CanConnect(string display)
         {
@@ -98,7 +106,13 @@ public sealed partial class DisplayProbe
                     return false;
                 }
 
-                _ = XCloseDisplay(connection);
+                // Closed only once the new one is open, so the server never sees its client count drop to zero.
+                var previous = Interlocked.Exchange(ref _held, connection);
+                if (previous != IntPtr.Zero)
+                {
+                    _ = XCloseDisplay(previous);
+                }
+
                 return true;
             });
             if (!attempt.Wait(TimeSpan.FromSeconds(10)))

@@ -133,6 +133,7 @@ public partial class Transform
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the valid range).</summary>
     public void SetSiblingIndex(int index)
     {
+        NoteOrderChange();
         if (_parent is not null)
         {
             MoveWithin(_parent._children, this, index);

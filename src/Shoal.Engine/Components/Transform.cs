@@ -22,6 +22,16 @@ public partial class Transform : Component
     // goes top-down (a parent is cleaned before its child), so one flag check stops the walk.
     private bool _dirty = true;
 
+    // Changes each time the world matrix goes out of date, so renderers can keep screen-space copies.
+    private static int _stampCounter;
+    internal int _changeStamp;
+
+    /// <summary>Grows with every change of any transform's place (and of sibling order and layers): a cheap "did anything move?".</summary>
+    internal static int ChangeCounter => _stampCounter;
+
+    /// <summary>Counts a change that moves nothing but changes drawing order (sibling order, layers).</summary>
+    internal static void NoteOrderChange() => _stampCounter++;
+
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
@@ -196,6 +206,7 @@ public partial class Transform : Component
         }
 
         _dirty = true;
+        _changeStamp = ++_stampCounter;
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {

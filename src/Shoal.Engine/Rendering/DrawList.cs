@@ -14,6 +14,7 @@ public sealed class DrawList
     private int[] _indices = new int[1024];
     private DrawGlyph[] _glyphs = new DrawGlyph[1024];
     private int _commandCount;
+    private int _highWater;
     private int _vertexCount;
     private int _indexCount;
     private int _glyphCount;
@@ -39,12 +40,23 @@ public sealed class DrawList
     /// <summary>Empties the list, keeping its buffers.</summary>
     public void Clear()
     {
-        // Drop the references so the list does not keep destroyed objects alive.
-        Array.Clear(_commands, 0, _commandCount);
+        // Entries are overwritten by the next frame; those it does not reach are dropped in Trim.
+        _highWater = Math.Max(_highWater, _commandCount);
         _commandCount = 0;
         _vertexCount = 0;
         _indexCount = 0;
         _glyphCount = 0;
+    }
+
+    /// <summary>Drops the references held by entries beyond the current count (so the list keeps no dead objects alive).</summary>
+    public void Trim()
+    {
+        if (_highWater > _commandCount)
+        {
+            Array.Clear(_commands, _commandCount, _highWater - _commandCount);
+        }
+
+        _highWater = _commandCount;
     }
 
     /// <summary>The vertices of one command.</summary>

@@ -89,6 +89,7 @@ public sealed partial class SceneObject : EngineObject
             }
 
             _layer = value;
+            Transform.NoteOrderChange();
         }
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Shoal.Engine.Rendering;
+
 namespace Shoal.Engine.UI;
 
 /// <summary>
@@ -13,31 +15,99 @@ namespace Shoal.Engine.UI;
 public sealed class Canvas : ScriptComponent
 {
     private int _sortingOrder;
+    internal static readonly List<Canvas> Live = new();
+    internal Matrix4x4 _screenMatrix;
+    internal bool _hasScreenMatrix;
+    internal int _screenMatrixStamp;
 
     /// <summary>How a root canvas is placed (nested canvases follow their root).</summary>
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public RenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            _renderMode = value;
+            RenderChanges.Bump();
+        }
+    }
+
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>The camera of a camera-space canvas (the UI camera); without one it behaves as an overlay.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera
+    {
+        get => _worldCamera;
+        set
+        {
+            _worldCamera = value;
+            RenderChanges.Bump();
+        }
+    }
+
+    private Camera? _worldCamera;
 
     /// <summary>Distance from the camera of a camera-space canvas, in world units.</summary>
-    public float PlaneDistance { get; set; } = 100f;
+    public float PlaneDistance
+    {
+        get => _planeDistance;
+        set
+        {
+            _planeDistance = value;
+            RenderChanges.Bump();
+        }
+    }
+
+    private float _planeDistance = 100f;
 
     /// <summary>When true a nested canvas sorts by its own <see cref="SortingOrder"/>.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            _overrideSorting = value;
+            RenderChanges.Bump();
+        }
+    }
+
+    private bool _overrideSorting;
 
     /// <summary>The sorting order (of a root canvas, or of a nested one that overrides sorting).</summary>
     public int SortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = value;
+        set
+        {
+            _sortingOrder = value;
+            RenderChanges.Bump();
+        }
     }
 
     /// <summary>Screen pixels per canvas unit (root canvases; nested ones read their root's).</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            _scaleFactor = value;
+            RenderChanges.Bump();
+        }
+    }
+
+    private float _scaleFactor = 1f;
 
     /// <summary>Sprite pixels per canvas unit at a sprite's own pixels-per-unit of 100.</summary>
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ReferencePixelsPerUnit
+    {
+        get => _referencePixelsPerUnit;
+        set
+        {
+            _referencePixelsPerUnit = value;
+            RenderChanges.Bump();
+        }
+    }
+
+    private float _referencePixelsPerUnit = 100f;
 
     /// <summary>The enabled canvas above this one, or null for a root.</summary>
     public Canvas? ParentCanvas
@@ -117,7 +187,11 @@ public sealed class Canvas : ScriptComponent
         var scaler = SceneObject.GetComponent<CanvasScaler>();
         if (scaler is not null && scaler.Enabled)
         {
-            ScaleFactor = scaler.ComputeScaleFactor(Screen.Width, Screen.Height);
+            var factor = scaler.ComputeScaleFactor(Screen.Width, Screen.Height);
+            if (factor != ScaleFactor)
+            {
+                ScaleFactor = factor;
+            }
         }
 
         var rect = RectTransform ?? SceneObject.AddComponent<RectTransform>();
@@ -166,6 +240,20 @@ public sealed class Canvas : ScriptComponent
         {
             SceneObject.AddComponent<RectTransform>();
         }
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        Live.Add(this);
+        RenderChanges.Bump();
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        Live.Remove(this);
+        RenderChanges.Bump();
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;

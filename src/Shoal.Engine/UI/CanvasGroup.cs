@@ -14,7 +14,11 @@ public sealed class CanvasGroup : ScriptComponent
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _alpha = Math.Clamp(value, 0f, 1f);
+            Rendering.RenderChanges.Bump();
+        }
     }
 
     /// <summary>Whether selectables below can be used.</summary>
@@ -24,7 +28,23 @@ public sealed class CanvasGroup : ScriptComponent
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>When true, groups above have no effect below this one.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            _ignoreParentGroups = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private bool _ignoreParentGroups;
+
+    /// <inheritdoc />
+    protected override void OnEnable() => Rendering.RenderChanges.Bump();
+
+    /// <inheritdoc />
+    protected override void OnDisable() => Rendering.RenderChanges.Bump();
 
     /// <summary>Whether the groups at and above an object allow interaction.</summary>
     public static bool AllowsInteraction(SceneObject obj)

@@ -32,6 +32,9 @@ public abstract class Graphic : ScriptComponent
     internal Color _screenTint;
     internal Rect _screenBounds;
     internal int _buildStamp;
+    internal int _screenTransformStamp = -1;
+    internal int _screenMatrixStamp = -1;
+    internal Rendering.DrawKind _screenKind;
 
     /// <summary>The material every graphic uses unless given one ("UI/Default").</summary>
     public static Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(Shader.UIDefaultName)!);
@@ -57,7 +60,11 @@ public abstract class Graphic : ScriptComponent
     public Material? Material
     {
         get => _material;
-        set => _material = value;
+        set
+        {
+            _material = value;
+            RenderChanges.Bump();
+        }
     }
 
     /// <summary>The material the draw list carries.</summary>
@@ -67,7 +74,20 @@ public abstract class Graphic : ScriptComponent
     public virtual Texture2D? MainTexture => null;
 
     /// <summary>The colour multiplied in on top of <see cref="Color"/> by transitions (<see cref="CrossFadeColor"/>).</summary>
-    public Color TintColor { get; private set; } = Color.White;
+    public Color TintColor
+    {
+        get => _tint;
+        private set
+        {
+            if (_tint != value)
+            {
+                _tint = value;
+                RenderChanges.Bump();
+            }
+        }
+    }
+
+    private Color _tint = Color.White;
 
     /// <summary>The nearest canvas at or above this graphic.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>(includeInactive: true);
@@ -76,7 +96,11 @@ public abstract class Graphic : ScriptComponent
     public int MeshVersion => _meshVersion;
 
     /// <summary>Marks the mesh for rebuilding (call it after changing anything the mesh depends on).</summary>
-    public void SetVerticesDirty() => _meshVersion++;
+    public void SetVerticesDirty()
+    {
+        _meshVersion++;
+        RenderChanges.Bump();
+    }
 
     /// <summary>Marks everything for rebuilding.</summary>
     public virtual void SetAllDirty() => SetVerticesDirty();
@@ -115,6 +139,12 @@ public abstract class Graphic : ScriptComponent
 
     /// <summary>True when a screen point may count as a hit (the rectangle test is done already); images may refine it.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
+
+    /// <summary>True when the last built mesh is still valid as far as the graphic's own settings go.</summary>
+    internal bool MeshUpToDate => _builtVersion == _meshVersion;
+
+    /// <summary>The last built mesh, without rebuilding.</summary>
+    internal VertexHelper CachedMesh => _mesh;
 
     /// <summary>The mesh in local space, built now when it is out of date.</summary>
     public VertexHelper GetMesh()
@@ -161,6 +191,9 @@ public abstract class Graphic : ScriptComponent
 
     /// <inheritdoc />
     protected override void OnEnable() => SetVerticesDirty();
+
+    /// <inheritdoc />
+    protected override void OnDisable() => RenderChanges.Bump();
 
     /// <inheritdoc />
     protected override void OnDestroy()

@@ -8,5 +8,21 @@ namespace Shoal.Engine.UI;
 public sealed class RectMask : ScriptComponent
 {
     /// <summary>Extra margin around the rectangle, in canvas units (left, bottom, right, top).</summary>
-    public System.Numerics.Vector4 Padding { get; set; }
+    public System.Numerics.Vector4 Padding
+    {
+        get => _padding;
+        set
+        {
+            _padding = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private System.Numerics.Vector4 _padding;
+
+    /// <inheritdoc />
+    protected override void OnEnable() => Rendering.RenderChanges.Bump();
+
+    /// <inheritdoc />
+    protected override void OnDisable() => Rendering.RenderChanges.Bump();
 }

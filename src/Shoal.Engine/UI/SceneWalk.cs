@@ -12,11 +12,11 @@ internal sealed class SceneWalk
 {
     private readonly List<SortGroup> _groups = new();
     private readonly List<int> _order = new();
-    private readonly List<Renderer> _renderers = new();
+    private readonly List<Canvas> _rootCanvases = new();
+    private readonly List<Matrix4x4> _matrices = new();
+    private readonly List<int> _matrixStamps = new();
+    private static int _matrixStampCounter;
     private int _groupCount;
-
-    /// <summary>World renderers in hierarchy order.</summary>
-    public List<Renderer> Renderers => _renderers;
 
     /// <summary>Number of sorting groups found.</summary>
     public int GroupCount => _groupCount;
@@ -24,24 +24,37 @@ internal sealed class SceneWalk
     /// <summary>The sorting groups in draw order (lowest sorting order first, equal orders in hierarchy order).</summary>
     public SortGroup GroupInDrawOrder(int index) => _groups[_order[index]];
 
+    /// <summary>The world-to-screen matrix of a root canvas, by the index its elements carry.</summary>
+    public ref readonly Matrix4x4 Matrix(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_matrices)[index];
+
+    /// <summary>A number that changes whenever that root canvas's matrix changes.</summary>
+    public int MatrixStamp(int index) => _matrixStamps[index];
+
+    /// <summary>Places the root canvases on the screen (before anything reads their layout).</summary>
+    public void UpdateRootCanvases()
+    {
+        FindRootCanvases();
+        for (var i = 0; i < _rootCanvases.Count; i++)
+        {
+            _rootCanvases[i].UpdateRootLayout();
+        }
+    }
+
     /// <summary>Walks the loaded scenes.</summary>
     public void Walk()
     {
+        _matrices.Clear();
+        _matrixStamps.Clear();
         for (var i = 0; i < _groupCount; i++)
         {
             _groups[i].Clear();
         }
 
         _groupCount = 0;
-        _renderers.Clear();
-        var scenes = Scenes.LoadedScenes;
-        for (var s = 0; s < scenes.Count; s++)
+        FindRootCanvases();
+        for (var i = 0; i < _rootCanvases.Count; i++)
         {
-            var roots = scenes[s]._roots;
-            for (var r = 0; r < roots.Count; r++)
-            {
-                Visit(roots[r], default);
-            }
+            Visit(_rootCanvases[i].SceneObject, default);
         }
 
         SortGroups();
@@ -74,9 +87,6 @@ internal sealed class SceneWalk
                 case RectMask m when m.IsActiveAndEnabled:
                     mask = m;
                     break;
-                case Renderer renderer when renderer.IsActiveAndEnabled:
-                    _renderers.Add(renderer);
-                    break;
             }
         }
 
@@ -86,7 +96,7 @@ internal sealed class SceneWalk
             {
                 Graphic = graphic,
                 Canvas = ctx.Canvas!,
-                WorldToScreen = ctx.WorldToScreen,
+                Matrix = ctx.Matrix,
                 Clip = ctx.Clip,
                 HasClip = ctx.HasClip,
                 Alpha = ctx.Alpha,
@@ -96,7 +106,7 @@ internal sealed class SceneWalk
 
         if (mask is not null && ctx.Group is not null && obj.RectTransform is { } maskRect)
         {
-            var screen = ScreenBounds(maskRect, ctx.WorldToScreen, mask.Padding);
+            var screen = ScreenBounds(maskRect, Matrix(ctx.Matrix), mask.Padding);
             ctx.Clip = ctx.HasClip ? Intersect(ctx.Clip, screen) : screen;
             ctx.HasClip = true;
         }
@@ -108,12 +118,58 @@ internal sealed class SceneWalk
         }
     }
 
+    // The enabled root canvases of the loaded scenes, in hierarchy order.
+    private void FindRootCanvases()
+    {
+        _rootCanvases.Clear();
+        var live = Canvas.Live;
+        for (var i = live.Count - 1; i >= 0; i--)
+        {
+            if (live[i].IsDestroyed)
+            {
+                live.RemoveAt(i);
+            }
+        }
+
+        for (var i = 0; i < live.Count; i++)
+        {
+            var canvas = live[i];
+            if (canvas.IsLiveInLoadedScene() && canvas.IsRootCanvas)
+            {
+                _rootCanvases.Add(canvas);
+            }
+        }
+
+        for (var i = 1; i < _rootCanvases.Count; i++)
+        {
+            var c = _rootCanvases[i];
+            var j = i - 1;
+            while (j >= 0 && HierarchyOrder.Compare(_rootCanvases[j].Transform, c.Transform) > 0)
+            {
+                _rootCanvases[j + 1] = _rootCanvases[j];
+                j--;
+            }
+
+            _rootCanvases[j + 1] = c;
+        }
+    }
+
     private void EnterCanvas(Canvas canvas, ref Context ctx)
     {
         if (ctx.Canvas is null)
         {
             canvas.UpdateRootLayout();
-            ctx.WorldToScreen = canvas.WorldToScreenMatrix;
+            var matrix = canvas.WorldToScreenMatrix;
+            if (!canvas._hasScreenMatrix || canvas._screenMatrix != matrix)
+            {
+                canvas._screenMatrix = matrix;
+                canvas._hasScreenMatrix = true;
+                canvas._screenMatrixStamp = ++_matrixStampCounter;
+            }
+
+            ctx.Matrix = _matrices.Count;
+            _matrices.Add(matrix);
+            _matrixStamps.Add(canvas._screenMatrixStamp);
             ctx.Alpha = 1f;
             ctx.Blocks = true;
             ctx.HasClip = false;
@@ -198,7 +254,7 @@ internal sealed class SceneWalk
     {
         public SortGroup? Group;
         public Canvas? Canvas;
-        public Matrix4x4 WorldToScreen;
+        public int Matrix;
         public Rect Clip;
         public bool HasClip;
         public float Alpha;

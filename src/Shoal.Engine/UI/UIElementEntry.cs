@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Shoal.Engine.UI;
 
 /// <summary>One graphic found by the scene walk, with what it inherits from above.</summary>
@@ -7,7 +5,7 @@ internal struct UIElementEntry
 {
     public Graphic Graphic;
     public Canvas Canvas;
-    public Matrix4x4 WorldToScreen;
+    public int Matrix; // index of the root canvas's world-to-screen matrix in the walk
     public Rect Clip;
     public bool HasClip;
     public float Alpha;

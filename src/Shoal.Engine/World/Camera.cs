@@ -20,12 +20,19 @@ public sealed class Camera : ScriptComponent
 
     private static readonly List<Camera> EnabledCameras = new();
     private float _orthographicSize = 5f;
+    internal Matrix4x4 _screenMatrix;
+    internal bool _hasScreenMatrix;
+    internal int _screenMatrixStamp;
 
     /// <summary>Half the visible height, in world units.</summary>
     public float OrthographicSize
     {
         get => _orthographicSize;
-        set => _orthographicSize = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "The orthographic size must be positive.");
+        set
+        {
+            _orthographicSize = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "The orthographic size must be positive.");
+            Rendering.RenderChanges.Bump();
+        }
     }
 
     /// <summary>Always true: the engine's cameras are orthographic.</summary>
@@ -38,10 +45,30 @@ public sealed class Camera : ScriptComponent
     public float FarClipPlane { get; set; } = 1000f;
 
     /// <summary>Cameras draw in increasing depth.</summary>
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            _depth = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private float _depth;
 
     /// <summary>Layers whose renderers this camera draws (bit n = layer n).</summary>
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask
+    {
+        get => _cullingMask;
+        set
+        {
+            _cullingMask = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private int _cullingMask = -1;
 
     /// <summary>The colour the frame is cleared to by the deepest camera.</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
@@ -130,8 +157,16 @@ public sealed class Camera : ScriptComponent
     }
 
     /// <inheritdoc />
-    protected override void OnEnable() => EnabledCameras.Add(this);
+    protected override void OnEnable()
+    {
+        EnabledCameras.Add(this);
+        Rendering.RenderChanges.Bump();
+    }
 
     /// <inheritdoc />
-    protected override void OnDisable() => EnabledCameras.Remove(this);
+    protected override void OnDisable()
+    {
+        EnabledCameras.Remove(this);
+        Rendering.RenderChanges.Bump();
+    }
 }

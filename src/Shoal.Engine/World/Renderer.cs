@@ -2,35 +2,59 @@ namespace Shoal.Engine;
 
 /// <summary>
 /// A component that draws into the game world: cameras whose culling mask contains its layer draw
-/// it, all renderers ordered by sorting layer, then <see cref="SortingOrder"/>, then hierarchy order.
+/// it, all renderers ordered by sorting layer, then <see cref="SortingOrder"/>, then the order in which
+/// they were enabled.
 /// </summary>
 public abstract class Renderer : ScriptComponent
 {
     private int _sortingLayerId;
+    private int _sortingOrder;
     private Material? _material;
+
+    /// <summary>The enabled renderers, in the order they were enabled.</summary>
+    internal static readonly List<Renderer> Live = new();
+
+    /// <summary>Changes whenever a renderer is enabled or disabled or its sorting changes.</summary>
+    internal static int OrderVersion { get; private set; }
 
     /// <summary>The sorting layer's identifier (see <see cref="SortingLayers"/>).</summary>
     public int SortingLayerId
     {
         get => _sortingLayerId;
-        set => _sortingLayerId = value;
+        set
+        {
+            _sortingLayerId = value;
+            OrderVersion++;
+        }
     }
 
     /// <summary>The sorting layer's name.</summary>
     public string SortingLayerName
     {
         get => SortingLayers.IdToName(_sortingLayerId);
-        set => _sortingLayerId = SortingLayers.NameToId(value);
+        set => SortingLayerId = SortingLayers.NameToId(value);
     }
 
     /// <summary>The order inside the sorting layer; higher draws later (on top).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            OrderVersion++;
+        }
+    }
 
     /// <summary>The material; null means the renderer's default.</summary>
     public Material? Material
     {
         get => _material;
-        set => _material = value;
+        set
+        {
+            _material = value;
+            Rendering.RenderChanges.Bump();
+        }
     }
 
     /// <summary>The materials of the renderer (one here); effects read the first.</summary>
@@ -39,6 +63,21 @@ public abstract class Renderer : ScriptComponent
     /// <summary>The material the draw list carries.</summary>
     public abstract Material MaterialForRendering { get; }
 
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        Live.Add(this);
+        OrderVersion++;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDisable()
+    {
+        Live.Remove(this);
+        OrderVersion++;
+    }
+
     /// <summary>Adds this renderer's geometry for a camera to the draw list.</summary>
-    internal abstract void Emit(Rendering.DrawList list, in System.Numerics.Matrix4x4 worldToScreen);
+    /// <remarks><paramref name="cameraStamp"/> changes whenever the camera's matrix changes, so a renderer may keep its screen geometry.</remarks>
+    internal abstract void Emit(Rendering.DrawList list, in System.Numerics.Matrix4x4 worldToScreen, int cameraStamp);
 }

@@ -18,21 +18,63 @@ public sealed class SpriteRenderer : Renderer
     private bool _screenFlipX;
     private bool _screenFlipY;
     private bool _screenValid;
+    private int _screenTransformStamp = -1;
+    private int _screenCameraStamp = -1;
 
     /// <summary>The material sprites use unless given one ("Sprites/Default").</summary>
     public static Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(Shader.SpriteDefaultName)!);
 
     /// <summary>The sprite drawn (nothing without one).</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private Sprite? _sprite;
 
     /// <summary>The tint.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private Color _color = Color.White;
 
     /// <summary>Mirrors the sprite left to right.</summary>
-    public bool FlipX { get; set; }
+    public bool FlipX
+    {
+        get => _flipX;
+        set
+        {
+            _flipX = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private bool _flipX;
 
     /// <summary>Mirrors the sprite top to bottom.</summary>
-    public bool FlipY { get; set; }
+    public bool FlipY
+    {
+        get => _flipY;
+        set
+        {
+            _flipY = value;
+            Rendering.RenderChanges.Bump();
+        }
+    }
+
+    private bool _flipY;
 
     /// <inheritdoc />
     public override Material MaterialForRendering => Material ?? DefaultMaterial;
@@ -53,7 +95,7 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <inheritdoc />
-    internal override void Emit(DrawList list, in Matrix4x4 worldToScreen)
+    internal override void Emit(DrawList list, in Matrix4x4 worldToScreen, int cameraStamp)
     {
         var sprite = Sprite;
         if (sprite is null || Color.A <= 0f)
@@ -61,10 +103,18 @@ public sealed class SpriteRenderer : Renderer
             return;
         }
 
-        var m = Transform.LocalToWorldMatrix * worldToScreen;
-        if (!_screenValid || m != _screenMatrix || !ReferenceEquals(sprite, _screenSprite) || Color != _screenColor || FlipX != _screenFlipX || FlipY != _screenFlipY)
+        var t = Transform;
+        if (!_screenValid || t._changeStamp != _screenTransformStamp || cameraStamp != _screenCameraStamp
+            || !ReferenceEquals(sprite, _screenSprite) || Color != _screenColor || FlipX != _screenFlipX || FlipY != _screenFlipY)
         {
-            Build(sprite, m);
+            var m = t.LocalToWorldMatrix * worldToScreen;
+            if (!_screenValid || m != _screenMatrix || !ReferenceEquals(sprite, _screenSprite) || Color != _screenColor || FlipX != _screenFlipX || FlipY != _screenFlipY)
+            {
+                Build(sprite, m);
+            }
+
+            _screenTransformStamp = t._changeStamp;
+            _screenCameraStamp = cameraStamp;
         }
 
         list.BeginCommand(DrawKind.Quads, sprite.Texture, MaterialForRendering, null, default, false, this);

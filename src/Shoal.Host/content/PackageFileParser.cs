@@ -18,7 +18,8 @@ public static class PackageFileParser
 
     private const string FailurePrefix = "加载package文件失败：";
     private const int PieceSize = 256 * 1024;
-    private const int PiecesInFlight = 4;
+    private const int PiecesInFlight = 16;
+    private const int FileBufferSize = 128 * 1024;
 
     /// <summary>Decompresses and parses a package held in memory; always yields a map (see the class remarks).</summary>
     public static Dictionary<string, string> Parse(byte[] fileContent)
@@ -93,12 +94,13 @@ public static class PackageFileParser
         }
     }
 
+    // The decompressor asks for small reads; a larger file buffer saves most of the system calls.
     private static FileStream? TryOpen(string fullPath)
     {
         ArgumentNullException.ThrowIfNull(fullPath);
         try
         {
-            return new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            return new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, FileBufferSize, FileOptions.SequentialScan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Game;
+using Shoal.Engine;
 
 namespace Shoal.Tools.Content;
 
@@ -119,9 +120,9 @@ public sealed partial class ContentBuilder
                 throw new ContentBuildException($"{shown}: the asset exists as a file and in modules/{name}/{GeneratedAssetsFile}; keep one");
             }
 
-            if (extension is ".prefab" or ".json")
+            if (extension == ".json")
             {
-                // Object templates and JSON assets are read by the host as JSON: a broken one stops here.
+                // JSON assets are read by the scripts as plain JSON: a broken one stops here.
                 _ = SourceFiles.ParseShipped(SourceFiles.ReadText(file, shown), shown);
             }
 
@@ -385,11 +386,13 @@ public sealed partial class ContentBuilder
     }
 
     /// <summary>
-    /// Object templates refer to assets by asset name; a name that looks like one of our assets
-    /// ("Lobby/Textures/button.png") but that no bundle holds would only fail on the device.
+    /// Checks every object template the way the engine reads it, and its asset references: an
+    /// asset that no bundle holds would only fail on the device. Templates that name component
+    /// types this host build does not have yet get a warning instead of the engine's check.
     /// </summary>
-    private static void CheckTemplateReferences(List<ModuleSource> modules)
+    private void CheckTemplates(List<ModuleSource> modules)
     {
+        ComponentTypes.RegisterAssembly(typeof(LuaScriptManager).Assembly);
         var moduleNames = modules.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
         var assets = modules.SelectMany(m => m.Bundles).SelectMany(b => b.Assets).Select(a => a.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var asset in modules.SelectMany(m => m.Bundles).SelectMany(b => b.Assets))
@@ -399,33 +402,85 @@ public sealed partial class ContentBuilder
                 continue;
             }
 
-            var template = SourceFiles.ParseShipped(SourceFiles.ReadText(asset.File, asset.ShownAs), asset.ShownAs);
-            foreach (var text in StringsIn(template))
+            var json = SourceFiles.ReadText(asset.File, asset.ShownAs);
+            var template = SourceFiles.ParseDefinition(json, asset.ShownAs);
+            foreach (var (text, isAssetReference) in StringsIn(template, false))
             {
                 var slash = text.IndexOf('/');
-                if (slash <= 0 || !moduleNames.Contains(text[..slash]) || !AssetExtensions.Contains(Path.GetExtension(text).ToLowerInvariant()))
-                {
-                    continue;
-                }
-
-                if (!assets.Contains(text))
+                var looksLikeOurs = slash > 0 && moduleNames.Contains(text[..slash]) && AssetExtensions.Contains(Path.GetExtension(text).ToLowerInvariant());
+                if ((isAssetReference || looksLikeOurs) && !assets.Contains(text))
                 {
                     throw new ContentBuildException($"{asset.ShownAs}: unknown asset \"{text}\" (no bundle holds it)");
+                }
+            }
+
+            var unknownTypes = ComponentTypeNames(template).Where(t => FindComponentType(t, asset.ShownAs) is null).Distinct().Order(StringComparer.Ordinal).ToList();
+            if (unknownTypes.Count > 0)
+            {
+                Warn($"{asset.ShownAs}: component type(s) {string.Join(", ", unknownTypes)} unknown to this host build; the template's components are not checked");
+                continue;
+            }
+
+            try
+            {
+                _ = ObjectTemplate.Parse(json, asset.Name);
+            }
+            catch (TemplateException e)
+            {
+                throw new ContentBuildException($"{asset.ShownAs}: {e.Message}", e);
+            }
+        }
+    }
+
+    private static Type? FindComponentType(string name, string shownAs)
+    {
+        try
+        {
+            return ComponentTypes.Find(name);
+        }
+        catch (TemplateException e)
+        {
+            throw new ContentBuildException($"{shownAs}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The "type" of every component of every object of a template.</summary>
+    private static IEnumerable<string> ComponentTypeNames(JsonObject obj)
+    {
+        if (obj["components"] is JsonArray components)
+        {
+            foreach (var component in components)
+            {
+                if (component?["type"] is JsonValue v && v.TryGetValue<string>(out var type))
+                {
+                    yield return type;
+                }
+            }
+        }
+
+        if (obj["children"] is JsonArray children)
+        {
+            foreach (var child in children.OfType<JsonObject>())
+            {
+                foreach (var type in ComponentTypeNames(child))
+                {
+                    yield return type;
                 }
             }
         }
     }
 
-    private static IEnumerable<string> StringsIn(JsonNode? node)
+    /// <summary>Every string of a JSON tree, and whether it is the value of an asset reference { "asset": ... }.</summary>
+    private static IEnumerable<(string Text, bool IsAssetReference)> StringsIn(JsonNode? node, bool underAsset)
     {
         switch (node)
         {
             case JsonObject obj:
-                foreach (var (_, value) in obj)
+                foreach (var (name, value) in obj)
                 {
-                    foreach (var text in StringsIn(value))
+                    foreach (var found in StringsIn(value, name == "asset"))
                     {
-                        yield return text;
+                        yield return found;
                     }
                 }
 
@@ -433,15 +488,15 @@ public sealed partial class ContentBuilder
             case JsonArray array:
                 foreach (var item in array)
                 {
-                    foreach (var text in StringsIn(item))
+                    foreach (var found in StringsIn(item, false))
                     {
-                        yield return text;
+                        yield return found;
                     }
                 }
 
                 break;
             case JsonValue value when value.TryGetValue<string>(out var s):
-                yield return s;
+                yield return (s, underAsset);
                 break;
         }
     }

@@ -242,15 +242,7 @@ public sealed partial class ContentBuilder
             var text = SourceFiles.ReadText(file, shown);
             if (extension.Equals(".json", StringComparison.OrdinalIgnoreCase))
             {
-                try
-                {
-                    _ = JsonNode.Parse(text);
-                }
-                catch (JsonException e)
-                {
-                    var line = e.LineNumber is { } l ? $":{l + 1}" : string.Empty;
-                    throw new ContentBuildException($"{shown}{line}: bad JSON: {e.Message.Split(" Path:")[0]}", e);
-                }
+                SourceFiles.CheckShippedJson(text, shown);
             }
 
             from[name] = shown;

@@ -72,7 +72,7 @@ public sealed partial class ContentBuilder
         var tables = ReadTables();
         var modules = ReadModules();
         ResolveDependencies(modules);
-        CheckTemplateReferences(modules);
+        CheckTemplates(modules);
 
         var output = new OutputFolder(_output);
         WriteOutput(output, settings, languages, tables, modules);

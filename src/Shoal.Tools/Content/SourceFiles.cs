@@ -71,22 +71,31 @@ internal static class SourceFiles
     /// <summary>Parses a build definition file (comments and trailing commas allowed) that must hold a JSON object.</summary>
     public static JsonObject ReadDefinition(string path, string shownAs) => ParseObject(ReadText(path, shownAs), shownAs, Lenient);
 
+    /// <summary>Parses definition-style JSON text (comments and trailing commas allowed) that must be an object.</summary>
+    public static JsonObject ParseDefinition(string text, string shownAs) => ParseObject(text, shownAs, Lenient);
+
     /// <summary>Parses shipped JSON text (plain JSON) that must be an object.</summary>
     public static JsonObject ParseShipped(string text, string shownAs) => ParseObject(text, shownAs, Strict);
 
-    private static JsonObject ParseObject(string text, string shownAs, JsonDocumentOptions options)
+    /// <summary>Checks that shipped text is plain JSON of any kind (data tables may be arrays).</summary>
+    public static void CheckShippedJson(string text, string shownAs) => _ = ParseNode(text, shownAs, Strict);
+
+    private static JsonNode? ParseNode(string text, string shownAs, JsonDocumentOptions options)
     {
-        JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text, documentOptions: options);
+            return JsonNode.Parse(text, documentOptions: options);
         }
         catch (JsonException e)
         {
             var line = e.LineNumber is { } l ? $":{l + 1}" : string.Empty;
             throw new ContentBuildException($"{shownAs}{line}: bad JSON: {FirstSentence(e.Message)}", e);
         }
+    }
 
+    private static JsonObject ParseObject(string text, string shownAs, JsonDocumentOptions options)
+    {
+        var node = ParseNode(text, shownAs, options);
         if (node is not JsonObject obj)
         {
             throw new ContentBuildException($"{shownAs}: the file must hold a JSON object");

@@ -9,6 +9,7 @@ public sealed class LuaScriptManagerTests : IDisposable
     private const string LoadedLine = "[LuaScriptManager] {0}/scripts.bytes加载完成，脚本数量: {1}";
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "shoal-scripts-" + Guid.NewGuid().ToString("N"));
     private readonly LogCapture _log;
+    private readonly SynchronizationContext? _previousContext = SynchronizationContext.Current;
 
     public LuaScriptManagerTests()
     {
@@ -24,6 +25,7 @@ public sealed class LuaScriptManagerTests : IDisposable
         _log.Dispose();
         LuaScriptManager.Unload();
         Common._persistentDataPath = null;
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
         Directory.Delete(_dataDir, recursive: true);
     }
 

@@ -136,13 +136,13 @@ public sealed class PackageFileParserTests : IDisposable
             File.WriteAllBytes(paths[i], bytes[i]);
         }
 
-        var inMemory = bytes.Select(b => Task.Run(() => PackageFileParser.Parse(b)));
+        var inMemory = bytes.Select(b => Task.Run<Dictionary<string, string>?>(() => PackageFileParser.Parse(b)));
         var pipelined = paths.Select(PackageFileParser.ParseFileAsync);
-        var results = MainLoop.Await(Task.WhenAll(inMemory.Concat(pipelined)!));
+        var results = MainLoop.Await(Task.WhenAll(inMemory.Concat(pipelined)));
 
         for (var p = 0; p < packages.Count; p++)
         {
-            Assert.Equal(packages[p], results[p].ToList());
+            Assert.Equal(packages[p], results[p]!.ToList());
             Assert.Equal(packages[p], results[packages.Count + p]!.ToList());
         }
     }

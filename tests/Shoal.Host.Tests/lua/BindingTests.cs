@@ -109,7 +109,7 @@ public sealed class BindingTests : IDisposable
     public void An_uncaught_script_error_reaches_the_host_with_the_chunk_name_and_line()
     {
         var error = Assert.Throws<LuaScriptError>(() => _env.DoString(Prelude + "\n\nc:Add('x')", "@Lobby/Scripts/Main.lua.txt"));
-        Assert.StartsWith("Lobby/Scripts/Main.lua.txt:3: Shoal.Host.Tests.Lua.Counter:Add: bad arguments", error.Message);
+        Assert.StartsWith("Lobby/Scripts/Main.lua.txt:3: Shoal.Host.Tests.Lua.Counter:Add: bad arguments: got (Counter, string); expected Counter:(Int32)", error.Message);
     }
 
     [Fact]

@@ -256,6 +256,43 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(true, _f.Global("finished"));
     }
 
+    [Fact]
+    public void After_a_restart_the_next_manager_gets_a_new_environment_and_the_old_one_is_closed()
+    {
+        var first = _f.StartLobby("generation = (generation or 0) + 1");
+        var oldEnv = _f.Env;
+        var oldTable = (NLua.LuaTable)_f.Env.DoString("return {}")[0]!;
+        EngineObject.DestroyImmediate(first.SceneObject);
+        LuaManager.UnInit();
+
+        LuaManager.Init();
+        Assert.NotSame(first, LuaManager.Instance);
+        Assert.NotSame(oldEnv, LuaManager.luaEnv);
+        Assert.True(oldEnv.IsDisposed);
+        Assert.Equal(1, _f.Global("generation"));
+        Assert.Throws<ObjectDisposedException>(() => oldTable.Get("x"));
+    }
+
+    [Fact]
+    public void A_restart_asked_from_a_script_closes_the_old_environment_once_its_code_has_returned()
+    {
+        _f.StartLobby("generation = (generation or 0) + 1");
+        var oldEnv = _f.Env;
+        oldEnv.DoString("""
+            Shoal.Engine.EngineObject.DestroyImmediate(HotPatch.LuaManager.Instance.SceneObject)
+            HotPatch.LuaManager.UnInit()
+            HotPatch.LuaManager.Init()
+            after = true
+            """);
+        Assert.False(oldEnv.IsDisposed);
+        Assert.Equal(true, oldEnv.Global.Get("after"));
+        Assert.NotSame(oldEnv, LuaManager.luaEnv);
+        Assert.Equal(1, _f.Global("generation"));
+
+        _f.Frames(1);
+        Assert.True(oldEnv.IsDisposed);
+    }
+
     private static void DropHandles(LuaEnv env, int count)
     {
         for (var i = 0; i < count; i++)

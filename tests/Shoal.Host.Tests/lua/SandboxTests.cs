@@ -80,6 +80,17 @@ public sealed class SandboxTests : IDisposable
             walk(_G)
             return table.concat(names, '\n')
             """)[0]!).Split('\n').ToHashSet();
+        // A nested type hangs off its outer type's table, which the walk does not open: reach
+        // each of those by its path instead.
+        foreach (var name in expected.Where(n => !found.Contains(n) && expected.Any(outer => n.StartsWith(outer + ".", StringComparison.Ordinal))))
+        {
+            var reached = _env.DoString($"local ok, t = pcall(function() return {name} end) return ok and type(t) == 'table' and getmetatable(t) == '{name}'");
+            if (Equals(true, reached[0]))
+            {
+                found.Add(name);
+            }
+        }
+
         Assert.Equal(expected.Order(StringComparer.Ordinal), found.Order(StringComparer.Ordinal));
     }
 

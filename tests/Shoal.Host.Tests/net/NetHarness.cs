@@ -98,12 +98,19 @@ internal sealed class NetHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// Connects, and returns once the server has taken the connection too: the client's side is up
+    /// as soon as the handshake is, which can be before the server's accept loop has seen it, and a
+    /// fault injected in between (a drop) would find nothing to cut.
+    /// </summary>
     public void Connect()
     {
+        var accepted = Server.ConnectionsAccepted;
         bool? result = null;
         Net.Connect("127.0.0.1", Server.Port, 3000, r => result = r);
         Assert.True(Pump(() => result is not null), "the connect never reported");
         Assert.True(result, "the connect failed");
+        Assert.True(Pump(() => Server.ConnectionsAccepted > accepted), "the server never accepted the connection");
     }
 
     /// <summary>Connects and logs in; the key is set inside the answer's handler, as a script would.</summary>

@@ -212,11 +212,13 @@ public class NetReconnectTests
     {
         using var h = new NetHarness();
         h.ConnectAndLogin();
-        h.Server.Options.SendDelay = TimeSpan.FromMilliseconds(300);
+        h.Server.Options.SendDelay = TimeSpan.FromSeconds(30);
+        var accepted = h.Server.ConnectionsAccepted;
         h.Net.TryReconnect();
 
         // The first attempt connects and waits for its answer; the server cuts it before answering.
-        Assert.True(h.Pump(() => h.LogCount("连接建立成功，发送重连请求...") == 1));
+        // The client's side is up before the server has accepted, so the cut waits for the accept.
+        Assert.True(h.Pump(() => h.LogCount("连接建立成功，发送重连请求...") == 1 && h.Server.ConnectionsAccepted > accepted));
         h.Server.Options.SendDelay = TimeSpan.Zero;
         h.Server.DropConnections();
         Assert.True(h.Pump(() => h.LogCount("重连过程中发生网络错误，尝试重试...") == 1));

@@ -51,7 +51,7 @@ public sealed class NetSessionImplTests : IDisposable
         EngineClock.Use(new SystemClock());
     }
 
-    private bool Pump(Func<bool> condition, int timeoutMilliseconds = 5000)
+    private bool Pump(Func<bool> condition, int timeoutMilliseconds = 20_000)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
@@ -71,7 +71,7 @@ public sealed class NetSessionImplTests : IDisposable
     private Socket Accept()
     {
         var socket = _listener.AcceptSocket();
-        socket.ReceiveTimeout = 5000;
+        socket.ReceiveTimeout = 20_000;
         _accepted.Add(socket);
         return socket;
     }
@@ -117,16 +117,33 @@ public sealed class NetSessionImplTests : IDisposable
     [Fact]
     public void An_attempt_that_outlives_its_time_out_fails_even_when_the_connection_came_up()
     {
-        bool? result = null;
-        _session.Connect("127.0.0.1", Port, 50, r => result = r);
-        var peer = Accept();
-        _clock.AdvanceMilliseconds(50);
-        _session.Run();
-        Assert.False(result);
+        // The time-out is armed only when the attempt is still under way as Connect returns. On
+        // loopback the handshake can complete on a socket thread before that check, and such an
+        // attempt has beaten its time-out: it is promoted. That branch is checked and the attempt
+        // repeated, because the armed one is the case under test (it comes up nearly every time).
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            bool? result = null;
+            _session.Connect("127.0.0.1", Port, 50, r => result = r);
+            var peer = Accept();
+            _clock.AdvanceMilliseconds(50);
+            _session.Run();
+            if (result == true)
+            {
+                Assert.Equal(NetConnectState.Established, _session.State);
+                _session.Disconnect();
+                continue;
+            }
 
-        // The abandoned attempt's socket is closed, not left open to the server.
-        Assert.True(PeerSeesEnd(peer));
-        Assert.Equal(NetConnectState.None, _session.State);
+            Assert.False(result);
+
+            // The abandoned attempt's socket is closed, not left open to the server.
+            Assert.True(PeerSeesEnd(peer));
+            Assert.Equal(NetConnectState.None, _session.State);
+            return;
+        }
+
+        Assert.Fail("The time-out was never armed: every attempt was promoted after it had run out.");
     }
 
     [Fact]

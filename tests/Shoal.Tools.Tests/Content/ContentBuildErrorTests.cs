@@ -16,6 +16,7 @@ public class ContentBuildErrorTests
         ["bad JSON"] = (
             c => c.Write("languages/English.json", "{\n  \"a\": \"b\",\n  \"c\" \"d\"\n}"),
             "languages/English.json:3: bad JSON"),
+        ["bad table JSON"] = (c => c.Write("tables/Items.json", "[ 1,\n ,"), "tables/Items.json:2: bad JSON"),
         ["bad placeholder"] = (
             c => c.Write("languages/English.json", """{ "Loading: {0}": "Loading: {0" }"""),
             "languages/English.json: the text of \"Loading: {0}\" has a bad placeholder"),
@@ -45,6 +46,12 @@ public class ContentBuildErrorTests
         ["template naming an unknown asset"] = (
             c => c.Write("modules/Lobby/UI/Wnd.prefab", """{ "sprite": "Lobby/Textures/missing.png" }"""),
             "modules/Lobby/UI/Wnd.prefab: unknown asset \"Lobby/Textures/missing.png\""),
+        ["template asset reference unknown"] = (
+            c => c.Write("modules/Lobby/UI/Wnd.prefab", """{ "name": "Wnd", "components": [ { "type": "Image", "fields": { "Sprite": { "asset": "Textures/dot.png" } } } ] }"""),
+            "modules/Lobby/UI/Wnd.prefab: unknown asset \"Textures/dot.png\""),
+        ["template the engine refuses"] = (
+            c => c.Write("modules/Lobby/UI/Wnd.prefab", """{ "name": "Wnd", "components": [ { "type": "Image", "fields": { "Colour": "#FFF" } } ] }"""),
+            "modules/Lobby/UI/Wnd.prefab: Template \"Lobby/UI/Wnd.prefab\", object \"Wnd\", component Image, field \"Colour\""),
         ["broken template"] = (
             c => c.Write("modules/Lobby/UI/Wnd.prefab", "{ \"name\": "),
             "modules/Lobby/UI/Wnd.prefab:1: bad JSON"),

@@ -113,7 +113,7 @@ public class ContentBuildTests
 
         // The platform root mirrors the device's data folder: manifests name files relative to both.
         Common._persistentDataPath = content.PlatformRoot.Replace('\\', '/');
-        MainLoop.Install();
+        using var mainThread = new MainThreadScope();
         try
         {
             MainLoop.Await(LuaScriptManager.LoadScriptPackage("Lobby"));

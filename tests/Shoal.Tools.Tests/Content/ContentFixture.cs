@@ -33,7 +33,10 @@ internal sealed class ContentFixture : IDisposable
             }
             """);
         Write("modules/Lobby/Textures/readme.txt", "a text asset");
-        Write("modules/Lobby/UI/Wnd.prefab", """{ "name": "Wnd", "components": [ { "type": "Image", "fields": { "sprite": "Lobby/Textures/dot.png" } } ] }""");
+        Write("modules/Lobby/UI/Wnd.prefab", """
+            // a window template
+            { "name": "Wnd", "layer": "UI", "components": [ { "type": "Image", "fields": { "Sprite": { "asset": "Lobby/Textures/dot.png" } } } ] }
+            """);
         Write("modules/Lobby/Scripts/Main.lua", MainLua);
         Write("modules/Lobby/Scripts/UI/Wnd.lua", "local Wnd = {}\nreturn Wnd\n");
         Write("modules/FishGame/bundles.json", """{ "bundles": { "art": { "folders": ["Textures"], "dependencies": ["Lobby/common"] } } }""");

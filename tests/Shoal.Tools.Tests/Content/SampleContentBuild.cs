@@ -18,7 +18,7 @@ public sealed class SampleContentBuild : IDisposable
     public ContentBuildResult Result { get; }
 
     /// <summary>A file of the output.</summary>
-    public string Out(string relative) => Path.Combine(Output, relative.Replace('/', Path.DirectorySeparatorChar));
+    public string Out(string relative) => Path.Combine(Output, relative.TrimStart('/').Replace('/', Path.DirectorySeparatorChar));
 
     public void Dispose() => Directory.Delete(Output, recursive: true);
 }

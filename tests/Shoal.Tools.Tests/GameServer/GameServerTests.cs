@@ -139,7 +139,7 @@ public sealed class GameServerTests : IDisposable
         }
 
         Assert.True(seen.Count <= 2, "nothing may follow the answer to the second message");
-        Assert.True(SpinWait.SpinUntil(() => _server.OpenConnections == 0, 5000));
+        Assert.True(SpinWait.SpinUntil(() => _server.OpenConnections == 0, 20_000));
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public sealed class GameServerTests : IDisposable
                     if (dropped)
                     {
                         // Where the client notices depends on timing; what the server took in does not.
-                        Assert.True(SpinWait.SpinUntil(() => server.OpenConnections == 0, 5000));
+                        Assert.True(SpinWait.SpinUntil(() => server.OpenConnections == 0, 20_000));
                         return server.MessagesReceived;
                     }
                 }

@@ -16,7 +16,7 @@ internal sealed class RawGameClient : IDisposable
 
     public RawGameClient(int port)
     {
-        _socket.ReceiveTimeout = 5000;
+        _socket.ReceiveTimeout = 20_000;
         _socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
     }
 

@@ -4,6 +4,9 @@
 local FishRoomWnd = {}
 FishRoomWnd.__index = FishRoomWnd
 
+-- Message box types travel as their numbers (enums are integers to scripts).
+local YES_NO = 3
+
 function FishRoomWnd.new()
     return setmetatable({}, FishRoomWnd)
 end
@@ -23,7 +26,7 @@ function FishRoomWnd:OnClickFire(target, param)
 end
 
 function FishRoomWnd:OnClickBack(target, param)
-    Game.MessageBox.Show("Leave the room?", Game.MessageBoxType.YesNo, function()
+    Game.MessageBox.Show("Leave the room?", YES_NO, function()
         HotPatch.LuaManager.Instance:DoQuitRoom()
     end, nil)
 end

@@ -3,14 +3,17 @@
 
 local LobbyBridge = {}
 
+-- Message box types travel as their numbers (enums are integers to scripts).
+local OK_CANCEL = 1
+
 function LobbyBridge:GetLanguageValue(key)
     return Game.LanguageHelper.GetLanguageContent(key, nil)
 end
 
 -- The back key when no window takes it: offer to leave the game.
 function LobbyBridge:OnEscapeLogic()
-    Game.MessageBox.Show("Exit game", Game.MessageBoxType.OkCancel, function()
-        Game.GameController.DoQuitGame()
+    Game.MessageBox.Show("Exit game", OK_CANCEL, function()
+        Game.GameController.Instance:DoQuitGame()
     end, nil)
 end
 

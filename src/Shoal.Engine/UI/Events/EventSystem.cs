@@ -134,7 +134,7 @@ public sealed partial class EventSystem : IInputSource
                 }
 
                 var rect = graphic.RectTransform!;
-                var m = rect.LocalToWorldMatrix * e.WorldToScreen;
+                var m = rect.LocalToWorldMatrix * _walk.Matrix(e.Matrix);
                 if (raycaster.IgnoreReversedGraphics && IsReversed(rect, e.Canvas))
                 {
                     continue;

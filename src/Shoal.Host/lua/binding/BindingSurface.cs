@@ -64,7 +64,8 @@ internal sealed class BindingSurface
         {
             lock (DefaultGate)
             {
-                var count = AppDomain.CurrentDomain.GetAssemblies().Length;
+                // Proxies and other generated code load dynamic assemblies; only real ones can add types.
+                var count = AppDomain.CurrentDomain.GetAssemblies().Count(a => !a.IsDynamic);
                 if (_default is null || count != _defaultAssemblyCount)
                 {
                     _default = new BindingSurface(GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty), GameGenList.BlackList);
@@ -223,7 +224,7 @@ internal sealed class BindingSurface
                 }
                 else if (method.Name is "get_Item" or "set_Item")
                 {
-                    AddIndexer(type, method, instance, statics, binding);
+                    AddIndexer(method, instance, statics, binding);
                 }
 
                 continue;
@@ -316,7 +317,7 @@ internal sealed class BindingSurface
         }
     }
 
-    private static void AddIndexer(Type type, MethodInfo accessor, Dictionary<string, List<Callable>> instance, Dictionary<string, List<Callable>> statics, TypeBinding binding)
+    private static void AddIndexer(MethodInfo accessor, Dictionary<string, List<Callable>> instance, Dictionary<string, List<Callable>> statics, TypeBinding binding)
     {
         if (accessor.IsStatic)
         {
@@ -339,8 +340,6 @@ internal sealed class BindingSurface
         {
             binding.IndexSet = new MethodGroup(binding.FullLuaName + "[]=", [Callable.ForMethod(accessor)]);
         }
-
-        _ = type;
     }
 
     private static void AddAccessor(TypeBinding binding, MemberAccessor accessor)

@@ -212,7 +212,7 @@ public sealed unsafe partial class LuaEnv
         var env = Enter(l, out var previous);
         try
         {
-            var loader = BindingCatalog.Get<CustomLoader>(lua_tointegerx(l, UpvalueIndex(2), null));
+            var loader = env!._loaders[(int)lua_tointegerx(l, UpvalueIndex(2), null)];
             var name = ToStringValue(l, 1) ?? string.Empty;
             var text = loader(ref name);
             lua_pushboolean(l, 1);

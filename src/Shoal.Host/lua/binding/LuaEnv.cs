@@ -23,6 +23,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _getRef;
     private readonly int _setRef;
     private readonly BoundTable _global;
+    private readonly List<CustomLoader> _loaders = [];
     private bool _disposed;
 
     /// <summary>A new environment with the binding list's scripting surface.</summary>
@@ -107,10 +108,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         ArgumentNullException.ThrowIfNull(loader);
         ThrowIfDisposed();
-        var id = BindingCatalog.Register(loader);
+        _loaders.Add(loader);
+        var index = _loaders.Count - 1;
         RunRuntime("add_loader", argumentCount: 2, pushArguments: () =>
         {
-            PushClosure(_main, &LoaderFetch, _id, id);
+            PushClosure(_main, &LoaderFetch, _id, index);
             lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef);
         });
     }

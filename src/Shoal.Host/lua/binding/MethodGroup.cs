@@ -170,7 +170,7 @@ internal sealed class MethodGroup
 
     private string Mismatch(IntPtr l, LuaEnv env, int first, int count)
     {
-        var text = new StringBuilder("bad arguments to ").Append(DisplayName).Append(": got (");
+        var text = new StringBuilder("bad arguments: got (");
         for (var i = 0; i < count; i++)
         {
             if (i > 0)

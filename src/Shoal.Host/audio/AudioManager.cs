@@ -1,0 +1,179 @@
+using Shoal.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Background music and sound effects, with the player's two switches (music, sound) and two
+/// volume scales kept in the stored settings. One looping music source and a fixed pool of
+/// <see cref="EffectSourceCount"/> effect sources: an effect takes the first idle source, and when
+/// all are busy the first source of the pool is cut off and reused. A persistent manager
+/// (<see cref="DDOLSingleton{T}"/>), so it survives scene loads and the game's restart.
+/// Sounds are named by built-in resource paths ("Audios/Btn_Click") or, in the operations ending
+/// in Ex, by asset paths in the bundles; running sounds are identified by their clip's name.
+/// </summary>
+public sealed partial class AudioManager : DDOLSingleton<AudioManager>
+{
+    /// <summary>How many effects can sound at once.</summary>
+    public const int EffectSourceCount = 20;
+
+    /// <summary>Stored setting of the music volume scale (float).</summary>
+    public const string BgmVolumeScaleKey = "bgmVolumScale";
+
+    /// <summary>Stored setting of the effect volume scale (float).</summary>
+    public const string EffectVolumeScaleKey = "effVolumScale";
+
+    /// <summary>Stored setting of the music switch (int: 0 on, 1 off).</summary>
+    public const string BgmOnKey = "bgmVolumOn";
+
+    /// <summary>Stored setting of the sound switch (int: 0 on, 1 off).</summary>
+    public const string EffectOnKey = "effVolumOn";
+
+    // Names kept as the scripts know them.
+#pragma warning disable IDE1006
+    private float bgmVolumScale = 1f;
+    private float effectVolumScale = 0.5f;
+    private bool musicOn = true;
+    private bool soundOn = true;
+    private AudioSource musicAudio = null!;
+#pragma warning restore IDE1006
+
+    /// <summary>Where the Ex operations load sounds from; null until the asset bundles are set up.</summary>
+    public static IAudioAssetLoader? AssetAudio { get; set; }
+
+    /// <summary>The effect sources, in creation order ("AudioSource:1" first).</summary>
+    public List<AudioSource> audioSourceList { get; } = new();
+
+    /// <summary>The music source.</summary>
+    public AudioSource MusicSource => musicAudio;
+
+    /// <summary>The music switch; the change is stored at once and the music's volume follows.</summary>
+    public bool MusicOn
+    {
+        get => musicOn;
+        set
+        {
+            Store(BgmOnKey, value ? 0 : 1);
+            musicAudio.Volume = value ? bgmVolumScale : 0f;
+            musicOn = value;
+        }
+    }
+
+    /// <summary>The sound switch; the change is stored at once and every effect source's volume follows, playing ones included.</summary>
+    public bool SoundOn
+    {
+        get => soundOn;
+        set
+        {
+            Store(EffectOnKey, value ? 0 : 1);
+            foreach (var source in audioSourceList)
+            {
+                source.Volume = value ? effectVolumScale : 0f;
+            }
+
+            soundOn = value;
+        }
+    }
+
+    /// <summary>The music volume scale.</summary>
+    public float GetBGMVolumScale() => bgmVolumScale;
+
+    /// <summary>The effect volume scale.</summary>
+    public float GetEffectSoundVolumScale() => effectVolumScale;
+
+    /// <summary>Sets and stores the music volume scale; the music's volume follows (0 while music is off).</summary>
+    public void SetBGMVolumScale(float scale)
+    {
+        bgmVolumScale = scale;
+        musicAudio.Volume = musicOn ? scale : 0f;
+        Store(BgmVolumeScaleKey, scale);
+    }
+
+    /// <summary>Sets and stores the effect volume scale; it applies to effects started from now on.</summary>
+    public void SetEffectSoundVolumScale(float scale)
+    {
+        effectVolumScale = scale;
+        Store(EffectVolumeScaleKey, scale);
+    }
+
+    /// <summary>Stops the music and every effect.</summary>
+    public void Stop()
+    {
+        StopMusic();
+        StopAllEffectSound();
+    }
+
+    /// <summary>Pauses the music and every effect.</summary>
+    public void Pause()
+    {
+        musicAudio.Pause();
+        foreach (var source in audioSourceList)
+        {
+            source.Pause();
+        }
+    }
+
+    /// <summary>Resumes the music and every effect.</summary>
+    public void UnPause()
+    {
+        musicAudio.UnPause();
+        foreach (var source in audioSourceList)
+        {
+            source.UnPause();
+        }
+    }
+
+    /// <summary>Mutes (or unmutes) the music and every effect; time goes on while muted.</summary>
+    public void SetMute(bool isMute)
+    {
+        musicAudio.Mute = isMute;
+        foreach (var source in audioSourceList)
+        {
+            source.Mute = isMute;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        if (StoredSettings.HasKey(BgmVolumeScaleKey))
+        {
+            bgmVolumScale = StoredSettings.GetFloat(BgmVolumeScaleKey, bgmVolumScale);
+        }
+
+        if (StoredSettings.HasKey(EffectVolumeScaleKey))
+        {
+            effectVolumScale = StoredSettings.GetFloat(EffectVolumeScaleKey, effectVolumScale);
+        }
+
+        musicOn = StoredSettings.GetInt(BgmOnKey, 0) == 0;
+        soundOn = StoredSettings.GetInt(EffectOnKey, 0) == 0;
+
+        musicAudio = SceneObject.AddComponent<AudioSource>();
+        musicAudio.PlayOnAwake = false;
+        musicAudio.Loop = true;
+        musicAudio.Volume = musicOn ? bgmVolumScale : 0f;
+
+        for (var i = 1; i <= EffectSourceCount; i++)
+        {
+            var holder = new SceneObject("AudioSource:" + i, Transform);
+            var source = holder.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.Loop = false;
+            source.Volume = soundOn ? effectVolumScale : 0f;
+            audioSourceList.Add(source);
+        }
+    }
+
+    // Every change is saved at once, so that it survives a crash right after.
+    private static void Store(string key, int value)
+    {
+        StoredSettings.SetInt(key, value);
+        StoredSettings.Save();
+    }
+
+    private static void Store(string key, float value)
+    {
+        StoredSettings.SetFloat(key, value);
+        StoredSettings.Save();
+    }
+}

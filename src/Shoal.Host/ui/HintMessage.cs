@@ -1,0 +1,104 @@
+using System.Collections;
+using System.Numerics;
+using Shoal.Engine;
+using Shoal.Engine.Tweening;
+
+namespace Game;
+
+/// <summary>
+/// A floating notice ("UI/HintMessage"): one translated line that closes itself
+/// <see cref="LifeInSeconds"/> after its first tick. When a newer notice opens, the older ones
+/// glide up by one panel height plus 10 each, so that they stack instead of overlapping. Any number
+/// may be open at once; the back key ignores them.
+/// </summary>
+public sealed class HintMessage : UIWnd
+{
+    /// <summary>Seconds from a notice's first tick until it closes.</summary>
+    public static float LifeInSeconds = 3f;
+
+    /// <summary>Seconds one upward glide takes.</summary>
+    public static float MoveDuration = 0.3f;
+
+    // Names kept as the scripts know them.
+#pragma warning disable IDE1006
+    private int offsetY_;
+    private Tweener<Vector2>? tweener_;
+#pragma warning restore IDE1006
+
+    /// <inheritdoc />
+    public override int OrderInLayer => (int)UILayerLevel.UIHintMessage;
+
+    /// <inheritdoc />
+    public override bool EscapeClose => false;
+
+    /// <inheritdoc />
+    public override bool AllowOnlyOneInstance => false;
+
+    /// <summary>The text object showing the message ("panel/txtLoading"), or null.</summary>
+    public SceneObject? TxtLoadingObject => Find("panel/txtLoading")?.SceneObject;
+
+    /// <summary>How far the panel has been raised in total, in UI units.</summary>
+    public int OffsetY => offsetY_;
+
+    /// <summary>
+    /// Raises the notice by its panel's height plus 10. Positions are absolute (the anchored
+    /// position (0, total raise)), and a glide under way is redirected to the new target rather
+    /// than stacked, so the end place does not depend on how the raises arrive.
+    /// </summary>
+    public void RaiseUp()
+    {
+        if (Find("panel") is not RectTransform panel)
+        {
+            return;
+        }
+
+        offsetY_ += (int)panel.Rect.Height + 10;
+        var target = new Vector2(0f, offsetY_);
+        if (tweener_ is { IsActive: true })
+        {
+            tweener_.ChangeEndValue(target, MoveDuration, snapStartValue: true);
+            return;
+        }
+
+        var tween = Tweens.To(
+                () => panel.AnchoredPosition,
+                v =>
+                {
+                    if (EngineObject.IsAlive(panel))
+                    {
+                        panel.AnchoredPosition = v;
+                    }
+                },
+                target,
+                MoveDuration)
+            .SetEase(Ease.OutQuad)
+            .SetUpdate(true)
+            .SetTarget(panel);
+        tween.OnComplete(() =>
+        {
+            if (ReferenceEquals(tweener_, tween))
+            {
+                tweener_ = null;
+            }
+        });
+        tweener_ = tween;
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart() => StartRoutine(LifeEnd());
+
+    /// <inheritdoc />
+    protected override void OnFinalize()
+    {
+        tweener_?.Kill();
+        tweener_ = null;
+    }
+
+    private IEnumerator LifeEnd()
+    {
+        yield return new WaitSeconds(LifeInSeconds);
+        OnLifeEnd();
+    }
+
+    private void OnLifeEnd() => Close();
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Shoal.Engine;
+using Shoal.Engine.Device;
+
+namespace Game;
+
+/// <summary>
+/// Moves edge-anchored elements out of a display notch or status bar at the left edge. On its
+/// first tick (or <see cref="SetNotchFit"/>) it measures the status bar height through the Android
+/// activity (zero on an emulator) and moves the left elements right by it, once per component.
+/// </summary>
+public sealed class NotchFit : ScriptComponent
+{
+    // Names kept as the scripts know them.
+#pragma warning disable IDE1006
+    private static Vector2 notchFitOffsetX = Vector2.Zero;
+    private static readonly Vector2 notchFitOffsetY = Vector2.Zero;
+#pragma warning restore IDE1006
+
+    private bool isInitialized;
+
+    /// <summary>Elements at the left edge, moved right by the notch offset.</summary>
+    public List<RectTransform?> leftElements = new();
+
+    /// <summary>Kept for the scripts; the host does not use it.</summary>
+    public float offectY = 30f;
+
+    /// <summary>Elements at the bottom edge (moved by the vertical offset, which is zero).</summary>
+    public List<RectTransform?> bottomElements = new();
+
+    /// <summary>Elements at the right edge, moved too when <see cref="curScreenOrientation"/> is landscape-right.</summary>
+    public List<RectTransform?> rightElements = new();
+
+    /// <summary>The orientation the layout was made for; becomes landscape-left once the fit is applied.</summary>
+    public ScreenOrientation curScreenOrientation = ScreenOrientation.Portrait;
+
+    /// <summary>The horizontal notch offset the last measuring component found, in pixels used as canvas units.</summary>
+    public static Vector2 NotchFitOffset => notchFitOffsetX;
+
+    /// <summary>Measures the notch and applies the fit, unless this component did so already.</summary>
+    public void SetNotchFit()
+    {
+        if (isInitialized)
+        {
+            return;
+        }
+
+        isInitialized = true;
+        int height;
+        try
+        {
+            height = AndroidBridge.CallStatic<int>("GetTopStatusBarHeight");
+        }
+        catch (AndroidCallException e)
+        {
+            Log.Warning("NotchFit: the status bar height cannot be read: " + e.Message);
+            return;
+        }
+
+        notchFitOffsetX = IsEmulator() ? Vector2.Zero : new Vector2(height, 0f);
+        ApplyFit();
+    }
+
+    /// <summary>Forgets the shared offset (tests).</summary>
+    internal static void ResetOffset() => notchFitOffsetX = Vector2.Zero;
+
+    /// <inheritdoc />
+    protected override void Update() => SetNotchFit();
+
+    private static bool IsEmulator()
+    {
+        try
+        {
+            return AndroidBridge.CallStatic<bool>("IsEmulator");
+        }
+        catch (AndroidCallException)
+        {
+            return false;
+        }
+    }
+
+    private static void Move(List<RectTransform?> elements, Vector2 offset)
+    {
+        foreach (var element in elements)
+        {
+            if (EngineObject.IsAlive(element))
+            {
+                element!.AnchoredPosition += offset;
+            }
+        }
+    }
+
+    private void ApplyFit()
+    {
+        if (notchFitOffsetX == Vector2.Zero || curScreenOrientation == ScreenOrientation.LandscapeLeft)
+        {
+            return;
+        }
+
+        Move(leftElements, notchFitOffsetX);
+        if (curScreenOrientation == ScreenOrientation.LandscapeRight)
+        {
+            Move(rightElements, notchFitOffsetX);
+        }
+
+        Move(bottomElements, notchFitOffsetY);
+        curScreenOrientation = ScreenOrientation.LandscapeLeft;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Shoal.Engine;
+using Shoal.Engine.Tweening;
+using Shoal.Engine.UI;
+
+namespace GameLogic.Lua;
+
+/// <summary>
+/// The press effect of buttons: while pressed the object (and its <see cref="unionObujects"/>)
+/// shrinks to 97 % of its scale at creation, and springs back on release. Presses can be passed on
+/// to another such component (<see cref="OtherScript"/>).
+/// </summary>
+public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+{
+    private const float PressedScale = 0.97f;
+    private const float PressDuration = 0.09f;
+    private const float ReleaseDuration = 0.15f;
+
+    /// <summary>Whether the shrink and spring-back play.</summary>
+    public bool PlayAnim = true;
+
+    /// <summary>Further objects that scale together with this one (to this object's scale).</summary>
+    public RectTransform?[]? unionObujects;
+
+    private bool isPress;
+    private ButtonClickAnim? otherScript;
+    private Vector3 oldScale = Vector3.One;
+    private bool _forwarding;
+
+    /// <summary>Another press effect the presses are passed on to; setting nothing is refused (logged) and keeps the previous one.</summary>
+    public ButtonClickAnim? OtherScript
+    {
+        set
+        {
+            if (value is null)
+            {
+                Log.Error(" set otherScript 失败 the obj is" + SceneObject);
+                return;
+            }
+
+            otherScript = value;
+        }
+    }
+
+    /// <summary>True while a press is in progress.</summary>
+    public bool IsPressed => isPress;
+
+    /// <inheritdoc />
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        Forward(eventData, static (other, data) => other.OnPointerDown(data));
+        if (isPress)
+        {
+            return;
+        }
+
+        isPress = true;
+        if (PlayAnim)
+        {
+            ScaleAll(oldScale * PressedScale, PressDuration);
+        }
+    }
+
+    /// <inheritdoc />
+    public void OnPointerUp(PointerEventData eventData) => Release(eventData);
+
+    /// <inheritdoc />
+    public void OnPointerExit(PointerEventData eventData) => Release(eventData);
+
+    /// <inheritdoc />
+    protected override void Awake() => oldScale = Transform.LocalScale;
+
+    private void Release(PointerEventData eventData)
+    {
+        Forward(eventData, static (other, data) => other.Release(data));
+        if (!isPress)
+        {
+            return;
+        }
+
+        isPress = false;
+        if (PlayAnim)
+        {
+            ScaleAll(oldScale, ReleaseDuration);
+        }
+    }
+
+    // Passes the event on once; a chain that loops back here is not followed again.
+    private void Forward(PointerEventData eventData, Action<ButtonClickAnim, PointerEventData> call)
+    {
+        if (_forwarding || otherScript is null || EngineObject.IsNull(otherScript))
+        {
+            return;
+        }
+
+        _forwarding = true;
+        try
+        {
+            call(otherScript, eventData);
+        }
+        finally
+        {
+            _forwarding = false;
+        }
+    }
+
+    private void ScaleAll(Vector3 target, float duration)
+    {
+        ScaleTo(Transform, target, duration);
+        if (unionObujects is null)
+        {
+            return;
+        }
+
+        foreach (var union in unionObujects)
+        {
+            if (EngineObject.IsAlive(union))
+            {
+                ScaleTo(union!, target, duration);
+            }
+        }
+    }
+
+    private static void ScaleTo(Transform t, Vector3 target, float duration)
+    {
+        Tweens.Kill(t);
+        Tweens.To(
+                () => t.LocalScale,
+                v =>
+                {
+                    if (EngineObject.IsAlive(t))
+                    {
+                        t.LocalScale = v;
+                    }
+                },
+                target,
+                duration)
+            .SetEase(Ease.OutQuad)
+            .SetUpdate(true)
+            .SetTarget(t);
+    }
+}

@@ -1,0 +1,78 @@
+using Shoal.Engine;
+using Shoal.Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// A vertical colour gradient over a UI graphic: each vertex takes the colour between
+/// <see cref="bottomColor"/> (at the lowest vertex) and <see cref="topColor"/> (at the highest) by
+/// its height, replacing the vertex's own colour. A mesh whose vertices all lie at one height has
+/// no gradient to spread and takes the top colour.
+/// </summary>
+public sealed class MyGradient : BaseMeshEffect
+{
+    /// <summary>The colour at the top.</summary>
+    [TemplateIgnore]
+    public Color32 topColor = Color32.White;
+
+    /// <summary>The colour at the bottom.</summary>
+    [TemplateIgnore]
+    public Color32 bottomColor = new(0, 0, 0, 255);
+
+    /// <summary>The top colour as templates write it ("#RRGGBBAA").</summary>
+    public Color TopColor
+    {
+        get => topColor.ToColor();
+        set
+        {
+            topColor = Color32.FromColor(value);
+            Refresh();
+        }
+    }
+
+    /// <summary>The bottom colour as templates write it.</summary>
+    public Color BottomColor
+    {
+        get => bottomColor.ToColor();
+        set
+        {
+            bottomColor = Color32.FromColor(value);
+            Refresh();
+        }
+    }
+
+    /// <inheritdoc />
+    public override void ModifyMesh(VertexHelper vh)
+    {
+        if (!IsActiveAndEnabled || vh.VertexCount == 0)
+        {
+            return;
+        }
+
+        var vertices = vh.Vertices;
+        var lowest = vertices[0].Position.Y;
+        var highest = lowest;
+        for (var i = 1; i < vertices.Length; i++)
+        {
+            var y = vertices[i].Position.Y;
+            lowest = MathF.Min(lowest, y);
+            highest = MathF.Max(highest, y);
+        }
+
+        var height = highest - lowest;
+        for (var i = 0; i < vh.VertexCount; i++)
+        {
+            var vertex = vh.GetVertex(i);
+            vertex.Color = height > 0f ? Lerp(bottomColor, topColor, (vertex.Position.Y - lowest) / height) : topColor;
+            vh.SetVertex(i, vertex);
+        }
+    }
+
+    private static Color32 Lerp(Color32 a, Color32 b, float t) => new(
+        Channel(a.R, b.R, t),
+        Channel(a.G, b.G, t),
+        Channel(a.B, b.B, t),
+        Channel(a.A, b.A, t));
+
+    private static byte Channel(byte a, byte b, float t) => (byte)MathF.Round(a + ((b - a) * t));
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Shoal.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Follows another object: every frame it takes <see cref="syncTarget"/>'s world position and,
+/// with two transforms in <see cref="syncAngles"/>, turns about Z by the angle between the line
+/// from the second to the first and the up direction, less 90 degrees.
+/// </summary>
+public sealed class SyncSceneObject : ScriptComponent
+{
+    /// <summary>The object whose position is copied, or null.</summary>
+    public SceneObject? syncTarget;
+
+    /// <summary>Two transforms whose joining line gives the angle (more are ignored).</summary>
+    public List<Transform?> syncAngles = new();
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (EngineObject.IsAlive(syncTarget))
+        {
+            Transform.Position = syncTarget!.Transform.Position;
+        }
+
+        if (syncAngles.Count >= 2 && EngineObject.IsAlive(syncAngles[0]) && EngineObject.IsAlive(syncAngles[1]))
+        {
+            var delta = syncAngles[0]!.Position - syncAngles[1]!.Position;
+            var v = new Vector2(delta.X, delta.Y);
+            var a = UnsignedAngle(v, Vector2.UnitY);
+            Transform.LocalEulerAngles = new Vector3(0f, 0f, a - 90f);
+        }
+    }
+
+    // Degrees between two directions, 0..180; 0 when either has no length.
+    private static float UnsignedAngle(Vector2 from, Vector2 to)
+    {
+        var lengths = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (lengths < 1e-15f)
+        {
+            return 0f;
+        }
+
+        var cos = Math.Clamp(Vector2.Dot(from, to) / lengths, -1f, 1f);
+        return MathF.Acos(cos) * (180f / MathF.PI);
+    }
+}
