@@ -64,6 +64,16 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void An_unknown_gallery_page_exits_2_naming_the_pages()
+    {
+        var outcome = ChildProcess.RunDesktop(["--headless", "--frames", "1", "--gallery", "Nope"], NoDisplay, Patience);
+
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains("There is no gallery page \"Nope\"", outcome.Error, StringComparison.Ordinal);
+        Assert.Contains("ScrollView", outcome.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_windowed_run_saves_its_last_frame_as_PNG()
     {
         DisplayRequirement.Check();

@@ -37,6 +37,7 @@ public static class WidgetGallery
             new SpritesPage(),
             new TweensPage(),
             new EasesPage(),
+            new WindowsPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

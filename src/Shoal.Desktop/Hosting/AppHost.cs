@@ -100,6 +100,12 @@ public abstract class AppHost : IDisposable
         }
 
         _disposed = true;
+        if (_audio is not null && ReferenceEquals(AudioOutput.Backend, _audio))
+        {
+            // Sources made after this host must not play through its closed device.
+            AudioOutput.Backend = new SilentAudioBackend();
+        }
+
         (_audio as IDisposable)?.Dispose();
         Dispose(true);
         GC.SuppressFinalize(this);

@@ -15,11 +15,13 @@ public sealed partial class DisplayProbe
     private readonly Func<string, string?> _environment;
     private readonly Func<string, bool> _connectToXServer;
     private readonly bool _needsXServer;
+    private readonly bool _real;
 
     /// <summary>A probe of the real environment and X server.</summary>
     public DisplayProbe()
         : this(Environment.GetEnvironmentVariable, ConnectToXServer, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
     {
+        _real = true;
     }
 
     /// <summary>A probe over a given environment and X connection test (for tests).</summary>
@@ -61,6 +63,17 @@ public sealed partial class DisplayProbe
         }
 
         return reachable ? null : $"Cannot open the display \"{display}\": no X server answers there. {Hint}";
+    }
+
+    /// <summary>
+    /// Keeps a connection to the X server open until disposed. An X server resets when its last
+    /// client leaves and turns away whoever connects meanwhile, which would end the process inside
+    /// the window library; holding a connection while the window opens rules that out.
+    /// </summary>
+    public IDisposable HoldConnection()
+    {
+        var display = _needsXServer ? _environment("DISPLAY") : null;
+        return string.IsNullOrWhiteSpace(display) || !_real ? new Held(IntPtr.Zero) : new Held(XServer.Open(display));
     }
 
     /// <summary>True when an X server answers at <paramref name="display"/> (the real connection test).</summary>
@@ -110,10 +123,43 @@ public sealed partial class DisplayProbe
             return attempt.Result;
         }
 
+        /// <summary>A connection to <paramref name="display"/>, or zero when none could be made.</summary>
+        public static IntPtr Open(string display)
+        {
+            try
+            {
+                return XOpenDisplay(display);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return IntPtr.Zero;
+            }
+        }
+
+        /// <summary>Closes a connection made by <see cref="Open"/>.</summary>
+        public static void Close(IntPtr connection)
+        {
+            if (connection != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(connection);
+            }
+        }
+
         [LibraryImport(Library, StringMarshalling = StringMarshalling.Utf8)]
         private static partial IntPtr XOpenDisplay(string name);
 
         [LibraryImport(Library)]
         private static partial int XCloseDisplay(IntPtr display);
+    }
+
+    private sealed class Held(IntPtr connection) : IDisposable
+    {
+        private IntPtr _connection = connection;
+
+        public void Dispose()
+        {
+            XServer.Close(_connection);
+            _connection = IntPtr.Zero;
+        }
     }
 }

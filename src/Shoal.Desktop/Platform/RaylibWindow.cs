@@ -48,7 +48,11 @@ public sealed class RaylibWindow : IDisposable
 
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(size.Width, size.Height, title);
+        using (probe.HoldConnection())
+        {
+            Raylib.InitWindow(size.Width, size.Height, title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             throw new DisplayUnavailableException($"The window could not be created on this display (no OpenGL 3.3 context?). {DisplayProbe.Hint}");

@@ -43,6 +43,7 @@ public sealed class DrawListRenderer : IDisposable
     /// <summary>Draws <paramref name="list"/> into a window of the given size; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(DrawList list, int windowWidth, int windowHeight)
     {
+        _text.BeginFrame();
         var commands = list.Commands;
         foreach (ref readonly var command in commands)
         {

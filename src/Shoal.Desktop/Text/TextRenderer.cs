@@ -74,6 +74,9 @@ public sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>Starts a frame: a glyph cache grown past its budget starts over here, between frames.</summary>
+    public void BeginFrame() => _cache.TrimBetweenFrames();
+
     /// <summary>Rasterizes, in one batch per font and size, the glyphs a run will need (before anything of the frame is drawn).</summary>
     public void Prepare(DrawList list, in DrawCommand command)
     {

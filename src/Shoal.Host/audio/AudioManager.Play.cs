@@ -21,6 +21,13 @@ public sealed partial class AudioManager
     {
         musicAudio.Clip = clip;
         SetBGMVolumScale(volum);
+        if (clip is null)
+        {
+            // A source left without a clip is silent: the music that played before stops too.
+            musicAudio.Stop();
+            return;
+        }
+
         musicAudio.Play();
     }
 

@@ -17,4 +17,11 @@ public interface ILuaBehaviourLookup
 
     /// <summary>A new Lua table holding the windows at the keys 1, 2, 3, ... in order.</summary>
     object NewWindowTable(IReadOnlyList<UIWnd> windows);
+
+    /// <summary>
+    /// Calls the function <paramref name="function"/> of the Lua object of <paramref name="behaviour"/>
+    /// with the object first and then <paramref name="args"/>; false (nothing called) when the
+    /// behaviour has no Lua object or the object no such function.
+    /// </summary>
+    bool TryCall(UIWnd behaviour, string function, params object?[] args);
 }

@@ -66,7 +66,7 @@ public partial class MessageBox : UIWnd
     /// once a second on the box's own timer, closing it with the answer false after the last second.
     /// Zero or less closes it at once. Closing the box earlier stops the countdown.
     /// </summary>
-    public async void SetDurationTime(int durationInSeconds)
+    public void SetDurationTime(int durationInSeconds)
     {
         if (isClosing || isClosed)
         {
@@ -82,8 +82,7 @@ public partial class MessageBox : UIWnd
         }
 
         SetTextAt(Find("panel/txtTimeCount"), "Automatic close for {0} seconds remaining", durationInSeconds);
-        await Delay(1f);
-        SetDurationTime(durationInSeconds - 1);
+        _ = NextSecond(durationInSeconds - 1);
     }
 
     /// <inheritdoc />
@@ -97,6 +96,13 @@ public partial class MessageBox : UIWnd
 
         awaiter.SetResult(_result ?? false);
         _cacheAwaiter = null;
+    }
+
+    // The wait is on the box's own timer: when the box closes it never ends and the countdown stops.
+    private async GameAwaiter NextSecond(int remaining)
+    {
+        await Delay(1f);
+        SetDurationTime(remaining);
     }
 
     private static Transform? ButtonLabel(SceneObject? button) =>

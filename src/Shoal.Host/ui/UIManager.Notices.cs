@@ -7,7 +7,10 @@ public sealed partial class UIManager
     /// <summary>Raises the waiting indicator, opening "UI/Waiting" when none is open; each push needs a <see cref="PopWaiting"/>.</summary>
     public void PushWaiting()
     {
-        var waiting = FindWnd("Waiting") as Waiting ?? OpenInner("UI/Waiting") as Waiting;
+        // A closed indicator only waits for its destruction at the end of the frame; a push must
+        // not be lost with it, so it counts as gone.
+        var open = FindWnd("Waiting") as Waiting;
+        var waiting = open is { IsClosed: false } ? open : OpenInner("UI/Waiting") as Waiting;
         waiting?.Retain();
     }
 

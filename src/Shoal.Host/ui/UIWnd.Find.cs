@@ -48,6 +48,24 @@ public abstract partial class UIWnd
     /// <summary>The text of the descendant <paramref name="name"/> (added when missing), or null.</summary>
     public Text? GetText(string name) => UIFind.GetTheChildComponent<Text>(thisT, name);
 
+    /// <summary>The button of the descendant <paramref name="name"/> (added when missing), or null.</summary>
+    public Button? GetButton(string name) => UIFind.GetTheChildComponent<Button>(thisT, name);
+
+    /// <summary>The input field of the descendant <paramref name="name"/> (added when missing), or null.</summary>
+    public InputField? GetInputField(string name) => UIFind.GetTheChildComponent<InputField>(thisT, name);
+
+    /// <summary>The platform's scroll bar of the descendant <paramref name="name"/> (added when missing), or null.</summary>
+    public Scrollbar? GetNativeScrollBar(string name) => UIFind.GetTheChildComponent<Scrollbar>(thisT, name);
+
+    /// <summary>The slider of the descendant <paramref name="name"/> (added when missing), or null.</summary>
+    public Slider? GetSlider(string name) => UIFind.GetTheChildComponent<Slider>(thisT, name);
+
+    /// <summary>The toggle of the descendant <paramref name="name"/> (added when missing), or null.</summary>
+    public Toggle? GetToggle(string name) => UIFind.GetTheChildComponent<Toggle>(thisT, name);
+
+    /// <summary>The toggle group of the descendant <paramref name="name"/> (added when missing), or null.</summary>
+    public ToggleGroup? GetToggleGroup(string name) => UIFind.GetTheChildComponent<ToggleGroup>(thisT, name);
+
     /// <summary>Destroys the scene objects of all children of <paramref name="trans"/>.</summary>
     public void CloseChildren(Transform? trans)
     {

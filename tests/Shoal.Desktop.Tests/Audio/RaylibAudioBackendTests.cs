@@ -1,57 +1,12 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Raylib_cs;
 using Shoal.Desktop.Audio;
 using Shoal.Desktop.Tests.Support;
 using Shoal.Engine;
 
 namespace Shoal.Desktop.Tests.Audio;
 
-public unsafe class RaylibAudioBackendTests
+public class RaylibAudioBackendTests
 {
-    private static int _peakMilli;
-
     private static AudioClip Tone() => SoundFiles.ToClip(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.wav")), "tone");
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void OnMixed(void* buffer, uint frames)
-    {
-        // The device mixes stereo floats.
-        var samples = new ReadOnlySpan<float>(buffer, (int)frames * 2);
-        var peak = 0f;
-        foreach (var s in samples)
-        {
-            peak = MathF.Max(peak, MathF.Abs(s));
-        }
-
-        var milli = (int)(peak * 1000);
-        int seen;
-        do
-        {
-            seen = Volatile.Read(ref _peakMilli);
-        }
-        while (milli > seen && Interlocked.CompareExchange(ref _peakMilli, milli, seen) != seen);
-    }
-
-    /// <summary>Feeds the backend in small frame steps until <paramref name="condition"/> holds or a bounded wait runs out.</summary>
-    private static bool FeedUntil(RaylibAudioBackend backend, Func<bool> condition)
-    {
-        var deadline = Environment.TickCount64 + 5000;
-        while (Environment.TickCount64 < deadline)
-        {
-            backend.Update(0f);
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Sleep(2);
-        }
-
-        return false;
-    }
-
-    private static int TakePeak() => Interlocked.Exchange(ref _peakMilli, 0);
 
     [Fact]
     public void Without_a_device_the_silent_backend_is_used_after_one_warning()
@@ -85,16 +40,15 @@ public unsafe class RaylibAudioBackendTests
     {
         AlsaConfig.UseNullDevice();
         using var backend = Assert.IsType<RaylibAudioBackend>(RaylibAudioBackend.Create());
-        Raylib.AttachAudioMixedProcessor(&OnMixed);
+        MixedOutput.Attach();
         try
         {
-            var clip = Tone();
             var voice = backend.CreateVoice();
-            TakePeak();
-            voice.Play(clip, 0f);
+            MixedOutput.TakePeak();
+            voice.Play(Tone(), 0f);
 
             // The tone is at half volume: the mix shows it.
-            Assert.True(FeedUntil(backend, () => Volatile.Read(ref _peakMilli) > 300), $"peak {_peakMilli / 1000f}");
+            Assert.True(MixedOutput.Until(() => backend.Update(0f), () => MixedOutput.PeakMilli > 300), $"peak {MixedOutput.PeakMilli / 1000f}");
 
             // Time follows the frame time; past the end the voice stops.
             backend.Update(0.2f);
@@ -105,16 +59,11 @@ public unsafe class RaylibAudioBackendTests
             Assert.Equal(0f, voice.Time);
 
             // What was queued plays out, then the device hears nothing more of it.
-            Assert.True(FeedUntil(backend, () =>
-            {
-                TakePeak();
-                Thread.Sleep(20);
-                return Volatile.Read(ref _peakMilli) == 0;
-            }));
+            Assert.True(MixedOutput.Until(() => backend.Update(0f), MixedOutput.Silent));
         }
         finally
         {
-            Raylib.DetachAudioMixedProcessor(&OnMixed);
+            MixedOutput.Detach();
         }
     }
 
@@ -123,7 +72,7 @@ public unsafe class RaylibAudioBackendTests
     {
         AlsaConfig.UseNullDevice();
         using var backend = Assert.IsType<RaylibAudioBackend>(RaylibAudioBackend.Create());
-        Raylib.AttachAudioMixedProcessor(&OnMixed);
+        MixedOutput.Attach();
         try
         {
             var voice = backend.CreateVoice();
@@ -142,31 +91,61 @@ public unsafe class RaylibAudioBackendTests
             voice.Mute = true;
             backend.Update(0.1f);
             Assert.InRange(voice.Time, 0.29f, 0.31f);
-            Assert.True(FeedUntil(backend, () =>
-            {
-                TakePeak();
-                Thread.Sleep(20);
-                return Volatile.Read(ref _peakMilli) == 0;
-            }), "a muted voice is still heard");
+            Assert.True(MixedOutput.Until(() => backend.Update(0f), MixedOutput.Silent), "a muted voice is still heard");
 
             voice.Mute = false;
-            Assert.True(FeedUntil(backend, () => Volatile.Read(ref _peakMilli) > 300), "an unmuted voice is not heard");
+            Assert.True(MixedOutput.Until(() => backend.Update(0f), () => MixedOutput.PeakMilli > 300), "an unmuted voice is not heard");
 
             voice.Stop();
             Assert.False(voice.IsPlaying);
-            Assert.True(FeedUntil(backend, () =>
-            {
-                TakePeak();
-                Thread.Sleep(20);
-                return Volatile.Read(ref _peakMilli) == 0;
-            }), "a stopped voice is still heard");
+            Assert.True(MixedOutput.Until(() => backend.Update(0f), MixedOutput.Silent), "a stopped voice is still heard");
 
             voice.Dispose();
             Assert.Equal(0, backend.VoiceCount);
         }
         finally
         {
-            Raylib.DetachAudioMixedProcessor(&OnMixed);
+            MixedOutput.Detach();
+        }
+    }
+
+    [Fact]
+    public void An_audio_source_in_the_frame_loop_plays_an_MP3_through_the_device()
+    {
+        AlsaConfig.UseNullDevice();
+        var clock = new ManualClock();
+        EngineClock.Use(clock);
+        try
+        {
+            using var loop = new FrameLoop();
+            using var backend = Assert.IsType<RaylibAudioBackend>(RaylibAudioBackend.Create());
+            EngineSystems.Install(loop, audio: backend);
+            MixedOutput.Attach();
+            try
+            {
+                var clip = SoundFiles.Load(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.mp3")), "Audios/tone.mp3");
+                Assert.Equal("tone", clip.Name);
+                Assert.Equal("Audios/tone.mp3", clip.AssetName);
+                var speaker = new SceneObject("Speaker");
+                var source = speaker.AddComponent<AudioSource>();
+                source.Clip = clip;
+                source.Play();
+
+                Assert.True(MixedOutput.Until(() => loop.RunFrames(1, 0.001), () => MixedOutput.PeakMilli > 300), "the source is not heard");
+                Assert.True(source.IsPlaying);
+
+                loop.RunFrames(40, 0.02);
+                Assert.False(source.IsPlaying);
+            }
+            finally
+            {
+                MixedOutput.Detach();
+            }
+        }
+        finally
+        {
+            AudioOutput.Backend = new SilentAudioBackend();
+            EngineClock.Use(new SystemClock());
         }
     }
 }

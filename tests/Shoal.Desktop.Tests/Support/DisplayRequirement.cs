@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Shoal.Desktop.Platform;
 
 namespace Shoal.Desktop.Tests.Support;
@@ -6,13 +7,34 @@ namespace Shoal.Desktop.Tests.Support;
 /// Window tests need a display. Where there is none they fail, saying so: a window test that
 /// passes without a window proves nothing, and CI always provides one (it runs under xvfb-run).
 /// </summary>
-internal static class DisplayRequirement
+internal static partial class DisplayRequirement
 {
+    private static IntPtr _keepAlive;
+
     public static void Check()
     {
+        // An X server started without -noreset resets whenever its last client leaves, and turns
+        // away whoever connects meanwhile; the tests open and close windows one after another, so
+        // one connection stays open for the whole test run. A connection made during such a reset
+        // fails, so the first one is tried a few times.
+        if (_keepAlive == IntPtr.Zero && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            for (var attempt = 0; attempt < 20 && _keepAlive == IntPtr.Zero; attempt++)
+            {
+                _keepAlive = XOpenDisplay(null);
+                if (_keepAlive == IntPtr.Zero)
+                {
+                    Thread.Sleep(50);
+                }
+            }
+        }
+
         if (new DisplayProbe().FindProblem() is { } problem)
         {
             Assert.Fail($"This test needs a display; run the tests under xvfb-run (as .ci/run does). {problem}");
         }
     }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
 }

@@ -1,6 +1,7 @@
 using Game;
 using Game.TimerAlgorithm;
 using Shoal.Engine;
+using Shoal.Testing;
 
 namespace Shoal.Host.Tests.Async;
 
@@ -247,7 +248,7 @@ public class TimerLayeringTests
         wheel.Frame(16);
 
         Assert.Equal(["after", "repeating", "before", "repeating"], log);
-        var errors = capture.Messages.Where(m => m.Type == LogType.Error).Select(m => m.Message).ToList();
+        var errors = capture.Errors.ToList();
         Assert.Equal(3, errors.Count);
         Assert.All(errors, e => Assert.StartsWith("执行定时器逻辑遇到错误：System.FormatException: ", e, StringComparison.Ordinal));
         Assert.Contains("one-shot broke", errors[1], StringComparison.Ordinal);
@@ -312,7 +313,7 @@ public class TimerLayeringTests
         wheel.Frame(16);
 
         Assert.Equal(1, after);
-        var error = Assert.Single(capture.Messages, m => m.Type == LogType.Error);
-        Assert.Contains("must not be called from inside a timer callback", error.Message, StringComparison.Ordinal);
+        var error = Assert.Single(capture.Errors);
+        Assert.Contains("must not be called from inside a timer callback", error, StringComparison.Ordinal);
     }
 }

@@ -149,6 +149,9 @@ public class NetComponentTests
     {
         using var h = new NetHarness();
         h.ConnectAndLogin();
+
+        // The login answer's acknowledgement may still be on its way: the count below is this message's alone.
+        Assert.True(h.Pump(() => h.ServerSession.UnacknowledgedCount == 0));
         h.Net.SetEncryptProtocolKey(h.SessionId, null);
         var received = h.Net.CacheData.GetReceiveId();
         h.Server.SendNumber(h.SessionId);

@@ -219,8 +219,11 @@ public class NetReconnectTests
         // The first attempt connects and waits for its answer; the server cuts it before answering.
         // The client's side is up before the server has accepted, so the cut waits for the accept.
         Assert.True(h.Pump(() => h.LogCount("连接建立成功，发送重连请求...") == 1 && h.Server.ConnectionsAccepted > accepted));
-        h.Server.Options.SendDelay = TimeSpan.Zero;
         h.Server.DropConnections();
+
+        // Only after the cut (the server may read the delay at any moment before it): the retry,
+        // which the client starts inside Run on this thread, is answered at once.
+        h.Server.Options.SendDelay = TimeSpan.Zero;
         Assert.True(h.Pump(() => h.LogCount("重连过程中发生网络错误，尝试重试...") == 1));
         Assert.Equal(1, h.LogCount("正在尝试第2次重连"));
         Assert.True(h.Pump(() => h.ReconnectEvents.Count == 2));

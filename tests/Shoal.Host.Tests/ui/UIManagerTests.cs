@@ -269,6 +269,8 @@ public sealed class UIManagerTests : IDisposable
             TableGiven.AddRange(windows);
             return "table";
         }
+
+        public bool TryCall(UIWnd behaviour, string function, params object?[] args) => false;
     }
 
     [Fact]

@@ -164,14 +164,17 @@ internal sealed class UISandbox : IDisposable
         Frame(seconds);
     }
 
-    /// <summary>The canvas point at the centre of an object's rect.</summary>
+    /// <summary>The canvas point at the centre of an object's rect (the overlay canvas's world space is the screen's).</summary>
     public static Vector2 CanvasPointOf(SceneObject obj)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         obj.RectTransform!.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2f;
-        return new Vector2(centre.X, centre.Y);
+        return new Vector2(centre.X, centre.Y) - Center;
     }
+
+    /// <summary>Clicks the centre of an object.</summary>
+    public void ClickOn(SceneObject obj) => Click(CanvasPointOf(obj));
 
     public void Dispose()
     {

@@ -306,6 +306,12 @@ public sealed class UIWndTests : IDisposable
         Assert.Same(text, wnd.GetComponent("Text", "target"));
         Assert.Null(wnd.GetComponent("Image", "target"));
         Assert.Null(wnd.GetComponent("NoSuchType", "target"));
+        var button = wnd.GetButton("b/target");
+        Assert.NotNull(button);
+        Assert.Same(direct.GetComponent<Button>(), button);
+        Assert.NotNull(wnd.GetToggle("a"));
+        Assert.Null(wnd.GetSlider("missing"));
+        Assert.Same(deep.RectTransform, wnd.GetRectTransform("target"));
 
         wnd.SetActiveChildren(wnd.Transform, false);
         Assert.False(a.ActiveSelf);
