@@ -42,8 +42,9 @@ public sealed partial class FrameRenderer : IRenderer
     }
 
     /// <summary>
-    /// When true every frame walks the scene, sorts and writes the whole list again from each
-    /// element's kept geometry, trusting no change tracking (for measuring and checking; off by default).
+    /// When true every frame walks the canvases and gathers the world renderers again, as after a
+    /// change of what is drawn, checking every element's kept geometry and every command already in
+    /// the list (for measuring and checking; off by default).
     /// </summary>
     public bool AlwaysRebuild { get; set; }
 
