@@ -8,6 +8,7 @@ public sealed partial class FrameRenderer
     private UIPiece[] _elements = Array.Empty<UIPiece>();
     private int _elementCount;
     private int _walkedLayoutVersion = -1;
+    private int _walkedEpoch;
     private Font? _walkedDefaultFont;
 
     // Keep: nothing below a root canvas changed. Patch: only elements' own geometry may have
@@ -41,7 +42,8 @@ public sealed partial class FrameRenderer
     private void WalkCanvases(DrawList list)
     {
         _walkedLayoutVersion = RenderChanges.LayoutVersion;
-        _walk.Walk(refreshGraphics: true);
+        _walk.Walk(refreshGraphics: true, _walkedEpoch);
+        _walkedEpoch = _closedEpoch;
         var groups = _walk.GroupCount;
         var n = 0;
         for (var g = 0; g < groups; g++)

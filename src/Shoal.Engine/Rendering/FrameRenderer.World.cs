@@ -15,6 +15,8 @@ public sealed partial class FrameRenderer
     private long[] _keys = Array.Empty<long>();
     private int _sortedVersion = -1;
     private int _sortedCount = -1;
+    private LiveRenderer[] _live = Array.Empty<LiveRenderer>();
+    private int _liveCount;
     private WorldPiece[] _pieces = Array.Empty<WorldPiece>();
     private int _pieceCount;
     private int _worldCommands;
@@ -108,17 +110,20 @@ public sealed partial class FrameRenderer
         if (_cameras.Count > 0)
         {
             var n = SortRenderers();
+            RefreshLive(matrices);
             for (var c = 0; c < _cameras.Count; c++)
             {
                 var mask = _cameras[c].CullingMask;
                 for (var i = 0; i < n; i++)
                 {
-                    var r = _sorted[i];
-                    if (!r.IsActiveAndEnabled || r.Owner is not { } obj || (mask & (1 << obj.Layer)) == 0)
+                    // What the renderer is now, from the pass in memory order; the sort key ends in its enabling position.
+                    ref var now = ref _live[(int)(_keys[i] & 0xFFFFFF)];
+                    if (now.LayerBit == 0 || (mask & now.LayerBit) == 0)
                     {
                         continue;
                     }
 
+                    var r = _sorted[i];
                     if (count == _pieces.Length)
                     {
                         Array.Resize(ref _pieces, Math.Max(256, _pieces.Length * 2));
@@ -133,14 +138,14 @@ public sealed partial class FrameRenderer
                         p.Camera = c;
                     }
 
-                    var transform = obj._transform;
+                    var transform = now.Transform!;
                     if (!ReferenceEquals(p.Transform, transform))
                     {
                         p.Transform = transform;
                         known = false;
                     }
 
-                    var drawn = r.DrawnVertexCount;
+                    var drawn = now.Vertices;
                     var command = drawn > 0 ? commands : -1;
                     known = known && p.Vertices == drawn && p.Command == command && p.FirstVertex == vertices;
                     p.Vertices = drawn;
@@ -154,7 +159,8 @@ public sealed partial class FrameRenderer
 
                     if (commands < oldCommands && vertices + drawn <= oldVertices)
                     {
-                        var version = r.RefreshScreen(transform, matrices[c], _cameraStamps[c]);
+                        // Refreshed for the first camera that draws it; another camera's view is made now.
+                        var version = now.Camera == c ? now.Version : r.RefreshScreen(transform, matrices[c], _cameraStamps[c]);
                         if (!known || version != p.Version)
                         {
                             r.WriteTo(list, command, vertices);
@@ -201,6 +207,62 @@ public sealed partial class FrameRenderer
         }
 
         _pieceCount = count;
+    }
+
+    // Brings every drawn renderer's geometry up to date for the first camera that draws it and
+    // notes what the gathering needs to know of it, in enabling order: renderers were mostly made
+    // in that order, so their objects lie close together in memory, while the sorted order jumps
+    // between them.
+    private void RefreshLive(ReadOnlySpan<Matrix4x4> matrices)
+    {
+        var live = CollectionsMarshal.AsSpan(Renderer.Live);
+        if (_live.Length < live.Length)
+        {
+            Array.Resize(ref _live, Math.Max(live.Length, _live.Length * 2));
+        }
+
+        var cameras = CollectionsMarshal.AsSpan(_cameras);
+        for (var i = 0; i < live.Length; i++)
+        {
+            var r = live[i];
+            ref var info = ref _live[i];
+            info.LayerBit = 0;
+            if (!r.IsActiveAndEnabled || r.Owner is not { } obj)
+            {
+                continue;
+            }
+
+            var transform = obj._transform;
+            if (!ReferenceEquals(info.Transform, transform))
+            {
+                info.Transform = transform;
+            }
+
+            info.LayerBit = 1 << obj.Layer;
+            info.Vertices = r.DrawnVertexCount;
+            info.Camera = -1;
+            if (info.Vertices <= 0)
+            {
+                continue;
+            }
+
+            for (var c = 0; c < cameras.Length; c++)
+            {
+                if ((cameras[c].CullingMask & info.LayerBit) != 0)
+                {
+                    info.Version = r.RefreshScreen(transform, matrices[c], _cameraStamps[c]);
+                    info.Camera = c;
+                    break;
+                }
+            }
+        }
+
+        if (_liveCount > live.Length)
+        {
+            Array.Clear(_live, live.Length, _liveCount - live.Length);
+        }
+
+        _liveCount = live.Length;
     }
 
     private bool SameCameras()
@@ -291,5 +353,15 @@ public sealed partial class FrameRenderer
         public int Command;
         public int FirstVertex;
         public int Version;     // the renderer's screen version when its command was written
+    }
+
+    /// <summary>A live renderer as the gathering sees it this frame, by enabling position.</summary>
+    private struct LiveRenderer
+    {
+        public Transform? Transform;
+        public int LayerBit;  // 0: not active
+        public int Vertices;  // 0: draws nothing
+        public int Camera;    // the camera its geometry was refreshed for
+        public int Version;
     }
 }

@@ -22,6 +22,8 @@ internal sealed class SceneWalk
     private static int _matrixStampCounter;
     private int _groupCount;
     private bool _refresh;
+    private bool _reuse;
+    private int _markedAfter;
 
     /// <summary>Number of sorting groups found.</summary>
     public int GroupCount => _groupCount;
@@ -93,9 +95,17 @@ internal sealed class SceneWalk
     /// its screen geometry up to date on the way (while its objects are at hand) and its entry
     /// says whether it draws anything.
     /// </summary>
-    public void Walk(bool refreshGraphics = false)
+    /// <param name="refreshGraphics">Whether graphics bring their screen geometry up to date.</param>
+    /// <param name="markedAfter">
+    /// The render epoch up to which the last refreshing walk saw every change: an element whose
+    /// transform carries no newer mark (nothing about it changed) and whose context is the same
+    /// keeps what that walk found without its graphic being looked at.
+    /// </param>
+    public void Walk(bool refreshGraphics = false, int markedAfter = 0)
     {
+        _reuse = refreshGraphics && _refresh;
         _refresh = refreshGraphics;
+        _markedAfter = markedAfter;
         _matrices.Clear();
         _matrixStamps.Clear();
         for (var i = 0; i < _groupCount; i++)
@@ -178,17 +188,35 @@ internal sealed class SceneWalk
         if (graphic is not null && here.Group is not null)
         {
             var transform = obj._transform;
-            var drawn = false;
-            if (_refresh && graphic.RefreshScreen(transform, here.Alpha, Matrix(here.Matrix), here.MatrixStamp))
+
+            // Entries are overwritten walk after walk, mostly with what they held (the slot still
+            // holds the last walk's entry): references are written only when they differ.
+            ref var e = ref here.Group.Add();
+            if (_reuse && ReferenceEquals(e.Graphic, graphic) && ReferenceEquals(e.Transform, transform)
+                && e.MatrixStamp == here.MatrixStamp && e.Alpha == here.Alpha && e.HasClip == here.HasClip && e.Clip == here.Clip
+                && !Rendering.RenderChanges.MarkedAfter(transform, _markedAfter))
             {
-                var b = graphic._screen.Bounds;
-                var c = here.Clip;
-                drawn = !here.HasClip || (b.XMax > c.XMin && b.XMin < c.XMax && b.YMax > c.YMin && b.YMin < c.YMax);
+                // Nothing the graphic's geometry depends on changed since it was refreshed: keep Drawn and Version.
+            }
+            else if (_refresh)
+            {
+                var drawn = false;
+                if (graphic.RefreshScreen(transform, here.Alpha, Matrix(here.Matrix), here.MatrixStamp))
+                {
+                    var b = graphic._screen.Bounds;
+                    var c = here.Clip;
+                    drawn = !here.HasClip || (b.XMax > c.XMin && b.XMin < c.XMax && b.YMax > c.YMin && b.YMin < c.YMax);
+                }
+
+                e.Drawn = drawn;
+                e.Version = graphic._screen.Version;
+            }
+            else
+            {
+                e.Drawn = false;
+                e.Version = 0;
             }
 
-            // Entries are overwritten walk after walk, mostly with what they held: references are
-            // written only when they differ.
-            ref var e = ref here.Group.Add();
             if (!ReferenceEquals(e.Graphic, graphic))
             {
                 e.Graphic = graphic;
@@ -205,12 +233,11 @@ internal sealed class SceneWalk
             }
 
             e.Matrix = here.Matrix;
+            e.MatrixStamp = here.MatrixStamp;
             e.Clip = here.Clip;
             e.HasClip = here.HasClip;
             e.Alpha = here.Alpha;
             e.BlocksRaycasts = here.Blocks;
-            e.Drawn = drawn;
-            e.Version = graphic._screen.Version;
         }
 
         if (mask is not null && here.Group is not null && obj.RectTransform is { } maskRect)

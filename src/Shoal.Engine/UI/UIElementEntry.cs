@@ -7,6 +7,7 @@ internal struct UIElementEntry
     public Transform Transform; // the graphic's
     public Canvas Canvas;
     public int Matrix; // index of the root canvas's world-to-screen matrix in the walk
+    public int MatrixStamp; // that matrix's stamp
     public Rect Clip;
     public bool HasClip;
     public float Alpha;

@@ -67,6 +67,17 @@ public sealed class DrawListCachingTests : IDisposable
         ["camera moved"] = s => s.MainCamera.Transform.LocalPosition = new Vector3(1, 0, -10),
         ["culling mask"] = s => s.MainCamera.CullingMask = ~(1 << 4),
         ["screen resized"] = s => Screen.SetSize(1280, 720),
+        ["colour with a later sibling reordered"] = s =>
+        {
+            s.Images[0].Color = new Color(0, 0, 1, 1);
+            s.Panels[2].Transform.GetChild(4).SetAsFirstSibling();
+        },
+        ["text and move with a group faded elsewhere"] = s =>
+        {
+            s.Labels[0].TextValue = "other words";
+            s.Images[1].RectTransform!.AnchoredPosition += new Vector2(2, 2);
+            s.Group.Alpha = 0.9f;
+        },
         ["sprites and ui together"] = s =>
         {
             s.Fish.ForEach(f => f.Transform.LocalPosition += new Vector3(0, 0.1f, 0));
