@@ -43,8 +43,8 @@ public sealed partial class FrameRenderer : IRenderer
 
     /// <summary>
     /// When true every frame walks the canvases and gathers the world renderers again, as after a
-    /// change of what is drawn, checking every element's kept geometry and every command already in
-    /// the list (for measuring and checking; off by default).
+    /// change of what is drawn, comparing what it finds with the commands already in the list (for
+    /// measuring and checking; off by default).
     /// </summary>
     public bool AlwaysRebuild { get; set; }
 

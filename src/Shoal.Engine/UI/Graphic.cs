@@ -75,7 +75,6 @@ public abstract partial class Graphic : ScriptComponent
         }
     }
 
-
     /// <summary>The nearest canvas at or above this graphic.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>(includeInactive: true);
 
