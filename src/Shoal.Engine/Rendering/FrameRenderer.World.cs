@@ -57,29 +57,36 @@ public sealed partial class FrameRenderer
             return false;
         }
 
+        // In enabling order, which is close to memory order (see RefreshLive); each renderer's
+        // pieces (one per camera that draws it) are linked from its record.
         var matrices = CollectionsMarshal.AsSpan(_cameraMatrices);
         var pieces = _pieces.AsSpan(0, _pieceCount);
-        for (var i = 0; i < pieces.Length; i++)
+        var live = _live.AsSpan(0, _liveCount);
+        for (var i = 0; i < live.Length; i++)
         {
-            ref var p = ref pieces[i];
-            if (!RenderChanges.MarkedAfter(p.Transform, since))
+            ref var info = ref live[i];
+            if (info.Piece < 0 || !RenderChanges.MarkedAfter(info.Transform!, since))
             {
                 continue;
             }
 
-            var count = p.Renderer.DrawnVertexCount;
-            if (count != p.Vertices)
+            for (var k = info.Piece; k >= 0; k = pieces[k].Next)
             {
-                return false;
-            }
-
-            if (count > 0)
-            {
-                var version = p.Renderer.RefreshScreen(p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
-                if (version != p.Version)
+                ref var p = ref pieces[k];
+                var count = p.Renderer.DrawnVertexCount;
+                if (count != p.Vertices)
                 {
-                    p.Renderer.WriteTo(list, p.Command, p.FirstVertex);
-                    p.Version = version;
+                    return false;
+                }
+
+                if (count > 0)
+                {
+                    var version = p.Renderer.RefreshScreen(p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
+                    if (version != p.Version)
+                    {
+                        p.Renderer.WriteTo(list, p.Command, p.FirstVertex);
+                        p.Version = version;
+                    }
                 }
             }
         }
@@ -107,7 +114,12 @@ public sealed partial class FrameRenderer
         var commands = 0;
         var vertices = 0;
         var deferred = -1;
-        if (_cameras.Count > 0)
+        if (_cameras.Count == 0)
+        {
+            Array.Clear(_live, 0, _liveCount);
+            _liveCount = 0;
+        }
+        else
         {
             var n = SortRenderers();
             RefreshLive(matrices);
@@ -138,6 +150,17 @@ public sealed partial class FrameRenderer
                         p.Camera = c;
                     }
 
+                    p.Next = -1;
+                    if (now.Piece < 0)
+                    {
+                        now.Piece = count;
+                    }
+                    else
+                    {
+                        _pieces[now.LastPiece].Next = count;
+                    }
+
+                    now.LastPiece = count;
                     var transform = now.Transform!;
                     if (!ReferenceEquals(p.Transform, transform))
                     {
@@ -227,6 +250,7 @@ public sealed partial class FrameRenderer
             var r = live[i];
             ref var info = ref _live[i];
             info.LayerBit = 0;
+            info.Piece = -1;
             if (!r.IsActiveAndEnabled || r.Owner is not { } obj)
             {
                 continue;
@@ -353,6 +377,7 @@ public sealed partial class FrameRenderer
         public int Command;
         public int FirstVertex;
         public int Version;     // the renderer's screen version when its command was written
+        public int Next;        // the same renderer's piece for a later camera, -1: none
     }
 
     /// <summary>A live renderer as the gathering sees it this frame, by enabling position.</summary>
@@ -363,5 +388,7 @@ public sealed partial class FrameRenderer
         public int Vertices;  // 0: draws nothing
         public int Camera;    // the camera its geometry was refreshed for
         public int Version;
+        public int Piece;     // its first piece (for the first camera that draws it), -1: none
+        public int LastPiece;
     }
 }

@@ -22,9 +22,9 @@ internal sealed class BusyScene : IDisposable
         MainCamera.OrthographicSize = 5.4f;
         var second = new SceneObject("Second Camera");
         second.Transform.LocalPosition = new Vector3(3, 0, -10);
-        var camera = second.AddComponent<Camera>();
-        camera.Depth = 1;
-        camera.CullingMask = 1 << 4;
+        SecondCamera = second.AddComponent<Camera>();
+        SecondCamera.Depth = 1;
+        SecondCamera.CullingMask = 1 << 4;
 
         Atlas = Sprite.FromTexture(new Texture2D(64, 64, "atlas"));
         Other = Sprite.FromTexture(new Texture2D(32, 16, "other"));
@@ -102,6 +102,8 @@ internal sealed class BusyScene : IDisposable
     public UIScene UI { get; }
 
     public Camera MainCamera { get; }
+
+    public Camera SecondCamera { get; }
 
     public Sprite Atlas { get; }
 

@@ -66,6 +66,13 @@ public sealed class DrawListCachingTests : IDisposable
         ["sprite to the second camera's layer"] = s => s.Fish[1].SceneObject.Layer = 4,
         ["camera moved"] = s => s.MainCamera.Transform.LocalPosition = new Vector3(1, 0, -10),
         ["culling mask"] = s => s.MainCamera.CullingMask = ~(1 << 4),
+        ["cameras off, then a sprite moved"] = s =>
+        {
+            s.MainCamera.Enabled = false;
+            s.SecondCamera.Enabled = false;
+            s.Build();
+            s.Fish[0].Transform.LocalPosition += new Vector3(1, 0, 0);
+        },
         ["screen resized"] = s => Screen.SetSize(1280, 720),
         ["colour with a later sibling reordered"] = s =>
         {
