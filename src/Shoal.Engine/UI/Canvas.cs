@@ -24,11 +24,7 @@ public sealed class Canvas : ScriptComponent
     public RenderMode RenderMode
     {
         get => _renderMode;
-        set
-        {
-            _renderMode = value;
-            RenderChanges.LayoutChanged();
-        }
+        set => SetLayout(ref _renderMode, value);
     }
 
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
@@ -37,11 +33,7 @@ public sealed class Canvas : ScriptComponent
     public Camera? WorldCamera
     {
         get => _worldCamera;
-        set
-        {
-            _worldCamera = value;
-            RenderChanges.LayoutChanged();
-        }
+        set => SetLayout(ref _worldCamera, value);
     }
 
     private Camera? _worldCamera;
@@ -50,11 +42,7 @@ public sealed class Canvas : ScriptComponent
     public float PlaneDistance
     {
         get => _planeDistance;
-        set
-        {
-            _planeDistance = value;
-            RenderChanges.LayoutChanged();
-        }
+        set => SetLayout(ref _planeDistance, value);
     }
 
     private float _planeDistance = 100f;
@@ -63,11 +51,7 @@ public sealed class Canvas : ScriptComponent
     public bool OverrideSorting
     {
         get => _overrideSorting;
-        set
-        {
-            _overrideSorting = value;
-            RenderChanges.LayoutChanged();
-        }
+        set => SetLayout(ref _overrideSorting, value);
     }
 
     private bool _overrideSorting;
@@ -76,22 +60,14 @@ public sealed class Canvas : ScriptComponent
     public int SortingOrder
     {
         get => _sortingOrder;
-        set
-        {
-            _sortingOrder = value;
-            RenderChanges.LayoutChanged();
-        }
+        set => SetLayout(ref _sortingOrder, value);
     }
 
     /// <summary>Screen pixels per canvas unit (root canvases; nested ones read their root's).</summary>
     public float ScaleFactor
     {
         get => _scaleFactor;
-        set
-        {
-            _scaleFactor = value;
-            RenderChanges.LayoutChanged();
-        }
+        set => SetLayout(ref _scaleFactor, value);
     }
 
     private float _scaleFactor = 1f;
@@ -100,11 +76,7 @@ public sealed class Canvas : ScriptComponent
     public float ReferencePixelsPerUnit
     {
         get => _referencePixelsPerUnit;
-        set
-        {
-            _referencePixelsPerUnit = value;
-            RenderChanges.LayoutChanged();
-        }
+        set => SetLayout(ref _referencePixelsPerUnit, value);
     }
 
     private float _referencePixelsPerUnit = 100f;
@@ -264,5 +236,12 @@ public sealed class Canvas : ScriptComponent
         if (rect.AnchorMax != anchorMax) rect.AnchorMax = anchorMax;
         if (rect.Pivot != pivot) rect.Pivot = pivot;
         if (rect.SizeDelta != size) rect.SizeDelta = size;
+    }
+
+    // Every setting of a canvas changes where and in which order its graphics draw.
+    private static void SetLayout<T>(ref T field, T value)
+    {
+        field = value;
+        RenderChanges.LayoutChanged();
     }
 }

@@ -11,15 +11,5 @@ internal sealed class BoundFunction : NLua.LuaFunction, ILuaHandleOwner
 
     public LuaRef Handle { get; }
 
-    public override void Dispose(bool disposeManagedResources)
-    {
-        if (disposeManagedResources)
-        {
-            Handle.Release();
-        }
-        else
-        {
-            Handle.ReleaseFromFinalizer();
-        }
-    }
+    public override void Dispose(bool disposeManagedResources) => Handle.ReleaseFor(disposeManagedResources);
 }

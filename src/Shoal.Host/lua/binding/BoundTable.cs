@@ -13,15 +13,5 @@ internal sealed class BoundTable : NLua.LuaTable, ILuaHandleOwner
 
     // The library's own release would unref on the finalizer thread's schedule; the environment
     // owns the reference instead and releases it on the main thread.
-    public override void Dispose(bool disposeManagedResources)
-    {
-        if (disposeManagedResources)
-        {
-            Handle.Release();
-        }
-        else
-        {
-            Handle.ReleaseFromFinalizer();
-        }
-    }
+    public override void Dispose(bool disposeManagedResources) => Handle.ReleaseFor(disposeManagedResources);
 }

@@ -38,4 +38,20 @@ internal sealed class LuaRef
             Env.ReleaseLater(Reference);
         }
     }
+
+    /// <summary>
+    /// The release of a library handle's Dispose: at once when host code disposed it, through
+    /// the next maintenance step when the finalizer got there first.
+    /// </summary>
+    public void ReleaseFor(bool disposeManagedResources)
+    {
+        if (disposeManagedResources)
+        {
+            Release();
+        }
+        else
+        {
+            ReleaseFromFinalizer();
+        }
+    }
 }
