@@ -55,6 +55,9 @@ public sealed class DesktopHost : AppHost
     /// <summary>The window.</summary>
     public RaylibWindow Window => _window;
 
+    /// <summary>Where the frames' mouse and keyboard input comes from.</summary>
+    public IInputFrameSource InputSource => _input;
+
     /// <summary>The fonts text is drawn with.</summary>
     public DesktopFonts Fonts => _fonts;
 
