@@ -215,7 +215,7 @@ public static class GameGenList
     /// <summary>
     /// The callback signatures a Lua function is converted into when host code (or the engine) calls
     /// back into a script, in their historical order (duplicates kept). <see cref="IEnumerator"/>
-    /// stands for "a coroutine as a resumable routine" and <see cref="NLua.LuaTable"/> for "a table
+    /// stands for "a coroutine as a resumable routine" and <see cref="Scripting.LuaTable"/> for "a table
     /// as an implementation of a host interface". The UI actions are plain delegates: the engine's
     /// UI events take <see cref="Action"/>, <see cref="Action{T}"/> of float and of bool.
     /// </summary>
@@ -231,8 +231,8 @@ public static class GameGenList
         typeof(Action<float>),
         typeof(Action<bool>),
         typeof(IEnumerator),
-        typeof(NLua.LuaTable),
-        typeof(Action<NLua.LuaTable>),
+        typeof(Scripting.LuaTable),
+        typeof(Action<Scripting.LuaTable>),
         typeof(Action<float>),
         typeof(Action<long>),
         typeof(Action<int>),
@@ -242,8 +242,8 @@ public static class GameGenList
         typeof(Action<PointerEventData>),
         typeof(Action<List<object>>),
         typeof(Func<float>),
-        typeof(Action<NLua.LuaTable, object, bool, int>),
-        typeof(Action<NLua.LuaTable, int, bool>),
+        typeof(Action<Scripting.LuaTable, object, bool, int>),
+        typeof(Action<Scripting.LuaTable, int, bool>),
     ];
 
     /// <summary>

@@ -133,8 +133,8 @@ public sealed class SurfaceClosureTests
     public void A_pointer_callback_reads_its_event_data()
     {
         using var env = new LuaEnv();
-        var function = (NLua.LuaFunction)env.DoString("return function(e) seen = e.Position.X + e.ClickCount end")[0]!;
-        var callback = function.ToDelegate<Action<PointerEventData>>();
+        using var results = env.DoString("return function(e) seen = e.Position.X + e.ClickCount end");
+        var callback = ((LuaFunction)results[0]!).ToDelegate<Action<PointerEventData>>();
         callback(new PointerEventData(null) { Position = new Vector2(3, 4), ClickCount = 2 });
         Assert.Equal(5.0, env.Global.Get("seen"));
     }
@@ -157,17 +157,15 @@ public sealed class SurfaceClosureTests
         using var host = new HostSandbox();
         host.Server.PutFile("hello.txt", "body from the server"u8.ToArray());
         using var env = new LuaEnv();
-        var request = (NLua.LuaTable)env.DoString("""
+        using var started = env.DoString("""
             local r = Shoal.Engine.Web.WebRequest.Get(...)
             r:Send()
             return { request = r }
-            """, "web", host.Server.Url("hello.txt"))[0]!;
-        var handle = request.Get<Shoal.Engine.Web.WebRequest>("request")!;
+            """, "web", host.Server.Url("hello.txt"));
+        using var handle = ((LuaTable)started[0]!).Get<Shoal.Engine.Web.WebRequest>("request")!;
         MainLoop.RunUntil(() => handle.IsDone);
-        var read = env.DoString("local r = ... return r.ReceiveHandler.Text, #r.ReceiveHandler.Data", "read", handle);
+        using var read = env.DoString("local r = ... return r.ReceiveHandler.Text, #r.ReceiveHandler.Data", "read", handle);
         Assert.Equal(["body from the server", 20], read);
-        request.Dispose();
-        handle.Dispose();
     }
 
     /// <summary>Members of the shapes the documented conversions cover.</summary>
