@@ -10,9 +10,10 @@ namespace Shoal.Engine.Rendering;
 /// order), each graphic with its clip rectangle — and hands it to the <see cref="Backend"/>.
 /// </summary>
 /// <remarks>
-/// The list is kept from frame to frame and only what changed is written again. Each graphic and
-/// sprite keeps its screen-space geometry until its own or an ancestor's transform, its mesh or
-/// its colour changes; the renderer remembers where each one's command sits in the list and
+/// The list is kept from frame to frame and only what changed is written again. Whatever draws
+/// says what changed through its <c>Invalidate</c>; the renderer keeps a record of each graphic's
+/// and world renderer's screen geometry until its own or an ancestor's transform or its change
+/// count moves, remembers where each one's command sits in the list and
 /// overwrites it in place when its size stayed the same. The world part and the canvases' part
 /// are brought up to date on their own: moving sprites leave the canvases' part where it is (moved
 /// as a block when the world part changes size), a still UI is not looked at. The scene is walked
