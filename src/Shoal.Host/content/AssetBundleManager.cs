@@ -19,6 +19,9 @@ public static partial class AssetBundleManager
     private static readonly Dictionary<string, AssetBundle?> _loadedAssetBundles = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, List<GameAwaiter<AssetBundle?>>> _loadingAssetBundles = new(StringComparer.Ordinal);
 
+    /// <summary>Raised when a bundle file starts to open (either way), with its name; for diagnostics and tests.</summary>
+    public static event Action<string>? BundleOpening;
+
     /// <summary>Raised after a bundle file has been opened (or failed to open), with its name; for diagnostics and tests.</summary>
     public static event Action<string>? BundleOpened;
 
@@ -70,6 +73,7 @@ public static partial class AssetBundleManager
             return loaded;
         }
 
+        BundleOpening?.Invoke(assetBundleName);
         var path = BundlePath(assetBundleName);
         var bundle = path is null ? null : AssetBundle.LoadFromFile(path);
         _loadedAssetBundles[assetBundleName] = bundle;
@@ -122,6 +126,7 @@ public static partial class AssetBundleManager
 
     private static async Task OpenAsync(string assetBundleName)
     {
+        BundleOpening?.Invoke(assetBundleName);
         var path = BundlePath(assetBundleName);
         AssetBundle? bundle = null;
         try
