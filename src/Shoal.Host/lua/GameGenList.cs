@@ -119,7 +119,7 @@ public static class GameGenList
     /// <summary>
     /// The callback signatures a Lua function is converted into when host code (or the engine) calls
     /// back into a script, in their historical order (duplicates kept). <see cref="IEnumerator"/>
-    /// stands for "a coroutine as a resumable routine" and <see cref="NLua.LuaTable"/> for "a table
+    /// stands for "a coroutine as a resumable routine" and <see cref="Scripting.LuaTable"/> for "a table
     /// as an implementation of a host interface". The UI actions are the engine's UI callback types
     /// when it has its own, else the plain delegates of the same shape.
     /// </summary>
@@ -236,8 +236,8 @@ public static class GameGenList
             uiActionOfT?.MakeGenericType(typeof(float)) ?? typeof(Action<float>),
             uiActionOfT?.MakeGenericType(typeof(bool)) ?? typeof(Action<bool>),
             typeof(IEnumerator),
-            typeof(NLua.LuaTable),
-            typeof(Action<NLua.LuaTable>),
+            typeof(Scripting.LuaTable),
+            typeof(Action<Scripting.LuaTable>),
             typeof(Action<float>),
             typeof(Action<long>),
             typeof(Action<int>),
@@ -256,8 +256,8 @@ public static class GameGenList
 
         result.Add(typeof(Action<List<object>>));
         result.Add(typeof(Func<float>));
-        result.Add(typeof(Action<NLua.LuaTable, object, bool, int>));
-        result.Add(typeof(Action<NLua.LuaTable, int, bool>));
+        result.Add(typeof(Action<Scripting.LuaTable, object, bool, int>));
+        result.Add(typeof(Action<Scripting.LuaTable, int, bool>));
         return result;
     }
 
