@@ -104,6 +104,7 @@ public static class GameGenList
         // Host types whose own documentation makes them script-facing.
         typeof(AppSettings),        // the settings document is readable and writable by scripts
         typeof(PackagesManager),    // scripts read tables and refresh packages
+        typeof(AssetBundleManager), // scripts load typed assets and unload bundles
         typeof(UIManager),          // scripts open and close windows
         typeof(MessageBox),         // scripts ask questions with it
         typeof(ObjectPoolManager),  // scripts spawn and recycle pooled objects
@@ -192,7 +193,6 @@ public static class GameGenList
         ["GameController"] = "the boot (root component and main loop)",
         ["UUICenterOnChild"] = "the UI extension components (centring scroll view)",
         ["SceneHelper"] = "the script-facing utilities",
-        ["AssetBundleManager"] = "asset bundle loading",
     };
 
     /// <summary>
