@@ -1,6 +1,5 @@
 using Game;
 using Game.Scripting;
-using NLua;
 using Shoal.Engine;
 
 namespace HotPatch;
@@ -25,19 +24,12 @@ public sealed partial class LuaManager
 
         // The name travels as an argument, not as chunk text, so no package name can change the code.
         // Clearing package.loaded makes every Entry load the module afresh.
-        var results = env.DoString(
+        using (var results = env.DoString(
             "local name = ... package.loaded[name .. '.Entry'] = nil return require(name .. '.Entry')",
             "chunk",
-            package);
-        for (var i = 1; i < results.Length; i++)
+            package))
         {
-            (results[i] as IDisposable)?.Dispose();
-        }
-
-        scriptEntryTable = results.Length > 0 ? results[0] as LuaTable : null;
-        if (results.Length > 0 && scriptEntryTable is null)
-        {
-            (results[0] as IDisposable)?.Dispose();
+            scriptEntryTable = results.Take<LuaTable>(0);
         }
 
         CallEntryMethod("Init");
@@ -86,12 +78,12 @@ public sealed partial class LuaManager
         {
             if (value is LuaFunction function)
             {
-                function.Invoke(table);
+                function.Invoke(table).Dispose();
             }
         }
         finally
         {
-            (value as IDisposable)?.Dispose();
+            LuaEnv.ReleaseHandle(value);
         }
     }
 }

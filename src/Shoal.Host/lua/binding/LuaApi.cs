@@ -41,6 +41,15 @@ internal static unsafe partial class LuaApi
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     [LibraryImport(Library)]
+    public static partial IntPtr lua_newstate(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> allocate, void* userData);
+
+    [LibraryImport(Library)]
+    public static partial void lua_close(IntPtr l);
+
+    [LibraryImport(Library)]
+    public static partial void luaL_openlibs(IntPtr l);
+
+    [LibraryImport(Library)]
     public static partial int lua_gettop(IntPtr l);
 
     [LibraryImport(Library)]

@@ -139,7 +139,7 @@ internal static unsafe class LuaMarshal
             case ClrKind.Function:
                 return env.NewFunctionHandle(l, index);
             case ClrKind.Delegate:
-                return luaType == LUA_TFUNCTION ? LuaCallback.CreateDelegate(env.NewFunctionHandle(l, index), target.Type) : HostObjectAt(l, env, index);
+                return luaType == LUA_TFUNCTION ? env.DelegateFor(l, index, target.Type) : HostObjectAt(l, env, index);
             case ClrKind.Interface:
                 return luaType == LUA_TTABLE ? TableProxy.Create(env.NewTableHandle(l, index), target.Type) : HostObjectAt(l, env, index);
             case ClrKind.Array:
