@@ -166,6 +166,42 @@ public sealed class CommonTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("1.0.+25")]
+    [InlineData("1.0. 25")]
+    [InlineData("1.0.25 ")]
+    [InlineData("1.0.-25")]
+    [InlineData("1.0.2_5")]
+    [InlineData("1.0.２５")]
+    [InlineData("1.0.25")]
+    [InlineData("1.0.007")]
+    public void Both_version_code_entry_points_follow_one_rule(string name)
+    {
+        var saved = Application.VersionName;
+        try
+        {
+            Application.VersionName = name;
+            int? Code(Func<int> read)
+            {
+                try
+                {
+                    return read();
+                }
+                catch (FormatException)
+                {
+                    return null;
+                }
+            }
+
+            Assert.Equal(Code(AppVersion.GetVersionCode), Code(Common.GetVersionCode));
+            Assert.Equal(Code(() => AppVersion.ParseVersionCode(name)), Code(Common.GetVersionCode));
+        }
+        finally
+        {
+            Application.VersionName = saved;
+        }
+    }
+
     [Fact]
     public void The_persistent_data_path_is_read_from_the_platform_and_cached()
     {
