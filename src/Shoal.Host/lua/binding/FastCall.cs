@@ -39,10 +39,12 @@ internal static class FastCall
         }
 
         var index = 0;
-        Expression? self = null;
+        ParameterExpression? self = null;
+        Expression? readSelf = null;
         if (callable.SelfType is { } selfType)
         {
-            self = ReadSelf(selfType, Position(index++));
+            self = Expression.Variable(selfType, "self");
+            readSelf = Expression.Assign(self, ReadSelf(selfType, Position(index++)));
         }
 
         var arguments = new Expression[callable.Inputs.Length];
@@ -56,11 +58,36 @@ internal static class FastCall
             arguments[i] = read;
         }
 
+        // Arguments are read into locals first, so nothing is called before every read has passed.
+        var locals = new List<ParameterExpression>();
+        var steps = new List<Expression>();
+        if (self is not null)
+        {
+            locals.Add(self);
+            steps.Add(readSelf!);
+        }
+
+        for (var i = 0; i < arguments.Length; i++)
+        {
+            var local = Expression.Variable(arguments[i].Type, "a" + i);
+            locals.Add(local);
+            steps.Add(Expression.Assign(local, arguments[i]));
+            arguments[i] = local;
+        }
+
         var call = method.IsStatic ? Expression.Call(method, arguments) : Expression.Call(self!, method, arguments);
-        var body = method.ReturnType == typeof(void)
-            ? Expression.Block(call, Expression.Constant(0))
-            : Expression.Block(Push(call), Expression.Constant(1));
-        return Expression.Lambda<FastInvoker>(body, State, Env, First).Compile();
+        if (method.ReturnType == typeof(void))
+        {
+            steps.Add(call);
+            steps.Add(Expression.Constant(0));
+        }
+        else
+        {
+            steps.Add(Push(call));
+            steps.Add(Expression.Constant(1));
+        }
+
+        return TryCompile<FastInvoker>(Expression.Block(typeof(int), locals, steps), State, Env, First);
     }
 
     /// <summary>The compiled read of a property or field (self at stack slot 1 for an instance member).</summary>
@@ -71,8 +98,17 @@ internal static class FastCall
             return null;
         }
 
-        var member = MemberOf(accessor, ReadSelf(accessor.DeclaringType, Expression.Constant(1)));
-        return member is null ? null : Expression.Lambda<FastAccessor>(Push(member), State, Env).Compile();
+        var self = Expression.Variable(accessor.DeclaringType, "self");
+        var member = MemberOf(accessor, self);
+        if (member is null)
+        {
+            return null;
+        }
+
+        Expression body = accessor.IsStatic
+            ? Push(member)
+            : Expression.Block([self], Expression.Assign(self, ReadSelf(accessor.DeclaringType, Expression.Constant(1))), Push(member));
+        return TryCompile<FastAccessor>(body, State, Env);
     }
 
     /// <summary>The compiled write of a property or field (the value at slot 1 for a static member, 2 for an instance member).</summary>
@@ -84,13 +120,31 @@ internal static class FastCall
             return null;
         }
 
-        var member = MemberOf(accessor, ReadSelf(accessor.DeclaringType, Expression.Constant(1)));
+        var self = Expression.Variable(accessor.DeclaringType, "self");
+        var member = MemberOf(accessor, self);
         if (member is null || Read(accessor.ValueType, Expression.Constant(accessor.IsStatic ? 1 : 2)) is not { } value)
         {
             return null;
         }
 
-        return Expression.Lambda<FastAccessor>(Expression.Assign(member, value), State, Env).Compile();
+        Expression body = accessor.IsStatic
+            ? Expression.Assign(member, value)
+            : Expression.Block([self], Expression.Assign(self, ReadSelf(accessor.DeclaringType, Expression.Constant(1))), Expression.Assign(member, value));
+        return TryCompile<FastAccessor>(body, State, Env);
+    }
+
+    // A shape the expression compiler refuses simply goes the general way.
+    private static T? TryCompile<T>(Expression body, params ParameterExpression[] parameters)
+        where T : Delegate
+    {
+        try
+        {
+            return Expression.Lambda<T>(body, parameters).Compile();
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
     }
 
     private static Expression? MemberOf(MemberAccessor accessor, Expression self)
