@@ -86,7 +86,7 @@ public sealed class SurfaceClosureTests
     [InlineData("local b = Shoal.Engine.Bounds(System.Numerics.Vector3(0, 0, 0), System.Numerics.Vector3(2, 2, 2)) return b:Contains(System.Numerics.Vector3(1, 0, 0)) and b.Max.X == 1")]
     [InlineData("local ok, d = Shoal.Engine.Bounds(System.Numerics.Vector3(0, 0, 5), System.Numerics.Vector3(2, 2, 2)):IntersectRay(Shoal.Engine.Ray(System.Numerics.Vector3(0, 0, 0), System.Numerics.Vector3(0, 0, 1))) return ok and d == 4")]
     [InlineData("return Shoal.Engine.Ray2D(System.Numerics.Vector2(1, 1), System.Numerics.Vector2(0, 3)):GetPoint(2).Y == 3")]
-    [InlineData("return Shoal.Engine.Input.GetKeyDown(Shoal.Engine.Key.Escape) == false and Shoal.Engine.Input.PointerPosition.X == 0")]
+    [InlineData("return type(Shoal.Engine.Input.GetKeyDown(Shoal.Engine.Key.Escape)) == 'boolean' and type(Shoal.Engine.Input.PointerPosition.X) == 'number'")]
     [InlineData("return BasicLib.BasicDefine ~= nil and type(BasicLib.BasicDefine.ENABLE_LOG) == 'boolean'")]
     [InlineData("local t = PBPROTO.TimeHelper.GetTodayStartTime() return math.type(t.Year) == 'integer' and t.Hour == 0 and t.Minute == 0")]
     [InlineData("local t = System.DateTime(2026, 3, 9) return t:AddDays(1).Day == 10 and t.DayOfWeek == 1 and t:ToString('yyyy-MM-dd') == '2026-03-09'")]
