@@ -39,6 +39,7 @@ public static class WidgetGallery
             new EasesPage(),
             new WindowsPage(),
             new FrameAnimationPage(),
+            new ParticlesPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;
