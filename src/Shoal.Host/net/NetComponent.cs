@@ -30,6 +30,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
 #pragma warning restore IDE1006, SA1300
 
     private int _maxFrameLength = NetFrame.DefaultMaxFrameLength;
+    private int _maxPendingBytes = NetSessionImpl.DefaultMaxPendingBytes;
 
     /// <summary>Received messages that answer no pending request: (protocol name, body).</summary>
     public event Action<string, byte[]>? RecvNtfEvent;
@@ -59,6 +60,24 @@ public sealed partial class NetComponent : Singleton<NetComponent>
         }
     }
 
+    /// <summary>
+    /// How many received bytes may wait unprocessed before the client stops reading the socket (a
+    /// setting; 16 MiB by default, never below <see cref="MaxFrameLength"/>). See <see cref="NetSessionImpl.MaxPendingBytes"/>.
+    /// </summary>
+    public int MaxPendingBytes
+    {
+        get => _maxPendingBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, NetFrame.HeaderSize);
+            _maxPendingBytes = value;
+            if (session_ is NetSessionImpl impl)
+            {
+                impl.MaxPendingBytes = value;
+            }
+        }
+    }
+
     /// <summary>Result of the last connect; stays set during a reconnect.</summary>
     internal bool IsConnected => isConnected_;
 
@@ -77,7 +96,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     /// <summary>Creates the session and the pending-request list; run by the construction.</summary>
     public override void Init()
     {
-        var session = new NetSessionImpl { MaxFrameLength = _maxFrameLength };
+        var session = new NetSessionImpl { MaxFrameLength = _maxFrameLength, MaxPendingBytes = _maxPendingBytes };
         session.NetRecvDataEvent += onReceiveData;
         session.NetErrorEvent += onNetError;
         session_ = session;
@@ -185,6 +204,9 @@ public sealed partial class NetComponent : Singleton<NetComponent>
         cacheData_.Clear();
         responseList_.Clear();
         _reconnectWait = default;
+        _recovered = false;
+        _quickFailures = 0;
+        _recoveredRemoteRecvId = 0;
     }
 
     private INetSession RequireSession() =>

@@ -18,8 +18,9 @@ public sealed partial class GameServer
 
     private void HandleFrame(ServerConnection connection, byte[] buffer, int index, int length)
     {
-        if (connection.Closed)
+        if (connection.Closed || length == 0)
         {
+            // A bare length field carries nothing; a client may send it to keep the line alive.
             return;
         }
 
@@ -219,6 +220,10 @@ public sealed partial class GameServer
         }
 
         Write($"connection {connection.Id}: session {sessionId} resumed (attempt id {reconnectId}), {missing} resent");
+        if (Options.CorruptFrameAfterReconnect)
+        {
+            connection.Enqueue(CorruptFrame(Options.CorruptFrameKind));
+        }
     }
 
     private void Refuse(ServerConnection connection, sbyte errcode, string why)

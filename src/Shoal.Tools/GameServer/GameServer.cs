@@ -207,7 +207,7 @@ public sealed partial class GameServer : IAsyncDisposable
         CorruptFrameKind.ZeroLength => [0x00, 0x00, 0x00, 0x00, 0x01],
         CorruptFrameKind.Oversize => [0xFF, 0xFF, 0xFF, 0x7F, 0x00],
         CorruptFrameKind.Negative => [0xFF, 0xFF, 0xFF, 0xFF, 0x00],
-        CorruptFrameKind.NoControlByte => [0x04, 0x00, 0x00, 0x00],
+        CorruptFrameKind.TooShort => [0x03, 0x00, 0x00, 0x00],
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

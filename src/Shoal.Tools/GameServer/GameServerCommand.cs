@@ -26,7 +26,8 @@ public static class GameServerCommand
           --trickle                write outgoing bytes one at a time
           --refuse-reconnects      answer every reconnect request with a refusal
           --corrupt-after N        send a corrupt frame after N messages on a connection
-          --corrupt-kind K         zero | oversize | negative | nocontrol (default zero)
+          --corrupt-after-reconnect  send a corrupt frame right after each accepted reconnect
+          --corrupt-kind K         zero | oversize | negative | short (default zero)
         """;
 
     /// <summary>Runs the verb; exit code 2 for a bad command line.</summary>
@@ -128,14 +129,17 @@ public static class GameServerCommand
                 case "--corrupt-after":
                     options.CorruptFrameAfter = Int(0, int.MaxValue);
                     break;
+                case "--corrupt-after-reconnect":
+                    options.CorruptFrameAfterReconnect = true;
+                    break;
                 case "--corrupt-kind":
                     options.CorruptFrameKind = Value() switch
                     {
                         "zero" => CorruptFrameKind.ZeroLength,
                         "oversize" => CorruptFrameKind.Oversize,
                         "negative" => CorruptFrameKind.Negative,
-                        "nocontrol" => CorruptFrameKind.NoControlByte,
-                        var other => throw new FormatException($"--corrupt-kind wants zero, oversize, negative or nocontrol, not \"{other}\""),
+                        "short" => CorruptFrameKind.TooShort,
+                        var other => throw new FormatException($"--corrupt-kind wants zero, oversize, negative or short, not \"{other}\""),
                     };
                     break;
                 default:

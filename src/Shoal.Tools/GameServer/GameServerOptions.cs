@@ -50,6 +50,9 @@ public sealed class GameServerOptions
     /// <summary>Fault: after this many protocol messages sent on a connection, send one corrupt frame (0 = never).</summary>
     public int CorruptFrameAfter { get; set; }
 
+    /// <summary>Fault: right after accepting a reconnect (and resending), send one corrupt frame, so that every recovery breaks at once.</summary>
+    public bool CorruptFrameAfterReconnect { get; set; }
+
     /// <summary>What the corrupt frame looks like.</summary>
     public CorruptFrameKind CorruptFrameKind { get; set; } = CorruptFrameKind.ZeroLength;
 

@@ -179,6 +179,78 @@ public class ContentBuildTests
         Assert.True(File.Exists(content.Out($"{Android}/fishgame/pictures.bundle")));
     }
 
+    [Theory]
+    [InlineData("[ 1, \"fishgame/art.bundle\" ]", "item 0 is not an object")]
+    [InlineData("[ { \"name\": 7 } ]", "item 0 is not an object with a \"name\" text")]
+    [InlineData("[ { \"size\": 7 } ]", "item 0 is not an object")]
+    [InlineData("{ \"name\": \"fishgame/art.bundle\" }", "it is not a JSON array")]
+    [InlineData("[ { \"name\": ", "")]
+    public void An_earlier_manifest_that_cannot_be_read_is_an_error_and_nothing_is_written(string manifest, string why)
+    {
+        using var content = new ContentFixture();
+        content.Build();
+        File.WriteAllText(content.Out($"{Android}/fishgame/version.json"), manifest);
+        content.Write("modules/Lobby/Textures/readme.txt", "a changed text asset");
+        content.Write("modules/FishGame/Textures/fish.txt", "a changed fish");
+        var before = TestPaths.FilesBelow(content.Output).ToDictionary(f => f, f => File.ReadAllBytes(content.Out(f)));
+
+        var error = Assert.Throws<ContentBuildException>(() => content.Build());
+
+        Assert.StartsWith($"{Android}/fishgame/version.json: the earlier build's manifest cannot be read", error.Message);
+        Assert.Contains(why, error.Message);
+        Assert.Equal(before.Keys, TestPaths.FilesBelow(content.Output));
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(content.Out(f.Key))));
+    }
+
+    [Fact]
+    public void Stale_files_behind_a_link_out_of_the_output_folder_are_left_alone()
+    {
+        using var content = new ContentFixture();
+        var elsewhere = TestPaths.NewTempFolder("content-elsewhere");
+        try
+        {
+            content.Build();
+
+            // The module's folder moved elsewhere and linked back: its stale files are not ours to delete.
+            var module = content.Out($"{Android}/fishgame");
+            foreach (var file in Directory.GetFiles(module))
+            {
+                File.Move(file, Path.Combine(elsewhere, Path.GetFileName(file)));
+            }
+
+            Directory.Delete(module);
+            Directory.CreateSymbolicLink(module, elsewhere);
+            content.Write("modules/FishGame/bundles.json", """{ "bundles": { "pictures": { "folders": ["Textures"] } } }""");
+
+            var result = content.Build();
+
+            Assert.Empty(result.Deleted);
+            Assert.True(File.Exists(Path.Combine(elsewhere, "art.bundle")));
+            Assert.Contains(result.Warnings, w => w.StartsWith($"{Android}/fishgame/art.bundle: not removed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_link_inside_the_output_folder_is_followed_for_stale_files()
+    {
+        using var content = new ContentFixture();
+        content.Build();
+        var module = content.Out($"{Android}/fishgame");
+        var moved = content.Out($"{Android}/fishgame-real");
+        Directory.Move(module, moved);
+        Directory.CreateSymbolicLink(module, moved);
+        content.Write("modules/FishGame/bundles.json", """{ "bundles": { "pictures": { "folders": ["Textures"] } } }""");
+
+        var result = content.Build();
+
+        Assert.Equal([$"{Android}/fishgame/art.bundle"], result.Deleted);
+        Assert.False(File.Exists(Path.Combine(moved, "art.bundle")));
+    }
+
     [Fact]
     public void Two_builds_of_the_same_sources_give_the_same_bytes()
     {
