@@ -69,6 +69,7 @@ public static class GameGenList
         typeof(RectTransform),
         typeof(BuiltinResources),
         typeof(TextAsset),
+        typeof(ParticleSystem),
         typeof(BoxCollider),
         typeof(Collider),
         typeof(Shoal.Engine.Renderer),
@@ -182,6 +183,14 @@ public static class GameGenList
         typeof(ITweenMath<Vector3>),
         typeof(ITweenMath<Vector4>),
         typeof(ITweenMath<Color>),
+
+        // The UI extension components and what they take and hand back.
+        typeof(ParticleSystemRenderer),
+        typeof(UIParticleRenderer),
+        typeof(ParticleBurst),
+        typeof(Particle),
+        typeof(UIMesh),
+        typeof(Game.UI.Extensions.FrameAnimation),
     ];
 
     /// <summary>
@@ -195,7 +204,6 @@ public static class GameGenList
         ["AnimationClip"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
         ["Animator"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
         ["AnimatorController"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["ParticleSystem"] = "the UI extension components (particles inside the UI)",
         ["SkinnedMeshRenderer"] = "the UI extension components (meshes inside the UI)",
         ["LineRenderer"] = "the UI extension components (meshes inside the UI)",
         ["MaterialPropertyBlock"] = "the UI extension components (meshes inside the UI)",

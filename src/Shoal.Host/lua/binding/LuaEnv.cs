@@ -200,6 +200,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
             if (free < 0)
             {
                 free = environments.Length;
+                if (free > EnvironmentMask)
+                {
+                    throw new InvalidOperationException("Too many Lua environments are open at once.");
+                }
+
                 var grown = new LuaEnv?[environments.Length * 2];
                 Array.Copy(environments, grown, environments.Length);
                 environments = grown;
