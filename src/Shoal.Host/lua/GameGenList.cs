@@ -177,6 +177,8 @@ public static class GameGenList
         typeof(Particle),
         typeof(UIMesh),
         typeof(Game.UI.Extensions.FrameAnimation),
+        typeof(Game.UI.Extensions.ParabolaPath),
+        typeof(Game.UI.Extensions.SpinWheel),
     ];
 
     /// <summary>
