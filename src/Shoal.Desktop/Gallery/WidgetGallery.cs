@@ -42,6 +42,7 @@ public static class WidgetGallery
             new ParticlesPage(),
             new ParabolaPage(),
             new SpinWheelPage(),
+            new PooledListPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

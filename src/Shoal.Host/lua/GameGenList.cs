@@ -179,6 +179,7 @@ public static class GameGenList
         typeof(Game.UI.Extensions.FrameAnimation),
         typeof(Game.UI.Extensions.ParabolaPath),
         typeof(Game.UI.Extensions.SpinWheel),
+        typeof(Game.UI.Extensions.PooledScrollList),
     ];
 
     /// <summary>
