@@ -38,6 +38,11 @@ public static class WidgetGallery
             new TweensPage(),
             new EasesPage(),
             new WindowsPage(),
+            new FrameAnimationPage(),
+            new ParticlesPage(),
+            new ParabolaPage(),
+            new SpinWheelPage(),
+            new PooledListPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

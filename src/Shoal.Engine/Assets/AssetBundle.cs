@@ -142,7 +142,7 @@ public sealed partial class AssetBundle
         }
 
         var request = new AssetBundleRequest();
-        _ = LoadOnWorkerAsync(request, path, type, decode);
+        FireAndForget.Start(LoadOnWorkerAsync(request, path, type, decode), $"Loading \"{path}\" from a bundle");
         return request;
     }
 

@@ -94,7 +94,8 @@ public abstract class Renderer : ScriptComponent
 
     /// <summary>
     /// True when <see cref="FillVertices"/> writes positions in world space (a particle system that
-    /// leaves its particles where they were emitted); false for the object's local space.
+    /// leaves its particles where they were emitted); false for the object's local space. Read with
+    /// the vertices: a change of it is told as a change of geometry.
     /// </summary>
     protected internal virtual bool VerticesInWorldSpace => false;
 

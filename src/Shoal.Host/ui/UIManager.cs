@@ -20,8 +20,8 @@ public sealed partial class UIManager : Singleton<UIManager>
     /// <summary>Where <see cref="Open"/> loads game window templates from; null until the asset bundles are set up.</summary>
     public static IWindowTemplateLoader? WindowTemplates { get; set; }
 
-    /// <summary>The Lua window layer; null until the Lua windows are set up.</summary>
-    public static ILuaBehaviourLookup? LuaBehaviours { get; set; }
+    /// <summary>The Lua window layer (the Lua windows of <see cref="LuaWindowLookup"/> unless replaced).</summary>
+    public static ILuaBehaviourLookup? LuaBehaviours { get; set; } = LuaWindowLookup.Default;
 
     /// <summary>The registry, read-only.</summary>
     public IReadOnlyDictionary<string, UIWnd> WindowDictionary => windowDictionary;
