@@ -5,6 +5,7 @@ public sealed class EngineFixture : IDisposable
 {
     public EngineFixture()
     {
+        EngineRuntime.ResetForTests();
         Clock = new ManualClock();
         EngineClock.Use(Clock);
         Loop = new FrameLoop();

@@ -14,6 +14,7 @@ namespace Shoal.Engine.Rendering;
 /// than its last build, and skips untouched trees (a still UI while the world moves) at once.</item>
 /// </list>
 /// </summary>
+[ProcessLifetime("counters that only grow: the renderer compares them, never resets them")]
 internal static class RenderChanges
 {
     static RenderChanges()

@@ -11,6 +11,7 @@ namespace Shoal.Engine;
 /// second process never leaves a half-written file. A damaged file gives one warning and empty
 /// settings. Main thread only.
 /// </summary>
+[ProcessLifetime("stored settings survive a restart")]
 public static class StoredSettings
 {
     /// <summary>The name of the file inside <see cref="Folder"/>.</summary>

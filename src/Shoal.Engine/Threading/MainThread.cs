@@ -4,6 +4,7 @@ namespace Shoal.Engine;
 /// The main thread's post queue. The frame loop installs it on its thread; worker jobs,
 /// HTTP completions and socket receive callbacks come back through <see cref="Post"/>.
 /// </summary>
+[ProcessLifetime("the main thread's queue")]
 public static class MainThread
 {
     private static MainThreadContext? _context;

@@ -12,9 +12,11 @@ public abstract class Renderer : ScriptComponent
     private Material? _material;
 
     /// <summary>The enabled renderers, in the order they were enabled.</summary>
+    [ProcessLifetime("live components register themselves and leave when destroyed")]
     internal static readonly List<Renderer> Live = new();
 
     /// <summary>Changes whenever a renderer is enabled or disabled or its sorting changes.</summary>
+    [ProcessLifetime("a counter that only grows: its values are compared, never reset")]
     internal static int OrderVersion { get; private set; }
 
     /// <summary>The sorting layer's identifier (see <see cref="SortingLayers"/>).</summary>

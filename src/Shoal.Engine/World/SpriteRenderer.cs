@@ -10,6 +10,7 @@ namespace Shoal.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
+    [ProcessLifetime("a default made once")]
     private static Material? _defaultMaterial;
 
     // The quad in local space (corners, texture coordinates, colour), rebuilt when the sprite,

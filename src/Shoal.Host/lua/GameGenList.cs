@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Shoal.Engine;
 
 namespace Game;
 
@@ -11,6 +12,7 @@ namespace Game;
 /// nothing else. Entries name types by name and are resolved when the class is first used, so a
 /// type that joins the code base later binds as soon as it exists.
 /// </summary>
+[ProcessLifetime("the binding list, fixed for the process")]
 public static class GameGenList
 {
     /// <summary>The namespaces whose every type is exposed (see <see cref="LuaCallHostByProperty"/>).</summary>

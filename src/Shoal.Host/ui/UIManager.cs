@@ -14,13 +14,12 @@ public sealed partial class UIManager : Singleton<UIManager>
 {
     private readonly OrderedDictionary<string, UIWnd> windowDictionary = new(StringComparer.Ordinal);
 
-    // Window templates, built-in or from bundles, name the host's components.
-    static UIManager() => ComponentTypes.RegisterAssembly(typeof(UIManager).Assembly);
-
     /// <summary>Where <see cref="Open"/> loads game window templates from; null until the asset bundles are set up.</summary>
+    [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
     public static IWindowTemplateLoader? WindowTemplates { get; set; }
 
     /// <summary>The Lua window layer; null until the Lua windows are set up.</summary>
+    [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
     public static ILuaBehaviourLookup? LuaBehaviours { get; set; }
 
     /// <summary>The registry, read-only.</summary>

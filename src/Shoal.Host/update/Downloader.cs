@@ -1,4 +1,5 @@
 using Shoal.Engine.Web;
+using Shoal.Engine;
 
 namespace Game;
 
@@ -10,6 +11,7 @@ namespace Game;
 /// </summary>
 public static class Downloader
 {
+    [ProcessLifetime("counts downloads in flight, which run on across a restart")]
     private static int _downloadFileTaskCount;
 
     /// <summary>File downloads started and not yet finished.</summary>
