@@ -5,9 +5,8 @@ public sealed class EngineFixture : IDisposable
 {
     public EngineFixture()
     {
-        EngineRuntime.ResetForTests();
         Clock = new ManualClock();
-        EngineClock.Use(Clock);
+        EngineRuntime.ResetForTests(Clock);
         Loop = new FrameLoop();
     }
 

@@ -11,10 +11,10 @@ namespace Shoal.Testing;
 /// </summary>
 public sealed class HostSandbox : IDisposable
 {
-    /// <summary>Sets everything up.</summary>
-    public HostSandbox()
+    /// <summary>Sets everything up, with <paramref name="clock"/> as the engine clock (the system clock when null).</summary>
+    public HostSandbox(IClock? clock = null)
     {
-        HostRuntime.ResetForTests();
+        HostRuntime.ResetForTests(clock);
         MainThread = MainLoop.Install();
         DataPath = Path.Combine(Path.GetTempPath(), "shoal-host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);

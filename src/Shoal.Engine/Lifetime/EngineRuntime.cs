@@ -13,16 +13,38 @@ namespace Shoal.Engine;
 [ProcessLifetime("the registry of the engine's resets, built once")]
 public static class EngineRuntime
 {
+    private static IClock? _clockForReset;
+
     /// <summary>The engine's resets, in the order they were registered.</summary>
     public static LifetimeRegistry Registry { get; } = Build();
 
     /// <summary>
     /// Puts the engine back at its start state for a fresh test: no scene objects, routines,
-    /// queued destructions or frame delays, the application not quit or paused, the system clock,
+    /// queued destructions or frame delays, the application not quit or paused, <paramref name="clock"/>
+    /// (the system clock when null),
     /// a fresh main-thread queue on the calling thread, the headless backends and default screen.
     /// Registered scenes and registered component types stay (they are process-wide tables).
     /// </summary>
-    public static void ResetForTests() => Registry.RunAll();
+    public static void ResetForTests(IClock? clock = null) => RunAll(Registry, clock);
+
+    /// <summary>
+    /// Runs every entry of <paramref name="registry"/> (which includes this one) with
+    /// <paramref name="clock"/> as the clock the reset installs (the system clock when null), so that
+    /// services started afresh after the platform (the timer wheel) start at that clock's time.
+    /// </summary>
+    public static void RunAll(LifetimeRegistry registry, IClock? clock)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        _clockForReset = clock;
+        try
+        {
+            registry.RunAll();
+        }
+        finally
+        {
+            _clockForReset = null;
+        }
+    }
 
     /// <summary>
     /// A fresh world for a new frame loop: no scene objects, routines, queued destructions or frame
@@ -47,7 +69,7 @@ public static class EngineRuntime
                 Screen.SetSize(1920, 1080);
                 Screen.ResetSafeArea();
             })
-            .OnTestReset(typeof(EngineClock), ResetPhase.Platform, "the system clock", () => EngineClock.Use(new SystemClock()))
+            .OnTestReset(typeof(EngineClock), ResetPhase.Platform, "the test's clock, or the system clock", () => EngineClock.Use(_clockForReset ?? new SystemClock()))
             .OnTestReset(typeof(MainThread), ResetPhase.Platform, "a fresh main-thread queue on this thread", () => MainThread.Install())
             .OnTestReset(typeof(AudioOutput), ResetPhase.Platform, "silent audio", () => AudioOutput.Backend = new SilentAudioBackend())
             .OnTestReset(typeof(AndroidBridge), ResetPhase.Platform, "the headless activity", () =>

@@ -52,9 +52,9 @@ public enum ResetPhase
     /// <summary>Tests only: the scene world, the frame's queues, routines and time.</summary>
     World = 2000,
 
-    /// <summary>Tests only: the services that live for the process (translations, timers, the log's switches).</summary>
-    ProcessServices = 2100,
+    /// <summary>Tests only: the platform seams (clock, screen, main thread, backends) back at their defaults.</summary>
+    Platform = 2100,
 
-    /// <summary>Tests only: the platform seams (clock, screen, application paths, backends) back at their defaults.</summary>
-    Platform = 2200,
+    /// <summary>Tests only: the services that live for the process (translations, timers), after the platform they read (the clock, the shipped files).</summary>
+    ProcessServices = 2200,
 }

@@ -122,6 +122,7 @@ public static class StoredSettings
     /// <summary>Saves when something changed since the last save.</summary>
     public static void SaveIfDirty()
     {
+        MainThread.CheckAccess(nameof(StoredSettings));
         if (_dirty)
         {
             Save();
@@ -147,6 +148,8 @@ public static class StoredSettings
 
     private static void EnsureLoaded()
     {
+        // Every entry passes through here: the values have no lock, so they belong to the main thread.
+        MainThread.CheckAccess(nameof(StoredSettings));
         if (_loaded)
         {
             return;

@@ -62,11 +62,12 @@ public static partial class HostRuntime
     /// A fresh process for a test: every registered reset runs (the restart's, then the world, the
     /// process-wide services and the platform seams back at their start state), then
     /// <see cref="Install"/> with the headless services. Every test fixture starts with this one
-    /// call; what a test needs beyond it (a data folder, a clock, a frame loop) it sets up afterwards.
+    /// call, with its clock when it drives time by hand; what a test needs beyond it (a data folder,
+    /// a frame loop) it sets up afterwards.
     /// </summary>
-    public static void ResetForTests()
+    public static void ResetForTests(IClock? clock = null)
     {
-        Registry.RunAll();
+        EngineRuntime.RunAll(Registry, clock);
         Install(new HostServices());
     }
 

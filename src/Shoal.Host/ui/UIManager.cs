@@ -22,6 +22,9 @@ public sealed partial class UIManager : Singleton<UIManager>
     [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
     public static ILuaBehaviourLookup? LuaBehaviours { get; set; }
 
+    /// <summary>Creates the (empty) registry, on the main thread.</summary>
+    public override void Init() => MainThread.CheckAccess(nameof(UIManager));
+
     /// <summary>The registry, read-only.</summary>
     public IReadOnlyDictionary<string, UIWnd> WindowDictionary => windowDictionary;
 
@@ -36,6 +39,7 @@ public sealed partial class UIManager : Singleton<UIManager>
     /// </summary>
     public UIWnd? OpenInner(string? path, Transform? parent = null)
     {
+        MainThread.CheckAccess(nameof(UIManager));
         if (string.IsNullOrEmpty(path))
         {
             return null;
@@ -75,6 +79,7 @@ public sealed partial class UIManager : Singleton<UIManager>
     /// </summary>
     public UIWnd? Open(string? path, Transform? parent = null)
     {
+        MainThread.CheckAccess(nameof(UIManager));
         if (string.IsNullOrEmpty(path))
         {
             return null;
@@ -126,6 +131,7 @@ public sealed partial class UIManager : Singleton<UIManager>
     /// <summary>Registers <paramref name="wnd"/> under <paramref name="id"/>, replacing the window there; nothing when it is registered already under any name.</summary>
     public void Add(string id, UIWnd wnd)
     {
+        MainThread.CheckAccess(nameof(UIManager));
         ArgumentNullException.ThrowIfNull(id);
         ArgumentNullException.ThrowIfNull(wnd);
         if (windowDictionary.Values.Contains(wnd))
@@ -139,6 +145,7 @@ public sealed partial class UIManager : Singleton<UIManager>
     /// <summary>Removes the first entry holding <paramref name="wnd"/>; nothing when there is none.</summary>
     public void Remove(UIWnd wnd)
     {
+        MainThread.CheckAccess(nameof(UIManager));
         for (var i = 0; i < windowDictionary.Count; i++)
         {
             if (ReferenceEquals(windowDictionary.GetAt(i).Value, wnd))

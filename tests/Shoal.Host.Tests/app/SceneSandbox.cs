@@ -15,9 +15,8 @@ internal sealed class SceneSandbox : IDisposable
 
     public SceneSandbox()
     {
-        HostRuntime.ResetForTests();
         Clock = new ManualClock(localStart: new DateTime(2025, 3, 3, 14, 5, 0, DateTimeKind.Local));
-        EngineClock.Use(Clock);
+        HostRuntime.ResetForTests(Clock);
         Loop = new FrameLoop();
         DataPath = Path.Combine(Path.GetTempPath(), "shoal-app-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);

@@ -12,12 +12,12 @@ namespace Shoal.Host.Tests.Lua;
 /// </summary>
 public sealed class LuaManagerFixture : IDisposable
 {
-    private readonly HostSandbox _host = new();
+    private readonly HostSandbox _host;
 
     public LuaManagerFixture()
     {
         Clock = new ManualClock();
-        EngineClock.Use(Clock);
+        _host = new HostSandbox(Clock);
         Loop = new FrameLoop();
     }
 

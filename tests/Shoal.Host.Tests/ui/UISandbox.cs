@@ -23,9 +23,8 @@ internal sealed class UISandbox : IDisposable
 
     public UISandbox()
     {
-        HostRuntime.ResetForTests();
         Clock = new ManualClock(startTick: 10_000);
-        EngineClock.Use(Clock);
+        HostRuntime.ResetForTests(Clock);
         Loop = new FrameLoop();
         Input = new ManualInputDevice();
         Systems = EngineSystems.Install(Loop, Input);

@@ -37,6 +37,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal LuaEnv(BindingSurface surface)
     {
+        MainThread.CheckAccess(nameof(LuaEnv));
         Surface = surface;
         _interpreter = new NLua.Lua();
         _interpreter.State.Encoding = System.Text.Encoding.UTF8;
