@@ -22,7 +22,7 @@ namespace Shoal.Testing;
 /// <item>A <c>static readonly</c> field of an immutable type is skipped. Immutable: primitives, strings,
 /// enums, dates and spans of time, <see cref="Guid"/>, <see cref="Type"/>, <see cref="Uri"/>,
 /// <see cref="Version"/>, <see cref="Regex"/>, <see cref="Encoding"/>, <see cref="CultureInfo"/>,
-/// string comparers, delegates, lock objects (<see cref="object"/>, <see cref="Lock"/>), the
+/// string comparers, delegates, expression trees, lock objects (<see cref="object"/>, <see cref="Lock"/>), the
 /// immutable and frozen collections, read-only interfaces (<see cref="IReadOnlyList{T}"/>,
 /// <see cref="IReadOnlyDictionary{TKey, TValue}"/>, <see cref="IReadOnlySet{T}"/>, ... and
 /// <see cref="IEnumerable{T}"/>: the declared type promises no writer), and structs and sealed
@@ -146,7 +146,8 @@ public static class StaticStateScan
             || type == typeof(DateTime) || type == typeof(DateTimeOffset) || type == typeof(TimeSpan) || type == typeof(Guid)
             || typeof(Type).IsAssignableFrom(type) || type == typeof(Uri) || type == typeof(Version) || typeof(Regex).IsAssignableFrom(type)
             || typeof(Encoding).IsAssignableFrom(type) || type == typeof(CultureInfo) || typeof(StringComparer).IsAssignableFrom(type)
-            || typeof(Delegate).IsAssignableFrom(type) || typeof(MemberInfo).IsAssignableFrom(type) || type == typeof(CompositeFormat))
+            || typeof(Delegate).IsAssignableFrom(type) || typeof(MemberInfo).IsAssignableFrom(type) || type == typeof(CompositeFormat)
+            || typeof(System.Linq.Expressions.Expression).IsAssignableFrom(type))
         {
             return true;
         }

@@ -1,13 +1,12 @@
 using BenchmarkDotNet.Attributes;
 using Game.Scripting;
-using NLua;
 
 namespace Shoal.Bench.Lua;
 
 /// <summary>
 /// A frame's worth of forwarding to 1,000 Lua update functions through the callbacks the binding
-/// makes (what the Lua manager and the Lua behaviours hold), against a bare loop of the
-/// interpreter library's own <see cref="LuaFunction.Call"/> over the same functions.
+/// makes (what the Lua manager and the Lua behaviours hold), against a bare loop of the NLua
+/// library's own <see cref="NLua.LuaFunction.Call"/> over the same functions in a plain NLua state.
 /// Goal: forwarding at most 1.2 times the bare loop.
 /// </summary>
 [MemoryDiagnoser]
@@ -16,33 +15,45 @@ namespace Shoal.Bench.Lua;
 public class LuaForwardingBenchmarks
 {
     private const int Count = 1_000;
+    private const string Functions = """
+        total = 0
+        local fs = {}
+        for i = 1, COUNT do
+          fs[i] = function(dt, unscaled) total = total + dt end
+        end
+        return fs
+        """;
+
     private LuaEnv _env = null!;
-    private LuaFunction[] _functions = null!;
+    private NLua.Lua _plain = null!;
+    private NLua.LuaFunction[] _functions = null!;
     private Action<float, float>[] _updates = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _env = new LuaEnv();
-        var functions = (LuaTable)_env.DoString("""
-            total = 0
-            local fs = {}
-            for i = 1, ... do
-              fs[i] = function(dt, unscaled) total = total + dt end
-            end
-            return fs
-            """, "bench", Count)[0]!;
-        _functions = new LuaFunction[Count];
+        _plain = new NLua.Lua();
+        var script = Functions.Replace("COUNT", Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var results = _env.DoString(script, "bench");
+        var functions = (LuaTable)results[0]!;
+        var plainFunctions = (NLua.LuaTable)_plain.DoString(script, "bench")[0];
+        _functions = new NLua.LuaFunction[Count];
         _updates = new Action<float, float>[Count];
         for (var i = 0; i < Count; i++)
         {
-            _functions[i] = (LuaFunction)_env.DoString("local fs, i = ... return fs[i]", "bench", functions, i + 1)[0]!;
-            _updates[i] = _functions[i].ToDelegate<Action<float, float>>();
+            _functions[i] = (NLua.LuaFunction)plainFunctions[i + 1];
+            using var one = _env.DoString("local fs, i = ... return fs[i]", "bench", functions, i + 1);
+            _updates[i] = ((LuaFunction)one[0]!).ToDelegate<Action<float, float>>();
         }
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _env.Dispose();
+    public void Cleanup()
+    {
+        _env.Dispose();
+        _plain.Dispose();
+    }
 
     [Benchmark(Baseline = true, Description = "LuaFunction.Call loop over 1,000 functions")]
     public void BareCalls()

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Game.Scripting;
-using NLua;
 
 namespace Shoal.Bench.Lua;
 
@@ -28,18 +27,18 @@ public class LuaPropertyBenchmarks
     private LuaEnv _env = null!;
     private NLua.Lua _plain = null!;
     private LuaFunction _bound = null!;
-    private LuaFunction _reflected = null!;
+    private NLua.LuaFunction _reflected = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         var probe = new Probe { Value = 3 };
         _env = new LuaEnv(BindingSurface.ForTypes([typeof(Probe)]));
-        _bound = (LuaFunction)_env.DoString(Script, "bench", probe)[0]!;
+        _bound = _env.DoString(Script, "bench", probe).Take<LuaFunction>(0)!;
 
         _plain = new NLua.Lua();
         _plain["probe"] = probe;
-        _reflected = (LuaFunction)_plain.DoString(Script.Replace("local probe = ...", "local probe = probe"), "bench")[0]!;
+        _reflected = (NLua.LuaFunction)_plain.DoString(Script.Replace("local probe = ...", "local probe = probe"), "bench")[0]!;
     }
 
     [GlobalCleanup]
@@ -53,7 +52,11 @@ public class LuaPropertyBenchmarks
     public object Reflection() => _reflected.Call()[0];
 
     [Benchmark(Description = "1,000 reads through the binding")]
-    public object Binding() => _bound.Invoke()[0]!;
+    public object Binding()
+    {
+        using var results = _bound.Invoke();
+        return results[0]!;
+    }
 
     /// <summary>A host object with one property.</summary>
     public sealed class Probe

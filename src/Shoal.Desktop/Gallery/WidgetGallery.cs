@@ -38,6 +38,8 @@ public static class WidgetGallery
             new TweensPage(),
             new EasesPage(),
             new WindowsPage(),
+            new FrameAnimationPage(),
+            new ParticlesPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

@@ -29,6 +29,7 @@ public sealed class DrawListRenderer : IDisposable
         _textures = textures;
         _shaders = shaders;
         _text = text;
+        Shoal.Engine.GpuResources.TextureReleased += _textures.Release;
     }
 
     /// <summary>The texture cache (to release a texture whose asset was unloaded).</summary>
@@ -109,6 +110,7 @@ public sealed class DrawListRenderer : IDisposable
     /// <summary>Releases the GPU resources of the caches.</summary>
     public void Dispose()
     {
+        Shoal.Engine.GpuResources.TextureReleased -= _textures.Release;
         _text.Dispose();
         _textures.Dispose();
     }

@@ -104,9 +104,8 @@ public partial class Transform
         }
 
         Invalidate();
-        // A new place in the tree: the canvases are walked again, and the new ancestors learn of it.
-        Rendering.RenderChanges.LayoutChanged();
-        Rendering.RenderChanges.Mark(parent);
+        // A new place in the tree: the new ancestors learn of it.
+        ChangeMarks.HierarchyChanged(parent);
         if (worldPositionStays)
         {
             Rotation = rotation;
@@ -138,7 +137,7 @@ public partial class Transform
     {
         // Sibling order only orders the canvases' drawing (world renderers sort by their own keys).
         _stampCounter++;
-        Rendering.RenderChanges.LayoutChanged();
+        ChangeMarks.HierarchyChanged(null);
         if (_parent is not null)
         {
             MoveWithin(_parent._children, this, index);
@@ -221,8 +220,7 @@ public partial class Transform
         child._parent = this;
         _children.Add(child);
         child.Invalidate();
-        Rendering.RenderChanges.LayoutChanged();
-        Rendering.RenderChanges.Mark(this);
+        ChangeMarks.HierarchyChanged(this);
     }
 
     /// <summary>Makes a detached root a root of <paramref name="scene"/> without lifecycle callbacks.</summary>
@@ -230,7 +228,7 @@ public partial class Transform
     {
         scene.AddRoot(SceneObject);
         Invalidate();
-        Rendering.RenderChanges.LayoutChanged();
+        ChangeMarks.HierarchyChanged(null);
     }
 
     private static void MoveWithin<T>(List<T> list, T item, int index)

@@ -27,8 +27,8 @@ public partial class Transform : Component
     private static int _stampCounter;
     internal int _changeStamp;
 
-    // The newest render epoch in which this transform or something below it changed (see RenderChanges).
-    internal int _renderEpoch;
+    // The newest epoch in which this transform or something below it changed (see ChangeMarks).
+    internal int _changeMark;
 
     /// <summary>Grows with every change of any transform's place (and of sibling order and layers): a cheap "did anything move?".</summary>
     internal static int ChangeCounter => _stampCounter;
@@ -37,7 +37,7 @@ public partial class Transform : Component
     internal static void NoteOrderChange()
     {
         _stampCounter++;
-        Rendering.RenderChanges.WorldChanged();
+        ChangeMarks.LayerChanged();
     }
 
     /// <summary>Position relative to the parent.</summary>
@@ -208,7 +208,7 @@ public partial class Transform : Component
 
     private protected void Invalidate()
     {
-        Rendering.RenderChanges.Mark(this);
+        ChangeMarks.Mark(this);
         if (_dirty)
         {
             return;
@@ -253,6 +253,7 @@ public partial class Transform : Component
         _children.Clear();
         _parent = null;
         replacement.SetLocalPosition(localPosition);
-        Rendering.RenderChanges.Bump();
+        ChangeMarks.HierarchyChanged(replacement);
+        ChangeMarks.LayerChanged();
     }
 }

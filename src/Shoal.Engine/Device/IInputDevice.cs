@@ -15,8 +15,16 @@ public interface IInputDevice
     /// <summary>False when there is no pointer over the screen (mouse outside the window, no touch).</summary>
     bool HasPointer { get; }
 
-    /// <summary>True while the button is held.</summary>
+    /// <summary>True while the button is held (at the end of the input read for this frame).</summary>
     bool IsButtonHeld(PointerButton button);
+
+    /// <summary>
+    /// The button presses and releases since the last frame, in the order they happened. The
+    /// event system goes through them one by one before it looks at <see cref="IsButtonHeld"/>,
+    /// so a click shorter than a frame is still a click. Empty for a device that only knows
+    /// which buttons are held.
+    /// </summary>
+    IReadOnlyList<PointerButtonEvent> ButtonEvents => [];
 
     /// <summary>Wheel movement this frame (y up is scrolling up).</summary>
     Vector2 ScrollDelta { get; }

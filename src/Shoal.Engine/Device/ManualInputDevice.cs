@@ -14,6 +14,8 @@ public sealed class ManualInputDevice : IInputDevice
     private readonly HashSet<Key> _held = new();
     private readonly Dictionary<Key, int> _pressedInFrame = new();
     private readonly StringBuilder _typed = new();
+    private readonly List<PointerButtonEvent> _buttonEvents = new();
+    private int _buttonEventsFrame = -1;
     private int _typedFrame = -1;
     private string _typedText = string.Empty;
     private Vector2 _scroll;
@@ -29,6 +31,9 @@ public sealed class ManualInputDevice : IInputDevice
     public Vector2 ScrollDelta => _scrollFrame == Time.FrameCount ? _scroll : Vector2.Zero;
 
     /// <inheritdoc />
+    public IReadOnlyList<PointerButtonEvent> ButtonEvents => _buttonEventsFrame == Time.FrameCount ? _buttonEvents : [];
+
+    /// <inheritdoc />
     public string TypedText => _typedFrame == Time.FrameCount ? _typedText : string.Empty;
 
     /// <summary>Moves the pointer.</summary>
@@ -42,6 +47,24 @@ public sealed class ManualInputDevice : IInputDevice
 
     /// <summary>Lets a button go.</summary>
     public void Release(PointerButton button = PointerButton.Left) => _buttons[(int)button] = false;
+
+    /// <summary>
+    /// Presses or releases a button at a position as an event of the coming frame, the way a
+    /// device that reads its buttons as events reports them; the held state follows the event.
+    /// Several in one frame come in the order given.
+    /// </summary>
+    public void ButtonEvent(PointerButton button, bool down, Vector2 position)
+    {
+        var frame = TargetFrame;
+        if (_buttonEventsFrame != frame)
+        {
+            _buttonEvents.Clear();
+            _buttonEventsFrame = frame;
+        }
+
+        _buttonEvents.Add(new PointerButtonEvent(button, down, position));
+        _buttons[(int)button] = down;
+    }
 
     /// <summary>Turns the wheel in the coming frame.</summary>
     public void Scroll(Vector2 delta)

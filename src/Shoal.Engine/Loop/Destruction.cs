@@ -30,7 +30,7 @@ internal static class Destruction
         Queue.Add(obj);
         World.MarkDirty();
         // A destroyed object stops drawing at once, not only when its callbacks run.
-        Rendering.RenderChanges.Bump();
+        Rendering.RenderChanges.Invalidate(null, Rendering.Invalidation.All);
     }
 
     /// <summary>Finishes every queued destruction, including those asked for by the callbacks it runs.</summary>

@@ -15,7 +15,7 @@ public sealed partial class FrameRenderer
     // changed. Walk: what is drawn, in which order or how, may have changed.
     private CanvasUpdate DecideCanvases(int since)
     {
-        if (RenderChanges.LayoutVersion != _walkedLayoutVersion || _walk.RootsChangedSinceWalk())
+        if (LayoutVersion() != _walkedLayoutVersion || _walk.RootsChangedSinceWalk())
         {
             return CanvasUpdate.Walk;
         }
@@ -24,7 +24,7 @@ public sealed partial class FrameRenderer
         var marked = false;
         for (var i = 0; i < roots.Count && !marked; i++)
         {
-            marked = RenderChanges.MarkedAfter(roots[i].Transform, since);
+            marked = ChangeMarks.MarkedAfter(roots[i].Transform, since);
         }
 
         if (!marked)
@@ -41,7 +41,7 @@ public sealed partial class FrameRenderer
     // unchanged end is moved as a block.
     private void WalkCanvases(DrawList list)
     {
-        _walkedLayoutVersion = RenderChanges.LayoutVersion;
+        _walkedLayoutVersion = LayoutVersion();
         _walk.Walk(refreshGraphics: true, _walkedEpoch);
         _walkedEpoch = _closedEpoch;
         var groups = _walk.GroupCount;
@@ -140,6 +140,7 @@ public sealed partial class FrameRenderer
                 ref readonly var e = ref entries[i];
                 ref var p = ref _elements[k];
                 p.Graphic = e.Graphic;
+                p.Record = e.Record!;
                 p.Transform = e.Transform;
                 p.Matrix = e.Matrix;
                 p.Clip = e.Clip;
@@ -166,21 +167,21 @@ public sealed partial class FrameRenderer
         for (var i = 0; i < elements.Length; i++)
         {
             ref var e = ref elements[i];
-            if (!RenderChanges.MarkedAfter(e.Transform, since))
+            if (!ChangeMarks.MarkedAfter(e.Transform, since))
             {
                 continue;
             }
 
-            var graphic = e.Graphic;
-            var drawn = graphic.RefreshScreen(e.Transform, e.Alpha, _walk.Matrix(e.Matrix), _walk.MatrixStamp(e.Matrix))
-                        && (!e.HasClip || e.Clip.Overlaps(graphic._screen.Bounds));
-            if (drawn == e.Drawn && (!drawn || e.Version == graphic._screen.Version))
+            var record = e.Record;
+            var drawn = record.Refresh(e.Graphic, e.Transform, e.Alpha, _walk.Matrix(e.Matrix), _walk.MatrixStamp(e.Matrix))
+                        && (!e.HasClip || e.Clip.Overlaps(record.Bounds));
+            if (drawn == e.Drawn && (!drawn || e.Version == record.Version))
             {
-                e.Version = graphic._screen.Version;
+                e.Version = record.Version;
                 continue;
             }
 
-            if (drawn && e.Drawn && Fits(list.CommandAt(start + e.CommandStart), graphic))
+            if (drawn && e.Drawn && Fits(list.CommandAt(start + e.CommandStart), e))
             {
                 ref var c = ref list.CommandAt(start + e.CommandStart);
                 Write(list, start + e.CommandStart, c.FirstVertex, c.FirstIndex, c.FirstGlyph, ref e);
@@ -188,7 +189,7 @@ public sealed partial class FrameRenderer
             }
 
             e.Drawn = drawn;
-            e.Version = graphic._screen.Version;
+            e.Version = record.Version;
             first = first < 0 ? i : first;
             last = i;
         }
@@ -213,13 +214,13 @@ public sealed partial class FrameRenderer
         int commands = 0, vertices = 0, indices = 0, glyphs = 0;
         for (var i = from; i < to; i++)
         {
-            if (pieces[i].Drawn)
+            ref readonly var p = ref pieces[i];
+            if (p.Drawn)
             {
-                var g = pieces[i].Graphic;
                 commands++;
-                vertices += g._screen.VertexCount;
-                indices += g.ScreenIndices.Length;
-                glyphs += g.ScreenGlyphs.Length;
+                vertices += p.Record.VertexCount;
+                indices += p.Record.Indices.Length;
+                glyphs += p.Record.Glyphs.Length;
             }
         }
 
@@ -237,12 +238,12 @@ public sealed partial class FrameRenderer
             e.CommandStart = command;
             if (e.Drawn)
             {
-                var g = e.Graphic;
+                var r = e.Record;
                 Write(list, start + command, v, ix, gl, ref e);
                 command++;
-                v += g._screen.VertexCount;
-                ix += g.ScreenIndices.Length;
-                gl += g.ScreenGlyphs.Length;
+                v += r.VertexCount;
+                ix += r.Indices.Length;
+                gl += r.Glyphs.Length;
             }
         }
 
@@ -260,14 +261,15 @@ public sealed partial class FrameRenderer
     private static void Write(DrawList list, int index, int firstVertex, int firstIndex, int firstGlyph, ref UIPiece e)
     {
         var g = e.Graphic;
-        var count = g._screen.VertexCount;
-        var indices = g.ScreenIndices;
-        var glyphs = g.ScreenGlyphs;
+        var r = e.Record;
+        var count = r.VertexCount;
+        var indices = r.Indices;
+        var glyphs = r.Glyphs;
         ref var c = ref list.CommandAt(index);
-        c.Kind = g._screen.Kind;
+        c.Kind = r.Kind;
         c.Texture = g.MainTexture;
         c.Material = g.MaterialForRendering;
-        c.Font = g.ScreenFont;
+        c.Font = r.FontOf(g);
         c.ClipRect = e.Clip;
         c.HasClip = e.HasClip;
         c.FirstVertex = firstVertex;
@@ -277,15 +279,18 @@ public sealed partial class FrameRenderer
         c.FirstGlyph = firstGlyph;
         c.GlyphCount = glyphs.Length;
         c.Source = g;
-        g._screenVertices.AsSpan(0, count).CopyTo(list.VertexSlots(firstVertex, count));
+        r.Vertices.CopyTo(list.VertexSlots(firstVertex, count));
         indices.CopyTo(list.IndexSlots(firstIndex, indices.Length));
         glyphs.CopyTo(list.GlyphSlots(firstGlyph, glyphs.Length));
-        e.Version = g._screen.Version;
+        e.Version = r.Version;
     }
 
-    private static bool Fits(in DrawCommand c, Graphic g) =>
-        c.Kind == g._screen.Kind && c.VertexCount == g._screen.VertexCount && c.IndexCount == g.ScreenIndices.Length
-        && c.GlyphCount == g.ScreenGlyphs.Length;
+    private static bool Fits(in DrawCommand c, in UIPiece e) =>
+        c.Kind == e.Record.Kind && c.VertexCount == e.Record.VertexCount && c.IndexCount == e.Record.Indices.Length
+        && c.GlyphCount == e.Record.Glyphs.Length;
+
+    // The canvases are walked again when what they draw or how changed, or the tree's shape did.
+    private static int LayoutVersion() => RenderChanges.LayoutVersion + ChangeMarks.HierarchyVersion;
 
     // The piece already in the list is what the walk's new entry would write, with the same context.
     private static bool SamePiece(in UIPiece old, in UIElementEntry now) =>
@@ -297,6 +302,7 @@ public sealed partial class FrameRenderer
     private struct UIPiece
     {
         public Graphic Graphic;
+        public GraphicRecord Record;
         public Transform Transform;
         public int Matrix;
         public Rect Clip;

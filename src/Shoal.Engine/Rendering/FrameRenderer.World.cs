@@ -53,7 +53,7 @@ public sealed partial class FrameRenderer
     // a renderer started or stopped drawing.
     private bool PatchWorld(DrawList list, int since)
     {
-        if (Renderer.OrderVersion != _gatheredOrderVersion || RenderChanges.WorldVersion != _gatheredWorldVersion || !SameCameras())
+        if (RenderChanges.OrderVersion != _gatheredOrderVersion || WorldVersion() != _gatheredWorldVersion || !SameCameras())
         {
             return false;
         }
@@ -66,7 +66,7 @@ public sealed partial class FrameRenderer
         for (var i = 0; i < live.Length; i++)
         {
             ref var info = ref live[i];
-            if (info.Piece < 0 || !RenderChanges.MarkedAfter(info.Transform!, since))
+            if (info.Piece < 0 || !ChangeMarks.MarkedAfter(info.Transform!, since))
             {
                 continue;
             }
@@ -74,7 +74,7 @@ public sealed partial class FrameRenderer
             for (var k = info.Piece; k >= 0; k = pieces[k].Next)
             {
                 ref var p = ref pieces[k];
-                var count = p.Renderer.DrawnVertexCount;
+                var count = p.Renderer.VertexCount;
                 if (count != p.Vertices)
                 {
                     return false;
@@ -82,10 +82,10 @@ public sealed partial class FrameRenderer
 
                 if (count > 0)
                 {
-                    var version = p.Renderer.RefreshScreen(p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
+                    var version = p.Record.Refresh(p.Renderer, count, p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
                     if (version != p.Version)
                     {
-                        p.Renderer.WriteTo(list, p.Command, p.FirstVertex);
+                        p.Record.WriteTo(p.Renderer, list, p.Command, p.FirstVertex);
                         p.Version = version;
                     }
                 }
@@ -100,8 +100,8 @@ public sealed partial class FrameRenderer
     // written after the canvases' part has been moved (as a block) to follow the new one.
     private void GatherWorld(DrawList list)
     {
-        _gatheredOrderVersion = Renderer.OrderVersion;
-        _gatheredWorldVersion = RenderChanges.WorldVersion;
+        _gatheredOrderVersion = RenderChanges.OrderVersion;
+        _gatheredWorldVersion = WorldVersion();
         _gatheredCameras.Clear();
         _gatheredCameras.AddRange(_cameras);
         _gatheredCameraStamps.Clear();
@@ -148,6 +148,7 @@ public sealed partial class FrameRenderer
                     if (!known)
                     {
                         p.Renderer = r;
+                        p.Record = now.Record!;
                         p.Camera = c;
                     }
 
@@ -184,10 +185,10 @@ public sealed partial class FrameRenderer
                     if (commands < oldCommands && vertices + drawn <= oldVertices)
                     {
                         // Refreshed for the first camera that draws it; another camera's view is made now.
-                        var version = now.Camera == c ? now.Version : r.RefreshScreen(transform, matrices[c], _cameraStamps[c]);
+                        var version = now.Camera == c ? now.Version : p.Record.Refresh(r, drawn, transform, matrices[c], _cameraStamps[c]);
                         if (!known || version != p.Version)
                         {
-                            r.WriteTo(list, command, vertices);
+                            p.Record.WriteTo(r, list, command, vertices);
                         }
 
                         p.Version = version;
@@ -218,8 +219,8 @@ public sealed partial class FrameRenderer
                 ref var p = ref rest[i];
                 if (p.Command >= 0)
                 {
-                    p.Version = p.Renderer.RefreshScreen(p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
-                    p.Renderer.WriteTo(list, p.Command, p.FirstVertex);
+                    p.Version = p.Record.Refresh(p.Renderer, p.Vertices, p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
+                    p.Record.WriteTo(p.Renderer, list, p.Command, p.FirstVertex);
                 }
             }
         }
@@ -264,7 +265,13 @@ public sealed partial class FrameRenderer
             }
 
             info.LayerBit = 1 << obj.Layer;
-            info.Vertices = r.DrawnVertexCount;
+            var record = _records.Of(r);
+            if (!ReferenceEquals(info.Record, record))
+            {
+                info.Record = record;
+            }
+
+            info.Vertices = r.VertexCount;
             info.Camera = -1;
             if (info.Vertices <= 0)
             {
@@ -275,7 +282,7 @@ public sealed partial class FrameRenderer
             {
                 if ((cameras[c].CullingMask & info.LayerBit) != 0)
                 {
-                    info.Version = r.RefreshScreen(transform, matrices[c], _cameraStamps[c]);
+                    info.Version = record.Refresh(r, info.Vertices, transform, matrices[c], _cameraStamps[c]);
                     info.Camera = c;
                     break;
                 }
@@ -289,6 +296,9 @@ public sealed partial class FrameRenderer
 
         _liveCount = live.Length;
     }
+
+    // The world part is gathered again when the cameras, what they draw or the objects' layers changed.
+    private static int WorldVersion() => RenderChanges.WorldVersion + ChangeMarks.LayerVersion;
 
     private bool SameCameras()
     {
@@ -312,7 +322,7 @@ public sealed partial class FrameRenderer
     // kept while no renderer is enabled, disabled or re-sorted.
     private int SortRenderers()
     {
-        if (Renderer.OrderVersion == _sortedVersion && _sortedCount >= 0)
+        if (RenderChanges.OrderVersion == _sortedVersion && _sortedCount >= 0)
         {
             return _sortedCount;
         }
@@ -363,7 +373,7 @@ public sealed partial class FrameRenderer
             Array.Sort(_keys, _sorted, 0, n);
         }
 
-        _sortedVersion = Renderer.OrderVersion;
+        _sortedVersion = RenderChanges.OrderVersion;
         _sortedCount = n;
         return n;
     }
@@ -372,6 +382,7 @@ public sealed partial class FrameRenderer
     private struct WorldPiece
     {
         public Renderer Renderer;
+        public RendererRecord Record;
         public Transform Transform;
         public int Camera;
         public int Vertices;    // 0: the renderer draws nothing now
@@ -385,6 +396,7 @@ public sealed partial class FrameRenderer
     private struct LiveRenderer
     {
         public Transform? Transform;
+        public RendererRecord? Record;
         public int LayerBit;  // 0: not active
         public int Vertices;  // 0: draws nothing
         public int Camera;    // the camera its geometry was refreshed for

@@ -10,9 +10,10 @@ namespace Shoal.Engine.Rendering;
 /// order), each graphic with its clip rectangle — and hands it to the <see cref="Backend"/>.
 /// </summary>
 /// <remarks>
-/// The list is kept from frame to frame and only what changed is written again. Each graphic and
-/// sprite keeps its screen-space geometry until its own or an ancestor's transform, its mesh or
-/// its colour changes; the renderer remembers where each one's command sits in the list and
+/// The list is kept from frame to frame and only what changed is written again. Whatever draws
+/// says what changed through its <c>Invalidate</c>; the renderer keeps a record of each graphic's
+/// and world renderer's screen geometry until its own or an ancestor's transform or its change
+/// count moves, remembers where each one's command sits in the list and
 /// overwrites it in place when its size stayed the same. The world part and the canvases' part
 /// are brought up to date on their own: moving sprites leave the canvases' part where it is (moved
 /// as a block when the world part changes size), a still UI is not looked at. The scene is walked
@@ -23,10 +24,25 @@ namespace Shoal.Engine.Rendering;
 public sealed partial class FrameRenderer : IRenderer
 {
     private readonly SceneWalk _walk = new();
-    private (int, int, int, int, int) _lastKey;
+    private readonly DrawRecords _records;
+    private readonly bool _fromNothing;
+    private (int, int, int, int, int, int, int) _lastKey;
     private (int, int, int, int) _leftCounts;
     private bool _hasBuilt;
     private int _closedEpoch;
+
+    /// <summary>A renderer that keeps its list and its records of what is drawn from frame to frame.</summary>
+    public FrameRenderer()
+        : this(fromNothing: false)
+    {
+    }
+
+    private FrameRenderer(bool fromNothing)
+    {
+        _fromNothing = fromNothing;
+        _records = fromNothing ? DrawRecords.Own() : DrawRecords.Kept();
+        _walk.Records = _records;
+    }
 
     /// <summary>The frame's picture, brought up to date by each <see cref="Render"/>.</summary>
     public DrawList DrawList { get; } = new();
@@ -48,6 +64,14 @@ public sealed partial class FrameRenderer : IRenderer
     /// </summary>
     public bool AlwaysRebuild { get; set; }
 
+    /// <summary>
+    /// When true every <see cref="Build"/> ends by building the picture again from nothing (a
+    /// renderer with no list and no records of its own, every geometry made anew) and throws
+    /// <see cref="DrawListMismatchException"/> when the kept list differs from it: for tests and
+    /// for hunting a change that was not told. Off by default; it costs a full build a frame.
+    /// </summary>
+    public bool Verify { get; set; }
+
     /// <summary>True when the last <see cref="Build"/> kept the previous list because nothing had changed.</summary>
     public bool LastBuildWasKept { get; private set; }
 
@@ -56,6 +80,32 @@ public sealed partial class FrameRenderer : IRenderer
     /// renderer, canvas or camera changed since the last build, the list is kept as it is.
     /// </summary>
     public void Build()
+    {
+        BuildKept();
+        if (Verify)
+        {
+            CheckAgainstFresh();
+        }
+    }
+
+    /// <summary>A list built from nothing for what is loaded now, sharing nothing with any kept list.</summary>
+    internal static DrawList BuildFromNothing()
+    {
+        var fresh = new FrameRenderer(fromNothing: true);
+        fresh.Build();
+        return fresh.DrawList;
+    }
+
+    private void CheckAgainstFresh()
+    {
+        var fresh = BuildFromNothing();
+        if (DrawListComparison.FirstDifference(fresh, DrawList) is { } difference)
+        {
+            throw new DrawListMismatchException("The kept draw list differs from one built from nothing: " + difference + ".");
+        }
+    }
+
+    private void BuildKept()
     {
         var list = DrawList;
         _walk.UpdateRootCanvases();
@@ -72,11 +122,15 @@ public sealed partial class FrameRenderer : IRenderer
         }
 
         LastBuildWasKept = false;
-        // Marks made from here on belong to the next build.
+        // Marks made from here on belong to the next build. One built from nothing reads no marks.
         var since = _closedEpoch;
-        _closedEpoch = RenderChanges.CloseEpoch();
+        if (!_fromNothing)
+        {
+            _closedEpoch = ChangeMarks.Close();
+        }
+
         var screen = new Vector2(Screen.Width, Screen.Height);
-        var everything = AlwaysRebuild || !_hasBuilt || list.ScreenSize != screen;
+        var everything = AlwaysRebuild || _fromNothing || !_hasBuilt || list.ScreenSize != screen;
         list.ScreenSize = screen;
 
         var canvases = everything ? CanvasUpdate.Walk : DecideCanvases(since);
@@ -115,8 +169,9 @@ public sealed partial class FrameRenderer : IRenderer
         _hasBuilt = false;
     }
 
-    private static (int, int, int, int, int) Key() =>
-        (Transform.ChangeCounter, RenderChanges.Version, Renderer.OrderVersion, Screen.Width, Screen.Height);
+    private static (int, int, int, int, int, int, int) Key() =>
+        (Transform.ChangeCounter, RenderChanges.Version, RenderChanges.OrderVersion, ChangeMarks.HierarchyVersion, ChangeMarks.LayerVersion,
+         Screen.Width, Screen.Height);
 
     private enum CanvasUpdate
     {

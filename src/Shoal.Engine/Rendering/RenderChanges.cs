@@ -1,28 +1,31 @@
 namespace Shoal.Engine.Rendering;
 
 /// <summary>
-/// What changed in the frame's picture since a renderer last built it.
+/// Where everything drawn says what changed (<see cref="Invalidate"/>), and the counters a renderer
+/// reads to decide what to bring up to date:
 /// <list type="bullet">
-/// <item><see cref="Version"/> grows with every change besides transform moves (which
-/// <see cref="Transform.ChangeCounter"/> counts): an unchanged frame keeps its list when neither moved.</item>
-/// <item><see cref="LayoutVersion"/> grows when what the canvases draw, in which order or under which
-/// clip, alpha or canvas placement may have changed: the canvases are walked again.</item>
-/// <item><see cref="WorldVersion"/> grows when the set or order of world renderers or the cameras changed.</item>
-/// <item>Everything else (a moved transform, a graphic's mesh, colour or material, a sprite
-/// renderer's sprite or colour) marks the object's transform and its ancestors with the current
-/// <see cref="Epoch"/>, so a renderer finds what changed below a root by looking at marks newer
-/// than its last build, and skips untouched trees (a still UI while the world moves) at once.</item>
+/// <item><see cref="Version"/> grows with every change; with the transforms' change counter and the
+/// tree's versions (<see cref="ChangeMarks"/>) it tells whether anything changed at all.</item>
+/// <item><see cref="LayoutVersion"/> grows when what the canvases draw, in which order or under
+/// which clip, alpha or canvas placement may have changed: the canvases are walked again.</item>
+/// <item><see cref="WorldVersion"/> grows when the cameras or what they draw changed, and
+/// <see cref="OrderVersion"/> when a world renderer's sort key or the set of live renderers did.</item>
+/// <item>A change of what one thing draws (geometry, colour, material) marks its object's
+/// transform and the ancestors (<see cref="ChangeMarks"/>), so a renderer finds it below a root
+/// by looking at marks newer than its last build.</item>
 /// </list>
 /// </summary>
 [ProcessLifetime("counters that only grow: the renderer compares them, never resets them")]
 internal static class RenderChanges
 {
+    private const Invalidation Own = Invalidation.Geometry | Invalidation.Colour | Invalidation.Material;
+
     static RenderChanges()
     {
-        Screen.SizeChanged += Bump;
+        Screen.SizeChanged += () => Invalidate(null, Invalidation.All);
     }
 
-    /// <summary>Grows with every change that is not a transform move.</summary>
+    /// <summary>Grows with every change.</summary>
     public static int Version { get; private set; }
 
     /// <summary>Grows when the canvases must be walked again.</summary>
@@ -31,57 +34,39 @@ internal static class RenderChanges
     /// <summary>Grows when the world renderers must be gathered again.</summary>
     public static int WorldVersion { get; private set; }
 
-    /// <summary>The mark given to changes now; a renderer closes it at each build (<see cref="CloseEpoch"/>).</summary>
-    public static int Epoch { get; private set; } = 1;
-
-    /// <summary>Everything may have changed (screen size, destruction).</summary>
-    public static void Bump()
-    {
-        Version++;
-        LayoutVersion++;
-        WorldVersion++;
-    }
-
-    /// <summary>Something the component draws changed (mesh, colour, material, sprite): marks its object.</summary>
-    public static void Changed(Component component)
-    {
-        Version++;
-        if (component.Owner is { } owner)
-        {
-            Mark(owner._transform);
-        }
-    }
-
-    /// <summary>What the canvases draw, in which order or how, changed.</summary>
-    public static void LayoutChanged()
-    {
-        Version++;
-        LayoutVersion++;
-    }
-
-    /// <summary>The world renderers or cameras changed.</summary>
-    public static void WorldChanged()
-    {
-        Version++;
-        WorldVersion++;
-    }
+    /// <summary>Grows when the world renderers must be sorted again.</summary>
+    public static int OrderVersion { get; private set; }
 
     /// <summary>
-    /// Marks a transform and its ancestors with the current epoch. The walk up stops at the first
-    /// one already marked in this epoch: its ancestors were marked with it.
+    /// Notes that <paramref name="what"/> changed about <paramref name="source"/> (null: about no
+    /// one thing, as for the screen size or a default font).
     /// </summary>
-    public static void Mark(Transform? transform)
+    public static void Invalidate(Component? source, Invalidation what)
     {
-        var epoch = Epoch;
-        for (var t = transform; t is not null && t._renderEpoch != epoch; t = t._parent)
+        if (what == Invalidation.None)
         {
-            t._renderEpoch = epoch;
+            return;
+        }
+
+        Version++;
+        if ((what & Own) != 0 && source?.Owner is { } owner)
+        {
+            ChangeMarks.Mark(owner._transform);
+        }
+
+        if ((what & Invalidation.Layout) != 0)
+        {
+            LayoutVersion++;
+        }
+
+        if ((what & Invalidation.World) != 0)
+        {
+            WorldVersion++;
+        }
+
+        if ((what & Invalidation.Order) != 0)
+        {
+            OrderVersion++;
         }
     }
-
-    /// <summary>True when <paramref name="transform"/> or something below it was marked after epoch <paramref name="closed"/>.</summary>
-    public static bool MarkedAfter(Transform transform, int closed) => transform._renderEpoch - closed > 0;
-
-    /// <summary>Ends the current epoch and returns it: marks made from now on are newer.</summary>
-    public static int CloseEpoch() => Epoch++;
 }

@@ -219,14 +219,14 @@ public sealed class Canvas : ScriptComponent
     protected override void OnEnable()
     {
         Live.Add(this);
-        RenderChanges.LayoutChanged();
+        RenderChanges.Invalidate(this, Invalidation.Layout);
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
         Live.Remove(this);
-        RenderChanges.LayoutChanged();
+        RenderChanges.Invalidate(this, Invalidation.Layout);
     }
 
     private static float NonZero(float v) => MathF.Abs(v) < 1e-12f ? 1f : v;
@@ -240,9 +240,9 @@ public sealed class Canvas : ScriptComponent
     }
 
     // Every setting of a canvas changes where and in which order its graphics draw.
-    private static void SetLayout<T>(ref T field, T value)
+    private void SetLayout<T>(ref T field, T value)
     {
         field = value;
-        RenderChanges.LayoutChanged();
+        RenderChanges.Invalidate(this, Invalidation.Layout);
     }
 }

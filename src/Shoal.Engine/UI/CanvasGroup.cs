@@ -17,7 +17,7 @@ public sealed class CanvasGroup : ScriptComponent
         set
         {
             _alpha = Math.Clamp(value, 0f, 1f);
-            Rendering.RenderChanges.LayoutChanged();
+            Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.Layout);
         }
     }
 
@@ -34,17 +34,17 @@ public sealed class CanvasGroup : ScriptComponent
         set
         {
             _ignoreParentGroups = value;
-            Rendering.RenderChanges.LayoutChanged();
+            Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.Layout);
         }
     }
 
     private bool _ignoreParentGroups;
 
     /// <inheritdoc />
-    protected override void OnEnable() => Rendering.RenderChanges.LayoutChanged();
+    protected override void OnEnable() => Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.Layout);
 
     /// <inheritdoc />
-    protected override void OnDisable() => Rendering.RenderChanges.LayoutChanged();
+    protected override void OnDisable() => Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.Layout);
 
     /// <summary>Whether the groups at and above an object allow interaction.</summary>
     public static bool AllowsInteraction(SceneObject obj)

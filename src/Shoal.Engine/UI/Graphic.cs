@@ -9,6 +9,8 @@ namespace Shoal.Engine.UI;
 /// and a mesh built in the graphic's local rect space (<see cref="OnPopulateMesh"/>), then changed
 /// by the mesh modifiers on the same object (<see cref="IMeshModifier"/>). The mesh is built
 /// again only after <see cref="SetVerticesDirty"/> or a change of the rectangle's size.
+/// Whatever changes what a graphic draws says so through <see cref="Invalidate"/>; the renderer
+/// keeps its own record of the graphic's screen geometry and compares <see cref="ChangeCount"/>.
 /// </summary>
 public abstract partial class Graphic : ScriptComponent
 {
@@ -19,6 +21,13 @@ public abstract partial class Graphic : ScriptComponent
     private Color _color = Color.White;
     private Material? _material;
     private int _meshVersion;
+
+    // Read together by the renderer's per-frame check.
+    private Color _tint = Color.White;
+    private int _changeCount;
+
+    // The frame renderer's record of this graphic's screen geometry: its slot, none of our state.
+    internal GraphicRecord? _drawRecord;
     private int _builtVersion = -1;
     private Rect _builtRect;
     private Tweener<Color>? _crossFade;
@@ -50,8 +59,7 @@ public abstract partial class Graphic : ScriptComponent
         set
         {
             _material = value;
-            _screen.Version++;
-            RenderChanges.Changed(this);
+            Invalidate(Invalidation.Material);
         }
     }
 
@@ -64,14 +72,13 @@ public abstract partial class Graphic : ScriptComponent
     /// <summary>The colour multiplied in on top of <see cref="Color"/> by transitions (<see cref="CrossFadeColor"/>).</summary>
     public Color TintColor
     {
-        get => _screen.Tint;
+        get => _tint;
         private set
         {
-            if (_screen.Tint != value)
+            if (_tint != value)
             {
-                _screen.Tint = value;
-                _screen.Changes++;
-                RenderChanges.Changed(this);
+                _tint = value;
+                Invalidate(Invalidation.Colour);
             }
         }
     }
@@ -79,16 +86,38 @@ public abstract partial class Graphic : ScriptComponent
     /// <summary>The nearest canvas at or above this graphic.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>(includeInactive: true);
 
-    /// <summary>Grows each time the mesh must be built again.</summary>
+    /// <summary>Grows each time the local mesh must be built again (<see cref="Invalidation.Geometry"/>).</summary>
     public int MeshVersion => _meshVersion;
 
-    /// <summary>Marks the mesh for rebuilding (call it after changing anything the mesh depends on).</summary>
-    public void SetVerticesDirty()
+    /// <summary>Grows with every change of what the graphic draws (its geometry, tint or material).</summary>
+    public int ChangeCount => _changeCount;
+
+    /// <summary>The tint's alpha (read by the renderer's quick check).</summary>
+    internal float TintAlpha => _tint.A;
+
+    /// <summary>
+    /// Says what changed about what this graphic draws: the one way to tell the renderer. Geometry
+    /// builds the local mesh again; geometry, colour and material count a change
+    /// (<see cref="ChangeCount"/>) and mark the object for the next frame; layout makes the
+    /// canvases be walked again.
+    /// </summary>
+    public void Invalidate(Invalidation what)
     {
-        _meshVersion++;
-        _screen.Changes++;
-        RenderChanges.Changed(this);
+        if ((what & Invalidation.Geometry) != 0)
+        {
+            _meshVersion++;
+        }
+
+        if ((what & (Invalidation.Geometry | Invalidation.Colour | Invalidation.Material)) != 0)
+        {
+            _changeCount++;
+        }
+
+        RenderChanges.Invalidate(this, what);
     }
+
+    /// <summary>Marks the mesh for rebuilding (call it after changing anything the mesh depends on).</summary>
+    public void SetVerticesDirty() => Invalidate(Invalidation.Geometry);
 
     /// <summary>Marks everything for rebuilding.</summary>
     public virtual void SetAllDirty() => SetVerticesDirty();
@@ -128,9 +157,6 @@ public abstract partial class Graphic : ScriptComponent
     /// <summary>True when a screen point may count as a hit (the rectangle test is done already); images may refine it.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
 
-    /// <summary>The last built mesh, without rebuilding.</summary>
-    internal VertexHelper CachedMesh => _mesh;
-
     /// <summary>The mesh in local space, built now when it is out of date.</summary>
     public VertexHelper GetMesh()
     {
@@ -140,8 +166,19 @@ public abstract partial class Graphic : ScriptComponent
             return _mesh;
         }
 
-        _mesh.Clear();
-        OnPopulateMesh(_mesh, rect);
+        Populate(_mesh, rect);
+        _builtRect = rect;
+        _builtVersion = _meshVersion;
+        return _mesh;
+    }
+
+    /// <summary>Builds the mesh into <paramref name="vh"/> from nothing, leaving the kept one alone (for checking it).</summary>
+    internal void PopulateFresh(VertexHelper vh) => Populate(vh, RectTransform?.Rect ?? default);
+
+    private void Populate(VertexHelper vh, Rect rect)
+    {
+        vh.Clear();
+        OnPopulateMesh(vh, rect);
         SceneObject.GetComponents(_modifiers);
         for (var i = 0; i < _modifiers.Count; i++)
         {
@@ -151,13 +188,10 @@ public abstract partial class Graphic : ScriptComponent
                 continue;
             }
 
-            modifier.ModifyMesh(_mesh);
+            modifier.ModifyMesh(vh);
         }
 
         _modifiers.Clear();
-        _builtRect = rect;
-        _builtVersion = _meshVersion;
-        return _mesh;
     }
 
     /// <summary>Fills the mesh for a rectangle (local space, the pivot at 0,0). The default is one quad in the colour.</summary>
@@ -174,14 +208,10 @@ public abstract partial class Graphic : ScriptComponent
     }
 
     /// <inheritdoc />
-    protected override void OnEnable()
-    {
-        RenderChanges.LayoutChanged();
-        SetVerticesDirty();
-    }
+    protected override void OnEnable() => Invalidate(Invalidation.Layout | Invalidation.Geometry);
 
     /// <inheritdoc />
-    protected override void OnDisable() => RenderChanges.LayoutChanged();
+    protected override void OnDisable() => Invalidate(Invalidation.Layout);
 
     /// <inheritdoc />
     protected override void OnDestroy()

@@ -14,15 +14,15 @@ public sealed class RectMask : ScriptComponent
         set
         {
             _padding = value;
-            Rendering.RenderChanges.LayoutChanged();
+            Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.Layout);
         }
     }
 
     private System.Numerics.Vector4 _padding;
 
     /// <inheritdoc />
-    protected override void OnEnable() => Rendering.RenderChanges.LayoutChanged();
+    protected override void OnEnable() => Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.Layout);
 
     /// <inheritdoc />
-    protected override void OnDisable() => Rendering.RenderChanges.LayoutChanged();
+    protected override void OnDisable() => Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.Layout);
 }

@@ -26,6 +26,9 @@ internal sealed class SceneWalk
     private bool _reuse;
     private int _markedAfter;
 
+    /// <summary>Where walks that refresh graphics find the renderer's record of each (set by the renderer).</summary>
+    public Rendering.DrawRecords? Records { get; set; }
+
     /// <summary>Number of sorting groups found.</summary>
     public int GroupCount => _groupCount;
 
@@ -106,6 +109,11 @@ internal sealed class SceneWalk
     {
         _reuse = refreshGraphics && _refresh;
         _refresh = refreshGraphics;
+        if (refreshGraphics && Records is null)
+        {
+            throw new InvalidOperationException("A walk that refreshes graphics needs the renderer's records.");
+        }
+
         _markedAfter = markedAfter;
         _matrices.Clear();
         _matrixStamps.Clear();
@@ -195,25 +203,32 @@ internal sealed class SceneWalk
             ref var e = ref here.Group.Add();
             if (_reuse && ReferenceEquals(e.Graphic, graphic) && ReferenceEquals(e.Transform, transform)
                 && e.MatrixStamp == here.MatrixStamp && e.Alpha == here.Alpha && e.HasClip == here.HasClip && e.Clip == here.Clip
-                && !Rendering.RenderChanges.MarkedAfter(transform, _markedAfter))
+                && !ChangeMarks.MarkedAfter(transform, _markedAfter))
             {
                 // Nothing the graphic's geometry depends on changed since it was refreshed: keep Drawn and Version.
             }
             else if (_refresh)
             {
                 var drawn = false;
-                if (graphic.RefreshScreen(transform, here.Alpha, Matrix(here.Matrix), here.MatrixStamp))
+                var record = Records!.Of(graphic);
+                if (record.Refresh(graphic, transform, here.Alpha, Matrix(here.Matrix), here.MatrixStamp))
                 {
-                    var b = graphic._screen.Bounds;
+                    var b = record.Bounds;
                     var c = here.Clip;
                     drawn = !here.HasClip || (b.XMax > c.XMin && b.XMin < c.XMax && b.YMax > c.YMin && b.YMin < c.YMax);
                 }
 
+                if (!ReferenceEquals(e.Record, record))
+                {
+                    e.Record = record;
+                }
+
                 e.Drawn = drawn;
-                e.Version = graphic._screen.Version;
+                e.Version = record.Version;
             }
             else
             {
+                e.Record = null;
                 e.Drawn = false;
                 e.Version = 0;
             }

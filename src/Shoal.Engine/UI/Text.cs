@@ -34,7 +34,7 @@ public class Text : Graphic
         set
         {
             _defaultFont = value ?? throw new ArgumentNullException(nameof(value));
-            RenderChanges.Bump(); // labels without a font of their own draw with the new one
+            RenderChanges.Invalidate(null, Invalidation.All); // labels without a font of their own draw with the new one
         }
     }
 

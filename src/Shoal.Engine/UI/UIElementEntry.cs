@@ -4,6 +4,7 @@ namespace Shoal.Engine.UI;
 internal struct UIElementEntry
 {
     public Graphic Graphic;
+    public Rendering.GraphicRecord? Record; // walks that refresh graphics: the renderer's record of it
     public Transform Transform; // the graphic's
     public Canvas Canvas;
     public int Matrix; // index of the root canvas's world-to-screen matrix in the walk

@@ -1,8 +1,14 @@
 namespace Shoal.Engine.Web;
 
 /// <summary>What a receive handler gets on the worker thread: the body and a way back to the main thread.</summary>
-internal sealed class ReceiveContext(WebRequest request, MainThreadContext mainThread, Stream body, long? contentLength)
+internal sealed class ReceiveContext(WebRequest request, MainThreadContext mainThread, Stream body, long? contentLength, int statusCode, IReadOnlyDictionary<string, string> headers)
 {
+    /// <summary>The answer's HTTP status code.</summary>
+    public int StatusCode { get; } = statusCode;
+
+    /// <summary>The answer's headers (names compared ignoring case).</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; } = headers;
+
     /// <summary>The response body as it arrives.</summary>
     public Stream Body { get; } = body;
 

@@ -32,7 +32,7 @@ public sealed partial class WebRequest
                 var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
                 await using (body.ConfigureAwait(false))
                 {
-                    var context = new ReceiveContext(this, mainThread, body, response.Content.Headers.ContentLength);
+                    var context = new ReceiveContext(this, mainThread, body, response.Content.Headers.ContentLength, code, headers);
                     await ReceiveHandler.ReceiveAsync(context, cancellation).ConfigureAwait(false);
                 }
             }

@@ -32,7 +32,7 @@ public sealed class Camera : ScriptComponent
         set
         {
             _orthographicSize = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "The orthographic size must be positive.");
-            Rendering.RenderChanges.Bump();
+            Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.All);
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class Camera : ScriptComponent
         set
         {
             _depth = value;
-            Rendering.RenderChanges.Bump();
+            Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.All);
         }
     }
 
@@ -65,7 +65,7 @@ public sealed class Camera : ScriptComponent
         set
         {
             _cullingMask = value;
-            Rendering.RenderChanges.Bump();
+            Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.All);
         }
     }
 
@@ -161,13 +161,13 @@ public sealed class Camera : ScriptComponent
     protected override void OnEnable()
     {
         EnabledCameras.Add(this);
-        Rendering.RenderChanges.Bump();
+        Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.All);
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
         EnabledCameras.Remove(this);
-        Rendering.RenderChanges.Bump();
+        Rendering.RenderChanges.Invalidate(this, Rendering.Invalidation.All);
     }
 }

@@ -1,23 +1,27 @@
+using Shoal.Engine.Rendering;
+
 namespace Shoal.Engine;
 
 /// <summary>
 /// A component that draws into the game world: cameras whose culling mask contains its layer draw
 /// it, all renderers ordered by sorting layer, then <see cref="SortingOrder"/>, then the order in which
-/// they were enabled.
+/// they were enabled. A renderer draws quads (four vertices each, in the object's local space or in
+/// world space) that it writes on request (<see cref="FillVertices"/>); whatever changes them says
+/// so through <see cref="Invalidate"/>, and the frame's renderer keeps its own screen copy.
 /// </summary>
 public abstract class Renderer : ScriptComponent
 {
     private int _sortingLayerId;
     private int _sortingOrder;
     private Material? _material;
+    private int _changeCount;
+
+    // The frame renderer's record of this renderer's screen geometry: its slot, none of our state.
+    internal RendererRecord? _drawRecord;
 
     /// <summary>The enabled renderers, in the order they were enabled.</summary>
     [ProcessLifetime("live components register themselves and leave when destroyed")]
     internal static readonly List<Renderer> Live = new();
-
-    /// <summary>Changes whenever a renderer is enabled or disabled or its sorting changes.</summary>
-    [ProcessLifetime("a counter that only grows: its values are compared, never reset")]
-    internal static int OrderVersion { get; private set; }
 
     /// <summary>The sorting layer's identifier (see <see cref="SortingLayers"/>).</summary>
     public int SortingLayerId
@@ -26,7 +30,7 @@ public abstract class Renderer : ScriptComponent
         set
         {
             _sortingLayerId = value;
-            OrderVersion++;
+            Invalidate(Invalidation.Order);
         }
     }
 
@@ -44,7 +48,7 @@ public abstract class Renderer : ScriptComponent
         set
         {
             _sortingOrder = value;
-            OrderVersion++;
+            Invalidate(Invalidation.Order);
         }
     }
 
@@ -55,8 +59,7 @@ public abstract class Renderer : ScriptComponent
         set
         {
             _material = value;
-            ScreenChanged();
-            Rendering.RenderChanges.Changed(this);
+            Invalidate(Invalidation.Material);
         }
     }
 
@@ -66,37 +69,61 @@ public abstract class Renderer : ScriptComponent
     /// <summary>The material the draw list carries.</summary>
     public abstract Material MaterialForRendering { get; }
 
+    /// <summary>Grows with every change of what the renderer draws (its vertices, colour or material).</summary>
+    public int ChangeCount => _changeCount;
+
+    /// <summary>
+    /// Says what changed about what this renderer draws: the one way to tell the frame's renderer.
+    /// Geometry, colour and material count a change (<see cref="ChangeCount"/>: the vertices are
+    /// asked for again) and mark the object; order re-sorts the renderers.
+    /// </summary>
+    public void Invalidate(Invalidation what)
+    {
+        if ((what & (Invalidation.Geometry | Invalidation.Colour | Invalidation.Material)) != 0)
+        {
+            _changeCount++;
+        }
+
+        RenderChanges.Invalidate(this, what);
+    }
+
+    /// <summary>How many vertices the renderer draws now, four to a quad; 0 when it draws nothing.</summary>
+    protected internal abstract int VertexCount { get; }
+
+    /// <summary>The texture the quads sample (null: plain colour).</summary>
+    protected internal abstract Texture2D? MainTexture { get; }
+
+    /// <summary>
+    /// True when <see cref="FillVertices"/> writes positions in world space (a particle system that
+    /// leaves its particles where they were emitted); false for the object's local space. Read with
+    /// the vertices: a change of it is told as a change of geometry.
+    /// </summary>
+    protected internal virtual bool VerticesInWorldSpace => false;
+
+    /// <summary>
+    /// A number that changes when the vertices would come out differently without a change being
+    /// told (a reloaded texture moves a sprite's texture coordinates); 0 when there is none.
+    /// </summary>
+    protected internal virtual int ContentStamp => 0;
+
+    /// <summary>
+    /// Writes the <see cref="VertexCount"/> vertices: positions in world units (local or world
+    /// space, see <see cref="VerticesInWorldSpace"/>), texture coordinates and colours. Asked for
+    /// after a change was told and before the first frame that draws the renderer.
+    /// </summary>
+    protected internal abstract void FillVertices(Span<DrawVertex> vertices);
+
     /// <inheritdoc />
     protected override void OnEnable()
     {
         Live.Add(this);
-        OrderVersion++;
+        Invalidate(Invalidation.Order);
     }
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
         Live.Remove(this);
-        OrderVersion++;
+        Invalidate(Invalidation.Order);
     }
-
-    /// <summary>Called when something the renderer's command carries changed outside its geometry (the material).</summary>
-    private protected abstract void ScreenChanged();
-
-    /// <summary>How many vertices this renderer draws now (one quad command, no indices or glyphs); 0 when it draws nothing.</summary>
-    internal abstract int DrawnVertexCount { get; }
-
-    /// <summary>
-    /// Brings the renderer's screen geometry up to date for a camera (only called while
-    /// <see cref="DrawnVertexCount"/> is above 0) and returns its version, which changes whenever
-    /// what <see cref="WriteTo"/> writes changes.
-    /// </summary>
-    /// <remarks><paramref name="cameraStamp"/> changes whenever the camera's matrix changes, so a renderer may keep its screen geometry.</remarks>
-    internal abstract int RefreshScreen(Transform transform, in System.Numerics.Matrix4x4 worldToScreen, int cameraStamp);
-
-    /// <summary>
-    /// Writes the command of the last refreshed geometry at <paramref name="command"/>, its
-    /// vertices from <paramref name="firstVertex"/> on (the list's buffers already hold room for them).
-    /// </summary>
-    internal abstract void WriteTo(Rendering.DrawList list, int command, int firstVertex);
 }

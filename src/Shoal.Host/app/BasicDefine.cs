@@ -1,6 +1,7 @@
+using Game;
 using Shoal.Engine;
 
-namespace Game;
+namespace BasicLib;
 
 /// <summary>
 /// The platform and build flags the host and the scripts branch on. All false until

@@ -39,7 +39,7 @@ public static partial class HostRuntime
         Services = services;
         ComponentTypes.RegisterAssembly(typeof(HostRuntime).Assembly);
         UIManager.WindowTemplates = services.WindowTemplates;
-        UIManager.LuaBehaviours = services.LuaBehaviours;
+        UIManager.LuaBehaviours = services.LuaBehaviours ?? LuaWindowLookup.Default;
         AudioManager.AssetAudio = services.AssetAudio;
         UIRoots.Current = services.UIRoots ?? new SceneUIRoots();
         AndroidBridge.Activity = services.Activity ?? new HeadlessActivity();

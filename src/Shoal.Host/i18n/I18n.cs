@@ -60,6 +60,14 @@ public static class I18n
         return result ?? key ?? string.Empty;
     }
 
+    /// <summary>Makes a table parsed by <see cref="ParseTable"/> current.</summary>
+    internal static void Use(JsonObject table, Language language)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        _translationData = table;
+        _language = language;
+    }
+
     /// <summary>Back to the state of a fresh process (no table); for tests.</summary>
     internal static void Reset()
     {
@@ -121,7 +129,8 @@ public static class I18n
     private static bool IsNumeric(object? value) =>
         value is short or int or long or decimal or float or double or bool;
 
-    private static (JsonObject? Table, string? Error) ParseTable(string text)
+    /// <summary>Parses a translation table without making it current: the table, or null and the reason.</summary>
+    internal static (JsonObject? Table, string? Error) ParseTable(string text)
     {
         try
         {

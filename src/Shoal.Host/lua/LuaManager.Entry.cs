@@ -1,6 +1,5 @@
 using Game;
 using Game.Scripting;
-using NLua;
 using Shoal.Engine;
 
 namespace HotPatch;
@@ -25,25 +24,22 @@ public sealed partial class LuaManager
 
         // The name travels as an argument, not as chunk text, so no package name can change the code.
         // Clearing package.loaded makes every Entry load the module afresh.
-        var results = env.DoString(
+        using (var results = env.DoString(
             "local name = ... package.loaded[name .. '.Entry'] = nil return require(name .. '.Entry')",
             "chunk",
-            package);
-        for (var i = 1; i < results.Length; i++)
+            package))
         {
-            (results[i] as IDisposable)?.Dispose();
-        }
-
-        scriptEntryTable = results.Length > 0 ? results[0] as LuaTable : null;
-        if (results.Length > 0 && scriptEntryTable is null)
-        {
-            (results[0] as IDisposable)?.Dispose();
+            scriptEntryTable = results.Take<LuaTable>(0);
         }
 
         CallEntryMethod("Init");
     }
 
-    /// <summary>Tears the current game package down: its UnInit runs and its entry table is released.</summary>
+    /// <summary>
+    /// Tears the current game package down: the Lua behaviours of the active scene are destroyed
+    /// (on each root and its active descendants, last one first), its UnInit runs and its entry
+    /// table is released.
+    /// </summary>
     public void ClearLuaEvents()
     {
         if (scriptEntryTable is null)
@@ -51,8 +47,15 @@ public sealed partial class LuaManager
             return;
         }
 
-        // The game's Lua behaviour components on the active scene are destroyed here once they exist
-        // in the host (the window layer brings them); until then there are none to destroy.
+        foreach (var root in Scenes.ActiveScene.GetRootObjects())
+        {
+            var behaviours = root.GetComponentsInChildren<LuaBehaviour>();
+            for (var i = behaviours.Length - 1; i >= 0; i--)
+            {
+                Destroy(behaviours[i]);
+            }
+        }
+
         CallEntryMethod("UnInit");
         ClearEntryTable();
     }
@@ -86,12 +89,12 @@ public sealed partial class LuaManager
         {
             if (value is LuaFunction function)
             {
-                function.Invoke(table);
+                function.Invoke(table).Dispose();
             }
         }
         finally
         {
-            (value as IDisposable)?.Dispose();
+            LuaEnv.ReleaseHandle(value);
         }
     }
 }

@@ -1,5 +1,4 @@
 using Game.Scripting;
-using NLua;
 using Shoal.Engine;
 
 namespace HotPatch;

@@ -93,6 +93,7 @@ public sealed partial class NetComponent
 
             case NetFrame.KindAck:
                 cacheData_.PopMessageQueue();
+                _acksReceived++;
                 break;
             case NetFrame.KindProtocol:
                 onReceiveNormalPBMessage(buffer, index + 1, length - 1, NetFrame.GetMode(control));

@@ -31,6 +31,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
 #pragma warning restore IDE1006, SA1300
 
     private int _maxFrameLength = NetFrame.DefaultMaxFrameLength;
+    private int _maxPendingBytes = NetSessionImpl.DefaultMaxPendingBytes;
 
     /// <summary>Received messages that answer no pending request: (protocol name, body).</summary>
     public event Action<string, byte[]>? RecvNtfEvent;
@@ -60,6 +61,24 @@ public sealed partial class NetComponent : Singleton<NetComponent>
         }
     }
 
+    /// <summary>
+    /// How many received bytes may wait unprocessed before the client stops reading the socket (a
+    /// setting; 16 MiB by default, never below <see cref="MaxFrameLength"/>). See <see cref="NetSessionImpl.MaxPendingBytes"/>.
+    /// </summary>
+    public int MaxPendingBytes
+    {
+        get => _maxPendingBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, NetFrame.HeaderSize);
+            _maxPendingBytes = value;
+            if (session_ is NetSessionImpl impl)
+            {
+                impl.MaxPendingBytes = value;
+            }
+        }
+    }
+
     /// <summary>Result of the last connect; stays set during a reconnect.</summary>
     internal bool IsConnected => isConnected_;
 
@@ -79,7 +98,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     public override void Init()
     {
         MainThread.CheckAccess(nameof(NetComponent));
-        var session = new NetSessionImpl { MaxFrameLength = _maxFrameLength };
+        var session = new NetSessionImpl { MaxFrameLength = _maxFrameLength, MaxPendingBytes = _maxPendingBytes };
         session.NetRecvDataEvent += onReceiveData;
         session.NetErrorEvent += onNetError;
         session_ = session;
@@ -189,6 +208,9 @@ public sealed partial class NetComponent : Singleton<NetComponent>
         cacheData_.Clear();
         responseList_.Clear();
         _reconnectWait = default;
+        _recovered = false;
+        _quickFailures = 0;
+        _recoveredRemoteRecvId = 0;
     }
 
     private INetSession RequireSession() =>

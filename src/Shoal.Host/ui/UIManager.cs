@@ -18,9 +18,9 @@ public sealed partial class UIManager : Singleton<UIManager>
     [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
     public static IWindowTemplateLoader? WindowTemplates { get; set; }
 
-    /// <summary>The Lua window layer; null until the Lua windows are set up.</summary>
+    /// <summary>The Lua window layer (the Lua windows of <see cref="LuaWindowLookup"/> unless replaced).</summary>
     [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
-    public static ILuaBehaviourLookup? LuaBehaviours { get; set; }
+    public static ILuaBehaviourLookup? LuaBehaviours { get; set; } = LuaWindowLookup.Default;
 
     /// <summary>Creates the (empty) registry, on the main thread.</summary>
     public override void Init() => MainThread.CheckAccess(nameof(UIManager));

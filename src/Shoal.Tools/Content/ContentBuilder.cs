@@ -75,7 +75,8 @@ public sealed partial class ContentBuilder
         CheckTemplates(modules);
 
         var output = new OutputFolder(_output);
-        WriteOutput(output, settings, languages, tables, modules);
+        var previousManifests = ReadPreviousManifests(output, modules);
+        WriteOutput(output, settings, languages, tables, modules, previousManifests);
         return new ContentBuildResult(output.Written, output.Unchanged, output.Deleted, [.. _warnings]);
     }
 

@@ -77,6 +77,7 @@ public sealed partial class GameServer : IAsyncDisposable
         }
 
         _random = new Random(Options.RandomDropSeed);
+        OpenGame();
         var listener = new TcpListener(IPAddress.Parse(Options.Address), Options.Port);
         listener.Start();
         _listener = listener;
@@ -85,6 +86,11 @@ public sealed partial class GameServer : IAsyncDisposable
         if (Options.TickInterval > TimeSpan.Zero)
         {
             Track(Task.Run(TickLoop));
+        }
+
+        if (Options.SpawnInterval > TimeSpan.Zero)
+        {
+            Track(Task.Run(SpawnLoop));
         }
 
         Write($"gameserver listening on {Options.Address}:{Port}");
@@ -124,6 +130,7 @@ public sealed partial class GameServer : IAsyncDisposable
             // Loops end by cancellation or by their socket closing; neither is a failure of the stop.
         }
 
+        CloseGame();
         _stopping.Dispose();
     }
 
@@ -207,7 +214,7 @@ public sealed partial class GameServer : IAsyncDisposable
         CorruptFrameKind.ZeroLength => [0x00, 0x00, 0x00, 0x00, 0x01],
         CorruptFrameKind.Oversize => [0xFF, 0xFF, 0xFF, 0x7F, 0x00],
         CorruptFrameKind.Negative => [0xFF, 0xFF, 0xFF, 0xFF, 0x00],
-        CorruptFrameKind.NoControlByte => [0x04, 0x00, 0x00, 0x00],
+        CorruptFrameKind.TooShort => [0x03, 0x00, 0x00, 0x00],
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

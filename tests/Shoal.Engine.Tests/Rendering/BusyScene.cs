@@ -132,12 +132,7 @@ internal sealed class BusyScene : IDisposable
     }
 
     /// <summary>The list a renderer that kept nothing builds for the scene as it is now.</summary>
-    public static DrawList BuildFromNothing()
-    {
-        var fresh = new FrameRenderer();
-        fresh.Build();
-        return fresh.DrawList;
-    }
+    public static DrawList BuildFromNothing() => FrameRenderer.BuildFromNothing();
 
     public List<string> Order() => Build().Commands.ToArray().Select(c => ((Component)c.Source!).Name).ToList();
 

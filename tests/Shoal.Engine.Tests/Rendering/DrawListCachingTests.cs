@@ -131,7 +131,7 @@ public sealed class DrawListCachingTests : IDisposable
         var moved = panel.GetComponentsInChildren<Graphic>().Cast<object>().ToHashSet(ReferenceEqualityComparer.Instance);
         var graphics = _scene.UI.Canvas.SceneObject.GetComponentsInChildren<Graphic>();
         var before = BusyScene.Pictures(_scene.Build());
-        var versions = graphics.ToDictionary(g => g, g => g._screen.Version);
+        var versions = graphics.ToDictionary(g => g, g => g._drawRecord!.Version);
 
         panel.RectTransform!.AnchoredPosition += new Vector2(7, 0);
         var after = BusyScene.Pictures(_scene.Build());
@@ -154,7 +154,7 @@ public sealed class DrawListCachingTests : IDisposable
         // Only the moved graphics built their screen geometry again.
         foreach (var g in graphics)
         {
-            Assert.Equal(moved.Contains(g), g._screen.Version != versions[g]);
+            Assert.Equal(moved.Contains(g), g._drawRecord!.Version != versions[g]);
         }
     }
 
@@ -281,6 +281,8 @@ public sealed class DrawListCachingTests : IDisposable
             _scene.Build();
         }
 
+        // What is measured is the kept list; the check against a fresh one allocates by design.
+        _scene.Renderer.Verify = false;
         for (var i = 0; i < 4; i++)
         {
             Frame(i);

@@ -201,6 +201,8 @@ public sealed class DrawListTests : IDisposable
             _ui.Add<Image>("img" + i, new Vector2(i, 0), new Vector2(10, 10));
         }
 
+        // What is measured is the kept list; the check against a fresh one allocates by design.
+        _ui.Systems.Renderer.Verify = false;
         Build();
         Build();
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -11,12 +11,17 @@ internal sealed class UIScene : IDisposable
 {
     public static readonly Vector2 Center = new(960f, 540f);
 
+    /// <summary>Set to 1, every frame compares the kept draw list with one built from nothing.</summary>
+    public const string VerifyVariable = "SHOAL_VERIFY_DRAW_LIST";
+
     public UIScene(int width = 1920, int height = 1080)
     {
         Screen.SetSize(width, height);
         Engine = new EngineFixture();
         Input = new ManualInputDevice();
         Systems = EngineSystems.Install(Engine.Loop, Input);
+        // CI runs the UI and rendering tests once more with every frame's kept list checked.
+        Systems.Renderer.Verify = Environment.GetEnvironmentVariable(VerifyVariable) == "1";
         Canvas = MakeCanvas("Canvas", 0);
     }
 

@@ -172,7 +172,7 @@ public sealed class BindingTests : IDisposable
     {
         var greeter = Assert.IsType<IGreeter>(_env.DoString("""
             return { prefix = 'hi ', Greet = function(self, name) return self.prefix .. name end, Twice = function(self, x) return x * 2 end }
-            """)[0] is NLua.LuaTable t ? t.As<IGreeter>() : null, exactMatch: false);
+            """)[0] is LuaTable t ? t.As<IGreeter>() : null, exactMatch: false);
         Assert.Equal("hi bob", greeter.Greet("bob"));
         Assert.Equal(14, greeter.Twice(7));
         var missing = Assert.Throws<LuaScriptError>(greeter.Poke);

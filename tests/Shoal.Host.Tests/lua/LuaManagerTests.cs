@@ -261,7 +261,7 @@ public sealed class LuaManagerTests : IDisposable
     {
         var first = _f.StartLobby("generation = (generation or 0) + 1");
         var oldEnv = _f.Env;
-        var oldTable = (NLua.LuaTable)_f.Env.DoString("return {}")[0]!;
+        var oldTable = (LuaTable)_f.Env.DoString("return {}")[0]!;
         EngineObject.DestroyImmediate(first.SceneObject);
         LuaManager.UnInit();
 

@@ -9,7 +9,7 @@ public class ReferenceTests
     {
         var before = LuaEnv.LiveHandles;
         var kept = new List<Action>();
-        var tables = new List<NLua.LuaTable>();
+        var tables = new List<LuaTable>();
         for (var i = 0; i < 100; i++)
         {
             var env = TestEnv.Create();
@@ -22,7 +22,7 @@ public class ReferenceTests
                 """);
             counter.Stored!();
             kept.Add(counter.Stored!);
-            tables.Add((NLua.LuaTable)env.Global.Get("data")!);
+            tables.Add((LuaTable)env.Global.Get("data")!);
             Assert.Equal(2, env.HeldReferences);
             env.Dispose();
         }
@@ -40,7 +40,7 @@ public class ReferenceTests
         env.DoString("t = {} f = function() end");
         var baseline = env.HeldReferences;
 
-        var table = (NLua.LuaTable)env.Global.Get("t")!;
+        var table = (LuaTable)env.Global.Get("t")!;
         Assert.Equal(baseline + 1, env.HeldReferences);
         table.Dispose();
         table.Dispose();
@@ -52,6 +52,46 @@ public class ReferenceTests
         Assert.Equal(baseline + 20, env.HeldReferences);
         env.Tick();
         Assert.Equal(baseline, env.HeldReferences);
+    }
+
+    [Fact]
+    public void A_result_set_releases_its_handles_as_one_except_those_taken_out()
+    {
+        using var env = TestEnv.Create();
+        var baseline = env.HeldReferences;
+        LuaTable kept;
+        using (var results = env.DoString("return {}, function() end, 3, coroutine.create(function() end), { x = 1 }"))
+        {
+            Assert.Equal(5, results.Count);
+            Assert.Equal(baseline + 4, env.HeldReferences);
+            kept = results.Take<LuaTable>(4)!;
+            Assert.Null(results.Take<LuaTable>(2));
+        }
+
+        Assert.Equal(baseline + 1, env.HeldReferences);
+        Assert.Equal(1, kept.Get("x"));
+        kept.Dispose();
+        Assert.Equal(baseline, env.HeldReferences);
+    }
+
+    [Fact]
+    public void Values_written_through_the_table_indexer_reach_scripts_as_bound_objects()
+    {
+        using var env = TestEnv.Create();
+        env.Global["counter"] = new Counter(2);
+        env.Global["name"] = "x";
+        env.DoString("counter:Add(3) seen = name .. counter.Value").Dispose();
+        Assert.Equal("x5", env.Global["seen"]);
+        Assert.IsType<Counter>(env.Global["counter"]);
+    }
+
+    [Fact]
+    public void The_global_table_outlives_a_dispose_of_its_handle()
+    {
+        using var env = TestEnv.Create();
+        env.Global.Dispose();
+        env.Global["x"] = 1;
+        Assert.Equal(1, env.Global["x"]);
     }
 
     [Fact]
@@ -67,10 +107,15 @@ public class ReferenceTests
     public void A_callback_whose_function_was_released_is_refused_instead_of_calling_stale_memory()
     {
         using var env = TestEnv.Create();
-        var function = (NLua.LuaFunction)env.DoString("return function() return 1 end")[0]!;
+        var function = (LuaFunction)env.DoString("return function() return 1 end")[0]!;
         var callback = function.ToDelegate<Func<double>>();
         Assert.Equal(1.0, callback());
+
+        // The callback holds its own reference: the handle it came from may go.
         function.Dispose();
+        Assert.Equal(1.0, callback());
+
+        ((LuaCallback)callback.Target!).Function.Dispose();
         Assert.Throws<ObjectDisposedException>(() => callback());
     }
 

@@ -95,9 +95,9 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
-    public void An_object_the_interpreter_library_itself_pushes_is_sealed()
+    public void An_object_of_an_unlisted_type_set_from_the_host_is_sealed()
     {
-        _env.Interpreter["file"] = new FileInfo("/etc/hostname");
+        _env.Global["file"] = new FileInfo("/etc/hostname");
         var result = _env.DoString("""
             local ok, message = pcall(function() return file.FullName end)
             local ok2 = pcall(function() return file:GetType() end)

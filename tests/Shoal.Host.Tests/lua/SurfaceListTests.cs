@@ -10,10 +10,10 @@ public class SurfaceListTests
     public void Every_callback_signature_of_the_list_accepts_a_Lua_function()
     {
         using var env = TestEnv.Create();
-        var function = (NLua.LuaFunction)env.DoString("return function(...) calls = (calls or 0) + 1 argc = select('#', ...) return 1.5 end")[0]!;
+        var function = (LuaFunction)env.DoString("return function(...) calls = (calls or 0) + 1 argc = select('#', ...) return 1.5 end")[0]!;
         foreach (var type in GameGenList.HostCallLua.Where(t => typeof(Delegate).IsAssignableFrom(t)))
         {
-            var callback = (Delegate)typeof(LuaValues).GetMethod(nameof(LuaValues.ToDelegate))!.MakeGenericMethod(type).Invoke(null, [function])!;
+            var callback = (Delegate)typeof(LuaFunction).GetMethod(nameof(LuaFunction.ToDelegate))!.MakeGenericMethod(type).Invoke(function, null)!;
             var parameters = type.GetMethod("Invoke")!.GetParameters();
             var args = parameters.Select(p => p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null).ToArray();
             callback.DynamicInvoke(args);
@@ -21,7 +21,7 @@ public class SurfaceListTests
         }
 
         Assert.Contains(typeof(IEnumerator), GameGenList.HostCallLua);
-        Assert.Contains(typeof(NLua.LuaTable), GameGenList.HostCallLua);
+        Assert.Contains(typeof(LuaTable), GameGenList.HostCallLua);
     }
 
     [Fact]
@@ -37,6 +37,6 @@ public class SurfaceListTests
             local c = Shoal.Host.Tests.Lua.Counter(1)
             return c.Half == nil, c:Describe('a'), pcall(c.Describe, c, 'a', 2)
             """);
-        Assert.Equal([true, "a1", false], result[..3]);
+        Assert.Equal([true, "a1", false], result.Take(3));
     }
 }

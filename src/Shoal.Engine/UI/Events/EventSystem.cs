@@ -15,6 +15,7 @@ public sealed partial class EventSystem : IInputSource
     private readonly List<RaycastResult> _hits = new();
     private readonly PointerEventData[] _pointers;
     private readonly bool[] _wasHeld = new bool[3];
+    private readonly bool[] _stepHeld = new bool[3];
     private readonly BaseEventData _baseData;
     private readonly AxisEventData _axisData;
     private Vector2 _lastPosition;

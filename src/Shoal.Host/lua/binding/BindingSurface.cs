@@ -390,7 +390,7 @@ internal sealed class BindingSurface
 
     private static Type[] PropertySignature(PropertyInfo property) => [property.PropertyType];
 
-    private bool IsHidden(Type bindingType, MemberInfo member, Type[] signature)
+    internal bool IsHidden(Type bindingType, MemberInfo member, Type[] signature)
     {
         var declaring = member.DeclaringType;
         if (declaring is null || declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)
@@ -449,6 +449,11 @@ internal sealed class BindingSurface
             || type == typeof(RuntimeTypeHandle) || type == typeof(RuntimeMethodHandle) || type == typeof(RuntimeFieldHandle);
     }
 
+    // A generic type is named by its definition ("System.Collections.Generic.List`1"), so one entry
+    // covers every closed type and no entry carries assembly versions.
+    private static string? BlackListName(Type? type) =>
+        type is { IsGenericType: true, IsGenericTypeDefinition: false } ? type.GetGenericTypeDefinition().FullName : type?.FullName;
+
     private bool IsBlackListed(Type bindingType, MemberInfo member)
     {
         foreach (var entry in _blackList)
@@ -458,7 +463,7 @@ internal sealed class BindingSurface
                 continue;
             }
 
-            if (entry[0] != bindingType.FullName && entry[0] != member.DeclaringType?.FullName)
+            if (entry[0] != BlackListName(bindingType) && entry[0] != BlackListName(member.DeclaringType))
             {
                 continue;
             }
@@ -470,7 +475,7 @@ internal sealed class BindingSurface
 
             if (member is MethodBase method)
             {
-                var parameters = method.GetParameters().Select(p => p.ParameterType.FullName).ToList();
+                var parameters = method.GetParameters().Select(p => BlackListName(p.ParameterType)).ToList();
                 if (parameters.SequenceEqual(entry.Skip(2)))
                 {
                     return true;

@@ -123,12 +123,12 @@ internal sealed class ClrType
             return ClrKind.Bytes;
         }
 
-        if (type == typeof(NLua.LuaTable))
+        if (type == typeof(LuaTable))
         {
             return ClrKind.Table;
         }
 
-        if (type == typeof(NLua.LuaFunction))
+        if (type == typeof(LuaFunction))
         {
             return ClrKind.Function;
         }

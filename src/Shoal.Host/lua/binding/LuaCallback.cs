@@ -17,19 +17,19 @@ internal sealed class LuaCallback
     private static readonly MethodInfo[] Actions = Methods(nameof(Run));
     private static readonly MethodInfo[] Funcs = Methods(nameof(Get));
 
-    private LuaCallback(BoundFunction function)
+    private LuaCallback(LuaFunction function)
     {
         Function = function;
     }
 
-    public BoundFunction Function { get; }
+    public LuaFunction Function { get; }
 
     private LuaEnv Env => Function.Handle.Env;
 
     /// <summary>True when a Lua function can become a delegate of <paramref name="delegateType"/>.</summary>
     public static bool CanConvertTo(Type delegateType) => TargetFor(delegateType) is not null;
 
-    public static Delegate CreateDelegate(BoundFunction function, Type delegateType)
+    public static Delegate CreateDelegate(LuaFunction function, Type delegateType)
     {
         var method = TargetFor(delegateType) ?? throw new BindingError("a function cannot become a " + ClrType.Describe(delegateType));
         return Delegate.CreateDelegate(delegateType, new LuaCallback(function), method);

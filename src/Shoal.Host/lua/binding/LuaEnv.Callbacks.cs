@@ -17,11 +17,26 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int GetMember(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member);
         MemberAccessor? accessor = null;
         try
         {
-            accessor = BindingCatalog.Get<MemberAccessor>(lua_tointegerx(l, UpvalueIndex(2), null));
+            accessor = BindingCatalog.Get<MemberAccessor>(member);
+            if (accessor.FastRead is { } read)
+            {
+                var top = lua_gettop(l);
+                lua_pushboolean(l, 1);
+                try
+                {
+                    read(l, env!);
+                    return 2;
+                }
+                catch (FastPathMiss)
+                {
+                    lua_settop(l, top);
+                }
+            }
+
             var target = accessor.IsStatic ? null : Self(l, env!, accessor.DeclaringType, accessor.DisplayName);
             var value = accessor.Read(target);
             lua_pushboolean(l, 1);
@@ -41,11 +56,25 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int SetMember(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member);
         MemberAccessor? accessor = null;
         try
         {
-            accessor = BindingCatalog.Get<MemberAccessor>(lua_tointegerx(l, UpvalueIndex(2), null));
+            accessor = BindingCatalog.Get<MemberAccessor>(member);
+            if (accessor.FastWrite is { } write)
+            {
+                try
+                {
+                    write(l, env!);
+                    lua_pushboolean(l, 1);
+                    return 1;
+                }
+                catch (FastPathMiss)
+                {
+                    // The general path reports what is wrong with the value or the self.
+                }
+            }
+
             var target = accessor.IsStatic ? null : Self(l, env!, accessor.DeclaringType, accessor.DisplayName);
             var value = LuaMarshal.Convert(l, env!, accessor.IsStatic ? 1 : 2, accessor.ValueType);
             accessor.Write(target, value);
@@ -65,11 +94,25 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallGroup(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member);
         MethodGroup? group = null;
         try
         {
-            group = BindingCatalog.Get<MethodGroup>(lua_tointegerx(l, UpvalueIndex(2), null));
+            group = BindingCatalog.Get<MethodGroup>(member);
+            var count = lua_gettop(l);
+            if (group.FastFor(count) is { } fast)
+            {
+                lua_pushboolean(l, 1);
+                try
+                {
+                    return fast(l, env!, 1) + 1;
+                }
+                catch (FastPathMiss)
+                {
+                    lua_settop(l, count);
+                }
+            }
+
             var results = group.Invoke(l, env!, 1);
             lua_pushboolean(l, 1);
             lua_rotate(l, -(results + 1), 1);
@@ -88,7 +131,7 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StaticMembers(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member);
         try
         {
             var binding = BindingCatalog.Get<TypeBinding>(lua_tointegerx(l, 1, null));
@@ -117,7 +160,7 @@ public sealed unsafe partial class LuaEnv
     {
         try
         {
-            var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null));
+            var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null) & EnvironmentMask);
             if (env is not null && lua_type(l, 1) == LUA_TUSERDATA && lua_rawlen(l, 1) == ObjectSize)
             {
                 var p = (long*)lua_touserdata(l, 1);
@@ -138,7 +181,7 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Describe(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member);
         try
         {
             string text;
@@ -172,7 +215,7 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int AreEqual(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member);
         var equal = false;
         try
         {
@@ -209,10 +252,10 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LoaderFetch(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member);
         try
         {
-            var loader = env!._loaders[(int)lua_tointegerx(l, UpvalueIndex(2), null)];
+            var loader = env!._loaders[(int)member];
             var name = ToStringValue(l, 1) ?? string.Empty;
             var text = loader(ref name);
             lua_pushboolean(l, 1);
@@ -238,9 +281,12 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private static LuaEnv? Enter(IntPtr l, out IntPtr previous)
+    // A callback's one upvalue packs the environment's number (low bits) and the member's.
+    private static LuaEnv? Enter(IntPtr l, out IntPtr previous, out long member)
     {
-        var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null));
+        var packed = lua_tointegerx(l, UpvalueIndex(1), null);
+        member = packed >> EnvironmentBits;
+        var env = FromId(packed & EnvironmentMask);
         previous = IntPtr.Zero;
         if (env is not null)
         {

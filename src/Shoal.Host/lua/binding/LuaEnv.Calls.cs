@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaEnv
     /// Runs <paramref name="chunk"/> with <paramref name="args"/> as its arguments (the chunk reads
     /// them with <c>...</c>) and returns what it returned.
     /// </summary>
-    public object?[] DoString(string chunk, string chunkName, params object?[] args)
+    public LuaResults DoString(string chunk, string chunkName, params object?[] args)
     {
         MainThread.CheckAccess(nameof(LuaEnv));
         ArgumentNullException.ThrowIfNull(chunk);
@@ -51,7 +51,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Calls a Lua function with the given arguments and returns its results.</summary>
-    internal object?[] Call(LuaRef function, object?[] args)
+    internal LuaResults Call(LuaRef function, object?[] args)
     {
         var l = Begin(function, args.Length, out var top);
         try
@@ -257,7 +257,7 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private object?[] CallPrepared(IntPtr l, int top, int argumentCount)
+    private LuaResults CallPrepared(IntPtr l, int top, int argumentCount)
     {
         Finish(l, top, argumentCount, LUA_MULTRET);
         var count = lua_gettop(l) - top;
@@ -268,7 +268,7 @@ public sealed unsafe partial class LuaEnv
         }
 
         lua_settop(l, top);
-        return results;
+        return new LuaResults(results);
     }
 
     private IntPtr Begin(LuaRef function, int argumentCount, out int top)

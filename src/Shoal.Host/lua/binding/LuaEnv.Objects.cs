@@ -14,6 +14,9 @@ public sealed unsafe partial class LuaEnv
     private readonly Dictionary<int, int> _typeTables = [];
     private readonly int _objectCacheRef;
 
+    /// <summary>The .NET strings of the short Lua strings scripts pass to the host.</summary>
+    internal StringCache Strings { get; } = new();
+
     /// <summary>How many host objects scripts of this environment currently hold.</summary>
     internal int HeldObjects => _objects.Count;
 
@@ -21,12 +24,14 @@ public sealed unsafe partial class LuaEnv
     internal bool TryGetObject(IntPtr l, int index, out object? value)
     {
         value = null;
-        if (lua_type(l, index) != LUA_TUSERDATA || lua_rawlen(l, index) != ObjectSize)
+
+        // Null for anything but userdata; the size tells ours from a light userdata (size 0) and others.
+        var p = (long*)lua_touserdata(l, index);
+        if (p == null || lua_rawlen(l, index) != ObjectSize)
         {
             return false;
         }
 
-        var p = (long*)lua_touserdata(l, index);
         return p[0] == ObjectMarker && _objects.TryGet(p[1], out value);
     }
 
@@ -182,7 +187,17 @@ public sealed unsafe partial class LuaEnv
                 PushClosure(l, &CallGroup, _id, group.Id);
                 RawSetField(l, -2, name);
             }
-        }, 1);
+
+            lua_createtable(l, 0, methods.Count);
+            foreach (var (name, group) in methods)
+            {
+                if (group.GivesAtMostOneValue)
+                {
+                    lua_pushboolean(l, 1);
+                    RawSetField(l, -2, name);
+                }
+            }
+        }, 2);
     }
 
     private void PushGroup(IntPtr l, MethodGroup? group)

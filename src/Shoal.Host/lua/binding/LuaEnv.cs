@@ -18,36 +18,57 @@ public sealed unsafe partial class LuaEnv : IDisposable
     [ProcessLifetime("counts the handles of every environment; each one releases its own")]
     private static int _liveHandles;
 
-    private readonly NLua.Lua _interpreter;
     private readonly IntPtr _main;
     private readonly int _id;
     private readonly int _runtimeRef;
     private readonly int _rawLoadRef;
     private readonly int _getRef;
     private readonly int _setRef;
-    private readonly BoundTable _global;
+    private readonly LuaTable _global;
     private readonly List<CustomLoader> _loaders = [];
+    private readonly MemoryAccount* _memory;
     private bool _disposed;
+    private bool _closing;
 
-    /// <summary>A new environment with the binding list's scripting surface.</summary>
+    /// <summary>A new environment with the binding list's scripting surface and the default limits.</summary>
     public LuaEnv()
-        : this(BindingSurface.Default)
+        : this(BindingSurface.Default, LuaLimits.Default)
+    {
+    }
+
+    /// <summary>A new environment with the binding list's scripting surface and the given limits.</summary>
+    public LuaEnv(LuaLimits limits)
+        : this(BindingSurface.Default, limits)
     {
     }
 
     internal LuaEnv(BindingSurface surface)
+        : this(surface, LuaLimits.Default)
     {
+    }
+
+    internal LuaEnv(BindingSurface surface, LuaLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
         MainThread.CheckAccess(nameof(LuaEnv));
         Surface = surface;
-        _interpreter = new NLua.Lua();
-        _interpreter.State.Encoding = System.Text.Encoding.UTF8;
-        _main = _interpreter.State.Handle;
-        CurrentState = _main;
+        Limits = limits;
         _id = Register(this);
+        _memory = MemoryAccount.Create(limits.MemoryLimitBytes);
+        _main = lua_newstate(&MemoryAccount.Allocate, _memory);
+        if (_main == IntPtr.Zero)
+        {
+            Unregister(_id);
+            MemoryAccount.Destroy(_memory);
+            throw new OutOfMemoryException("The Lua interpreter could not be created.");
+        }
+
+        CurrentState = _main;
         try
         {
+            luaL_openlibs(_main);
             _objectCacheRef = NewWeakTable("v");
-            SealInterpreterObjects();
+            _functionIdsRef = NewWeakTable("k");
             PushGlobalField("load");
             _rawLoadRef = luaL_ref(_main, LUA_REGISTRYINDEX);
             _runtimeRef = LoadRuntime();
@@ -56,7 +77,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             RunRuntime("sandbox", pushArguments: () => lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef), argumentCount: 1);
             DefineTypes();
             PushGlobals(_main);
-            _global = new BoundTable(new LuaRef(this, luaL_ref(_main, LUA_REGISTRYINDEX)), _interpreter);
+            _global = new LuaTable(new LuaRef(this, luaL_ref(_main, LUA_REGISTRYINDEX), pinned: true));
         }
         catch
         {
@@ -68,8 +89,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>How many host handles (functions, tables, callbacks, interface objects, routines) refer into open environments.</summary>
     public static int LiveHandles => Volatile.Read(ref _liveHandles);
 
-    /// <summary>The global table.</summary>
-    public NLua.LuaTable Global => _global;
+    /// <summary>The global table. Reading it gives values as <see cref="LuaTable.Get(string)"/> does; writing converts with the binding.</summary>
+    public LuaTable Global => _global;
 
     /// <summary>True once <see cref="Dispose"/> has closed the interpreter.</summary>
     public bool IsDisposed => _disposed;
@@ -85,7 +106,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The Lua thread currently inside a host callback (the main thread outside them).</summary>
     internal IntPtr CurrentState { get; private set; }
 
-    internal NLua.Lua Interpreter => _interpreter;
+    /// <summary>The memory cap and the time budget this environment enforces.</summary>
+    public LuaLimits Limits { get; }
 
     /// <summary>
     /// Runs <paramref name="chunk"/> in the global environment and returns what it returned. Lua
@@ -93,10 +115,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// starts with '@' names a script file ("@Lobby/Scripts/Main.lua.txt" shows as
     /// "Lobby/Scripts/Main.lua.txt:12:" in messages).
     /// </summary>
-    public object?[] DoString(string chunk, string chunkName = "chunk") => DoString(chunk, chunkName, []);
+    public LuaResults DoString(string chunk, string chunkName = "chunk") => DoString(chunk, chunkName, []);
 
     /// <summary>A new empty table.</summary>
-    public NLua.LuaTable NewTable()
+    public LuaTable NewTable()
     {
         ThrowIfDisposed();
         lua_createtable(CurrentState, 0, 0);
@@ -133,15 +155,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         DrainReleased();
+        ForgetCollectedDelegates();
         lua_gc(_main, LUA_GCSTEP, 0);
     }
 
     /// <summary>Closes the interpreter. Every handle into this environment stops referring into it.</summary>
     public void Dispose()
     {
-        if (_disposed)
+        if (_disposed || _closing)
         {
             return;
+        }
+
+        _closing = true;
+        if (_main != IntPtr.Zero)
+        {
+            // Closing runs the finalizers of the objects scripts still hold, which need this
+            // environment and may even hand the host new handles; the count is settled afterwards.
+            lua_close(_main);
         }
 
         _disposed = true;
@@ -151,11 +182,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
         }
 
-        // Closing runs the finalizers of the objects scripts still hold, which need this environment.
-        _interpreter.Close();
-        _interpreter.Dispose();
         Unregister(_id);
         _objects.Clear();
+        MemoryAccount.Destroy(_memory);
     }
 
     internal static LuaEnv? FromId(long id)
@@ -175,6 +204,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
             if (free < 0)
             {
                 free = environments.Length;
+                if (free > EnvironmentMask)
+                {
+                    throw new InvalidOperationException("Too many Lua environments are open at once.");
+                }
+
                 var grown = new LuaEnv?[environments.Length * 2];
                 Array.Copy(environments, grown, environments.Length);
                 environments = grown;
@@ -202,44 +236,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
         RawSetField(_main, -2, "__mode");
         lua_setmetatable(_main, -2);
         return luaL_ref(_main, LUA_REGISTRYINDEX);
-    }
-
-    // The interpreter library looks up a metatable per CLR type in the registry the first time it
-    // pushes an object of that type. Answering every such lookup with a sealed metatable keeps
-    // anything the library itself might push opaque to scripts: no reflection behind its back.
-    private void SealInterpreterObjects()
-    {
-        DoRaw("""
-            local registry, gc = ...
-            local sealed = {
-              __name = "host object", __metatable = "host object", __gc = gc,
-              __index = function(_, key) error("cannot read '" .. tostring(key) .. "': this host object is not exposed to scripts", 2) end,
-              __newindex = function(_, key) error("cannot set '" .. tostring(key) .. "': this host object is not exposed to scripts", 2) end,
-              __tostring = function() return "host object" end,
-            }
-            setmetatable(registry, { __index = function(t, key)
-              if type(key) == "string" and key:find(", Version=", 1, true) then
-                rawset(t, key, sealed)
-                return sealed
-              end
-            end })
-            """, () =>
-        {
-            lua_pushvalue(_main, LUA_REGISTRYINDEX);
-            // The library's own collector callback for its objects, taken from one of its metatables.
-            RawGetField(_main, LUA_REGISTRYINDEX, "luaNet_class");
-            if (lua_type(_main, -1) == LUA_TTABLE)
-            {
-                RawGetField(_main, -1, "__gc");
-                lua_rotate(_main, -2, 1);
-                Pop(_main, 1);
-            }
-            else
-            {
-                Pop(_main, 1);
-                lua_pushnil(_main);
-            }
-        }, 2);
     }
 
     private int LoadRuntime()

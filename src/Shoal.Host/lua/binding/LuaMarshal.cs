@@ -129,7 +129,7 @@ internal static unsafe class LuaMarshal
             case ClrKind.Decimal:
                 return (decimal)ToNumber(l, index);
             case ClrKind.String:
-                return ToStringValue(l, index);
+                return CachedString(l, env, index);
             case ClrKind.Char:
                 return luaType == LUA_TSTRING ? ToStringValue(l, index)![0] : (char)ToWhole(l, index);
             case ClrKind.Bytes:
@@ -139,7 +139,7 @@ internal static unsafe class LuaMarshal
             case ClrKind.Function:
                 return env.NewFunctionHandle(l, index);
             case ClrKind.Delegate:
-                return luaType == LUA_TFUNCTION ? LuaCallback.CreateDelegate(env.NewFunctionHandle(l, index), target.Type) : HostObjectAt(l, env, index);
+                return luaType == LUA_TFUNCTION ? env.DelegateFor(l, index, target.Type) : HostObjectAt(l, env, index);
             case ClrKind.Interface:
                 return luaType == LUA_TTABLE ? TableProxy.Create(env.NewTableHandle(l, index), target.Type) : HostObjectAt(l, env, index);
             case ClrKind.Array:
@@ -177,7 +177,7 @@ internal static unsafe class LuaMarshal
 
                 return ToNumber(l, index);
             case LUA_TSTRING:
-                return ToStringValue(l, index);
+                return CachedString(l, env, index);
             case LUA_TTABLE:
                 return env.NewTableHandle(l, index);
             case LUA_TFUNCTION:
@@ -300,6 +300,13 @@ internal static unsafe class LuaMarshal
         }
 
         return value.GetType() == type ? 0 : 1;
+    }
+
+    private static string CachedString(IntPtr l, LuaEnv env, int index)
+    {
+        nuint length;
+        var p = lua_tostringbytes(l, index, &length);
+        return env.Strings.Get(p, checked((int)length));
     }
 
     private static object? HostObjectAt(IntPtr l, LuaEnv env, int index) =>

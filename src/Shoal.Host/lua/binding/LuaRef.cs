@@ -9,11 +9,15 @@ internal sealed class LuaRef
 {
     private int _released;
 
-    public LuaRef(LuaEnv env, int reference)
+    public LuaRef(LuaEnv env, int reference, bool pinned = false)
     {
         Env = env;
         Reference = reference;
+        IsPinned = pinned;
     }
+
+    /// <summary>True for the environment's own references (the global table), which live as long as it does.</summary>
+    public bool IsPinned { get; }
 
     public LuaEnv Env { get; }
 
@@ -24,7 +28,7 @@ internal sealed class LuaRef
     /// <summary>Gives the reference back now (main thread).</summary>
     public void Release()
     {
-        if (Interlocked.Exchange(ref _released, 1) == 0)
+        if (!IsPinned && Interlocked.Exchange(ref _released, 1) == 0)
         {
             Env.ReleaseNow(Reference);
         }
@@ -33,25 +37,9 @@ internal sealed class LuaRef
     /// <summary>Hands the reference to the environment's next maintenance step (any thread).</summary>
     public void ReleaseFromFinalizer()
     {
-        if (Interlocked.Exchange(ref _released, 1) == 0)
+        if (!IsPinned && Interlocked.Exchange(ref _released, 1) == 0)
         {
             Env.ReleaseLater(Reference);
-        }
-    }
-
-    /// <summary>
-    /// The release of a library handle's Dispose: at once when host code disposed it, through
-    /// the next maintenance step when the finalizer got there first.
-    /// </summary>
-    public void ReleaseFor(bool disposeManagedResources)
-    {
-        if (disposeManagedResources)
-        {
-            Release();
-        }
-        else
-        {
-            ReleaseFromFinalizer();
         }
     }
 }

@@ -27,9 +27,21 @@ local function method(cf)
   end
 end
 
-function R.wrap_methods(methods)
+-- The common case, a member with at most one result, without the extra call of check().
+local function single(cf)
+  return function(...)
+    local ok, value, raw = cf(...)
+    if ok then
+      return value
+    end
+    error(value, raw and 0 or 2)
+  end
+end
+
+-- singles[name] is true for the groups whose every overload gives at most one value.
+function R.wrap_methods(methods, singles)
   for name, cf in pairs(methods) do
-    methods[name] = method(cf)
+    methods[name] = singles[name] and single(cf) or method(cf)
   end
   return methods
 end

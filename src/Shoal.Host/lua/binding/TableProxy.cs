@@ -9,13 +9,13 @@ namespace Game.Scripting;
 /// </summary>
 internal class TableProxy : DispatchProxy, ILuaHandleOwner
 {
-    private BoundTable? _table;
+    private LuaTable? _table;
 
     LuaRef ILuaHandleOwner.Handle => Table.Handle;
 
-    internal BoundTable Table => _table ?? throw new InvalidOperationException("The proxy has no table.");
+    internal LuaTable Table => _table ?? throw new InvalidOperationException("The proxy has no table.");
 
-    internal static object Create(BoundTable table, Type interfaceType)
+    internal static object Create(LuaTable table, Type interfaceType)
     {
         var proxy = DispatchProxy.Create(interfaceType, typeof(TableProxy));
         ((TableProxy)proxy)._table = table;

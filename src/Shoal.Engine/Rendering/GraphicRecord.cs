@@ -1,0 +1,162 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Shoal.Engine.UI;
+
+namespace Shoal.Engine.Rendering;
+
+/// <summary>
+/// The renderer's record of one graphic: its mesh in screen pixels, tinted, as the draw list
+/// carries it, kept while the transform, the canvas's placement, the graphic's
+/// <see cref="Graphic.ChangeCount"/> and the groups' alpha stay the same.
+/// </summary>
+internal sealed class GraphicRecord
+{
+    // Set for a record that builds from nothing: the graphic's local mesh is made again into it.
+    private readonly VertexHelper? _freshMesh;
+    private DrawVertex[] _vertices = Array.Empty<DrawVertex>();
+    private int[] _indices = Array.Empty<int>();
+    private int _indexCount;
+    private DrawGlyph[] _glyphs = Array.Empty<DrawGlyph>();
+    private int _glyphCount;
+    private int _transformStamp = -1;
+    private int _matrixStamp = -1;
+    private int _builtChanges = -1;
+    private float _groupAlpha;
+
+    /// <summary>A record built from the graphic's kept mesh, or, with <paramref name="fromNothing"/>, from a mesh made anew each time.</summary>
+    public GraphicRecord(bool fromNothing = false)
+    {
+        _freshMesh = fromNothing ? new VertexHelper() : null;
+    }
+
+    /// <summary>The box around the screen vertices.</summary>
+    public Rect Bounds;
+
+    /// <summary>Number of screen vertices.</summary>
+    public int VertexCount;
+
+    /// <summary>Grows whenever what the graphic's command carries changes.</summary>
+    public int Version;
+
+    /// <summary>The kind of command the graphic draws.</summary>
+    public DrawKind Kind;
+
+    /// <summary>
+    /// Brings the screen geometry up to date for the graphic's transform <paramref name="t"/>, its
+    /// canvas placement and the alpha of its groups; false when there is nothing to draw (fully
+    /// transparent or no vertices).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Refresh(Graphic graphic, Transform t, float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp)
+    {
+        if (graphic.TintAlpha * groupAlpha <= 0f)
+        {
+            return false;
+        }
+
+        if (t._changeStamp != _transformStamp || matrixStamp != _matrixStamp || graphic.ChangeCount != _builtChanges || groupAlpha != _groupAlpha)
+        {
+            Rebuild(graphic, t, groupAlpha, canvasToScreen, matrixStamp);
+        }
+
+        return VertexCount > 0;
+    }
+
+    /// <summary>The indices the draw list carries (meshes only).</summary>
+    public ReadOnlySpan<int> Indices => Kind == DrawKind.Mesh ? _indices.AsSpan(0, _indexCount) : default;
+
+    /// <summary>The glyphs the draw list carries (glyph runs only).</summary>
+    public ReadOnlySpan<DrawGlyph> Glyphs => Kind == DrawKind.GlyphRun ? _glyphs.AsSpan(0, _glyphCount) : default;
+
+    /// <summary>The screen vertices.</summary>
+    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
+
+    /// <summary>The font the draw list carries (glyph runs only).</summary>
+    public Font? FontOf(Graphic graphic) => Kind == DrawKind.GlyphRun && graphic is Text text ? text.Font ?? Text.DefaultFont : null;
+
+    private void Rebuild(Graphic graphic, Transform t, float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp)
+    {
+        VertexHelper mesh;
+        if (_freshMesh is null)
+        {
+            mesh = graphic.GetMesh();
+        }
+        else
+        {
+            mesh = _freshMesh;
+            graphic.PopulateFresh(mesh);
+        }
+
+        var tint = graphic.TintColor;
+        Build(mesh, t.LocalToWorldMatrix * canvasToScreen, new Color(tint.R, tint.G, tint.B, tint.A * groupAlpha));
+        Kind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
+        _transformStamp = t._changeStamp;
+        _matrixStamp = matrixStamp;
+        _builtChanges = graphic.ChangeCount;
+        _groupAlpha = groupAlpha;
+        Version++;
+    }
+
+    private void Build(VertexHelper mesh, in Matrix4x4 m, Color tint)
+    {
+        var count = mesh.VertexCount;
+        if (_vertices.Length < count)
+        {
+            _vertices = new DrawVertex[Math.Max(count, 4)];
+        }
+
+        var plainTint = tint == Color.White;
+        var vertices = mesh.Vertices;
+        var screen = _vertices;
+        var minX = float.MaxValue;
+        var minY = float.MaxValue;
+        var maxX = float.MinValue;
+        var maxY = float.MinValue;
+        for (var i = 0; i < count; i++)
+        {
+            var v = vertices[i];
+            var p = SceneWalk.Project(v.Position, m);
+            var c = v.Color;
+            if (!plainTint)
+            {
+                c = new Color32((byte)(c.R * tint.R), (byte)(c.G * tint.G), (byte)(c.B * tint.B), (byte)(c.A * tint.A));
+            }
+
+            screen[i] = new DrawVertex(p, v.Uv, c);
+            minX = MathF.Min(minX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+
+        var glyphs = mesh.Glyphs;
+        if (glyphs.Length > 0)
+        {
+            if (_glyphs.Length < glyphs.Length)
+            {
+                _glyphs = new DrawGlyph[glyphs.Length];
+            }
+
+            // Glyph sizes follow the vertical scale from the canvas to the screen.
+            var scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            for (var i = 0; i < glyphs.Length; i++)
+            {
+                var g = glyphs[i];
+                g.Size *= scale;
+                _glyphs[i] = g;
+            }
+        }
+
+        _glyphCount = glyphs.Length;
+        var indices = mesh.Indices;
+        if (_indices.Length < indices.Length)
+        {
+            _indices = new int[indices.Length];
+        }
+
+        indices.CopyTo(_indices);
+        _indexCount = indices.Length;
+        VertexCount = count;
+        Bounds = count > 0 ? Rect.MinMax(minX, minY, maxX, maxY) : default;
+    }
+}

@@ -1,0 +1,217 @@
+using Shoal.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Loads asset bundles with their dependencies (dependencies first), synchronously or
+/// asynchronously, keeps every opened bundle until it is unloaded, lets any number of callers
+/// wait on one bundle that is being opened, and loads typed assets out of the bundles by asset
+/// name ("Lobby/UI/LobbyWnd.prefab"). Which bundle holds an asset and what it needs comes from
+/// <see cref="AssetBundleManifest"/>. Main thread only; bundle files are opened on worker threads
+/// by the asynchronous loads.
+/// </summary>
+public static partial class AssetBundleManager
+{
+    /// <summary>Most asynchronous bundle opens one dependency-loading request keeps in flight.</summary>
+    public const int MaxLoadsInFlight = 8;
+
+    // An entry with a null bundle records a file that failed to open; it is not tried again until unloaded.
+    private static readonly Dictionary<string, AssetBundle?> _loadedAssetBundles = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<GameAwaiter<AssetBundle?>>> _loadingAssetBundles = new(StringComparer.Ordinal);
+
+    /// <summary>Raised when a bundle file starts to open (either way), with its name; for diagnostics and tests.</summary>
+    public static event Action<string>? BundleOpening;
+
+    /// <summary>Raised after a bundle file has been opened (or failed to open), with its name; for diagnostics and tests.</summary>
+    public static event Action<string>? BundleOpened;
+
+    /// <summary>Bundle names that are loaded now (including those whose file failed to open).</summary>
+    public static IReadOnlyCollection<string> LoadedBundleNames => _loadedAssetBundles.Keys;
+
+    /// <summary>How many bundle opens are running now.</summary>
+    public static int OpensInFlight => _loadingAssetBundles.Count;
+
+    /// <summary>Forgets every loaded bundle and unloads all bundles with everything loaded from them.</summary>
+    public static void UnloadAll()
+    {
+        _loadedAssetBundles.Clear();
+        AssetBundle.UnloadAllAssetBundles(true);
+    }
+
+    /// <summary>
+    /// Unloads, with everything loaded from them, the loaded bundles whose names begin with
+    /// <paramref name="moduleName"/> in any letter case. The manifests stay; opens in flight are
+    /// not cancelled and keep their bundle when they finish.
+    /// </summary>
+    public static void UnloadByModuleName(string moduleName)
+    {
+        ArgumentNullException.ThrowIfNull(moduleName);
+        var names = _loadedAssetBundles.Keys.Where(n => n.StartsWith(moduleName, StringComparison.OrdinalIgnoreCase)).ToList();
+        foreach (var name in names)
+        {
+            var bundle = _loadedAssetBundles[name];
+            _loadedAssetBundles.Remove(name);
+            bundle?.Unload(true);
+        }
+    }
+
+    private static string? BundlePath(string assetBundleName)
+    {
+        var path = DataFolderPath.TryResolve(Common.persistentDataPath, assetBundleName, out var error);
+        if (path is null)
+        {
+            Log.Error("Asset bundle name refused: " + error);
+        }
+
+        return path;
+    }
+
+    private static AssetBundle? _loadAssetBundle_Internal(string assetBundleName)
+    {
+        if (_loadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
+        {
+            return loaded;
+        }
+
+        BundleOpening?.Invoke(assetBundleName);
+        var path = BundlePath(assetBundleName);
+        var bundle = path is null ? null : AssetBundle.LoadFromFile(path);
+        _loadedAssetBundles[assetBundleName] = bundle;
+        BundleOpened?.Invoke(assetBundleName);
+        return bundle;
+    }
+
+    private static AssetBundle? _loadAssetBundleWithDependencies(string assetBundleName, HashSet<string> cache)
+    {
+        if (_loadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
+        {
+            return loaded;
+        }
+
+        cache.Add(assetBundleName);
+        foreach (var dependency in DependenciesOf(assetBundleName))
+        {
+            if (!_loadedAssetBundles.ContainsKey(dependency) && !cache.Contains(dependency))
+            {
+                _loadAssetBundleWithDependencies(dependency, cache);
+            }
+        }
+
+        return _loadAssetBundle_Internal(assetBundleName);
+    }
+
+    private static List<string> DependenciesOf(string assetBundleName) =>
+        AssetBundleManifest.GetDependencies(assetBundleName)
+        ?? throw new InvalidOperationException("The asset bundle \"" + assetBundleName + "\" is not listed by any loaded manifest.");
+
+    private static GameAwaiter<AssetBundle?> _loadAssetBundleAsync_Internal(string assetBundleName)
+    {
+        var awaiter = new GameAwaiter<AssetBundle?>();
+        if (_loadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
+        {
+            awaiter.SetResult(loaded);
+            return awaiter;
+        }
+
+        if (_loadingAssetBundles.TryGetValue(assetBundleName, out var waiters))
+        {
+            waiters.Add(awaiter);
+            return awaiter;
+        }
+
+        _loadingAssetBundles[assetBundleName] = [awaiter];
+        FireAndForget.Start(OpenAsync(assetBundleName), $"Opening the asset bundle {assetBundleName}");
+        return awaiter;
+    }
+
+    private static async Task OpenAsync(string assetBundleName)
+    {
+        BundleOpening?.Invoke(assetBundleName);
+        var path = BundlePath(assetBundleName);
+        AssetBundle? bundle = null;
+        try
+        {
+            bundle = path is null ? null : await AssetBundle.LoadFromFileAsync(path);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Unable to open asset bundle " + assetBundleName + ": " + e.Message);
+        }
+
+        if (_loadedAssetBundles.TryGetValue(assetBundleName, out var registered))
+        {
+            // The synchronous path opened it meanwhile: keep that one.
+            bundle?.Unload(true);
+            bundle = registered;
+        }
+        else
+        {
+            _loadedAssetBundles[assetBundleName] = bundle;
+        }
+
+        BundleOpened?.Invoke(assetBundleName);
+        _loadingAssetBundles.Remove(assetBundleName, out var waiters);
+        foreach (var waiter in waiters ?? [])
+        {
+            waiter.SetResult(bundle);
+        }
+    }
+
+    private static async GameAwaiter<AssetBundle?> _loadAssetBundleWithDependenciesAsync(string assetBundleName)
+    {
+        if (_loadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
+        {
+            return loaded;
+        }
+
+        var queue = new Queue<string>();
+        Visit(assetBundleName, new HashSet<string>(StringComparer.Ordinal), queue);
+
+        var all = new GameAwaiter();
+        var total = queue.Count;
+        var completed = 0;
+        var inFlight = 0;
+        while (queue.Count > 0)
+        {
+            if (inFlight < MaxLoadsInFlight)
+            {
+                var name = queue.Dequeue();
+                inFlight++;
+                LoadOne(name).Forget($"Loading the asset bundle {name} with its dependencies");
+            }
+            else
+            {
+                await TimerCore.Delay(0);
+            }
+        }
+
+        await all;
+        return _loadedAssetBundles.GetValueOrDefault(assetBundleName);
+
+        async GameAwaiter LoadOne(string name)
+        {
+            await _loadAssetBundleAsync_Internal(name);
+            inFlight--;
+            completed++;
+            if (completed == total)
+            {
+                all.SetResult();
+            }
+        }
+    }
+
+    // Post-order: each bundle after the bundles it needs, the requested one last.
+    private static void Visit(string assetBundleName, HashSet<string> visited, Queue<string> queue)
+    {
+        visited.Add(assetBundleName);
+        foreach (var dependency in DependenciesOf(assetBundleName))
+        {
+            if (!_loadedAssetBundles.ContainsKey(dependency) && !visited.Contains(dependency))
+            {
+                Visit(dependency, visited, queue);
+            }
+        }
+
+        queue.Enqueue(assetBundleName);
+    }
+}

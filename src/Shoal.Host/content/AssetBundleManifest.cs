@@ -1,0 +1,157 @@
+using System.Text.Json;
+using Shoal.Engine;
+
+namespace Game;
+
+/// <summary>
+/// What the installed modules' version manifests say about their bundles: which bundle holds an
+/// asset, and which bundles a bundle needs. Filled per module by <see cref="LoadAsync"/> (the file
+/// is read and parsed on a worker thread, the maps change on the main thread) and emptied by the
+/// restart. Main thread only.
+/// </summary>
+public static class AssetBundleManifest
+{
+    private static readonly Dictionary<string, manifest_item> _bundles = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, manifest_item> _asset_to_bundle_map = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> _loaded_modules = new(StringComparer.Ordinal);
+
+    /// <summary>One bundle of a manifest: its path below the data folder, its assets and the bundles it needs.</summary>
+    public sealed record manifest_item(string name, List<string> assets, List<string> dependencies);
+
+    /// <summary>Modules whose manifest has been read, as their names were passed in.</summary>
+    public static IReadOnlyCollection<string> LoadedModules => _loaded_modules;
+
+    /// <summary>
+    /// Reads the module's installed manifest (every module's when <paramref name="moduleName"/> is
+    /// empty) into the maps; true when it listed anything. Without <paramref name="forceLoadFromDisk"/>
+    /// a module read before is not read again. Entries are added or replaced, never removed. A
+    /// manifest that is not a JSON array of items fails the task.
+    /// </summary>
+    public static async Task<bool> LoadAsync(string moduleName, bool forceLoadFromDisk)
+    {
+        ArgumentNullException.ThrowIfNull(moduleName);
+        if (!forceLoadFromDisk && _loaded_modules.Contains(moduleName))
+        {
+            return true;
+        }
+
+        var dataPath = Common.persistentDataPath;
+        var items = await Worker.Run(() => ReadItems(dataPath, moduleName));
+        foreach (var item in items)
+        {
+            _bundles[item.name] = item;
+            foreach (var asset in item.assets)
+            {
+                _asset_to_bundle_map[asset] = item;
+            }
+        }
+
+        if (items.Count == 0)
+        {
+            return false;
+        }
+
+        _loaded_modules.Add(moduleName);
+        return true;
+    }
+
+    /// <summary>The bundle that holds <paramref name="assetName"/> ("Lobby/UI/LobbyWnd.prefab"), or null.</summary>
+    public static string? GetAssetBundleName(string assetName) =>
+        assetName is not null && _asset_to_bundle_map.TryGetValue(assetName, out var item) ? item.name : null;
+
+    /// <summary>The bundles <paramref name="assetBundleName"/> needs, or null when no loaded manifest lists it.</summary>
+    public static List<string>? GetDependencies(string assetBundleName) =>
+        assetBundleName is not null && _bundles.TryGetValue(assetBundleName, out var item) ? item.dependencies : null;
+
+    /// <summary>Forgets every manifest.</summary>
+    public static void UnloadAll()
+    {
+        _bundles.Clear();
+        _asset_to_bundle_map.Clear();
+        _loaded_modules.Clear();
+    }
+
+    // Worker thread: plain data in, plain data out.
+    private static List<manifest_item> ReadItems(string dataPath, string moduleName)
+    {
+        var files = new List<string>();
+        if (moduleName.Length == 0)
+        {
+            if (Directory.Exists(dataPath))
+            {
+                files.AddRange(Directory.GetDirectories(dataPath)
+                    .Order(StringComparer.Ordinal)
+                    .Select(folder => Path.Combine(folder, "version.json"))
+                    .Where(File.Exists));
+            }
+        }
+        else
+        {
+            var file = Path.Combine(dataPath, moduleName.ToLowerInvariant(), "version.json");
+            if (File.Exists(file))
+            {
+                files.Add(file);
+            }
+        }
+
+        var items = new List<manifest_item>();
+        foreach (var file in files)
+        {
+            items.AddRange(Parse(File.ReadAllBytes(file), file));
+        }
+
+        return items;
+    }
+
+    /// <summary>The bundle items of a version manifest's bytes.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a JSON array of items with a "name".</exception>
+    internal static List<manifest_item> Parse(byte[] json, string shownName)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                throw new InvalidDataException(shownName + " is not a JSON array.");
+            }
+
+            var items = new List<manifest_item>();
+            foreach (var element in document.RootElement.EnumerateArray())
+            {
+                if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
+                {
+                    throw new InvalidDataException(shownName + ": every item is an object with a \"name\".");
+                }
+
+                items.Add(new manifest_item(name.GetString()!, Strings(element, "assets", shownName), Strings(element, "dependencies", shownName)));
+            }
+
+            return items;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new InvalidDataException(shownName + " is not a valid version manifest: " + e.Message, e);
+        }
+    }
+
+    private static List<string> Strings(JsonElement item, string member, string shownName)
+    {
+        var list = new List<string>();
+        if (!item.TryGetProperty(member, out var array) || array.ValueKind == JsonValueKind.Null)
+        {
+            return list;
+        }
+
+        if (array.ValueKind != JsonValueKind.Array)
+        {
+            throw new InvalidDataException(shownName + ": \"" + member + "\" is not an array.");
+        }
+
+        foreach (var value in array.EnumerateArray())
+        {
+            list.Add(value.GetString() ?? throw new InvalidDataException(shownName + ": \"" + member + "\" holds a non-text."));
+        }
+
+        return list;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Game.Scripting;
+
+/// <summary>
+/// The resource limits of a Lua environment. <see cref="MemoryLimitBytes"/> caps what the
+/// interpreter may hold: beyond it scripts get a catchable "not enough memory" error and the host
+/// keeps running. <see cref="TimeBudget"/> bounds every entry of the host into Lua (a chunk, a
+/// frame callback, a callback, a routine step): a script still running when it is spent is
+/// stopped with an error naming its script and line.
+/// </summary>
+/// <param name="MemoryLimitBytes">The memory cap in bytes.</param>
+/// <param name="TimeBudget">How long one entry into Lua may run.</param>
+public sealed record LuaLimits(long MemoryLimitBytes, TimeSpan TimeBudget)
+{
+    /// <summary>512 MiB and 2 seconds: generous for the game's scripts, small enough to stop a runaway one.</summary>
+    public static LuaLimits Default { get; } = new(512L * 1024 * 1024, TimeSpan.FromSeconds(2));
+}

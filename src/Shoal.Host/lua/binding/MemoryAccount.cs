@@ -1,0 +1,88 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Game.Scripting;
+
+/// <summary>
+/// The memory books of one interpreter, kept in unmanaged memory so the allocator needs no
+/// managed object. An allocation beyond the cap fails (Lua then raises "not enough memory") only
+/// while script code runs under one of the host's protected calls; while host code is on the
+/// stack (inside a host callback, or pushing values from the host) a failure would unwind across
+/// .NET frames, so the allocation goes through and the overdraft is reported once the host
+/// callback has finished.
+/// </summary>
+internal unsafe struct MemoryAccount
+{
+    /// <summary>Bytes the interpreter holds now.</summary>
+    public long Used;
+
+    /// <summary>The cap in bytes.</summary>
+    public long Limit;
+
+    /// <summary>Non-zero while a failed allocation is safe (script code under a host protected call).</summary>
+    public int MayFail;
+
+    /// <summary>Set when an allocation went past the cap while it could not fail.</summary>
+    public int Overdrawn;
+
+    public static MemoryAccount* Create(long limit)
+    {
+        var account = (MemoryAccount*)NativeMemory.AllocZeroed((nuint)sizeof(MemoryAccount));
+        account->Limit = limit;
+        return account;
+    }
+
+    public static void Destroy(MemoryAccount* account) => NativeMemory.Free(account);
+
+    /// <summary>The interpreter's allocation function (lua_Alloc).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static void* Allocate(void* userData, void* block, nuint oldSize, nuint newSize)
+    {
+        var account = (MemoryAccount*)userData;
+
+        // For a new block Lua passes the kind of object in oldSize, not a size.
+        var held = block == null ? 0 : (long)oldSize;
+        if (newSize == 0)
+        {
+            NativeMemory.Free(block);
+            account->Used -= held;
+            return null;
+        }
+
+        var growth = (long)newSize - held;
+        if (growth > 0 && account->Used + growth > account->Limit)
+        {
+            if (account->MayFail != 0)
+            {
+                return null;
+            }
+
+            account->Overdrawn = 1;
+        }
+
+        void* result;
+        try
+        {
+            result = NativeMemory.Realloc(block, newSize);
+        }
+        catch (OutOfMemoryException)
+        {
+            result = null;
+        }
+
+        if (result == null)
+        {
+            if (account->MayFail == 0 && growth > 0)
+            {
+                // The process itself is out of memory with host frames on the stack: failing here
+                // would unwind across them, which corrupts the runtime. Stop cleanly instead.
+                Environment.FailFast("The Lua interpreter ran out of process memory inside a host call.");
+            }
+
+            return null;
+        }
+
+        account->Used += growth;
+        return result;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Globalization;
+using Shoal.Engine.Web;
+
+namespace DownloaderForFileSmart;
+
+/// <summary>
+/// Receives one range answer into its part file. The part file is opened for appending when the
+/// handler is made, and the request asks only for the bytes it still lacks
+/// (<see cref="RangeStart"/> to <see cref="RangeEnd"/>). Pieces are written on the transfer's worker
+/// thread through the caller's buffer, so frames never wait for the disk; the events are raised on
+/// the main thread. The answer must be a 206 whose Content-Range is exactly the asked range: a
+/// server that ignores the range (200) or answers another one fails the request before anything is
+/// written, and no answer can make the part longer than its range.
+/// </summary>
+public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
+{
+    private readonly string _tempSavePath;
+    private readonly int _fileLength;
+    private readonly Lock _gate = new();
+    private FileStream? _file;
+    private int _buffered;
+    private long _accepted;
+
+    /// <summary>Opens (or creates) the part file of range <paramref name="chunkIndex"/> for appending.</summary>
+    public DFFS_DownloadHandler(string tempSavePath, int fileLength, int chunkCount, int chunkIndex, byte[] buffer)
+        : base(buffer, receiveOnWorkerThread: true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tempSavePath);
+        _tempSavePath = tempSavePath;
+        _fileLength = fileLength;
+        var folder = Path.GetDirectoryName(tempSavePath);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        // Unbuffered: the handler gathers pieces in the caller's buffer itself.
+        _file = new FileStream(tempSavePath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, 1);
+        DFFS_Helper.CalculateChunkRange(fileLength, chunkCount, chunkIndex, out var start, out var end);
+        RangeStart = (int)Math.Min(int.MaxValue, start + _file.Length);
+        RangeEnd = end;
+    }
+
+    /// <summary>The answer's length has arrived (main thread).</summary>
+    public event Action? StartDownloadEvent;
+
+    /// <summary>A piece of data has been written to the part file (main thread), with its size.</summary>
+    public event Action<int>? DownloadedSizeUpdateEvent;
+
+    /// <summary>First byte offset to request, inclusive: the range's first byte plus what the part file holds.</summary>
+    public int RangeStart { get; }
+
+    /// <summary>Last byte offset to request, inclusive.</summary>
+    public int RangeEnd { get; }
+
+    /// <summary>The part file's path.</summary>
+    public string TempSavePath => _tempSavePath;
+
+    private long Wanted => (long)RangeEnd - RangeStart + 1;
+
+    /// <summary>Writes what is still buffered, closes the part file and drops both events. Safe to call more than once.</summary>
+    public void Clean()
+    {
+        lock (_gate)
+        {
+            CloseFile();
+        }
+
+        StartDownloadEvent = null;
+        DownloadedSizeUpdateEvent = null;
+    }
+
+    /// <summary>The same as <see cref="Clean"/>.</summary>
+    public void ManualDispose() => Clean();
+
+    /// <inheritdoc />
+    protected override string? CheckResponse(int statusCode, IReadOnlyDictionary<string, string> headers)
+    {
+        var asked = "bytes=" + RangeStart.ToString(CultureInfo.InvariantCulture) + "-" + RangeEnd.ToString(CultureInfo.InvariantCulture);
+        if (statusCode != 206)
+        {
+            return "The server answered " + statusCode.ToString(CultureInfo.InvariantCulture) + " instead of 206 to the range request " + asked;
+        }
+
+        headers.TryGetValue("Content-Range", out var contentRange);
+        if (!MatchesRange(contentRange))
+        {
+            return "The answer's Content-Range \"" + contentRange + "\" does not match the range request " + asked;
+        }
+
+        if (headers.TryGetValue("Content-Length", out var length) && length != Wanted.ToString(CultureInfo.InvariantCulture))
+        {
+            return "The answer's Content-Length " + length + " does not match the range request " + asked;
+        }
+
+        return null;
+    }
+
+    /// <inheritdoc />
+    protected override void ReceiveContentLengthHeader(ulong contentLength) => PostToMainThread(() => StartDownloadEvent?.Invoke());
+
+    /// <inheritdoc />
+    protected override bool ReceiveData(byte[] data, int dataLength)
+    {
+        if (data is null || dataLength == 0)
+        {
+            return false;
+        }
+
+        int taken;
+        lock (_gate)
+        {
+            if (_file is null)
+            {
+                return false;
+            }
+
+            taken = (int)Math.Min(dataLength, Wanted - _accepted);
+            Append(data, taken);
+            _accepted += taken;
+        }
+
+        if (taken > 0)
+        {
+            PostToMainThread(() => RaiseSizeUpdate(taken));
+        }
+
+        if (taken < dataLength)
+        {
+            throw new WebReceiveException("The answer is longer than the range request bytes=" + RangeStart.ToString(CultureInfo.InvariantCulture) + "-" + RangeEnd.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return true;
+    }
+
+    /// <inheritdoc />
+    protected override void CompleteContent()
+    {
+        lock (_gate)
+        {
+            if (_file is null)
+            {
+                return;
+            }
+
+            CloseFile();
+            if (_accepted < Wanted)
+            {
+                throw new WebReceiveException("The answer ended " + (Wanted - _accepted).ToString(CultureInfo.InvariantCulture) + " bytes short of its range");
+            }
+        }
+    }
+
+    private void RaiseSizeUpdate(int size)
+    {
+        try
+        {
+            DownloadedSizeUpdateEvent?.Invoke(size);
+        }
+        catch (Exception e)
+        {
+            Shoal.Engine.Log.Error(string.Format(CultureInfo.InvariantCulture, "Download Size Update Failed! ex={0}", e));
+        }
+    }
+
+    private bool MatchesRange(string? contentRange)
+    {
+        // "bytes first-last/total", total being the file's length or "*".
+        if (contentRange is null || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
+        var spec = contentRange[6..].Trim();
+        var slash = spec.IndexOf('/');
+        var dash = spec.IndexOf('-');
+        if (slash < 0 || dash < 0 || dash > slash)
+        {
+            return false;
+        }
+
+        var total = spec[(slash + 1)..];
+        return long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var first) && first == RangeStart
+               && long.TryParse(spec[(dash + 1)..slash], NumberStyles.None, CultureInfo.InvariantCulture, out var last) && last == RangeEnd
+               && (total == "*" || (long.TryParse(total, NumberStyles.None, CultureInfo.InvariantCulture, out var size) && size == _fileLength));
+    }
+
+    // Under the lock.
+    private void Append(byte[] data, int count)
+    {
+        var offset = 0;
+        while (offset < count)
+        {
+            var room = Buffer.Length - _buffered;
+            var step = Math.Min(room, count - offset);
+            System.Buffer.BlockCopy(data, offset, Buffer, _buffered, step);
+            _buffered += step;
+            offset += step;
+            if (_buffered == Buffer.Length)
+            {
+                WriteBuffered();
+            }
+        }
+    }
+
+    // Under the lock.
+    private void WriteBuffered()
+    {
+        if (_buffered == 0 || _file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            _file.Write(Buffer, 0, _buffered);
+            _buffered = 0;
+        }
+        catch (IOException e)
+        {
+            _buffered = 0;
+            throw new WebReceiveException("Writing the part file " + _tempSavePath + " failed: " + e.Message);
+        }
+    }
+
+    // Under the lock.
+    private void CloseFile()
+    {
+        if (_file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            WriteBuffered();
+        }
+        finally
+        {
+            try
+            {
+                _file.Dispose();
+            }
+            catch (IOException)
+            {
+                // The bytes that did not reach the disk are simply asked for again next time.
+            }
+
+            _file = null;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using Shoal.Engine;
+
+namespace DownloaderForFileSmart;
+
+/// <summary>
+/// The constants and the range arithmetic of the chunked downloader, and the one counter of range
+/// requests running in the whole application. A file of up to 1 MiB is one range; a larger one is
+/// cut into ranges of about 1 MiB, at most <see cref="MAX_DOWNLOAD_TASK_COUNT"/>.
+/// </summary>
+public static class DFFS_Helper
+{
+    /// <summary>Most ranges per file, and most range requests running at once over all downloaders.</summary>
+    public const int MAX_DOWNLOAD_TASK_COUNT = 10;
+
+    /// <summary>Size in bytes of each pooled buffer (512 KiB).</summary>
+    public const int TASK_BUFFER_SIZE = 524288;
+
+    /// <summary>Seconds without received data after which a range request is given up and tried again.</summary>
+    public const int DOWNLOAD_TIMEOUT_IN_SECONDS = 10;
+
+    /// <summary>Most attempts of one range.</summary>
+    public const int DOWNLOAD_MAX_RETRY_COUNT = 5;
+
+    private const int ChunkUnit = 1048576;
+
+    /// <summary>Range requests started and not yet finished, over all downloaders. Main thread only.</summary>
+    [ProcessLifetime("counts range requests in flight, which run on across a restart")]
+    public static int CURRENT_DOWNLOADING_TASKS;
+
+    /// <summary>
+    /// The stall time-out in seconds that range tasks use; <see cref="DOWNLOAD_TIMEOUT_IN_SECONDS"/>
+    /// unless a test or a setting shortens it. Main thread only.
+    /// </summary>
+    [ProcessLifetime("a setting of the process")]
+    public static float DownloadTimeoutSeconds { get; set; } = DOWNLOAD_TIMEOUT_IN_SECONDS;
+
+    /// <summary>How many ranges a file of <paramref name="fileLength"/> bytes is cut into.</summary>
+    public static int CalculateChunkCount(int fileLength)
+    {
+        if (fileLength <= ChunkUnit)
+        {
+            return 1;
+        }
+
+        var count = (fileLength / ChunkUnit) + (fileLength % ChunkUnit != 0 ? 1 : 0);
+        return Math.Min(count, MAX_DOWNLOAD_TASK_COUNT);
+    }
+
+    /// <summary>
+    /// The first and last byte (inclusive) of range <paramref name="chunkIndex"/> of
+    /// <paramref name="chunkCount"/>; the last range also takes the remainder.
+    /// </summary>
+    public static void CalculateChunkRange(int fileLength, int chunkCount, int chunkIndex, out int start, out int end)
+    {
+        var size = fileLength / chunkCount;
+        start = size * chunkIndex;
+        end = chunkIndex == chunkCount - 1 ? fileLength - 1 : (size * (chunkIndex + 1)) - 1;
+    }
+}
