@@ -192,6 +192,9 @@ public static class GameGenList
         typeof(Particle),
         typeof(UIMesh),
         typeof(Game.UI.Extensions.FrameAnimation),
+        typeof(Game.UI.Extensions.ParabolaPath),
+        typeof(Game.UI.Extensions.SpinWheel),
+        typeof(Game.UI.Extensions.PooledScrollList),
     ];
 
     /// <summary>
