@@ -26,6 +26,13 @@ public static class MainThread
         return context;
     }
 
+    /// <summary>
+    /// Forgets the main thread: afterwards no thread is the main thread's owner and every thread
+    /// passes <see cref="CheckAccess"/> until the next <see cref="Install"/>. Test support calls this
+    /// after each test, whose thread is gone with it.
+    /// </summary>
+    internal static void Release() => _context = null;
+
     /// <summary>True on the main thread (or when no main thread has been installed yet).</summary>
     public static bool IsMainThread => _context is null || _context.IsOwnerThread;
 
