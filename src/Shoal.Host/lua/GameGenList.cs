@@ -24,6 +24,7 @@ namespace Game;
 /// or a listed type. A member that would hand scripts anything else is listed here too or
 /// hidden with <see cref="BlackList"/>; the host's tests walk the list and name any gap.
 /// </remarks>
+[ProcessLifetime("the binding list, fixed for the process")]
 public static class GameGenList
 {
     /// <summary>Namespace of the host's extra UI components (frame animations, outlines, centring scroll view...).</summary>
@@ -96,6 +97,9 @@ public static class GameGenList
         typeof(NetComponent),
         typeof(TimeHelper),
         typeof(SysDefines),
+        typeof(MethodExtension),
+        typeof(LuaWnd),
+        typeof(LuaBehaviour),
         typeof(UIWnd),
         typeof(GameLayerDefine),
         typeof(LongPress),
@@ -106,6 +110,7 @@ public static class GameGenList
         typeof(AppSettings),        // the settings document is readable and writable by scripts
         typeof(PackagesManager),    // scripts read tables and refresh packages
         typeof(AssetBundleManager), // scripts load typed assets and unload bundles
+        typeof(SceneHelper),        // the script-facing utilities
         typeof(UIManager),          // scripts open and close windows
         typeof(MessageBox),         // scripts ask questions with it
         typeof(ObjectPoolManager),  // scripts spawn and recycle pooled objects
@@ -120,6 +125,12 @@ public static class GameGenList
         typeof(Rect),
         typeof(Color32),
         typeof(RaycastHit),
+        typeof(Collider2D),         // what the Lua behaviours' physics contacts hand the scripts
+        typeof(Collision2D),
+        typeof(BoxCollider2D),
+        typeof(CircleCollider2D),
+        typeof(PolygonCollider2D),
+        typeof(Rigidbody2D),
         typeof(Routine),
         typeof(Scene),
         typeof(Shader),
@@ -151,6 +162,11 @@ public static class GameGenList
         typeof(BaseEventData),
         typeof(PointerEventData),
         typeof(AxisEventData),
+        typeof(MonoEvent),
+        typeof(MonoCustumVar),
+        typeof(InjectionObject),
+        typeof(InjectionString),
+        typeof(ButtonInvoker),
         typeof(EventTriggerListener),
         typeof(TouchHandle),
         typeof(GameAwaiter),
@@ -177,6 +193,9 @@ public static class GameGenList
         typeof(Particle),
         typeof(UIMesh),
         typeof(Game.UI.Extensions.FrameAnimation),
+        typeof(Game.UI.Extensions.ParabolaPath),
+        typeof(Game.UI.Extensions.SpinWheel),
+        typeof(Game.UI.Extensions.PooledScrollList),
     ];
 
     /// <summary>
@@ -195,12 +214,8 @@ public static class GameGenList
         ["MaterialPropertyBlock"] = "the UI extension components (meshes inside the UI)",
         ["SkeletonAnimation"] = "the skeletal animation runtime",
         ["GameHelper"] = "the game services for scripts",
-        ["MethodExtension"] = "the script-facing extension methods",
-        ["LuaWnd"] = "Lua windows and behaviours",
-        ["LuaBehaviour"] = "Lua windows and behaviours",
         ["GameController"] = "the boot (root component and main loop)",
         ["UUICenterOnChild"] = "the UI extension components (centring scroll view)",
-        ["SceneHelper"] = "the script-facing utilities",
     };
 
     /// <summary>
@@ -300,6 +315,7 @@ public static class GameGenList
         ["Shoal.Engine.ObjectTemplate", "Assets"],
         ["Shoal.Engine.ObjectTemplate", "Parse"],
         ["Game.AppSettings", "JsonObject"], // read through its key-path getters
+        ["BasicLib.TypeRegistry", ".ctor"], // registries are the host's to make
 
         // The drawing and layout machinery behind graphics and fonts: the renderer's, not a script's.
         ["Shoal.Engine.UI.Graphic", "GetMesh"],
