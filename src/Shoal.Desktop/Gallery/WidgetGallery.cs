@@ -43,6 +43,7 @@ public static class WidgetGallery
             new ParabolaPage(),
             new SpinWheelPage(),
             new PooledListPage(),
+            new CenterOnChildPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

@@ -102,6 +102,7 @@ public static class GameGenList
         typeof(UIWnd),
         typeof(GameLayerDefine),
         typeof(LongPress),
+        typeof(Game.UI.Extensions.UUICenterOnChild),
         typeof(NotchFit),
         typeof(LiveEff),
 
@@ -213,7 +214,6 @@ public static class GameGenList
         ["SkeletonAnimation"] = "the skeletal animation runtime",
         ["GameHelper"] = "the game services for scripts",
         ["GameController"] = "the boot (root component and main loop)",
-        ["UUICenterOnChild"] = "the UI extension components (centring scroll view)",
         ["SceneHelper"] = "the script-facing utilities",
     };
 
