@@ -44,6 +44,7 @@ public static class WidgetGallery
             new SpinWheelPage(),
             new PooledListPage(),
             new CenterOnChildPage(),
+            new HoleImagePage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

@@ -195,6 +195,7 @@ public static class GameGenList
         typeof(Game.UI.Extensions.ParabolaPath),
         typeof(Game.UI.Extensions.SpinWheel),
         typeof(Game.UI.Extensions.PooledScrollList),
+        typeof(Game.UI.Extensions.HoleImage),
     ];
 
     /// <summary>
