@@ -110,6 +110,7 @@ public static class GameGenList
         typeof(AppSettings),        // the settings document is readable and writable by scripts
         typeof(PackagesManager),    // scripts read tables and refresh packages
         typeof(AssetBundleManager), // scripts load typed assets and unload bundles
+        typeof(SceneHelper),        // the script-facing utilities
         typeof(UIManager),          // scripts open and close windows
         typeof(MessageBox),         // scripts ask questions with it
         typeof(ObjectPoolManager),  // scripts spawn and recycle pooled objects
@@ -215,7 +216,6 @@ public static class GameGenList
         ["SkeletonAnimation"] = "the skeletal animation runtime",
         ["GameHelper"] = "the game services for scripts",
         ["GameController"] = "the boot (root component and main loop)",
-        ["SceneHelper"] = "the script-facing utilities",
     };
 
     /// <summary>
@@ -315,6 +315,7 @@ public static class GameGenList
         ["Shoal.Engine.ObjectTemplate", "Assets"],
         ["Shoal.Engine.ObjectTemplate", "Parse"],
         ["Game.AppSettings", "JsonObject"], // read through its key-path getters
+        ["BasicLib.TypeRegistry", ".ctor"], // registries are the host's to make
 
         // The drawing and layout machinery behind graphics and fonts: the renderer's, not a script's.
         ["Shoal.Engine.UI.Graphic", "GetMesh"],
