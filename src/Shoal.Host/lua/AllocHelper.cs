@@ -10,6 +10,7 @@ namespace BasicLib;
 /// host's own ("BasicLib…" names), and then in the scripts' surface: a name outside the types
 /// scripts can reach finds nothing, so no script makes an object of a type it could not use.
 /// </summary>
+[ProcessLifetime("type look-ups of the scripts, the same for every Lua environment")]
 public static class AllocHelper
 {
     /// <summary>The prefix of the host's own type names.</summary>

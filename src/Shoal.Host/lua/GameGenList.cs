@@ -24,6 +24,7 @@ namespace Game;
 /// or a listed type. A member that would hand scripts anything else is listed here too or
 /// hidden with <see cref="BlackList"/>; the host's tests walk the list and name any gap.
 /// </remarks>
+[ProcessLifetime("the binding list, fixed for the process")]
 public static class GameGenList
 {
     /// <summary>Namespace of the host's extra UI components (frame animations, outlines, centring scroll view...).</summary>
@@ -102,6 +103,7 @@ public static class GameGenList
         typeof(UIWnd),
         typeof(GameLayerDefine),
         typeof(LongPress),
+        typeof(Game.UI.Extensions.UUICenterOnChild),
         typeof(NotchFit),
         typeof(LiveEff),
 
@@ -195,6 +197,7 @@ public static class GameGenList
         typeof(Game.UI.Extensions.ParabolaPath),
         typeof(Game.UI.Extensions.SpinWheel),
         typeof(Game.UI.Extensions.PooledScrollList),
+        typeof(Game.UI.Extensions.HoleImage),
     ];
 
     /// <summary>
@@ -214,7 +217,6 @@ public static class GameGenList
         ["SkeletonAnimation"] = "the skeletal animation runtime",
         ["GameHelper"] = "the game services for scripts",
         ["GameController"] = "the boot (root component and main loop)",
-        ["UUICenterOnChild"] = "the UI extension components (centring scroll view)",
     };
 
     /// <summary>
