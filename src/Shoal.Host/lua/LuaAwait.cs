@@ -36,6 +36,7 @@ internal static class LuaAwait
         end
         """;
 
+    [ProcessLifetime("a cache of how each awaitable type is awaited, the same for every boot")]
     private static readonly ConcurrentDictionary<Type, AwaiterShape?> Shapes = new();
 
     // What the Lua side calls; handed to the prelude as a value, so no script-visible type carries it.
