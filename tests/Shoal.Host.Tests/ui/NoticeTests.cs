@@ -36,6 +36,35 @@ public sealed class NoticeTests : IDisposable
         Assert.Null(Indicator());
     }
 
+    [Theory]
+    [InlineData(false)] // the count reaches zero while it is hidden
+    [InlineData(true)] // shown again before the count reaches zero
+    public void A_hidden_indicator_still_closes_when_its_count_reaches_zero(bool showAgainFirst)
+    {
+        _ui.Windows.PushWaiting();
+        var waiting = Indicator()!;
+        _ui.Run(0.5);
+        waiting.Hide();
+        _ui.Run(0.2);
+
+        if (showAgainFirst)
+        {
+            waiting.Show();
+            _ui.Run(0.2);
+        }
+
+        _ui.Windows.PopWaiting();
+        _ui.Run(0.5);
+        if (!showAgainFirst)
+        {
+            waiting.Show();
+            _ui.Run(0.5);
+        }
+
+        Assert.True(EngineObject.IsNull(waiting), "the indicator and its touch-blocking mask stayed");
+        Assert.Null(Indicator());
+    }
+
     [Fact]
     public void CloseWaiting_drops_every_push_and_a_later_pop_finds_no_indicator()
     {
@@ -148,6 +177,26 @@ public sealed class NoticeTests : IDisposable
         Assert.False(hints[2].IsClosing);
         _ui.Run(1);
         Assert.All(hints, h => Assert.True(EngineObject.IsNull(h)));
+    }
+
+    [Fact]
+    public void Notices_expire_on_unscaled_time_so_a_paused_game_does_not_pile_them_up()
+    {
+        var scale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        try
+        {
+            _ui.Windows.ShowHintMessage("Retry");
+            var hint = Hints()[0];
+            _ui.Run(3.2);
+            Assert.True(hint.IsClosing);
+            _ui.Run(1);
+            Assert.True(EngineObject.IsNull(hint));
+        }
+        finally
+        {
+            Time.TimeScale = scale;
+        }
     }
 
     [Fact]
