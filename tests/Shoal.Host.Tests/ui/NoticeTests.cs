@@ -200,6 +200,61 @@ public sealed class NoticeTests : IDisposable
     }
 
     [Fact]
+    public void The_band_reads_as_its_own_dark_blue_with_nothing_showing_through_it()
+    {
+        _ui.Windows.ShowHintMessage("Retry");
+        _ui.Run(0.5); // past the opening fade
+        var corners = Panel(Hints()[0]).GetWorldCorners(); // screen pixels: bottom-left, top-left, top-right, bottom-right
+        var inside = new Vector2(corners[0].X + 12, (corners[0].Y + corners[1].Y) / 2);
+
+        var seen = Composite(_ui.Systems.Renderer.DrawList, inside);
+
+        // #0A1224 at alpha D0 over black; outline copies under the translucent band would add their gold.
+        var expected = new Vector3(0x0A, 0x12, 0x24) * (0xD0 / 255f);
+        Assert.True(Vector3.Distance(expected, seen) < 2f, $"the band is {seen} where {expected} was meant");
+    }
+
+    // The colour the draw list's triangles give a screen point, blended in draw order over black.
+    private static Vector3 Composite(Shoal.Engine.Rendering.DrawList list, Vector2 point)
+    {
+        var colour = Vector3.Zero;
+        foreach (var command in list.Commands)
+        {
+            var vertices = list.VerticesOf(command);
+            var mesh = command.Kind == Shoal.Engine.Rendering.DrawKind.Mesh;
+            var indices = list.IndicesOf(command);
+            var shapes = mesh ? indices.Length / 3 : vertices.Length / 4;
+            for (var i = 0; i < shapes; i++)
+            {
+                // A mesh's triangle, or a quad (triangles 0-1-2 and 2-3-0).
+                var covered = mesh
+                    ? Contains(vertices[indices[3 * i]].Position, vertices[indices[(3 * i) + 1]].Position, vertices[indices[(3 * i) + 2]].Position, point)
+                    : Contains(vertices[4 * i].Position, vertices[(4 * i) + 1].Position, vertices[(4 * i) + 2].Position, point)
+                      || Contains(vertices[(4 * i) + 2].Position, vertices[(4 * i) + 3].Position, vertices[4 * i].Position, point);
+                if (!covered)
+                {
+                    continue;
+                }
+
+                var c = vertices[mesh ? indices[3 * i] : 4 * i].Color;
+                var alpha = c.A / 255f;
+                colour = (colour * (1 - alpha)) + (new Vector3(c.R, c.G, c.B) * alpha);
+            }
+        }
+
+        return colour;
+    }
+
+    private static bool Contains(Vector2 a, Vector2 b, Vector2 c, Vector2 p)
+    {
+        static float Side(Vector2 p1, Vector2 p2, Vector2 p3) => ((p1.X - p3.X) * (p2.Y - p3.Y)) - ((p2.X - p3.X) * (p1.Y - p3.Y));
+        var d1 = Side(p, a, b);
+        var d2 = Side(p, b, c);
+        var d3 = Side(p, c, a);
+        return !(((d1 < 0) || (d2 < 0) || (d3 < 0)) && ((d1 > 0) || (d2 > 0) || (d3 > 0)));
+    }
+
+    [Fact]
     public void A_raise_during_a_glide_redirects_it_to_the_new_absolute_place()
     {
         _ui.Windows.ShowHintMessage("Retry");
