@@ -199,6 +199,23 @@ public sealed class NoticeTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, false)] // two lines, smaller
+    [InlineData(40, true)]
+    public void A_long_notice_wraps_and_shrinks_inside_its_band_and_ends_with_an_ellipsis_as_the_last_resort(int sentences, bool cut)
+    {
+        var message = string.Join(' ', Enumerable.Repeat("Your catch was saved.", sentences));
+        _ui.Windows.ShowHintMessage(message);
+        _ui.Frame();
+
+        var label = Hints()[0].TxtLoadingObject!.GetComponent<Text>()!;
+        Assert.True(label.Layout.Height <= label.RectTransform!.Rect.Height + 0.01f, $"{label.Layout.Height} lines high in a band {label.RectTransform.Rect.Height} high");
+        Assert.Equal(cut, label.TextValue.EndsWith('…'));
+        Assert.Equal(cut ? label.TextValue : message, label.TextValue);
+        Assert.True(label.Layout.Width <= label.RectTransform.Rect.Width + 0.01f);
+    }
+
     [Fact]
     public void The_band_reads_as_its_own_dark_blue_with_nothing_showing_through_it()
     {
