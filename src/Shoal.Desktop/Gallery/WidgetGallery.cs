@@ -40,6 +40,9 @@ public static class WidgetGallery
             new WindowsPage(),
             new FrameAnimationPage(),
             new ParticlesPage(),
+            new ParabolaPage(),
+            new SpinWheelPage(),
+            new PooledListPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

@@ -5,6 +5,7 @@ namespace Shoal.Engine.Rendering;
 
 public sealed partial class FrameRenderer
 {
+    [ProcessLifetime("a counter that only grows: its values are compared, never reset")]
     private static int _cameraStampCounter;
     private readonly List<Camera> _cameras = new();
     private readonly List<Matrix4x4> _cameraMatrices = new();

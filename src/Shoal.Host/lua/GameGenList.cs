@@ -24,6 +24,7 @@ namespace Game;
 /// or a listed type. A member that would hand scripts anything else is listed here too or
 /// hidden with <see cref="BlackList"/>; the host's tests walk the list and name any gap.
 /// </remarks>
+[ProcessLifetime("the binding list, fixed for the process")]
 public static class GameGenList
 {
     /// <summary>Namespace of the host's extra UI components (frame animations, outlines, centring scroll view...).</summary>
@@ -109,6 +110,7 @@ public static class GameGenList
         typeof(AppSettings),        // the settings document is readable and writable by scripts
         typeof(PackagesManager),    // scripts read tables and refresh packages
         typeof(AssetBundleManager), // scripts load typed assets and unload bundles
+        typeof(SceneHelper),        // the script-facing utilities
         typeof(UIManager),          // scripts open and close windows
         typeof(MessageBox),         // scripts ask questions with it
         typeof(ObjectPoolManager),  // scripts spawn and recycle pooled objects
@@ -191,6 +193,9 @@ public static class GameGenList
         typeof(Particle),
         typeof(UIMesh),
         typeof(Game.UI.Extensions.FrameAnimation),
+        typeof(Game.UI.Extensions.ParabolaPath),
+        typeof(Game.UI.Extensions.SpinWheel),
+        typeof(Game.UI.Extensions.PooledScrollList),
     ];
 
     /// <summary>
@@ -211,7 +216,6 @@ public static class GameGenList
         ["GameHelper"] = "the game services for scripts",
         ["GameController"] = "the boot (root component and main loop)",
         ["UUICenterOnChild"] = "the UI extension components (centring scroll view)",
-        ["SceneHelper"] = "the script-facing utilities",
     };
 
     /// <summary>
@@ -311,6 +315,7 @@ public static class GameGenList
         ["Shoal.Engine.ObjectTemplate", "Assets"],
         ["Shoal.Engine.ObjectTemplate", "Parse"],
         ["Game.AppSettings", "JsonObject"], // read through its key-path getters
+        ["BasicLib.TypeRegistry", ".ctor"], // registries are the host's to make
 
         // The drawing and layout machinery behind graphics and fonts: the renderer's, not a script's.
         ["Shoal.Engine.UI.Graphic", "GetMesh"],

@@ -190,6 +190,20 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Writes a keep-alive (a bare length field, 04 00 00 00) on every open connection. Returns how many got one.</summary>
+    public int SendKeepAlive()
+    {
+        lock (_gate)
+        {
+            foreach (var connection in _connections)
+            {
+                connection.Enqueue(KeepAliveFrame);
+            }
+
+            return _connections.Count;
+        }
+    }
+
     /// <summary>
     /// Sends a <c>NumberNtf</c> notification to the session (queued for resend when it is not
     /// connected). Returns the seq, or 0 for an unknown session.
@@ -208,6 +222,8 @@ public sealed partial class GameServer : IAsyncDisposable
             return seq;
         }
     }
+
+    private static readonly byte[] KeepAliveFrame = [0x04, 0x00, 0x00, 0x00];
 
     internal static byte[] CorruptFrame(CorruptFrameKind kind) => kind switch
     {

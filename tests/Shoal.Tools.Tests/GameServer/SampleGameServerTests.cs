@@ -203,4 +203,36 @@ public sealed class SampleGameServerTests : IDisposable
         var told = FishCaughtNtf.Parser.ParseFrom(two.Notifications.Single(n => n.Name == "FishCaughtNtf").Body);
         Assert.Equal((target.FishId, 0, caught.Reward), (told.FishId, told.Seat, told.Reward));
     }
+
+    [Fact]
+    public void The_same_seed_and_the_same_play_give_the_same_fish_and_the_same_catches()
+    {
+        List<(int Kind, int Path, int Odds, bool Caught)> Play(int seed)
+        {
+            var server = new Server(new GameServerOptions { Seed = seed, SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero });
+            _servers.Add(server);
+            server.Start();
+            using var player = new Player(server.Port);
+            player.Login();
+            player.Ask("EnterRoomReq", new EnterRoomReq { RoomId = 1 }, EnterRoomAck.Parser);
+            server.SpawnFish();
+            server.SpawnFish();
+            player.Sync();
+            var fish = player.Spawned();
+            var seen = new List<(int, int, int, bool)>();
+            for (var bullet = 1; bullet <= 12; bullet++)
+            {
+                var target = fish[bullet % fish.Count];
+                player.Ask("FireReq", new FireReq { BulletId = bullet, Bet = 10 }, FireAck.Parser);
+                var hit = player.Ask("HitReq", new HitReq { BulletId = bullet, FishId = target.FishId }, HitAck.Parser);
+                seen.Add((target.Kind, target.Path, target.Odds, hit.Caught));
+            }
+
+            return seen;
+        }
+
+        var first = Play(seed: 77);
+        Assert.Equal(first, Play(seed: 77));
+        Assert.NotEqual(first, Play(seed: 78));
+    }
 }
