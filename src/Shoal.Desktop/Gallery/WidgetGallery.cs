@@ -43,6 +43,8 @@ public static class WidgetGallery
             new ParabolaPage(),
             new SpinWheelPage(),
             new PooledListPage(),
+            new CenterOnChildPage(),
+            new HoleImagePage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

@@ -103,6 +103,7 @@ public static class GameGenList
         typeof(UIWnd),
         typeof(GameLayerDefine),
         typeof(LongPress),
+        typeof(Game.UI.Extensions.UUICenterOnChild),
         typeof(NotchFit),
         typeof(LiveEff),
 
@@ -196,6 +197,7 @@ public static class GameGenList
         typeof(Game.UI.Extensions.ParabolaPath),
         typeof(Game.UI.Extensions.SpinWheel),
         typeof(Game.UI.Extensions.PooledScrollList),
+        typeof(Game.UI.Extensions.HoleImage),
     ];
 
     /// <summary>
@@ -215,7 +217,6 @@ public static class GameGenList
         ["SkeletonAnimation"] = "the skeletal animation runtime",
         ["GameHelper"] = "the game services for scripts",
         ["GameController"] = "the boot (root component and main loop)",
-        ["UUICenterOnChild"] = "the UI extension components (centring scroll view)",
     };
 
     /// <summary>
