@@ -59,8 +59,9 @@ public sealed partial class LuaManager
     {
         if (scriptEntryTable is not null)
         {
-            scriptEntryTable.Dispose();
+            var table = scriptEntryTable;
             scriptEntryTable = null;
+            table.Dispose();
         }
     }
 
@@ -70,6 +71,13 @@ public sealed partial class LuaManager
         var table = scriptEntryTable;
         if (table is null)
         {
+            return;
+        }
+
+        if (table.IsClosed)
+        {
+            // Its environment was closed (a restart): there is no game package to tell.
+            scriptEntryTable = null;
             return;
         }
 
