@@ -271,18 +271,39 @@ function R.sandbox(raw_load, budget_steps)
     if raw_type(a) == "thread" then
       return getinfo(a, b, raw_type(c) == "string" and (c:gsub("f", "")) or "nSltur")
     end
-    return getinfo(a, raw_type(b) == "string" and (b:gsub("f", "")) or "nSltur")
+    -- A level counts from the caller, not from this wrapper.
+    if raw_type(a) == "number" then
+      a = a + 1
+    end
+    local info = getinfo(a, raw_type(b) == "string" and (b:gsub("f", "")) or "nSltur")
+    return info
   end
   G.debug = { traceback = debug.traceback, getinfo = safe_getinfo }
   G.string.dump = nil
 
   -- The time budget: every budget_steps instructions the host says whether the running entry
   -- has used up its time; if so the script stops with an error at its current line.
-  local over_budget = C.over_budget
-  local function budget_hook()
+  -- Once the budget is spent the hook looks at every instruction, so a script that catches the
+  -- error (pcall in a loop) cannot keep going: the next instruction outside the pcall stops too.
+  local over_budget, running = C.over_budget, coroutine.running
+  local tight = setmetatable({}, { __mode = "k" })
+  local budget_hook
+  budget_hook = function()
     local spent = over_budget()
+    local thread = running()
     if spent then
+      if not tight[thread] then
+        tight[thread] = true
+        sethook(budget_hook, "", 1)
+      end
+      -- The binding's own code is short and is passing a failure on: let it finish doing so.
+      if debug_getinfo(2, "S").source == "=binding" then
+        return
+      end
       error(spent, 2)
+    elseif tight[thread] then
+      tight[thread] = nil
+      sethook(budget_hook, "", budget_steps)
     end
   end
   local function watch(co)
