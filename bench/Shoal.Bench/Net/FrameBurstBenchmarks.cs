@@ -5,9 +5,9 @@ using PBPROTO;
 namespace Shoal.Bench.Net;
 
 /// <summary>
-/// Bursts through the receive path: one burst of 80,000 small frames against eight bursts of
-/// 10,000 (the baseline), each arriving in 4096-byte receives and then pumped until every frame
-/// has been handed over. With work linear in the frames, the one big burst costs what the eight
+/// Bursts through the receive path of one connection: one burst of 80,000 small frames against
+/// eight bursts of 10,000 (the baseline), each arriving in 4096-byte receives and then pumped until
+/// every frame has been handed over. With work linear in the frames, the one big burst costs what the eight
 /// small ones do. Budgeted: the pump's per-run limits of the session (the default); unbudgeted:
 /// everything split and dispatched in one call.
 /// </summary>
@@ -22,6 +22,9 @@ public class FrameBurstBenchmarks
     private byte[] _big = [];
     private byte[] _small = [];
     private long _sum;
+
+    // One connection that the bursts keep coming to, as they would in a game.
+    private readonly NetData _data = new();
 
     public FrameBurstBenchmarks()
     {
@@ -41,7 +44,7 @@ public class FrameBurstBenchmarks
     [Benchmark(Baseline = true, Description = "8 x 10k frames")]
     public long EightSmallBursts()
     {
-        var data = new NetData();
+        var data = _data;
         for (var i = 0; i < 8; i++)
         {
             Feed(data, _small);
@@ -53,7 +56,7 @@ public class FrameBurstBenchmarks
     [Benchmark(Description = "1 x 80k frames")]
     public long OneBigBurst()
     {
-        var data = new NetData();
+        var data = _data;
         Feed(data, _big);
         return _sum;
     }

@@ -7,6 +7,7 @@ namespace Shoal.Engine;
 /// key go down this frame?", "where is the pointer?"). The host installs the window's device at
 /// start-up; until then a <see cref="ManualInputDevice"/> with nothing pressed stands in.
 /// </summary>
+[ProcessLifetime("the input device the platform installed")]
 public static class Input
 {
     private static IInputDevice _device = new ManualInputDevice { HasPointer = false };

@@ -11,6 +11,7 @@ public static class Random
     // Value takes one of 2^24 + 1 evenly spaced steps, so both 0 and 1 can come up.
     private const int ValueSteps = 1 << 24;
 
+    [ProcessLifetime("the random generator of the process")]
     private static System.Random _generator = new();
 
     /// <summary>A number in [0, 1], both ends included.</summary>

@@ -10,6 +10,7 @@ namespace Shoal.Engine;
 /// pointer and keys; the renderer builds the draw list; the physics step reports contacts. The
 /// desktop and headless hosts call <see cref="Install"/> with their own device and backends.
 /// </summary>
+[ProcessLifetime("the engine systems of the process's one loop")]
 public sealed class EngineSystems : IInputSource
 {
     private EngineSystems(IInputDevice device, FrameRenderer renderer, PhysicsWorld physics)

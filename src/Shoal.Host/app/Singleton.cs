@@ -25,7 +25,21 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     }
 
     /// <summary>The one instance, created with T's parameterless constructor when there is none.</summary>
-    public static T Instance => instance_ ??= new T();
+    public static T Instance => instance_ ??= Create();
+
+    private static T Create()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // The constructor's own failure (a refused thread, say) is the one to report.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
 
     /// <summary>True while an instance exists (reading it does not create one).</summary>
     public static bool HasInstance => instance_ is not null;

@@ -11,6 +11,7 @@ namespace Game.TimerAlgorithm;
 /// the wheel walks its lists; the queued nodes are unlinked at the start of the next run.
 /// Schedule through <see cref="TimerCore"/> or <see cref="Timer"/>, not here.
 /// </summary>
+[ProcessLifetime("the timer wheel keeps its state for the whole process")]
 public static class TimerLayering
 {
     /// <summary>Bits of the innermost layer.</summary>

@@ -11,6 +11,7 @@ namespace Game;
 /// to show. An entry is a plain text or a set of plural forms ("zero", "one", "other") chosen by
 /// the first argument. A missing translation shows the key. Main thread only.
 /// </summary>
+[ProcessLifetime("the translations keep their state for the whole process")]
 public static class I18n
 {
     private static JsonObject? _translationData;

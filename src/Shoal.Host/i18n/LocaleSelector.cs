@@ -13,6 +13,7 @@ namespace Game;
 /// English (without changing the stored choice). The package is parsed again only when its MD5
 /// changes; a damaged package is logged and the tables loaded before stay in use.
 /// </summary>
+[ProcessLifetime("the chosen language keeps its state for the whole process")]
 public static class LocaleSelector
 {
     /// <summary>The stored-settings key of the player's choice.</summary>

@@ -24,6 +24,7 @@ namespace Game;
 /// or a listed type. A member that would hand scripts anything else is listed here too or
 /// hidden with <see cref="BlackList"/>; the host's tests walk the list and name any gap.
 /// </remarks>
+[ProcessLifetime("the binding list, fixed for the process")]
 public static class GameGenList
 {
     /// <summary>Namespace of the host's extra UI components (frame animations, outlines, centring scroll view...).</summary>
@@ -69,6 +70,7 @@ public static class GameGenList
         typeof(RectTransform),
         typeof(BuiltinResources),
         typeof(TextAsset),
+        typeof(ParticleSystem),
         typeof(BoxCollider),
         typeof(Collider),
         typeof(Shoal.Engine.Renderer),
@@ -95,9 +97,13 @@ public static class GameGenList
         typeof(NetComponent),
         typeof(TimeHelper),
         typeof(SysDefines),
+        typeof(MethodExtension),
+        typeof(LuaWnd),
+        typeof(LuaBehaviour),
         typeof(UIWnd),
         typeof(GameLayerDefine),
         typeof(LongPress),
+        typeof(Game.UI.Extensions.UUICenterOnChild),
         typeof(NotchFit),
         typeof(LiveEff),
 
@@ -105,6 +111,7 @@ public static class GameGenList
         typeof(AppSettings),        // the settings document is readable and writable by scripts
         typeof(PackagesManager),    // scripts read tables and refresh packages
         typeof(AssetBundleManager), // scripts load typed assets and unload bundles
+        typeof(SceneHelper),        // the script-facing utilities
         typeof(UIManager),          // scripts open and close windows
         typeof(MessageBox),         // scripts ask questions with it
         typeof(ObjectPoolManager),  // scripts spawn and recycle pooled objects
@@ -119,6 +126,12 @@ public static class GameGenList
         typeof(Rect),
         typeof(Color32),
         typeof(RaycastHit),
+        typeof(Collider2D),         // what the Lua behaviours' physics contacts hand the scripts
+        typeof(Collision2D),
+        typeof(BoxCollider2D),
+        typeof(CircleCollider2D),
+        typeof(PolygonCollider2D),
+        typeof(Rigidbody2D),
         typeof(Routine),
         typeof(Scene),
         typeof(Shader),
@@ -150,6 +163,11 @@ public static class GameGenList
         typeof(BaseEventData),
         typeof(PointerEventData),
         typeof(AxisEventData),
+        typeof(MonoEvent),
+        typeof(MonoCustumVar),
+        typeof(InjectionObject),
+        typeof(InjectionString),
+        typeof(ButtonInvoker),
         typeof(EventTriggerListener),
         typeof(TouchHandle),
         typeof(GameAwaiter),
@@ -168,6 +186,18 @@ public static class GameGenList
         typeof(ITweenMath<Vector3>),
         typeof(ITweenMath<Vector4>),
         typeof(ITweenMath<Color>),
+
+        // The UI extension components and what they take and hand back.
+        typeof(ParticleSystemRenderer),
+        typeof(UIParticleRenderer),
+        typeof(ParticleBurst),
+        typeof(Particle),
+        typeof(UIMesh),
+        typeof(Game.UI.Extensions.FrameAnimation),
+        typeof(Game.UI.Extensions.ParabolaPath),
+        typeof(Game.UI.Extensions.SpinWheel),
+        typeof(Game.UI.Extensions.PooledScrollList),
+        typeof(Game.UI.Extensions.HoleImage),
     ];
 
     /// <summary>
@@ -181,18 +211,12 @@ public static class GameGenList
         ["AnimationClip"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
         ["Animator"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
         ["AnimatorController"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["ParticleSystem"] = "the UI extension components (particles inside the UI)",
         ["SkinnedMeshRenderer"] = "the UI extension components (meshes inside the UI)",
         ["LineRenderer"] = "the UI extension components (meshes inside the UI)",
         ["MaterialPropertyBlock"] = "the UI extension components (meshes inside the UI)",
         ["SkeletonAnimation"] = "the skeletal animation runtime",
         ["GameHelper"] = "the game services for scripts",
-        ["MethodExtension"] = "the script-facing extension methods",
-        ["LuaWnd"] = "Lua windows and behaviours",
-        ["LuaBehaviour"] = "Lua windows and behaviours",
         ["GameController"] = "the boot (root component and main loop)",
-        ["UUICenterOnChild"] = "the UI extension components (centring scroll view)",
-        ["SceneHelper"] = "the script-facing utilities",
     };
 
     /// <summary>
@@ -292,6 +316,7 @@ public static class GameGenList
         ["Shoal.Engine.ObjectTemplate", "Assets"],
         ["Shoal.Engine.ObjectTemplate", "Parse"],
         ["Game.AppSettings", "JsonObject"], // read through its key-path getters
+        ["BasicLib.TypeRegistry", ".ctor"], // registries are the host's to make
 
         // The drawing and layout machinery behind graphics and fonts: the renderer's, not a script's.
         ["Shoal.Engine.UI.Graphic", "GetMesh"],

@@ -1,4 +1,5 @@
 using Game;
+using Shoal.Engine;
 
 namespace PBPROTO;
 
@@ -96,6 +97,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     /// <summary>Creates the session and the pending-request list; run by the construction.</summary>
     public override void Init()
     {
+        MainThread.CheckAccess(nameof(NetComponent));
         var session = new NetSessionImpl { MaxFrameLength = _maxFrameLength, MaxPendingBytes = _maxPendingBytes };
         session.NetRecvDataEvent += onReceiveData;
         session.NetErrorEvent += onNetError;
@@ -133,6 +135,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     /// </summary>
     public void Connect(string ip, int port, int timeoutInMillionSeconds, Action<bool>? callback)
     {
+        MainThread.CheckAccess(nameof(NetComponent));
         if (isReconnecting_)
         {
             NetReconnectEvent?.Invoke(2);
@@ -189,6 +192,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     /// </summary>
     public void Run()
     {
+        MainThread.CheckAccess(nameof(NetComponent));
         session_?.Run();
         _runReconnectWait();
     }

@@ -83,16 +83,27 @@ public sealed class NetData
     public int MaxFrameLength { get; }
 
     /// <summary>
-    /// Frame buffers the pool keeps however few frames the last dispatch had; beyond this (and
-    /// beyond what the last dispatch used) the pool lets go of them, so a burst is not kept forever.
+    /// Frame buffers the pool keeps however quiet the line is. Beyond this it keeps as many as the
+    /// busiest dispatch of the last <see cref="IdleCallsBeforeRelease"/> calls used, so steady
+    /// traffic and bursts that come again reuse their buffers, and a burst is not kept forever.
     /// </summary>
     public const int MinPooledFrames = 64;
+
+    /// <summary>
+    /// Calls (about two seconds of a 60 Hz pump) after which memory kept for a burst is given back:
+    /// frame buffers no dispatch of that many calls needed, and a grown stream buffer that stayed empty.
+    /// </summary>
+    public const int IdleCallsBeforeRelease = 120;
 
     /// <summary>Largest frame buffer the pool keeps for reuse; a buffer grown beyond it is dropped after its frame.</summary>
     public const int MaxPooledFrameCapacity = 64 * 1024;
 
     /// <summary>A stream buffer grown beyond this goes back to its initial size once it has been emptied.</summary>
     public const int MaxIdleStreamCapacity = 256 * 1024;
+
+    private int _emptySplits;
+    private int _windowPeak;
+    private int _windowCalls;
 
     /// <summary>True when the last budgeted split stopped on its budget with whole frames still buffered.</summary>
     public bool HasMoreToSplit { get; private set; }
@@ -145,7 +156,8 @@ public sealed class NetData
                         capacity *= 2;
                     }
 
-                    var grown = new byte[capacity];
+                    // Not cleared first: every byte of it that is ever read is written before.
+                    var grown = GC.AllocateUninitializedArray<byte>(capacity);
                     Buffer.BlockCopy(netDataBuffer_, netDataBufferStart_, grown, 0, netDataBufferLength_);
                     netDataBuffer_ = grown;
                 }
@@ -213,10 +225,15 @@ public sealed class NetData
 
             netDataBufferLength_ = remaining;
             netDataBufferStart_ = remaining == 0 ? 0 : offset;
-            if (remaining == 0 && netDataBuffer_.Length > MaxIdleStreamCapacity)
+            if (remaining > 0 || netDataBuffer_.Length <= MaxIdleStreamCapacity)
             {
-                // A flood is over: give its buffer back.
+                _emptySplits = 0;
+            }
+            else if (++_emptySplits >= IdleCallsBeforeRelease)
+            {
+                // A flood is over and nothing came for a while: give its buffer back.
                 netDataBuffer_ = new byte[InitialBufferSize];
+                _emptySplits = 0;
             }
         }
 
@@ -239,6 +256,7 @@ public sealed class NetData
         var count = cacheProtocolValidLength;
         if (count == 0)
         {
+            AgePool(0);
             return;
         }
 
@@ -273,13 +291,26 @@ public sealed class NetData
         }
 
         cacheProtocolValidLength = 0;
+        AgePool(count);
+    }
 
-        // Keep as many buffers as this dispatch used (steady traffic reuses them all), let the rest go.
-        var keep = Math.Max(MinPooledFrames, count);
-        if (list.Count > keep)
+    /// <summary>Counts one dispatch of <paramref name="count"/> frames; at the end of a window, lets go of the buffers no dispatch of it needed.</summary>
+    private void AgePool(int count)
+    {
+        _windowPeak = Math.Max(_windowPeak, count);
+        if (++_windowCalls < IdleCallsBeforeRelease)
         {
-            list.RemoveRange(keep, list.Count - keep);
+            return;
         }
+
+        var keep = Math.Max(MinPooledFrames, Math.Max(_windowPeak, cacheProtocolValidLength));
+        if (cacheProtocolDataList.Count > keep)
+        {
+            cacheProtocolDataList.RemoveRange(keep, cacheProtocolDataList.Count - keep);
+        }
+
+        _windowPeak = 0;
+        _windowCalls = 0;
     }
 
     private void acceptProtocolData(byte[] buffer, int offset, int length)

@@ -25,6 +25,9 @@ public static class TimeHelper
     public static void SetServerTimestamp(long serverTimestamp) =>
         serverTimeDelta = unchecked((int)serverTimestamp - (int)DeviceSeconds());
 
+    /// <summary>Forgets the server's clock (a restart drops the connection it came from).</summary>
+    internal static void Reset() => serverTimeDelta = 0;
+
     /// <summary>The server's current Unix time in whole seconds.</summary>
     public static uint GetServerTimestamp() => unchecked((uint)(serverTimeDelta + (int)DeviceSeconds()));
 

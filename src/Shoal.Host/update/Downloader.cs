@@ -1,4 +1,5 @@
 using Shoal.Engine.Web;
+using Shoal.Engine;
 
 namespace Game;
 
@@ -12,6 +13,7 @@ public static class Downloader
 {
     private const int SuccessStatusCode = 200;
 
+    [ProcessLifetime("counts downloads in flight, which run on across a restart")]
     private static int _downloadFileTaskCount;
 
     /// <summary>File downloads started and not yet finished.</summary>

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Google.Protobuf;
 using PBPROTO;
@@ -105,29 +104,23 @@ public sealed partial class GameServer
         switch (name)
         {
             case "LoginReq":
-            {
-                var login = LoginReq.Parser.ParseFrom(body);
-                if (session.Id.Length == 0)
-                {
-                    session.Id = Guid.NewGuid().ToString();
-                    session.Account = login.Account;
-                    _sessions[session.Id] = session;
-                }
-
-                var key = session.Key ?? RandomNumberGenerator.GetBytes(KeyLength);
-                SendMessage(session, "LoginAck", new LoginAck
-                {
-                    Result = 0,
-                    SessionId = session.Id,
-                    EncryptKey = ByteString.CopyFrom(key),
-                    ServerTimestamp = UnixNow(),
-                });
-
-                // Everything after the answer that carries the key goes out encrypted.
-                session.Key = key;
+                HandleLogin(session, LoginReq.Parser.ParseFrom(body));
                 break;
-            }
-
+            case "RoomListReq":
+                HandleRoomList(session);
+                break;
+            case "EnterRoomReq":
+                HandleEnterRoom(session, EnterRoomReq.Parser.ParseFrom(body));
+                break;
+            case "LeaveRoomReq":
+                HandleLeaveRoom(session);
+                break;
+            case "FireReq":
+                HandleFire(session, FireReq.Parser.ParseFrom(body));
+                break;
+            case "HitReq":
+                HandleHit(session, HitReq.Parser.ParseFrom(body));
+                break;
             case "HeartbeatReq":
                 SendMessage(session, "HeartbeatAck", new HeartbeatAck { ServerTimestamp = UnixNow() });
                 break;

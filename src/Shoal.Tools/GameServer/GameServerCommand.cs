@@ -18,6 +18,10 @@ public static class GameServerCommand
           --address A              address to listen on (default 127.0.0.1)
           --tick-ms N              send TickNtf to every logged-in session every N ms
           --max-frame N            longest frame accepted from a client, in bytes
+          --data DIR               keep accounts and coins in DIR/gameserver.db (default: in memory)
+          --seed N                 seed of the rooms' fish and catches (default 2024)
+          --spawn-ms N             release fish in every occupied room every N ms (default 1000; 0 never)
+          --starting-coins N       coins of a new account (default 10000)
         faults:
           --drop-after N           drop each connection after it has received N messages
           --drop-probability P     drop a connection after a message with chance P (0..1)
@@ -101,6 +105,18 @@ public static class GameServerCommand
                     break;
                 case "--max-frame":
                     options.MaxFrameLength = Int(PBPROTO.NetFrame.HeaderSize, int.MaxValue);
+                    break;
+                case "--data":
+                    options.DataFolder = Value();
+                    break;
+                case "--seed":
+                    options.Seed = Int(int.MinValue, int.MaxValue);
+                    break;
+                case "--spawn-ms":
+                    options.SpawnInterval = TimeSpan.FromMilliseconds(Int(0, int.MaxValue));
+                    break;
+                case "--starting-coins":
+                    options.StartingCoins = Int(0, int.MaxValue);
                     break;
                 case "--drop-after":
                     options.DropAfterMessages = Int(0, int.MaxValue);

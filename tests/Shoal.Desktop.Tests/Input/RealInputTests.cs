@@ -15,7 +15,7 @@ public class RealInputTests
 {
     private static ButtonPage ButtonPage(GalleryController gallery) => (ButtonPage)gallery.Pages[gallery.PageIndex];
 
-    [WindowTheory]
+    [WindowTheory(NeedsXdoTool = true)]
     [InlineData("click 1", 1)]
     [InlineData("click --repeat 5 --delay 0 1", 5)]
     [InlineData("click --repeat 10 --delay 100 1", 10)]
@@ -27,7 +27,7 @@ public class RealInputTests
         Assert.Equal(expected, ButtonPage(run.Controller).Clicks);
     }
 
-    [WindowFact]
+    [WindowFact(NeedsXdoTool = true)]
     public void Two_quick_clicks_within_the_double_click_time_are_one_double_click()
     {
         var counts = new List<int>();
@@ -41,7 +41,7 @@ public class RealInputTests
         Assert.True(EventSystem.Current is null || EventSystem.Current.DoubleClickTime > 0.08f);
     }
 
-    [WindowFact]
+    [WindowFact(NeedsXdoTool = true)]
     public void A_press_outside_and_a_release_inside_the_button_is_no_click()
     {
         var run = RealInputRun.Run("Button", r => r
@@ -53,7 +53,7 @@ public class RealInputTests
         Assert.Equal(1, ButtonPage(run.Controller).Clicks);
     }
 
-    [WindowFact]
+    [WindowFact(NeedsXdoTool = true)]
     public void Dragging_the_handle_moves_the_slider()
     {
         var run = RealInputRun.Run("Slider", r => r
@@ -66,7 +66,7 @@ public class RealInputTests
         Assert.InRange(slider.Value, 0.72f, 0.78f);
     }
 
-    [WindowFact]
+    [WindowFact(NeedsXdoTool = true)]
     public void Three_quick_wheel_notches_scroll_the_list_three_steps()
     {
         var run = RealInputRun.Run("ScrollView", r => r.MoveTo("ScrollView", 0.4f).Then("sleep", "0.1", "click", "--repeat", "3", "--delay", "0", "5"));
@@ -75,7 +75,7 @@ public class RealInputTests
         Assert.InRange(content.AnchoredPosition.Y, 3 * 60f - 1f, 3 * 60f + 1f);
     }
 
-    [WindowFact]
+    [WindowFact(NeedsXdoTool = true)]
     public void A_quick_Enter_submits_the_input_field()
     {
         var run = RealInputRun.Run("InputField", r => r
@@ -85,7 +85,7 @@ public class RealInputTests
         Assert.Equal("Submitted: fish", submitted.TextValue);
     }
 
-    [WindowFact]
+    [WindowFact(NeedsXdoTool = true)]
     public void A_quick_Escape_reaches_the_back_key_handler()
     {
         var run = RealInputRun.Run("Button", r => r.MoveTo("ClickMe").Then("sleep", "0.1", "key", "Escape"));

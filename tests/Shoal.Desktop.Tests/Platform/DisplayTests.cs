@@ -10,4 +10,11 @@ public class DisplayTests
         // The window tests are skipped where this fails, so the reason is reported here once.
         DisplayRequirement.Check();
     }
+
+    [Fact]
+    public void The_real_input_tests_have_xdotool()
+    {
+        // They are skipped without it, so the reason is reported here once.
+        Assert.True(XdoTool.Missing is null, XdoTool.Missing);
+    }
 }

@@ -12,4 +12,11 @@ internal sealed class WindowFactAttribute : FactAttribute
     {
         Skip = VirtualDisplay.Missing;
     }
+
+    /// <summary>True for a test that drives the window with xdotool; skipped too where it is not installed.</summary>
+    public bool NeedsXdoTool
+    {
+        get => Skip is not null && Skip == XdoTool.NotInstalled;
+        set => Skip = value ? Skip ?? XdoTool.Missing : Skip;
+    }
 }

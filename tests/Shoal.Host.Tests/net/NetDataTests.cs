@@ -233,7 +233,14 @@ public class NetDataTests
         data.acceptNetData(big, big.Length);
         Assert.Single(SplitAndDispatch(data));
 
-        // The next, ordinary frame finds a pool of ordinary size, without the burst's buffers or the big one.
+        // While bursts may come again the pool keeps their buffers; once the line has been quiet
+        // for a while, an ordinary frame finds a pool of ordinary size and a small stream buffer.
+        Assert.True(data.cacheProtocolDataList.Count >= 10_000);
+        for (var call = 0; call < 2 * NetData.IdleCallsBeforeRelease; call++)
+        {
+            Assert.Empty(SplitAndDispatch(data));
+        }
+
         data.acceptNetData(Frame(0x00, 1), 6);
         Assert.Single(SplitAndDispatch(data));
         Assert.Equal(NetData.MinPooledFrames, data.cacheProtocolDataList.Count);

@@ -118,6 +118,19 @@ public sealed class MessageBoxTests : IDisposable
         Assert.Equal(expected, string.Join(",", called));
     }
 
+    [Theory]
+    [InlineData(MessageBoxType.Ok, "ok")]
+    [InlineData(MessageBoxType.OkCancel, "cancel")]
+    public void A_callback_that_fails_is_logged_not_lost(MessageBoxType type, string how)
+    {
+        Action broken = () => throw new InvalidOperationException("the script's handler broke");
+        var box = MessageBox.Show("Retry", type, broken, broken)!;
+
+        Answer(box, how);
+
+        Assert.Contains(_ui.Logged.Errors, e => e.StartsWith("The message box's answer callback failed: System.InvalidOperationException: the script's handler broke", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_content_text_that_is_a_JSON_array_is_a_key_and_its_arguments()
     {

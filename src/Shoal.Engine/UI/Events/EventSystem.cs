@@ -35,6 +35,7 @@ public sealed partial class EventSystem : IInputSource
     }
 
     /// <summary>The event system in use, or null when the UI gets no input.</summary>
+    [ProcessLifetime("the event system of the process's one loop")]
     public static EventSystem? Current { get; set; }
 
     /// <summary>Where the pointer and keys come from.</summary>

@@ -1,9 +1,12 @@
+using Shoal.Engine;
+
 namespace Game.Scripting;
 
 /// <summary>
 /// Process-wide numbering of bound members and method groups. Lua closures carry these numbers
 /// as upvalues, so a callback finds its member with one array read.
 /// </summary>
+[ProcessLifetime("binding tables, the same for every Lua environment")]
 internal static class BindingCatalog
 {
     private static readonly object Gate = new();

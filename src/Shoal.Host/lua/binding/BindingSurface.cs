@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Shoal.Engine;
 
 namespace Game.Scripting;
 
@@ -11,6 +12,7 @@ namespace Game.Scripting;
 /// members hand out. Any other object a member returns reaches a script as an opaque handle that
 /// can be passed back to the host but not looked into.
 /// </summary>
+[ProcessLifetime("binding tables, the same for every Lua environment")]
 internal sealed class BindingSurface
 {
     private static readonly object DefaultGate = new();

@@ -1,3 +1,5 @@
+using Shoal.Engine;
+
 namespace Game.Scripting;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Game.Scripting;
 /// the call then goes the general way, which picks an overload or reports the mismatch. Never
 /// leaves the binding.
 /// </summary>
+[ProcessLifetime("one reused signal object; it carries no state")]
 internal sealed class FastPathMiss : Exception
 {
     public static readonly FastPathMiss Instance = new();

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Shoal.Engine;
 using static Game.Scripting.LuaApi;
 
 namespace Game.Scripting;
@@ -19,6 +20,7 @@ public sealed unsafe partial class LuaEnv
     /// </summary>
     public LuaResults DoString(string chunk, string chunkName, params object?[] args)
     {
+        MainThread.CheckAccess(nameof(LuaEnv));
         ArgumentNullException.ThrowIfNull(chunk);
         ArgumentNullException.ThrowIfNull(args);
         ThrowIfDisposed();

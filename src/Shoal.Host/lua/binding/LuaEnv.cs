@@ -1,3 +1,4 @@
+using Shoal.Engine;
 using static Game.Scripting.LuaApi;
 
 namespace Game.Scripting;
@@ -12,7 +13,9 @@ namespace Game.Scripting;
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private static readonly object EnvironmentsGate = new();
+    [ProcessLifetime("open environments register themselves; each one closes its own")]
     private static LuaEnv?[] _environments = new LuaEnv?[8];
+    [ProcessLifetime("counts the handles of every environment; each one releases its own")]
     private static int _liveHandles;
 
     private readonly IntPtr _main;
@@ -50,6 +53,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal LuaEnv(BindingSurface surface, LuaLimits limits)
     {
         ArgumentNullException.ThrowIfNull(limits);
+        MainThread.CheckAccess(nameof(LuaEnv));
         Surface = surface;
         Limits = limits;
         _id = Register(this);
