@@ -19,5 +19,6 @@ public sealed record LuaLimits(long MemoryLimitBytes, TimeSpan TimeBudget)
     /// unless the host sets others before the manager starts. (Not part of the scripting surface:
     /// scripts cannot lift their own limits.)
     /// </summary>
+    [Shoal.Engine.ProcessLifetime("configuration the host sets once at start-up, like the data folder")]
     public static LuaLimits Game { get; set; } = Default;
 }
