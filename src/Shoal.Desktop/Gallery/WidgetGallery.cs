@@ -46,6 +46,7 @@ public static class WidgetGallery
             new CenterOnChildPage(),
             new HoleImagePage(),
             new DragDropPage(),
+            new CannonPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

@@ -200,6 +200,7 @@ public static class GameGenList
         typeof(Game.UI.Extensions.HoleImage),
         typeof(Game.UI.Extensions.DragSource),
         typeof(Game.UI.Extensions.DropTarget),
+        typeof(Game.UI.Extensions.CannonAnimation),
     ];
 
     /// <summary>
