@@ -71,6 +71,7 @@ public sealed partial class ContentBuilder
         var languages = ReadLanguages();
         var tables = ReadTables();
         var modules = ReadModules();
+        AddProtoSchema(modules);
         ResolveDependencies(modules);
         CheckTemplates(modules);
 

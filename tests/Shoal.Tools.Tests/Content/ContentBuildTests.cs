@@ -289,6 +289,44 @@ public class ContentBuildTests
     }
 
     [Fact]
+    public void The_proto_folder_becomes_the_lobbys_protobuf_schema()
+    {
+        using var content = new ContentFixture();
+        content.Write("proto/a/login.proto", "syntax = \"proto3\";\npackage one;\nmessage LoginReq { string account = 1; }\n");
+        content.Write("proto/room.proto", "syntax = \"proto3\";\npackage two;\nimport \"a/login.proto\";\nmessage RoomReq { one.LoginReq who = 1; repeated int32 ids = 2; }\n");
+
+        content.Build();
+
+        var bytes = File.ReadAllBytes(content.Out($"{Android}/lobby/scripts.bytes"));
+        var scripts = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, ScriptCryptography.ScriptPackageKey));
+        var schema = scripts[ContentBuilder.ProtoSchemaScriptKey];
+        Assert.Contains("[\"two.RoomReq\"] = {\n      { name = \"who\", number = 1, type = \"message\", message = \"one.LoginReq\" },\n"
+            + "      { name = \"ids\", number = 2, type = \"int32\", repeated = true, packed = true },\n    },", schema);
+        Assert.Contains("  names = {\n    LoginReq = \"one.LoginReq\",\n    RoomReq = \"two.RoomReq\",\n  },", schema);
+    }
+
+    public static TheoryData<string, string, string> ProtoProblems => new()
+    {
+        { "proto/bad.proto", "syntax = \"proto3\";\nmessage A {\n  int32 x = ;\n}\n", "proto/bad.proto:3:" },
+        { "proto/twice.proto", "syntax = \"proto3\";\npackage other;\nmessage LoginReq { }\n", "proto/twice.proto: the message name \"LoginReq\" is taken by \"first.LoginReq\" already" },
+        { "modules/Lobby/Scripts/Proto/Schema.lua", "return {}\n", "modules/Lobby/Scripts/Proto/Schema.lua: the build writes this script from proto/" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProtoProblems))]
+    public void A_proto_that_does_not_compile_or_a_schema_in_the_way_stops_the_build(string file, string text, string message)
+    {
+        using var content = new ContentFixture();
+        content.Write("proto/first.proto", "syntax = \"proto3\";\npackage first;\nmessage LoginReq { string account = 1; }\n");
+        content.Write(file, text);
+
+        var error = Assert.Throws<ContentBuildException>(() => content.Build());
+
+        Assert.StartsWith(message, error.Message);
+        Assert.Empty(TestPaths.FilesBelow(content.Output));
+    }
+
+    [Fact]
     public void Two_builds_of_the_same_sources_give_the_same_bytes()
     {
         using var content = new ContentFixture();

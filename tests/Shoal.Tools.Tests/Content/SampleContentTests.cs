@@ -57,6 +57,8 @@ public class SampleContentTests(SampleContentBuild sample) : IClassFixture<Sampl
     [InlineData("lobby", "Lobby/Scripts/Main.lua.txt")]
     [InlineData("lobby", "Lobby/Scripts/UI/LobbyWnd.lua.txt")]
     [InlineData("fishgame", "FishGame/Scripts/Entry.lua.txt")]
+    [InlineData("lobby", "Lobby/Scripts/Proto/Protobuf.lua.txt")]
+    [InlineData("lobby", "Lobby/Scripts/Proto/Schema.lua.txt")]
     [InlineData("fishgame", "FishGame/Scripts/Paths/PathName.lua.txt")]
     [InlineData("fishgame", "FishGame/Scripts/Paths/PathWayPoints.lua.txt")]
     public void The_entry_scripts_are_in_their_module_packages(string folder, string key)
@@ -104,5 +106,15 @@ public class SampleContentTests(SampleContentBuild sample) : IClassFixture<Sampl
         {
             Directory.Delete(exported, recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_lobby_carries_the_schema_of_the_proto_the_game_server_is_built_from()
+    {
+        var bytes = File.ReadAllBytes(sample.Out($"{ContentBuilder.AssetBundleRoot}/lobby/scripts.bytes"));
+        var scripts = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, ScriptCryptography.ScriptPackageKey));
+
+        Assert.Equal(ProtobufCodecTests.SchemaOf(Path.Combine(TestPaths.SampleContent, "proto")), scripts[ContentBuilder.ProtoSchemaScriptKey]);
+        Assert.Contains("    HitReq = \"shoal.sample.HitReq\",\n", scripts[ContentBuilder.ProtoSchemaScriptKey]);
     }
 }
