@@ -109,6 +109,7 @@ public sealed partial class LuaManager : ScriptComponent
 
         scriptEnv.Set("self", this);
         env.AddLoader(GameLoader);
+        LuaAwait.Install(env);
         env.DoString("require 'Lobby.Main'", "chunk");
 
         if (ScriptFunction<Action>("awake") is { } awake)
