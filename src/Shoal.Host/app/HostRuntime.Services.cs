@@ -40,7 +40,8 @@ public static partial class HostRuntime
                 EventTriggerListener.isLoading = false;
             })
             .OnRestart(typeof(SysDefines), ResetPhase.BootState, "no game package entered", () => SysDefines.GamePackage = string.Empty)
-            .OnRestart(typeof(TimeHelper), ResetPhase.BootState, "no server time yet", TimeHelper.Reset);
+            .OnRestart(typeof(TimeHelper), ResetPhase.BootState, "no server time yet", TimeHelper.Reset)
+            .OnRestart(typeof(BasicLib.AllocHelper), ResetPhase.BootState, "no type registries", BasicLib.AllocHelper.Reset);
 
         // Tests only: the services that keep their state for the whole process.
         registry

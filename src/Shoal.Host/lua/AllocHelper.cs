@@ -29,6 +29,13 @@ public static class AllocHelper
         s_BasicLib = new TypeRegistry(typeof(AllocHelper).Assembly.GetExportedTypes().Where(t => t.Namespace == BASICLIB_NAME));
     }
 
+    /// <summary>Forgets both registries (the restart; the next boot calls <see cref="Init"/> again).</summary>
+    public static void Reset()
+    {
+        s_LaunchLib = null;
+        s_BasicLib = null;
+    }
+
     /// <summary>(0, 0).</summary>
     public static Vector2 CreateVector2() => Vector2.Zero;
 
@@ -160,6 +167,7 @@ public static class AllocHelper
         Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(keyType, valueType), Math.Max(capacity, 0))!;
 
     // The last registry searched: the types of the scripting surface.
+    [ProcessLifetime("the binding list's types, fixed for the process")]
     private static readonly Lazy<TypeRegistry> Surface =
         new(() => new TypeRegistry(GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty)));
 }

@@ -231,6 +231,8 @@ public static class GameGenList
         [typeof(decimal)] = "a number",
         [typeof(Type)] = "a type table: obj:GetComponent(Shoal.Engine.UI.Image)",
         [typeof(IEnumerator)] = "a coroutine (or a function), run as an engine routine",
+        [typeof(Task)] = "a handle to wait for with Await inside a coroutine",
+        [typeof(Task<>)] = "a handle to wait for with Await inside a coroutine, which gives its result",
         [typeof(IReadOnlyList<>)] = "the list or array behind it, indexed from 0",
         [typeof(IReadOnlyCollection<>)] = "the list or set behind it",
         [typeof(IReadOnlyDictionary<,>)] = "the dictionary behind it, indexed by key",
@@ -348,15 +350,6 @@ public static class GameGenList
         ["System.Numerics.Vector2", "SinCos"],
         ["System.Numerics.Vector3", "SinCos"],
         ["System.Numerics.Vector4", "SinCos"],
-
-        // Host tasks reach scripts through the callbacks of the script-facing services, not as tasks.
-        ["Game.AppSettings", "LoadAsync"],
-        ["Game.AppSettings", "ReloadAsync"],
-        ["Game.AppSettings", "force_load_async"],
-        ["Game.AppSettings", "_loadAppsettingOnceWithDelayOneSecondIfFailed"],
-        ["Game.PackagesManager", "LoadLanguagesAsync"],
-        ["Game.PackagesManager", "LoadTablesAsync"],
-        ["Game.I18n", "ConfigureAsync"],
 
         .. OverloadsTaking(
             [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(DateTime), typeof(TimeSpan)],

@@ -102,6 +102,8 @@ public sealed class SurfaceClosureTests
     [InlineData(typeof(decimal), "return c:Price() == 2.5")]
     [InlineData(typeof(Type), "return c:NameOf(Shoal.Host.Tests.Lua.Counter) == 'Counter'")]
     [InlineData(typeof(System.Collections.IEnumerator), "return c:Steps(coroutine.create(function() coroutine.yield(1) coroutine.yield(2) end)) == 2")]
+    [InlineData(typeof(Task), "return coroutine.wrap(function() return Await(c:Done()) == nil end)()")]
+    [InlineData(typeof(Task<>), "return coroutine.wrap(function() return Await(c:Answer()) == 42 end)()")]
     [InlineData(typeof(IReadOnlyList<>), "local l = c:Squares() return l[1] == 1 and l.Count == 3")]
     [InlineData(typeof(IReadOnlyCollection<>), "return c:Names().Count == 2")]
     [InlineData(typeof(IReadOnlyDictionary<,>), "return c:Ages():get_Item('ann') == 7")]
@@ -109,6 +111,7 @@ public sealed class SurfaceClosureTests
     {
         Assert.True(GameGenList.Conversions.ContainsKey(type));
         using var env = new LuaEnv(BindingSurface.ForTypes([typeof(ConversionShapes), typeof(Counter)]));
+        HotPatch.LuaAwait.Install(env);
         env.Global.Set("c", new ConversionShapes());
         Assert.Equal(true, Assert.Single(env.DoString(script)));
     }
@@ -193,6 +196,10 @@ public sealed class SurfaceClosureTests
 
             return steps;
         }
+
+        public Task Done() => Task.CompletedTask;
+
+        public Task<int> Answer() => Task.FromResult(42);
 
         public IReadOnlyList<int> Squares() => new List<int> { 0, 1, 4 };
 
