@@ -45,6 +45,8 @@ public static class WidgetGallery
             new PooledListPage(),
             new CenterOnChildPage(),
             new HoleImagePage(),
+            new DragDropPage(),
+            new CannonPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

@@ -199,6 +199,9 @@ public static class GameGenList
         typeof(Game.UI.Extensions.SpinWheel),
         typeof(Game.UI.Extensions.PooledScrollList),
         typeof(Game.UI.Extensions.HoleImage),
+        typeof(Game.UI.Extensions.DragSource),
+        typeof(Game.UI.Extensions.DropTarget),
+        typeof(Game.UI.Extensions.CannonAnimation),
     ];
 
     /// <summary>

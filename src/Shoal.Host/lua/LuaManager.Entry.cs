@@ -70,8 +70,9 @@ public sealed partial class LuaManager
     {
         if (scriptEntryTable is not null)
         {
-            scriptEntryTable.Dispose();
+            var table = scriptEntryTable;
             scriptEntryTable = null;
+            table.Dispose();
         }
     }
 
@@ -81,6 +82,13 @@ public sealed partial class LuaManager
         var table = scriptEntryTable;
         if (table is null)
         {
+            return;
+        }
+
+        if (table.IsClosed)
+        {
+            // Its environment was closed (a restart): there is no game package to tell.
+            scriptEntryTable = null;
             return;
         }
 

@@ -13,6 +13,9 @@ internal static class BindingCatalog
     private static object[] _items = new object[256];
     private static int _count;
 
+    /// <summary>How many members and groups are numbered.</summary>
+    public static int Count => Volatile.Read(ref _count);
+
     public static int Register(object item)
     {
         lock (Gate)

@@ -70,7 +70,14 @@ internal sealed class BindingSurface
                 var count = AppDomain.CurrentDomain.GetAssemblies().Count(a => !a.IsDynamic);
                 if (_default is null || count != _defaultAssemblyCount)
                 {
-                    _default = new BindingSurface(GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty), GameGenList.BlackList);
+                    // A new assembly (a test's helpers, a tool) rarely adds listed types: keep the
+                    // surface, and with it every binding already made, unless the list changed.
+                    var listed = GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty).ToList();
+                    if (_default is null || !_default.Lists(listed))
+                    {
+                        _default = new BindingSurface(listed, GameGenList.BlackList);
+                    }
+
                     _defaultAssemblyCount = count;
                 }
 
@@ -90,6 +97,9 @@ internal sealed class BindingSurface
         new(types, blackList ?? GameGenList.BlackList);
 
     public bool IsListed(Type type) => _listedSet.Contains(type);
+
+    private bool Lists(List<Type> listed) =>
+        _listed.SequenceEqual(listed.Distinct().Where(t => !t.IsGenericTypeDefinition));
 
     /// <summary>True when scripts may look into objects of exactly this type.</summary>
     public bool IsReachable(Type type)

@@ -17,7 +17,7 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int GetMember(IntPtr l)
     {
-        var env = Enter(l, out var previous, out var member);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         MemberAccessor? accessor = null;
         try
         {
@@ -29,7 +29,7 @@ public sealed unsafe partial class LuaEnv
                 try
                 {
                     read(l, env!);
-                    return 2;
+                    return Settle(l, env, accessor.DisplayName, 2);
                 }
                 catch (FastPathMiss)
                 {
@@ -41,7 +41,7 @@ public sealed unsafe partial class LuaEnv
             var value = accessor.Read(target);
             lua_pushboolean(l, 1);
             LuaMarshal.Push(l, env!, value);
-            return 2;
+            return Settle(l, env, accessor.DisplayName, 2);
         }
         catch (Exception e)
         {
@@ -49,14 +49,14 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int SetMember(IntPtr l)
     {
-        var env = Enter(l, out var previous, out var member);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         MemberAccessor? accessor = null;
         try
         {
@@ -67,7 +67,7 @@ public sealed unsafe partial class LuaEnv
                 {
                     write(l, env!);
                     lua_pushboolean(l, 1);
-                    return 1;
+                    return Settle(l, env, accessor.DisplayName, 1);
                 }
                 catch (FastPathMiss)
                 {
@@ -79,7 +79,7 @@ public sealed unsafe partial class LuaEnv
             var value = LuaMarshal.Convert(l, env!, accessor.IsStatic ? 1 : 2, accessor.ValueType);
             accessor.Write(target, value);
             lua_pushboolean(l, 1);
-            return 1;
+            return Settle(l, env, accessor.DisplayName, 1);
         }
         catch (Exception e)
         {
@@ -87,14 +87,14 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallGroup(IntPtr l)
     {
-        var env = Enter(l, out var previous, out var member);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         MethodGroup? group = null;
         try
         {
@@ -105,7 +105,7 @@ public sealed unsafe partial class LuaEnv
                 lua_pushboolean(l, 1);
                 try
                 {
-                    return fast(l, env!, 1) + 1;
+                    return Settle(l, env, group.DisplayName, fast(l, env!, 1) + 1);
                 }
                 catch (FastPathMiss)
                 {
@@ -116,7 +116,7 @@ public sealed unsafe partial class LuaEnv
             var results = group.Invoke(l, env!, 1);
             lua_pushboolean(l, 1);
             lua_rotate(l, -(results + 1), 1);
-            return results + 1;
+            return Settle(l, env, group.DisplayName, results + 1);
         }
         catch (Exception e)
         {
@@ -124,14 +124,14 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StaticMembers(IntPtr l)
     {
-        var env = Enter(l, out var previous, out var member);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         try
         {
             var binding = BindingCatalog.Get<TypeBinding>(lua_tointegerx(l, 1, null));
@@ -151,7 +151,7 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
     }
 
@@ -167,6 +167,10 @@ public sealed unsafe partial class LuaEnv
                 if (p[0] == ObjectMarker)
                 {
                     env._objects.Free(p[1]);
+
+                    // A finalizer of a script may still bring the userdata back; with the marker
+                    // gone it can never reach whatever object takes the slot next.
+                    p[0] = ReleasedMarker;
                 }
             }
         }
@@ -181,7 +185,7 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Describe(IntPtr l)
     {
-        var env = Enter(l, out var previous, out var member);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         try
         {
             string text;
@@ -206,7 +210,7 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
 
         return 1;
@@ -215,7 +219,7 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int AreEqual(IntPtr l)
     {
-        var env = Enter(l, out var previous, out var member);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         var equal = false;
         try
         {
@@ -227,7 +231,7 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
 
         lua_pushboolean(l, equal ? 1 : 0);
@@ -252,7 +256,7 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LoaderFetch(IntPtr l)
     {
-        var env = Enter(l, out var previous, out var member);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         try
         {
             var loader = env!._loaders[(int)member];
@@ -269,7 +273,7 @@ public sealed unsafe partial class LuaEnv
             }
 
             PushString(l, name);
-            return 3;
+            return Settle(l, env, "require", 3);
         }
         catch (Exception e)
         {
@@ -277,33 +281,36 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
     }
 
     // A callback's one upvalue packs the environment's number (low bits) and the member's.
-    private static LuaEnv? Enter(IntPtr l, out IntPtr previous, out long member)
+    private static LuaEnv? Enter(IntPtr l, out IntPtr previous, out long member, out int mayFail)
     {
         var packed = lua_tointegerx(l, UpvalueIndex(1), null);
         member = packed >> EnvironmentBits;
         var env = FromId(packed & EnvironmentMask);
         previous = IntPtr.Zero;
+        mayFail = 0;
         if (env is not null)
         {
             previous = env.CurrentState;
             env.CurrentState = l;
             env._depth++;
+            mayFail = env.BeginHostCode();
         }
 
         return env;
     }
 
-    private static void Leave(LuaEnv? env, IntPtr previous)
+    private static void Leave(LuaEnv? env, IntPtr previous, int mayFail)
     {
         if (env is not null)
         {
             env.CurrentState = previous;
             env._depth--;
+            env.EndHostCode(mayFail);
         }
     }
 
@@ -312,6 +319,11 @@ public sealed unsafe partial class LuaEnv
         if (env.TryGetObject(l, 1, out var self) && declaringType.IsInstanceOfType(self))
         {
             return self!;
+        }
+
+        if (IsReleasedObject(l, 1))
+        {
+            throw new BindingError("object was released");
         }
 
         throw new BindingError("bad self (" + LuaMarshal.DescribeValue(l, env, 1) + "); expected " + ClrType.Describe(declaringType) + " (call methods with ':')");
@@ -325,6 +337,13 @@ public sealed unsafe partial class LuaEnv
             string message;
             switch (e)
             {
+                case LuaScriptError { Value: { } value } when env is not null && ReferenceEquals(value.Handle.Env, env) && !value.Handle.IsReleased:
+                    lua_checkstack(l, 3);
+                    lua_pushboolean(l, 0);
+                    env.PushHandle(l, value.Handle);
+                    value.Dispose();
+                    lua_pushboolean(l, 1);
+                    return 3;
                 case LuaScriptError script:
                     // A script failure that passed through host code keeps its own position.
                     raw = true;

@@ -9,6 +9,9 @@ public sealed unsafe partial class LuaEnv
     private const long ObjectMarker = 0x4A424F4C414F4853;
     private const int ObjectSize = 16;
 
+    // What the marker becomes once the object's slot is freed.
+    private const long ReleasedMarker = 0x44455341454C4552;
+
     private readonly ObjectSlots _objects = new();
     private readonly Dictionary<int, int> _metatables = [];
     private readonly Dictionary<int, int> _typeTables = [];
@@ -33,6 +36,13 @@ public sealed unsafe partial class LuaEnv
         }
 
         return p[0] == ObjectMarker && _objects.TryGet(p[1], out value);
+    }
+
+    /// <summary>True for a userdata of ours whose host object was released (a script finalizer brought it back).</summary>
+    internal static bool IsReleasedObject(IntPtr l, int index)
+    {
+        var p = (long*)lua_touserdata(l, index);
+        return p != null && lua_rawlen(l, index) == ObjectSize && p[0] == ReleasedMarker;
     }
 
     /// <summary>Pushes a host object as a userdata with its type's metatable.</summary>

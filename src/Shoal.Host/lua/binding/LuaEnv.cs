@@ -24,6 +24,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _rawLoadRef;
     private readonly int _getRef;
     private readonly int _setRef;
+    private readonly int _watchRef;
+    private readonly int _describeErrorRef;
+    private readonly int _whereRef;
     private readonly LuaTable _global;
     private readonly List<CustomLoader> _loaders = [];
     private readonly MemoryAccount* _memory;
@@ -74,7 +77,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _runtimeRef = LoadRuntime();
             _getRef = RuntimeFunctionRef("get");
             _setRef = RuntimeFunctionRef("set");
-            RunRuntime("sandbox", pushArguments: () => lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef), argumentCount: 1);
+            RunRuntime("sandbox", argumentCount: 2, pushArguments: () =>
+            {
+                lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef);
+                lua_pushinteger(_main, BudgetSteps);
+            });
+            _watchRef = RuntimeFunctionRef("watch");
+            _describeErrorRef = RuntimeFunctionRef("describe_error");
+            _whereRef = RuntimeFunctionRef("where");
             DefineTypes();
             PushGlobals(_main);
             _global = new LuaTable(new LuaRef(this, luaL_ref(_main, LUA_REGISTRYINDEX), pinned: true));
@@ -271,6 +281,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         SetClosureField("eq", &AreEqual);
         SetClosureField("static_members", &StaticMembers);
         SetClosureField("log", &Print);
+        SetClosureField("over_budget", &OverBudget);
     }
 
     private void SetClosureField(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)

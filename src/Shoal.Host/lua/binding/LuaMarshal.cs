@@ -286,7 +286,12 @@ internal static unsafe class LuaMarshal
             case LUA_TTHREAD:
                 return "thread";
             case LUA_TUSERDATA:
-                return env.TryGetObject(l, index, out var value) && value is not null ? ClrType.Describe(value.GetType()) : "userdata";
+                if (env.TryGetObject(l, index, out var value) && value is not null)
+                {
+                    return ClrType.Describe(value.GetType());
+                }
+
+                return LuaEnv.IsReleasedObject(l, index) ? "released object" : "userdata";
             default:
                 return "light userdata";
         }

@@ -54,6 +54,11 @@ internal sealed class MethodGroup
 
         if (best is null)
         {
+            if (count > 0 && LuaEnv.IsReleasedObject(l, first))
+            {
+                throw new BindingError("object was released");
+            }
+
             throw new BindingError(Mismatch(l, env, first, count));
         }
 

@@ -8,8 +8,12 @@ local C = ...
 local error, type, tostring, select, pairs, ipairs = error, type, tostring, select, pairs, ipairs
 local setmetatable, rawget, rawset, next = setmetatable, rawget, rawset, next
 local string_format, table_concat = string.format, table.concat
+local debug_getinfo = debug.getinfo
 
 local R = {}
+
+-- Type tables, which scripts may not change behind their metatables' backs (rawset).
+local host_tables = setmetatable({}, { __mode = "k" })
 
 local function check(ok, ...)
   if ok then
@@ -172,7 +176,9 @@ function R.type_table(name, typeid)
   mt.__tostring = function()
     return name
   end
-  return setmetatable({}, mt)
+  local t = setmetatable({}, mt)
+  host_tables[t] = true
+  return t
 end
 
 -- Places type tables under their namespaces: entries are { namespace or false, name, table }.
@@ -204,16 +210,51 @@ function R.set(t, k, v)
   t[k] = v
 end
 
+-- Where a function was defined, for messages about what it returned.
+function R.where(f)
+  local info = debug_getinfo(f, "S")
+  return info.short_src .. ":" .. info.linedefined
+end
+
+-- How a Lua error value reads in host messages: its own __tostring when it has one.
+function R.describe_error(value)
+  local mt = getmetatable(value)
+  if type(mt) == "table" and rawget(mt, "__tostring") ~= nil then
+    local ok, text = pcall(tostring, value)
+    if ok and type(text) == "string" then
+      return text
+    end
+  end
+  return "(error object is a " .. type(value) .. " value)"
+end
+
 -- The scripting surface is the binding list and the safe parts of the standard library.
-function R.sandbox(raw_load)
+function R.sandbox(raw_load, budget_steps)
   local G = _G
-  G.luanet = nil
-  G.import = nil
-  G.CLRPackage = nil
   G.dofile = nil
   G.loadfile = nil
+  local concat, raw_type = table_concat, type
   G.load = function(chunk, chunkname, mode, ...)
-    -- Text chunks only: binary chunks can break the interpreter's invariants.
+    -- Text chunks only: binary chunks can break the interpreter's invariants. A reader function
+    -- is read here, in script code, so the original load never calls back into a script (whose
+    -- stack it would otherwise be on).
+    if raw_type(chunk) == "function" then
+      local parts, n = {}, 0
+      while true do
+        local piece = chunk()
+        if piece == nil or piece == "" then
+          break
+        end
+        if raw_type(piece) ~= "string" then
+          return nil, "reader function must return a string"
+        end
+        n = n + 1
+        parts[n] = piece
+      end
+      chunk = concat(parts, "", 1, n)
+    elseif raw_type(chunk) ~= "string" then
+      return nil, "bad argument #1 to 'load' (string or function expected)"
+    end
     if select("#", ...) > 0 then
       return raw_load(chunk, chunkname, "t", ...)
     end
@@ -223,8 +264,77 @@ function R.sandbox(raw_load)
   G.os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
   G.io = nil
   local debug = G.debug
-  G.debug = { traceback = debug.traceback, getinfo = debug.getinfo }
+  local getinfo, sethook = debug.getinfo, debug.sethook
+
+  -- getinfo without "f": no function on the stack (the binding's own included) leaves it.
+  local function safe_getinfo(a, b, c)
+    if raw_type(a) == "thread" then
+      return getinfo(a, b, raw_type(c) == "string" and (c:gsub("f", "")) or "nSltur")
+    end
+    -- A level counts from the caller, not from this wrapper.
+    if raw_type(a) == "number" then
+      a = a + 1
+    end
+    local info = getinfo(a, raw_type(b) == "string" and (b:gsub("f", "")) or "nSltur")
+    return info
+  end
+  G.debug = { traceback = debug.traceback, getinfo = safe_getinfo }
   G.string.dump = nil
+
+  -- The time budget: every budget_steps instructions the host says whether the running entry
+  -- has used up its time; if so the script stops with an error at its current line.
+  -- Once the budget is spent the hook looks at every instruction, so a script that catches the
+  -- error (pcall in a loop) cannot keep going: the next instruction outside the pcall stops too.
+  local over_budget, running = C.over_budget, coroutine.running
+  local tight = setmetatable({}, { __mode = "k" })
+  local budget_hook
+  budget_hook = function()
+    local spent = over_budget()
+    local thread = running()
+    if spent then
+      if not tight[thread] then
+        tight[thread] = true
+        sethook(budget_hook, "", 1)
+      end
+      -- The binding's own code is short and is passing a failure on: let it finish doing so.
+      if debug_getinfo(2, "S").source == "=binding" then
+        return
+      end
+      error(spent, 2)
+    elseif tight[thread] then
+      tight[thread] = nil
+      sethook(budget_hook, "", budget_steps)
+    end
+  end
+  local function watch(co)
+    sethook(co, budget_hook, "", budget_steps)
+    return co
+  end
+  sethook(budget_hook, "", budget_steps)
+  R.watch = watch
+  local create, wrap = coroutine.create, coroutine.wrap
+  coroutine.create = function(f)
+    return watch(create(f))
+  end
+  coroutine.wrap = function(f)
+    if raw_type(f) ~= "function" then
+      return wrap(f)
+    end
+    -- The hook goes on the coroutine's own thread when it first runs.
+    return wrap(function(...)
+      sethook(budget_hook, "", budget_steps)
+      return f(...)
+    end)
+  end
+
+  local raw_rawset = rawset
+  G.rawset = function(t, k, v)
+    if host_tables[t] then
+      error(string_format("cannot set '%s' of %s", tostring(k), tostring(t)), 2)
+    end
+    return raw_rawset(t, k, v)
+  end
+
   G.print = function(...)
     local n = select("#", ...)
     local parts = {}
@@ -247,7 +357,7 @@ function R.sandbox(raw_load)
   loaded.io = nil
   loaded.os = G.os
   loaded.debug = G.debug
-  loaded.luanet = nil
+  loaded.coroutine = coroutine
 end
 
 -- A require searcher over host-provided script text; fetch returns true, text or nil, key.
