@@ -25,7 +25,9 @@ public class LuaWnd : LuaBehaviour
     private readonly Dictionary<SceneObject, Color> textColorDic = [];
     private readonly Dictionary<SceneObject, Color> outlineColorDic = [];
     private Material? grayMat;
-    private Material? skeletonMat;
+    // Each skeleton's own material, saved the first time it is greyed (one slot for all of them
+    // would hand every skeleton the last one's material, or the grey one after greying twice).
+    private readonly Dictionary<SceneObject, Material?> skeletonMat = [];
 
     /// <inheritdoc />
     public override int OrderInLayer => (int)orderInLayer;
@@ -67,12 +69,12 @@ public class LuaWnd : LuaBehaviour
         {
             if (isgrey)
             {
-                skeletonMat = skeleton.Material;
+                skeletonMat.TryAdd(target, skeleton.Material);
                 skeleton.Material = GetGrayMat();
             }
-            else
+            else if (skeletonMat.TryGetValue(target, out var saved))
             {
-                skeleton.Material = skeletonMat;
+                skeleton.Material = saved;
             }
         }
 
