@@ -95,6 +95,7 @@ public static class GameGenList
 
         // The host's types scripts call directly.
         typeof(NetComponent),
+        typeof(GameHelper),
         typeof(TimeHelper),
         typeof(SysDefines),
         typeof(MethodExtension),
@@ -218,7 +219,6 @@ public static class GameGenList
         ["LineRenderer"] = "the UI extension components (meshes inside the UI)",
         ["MaterialPropertyBlock"] = "the UI extension components (meshes inside the UI)",
         ["SkeletonAnimation"] = "the skeletal animation runtime",
-        ["GameHelper"] = "the game services for scripts",
         ["GameController"] = "the boot (root component and main loop)",
     };
 

@@ -31,14 +31,19 @@ public class RealInputTests
     public void Two_quick_clicks_within_the_double_click_time_are_one_double_click()
     {
         var counts = new List<int>();
+        var doubleClickTime = 0f;
         var run = RealInputRun.Run(
             "Button",
             r => r.MoveTo("ClickMe").Then("sleep", "0.1", "click", "--repeat", "2", "--delay", "80", "1"),
-            gallery => gallery.CurrentPage!.Transform.Find("ClickMe")!.SceneObject.AddComponent<ClickCounts>().Counts = counts);
+            gallery =>
+            {
+                doubleClickTime = EventSystem.Current!.DoubleClickTime;
+                gallery.CurrentPage!.Transform.Find("ClickMe")!.SceneObject.AddComponent<ClickCounts>().Counts = counts;
+            });
 
+        Assert.True(doubleClickTime > 0.08f, $"the clicks 80 ms apart are not within the double-click time ({doubleClickTime} s)");
         Assert.Equal(2, ButtonPage(run.Controller).Clicks);
         Assert.Equal(new[] { 1, 2 }, counts);
-        Assert.True(EventSystem.Current is null || EventSystem.Current.DoubleClickTime > 0.08f);
     }
 
     [WindowFact(NeedsXdoTool = true)]
