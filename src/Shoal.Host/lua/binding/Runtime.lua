@@ -229,7 +229,7 @@ function R.describe_error(value)
 end
 
 -- The scripting surface is the binding list and the safe parts of the standard library.
-function R.sandbox(raw_load, budget_steps)
+function R.sandbox(raw_load)
   local G = _G
   G.dofile = nil
   G.loadfile = nil
@@ -281,50 +281,64 @@ function R.sandbox(raw_load, budget_steps)
   G.debug = { traceback = debug.traceback, getinfo = safe_getinfo }
   G.string.dump = nil
 
-  -- The time budget: every budget_steps instructions the host says whether the running entry
-  -- has used up its time; if so the script stops with an error at its current line.
-  -- Once the budget is spent the hook looks at every instruction, so a script that catches the
-  -- error (pcall in a loop) cannot keep going: the next instruction outside the pcall stops too.
-  local over_budget, running = C.over_budget, coroutine.running
-  local tight = setmetatable({}, { __mode = "k" })
+  -- The time budget. Scripts run without any hook (a count hook would slow every instruction);
+  -- when the host's watchdog sees an entry run past its budget it arms a hook on the running
+  -- threads, which installs budget_hook through arm(). From then on the hook looks at every
+  -- instruction, so a script that catches the error (pcall in a loop) cannot keep going: the
+  -- next instruction outside the pcall stops too. Once the entry is over, the first look turns
+  -- the hook off again.
+  local over_budget = C.over_budget
   local budget_hook
   budget_hook = function()
     local spent = over_budget()
-    local thread = running()
-    if spent then
-      if not tight[thread] then
-        tight[thread] = true
-        sethook(budget_hook, "", 1)
-      end
-      -- The binding's own code is short and is passing a failure on: let it finish doing so.
-      if debug_getinfo(2, "S").source == "=binding" then
-        return
-      end
-      error(spent, 2)
-    elseif tight[thread] then
-      tight[thread] = nil
-      sethook(budget_hook, "", budget_steps)
+    if not spent then
+      sethook()
+      return
     end
+    -- The binding's own code is short and is passing a failure on: let it finish doing so.
+    if debug_getinfo(2, "S").source == "=binding" then
+      return
+    end
+    error(spent, 2)
   end
-  local function watch(co)
-    sethook(co, budget_hook, "", budget_steps)
-    return co
+  R.arm = function()
+    sethook(budget_hook, "", 1)
   end
-  sethook(budget_hook, "", budget_steps)
-  R.watch = watch
-  local create, wrap = coroutine.create, coroutine.wrap
-  coroutine.create = function(f)
-    return watch(create(f))
+
+  -- The host needs to know which threads run, to arm the right ones.
+  local enter_thread, leave_thread = C.enter_thread, C.leave_thread
+  local raw_resume, create, close = coroutine.resume, coroutine.create, coroutine.close
+  local function left(...)
+    leave_thread()
+    return ...
+  end
+  local function resume(co, ...)
+    if raw_type(co) ~= "thread" then
+      return raw_resume(co, ...)
+    end
+    enter_thread(co)
+    return left(raw_resume(co, ...))
+  end
+  coroutine.resume = resume
+  local function wrapped(co, ok, ...)
+    if ok then
+      return ...
+    end
+    local e = ...
+    if coroutine.status(co) == "dead" then
+      close(co)
+    end
+    -- As the library's own wrap does: a message gets the calling position in front.
+    if raw_type(e) == "string" then
+      error(e, 2)
+    end
+    error(e, 0)
   end
   coroutine.wrap = function(f)
-    if raw_type(f) ~= "function" then
-      return wrap(f)
+    local co = create(f)
+    return function(...)
+      return wrapped(co, resume(co, ...))
     end
-    -- The hook goes on the coroutine's own thread when it first runs.
-    return wrap(function(...)
-      sethook(budget_hook, "", budget_steps)
-      return f(...)
-    end)
   end
 
   local raw_rawset = rawset
