@@ -61,6 +61,9 @@ internal static unsafe partial class LuaApi
     public static partial void lua_rawsetp(IntPtr l, int index, void* key);
 
     [LibraryImport(Library)]
+    public static partial void lua_toclose(IntPtr l, int index);
+
+    [LibraryImport(Library)]
     public static partial void luaL_openlibs(IntPtr l);
 
     [LibraryImport(Library)]

@@ -173,12 +173,9 @@ public sealed unsafe partial class LuaEnv
             return results;
         }
 
-        // What the callback pushed is garbage now; the message is the interpreter's own interned one.
+        // What the callback pushed is garbage now: off the stack, so the collector can take it back.
         lua_settop(l, 0);
-        lua_pushboolean(l, 0);
-        PushString(l, context is null ? MemoryMessage : context + ": " + MemoryMessage);
-        lua_pushboolean(l, 0);
-        return 3;
+        return env.Raise(l, context is null ? MemoryMessage : context + ": " + MemoryMessage, false, null);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -79,6 +79,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _setRef = RuntimeFunctionRef("set");
             RunRuntime("sandbox", argumentCount: 1, pushArguments: () => lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef));
             StoreArmFunction();
+            lua_rawgeti(_main, LUA_REGISTRYINDEX, _runtimeRef);
+            RawGetField(_main, -1, "raiser");
+            lua_rawsetp(_main, LUA_REGISTRYINDEX, RaiserKey);
+            Pop(_main, 1);
             _describeErrorRef = RuntimeFunctionRef("describe_error");
             _whereRef = RuntimeFunctionRef("where");
             DefineTypes();
@@ -285,6 +289,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         SetClosureField("static_members", &StaticMembers);
         SetClosureField("log", &Print);
         SetClosureField("over_budget", &OverBudget);
+        SetClosureField("take_error", &TakeError);
         SetClosureField("enter_thread", &EnterThread);
         SetClosureField("leave_thread", &LeaveThread);
     }
