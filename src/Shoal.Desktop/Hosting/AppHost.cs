@@ -67,6 +67,7 @@ public abstract class AppHost : IDisposable
         ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock());
         startContent();
+        using var console = Options.LuaConsolePort is { } port ? Game.LuaConsole.Start(port) : null;
 
         FramesRun = 0;
         while (!Application.HasQuit)

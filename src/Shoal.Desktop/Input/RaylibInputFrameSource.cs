@@ -76,6 +76,7 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
         GlfwEventHook.TakeEvents(_events);
         _text.Clear();
         var pressed = new List<Key>();
+        var strokes = new List<KeyStroke>();
         var buttons = new List<PointerButtonEvent>();
         var wheel = Vector2.Zero;
         foreach (var e in _events)
@@ -87,9 +88,25 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
                     break;
                 case RawInputKind.Key when !GlfwEventHook.IsRelease(e) && KeysByCode.TryGetValue(e.Code, out var key) && (e.Action == 1 || key.Repeats):
                     pressed.Add(key.Key);
+                    strokes.Add(KeyStroke.Press(key.Key));
                     break;
                 case RawInputKind.Char:
+                    var before = _text.Length;
                     AppendTyped(e.Code);
+                    if (_text.Length > before)
+                    {
+                        // Characters in a row make one piece of text.
+                        var typed = _text.ToString(before, _text.Length - before);
+                        if (strokes.Count > 0 && strokes[^1].IsText)
+                        {
+                            strokes[^1] = KeyStroke.Typed(strokes[^1].Text + typed);
+                        }
+                        else
+                        {
+                            strokes.Add(KeyStroke.Typed(typed));
+                        }
+                    }
+
                     break;
                 case RawInputKind.Scroll:
                     wheel += new Vector2(e.X, e.Y);
@@ -115,6 +132,7 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
             Wheel = wheel,
             Text = _text.ToString(),
             Pressed = pressed,
+            KeyStrokes = strokes,
             Held = held,
             CloseRequested = Raylib.WindowShouldClose(),
         };

@@ -21,7 +21,7 @@ public class DesktopCommandLineTests
         var result = DesktopCommandLine.Parse(
         [
             "--data-dir", "/tmp/shoal data", "--server", "http://127.0.0.1:8080/res", "--size", "800X600",
-            "--frames", "12", "--screenshot", shot, "--lang", "zh-CN", "--gallery",
+            "--frames", "12", "--screenshot", shot, "--lang", "zh-CN", "--lua-console", "9123", "--gallery",
         ]);
         var boot = DesktopCommandLine.Parse(["--game-server", "192.168.1.20:9601"]);
 
@@ -34,6 +34,7 @@ public class DesktopCommandLineTests
         Assert.Equal(Path.GetFullPath(shot), options.ScreenshotPath);
         Assert.Equal("zh-CN", options.Language);
         Assert.True(options.Gallery);
+        Assert.Equal(9123, options.LuaConsolePort);
         Assert.False(options.Headless);
         Assert.Empty(boot.Errors);
         Assert.Equal(new Shoal.Desktop.Embedded.GameServerAddress("192.168.1.20", 9601), boot.Options!.GameServer);
@@ -68,6 +69,8 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--lang", "xx-QQ" }, "is not a language this system knows")]
     [InlineData(new[] { "--data-dir", " " }, "--data-dir expects a directory")]
     [InlineData(new[] { "--fullscreen" }, "--fullscreen")]
+    [InlineData(new[] { "--lua-console", "0" }, "--lua-console expects a port from 1 to 65535")]
+    [InlineData(new[] { "--lua-console", "70000" }, "--lua-console expects a port from 1 to 65535")]
     [InlineData(new[] { "stray" }, "stray")]
     [InlineData(new[] { "--game-server", "localhost:9601" }, "--game-server expects an IPv4 address and a port")]
     [InlineData(new[] { "--game-server", "127.0.0.1" }, "--game-server expects an IPv4 address and a port")]

@@ -90,6 +90,22 @@ public class RealInputTests
         Assert.Equal("Submitted: fish", submitted.TextValue);
     }
 
+    // 4 ms apart: the window library takes two presses of one key within the same millisecond
+    // for a duplicate from the input method and drops the second, which no hand can do anyway.
+    [WindowFact(NeedsXdoTool = true)]
+    public void Keys_and_letters_typed_faster_than_the_frames_reach_the_field_in_order()
+    {
+        var perFrame = new List<int>();
+        var run = RealInputRun.Run("InputField", r => r
+            .MoveTo("Name").Then("click", "1", "sleep", "0.1").AfterThat()
+            .Then("key", "--delay", "4", "f", "i", "s", "j", "BackSpace", "h", "Left", "Left", "Delete", "BackSpace", "i", "s"),
+            g => g.CurrentPage!.SceneObject.AddComponent<StrokeCounts>().PerFrame = perFrame);
+
+        var field = run.Controller.CurrentPage!.Transform.Find("Name")!.SceneObject.GetComponent<InputField>()!;
+        Assert.Equal("fish", field.Text);
+        Assert.True(perFrame.Max() >= 2, "no frame had more than one key stroke: the test proves nothing");
+    }
+
     [WindowFact(NeedsXdoTool = true)]
     public void A_quick_Escape_reaches_the_back_key_handler()
     {
@@ -97,6 +113,14 @@ public class RealInputTests
 
         Assert.Equal(1, run.Controller.BackPresses);
         Assert.Equal(0, run.Controller.PageIndex);
+    }
+
+    private sealed class StrokeCounts : ScriptComponent
+    {
+        public List<int> PerFrame { get; set; } = [];
+
+        // Keys count one each, a run of letters one.
+        protected override void Update() => PerFrame.Add(Shoal.Engine.Input.Device.KeyStrokes.Count);
     }
 
     private sealed class ClickCounts : ScriptComponent, IPointerClickHandler

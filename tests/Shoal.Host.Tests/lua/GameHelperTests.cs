@@ -68,6 +68,32 @@ public sealed class GameHelperTests : IDisposable
         Assert.Equal(1, _f.Global("calls"));
     }
 
+    [Fact]
+    public void A_skeleton_loads_from_the_bundles_with_its_atlas()
+    {
+        _f.StartLobby("");
+        InstallBundle(
+            ("Lobby/Skeletons/fish.skel.json", System.Text.Encoding.UTF8.GetBytes(SkeletonJson)),
+            ("Lobby/Skeletons/fish.png", BundleFiles.Png(8, 4, SKColors.Red)),
+            ("Lobby/Skeletons/broken.skel.json", "{ \"skeleton\": 1 }"u8.ToArray()));
+
+        var rig = AssetBundleManager.LoadSkeletonData("Lobby/Skeletons/fish.skel.json");
+        Assert.NotNull(rig);
+        Assert.Equal((8, 4), (rig!.Atlas!.Width, rig.Atlas.Height));
+        Assert.Equal(["wave"], rig.AnimationNames);
+        Assert.Null(AssetBundleManager.LoadSkeletonData("Lobby/Skeletons/missing.skel.json"));
+        Assert.Null(AssetBundleManager.LoadSkeletonData("Lobby/Skeletons/broken.skel.json"));
+        Assert.Contains(_f.Log.Errors, e => e.Contains("atlas: is missing", StringComparison.Ordinal));
+    }
+
+    public const string SkeletonJson = """
+        { "skeleton": 1, "atlas": "fish.png",
+          "bones": [ { "name": "root" } ],
+          "attachments": [ { "name": "body", "region": [0, 0, 8, 4] } ],
+          "slots": [ { "name": "body", "bone": "root", "attachment": "body" } ],
+          "animations": [ { "name": "wave", "bones": [ { "bone": "root", "rotate": [ { "time": 0, "angle": 0 }, { "time": 1, "angle": 90 } ] } ] } ] }
+        """;
+
     [Theory]
     [InlineData(false, 72, 72f)]
     [InlineData(true, 72, 0f)]
