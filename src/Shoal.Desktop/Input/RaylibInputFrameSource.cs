@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -45,9 +46,9 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
         (MouseButton.Middle, MouseButtons.Middle),
     ];
 
-    private static readonly Dictionary<int, (Key Key, bool Repeats)> KeysByCode = KeyMap
+    private static readonly FrozenDictionary<int, (Key Key, bool Repeats)> KeysByCode = KeyMap
         .SelectMany(m => m.Keys.Select(k => ((int)k, (m.Key, m.Repeats))))
-        .ToDictionary(p => p.Item1, p => p.Item2);
+        .ToFrozenDictionary(p => p.Item1, p => p.Item2);
 
     private readonly StringBuilder _text = new();
     private readonly List<RawInputEvent> _events = new();
