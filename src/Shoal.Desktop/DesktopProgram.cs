@@ -153,6 +153,11 @@ public static class DesktopProgram
             Application.PersistentDataPath = dataDir;
         }
 
+        if (options.ScriptsDir is { } scripts)
+        {
+            HotPatch.ScriptSources.Folder = scripts;
+        }
+
         if (options.ServerUrl is { } server)
         {
             Game.ServerDefaults.Configure(server.AbsoluteUri);

@@ -78,9 +78,26 @@ public static partial class DesktopCommandLine
             CustomParser = ParsePort,
         };
 
+        var scriptsDir = new Option<string?>("--scripts-dir")
+        {
+            Description = "Read the game's Lua scripts from plain .lua files under DIR (a content source folder such as content/modules) instead of the script packages; F5 restarts the game with the current sources.",
+            HelpName = "DIR",
+            CustomParser = r =>
+            {
+                var folder = NonEmpty(r, "--scripts-dir", "a folder");
+                if (folder is not null && !Directory.Exists(folder))
+                {
+                    r.AddError($"--scripts-dir: there is no folder \"{folder}\"");
+                    return null;
+                }
+
+                return folder;
+            },
+        };
+
         var root = new RootCommand("Shoal, the desktop host of the fish-shooting game.")
         {
-            dataDir, server, gameServer, size, headless, frames, screenshot, lang, gallery, luaConsole,
+            dataDir, server, gameServer, size, headless, frames, screenshot, lang, gallery, luaConsole, scriptsDir,
         };
         root.Validators.Add(command =>
         {
@@ -131,6 +148,7 @@ public static partial class DesktopCommandLine
             Gallery = result.GetResult(gallery) is { Implicit: false },
             GalleryPage = result.GetValue(gallery),
             LuaConsolePort = result.GetValue(luaConsole),
+            ScriptsDir = result.GetValue(scriptsDir),
         });
     }
 

@@ -37,4 +37,7 @@ public sealed record DesktopOptions
 
     /// <summary>The loopback port of the development Lua console, or null for none (the default).</summary>
     public int? LuaConsolePort { get; init; }
+
+    /// <summary>The folder of plain Lua sources read instead of the script packages, or null (the default); F5 then restarts the game.</summary>
+    public string? ScriptsDir { get; init; }
 }

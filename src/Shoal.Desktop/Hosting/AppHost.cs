@@ -84,6 +84,7 @@ public abstract class AppHost : IDisposable
             }
 
             FramesRun++;
+            RestartOnF5();
             FrameDone?.Invoke(FramesRun);
             if (Options.Frames is { } budget && FramesRun >= budget)
             {
@@ -103,6 +104,19 @@ public abstract class AppHost : IDisposable
     /// from any thread (the stop signals' handler calls it).
     /// </summary>
     public void RequestStop() => _stopRequested = true;
+
+    /// <summary>
+    /// With script sources (<see cref="DesktopOptions.ScriptsDir"/>), F5 restarts the game in-process,
+    /// so the next boot reads the sources as they are now.
+    /// </summary>
+    internal void RestartOnF5()
+    {
+        if (Options.ScriptsDir is not null && Shoal.Engine.Input.GetKeyDown(Key.F5))
+        {
+            Log.Info("F5: the game restarts with the scripts of " + Options.ScriptsDir);
+            HostRuntime.Restart();
+        }
+    }
 
     /// <summary>Releases the backends.</summary>
     public void Dispose()

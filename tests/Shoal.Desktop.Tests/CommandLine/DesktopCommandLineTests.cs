@@ -41,6 +41,24 @@ public class DesktopCommandLineTests
     }
 
     [Fact]
+    public void The_scripts_folder_is_read_and_sets_where_require_reads_from()
+    {
+        var folder = Directory.CreateTempSubdirectory("shoal-scripts-");
+        try
+        {
+            var options = DesktopCommandLine.Parse(["--scripts-dir", folder.FullName]).Options!;
+            Assert.Equal(folder.FullName, options.ScriptsDir);
+            DesktopProgram.Apply(options);
+            Assert.Equal(Path.GetFullPath(folder.FullName), HotPatch.ScriptSources.Folder);
+        }
+        finally
+        {
+            HotPatch.ScriptSources.Folder = null;
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Headless_with_frames_is_accepted()
     {
         var result = DesktopCommandLine.Parse(["--headless", "--frames", "3"]);
@@ -79,6 +97,8 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--game-server", "127.0.0.1:0" }, "the port must be from 1 to 65535")]
     [InlineData(new[] { "--game-server", "127.0.0.1:70000" }, "the port must be from 1 to 65535")]
     [InlineData(new[] { "--server", "http://127.0.0.1:8080/", "--game-server", "127.0.0.1:9601" }, "--game-server cannot be combined with --server")]
+    [InlineData(new[] { "--scripts-dir", "/nowhere/at/all" }, "--scripts-dir: there is no folder \"/nowhere/at/all\"")]
+    [InlineData(new[] { "--scripts-dir", " " }, "--scripts-dir expects a folder")]
     public void Bad_options_are_refused_with_a_message_and_exit_code_2(string[] args, string expected)
     {
         var result = DesktopCommandLine.Parse(args);
