@@ -20,6 +20,7 @@ namespace Shoal.Desktop.Hosting;
 public abstract class AppHost : IDisposable
 {
     private bool _disposed;
+    private volatile bool _stopRequested;
     private IAudioBackend? _audio;
     private IInputDevice? _inputDevice;
 
@@ -71,7 +72,7 @@ public abstract class AppHost : IDisposable
         FramesRun = 0;
         while (!Application.HasQuit)
         {
-            if (!BeforeFrame())
+            if (_stopRequested || !BeforeFrame())
             {
                 Application.Quit();
                 break;
@@ -97,6 +98,12 @@ public abstract class AppHost : IDisposable
 
         return AfterRun();
     }
+
+    /// <summary>
+    /// Asks the running loop to quit before its next frame, as closing the window does; callable
+    /// from any thread (the stop signals' handler calls it).
+    /// </summary>
+    public void RequestStop() => _stopRequested = true;
 
     /// <summary>
     /// With script sources (<see cref="DesktopOptions.ScriptsDir"/>), F5 restarts the game in-process,
