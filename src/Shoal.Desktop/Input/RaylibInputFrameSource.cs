@@ -37,6 +37,7 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
         ([KeyboardKey.V], Key.V, false),
         ([KeyboardKey.X], Key.X, false),
         ([KeyboardKey.Space], Key.Space, false),
+        ([KeyboardKey.F5], Key.F5, false),
     ];
 
     private static readonly (MouseButton Button, MouseButtons Flag)[] Buttons =
