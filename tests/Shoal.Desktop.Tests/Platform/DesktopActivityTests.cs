@@ -36,6 +36,26 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.StartsWith(replyStart, Assert.Single(receiver.Acks));
     }
 
+    [Fact]
+    public void Each_call_is_logged_by_name_without_its_contents()
+    {
+        var lines = new List<string>();
+        void Heard(string message, string stack, LogType type) => lines.Add(message);
+        Log.OnLogMessage += Heard;
+        try
+        {
+            Assert.True(AndroidBridge.CallStatic<bool>("IsWifi"));
+            AndroidBridge.CallStatic("CopyText", "my secret text");
+            AndroidBridge.CallStatic("SendCommandReq", "LoginReq", "{\"token\":\"abc\"}");
+        }
+        finally
+        {
+            Log.OnLogMessage -= Heard;
+        }
+
+        Assert.Equal(["[DesktopActivity] IsWifi", "[DesktopActivity] CopyText", "[DesktopActivity] SendCommandReq LoginReq"], lines);
+    }
+
     private sealed class Receiver : ScriptComponent
     {
         public List<string> Acks { get; } = [];
