@@ -40,7 +40,16 @@ public sealed class DesktopActivityTests : IDisposable
     public void Each_call_is_logged_by_name_without_its_contents()
     {
         var lines = new List<string>();
-        void Heard(string message, string stack, LogType type) => lines.Add(message);
+        void Heard(string message, string stack, LogType type)
+        {
+            if (message.StartsWith("[DesktopActivity]", StringComparison.Ordinal))
+            {
+                lines.Add(message);
+            }
+        }
+
+        var wasEnabled = Log.Enabled;
+        Log.Enabled = true;
         Log.OnLogMessage += Heard;
         try
         {
@@ -51,6 +60,7 @@ public sealed class DesktopActivityTests : IDisposable
         finally
         {
             Log.OnLogMessage -= Heard;
+            Log.Enabled = wasEnabled;
         }
 
         Assert.Equal(["[DesktopActivity] IsWifi", "[DesktopActivity] CopyText", "[DesktopActivity] SendCommandReq LoginReq"], lines);
