@@ -146,7 +146,8 @@ internal sealed class GraphicRecord
         }
 
         _glyphCount = glyphs.Length;
-        var indices = mesh.Indices;
+        // Only meshes carry their indices: quads and glyph runs are drawn four vertices at a time.
+        var indices = glyphs.Length == 0 && !mesh.IsQuadList ? mesh.Indices : default;
         if (_indices.Length < indices.Length)
         {
             _indices = new int[indices.Length];
