@@ -97,6 +97,7 @@ public static class GameGenList
         typeof(NetComponent),
         typeof(TimeHelper),
         typeof(SysDefines),
+        typeof(GameController),
         typeof(MethodExtension),
         typeof(LuaWnd),
         typeof(LuaBehaviour),
@@ -219,7 +220,6 @@ public static class GameGenList
         ["MaterialPropertyBlock"] = "the UI extension components (meshes inside the UI)",
         ["SkeletonAnimation"] = "the skeletal animation runtime",
         ["GameHelper"] = "the game services for scripts",
-        ["GameController"] = "the boot (root component and main loop)",
     };
 
     /// <summary>
@@ -302,6 +302,8 @@ public static class GameGenList
         ["Shoal.Engine.ScriptComponent", "runInEditMode"],
         ["Shoal.Engine.Input", "IsJoystickPreconfigured"],
         ["Shoal.Engine.UI.Text", "OnRebuildRequested"],
+        // The canvas scaler is not a kind scripts use; the screen adapters set it up.
+        ["Game.GameController", "MainCanvasScaler"],
 
         // Host plumbing on listed types: where built-in resources are read from, where the log
         // writes, which loaders and environment the host runs on are the host's choice, never a
