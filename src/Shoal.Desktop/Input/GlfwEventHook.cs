@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Shoal.Engine;
 
 namespace Shoal.Desktop.Input;
 
@@ -11,11 +12,11 @@ namespace Shoal.Desktop.Input;
 /// goes on keeping its state as before. Installed for the window that is open, on its thread; the
 /// callbacks run inside the library's event poll at the end of each frame.
 /// </summary>
+[ProcessLifetime("the native window's callbacks: one window per process, hooked anew when a window opens")]
 internal static unsafe class GlfwEventHook
 {
     private const int Release = 0;
 
-    // The hook belongs to the one window the library keeps open; a new window gets it anew.
     private static readonly List<RawInputEvent> Events = new(256);
     private static IntPtr _window;
     private static float _cursorX;

@@ -3,17 +3,15 @@ using Shoal.Engine;
 namespace Game;
 
 /// <summary>
-/// The in-process restart: adding this component to a live scene object is the whole interface
-/// (the scripts do it through the game services). When it starts, on the frame tick after it was
-/// added, it runs <see cref="HostRuntime.Restart"/> once: sounds stop, windows, the network client,
-/// settings, packages, manifests and bundles go, the scene goes except "DDOLGameObject", the Lua
-/// environment shuts down and "Entry" loads again, whose controller then boots as on a fresh start.
+/// Restarts the whole game inside the running process when it starts (<see cref="HostRuntime.Restart"/>):
+/// adding it to a live scene object is the whole interface. The scripts ask for it through
+/// <see cref="GameHelper.RestartGame"/>. It acts once.
 /// </summary>
 public sealed class RestartGameComponent : ScriptComponent
 {
     private bool _done;
 
-    /// <summary>Restarts, once.</summary>
+    /// <inheritdoc />
     protected override void Start()
     {
         if (_done)
