@@ -30,6 +30,9 @@ public sealed class DesktopInputDevice : IInputDevice
     public IReadOnlyList<PointerButtonEvent> ButtonEvents => _buttonEvents;
 
     /// <inheritdoc />
+    public IReadOnlyList<KeyStroke> KeyStrokes { get; private set; } = [];
+
+    /// <inheritdoc />
     public string TypedText { get; private set; } = string.Empty;
 
     /// <summary>The frame being read.</summary>
@@ -53,6 +56,7 @@ public sealed class DesktopInputDevice : IInputDevice
 
         ScrollDelta = frame.Wheel;
         TypedText = frame.Text;
+        KeyStrokes = frame.KeyStrokes;
         _pressed.Clear();
         _pressed.UnionWith(frame.Pressed);
         _held.Clear();
@@ -81,6 +85,7 @@ public sealed class DesktopInputDevice : IInputDevice
     {
         _buttonEvents.Clear();
         _pressed.Clear();
+        KeyStrokes = [];
         ScrollDelta = Vector2.Zero;
         TypedText = string.Empty;
     }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Shoal.Engine;
 
 namespace Shoal.Desktop.Input;
 
@@ -11,12 +12,12 @@ namespace Shoal.Desktop.Input;
 /// goes on keeping its state as before. Installed for the window that is open, on its thread; the
 /// callbacks run inside the library's event poll at the end of each frame.
 /// </summary>
+[ProcessLifetime("the native window's callbacks: one window per process, hooked anew when a window opens")]
 internal static unsafe class GlfwEventHook
 {
     private const int Release = 0;
 
-    // The hook belongs to the one window the library keeps open; a new window gets it anew.
-    private static readonly List<RawInputEvent> _events = new(256);
+    private static readonly List<RawInputEvent> Events = new(256);
     private static IntPtr _window;
     private static float _cursorX;
     private static float _cursorY;
@@ -99,7 +100,7 @@ internal static unsafe class GlfwEventHook
         _nextScroll = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)previous[2];
         _nextKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)previous[3];
         _nextChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)previous[4];
-        _events.Clear();
+        Events.Clear();
         _cursorX = cursorX;
         _cursorY = cursorY;
         _window = window;
@@ -109,14 +110,14 @@ internal static unsafe class GlfwEventHook
     /// <summary>Moves the events delivered since the last call into <paramref name="into"/>, oldest first.</summary>
     public static void TakeEvents(List<RawInputEvent> into)
     {
-        into.AddRange(_events);
-        _events.Clear();
+        into.AddRange(Events);
+        Events.Clear();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
-        _events.Add(new RawInputEvent(RawInputKind.Button, button, action, _cursorX, _cursorY));
+        Events.Add(new RawInputEvent(RawInputKind.Button, button, action, _cursorX, _cursorY));
         _nextButton(window, button, action, mods);
     }
 
@@ -131,7 +132,7 @@ internal static unsafe class GlfwEventHook
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnScroll(IntPtr window, double x, double y)
     {
-        _events.Add(new RawInputEvent(RawInputKind.Scroll, 0, 0, (float)x, (float)y));
+        Events.Add(new RawInputEvent(RawInputKind.Scroll, 0, 0, (float)x, (float)y));
         _nextScroll(window, x, y);
     }
 
@@ -140,7 +141,7 @@ internal static unsafe class GlfwEventHook
     {
         if (key >= 0)
         {
-            _events.Add(new RawInputEvent(RawInputKind.Key, key, action, _cursorX, _cursorY));
+            Events.Add(new RawInputEvent(RawInputKind.Key, key, action, _cursorX, _cursorY));
         }
 
         _nextKey(window, key, scancode, action, mods);
@@ -149,7 +150,7 @@ internal static unsafe class GlfwEventHook
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnChar(IntPtr window, uint codepoint)
     {
-        _events.Add(new RawInputEvent(RawInputKind.Char, (int)codepoint, 1, _cursorX, _cursorY));
+        Events.Add(new RawInputEvent(RawInputKind.Char, (int)codepoint, 1, _cursorX, _cursorY));
         _nextChar(window, codepoint);
     }
 

@@ -38,6 +38,12 @@ public sealed record InputFrame
     /// <summary>The keys that went down (or repeated while held) during the frame, in order.</summary>
     public IReadOnlyCollection<Key> Pressed { get; init; } = [];
 
+    /// <summary>
+    /// The key presses (and repeats) and typed text during the frame, in the order they came.
+    /// Empty when the source only knows <see cref="Pressed"/> and <see cref="Text"/>.
+    /// </summary>
+    public IReadOnlyList<KeyStroke> KeyStrokes { get; init; } = [];
+
     /// <summary>The keys held at the end of the frame.</summary>
     public IReadOnlyCollection<Key> Held { get; init; } = [];
 

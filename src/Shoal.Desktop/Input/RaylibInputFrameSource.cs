@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -36,6 +37,7 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
         ([KeyboardKey.V], Key.V, false),
         ([KeyboardKey.X], Key.X, false),
         ([KeyboardKey.Space], Key.Space, false),
+        ([KeyboardKey.F5], Key.F5, false),
     ];
 
     private static readonly (MouseButton Button, MouseButtons Flag)[] Buttons =
@@ -45,9 +47,9 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
         (MouseButton.Middle, MouseButtons.Middle),
     ];
 
-    private static readonly Dictionary<int, (Key Key, bool Repeats)> KeysByCode = KeyMap
+    private static readonly FrozenDictionary<int, (Key Key, bool Repeats)> KeysByCode = KeyMap
         .SelectMany(m => m.Keys.Select(k => ((int)k, (m.Key, m.Repeats))))
-        .ToDictionary(p => p.Item1, p => p.Item2);
+        .ToFrozenDictionary(p => p.Item1, p => p.Item2);
 
     private readonly StringBuilder _text = new();
     private readonly List<RawInputEvent> _events = new();
@@ -76,6 +78,7 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
         GlfwEventHook.TakeEvents(_events);
         _text.Clear();
         var pressed = new List<Key>();
+        var strokes = new List<KeyStroke>();
         var buttons = new List<PointerButtonEvent>();
         var wheel = Vector2.Zero;
         foreach (var e in _events)
@@ -87,9 +90,25 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
                     break;
                 case RawInputKind.Key when !GlfwEventHook.IsRelease(e) && KeysByCode.TryGetValue(e.Code, out var key) && (e.Action == 1 || key.Repeats):
                     pressed.Add(key.Key);
+                    strokes.Add(KeyStroke.Press(key.Key));
                     break;
                 case RawInputKind.Char:
+                    var before = _text.Length;
                     AppendTyped(e.Code);
+                    if (_text.Length > before)
+                    {
+                        // Characters in a row make one piece of text.
+                        var typed = _text.ToString(before, _text.Length - before);
+                        if (strokes.Count > 0 && strokes[^1].IsText)
+                        {
+                            strokes[^1] = KeyStroke.Typed(strokes[^1].Text + typed);
+                        }
+                        else
+                        {
+                            strokes.Add(KeyStroke.Typed(typed));
+                        }
+                    }
+
                     break;
                 case RawInputKind.Scroll:
                     wheel += new Vector2(e.X, e.Y);
@@ -115,6 +134,7 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
             Wheel = wheel,
             Text = _text.ToString(),
             Pressed = pressed,
+            KeyStrokes = strokes,
             Held = held,
             CloseRequested = Raylib.WindowShouldClose(),
         };

@@ -35,6 +35,14 @@ public interface IInputDevice
     /// <summary>True while the key is held (or went down this frame).</summary>
     bool IsKeyHeld(Key key);
 
+    /// <summary>
+    /// The key presses (and repeats) and typed text since the last frame, in the order they
+    /// happened, so that an input field sees "ab", Backspace, "c" as exactly that even within one
+    /// frame. Empty for a device that only knows what went down this frame; readers then go by
+    /// <see cref="WasKeyPressed"/> and <see cref="TypedText"/>.
+    /// </summary>
+    IReadOnlyList<KeyStroke> KeyStrokes => [];
+
     /// <summary>Text typed this frame (printable characters only; editing keys arrive as keys).</summary>
     string TypedText { get; }
 }

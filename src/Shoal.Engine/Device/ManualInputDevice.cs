@@ -15,6 +15,8 @@ public sealed class ManualInputDevice : IInputDevice
     private readonly Dictionary<Key, int> _pressedInFrame = new();
     private readonly StringBuilder _typed = new();
     private readonly List<PointerButtonEvent> _buttonEvents = new();
+    private readonly List<KeyStroke> _strokes = new();
+    private int _strokesFrame = -1;
     private int _buttonEventsFrame = -1;
     private int _typedFrame = -1;
     private string _typedText = string.Empty;
@@ -31,7 +33,11 @@ public sealed class ManualInputDevice : IInputDevice
     public Vector2 ScrollDelta => _scrollFrame == Time.FrameCount ? _scroll : Vector2.Zero;
 
     /// <inheritdoc />
-    public IReadOnlyList<PointerButtonEvent> ButtonEvents => _buttonEventsFrame == Time.FrameCount ? _buttonEvents : [];
+    // Array.Empty, not []: beside a list, [] would make a new empty list on every read.
+    public IReadOnlyList<PointerButtonEvent> ButtonEvents => _buttonEventsFrame == Time.FrameCount ? _buttonEvents : Array.Empty<PointerButtonEvent>();
+
+    /// <inheritdoc />
+    public IReadOnlyList<KeyStroke> KeyStrokes => _strokesFrame == Time.FrameCount ? _strokes : Array.Empty<KeyStroke>();
 
     /// <inheritdoc />
     public string TypedText => _typedFrame == Time.FrameCount ? _typedText : string.Empty;
@@ -86,6 +92,33 @@ public sealed class ManualInputDevice : IInputDevice
         if (hold)
         {
             _held.Add(key);
+        }
+    }
+
+    /// <summary>
+    /// Key presses and text of the coming frame in the order given, the way a device that reads
+    /// its keyboard as events reports them (each also counts as pressed, or typed, this frame).
+    /// </summary>
+    public void Strokes(params KeyStroke[] strokes)
+    {
+        var frame = TargetFrame;
+        if (_strokesFrame != frame)
+        {
+            _strokes.Clear();
+            _strokesFrame = frame;
+        }
+
+        foreach (var stroke in strokes)
+        {
+            _strokes.Add(stroke);
+            if (stroke.IsText)
+            {
+                Type(stroke.Text);
+            }
+            else
+            {
+                PressKey(stroke.Key);
+            }
         }
     }
 

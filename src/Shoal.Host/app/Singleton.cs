@@ -9,9 +9,9 @@ namespace Game;
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
     // The name is kept as the scripts and the restart know it.
-#pragma warning disable SA1300, IDE1006
+#pragma warning disable IDE1006
     private static T? instance_;
-#pragma warning restore SA1300, IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Refuses a second construction while an instance exists, then runs <see cref="Init"/>.</summary>
     protected Singleton()

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using PBPROTO;
 using Shoal.Engine;
+using Shoal.Engine.Skeletons;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
 using Shoal.Engine.Web;
@@ -92,11 +93,14 @@ public static class GameGenList
         typeof(Button),
         typeof(Text),
         typeof(ScrollRect),
+        typeof(WorldSkeleton),
 
         // The host's types scripts call directly.
         typeof(NetComponent),
+        typeof(GameHelper),
         typeof(TimeHelper),
         typeof(SysDefines),
+        typeof(GameController),
         typeof(MethodExtension),
         typeof(LuaWnd),
         typeof(LuaBehaviour),
@@ -180,6 +184,18 @@ public static class GameGenList
         typeof(Tweener<Vector3>),
         typeof(Tweener<Vector4>),
         typeof(Tweener<Color>),
+        typeof(UISkeleton),         // the skeleton runtime: the UI graphic, the data and its parts, the player and the pose
+        typeof(SkeletonRig),
+        typeof(RigBone),
+        typeof(RigSlot),
+        typeof(RigAttachment),
+        typeof(RigAnimation),
+        typeof(RigTimeline),
+        typeof(RigKey),
+        typeof(RigCurve),
+        typeof(RigProperty),
+        typeof(SkeletonPlayer),
+        typeof(SkeletonPose),
         typeof(ITweenMath<float>),
         typeof(ITweenMath<long>),
         typeof(ITweenMath<Vector2>),
@@ -217,9 +233,6 @@ public static class GameGenList
         ["SkinnedMeshRenderer"] = "the UI extension components (meshes inside the UI)",
         ["LineRenderer"] = "the UI extension components (meshes inside the UI)",
         ["MaterialPropertyBlock"] = "the UI extension components (meshes inside the UI)",
-        ["SkeletonAnimation"] = "the skeletal animation runtime",
-        ["GameHelper"] = "the game services for scripts",
-        ["GameController"] = "the boot (root component and main loop)",
     };
 
     /// <summary>
@@ -302,6 +315,8 @@ public static class GameGenList
         ["Shoal.Engine.ScriptComponent", "runInEditMode"],
         ["Shoal.Engine.Input", "IsJoystickPreconfigured"],
         ["Shoal.Engine.UI.Text", "OnRebuildRequested"],
+        // The canvas scaler is not a kind scripts use; the screen adapters set it up.
+        ["Game.GameController", "MainCanvasScaler"],
 
         // Host plumbing on listed types: where built-in resources are read from, where the log
         // writes, which loaders and environment the host runs on are the host's choice, never a
@@ -322,6 +337,8 @@ public static class GameGenList
         ["Shoal.Engine.ObjectTemplate", "Parse"],
         ["Game.AppSettings", "JsonObject"], // read through its key-path getters
         ["BasicLib.TypeRegistry", ".ctor"], // registries are the host's to make
+        ["Shoal.Engine.Skeletons.SkeletonRig", ".ctor"], // rigs come from skeleton files
+        ["Shoal.Engine.Skeletons.SkeletonPose", "WorldOf"], // scripts read BonePosition
 
         // The drawing and layout machinery behind graphics and fonts: the renderer's, not a script's.
         ["Shoal.Engine.UI.Graphic", "GetMesh"],

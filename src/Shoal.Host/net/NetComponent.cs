@@ -15,7 +15,7 @@ namespace PBPROTO;
 public sealed partial class NetComponent : Singleton<NetComponent>
 {
     // Names kept as the scripts and the rest of the network code know them.
-#pragma warning disable IDE1006, SA1300
+#pragma warning disable IDE1006
     private INetSession? session_;
     private string sessionGuid_ = string.Empty;
     private byte[]? encryptKey_;
@@ -28,7 +28,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     private readonly NetMessageCache cacheData_ = new();
     private List<(string AckName, Action<byte[]?>? Handler)> responseList_ = [];
     private readonly MemoryStream sharedMemoryStream_ = new();
-#pragma warning restore IDE1006, SA1300
+#pragma warning restore IDE1006
 
     private int _maxFrameLength = NetFrame.DefaultMaxFrameLength;
     private int _maxPendingBytes = NetSessionImpl.DefaultMaxPendingBytes;

@@ -16,7 +16,7 @@ public sealed class NetData
     public const int InitialBufferSize = 4096;
 
     // Field names are kept as the rest of the network code knows them.
-#pragma warning disable IDE1006, SA1300, SA1307, SA1401
+#pragma warning disable IDE1006
 
     /// <summary>Connection state of this record.</summary>
     public volatile NetConnectState state = NetConnectState.None;
@@ -70,7 +70,7 @@ public sealed class NetData
     /// </summary>
     public int netDataBufferStart_;
 
-#pragma warning restore IDE1006, SA1300, SA1307, SA1401
+#pragma warning restore IDE1006
 
     /// <summary>Creates an empty record that refuses frames longer than <paramref name="maxFrameLength"/> bytes.</summary>
     public NetData(int maxFrameLength = NetFrame.DefaultMaxFrameLength)

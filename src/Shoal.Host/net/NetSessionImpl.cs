@@ -20,10 +20,10 @@ public sealed partial class NetSessionImpl : INetSession
     public const int CloseLingerSeconds = 5;
 
     // Names kept as the network code knows them.
-#pragma warning disable IDE1006, SA1300
+#pragma warning disable IDE1006
     private volatile NetData? netData_;
     private Action<bool>? connectNotifyCallback_;
-#pragma warning restore IDE1006, SA1300
+#pragma warning restore IDE1006
 
     private readonly EventHandler<SocketAsyncEventArgs> _ioCompleted;
     private readonly Action<byte[], int, int> _dispatchHandler;

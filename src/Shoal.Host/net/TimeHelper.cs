@@ -17,9 +17,9 @@ public static class TimeHelper
     public static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     // Name kept as the scripts know it.
-#pragma warning disable IDE1006, SA1300
+#pragma warning disable IDE1006
     private static int serverTimeDelta;
-#pragma warning restore IDE1006, SA1300
+#pragma warning restore IDE1006
 
     /// <summary>Stores the offset of the server's clock: <paramref name="serverTimestamp"/> (Unix seconds) minus the device's, in 32-bit arithmetic.</summary>
     public static void SetServerTimestamp(long serverTimestamp) =>

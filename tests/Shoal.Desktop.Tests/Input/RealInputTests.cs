@@ -31,14 +31,19 @@ public class RealInputTests
     public void Two_quick_clicks_within_the_double_click_time_are_one_double_click()
     {
         var counts = new List<int>();
+        var doubleClickTime = 0f;
         var run = RealInputRun.Run(
             "Button",
             r => r.MoveTo("ClickMe").Then("sleep", "0.1", "click", "--repeat", "2", "--delay", "80", "1"),
-            gallery => gallery.CurrentPage!.Transform.Find("ClickMe")!.SceneObject.AddComponent<ClickCounts>().Counts = counts);
+            gallery =>
+            {
+                doubleClickTime = EventSystem.Current!.DoubleClickTime;
+                gallery.CurrentPage!.Transform.Find("ClickMe")!.SceneObject.AddComponent<ClickCounts>().Counts = counts;
+            });
 
+        Assert.True(doubleClickTime > 0.08f, $"the clicks 80 ms apart are not within the double-click time ({doubleClickTime} s)");
         Assert.Equal(2, ButtonPage(run.Controller).Clicks);
         Assert.Equal(new[] { 1, 2 }, counts);
-        Assert.True(EventSystem.Current is null || EventSystem.Current.DoubleClickTime > 0.08f);
     }
 
     [WindowFact(NeedsXdoTool = true)]
@@ -85,6 +90,22 @@ public class RealInputTests
         Assert.Equal("Submitted: fish", submitted.TextValue);
     }
 
+    // 4 ms apart: the window library takes two presses of one key within the same millisecond
+    // for a duplicate from the input method and drops the second, which no hand can do anyway.
+    [WindowFact(NeedsXdoTool = true)]
+    public void Keys_and_letters_typed_faster_than_the_frames_reach_the_field_in_order()
+    {
+        var perFrame = new List<int>();
+        var run = RealInputRun.Run("InputField", r => r
+            .MoveTo("Name").Then("click", "1", "sleep", "0.1").AfterThat()
+            .Then("key", "--delay", "4", "f", "i", "s", "j", "BackSpace", "h", "Left", "Left", "Delete", "BackSpace", "i", "s"),
+            g => g.CurrentPage!.SceneObject.AddComponent<StrokeCounts>().PerFrame = perFrame);
+
+        var field = run.Controller.CurrentPage!.Transform.Find("Name")!.SceneObject.GetComponent<InputField>()!;
+        Assert.Equal("fish", field.Text);
+        Assert.True(perFrame.Max() >= 2, "no frame had more than one key stroke: the test proves nothing");
+    }
+
     [WindowFact(NeedsXdoTool = true)]
     public void A_quick_Escape_reaches_the_back_key_handler()
     {
@@ -92,6 +113,14 @@ public class RealInputTests
 
         Assert.Equal(1, run.Controller.BackPresses);
         Assert.Equal(0, run.Controller.PageIndex);
+    }
+
+    private sealed class StrokeCounts : ScriptComponent
+    {
+        public List<int> PerFrame { get; set; } = [];
+
+        // Keys count one each, a run of letters one.
+        protected override void Update() => PerFrame.Add(Shoal.Engine.Input.Device.KeyStrokes.Count);
     }
 
     private sealed class ClickCounts : ScriptComponent, IPointerClickHandler

@@ -37,9 +37,9 @@ public sealed class StaticStateTests
     public void A_restart_entry_owns_its_type_and_the_types_nested_in_it()
     {
         var registry = new LifetimeRegistry().OnRestart(typeof(Samples), ResetPhase.BootState, "samples", () => { });
-        Assert.Empty(StaticStateScan.Unowned(typeof(StaticStateTests).Assembly, registry).Where(member => member.DeclaringType == typeof(Samples)));
+        Assert.DoesNotContain(StaticStateScan.Unowned(typeof(StaticStateTests).Assembly, registry), member => member.DeclaringType == typeof(Samples));
         var testsOnly = new LifetimeRegistry().OnTestReset(typeof(Samples), ResetPhase.World, "samples", () => { });
-        Assert.NotEmpty(StaticStateScan.Unowned(typeof(StaticStateTests).Assembly, testsOnly).Where(member => member.DeclaringType == typeof(Samples)));
+        Assert.Contains(StaticStateScan.Unowned(typeof(StaticStateTests).Assembly, testsOnly), member => member.DeclaringType == typeof(Samples));
     }
 
 #pragma warning disable CS0067, CS0169, CS0414, CS0649, IDE0044, IDE0051, IDE0052

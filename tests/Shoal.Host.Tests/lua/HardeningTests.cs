@@ -96,6 +96,18 @@ public sealed class HardeningTests : IDisposable
     }
 
     [Fact]
+    public void A_runaway_routine_the_host_drives_is_stopped_in_the_step_that_ran_too_long()
+    {
+        using var env = new LuaEnv(BindingSurface.ForTypes(TestEnv.Types), new LuaLimits(64L << 20, TimeSpan.FromMilliseconds(200)));
+        using var results = env.DoString("return coroutine.create(function() coroutine.yield(1)\nwhile true do end end)", "@Routine.lua.txt");
+        var routine = (System.Collections.IEnumerator)results[0]!;
+        Assert.True(routine.MoveNext());
+        var error = Assert.Throws<LuaScriptError>(() => routine.MoveNext());
+        Assert.StartsWith("Routine.lua.txt:2:", error.Message);
+        Assert.Contains("time budget", error.Message);
+    }
+
+    [Fact]
     public void A_host_object_a_finalizer_brings_back_after_its_release_refuses_use()
     {
         using var results = _env.DoString("""

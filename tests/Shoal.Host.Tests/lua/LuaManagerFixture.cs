@@ -27,6 +27,8 @@ public sealed class LuaManagerFixture : IDisposable
 
     public LogCapture Log => _host.Log;
 
+    public string DataPath => _host.DataPath;
+
     /// <summary>Writes the module's script package (script key → Lua text) and loads it.</summary>
     public void InstallScripts(string module, IReadOnlyDictionary<string, string> scripts)
     {

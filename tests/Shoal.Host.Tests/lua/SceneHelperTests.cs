@@ -263,6 +263,29 @@ public sealed class SceneHelperTests
         Assert.Equal([1, 2], AllocHelper.CreateList<int>([1, 2]));
     }
 
+    [Fact]
+    public void PlaySkeleton_starts_over_on_track_0_and_a_callback_clears_the_tracks_at_the_first_end()
+    {
+        using var loop = new FrameLoop();
+        var rig = Shoal.Engine.Skeletons.SkeletonRigReader.Read(System.Text.Encoding.UTF8.GetBytes(GameHelperTests.SkeletonJson), "fish.skel.json");
+        var obj = new SceneObject("fish", rectTransform: true);
+        var skeleton = obj.AddComponent<Shoal.Engine.Skeletons.UISkeleton>();
+        skeleton.Rig = rig;
+
+        SceneHelper.PlaySkeletonAnim(obj, "wave", true);
+        Assert.Equal("wave", skeleton.StartingAnimation);
+        Assert.Equal("wave", skeleton.Player!.CurrentAnimation(0));
+
+        var called = 0;
+        SceneHelper.PlaySkeleton(obj, "wave", false, () => called++);
+        skeleton.Player!.Update(0.5f);
+        Assert.Equal(0, called);
+        skeleton.Player.Update(0.6f);
+        Assert.Equal(1, called);
+        Assert.Null(skeleton.Player.CurrentAnimation(0));
+        SceneHelper.PlaySkeleton(new SceneObject("plain"), "wave"); // neither kind of skeleton: nothing
+    }
+
     private sealed class RecordingActivity : IAndroidActivity
     {
         public object Instance { get; } = new();

@@ -23,7 +23,7 @@ public sealed class SurfaceClosureTests
         "TextAsset", "Keyframe", "AnimationCurve", "AnimationClip", "ParticleSystem", "SkinnedMeshRenderer",
         "BoxCollider", "Collider", "Animator", "AnimatorController", "Renderer", "Camera", "Mathf", "SpriteRenderer",
         "Material", "MaterialPropertyBlock", "LineRenderer", "Physics", "Rigidbody", "WebRequest", "Random", "Input",
-        "List`1", "Action`1", "Log", "Image", "Button", "Text", "ScrollRect", "SkeletonAnimation",
+        "List`1", "Action`1", "Log", "Image", "Button", "Text", "ScrollRect", "WorldSkeleton",
 
         // The host.
         "NetComponent", "GameHelper", "TimeHelper", "SysDefines", "MethodExtension", "LuaWnd", "LuaBehaviour",

@@ -244,6 +244,9 @@ public sealed class LuaWndTests : IDisposable
         outline.EffectColor = new Color(0f, 0f, 1f, 1f);
         var shadow = new SceneObject("Shadowed", window.Transform, rectTransform: true).AddComponent<Shadow>();
         var image = window.Transform.Find("BuyBtn")!.SceneObject.GetComponent<Image>()!;
+        var skeleton = new SceneObject("Fish", window.Transform, rectTransform: true).AddComponent<Shoal.Engine.Skeletons.UISkeleton>();
+        var own = new Material(Shader.Find(Shader.UIDefaultName)!);
+        skeleton.Material = own;
 
         window.SetGrey(window.Transform, true);
         window.SetGrey(window.Transform, true);
@@ -251,12 +254,14 @@ public sealed class LuaWndTests : IDisposable
         Assert.Equal(new Color(0.4f, 0.4f, 0.4f, 1f), outline.EffectColor);
         Assert.False(shadow.Enabled);
         Assert.Equal("Custom/UI-Gray", image.Material?.Shader.Name);
+        Assert.Equal("Custom/UI-Gray", skeleton.Material?.Shader.Name);
 
         window.SetGrey(window.Transform, false);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), label.Color);
         Assert.Equal(new Color(0f, 0f, 1f, 1f), outline.EffectColor);
         Assert.True(shadow.Enabled);
         Assert.Null(image.Material);
+        Assert.Same(own, skeleton.Material);
     }
 
     private static void LuaManagerBridgeReset() => LuaManager.UnInit();

@@ -61,7 +61,7 @@ public partial class ServeCommandTests
     private static partial Regex ServingLine();
 
     [DllImport("libc", SetLastError = true)]
-#pragma warning disable SA1300, IDE1006 // the C library's own name
+#pragma warning disable IDE1006 // the C library's own name
     private static extern int kill(int pid, int sig);
-#pragma warning restore SA1300, IDE1006
+#pragma warning restore IDE1006
 }

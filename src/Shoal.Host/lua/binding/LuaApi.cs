@@ -48,6 +48,21 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library)]
     public static partial void lua_close(IntPtr l);
 
+    public const int LUA_MASKCOUNT = 1 << 3;
+
+    [LibraryImport(Library)]
+    public static partial void lua_sethook(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook, int mask, int count);
+
+    [LibraryImport(Library)]
+    [SuppressGCTransition]
+    public static partial int lua_rawgetp(IntPtr l, int index, void* key);
+
+    [LibraryImport(Library)]
+    public static partial void lua_rawsetp(IntPtr l, int index, void* key);
+
+    [LibraryImport(Library)]
+    public static partial void lua_toclose(IntPtr l, int index);
+
     [LibraryImport(Library)]
     public static partial void luaL_openlibs(IntPtr l);
 

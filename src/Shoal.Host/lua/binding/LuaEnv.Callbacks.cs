@@ -7,12 +7,19 @@ namespace Game.Scripting;
 
 // The host callbacks Lua calls. Each one catches everything: an exception must never leave a
 // callback (it would end the process), and a Lua error must never be raised from one (it would
-// unwind through .NET frames). Failures go back as (false, message[, raw]) for the runtime's
-// check() to raise in Lua.
+// unwind through .NET frames). A failure is kept in the environment and the runtime's raiser is
+// left in a to-be-closed slot: Lua closes it after the callback has returned and raises the
+// failure from there, at the calling script line.
 public sealed unsafe partial class LuaEnv
 {
+    // The raiser's key in the registry: a light userdata, so reading it allocates nothing.
+    private static readonly void* RaiserKey = NativeMemory.Alloc(1);
+
     private Exception? _lastHostException;
     private string? _lastHostMessage;
+    private string? _pendingMessage;
+    private bool _pendingRaw;
+    private HeldValue? _pendingValue;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int GetMember(IntPtr l)
@@ -24,24 +31,21 @@ public sealed unsafe partial class LuaEnv
             accessor = BindingCatalog.Get<MemberAccessor>(member);
             if (accessor.FastRead is { } read)
             {
-                var top = lua_gettop(l);
-                lua_pushboolean(l, 1);
                 try
                 {
                     read(l, env!);
-                    return Settle(l, env, accessor.DisplayName, 2);
+                    return Settle(l, env, accessor.DisplayName, 1);
                 }
                 catch (FastPathMiss)
                 {
-                    lua_settop(l, top);
+                    // The general path reports what is wrong with the self.
                 }
             }
 
             var target = accessor.IsStatic ? null : Self(l, env!, accessor.DeclaringType, accessor.DisplayName);
             var value = accessor.Read(target);
-            lua_pushboolean(l, 1);
             LuaMarshal.Push(l, env!, value);
-            return Settle(l, env, accessor.DisplayName, 2);
+            return Settle(l, env, accessor.DisplayName, 1);
         }
         catch (Exception e)
         {
@@ -66,8 +70,7 @@ public sealed unsafe partial class LuaEnv
                 try
                 {
                     write(l, env!);
-                    lua_pushboolean(l, 1);
-                    return Settle(l, env, accessor.DisplayName, 1);
+                    return Settle(l, env, accessor.DisplayName, 0);
                 }
                 catch (FastPathMiss)
                 {
@@ -78,8 +81,7 @@ public sealed unsafe partial class LuaEnv
             var target = accessor.IsStatic ? null : Self(l, env!, accessor.DeclaringType, accessor.DisplayName);
             var value = LuaMarshal.Convert(l, env!, accessor.IsStatic ? 1 : 2, accessor.ValueType);
             accessor.Write(target, value);
-            lua_pushboolean(l, 1);
-            return Settle(l, env, accessor.DisplayName, 1);
+            return Settle(l, env, accessor.DisplayName, 0);
         }
         catch (Exception e)
         {
@@ -102,21 +104,18 @@ public sealed unsafe partial class LuaEnv
             var count = lua_gettop(l);
             if (group.FastFor(count) is { } fast)
             {
-                lua_pushboolean(l, 1);
                 try
                 {
-                    return Settle(l, env, group.DisplayName, fast(l, env!, 1) + 1);
+                    return Settle(l, env, group.DisplayName, fast(l, env!, 1));
                 }
                 catch (FastPathMiss)
                 {
-                    lua_settop(l, count);
+                    // Nothing was pushed or called: the general path picks or reports.
                 }
             }
 
             var results = group.Invoke(l, env!, 1);
-            lua_pushboolean(l, 1);
-            lua_rotate(l, -(results + 1), 1);
-            return Settle(l, env, group.DisplayName, results + 1);
+            return Settle(l, env, group.DisplayName, results);
         }
         catch (Exception e)
         {
@@ -262,7 +261,6 @@ public sealed unsafe partial class LuaEnv
             var loader = env!._loaders[(int)member];
             var name = ToStringValue(l, 1) ?? string.Empty;
             var text = loader(ref name);
-            lua_pushboolean(l, 1);
             if (text is null)
             {
                 lua_pushnil(l);
@@ -273,7 +271,7 @@ public sealed unsafe partial class LuaEnv
             }
 
             PushString(l, name);
-            return Settle(l, env, "require", 3);
+            return Settle(l, env, "require", 2);
         }
         catch (Exception e)
         {
@@ -331,52 +329,82 @@ public sealed unsafe partial class LuaEnv
 
     private static int Fail(IntPtr l, LuaEnv? env, string? context, Exception e)
     {
+        if (env is null)
+        {
+            // The environment is gone: there is nobody to report to.
+            return 0;
+        }
+
         try
         {
-            bool raw;
-            string message;
             switch (e)
             {
-                case LuaScriptError { Value: { } value } when env is not null && ReferenceEquals(value.Handle.Env, env) && !value.Handle.IsReleased:
-                    lua_checkstack(l, 3);
-                    lua_pushboolean(l, 0);
-                    env.PushHandle(l, value.Handle);
-                    value.Dispose();
-                    lua_pushboolean(l, 1);
-                    return 3;
+                case LuaScriptError { Value: { } value } when ReferenceEquals(value.Handle.Env, env) && !value.Handle.IsReleased:
+                    return env.Raise(l, null, true, value);
                 case LuaScriptError script:
                     // A script failure that passed through host code keeps its own position.
-                    raw = true;
-                    message = script.Message;
-                    break;
+                    return env.Raise(l, script.Message, true, null);
                 case BindingError binding:
-                    raw = false;
-                    message = context is null ? binding.Message : context + ": " + binding.Message;
-                    break;
+                    return env.Raise(l, context is null ? binding.Message : context + ": " + binding.Message, false, null);
                 default:
-                    raw = false;
-                    message = (context is null ? string.Empty : context + ": ") + e.GetType().Name + ": " + e.Message;
-                    if (env is not null)
-                    {
-                        env._lastHostException = e;
-                        env._lastHostMessage = message;
-                    }
-
-                    break;
+                    var message = (context is null ? string.Empty : context + ": ") + e.GetType().Name + ": " + e.Message;
+                    env._lastHostException = e;
+                    env._lastHostMessage = message;
+                    return env.Raise(l, message, false, null);
             }
-
-            lua_checkstack(l, 3);
-            lua_pushboolean(l, 0);
-            PushString(l, message);
-            lua_pushboolean(l, raw ? 1 : 0);
-            return 3;
         }
         catch (Exception)
         {
-            lua_pushboolean(l, 0);
-            lua_pushnil(l);
-            lua_pushboolean(l, 0);
-            return 3;
+            return env.Raise(l, "the host failed to report a failure", false, null);
+        }
+    }
+
+    /// <summary>Keeps a failure for the raiser and leaves the raiser in a to-be-closed slot; returns the result count (none).</summary>
+    private int Raise(IntPtr l, string? message, bool raw, HeldValue? value)
+    {
+        _pendingMessage = message;
+        _pendingRaw = raw;
+        _pendingValue = value;
+        lua_checkstack(l, 2);
+        lua_rawgetp(l, LUA_REGISTRYINDEX, RaiserKey);
+        lua_toclose(l, -1);
+        return 0;
+    }
+
+    // The raiser's __close asks for the failure: (message or value, raw).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TakeError(IntPtr l)
+    {
+        try
+        {
+            var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null) & EnvironmentMask);
+            if (env is null)
+            {
+                return 0;
+            }
+
+            var value = env._pendingValue;
+            var message = env._pendingMessage;
+            var raw = env._pendingRaw;
+            env._pendingValue = null;
+            env._pendingMessage = null;
+            lua_checkstack(l, 2);
+            if (value is not null)
+            {
+                env.PushHandle(l, value.Handle);
+                value.Dispose();
+            }
+            else
+            {
+                PushString(l, message ?? "host failure");
+            }
+
+            lua_pushboolean(l, raw ? 1 : 0);
+            return 2;
+        }
+        catch (Exception)
+        {
+            return 0;
         }
     }
 

@@ -107,20 +107,9 @@ public sealed unsafe partial class LuaEnv
         if (fromFunction)
         {
             index = lua_absindex(l, index);
-            lua_checkstack(l, 4);
-            var top = lua_gettop(l);
-            lua_rawgeti(l, LUA_REGISTRYINDEX, _watchRef);
             var thread = lua_newthread(l);
             lua_pushvalue(l, index);
             lua_xmove(l, thread, 1);
-
-            // The new thread gets the time budget's hook; watch hands the thread back.
-            if (lua_pcallk(l, 1, 1, 0, 0, 0) != LUA_OK)
-            {
-                var message = ToStringValue(l, -1);
-                lua_settop(l, top);
-                throw new InvalidOperationException("The binding could not watch a new coroutine: " + message);
-            }
         }
         else
         {
@@ -150,12 +139,14 @@ public sealed unsafe partial class LuaEnv
     {
         _depth++;
         var mayFail = BeginEntry();
+        PushThread(thread);
         try
         {
             return lua_resume(thread, from, 0, results);
         }
         finally
         {
+            PopThread();
             EndEntry(mayFail);
             _depth--;
         }

@@ -189,25 +189,13 @@ public sealed unsafe partial class LuaEnv
 
     private void PushMethods(IntPtr l, Dictionary<string, MethodGroup> methods)
     {
-        CallRuntime(l, "wrap_methods", 1, () =>
+        lua_checkstack(l, 4);
+        lua_createtable(l, 0, methods.Count);
+        foreach (var (name, group) in methods)
         {
-            lua_createtable(l, 0, methods.Count);
-            foreach (var (name, group) in methods)
-            {
-                PushClosure(l, &CallGroup, _id, group.Id);
-                RawSetField(l, -2, name);
-            }
-
-            lua_createtable(l, 0, methods.Count);
-            foreach (var (name, group) in methods)
-            {
-                if (group.GivesAtMostOneValue)
-                {
-                    lua_pushboolean(l, 1);
-                    RawSetField(l, -2, name);
-                }
-            }
-        }, 2);
+            PushClosure(l, &CallGroup, _id, group.Id);
+            RawSetField(l, -2, name);
+        }
     }
 
     private void PushGroup(IntPtr l, MethodGroup? group)

@@ -24,7 +24,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _rawLoadRef;
     private readonly int _getRef;
     private readonly int _setRef;
-    private readonly int _watchRef;
     private readonly int _describeErrorRef;
     private readonly int _whereRef;
     private readonly LuaTable _global;
@@ -67,6 +66,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         CurrentState = _main;
+        Watchdog.Watch(this);
         try
         {
             luaL_openlibs(_main);
@@ -77,12 +77,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _runtimeRef = LoadRuntime();
             _getRef = RuntimeFunctionRef("get");
             _setRef = RuntimeFunctionRef("set");
-            RunRuntime("sandbox", argumentCount: 2, pushArguments: () =>
-            {
-                lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef);
-                lua_pushinteger(_main, BudgetSteps);
-            });
-            _watchRef = RuntimeFunctionRef("watch");
+            RunRuntime("sandbox", argumentCount: 1, pushArguments: () => lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef));
+            StoreArmFunction();
+            lua_rawgeti(_main, LUA_REGISTRYINDEX, _runtimeRef);
+            RawGetField(_main, -1, "raiser");
+            lua_rawsetp(_main, LUA_REGISTRYINDEX, RaiserKey);
+            Pop(_main, 1);
             _describeErrorRef = RuntimeFunctionRef("describe_error");
             _whereRef = RuntimeFunctionRef("where");
             DefineTypes();
@@ -178,6 +178,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         _closing = true;
+
+        // The watchdog must not arm a hook on a state that is going away.
+        lock (_threadsGate)
+        {
+            _threads.Clear();
+        }
+
         if (_main != IntPtr.Zero)
         {
             // Closing runs the finalizers of the objects scripts still hold, which need this
@@ -282,6 +289,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
         SetClosureField("static_members", &StaticMembers);
         SetClosureField("log", &Print);
         SetClosureField("over_budget", &OverBudget);
+        SetClosureField("take_error", &TakeError);
+        SetClosureField("enter_thread", &EnterThread);
+        SetClosureField("leave_thread", &LeaveThread);
     }
 
     private void SetClosureField(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)

@@ -29,9 +29,6 @@ internal sealed class MethodGroup
 
     public Callable[] Overloads { get; }
 
-    /// <summary>True when no overload gives more than one value (no out or ref parameters).</summary>
-    public bool GivesAtMostOneValue => Overloads.All(c => c.Outputs.Length == 0);
-
     /// <summary>
     /// Picks the overload that fits the arguments at stack slots <paramref name="first"/> to the top
     /// best, calls it and pushes its results; returns how many were pushed.

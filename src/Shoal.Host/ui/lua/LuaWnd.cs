@@ -1,4 +1,5 @@
 using Shoal.Engine;
+using Shoal.Engine.Skeletons;
 using Shoal.Engine.UI;
 
 namespace Game;
@@ -24,6 +25,9 @@ public class LuaWnd : LuaBehaviour
     private readonly Dictionary<SceneObject, Color> textColorDic = [];
     private readonly Dictionary<SceneObject, Color> outlineColorDic = [];
     private Material? grayMat;
+    // Each skeleton's own material, saved the first time it is greyed (one slot for all of them
+    // would hand every skeleton the last one's material, or the grey one after greying twice).
+    private readonly Dictionary<SceneObject, Material?> skeletonMat = [];
 
     /// <inheritdoc />
     public override int OrderInLayer => (int)orderInLayer;
@@ -43,7 +47,7 @@ public class LuaWnd : LuaBehaviour
     /// <summary>
     /// Greys out <paramref name="trans"/> and everything below it, or restores it: images get the
     /// "Custom/UI-Gray" material (or none again), text labels turn white, outlines grey (their
-    /// earlier colours saved once and put back), and other shadows go off. Nothing for a missing transform.
+    /// earlier colours saved once and put back), other shadows go off, and UI skeletons swap their material (the one they had is put back). Nothing for a missing transform.
     /// </summary>
     public void SetGrey(Transform? trans, bool isgrey)
     {
@@ -61,6 +65,19 @@ public class LuaWnd : LuaBehaviour
 
     private void GreyOne(SceneObject target, bool isgrey)
     {
+        if (target.GetComponent<UISkeleton>() is { } skeleton)
+        {
+            if (isgrey)
+            {
+                skeletonMat.TryAdd(target, skeleton.Material);
+                skeleton.Material = GetGrayMat();
+            }
+            else if (skeletonMat.TryGetValue(target, out var saved))
+            {
+                skeleton.Material = saved;
+            }
+        }
+
         if (target.GetComponent<Image>() is { } image)
         {
             image.Material = isgrey ? GetGrayMat() : null;
