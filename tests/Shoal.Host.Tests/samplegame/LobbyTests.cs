@@ -3,7 +3,7 @@ using HotPatch;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Shoal.Host.Tests.Game;
+namespace Shoal.Host.Tests.SampleGame;
 
 /// <summary>The sample lobby over the reference servers: guest login, the player's name and coins, settings, invite.</summary>
 public sealed class LobbyTests : IDisposable

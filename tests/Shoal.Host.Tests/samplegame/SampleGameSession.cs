@@ -12,7 +12,7 @@ using Shoal.Tools.Content;
 using Shoal.Tools.GameServer;
 using Shoal.Tools.Serve;
 
-namespace Shoal.Host.Tests.Game;
+namespace Shoal.Host.Tests.SampleGame;
 
 /// <summary>
 /// The sample game played headless against the in-process servers: the repository's content
