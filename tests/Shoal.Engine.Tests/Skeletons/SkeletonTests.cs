@@ -174,6 +174,29 @@ public sealed class SkeletonTests : IDisposable
         Assert.Same(rig.Atlas, skeleton.MainTexture);
     }
 
+    [Fact]
+    public void Both_skeletons_reach_the_draw_list_and_the_kept_list_matches_a_fresh_one_every_frame()
+    {
+        var systems = EngineSystems.Install(_engine.Loop);
+        systems.Renderer.Verify = true;
+        var rig = Rig();
+        rig.Atlas = new Texture2D(8, 4, "fish");
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var world = new SceneObject("world fish").AddComponent<WorldSkeleton>();
+        world.StartingAnimation = "wave";
+        world.Rig = rig;
+
+        var canvas = new SceneObject("Canvas", rectTransform: true).AddComponent<Canvas>();
+        var ui = new SceneObject("ui fish", canvas.Transform, rectTransform: true).AddComponent<UISkeleton>();
+        ui.StartingAnimation = "wave";
+        ui.Rig = rig;
+
+        _engine.Frames(20, 0.03); // Verify throws on the first frame whose kept list differs
+        var drawn = systems.Renderer.DrawList.Commands.ToArray().Count(c => ReferenceEquals(c.Texture, rig.Atlas));
+        Assert.Equal(2, drawn);
+    }
+
     [Theory]
     [InlineData("""{ "skeleton": 2, "atlas": "a.png", "bones": [ { "name": "r" } ] }""", "skeleton: format version 2 is not 1")]
     [InlineData("""{ "skeleton": 1, "atlas": "a.png", "bones": [] }""", "bones: a skeleton needs at least one bone")]
