@@ -115,7 +115,8 @@ public static class DesktopProgram
 
         using (host)
         {
-            stopSignals.Requested += host.RequestStop;
+            void Stop() => host.RequestStop();
+            stopSignals.Requested += Stop;
             try
             {
                 return host.Run(() => StartContent(options));
@@ -127,7 +128,7 @@ public static class DesktopProgram
             }
             finally
             {
-                stopSignals.Requested -= host.RequestStop;
+                stopSignals.Requested -= Stop;
             }
         }
     }
