@@ -35,6 +35,10 @@ public static partial class DesktopCommandLine
             HelpName = "HOST:PORT",
             CustomParser = ParseGameServer,
         };
+        var exitAfterBoot = new Option<bool>("--exit-after-boot")
+        {
+            Description = "Exit 0 once the lobby's main script has run and the boot window has closed, 1 (with the dialog's text on standard error) when the boot ends in an error dialog.",
+        };
         var size = new Option<WindowSize>("--size")
         {
             Description = "The window's size in pixels (default 1280x720).",
@@ -97,7 +101,7 @@ public static partial class DesktopCommandLine
 
         var root = new RootCommand("Shoal, the desktop host of the fish-shooting game.")
         {
-            dataDir, server, gameServer, size, headless, frames, screenshot, lang, gallery, luaConsole, scriptsDir,
+            dataDir, server, gameServer, size, headless, frames, screenshot, lang, gallery, luaConsole, scriptsDir, exitAfterBoot,
         };
         root.Validators.Add(command =>
         {
@@ -109,6 +113,11 @@ public static partial class DesktopCommandLine
             if (command.GetResult(server) is { Implicit: false } && command.GetResult(gameServer) is { Implicit: false })
             {
                 command.AddError("--game-server cannot be combined with --server: the scripts then connect to the game server that the settings document of that server names");
+            }
+
+            if (command.GetValue(exitAfterBoot) && command.GetResult(gallery) is { Implicit: false })
+            {
+                command.AddError("--exit-after-boot watches the game's boot; it cannot be combined with --gallery");
             }
         });
 
@@ -140,6 +149,7 @@ public static partial class DesktopCommandLine
             DataDir = result.GetValue(dataDir),
             ServerUrl = result.GetValue(server),
             GameServer = result.GetValue(gameServer),
+            ExitAfterBoot = result.GetValue(exitAfterBoot),
             Size = result.GetValue(size),
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),

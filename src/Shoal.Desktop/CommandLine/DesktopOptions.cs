@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     /// <summary>The game server the scripts connect to, or null for the embedded one (or, with <see cref="ServerUrl"/>, the one its settings name).</summary>
     public GameServerAddress? GameServer { get; init; }
 
+    /// <summary>End the process once the boot has finished (exit code 0) or ended in its error dialog (1).</summary>
+    public bool ExitAfterBoot { get; init; }
+
     /// <summary>The window's client size in pixels.</summary>
     public WindowSize Size { get; init; } = WindowSize.Default;
 
