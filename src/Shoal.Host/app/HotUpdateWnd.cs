@@ -40,6 +40,7 @@ public sealed class HotUpdateWnd : UIWnd
 
     private IModuleUpdate? _actor;
     private Tween? _tweener;
+    private float _tweenTarget;
 
     /// <inheritdoc />
     public override int OrderInLayer => (int)UILayerLevel.UIHigh;
@@ -197,6 +198,14 @@ public sealed class HotUpdateWnd : UIWnd
 
     private void set_progress(float value)
     {
+        var target = value * 100f;
+        if (_tweener is { IsActive: true } && _tweenTarget == target)
+        {
+            // The mirror sets the progress every frame: a tween restarted each frame would start from
+            // nothing each time and never move; the one already heading there runs on.
+            return;
+        }
+
         _tweener?.Kill();
         _tweener = null;
         if (slider is not { } bar)
@@ -204,7 +213,6 @@ public sealed class HotUpdateWnd : UIWnd
             return;
         }
 
-        var target = value * 100f;
         if (bar.Value > target)
         {
             // The bar never animates backwards.
@@ -212,6 +220,7 @@ public sealed class HotUpdateWnd : UIWnd
             return;
         }
 
+        _tweenTarget = target;
         _tweener = Tweens.To(() => bar.Value, v => bar.Value = v, target, ProgressTweenSeconds).SetTarget(bar);
     }
 
