@@ -78,7 +78,7 @@ public class ExecutableTests
 
             Assert.False(outcome.TimedOut, "the run did not end after the boot failed");
             Assert.Equal(1, outcome.ExitCode);
-            Assert.Contains("shoal: Network connection failed", outcome.Error, StringComparison.Ordinal);
+            Assert.Contains("shoal: the boot failed: Network connection failed", outcome.Error, StringComparison.Ordinal);
         }
         finally
         {

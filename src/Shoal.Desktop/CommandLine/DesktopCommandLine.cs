@@ -35,10 +35,6 @@ public static partial class DesktopCommandLine
             HelpName = "HOST:PORT",
             CustomParser = ParseGameServer,
         };
-        var exitAfterBoot = new Option<bool>("--exit-after-boot")
-        {
-            Description = "Exit 0 once the lobby's main script has run and the boot window has closed, 1 (with the dialog's text on standard error) when the boot ends in an error dialog.",
-        };
         var size = new Option<WindowSize>("--size")
         {
             Description = "The window's size in pixels (default 1280x720).",
@@ -73,6 +69,11 @@ public static partial class DesktopCommandLine
             Description = "Open the widget gallery (one screen per UI component and tween), at PAGE when given.",
             HelpName = "PAGE",
             Arity = ArgumentArity.ZeroOrOne,
+        };
+
+        var exitAfterBoot = new Option<bool>("--exit-after-boot")
+        {
+            Description = "Exit 0 once the lobby's main script has run and the boot window has closed; exit 1, with the dialog's text on standard error, when the boot ends in an error dialog.",
         };
 
         var luaConsole = new Option<int?>("--lua-console")
@@ -110,14 +111,14 @@ public static partial class DesktopCommandLine
                 command.AddError("--screenshot needs a window to draw; it cannot be combined with --headless");
             }
 
+            if (command.GetValue(exitAfterBoot) && command.GetResult(gallery) is { Implicit: false })
+            {
+                command.AddError("--exit-after-boot waits for the game's boot; it cannot be combined with --gallery");
+            }
+
             if (command.GetResult(server) is { Implicit: false } && command.GetResult(gameServer) is { Implicit: false })
             {
                 command.AddError("--game-server cannot be combined with --server: the scripts then connect to the game server that the settings document of that server names");
-            }
-
-            if (command.GetValue(exitAfterBoot) && command.GetResult(gallery) is { Implicit: false })
-            {
-                command.AddError("--exit-after-boot watches the game's boot; it cannot be combined with --gallery");
             }
         });
 
@@ -149,7 +150,6 @@ public static partial class DesktopCommandLine
             DataDir = result.GetValue(dataDir),
             ServerUrl = result.GetValue(server),
             GameServer = result.GetValue(gameServer),
-            ExitAfterBoot = result.GetValue(exitAfterBoot),
             Size = result.GetValue(size),
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
@@ -159,6 +159,7 @@ public static partial class DesktopCommandLine
             GalleryPage = result.GetValue(gallery),
             LuaConsolePort = result.GetValue(luaConsole),
             ScriptsDir = result.GetValue(scriptsDir),
+            ExitAfterBoot = result.GetValue(exitAfterBoot),
         });
     }
 

@@ -14,9 +14,6 @@ public sealed record DesktopOptions
     /// <summary>The game server the scripts connect to, or null for the embedded one (or, with <see cref="ServerUrl"/>, the one its settings name).</summary>
     public GameServerAddress? GameServer { get; init; }
 
-    /// <summary>End the process once the boot has finished (exit code 0) or ended in its error dialog (1).</summary>
-    public bool ExitAfterBoot { get; init; }
-
     /// <summary>The window's client size in pixels.</summary>
     public WindowSize Size { get; init; } = WindowSize.Default;
 
@@ -43,4 +40,7 @@ public sealed record DesktopOptions
 
     /// <summary>The folder of plain Lua sources read instead of the script packages, or null (the default); F5 then restarts the game.</summary>
     public string? ScriptsDir { get; init; }
+
+    /// <summary>Exit once the boot has ended: 0 when the lobby runs, 1 (the dialog's text on standard error) when it ends in an error dialog.</summary>
+    public bool ExitAfterBoot { get; init; }
 }

@@ -79,7 +79,7 @@ internal sealed class BootWatch
     {
         if (_failure is { } text)
         {
-            _error.WriteLine($"shoal: {text}");
+            _error.WriteLine($"shoal: the boot failed: {text}");
             Decision = ExitCodes.Failure;
         }
         else if (_completed && !_bootWindowOpen())

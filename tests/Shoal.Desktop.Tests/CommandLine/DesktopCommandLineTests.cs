@@ -39,6 +39,7 @@ public class DesktopCommandLineTests
         Assert.Empty(boot.Errors);
         Assert.Equal(new Shoal.Desktop.Embedded.GameServerAddress("192.168.1.20", 9601), boot.Options!.GameServer);
         Assert.True(boot.Options.ExitAfterBoot);
+        Assert.False(options.ExitAfterBoot);
     }
 
     [Fact]
@@ -98,9 +99,9 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--game-server", "127.0.0.1:0" }, "the port must be from 1 to 65535")]
     [InlineData(new[] { "--game-server", "127.0.0.1:70000" }, "the port must be from 1 to 65535")]
     [InlineData(new[] { "--server", "http://127.0.0.1:8080/", "--game-server", "127.0.0.1:9601" }, "--game-server cannot be combined with --server")]
-    [InlineData(new[] { "--exit-after-boot", "--gallery" }, "--exit-after-boot watches the game's boot")]
     [InlineData(new[] { "--scripts-dir", "/nowhere/at/all" }, "--scripts-dir: there is no folder \"/nowhere/at/all\"")]
     [InlineData(new[] { "--scripts-dir", " " }, "--scripts-dir expects a folder")]
+    [InlineData(new[] { "--exit-after-boot", "--gallery" }, "--exit-after-boot waits for the game's boot; it cannot be combined with --gallery")]
     public void Bad_options_are_refused_with_a_message_and_exit_code_2(string[] args, string expected)
     {
         var result = DesktopCommandLine.Parse(args);

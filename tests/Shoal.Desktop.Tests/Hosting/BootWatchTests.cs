@@ -12,7 +12,7 @@ public class BootWatchTests
     [Theory]
     [InlineData(3, 5, 0, 0, 6, "")]
     [InlineData(3, 3, 0, 0, 4, "")]
-    [InlineData(0, 0, 4, 1, 5, "shoal: Network connection failed\n")]
+    [InlineData(0, 0, 4, 1, 5, "shoal: the boot failed: Network connection failed\n")]
     [InlineData(3, 0, 0, 1, Budget, "shoal: the run ended before the boot finished\n")]
     [InlineData(0, 0, 0, 1, Budget, "shoal: the run ended before the boot finished\n")]
     public void The_run_ends_once_the_boot_has_an_outcome(int completeAt, int closeAt, int failAt, int exitCode, int frames, string error)
