@@ -73,7 +73,7 @@ public class ExecutableTests
         Assert.Contains("ScrollView", outcome.Error, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_windowed_run_saves_its_last_frame_as_PNG()
     {
         DisplayRequirement.Check();

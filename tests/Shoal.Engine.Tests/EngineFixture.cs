@@ -6,7 +6,7 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture()
     {
         Clock = new ManualClock();
-        EngineClock.Use(Clock);
+        EngineRuntime.ResetForTests(Clock);
         Loop = new FrameLoop();
     }
 

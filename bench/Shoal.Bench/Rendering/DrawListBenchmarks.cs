@@ -40,7 +40,7 @@ public class DrawListBenchmarks
         var texture = new Texture2D(64, 64, "atlas");
         var sprite = Sprite.FromTexture(texture);
         var world = new SceneObject("Fish");
-        var random = new Random(5);
+        var random = new System.Random(5);
         for (var i = 0; i < 5_000; i++)
         {
             var fish = new SceneObject("fish" + i, world.Transform);

@@ -49,7 +49,7 @@ public class TimerRunBenchmarks
 
     private static ITimerQueue Fill(ITimerQueue timers)
     {
-        var random = new Random(7);
+        var random = new System.Random(7);
         for (var i = 0; i < 20_000; i++)
         {
             timers.AddTimer((uint)random.Next(16, 2001), true, Count);

@@ -21,7 +21,7 @@ public sealed class TimerScenario
 
     public TimerScenario(int timers, int perFrame, int seed = 20250303)
     {
-        var random = new Random(seed);
+        var random = new System.Random(seed);
         _interval = new uint[timers];
         _loop = new bool[timers];
         _ids = new int[timers];

@@ -64,9 +64,16 @@ public static partial class DesktopCommandLine
             Arity = ArgumentArity.ZeroOrOne,
         };
 
+        var luaConsole = new Option<int?>("--lua-console")
+        {
+            Description = "Open the development Lua console on 127.0.0.1:PORT (off by default).",
+            HelpName = "PORT",
+            CustomParser = ParsePort,
+        };
+
         var root = new RootCommand("Shoal, the desktop host of the fish-shooting game.")
         {
-            dataDir, server, size, headless, frames, screenshot, lang, gallery,
+            dataDir, server, size, headless, frames, screenshot, lang, gallery, luaConsole,
         };
         root.Validators.Add(command =>
         {
@@ -110,6 +117,7 @@ public static partial class DesktopCommandLine
             Language = result.GetValue(lang),
             Gallery = result.GetResult(gallery) is { Implicit: false },
             GalleryPage = result.GetValue(gallery),
+            LuaConsolePort = result.GetValue(luaConsole),
         });
     }
 
@@ -159,6 +167,18 @@ public static partial class DesktopCommandLine
         }
 
         return value;
+    }
+
+    private static int? ParsePort(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+        {
+            r.AddError($"--lua-console expects a port from 1 to 65535; got \"{text}\"");
+            return null;
+        }
+
+        return port;
     }
 
     private static int? ParseFrames(ArgumentResult r)

@@ -29,4 +29,7 @@ public sealed record DesktopOptions
 
     /// <summary>The gallery page to open first (by title), or null for its index.</summary>
     public string? GalleryPage { get; init; }
+
+    /// <summary>The loopback port of the development Lua console, or null for none (the default).</summary>
+    public int? LuaConsolePort { get; init; }
 }

@@ -116,15 +116,15 @@ public sealed class GalleryController : ScriptComponent
     /// <inheritdoc />
     protected override void Update()
     {
-        if (InputState.GetKeyDown(Key.Escape))
+        if (Shoal.Engine.Input.GetKeyDown(Key.Escape))
         {
             Back();
         }
-        else if (InputState.GetKeyDown(Key.RightArrow) && EventSystem.Current?.CurrentSelected is null)
+        else if (Shoal.Engine.Input.GetKeyDown(Key.RightArrow) && EventSystem.Current?.CurrentSelected is null)
         {
             Next();
         }
-        else if (InputState.GetKeyDown(Key.LeftArrow) && EventSystem.Current?.CurrentSelected is null)
+        else if (Shoal.Engine.Input.GetKeyDown(Key.LeftArrow) && EventSystem.Current?.CurrentSelected is null)
         {
             Previous();
         }

@@ -38,6 +38,15 @@ public static class WidgetGallery
             new TweensPage(),
             new EasesPage(),
             new WindowsPage(),
+            new FrameAnimationPage(),
+            new ParticlesPage(),
+            new ParabolaPage(),
+            new SpinWheelPage(),
+            new PooledListPage(),
+            new CenterOnChildPage(),
+            new HoleImagePage(),
+            new DragDropPage(),
+            new CannonPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

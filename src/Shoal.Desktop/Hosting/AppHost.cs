@@ -1,4 +1,6 @@
+using Game;
 using Shoal.Desktop.CommandLine;
+using Shoal.Desktop.Platform;
 using Shoal.Desktop.Timing;
 using Shoal.Engine;
 using Shoal.Engine.Device;
@@ -9,8 +11,9 @@ namespace Shoal.Desktop.Hosting;
 /// <summary>
 /// Runs the engine's frame loop with one set of platform backends. The backends are chosen in
 /// exactly one place: the factory hooks of the concrete host (<see cref="DesktopHost"/> with the
-/// window, <see cref="HeadlessHost"/> without), and plugged into the engine with
-/// <see cref="EngineSystems.Install"/>. The loop steps the engine, stops after
+/// window, <see cref="HeadlessHost"/> without). A run starts a fresh world
+/// (<see cref="EngineRuntime.ResetWorld"/>), hands the host's seams to
+/// <see cref="HostRuntime.Install"/> and the engine's backends to <see cref="EngineSystems.Install"/>. The loop steps the engine, stops after
 /// <see cref="DesktopOptions.Frames"/> frames or when the application quits, and holds each frame
 /// to <see cref="Application.TargetFrameRate"/>.
 /// </summary>
@@ -52,6 +55,8 @@ public abstract class AppHost : IDisposable
     public int Run(Action startContent)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        EngineRuntime.ResetWorld();
+        HostRuntime.Install(CreateHostServices());
         using var loop = new FrameLoop();
         DeviceServices.Clipboard = CreateClipboard();
         Application.Platform = CreatePlatformServices();
@@ -61,6 +66,7 @@ public abstract class AppHost : IDisposable
         ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock());
         startContent();
+        using var console = Options.LuaConsolePort is { } port ? Game.LuaConsole.Start(port) : null;
 
         FramesRun = 0;
         while (!Application.HasQuit)
@@ -125,6 +131,14 @@ public abstract class AppHost : IDisposable
 
     /// <summary>The operating system's services: opening web addresses (and the clipboard's text).</summary>
     protected abstract IPlatformServices CreatePlatformServices();
+
+    /// <summary>The host's seams: the desktop's activity and, once content is loaded from bundles, the bundle-backed loaders.</summary>
+    protected virtual HostServices CreateHostServices() => new()
+    {
+        Activity = new DesktopActivity(),
+        WindowTemplates = AssetBundleLoaders.Instance,
+        AssetAudio = AssetBundleLoaders.Instance,
+    };
 
     /// <summary>Sets the engine's defaults that depend on the backends (fonts, asset loaders), once before the content starts.</summary>
     protected virtual void ConfigureEngine()

@@ -17,9 +17,10 @@ namespace Shoal.Desktop.Hosting;
 
 /// <summary>
 /// The frame loop in a native window: the window's renderer, mouse and keyboard, clipboard and
-/// audio device. Creating it loads the fonts and checks for a display before the window opens;
-/// it throws <see cref="FontLoadException"/> or <see cref="DisplayUnavailableException"/> with
-/// the reason when either is missing.
+/// audio device. Creating it checks what the window needs from the machine (its libraries, the
+/// fonts, a display; see <see cref="WindowPrerequisites"/>) before the window opens, and throws
+/// <see cref="DisplayUnavailableException"/> (or <see cref="FontLoadException"/> for a font file
+/// that cannot be read) with what is missing and how to install it.
 /// </summary>
 public sealed class DesktopHost : AppHost
 {
@@ -40,13 +41,22 @@ public sealed class DesktopHost : AppHost
     public DesktopHost(DesktopOptions options, DisplayProbe? probe = null, IInputFrameSource? input = null)
         : base(options)
     {
+        probe ??= new DisplayProbe();
+        if (WindowPrerequisites.FindProblem(probe) is { } problem)
+        {
+            throw new DisplayUnavailableException(problem);
+        }
+
         _fonts = DesktopFonts.Load();
-        _window = RaylibWindow.Open(options.Size, Title, probe ?? new DisplayProbe());
+        _window = RaylibWindow.Open(options.Size, Title, probe);
         _input = input ?? new RaylibInputFrameSource();
     }
 
     /// <summary>The window.</summary>
     public RaylibWindow Window => _window;
+
+    /// <summary>Where the frames' mouse and keyboard input comes from.</summary>
+    public IInputFrameSource InputSource => _input;
 
     /// <summary>The fonts text is drawn with.</summary>
     public DesktopFonts Fonts => _fonts;

@@ -13,6 +13,7 @@ public sealed class DesktopInputDevice : IInputDevice
 {
     private readonly HashSet<Key> _pressed = [];
     private readonly HashSet<Key> _held = [];
+    private readonly List<PointerButtonEvent> _buttonEvents = [];
     private InputFrame _frame = InputFrame.Idle;
     private Vector2 _pointer;
 
@@ -24,6 +25,12 @@ public sealed class DesktopInputDevice : IInputDevice
 
     /// <inheritdoc />
     public Vector2 ScrollDelta { get; private set; }
+
+    /// <inheritdoc />
+    public IReadOnlyList<PointerButtonEvent> ButtonEvents => _buttonEvents;
+
+    /// <inheritdoc />
+    public IReadOnlyList<KeyStroke> KeyStrokes { get; private set; } = [];
 
     /// <inheritdoc />
     public string TypedText { get; private set; } = string.Empty;
@@ -40,14 +47,23 @@ public sealed class DesktopInputDevice : IInputDevice
         _frame = frame;
         var sx = windowSize.X > 0 ? screenSize.X / windowSize.X : 1f;
         var sy = windowSize.Y > 0 ? screenSize.Y / windowSize.Y : 1f;
-        _pointer = new Vector2(frame.Pointer.X * sx, (windowSize.Y - frame.Pointer.Y) * sy);
+        _pointer = ToScreen(frame.Pointer, windowSize.Y, sx, sy);
+        _buttonEvents.Clear();
+        foreach (var e in frame.ButtonEvents)
+        {
+            _buttonEvents.Add(e with { Position = ToScreen(e.Position, windowSize.Y, sx, sy) });
+        }
+
         ScrollDelta = frame.Wheel;
         TypedText = frame.Text;
+        KeyStrokes = frame.KeyStrokes;
         _pressed.Clear();
         _pressed.UnionWith(frame.Pressed);
         _held.Clear();
         _held.UnionWith(frame.Held);
     }
+
+    private static Vector2 ToScreen(Vector2 window, float windowHeight, float sx, float sy) => new(window.X * sx, (windowHeight - window.Y) * sy);
 
     /// <inheritdoc />
     public bool IsButtonHeld(PointerButton button) => button switch
@@ -64,10 +80,12 @@ public sealed class DesktopInputDevice : IInputDevice
     /// <inheritdoc />
     public bool IsKeyHeld(Key key) => _held.Contains(key) || _pressed.Contains(key);
 
-    /// <summary>Forgets this frame's key presses, wheel and text (the next <see cref="Begin"/> does so too).</summary>
+    /// <summary>Forgets this frame's button events, key presses, wheel and text (the next <see cref="Begin"/> does so too).</summary>
     public void EndFrame()
     {
+        _buttonEvents.Clear();
         _pressed.Clear();
+        KeyStrokes = [];
         ScrollDelta = Vector2.Zero;
         TypedText = string.Empty;
     }

@@ -22,14 +22,27 @@ public sealed record InputFrame
     /// <summary>The buttons held at the end of the frame.</summary>
     public MouseButtons Down { get; init; }
 
+    /// <summary>
+    /// The button presses and releases during the frame, in order, each with the pointer's
+    /// position then (window pixels, like <see cref="Pointer"/>). Empty when the source only knows
+    /// <see cref="Down"/>.
+    /// </summary>
+    public IReadOnlyList<PointerButtonEvent> ButtonEvents { get; init; } = [];
+
     /// <summary>The wheel's movement in notches (y positive away from the person, x positive right).</summary>
     public Vector2 Wheel { get; init; }
 
     /// <summary>The printable characters typed, in order.</summary>
     public string Text { get; init; } = string.Empty;
 
-    /// <summary>The keys that went down (or repeated while held) during the frame.</summary>
+    /// <summary>The keys that went down (or repeated while held) during the frame, in order.</summary>
     public IReadOnlyCollection<Key> Pressed { get; init; } = [];
+
+    /// <summary>
+    /// The key presses (and repeats) and typed text during the frame, in the order they came.
+    /// Empty when the source only knows <see cref="Pressed"/> and <see cref="Text"/>.
+    /// </summary>
+    public IReadOnlyList<KeyStroke> KeyStrokes { get; init; } = [];
 
     /// <summary>The keys held at the end of the frame.</summary>
     public IReadOnlyCollection<Key> Held { get; init; } = [];

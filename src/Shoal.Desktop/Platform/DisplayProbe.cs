@@ -10,7 +10,7 @@ namespace Shoal.Desktop.Platform;
 public sealed partial class DisplayProbe
 {
     /// <summary>The hint printed with every "no display" message.</summary>
-    public const string Hint = "Run with --headless to run without a window, or start the program under xvfb-run.";
+    public const string Hint = "Run with --headless to run without a window, or start the program under xvfb-run (Debian package xvfb; " + WindowPrerequisites.InstallAll + " installs it as root).";
 
     private readonly Func<string, string?> _environment;
     private readonly Func<string, bool> _connectToXServer;

@@ -26,33 +26,25 @@ public static class SystemFonts
     /// <summary>Loads the chain, looking first in <paramref name="overrideFolder"/> when it is given.</summary>
     public static IReadOnlyList<FontFile> LoadChain(string? overrideFolder) => LoadChain(Chain, overrideFolder);
 
+    /// <summary>The fonts of <see cref="Chain"/> that are not on this machine (looking in SHOAL_FONT_DIR first).</summary>
+    public static IReadOnlyList<SystemFont> FindMissing() => FindMissing(Chain, Environment.GetEnvironmentVariable(FontDirEnvironmentVariable));
+
+    /// <summary>The fonts of <paramref name="chain"/> found neither in <paramref name="overrideFolder"/> nor at their default paths.</summary>
+    internal static IReadOnlyList<SystemFont> FindMissing(IReadOnlyList<SystemFont> chain, string? overrideFolder) =>
+        chain.Where(f => Locate(f, overrideFolder) is null).ToList();
+
     /// <summary>Loads the fonts of <paramref name="chain"/>, looking first in <paramref name="overrideFolder"/> when it is given.</summary>
     internal static IReadOnlyList<FontFile> LoadChain(IReadOnlyList<SystemFont> chain, string? overrideFolder)
     {
-        var missing = new List<string>();
-        var found = new List<string>();
-        foreach (var font in chain)
-        {
-            var path = Locate(font, overrideFolder);
-            if (path is null)
-            {
-                missing.Add($"{font.DefaultPath} (Debian package {font.Package})");
-            }
-            else
-            {
-                found.Add(path);
-            }
-        }
-
+        var missing = FindMissing(chain, overrideFolder);
         if (missing.Count > 0)
         {
-            var packages = string.Join(' ', chain.Where(f => Locate(f, overrideFolder) is null).Select(f => f.Package));
             throw new FontLoadException(
-                $"Missing font file(s): {string.Join("; ", missing)}. Install them with \"apt-get install {packages}\" " +
-                "(or run .ci/install-deps as root).");
+                $"Missing font file(s): {string.Join("; ", missing.Select(f => $"{f.DefaultPath} (Debian package {f.Package})"))}. " +
+                $"Install them with \"apt-get install {string.Join(' ', missing.Select(f => f.Package))}\" (or run `bash .ci/install-deps` as root).");
         }
 
-        return found.Select(FontFile.Load).ToList();
+        return chain.Select(f => FontFile.Load(Locate(f, overrideFolder)!)).ToList();
     }
 
     private static string? Locate(SystemFont font, string? overrideFolder)

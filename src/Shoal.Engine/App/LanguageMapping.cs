@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Shoal.Engine;
 
 /// <summary>Maps an operating-system culture to a <see cref="Language"/>.</summary>
+[ProcessLifetime("a fixed table")]
 public static class LanguageMapping
 {
     private static readonly Dictionary<string, Language> ByIsoCode = new(StringComparer.OrdinalIgnoreCase)

@@ -5,6 +5,7 @@ namespace Shoal.Engine;
 /// orientation when they change; the game sets the sleep timeout and multi-touch and the backend
 /// applies them.
 /// </summary>
+[ProcessLifetime("the screen the platform reports")]
 public static class Screen
 {
     /// <summary>The <see cref="SleepTimeout"/> value that keeps the screen on.</summary>

@@ -12,6 +12,7 @@ namespace Shoal.Engine;
 /// </summary>
 public sealed partial class AssetBundle
 {
+    [ProcessLifetime("the asset decoders, a table of the process")]
     private static readonly Dictionary<Type, (string[] Extensions, Func<byte[], string, object> Decode)> Decoders = new();
 
     static AssetBundle()
@@ -60,6 +61,19 @@ public sealed partial class AssetBundle
         return null;
     }
 
+    // A skeleton file that breaks its format is a damaged asset like any other.
+    private static Skeletons.SkeletonRig LoadSkeleton(byte[] bytes, string path)
+    {
+        try
+        {
+            return Skeletons.SkeletonRigReader.Read(bytes, path);
+        }
+        catch (Skeletons.SkeletonFormatException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
     private static void RegisterDefaultLoaders()
     {
         RegisterLoader<ObjectTemplate>([".prefab"], (bytes, path) => ObjectTemplate.Parse(Utf8Text(bytes), path));
@@ -67,6 +81,7 @@ public sealed partial class AssetBundle
         RegisterLoader<byte[]>([], (bytes, _) => bytes);
         RegisterLoader<Texture2D>(EngineAssetLoaders.ImageExtensions, EngineAssetLoaders.LoadTexture);
         RegisterLoader<Sprite>(EngineAssetLoaders.ImageExtensions, EngineAssetLoaders.LoadSprite);
+        RegisterLoader<Skeletons.SkeletonRig>([".json"], LoadSkeleton);
         RegisterLoader<AudioClip>(EngineAssetLoaders.AudioExtensions, EngineAssetLoaders.LoadAudioClip);
         RegisterLoader<Font>([.. EngineAssetLoaders.FontExtensions, ".ttc"], EngineAssetLoaders.LoadFont);
         RegisterLoader<Material>([".mat"], (bytes, path) => MaterialFile.Parse(Utf8Text(bytes), path));

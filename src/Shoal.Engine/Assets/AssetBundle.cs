@@ -13,6 +13,7 @@ namespace Shoal.Engine;
 /// </summary>
 public sealed partial class AssetBundle
 {
+    [ProcessLifetime("open bundles register themselves; each unload removes its own")]
     private static readonly List<AssetBundle> Opened = [];
 
     // The archive is read by main-thread loads and worker decodes alike; one lock serialises them.
@@ -142,7 +143,7 @@ public sealed partial class AssetBundle
         }
 
         var request = new AssetBundleRequest();
-        _ = LoadOnWorkerAsync(request, path, type, decode);
+        FireAndForget.Start(LoadOnWorkerAsync(request, path, type, decode), $"Loading \"{path}\" from a bundle");
         return request;
     }
 

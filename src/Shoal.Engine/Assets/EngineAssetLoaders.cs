@@ -5,6 +5,7 @@ namespace Shoal.Engine;
 /// and JPEG files, audio clips from WAV and OGG files, fonts from TTF and OTF files. Each asset is
 /// named by the file name without folder and extension and remembers the path it was loaded under.
 /// </summary>
+[ProcessLifetime("fixed tables of file extensions")]
 public static class EngineAssetLoaders
 {
     /// <summary>Picture file extensions.</summary>

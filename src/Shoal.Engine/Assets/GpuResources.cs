@@ -5,6 +5,7 @@ namespace Shoal.Engine;
 /// been idle for a while: an unloaded asset bundle releases the textures of its assets here. A
 /// backend subscribes to <see cref="TextureReleased"/> while it keeps GPU copies. Main thread only.
 /// </summary>
+[ProcessLifetime("the backend's release hook and its count, for the process")]
 public static class GpuResources
 {
     /// <summary>Raised for each texture whose GPU copy should be released.</summary>

@@ -1,6 +1,7 @@
 namespace Shoal.Engine;
 
 /// <summary>The audio backend audio sources play through: silent until the host installs a real one.</summary>
+[ProcessLifetime("the audio backend the platform installed")]
 public static class AudioOutput
 {
     private static IAudioBackend _backend = new SilentAudioBackend();

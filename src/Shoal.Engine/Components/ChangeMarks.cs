@@ -7,6 +7,7 @@ namespace Shoal.Engine;
 /// brings them up to date and later looks only at marks newer than that, skipping untouched trees
 /// at once. The tree knows nothing of who reads the marks.
 /// </summary>
+[ProcessLifetime("counters that only grow: their values are compared, never reset")]
 internal static class ChangeMarks
 {
     /// <summary>The mark given to changes now.</summary>

@@ -3,6 +3,7 @@ using System.Reflection;
 namespace Shoal.Engine;
 
 /// <summary>Finds, once per type, which frame callbacks a script component type overrides.</summary>
+[ProcessLifetime("a cache of reflection over component types")]
 internal static class ScriptCallbacksCache
 {
     private static readonly Dictionary<Type, ScriptCallbacks> Known = new();

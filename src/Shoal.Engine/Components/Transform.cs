@@ -23,6 +23,7 @@ public partial class Transform : Component
     private bool _dirty = true;
 
     // Changes each time the world matrix goes out of date, so renderers can keep screen-space copies.
+    [ProcessLifetime("a counter that only grows: its values are compared, never reset")]
     private static int _stampCounter;
     internal int _changeStamp;
 

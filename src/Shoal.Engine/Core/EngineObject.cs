@@ -8,6 +8,7 @@ namespace Shoal.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    [ProcessLifetime("instance ids are unique for the whole process")]
     private static int _nextInstanceId;
 
     internal bool _destroyed;

@@ -6,6 +6,7 @@ namespace Shoal.Engine;
 /// The engine's logger: three levels, one on/off switch and an event that sees every message.
 /// Safe to call from any thread; <see cref="OnLogMessage"/> handlers run on the logging thread.
 /// </summary>
+[ProcessLifetime("the logger's switches, set at start-up")]
 public static class Log
 {
     private static readonly object Gate = new();

@@ -7,6 +7,7 @@ namespace Shoal.Engine.Device;
 /// first, then up to ten arguments, with a typed result) and, the other way, messages from the
 /// activity to a scene object by method name (<see cref="SendMessage"/>).
 /// </summary>
+[ProcessLifetime("a platform seam, installed at start-up")]
 public static class AndroidBridge
 {
     /// <summary>The activity class whose static methods are called.</summary>
@@ -17,10 +18,10 @@ public static class AndroidBridge
 
     private static IAndroidActivity? _activity;
 
-    /// <summary>The current activity; a <see cref="DesktopActivity"/> unless one was installed.</summary>
+    /// <summary>The current activity; a <see cref="HeadlessActivity"/> unless one was installed.</summary>
     public static IAndroidActivity Activity
     {
-        get => _activity ??= new DesktopActivity();
+        get => _activity ??= new HeadlessActivity();
         set => _activity = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -4,6 +4,7 @@ namespace Shoal.Engine.Device;
 /// The device's services in one place. Headless implementations are in place from the start;
 /// the desktop host replaces them at start-up, tests may replace any of them.
 /// </summary>
+[ProcessLifetime("platform seams, installed at start-up")]
 public static class DeviceServices
 {
     private static IClipboard _clipboard = new MemoryClipboard();

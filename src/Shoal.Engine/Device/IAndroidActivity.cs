@@ -3,7 +3,7 @@ namespace Shoal.Engine.Device;
 /// <summary>
 /// The game's Android activity as the engine sees it: static methods of an activity class,
 /// called by name. The first argument is always the activity object itself. On the desktop
-/// <see cref="DesktopActivity"/> stands in for it; tests install their own.
+/// <see cref="HeadlessActivity"/> stands in for it unless the desktop installs its own; tests install their own.
 /// </summary>
 public interface IAndroidActivity
 {

@@ -15,8 +15,16 @@ public interface IInputDevice
     /// <summary>False when there is no pointer over the screen (mouse outside the window, no touch).</summary>
     bool HasPointer { get; }
 
-    /// <summary>True while the button is held.</summary>
+    /// <summary>True while the button is held (at the end of the input read for this frame).</summary>
     bool IsButtonHeld(PointerButton button);
+
+    /// <summary>
+    /// The button presses and releases since the last frame, in the order they happened. The
+    /// event system goes through them one by one before it looks at <see cref="IsButtonHeld"/>,
+    /// so a click shorter than a frame is still a click. Empty for a device that only knows
+    /// which buttons are held.
+    /// </summary>
+    IReadOnlyList<PointerButtonEvent> ButtonEvents => [];
 
     /// <summary>Wheel movement this frame (y up is scrolling up).</summary>
     Vector2 ScrollDelta { get; }
@@ -26,6 +34,14 @@ public interface IInputDevice
 
     /// <summary>True while the key is held (or went down this frame).</summary>
     bool IsKeyHeld(Key key);
+
+    /// <summary>
+    /// The key presses (and repeats) and typed text since the last frame, in the order they
+    /// happened, so that an input field sees "ab", Backspace, "c" as exactly that even within one
+    /// frame. Empty for a device that only knows what went down this frame; readers then go by
+    /// <see cref="WasKeyPressed"/> and <see cref="TypedText"/>.
+    /// </summary>
+    IReadOnlyList<KeyStroke> KeyStrokes => [];
 
     /// <summary>Text typed this frame (printable characters only; editing keys arrive as keys).</summary>
     string TypedText { get; }

@@ -14,6 +14,10 @@ public sealed class ManualInputDevice : IInputDevice
     private readonly HashSet<Key> _held = new();
     private readonly Dictionary<Key, int> _pressedInFrame = new();
     private readonly StringBuilder _typed = new();
+    private readonly List<PointerButtonEvent> _buttonEvents = new();
+    private readonly List<KeyStroke> _strokes = new();
+    private int _strokesFrame = -1;
+    private int _buttonEventsFrame = -1;
     private int _typedFrame = -1;
     private string _typedText = string.Empty;
     private Vector2 _scroll;
@@ -29,6 +33,12 @@ public sealed class ManualInputDevice : IInputDevice
     public Vector2 ScrollDelta => _scrollFrame == Time.FrameCount ? _scroll : Vector2.Zero;
 
     /// <inheritdoc />
+    public IReadOnlyList<PointerButtonEvent> ButtonEvents => _buttonEventsFrame == Time.FrameCount ? _buttonEvents : [];
+
+    /// <inheritdoc />
+    public IReadOnlyList<KeyStroke> KeyStrokes => _strokesFrame == Time.FrameCount ? _strokes : [];
+
+    /// <inheritdoc />
     public string TypedText => _typedFrame == Time.FrameCount ? _typedText : string.Empty;
 
     /// <summary>Moves the pointer.</summary>
@@ -42,6 +52,24 @@ public sealed class ManualInputDevice : IInputDevice
 
     /// <summary>Lets a button go.</summary>
     public void Release(PointerButton button = PointerButton.Left) => _buttons[(int)button] = false;
+
+    /// <summary>
+    /// Presses or releases a button at a position as an event of the coming frame, the way a
+    /// device that reads its buttons as events reports them; the held state follows the event.
+    /// Several in one frame come in the order given.
+    /// </summary>
+    public void ButtonEvent(PointerButton button, bool down, Vector2 position)
+    {
+        var frame = TargetFrame;
+        if (_buttonEventsFrame != frame)
+        {
+            _buttonEvents.Clear();
+            _buttonEventsFrame = frame;
+        }
+
+        _buttonEvents.Add(new PointerButtonEvent(button, down, position));
+        _buttons[(int)button] = down;
+    }
 
     /// <summary>Turns the wheel in the coming frame.</summary>
     public void Scroll(Vector2 delta)
@@ -63,6 +91,33 @@ public sealed class ManualInputDevice : IInputDevice
         if (hold)
         {
             _held.Add(key);
+        }
+    }
+
+    /// <summary>
+    /// Key presses and text of the coming frame in the order given, the way a device that reads
+    /// its keyboard as events reports them (each also counts as pressed, or typed, this frame).
+    /// </summary>
+    public void Strokes(params KeyStroke[] strokes)
+    {
+        var frame = TargetFrame;
+        if (_strokesFrame != frame)
+        {
+            _strokes.Clear();
+            _strokesFrame = frame;
+        }
+
+        foreach (var stroke in strokes)
+        {
+            _strokes.Add(stroke);
+            if (stroke.IsText)
+            {
+                Type(stroke.Text);
+            }
+            else
+            {
+                PressKey(stroke.Key);
+            }
         }
     }
 

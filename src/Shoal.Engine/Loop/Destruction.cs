@@ -5,6 +5,7 @@ namespace Shoal.Engine;
 /// below it) read as destroyed and stops its routines; <see cref="Finish"/> runs the final
 /// callbacks and takes it out of the scene. The frame loop finishes the queue in its last step.
 /// </summary>
+[ProcessLifetime("the scene world: a restart destroys scene objects, not the world they live in")]
 internal static class Destruction
 {
     private static readonly List<EngineObject> Queue = new();

@@ -17,11 +17,14 @@ namespace Shoal.Engine;
 /// scene load (<see cref="Scenes.LoadScene"/>), and about once a second
 /// <see cref="StoredSettings.SaveIfDirty"/>.</item>
 /// </list>
-/// Creating an engine starts a fresh world: the loaded scenes, registries, routines and time are
-/// reset (registered scenes are kept). The steady-state frame allocates nothing.
+/// Creating an engine makes the calling thread the main thread and starts the frame time; it does not
+/// clear the world: that is <see cref="EngineRuntime.ResetForTests"/>'s (and the host runtime's) job,
+/// so the one list of what a fresh start resets lives in one registry. The steady-state frame
+/// allocates nothing.
 /// </summary>
 public sealed partial class FrameLoop : IDisposable
 {
+    [ProcessLifetime("the loop of the process; a restart keeps running it")]
     private static FrameLoop? _current;
 
     private readonly SynchronizationContext? _previousContext;
@@ -38,14 +41,8 @@ public sealed partial class FrameLoop : IDisposable
     {
         _previousContext = SynchronizationContext.Current;
         MainThread.Install();
-        Destruction.ResetQueue();
-        RoutineRunner.Reset();
-        Frames.Reset();
-        Scenes.ResetLoaded();
-        World.Reset();
         _lastSeconds = EngineClock.Seconds;
         Time.Reset(_lastSeconds);
-        Application.ResetRunState();
         _current = this;
     }
 

@@ -5,6 +5,7 @@ namespace Shoal.Engine;
 /// current frame. Scaled values follow <see cref="TimeScale"/>; unscaled ones do not. Inside a
 /// fixed step, <see cref="DeltaTime"/> is the fixed step and <see cref="CurrentTime"/> the fixed time.
 /// </summary>
+[ProcessLifetime("the frame clock of the process's one loop")]
 public static class Time
 {
     private static float _timeScale = 1f;

@@ -5,6 +5,7 @@ namespace Shoal.Engine;
 /// and one list per frame callback (only types that override it). Lists keep the order in which
 /// components woke; destroyed entries are skipped during walks and dropped in the last frame step.
 /// </summary>
+[ProcessLifetime("the scene world: a restart destroys scene objects, not the world they live in")]
 internal static class World
 {
     internal static readonly List<ScriptComponent> All = new();

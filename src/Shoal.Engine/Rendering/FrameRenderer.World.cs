@@ -5,6 +5,7 @@ namespace Shoal.Engine.Rendering;
 
 public sealed partial class FrameRenderer
 {
+    [ProcessLifetime("a counter that only grows: its values are compared, never reset")]
     private static int _cameraStampCounter;
     private readonly List<Camera> _cameras = new();
     private readonly List<Matrix4x4> _cameraMatrices = new();
@@ -81,7 +82,7 @@ public sealed partial class FrameRenderer
 
                 if (count > 0)
                 {
-                    var version = p.Record.Refresh(p.Renderer, p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
+                    var version = p.Record.Refresh(p.Renderer, count, p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
                     if (version != p.Version)
                     {
                         p.Record.WriteTo(p.Renderer, list, p.Command, p.FirstVertex);
@@ -184,7 +185,7 @@ public sealed partial class FrameRenderer
                     if (commands < oldCommands && vertices + drawn <= oldVertices)
                     {
                         // Refreshed for the first camera that draws it; another camera's view is made now.
-                        var version = now.Camera == c ? now.Version : p.Record.Refresh(r, transform, matrices[c], _cameraStamps[c]);
+                        var version = now.Camera == c ? now.Version : p.Record.Refresh(r, drawn, transform, matrices[c], _cameraStamps[c]);
                         if (!known || version != p.Version)
                         {
                             p.Record.WriteTo(r, list, command, vertices);
@@ -218,7 +219,7 @@ public sealed partial class FrameRenderer
                 ref var p = ref rest[i];
                 if (p.Command >= 0)
                 {
-                    p.Version = p.Record.Refresh(p.Renderer, p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
+                    p.Version = p.Record.Refresh(p.Renderer, p.Vertices, p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
                     p.Record.WriteTo(p.Renderer, list, p.Command, p.FirstVertex);
                 }
             }
@@ -281,7 +282,7 @@ public sealed partial class FrameRenderer
             {
                 if ((cameras[c].CullingMask & info.LayerBit) != 0)
                 {
-                    info.Version = record.Refresh(r, transform, matrices[c], _cameraStamps[c]);
+                    info.Version = record.Refresh(r, info.Vertices, transform, matrices[c], _cameraStamps[c]);
                     info.Camera = c;
                     break;
                 }

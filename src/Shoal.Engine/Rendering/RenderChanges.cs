@@ -15,6 +15,7 @@ namespace Shoal.Engine.Rendering;
 /// by looking at marks newer than its last build.</item>
 /// </list>
 /// </summary>
+[ProcessLifetime("counters that only grow: the renderer compares them, never resets them")]
 internal static class RenderChanges
 {
     private const Invalidation Own = Invalidation.Geometry | Invalidation.Colour | Invalidation.Material;

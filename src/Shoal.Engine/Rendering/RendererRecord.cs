@@ -17,18 +17,18 @@ internal sealed class RendererRecord
     private int _transformStamp = -1;
     private int _cameraStamp = -1;
     private bool _screenValid;
+    private bool _world;
 
     /// <summary>Grows whenever what the renderer's command carries changes.</summary>
     public int Version { get; private set; }
 
     /// <summary>
-    /// Brings the screen geometry up to date for a camera (only while the renderer's vertex count
-    /// is above 0) and returns <see cref="Version"/>.
+    /// Brings the screen geometry up to date for a camera (only while the renderer's vertex count,
+    /// <paramref name="count"/>, is above 0) and returns <see cref="Version"/>.
     /// </summary>
     /// <remarks><paramref name="cameraStamp"/> changes whenever the camera's matrix changes.</remarks>
-    public int Refresh(Renderer renderer, Transform transform, in Matrix4x4 worldToScreen, int cameraStamp)
+    public int Refresh(Renderer renderer, int count, Transform transform, in Matrix4x4 worldToScreen, int cameraStamp)
     {
-        var count = renderer.VertexCount;
         var changes = renderer.ChangeCount;
         var content = renderer.ContentStamp;
         if (count != _count || changes != _builtChanges || content != _builtContent)
@@ -40,16 +40,16 @@ internal sealed class RendererRecord
             }
 
             renderer.FillVertices(_local.AsSpan(0, count));
+            _world = renderer.VerticesInWorldSpace;
             _count = count;
             _builtChanges = changes;
             _builtContent = content;
             _screenValid = false;
         }
 
-        var world = renderer.VerticesInWorldSpace;
-        if (!_screenValid || cameraStamp != _cameraStamp || (!world && transform._changeStamp != _transformStamp))
+        if (!_screenValid || cameraStamp != _cameraStamp || (!_world && transform._changeStamp != _transformStamp))
         {
-            Project(world ? worldToScreen : transform.LocalToWorldMatrix * worldToScreen);
+            Project(_world ? worldToScreen : transform.LocalToWorldMatrix * worldToScreen);
             _transformStamp = transform._changeStamp;
             _cameraStamp = cameraStamp;
         }

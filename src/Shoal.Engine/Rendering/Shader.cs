@@ -7,6 +7,7 @@ namespace Shoal.Engine;
 /// names and the properties each shader declares; the backend maps a name to its real program.
 /// <see cref="Find"/> gives null for a name nobody registered, so callers can fall back.
 /// </summary>
+[ProcessLifetime("shaders and property ids, the same for the whole process")]
 public sealed class Shader
 {
     /// <summary>The default shader of UI graphics.</summary>

@@ -8,6 +8,7 @@ namespace Shoal.Engine;
 /// theirs (textures, sprites, clips, fonts) with <see cref="RegisterLoader{T}"/>. Loaded assets are
 /// cached per path and type until <see cref="UnloadAll"/>. Main thread only.
 /// </summary>
+[ProcessLifetime("loaders and the cache of the shipped folder, which does not change while running")]
 public static class BuiltinResources
 {
     private static readonly Dictionary<Type, (string[] Extensions, Func<ResourceFile, object> Load)> Loaders = new();

@@ -3,6 +3,7 @@ using System.Collections;
 namespace Shoal.Engine;
 
 /// <summary>The routines of every component, resumed once per frame by the frame loop.</summary>
+[ProcessLifetime("the scene world: a restart destroys scene objects, not the world they live in")]
 internal static class RoutineRunner
 {
     private static readonly List<Routine> Active = new();

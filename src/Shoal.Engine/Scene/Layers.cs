@@ -5,6 +5,7 @@ namespace Shoal.Engine;
 /// ("Default" 0, "TransparentFX" 1, "Ignore Raycast" 2, "Water" 4, "UI" 5), the game's from 8 on.
 /// Names are case-sensitive.
 /// </summary>
+[ProcessLifetime("the layer table, set up once")]
 public static class Layers
 {
     /// <summary>The number of layers.</summary>

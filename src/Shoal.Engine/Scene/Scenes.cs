@@ -8,6 +8,7 @@ namespace Shoal.Engine;
 /// <see cref="KeepAcrossLoads"/>, then the new scene becomes active and its builder runs.
 /// Main thread only.
 /// </summary>
+[ProcessLifetime("the scene world: a restart destroys scene objects, not the world they live in")]
 public static class Scenes
 {
     /// <summary>The name of the scene that holds the objects surviving scene loads.</summary>

@@ -11,6 +11,7 @@ namespace Shoal.Engine;
 /// second process never leaves a half-written file. A damaged file gives one warning and empty
 /// settings. Main thread only.
 /// </summary>
+[ProcessLifetime("stored settings survive a restart")]
 public static class StoredSettings
 {
     /// <summary>The name of the file inside <see cref="Folder"/>.</summary>
@@ -121,6 +122,7 @@ public static class StoredSettings
     /// <summary>Saves when something changed since the last save.</summary>
     public static void SaveIfDirty()
     {
+        MainThread.CheckAccess(nameof(StoredSettings));
         if (_dirty)
         {
             Save();
@@ -146,6 +148,8 @@ public static class StoredSettings
 
     private static void EnsureLoaded()
     {
+        // Every entry passes through here: the values have no lock, so they belong to the main thread.
+        MainThread.CheckAccess(nameof(StoredSettings));
         if (_loaded)
         {
             return;

@@ -8,6 +8,7 @@ namespace Shoal.Engine;
 /// name ("Image"). The engine's own types are registered from the start; other assemblies
 /// register theirs with <see cref="RegisterAssembly"/> or single types with <see cref="Register"/>.
 /// </summary>
+[ProcessLifetime("the registered component types, a table of the process")]
 public static class ComponentTypes
 {
     private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);

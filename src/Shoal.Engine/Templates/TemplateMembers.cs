@@ -9,6 +9,7 @@ namespace Shoal.Engine;
 /// components only members declared below <see cref="Component"/> count, and script components
 /// add <see cref="ScriptComponent.Enabled"/>.
 /// </summary>
+[ProcessLifetime("a cache of reflection over component types")]
 internal static class TemplateMembers
 {
     private static readonly Dictionary<Type, TemplateMember[]> Known = new();

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 namespace Shoal.Engine;
 
 /// <summary>Parses and checks template JSON: every object, transform, component type and field name (values are checked per instance).</summary>
+[ProcessLifetime("fixed tables of template keys")]
 internal static class TemplateReader
 {
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)

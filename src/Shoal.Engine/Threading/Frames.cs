@@ -1,6 +1,7 @@
 namespace Shoal.Engine;
 
 /// <summary>Frame-based waits for async code on the main thread.</summary>
+[ProcessLifetime("the scene world: a restart destroys scene objects, not the world they live in")]
 public static class Frames
 {
     private static readonly List<(int Frame, TaskCompletionSource Completion)> Pending = new();

@@ -1,9 +1,12 @@
+using System.Diagnostics;
+
 namespace Shoal.Engine;
 
 /// <summary>
 /// The main thread's post queue. The frame loop installs it on its thread; worker jobs,
 /// HTTP completions and socket receive callbacks come back through <see cref="Post"/>.
 /// </summary>
+[ProcessLifetime("the main thread's queue")]
 public static class MainThread
 {
     private static MainThreadContext? _context;
@@ -23,8 +26,33 @@ public static class MainThread
         return context;
     }
 
+    /// <summary>
+    /// Forgets the main thread: afterwards no thread is the main thread's owner and every thread
+    /// passes <see cref="CheckAccess"/> until the next <see cref="Install"/>. Test support calls this
+    /// after each test, whose thread is gone with it.
+    /// </summary>
+    internal static void Release() => _context = null;
+
     /// <summary>True on the main thread (or when no main thread has been installed yet).</summary>
     public static bool IsMainThread => _context is null || _context.IsOwnerThread;
+
+    /// <summary>
+    /// The entry check of a main-thread-only service, compiled into debug builds (and so into every
+    /// test run): called from any other thread than the main thread it throws at once, naming the
+    /// service and both threads, instead of letting the call corrupt state that has no locks.
+    /// Before a main thread is installed every thread passes.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Called off the main thread.</exception>
+    [Conditional("DEBUG")]
+    public static void CheckAccess(string service)
+    {
+        var context = _context;
+        if (context is not null && !context.IsOwnerThread)
+        {
+            throw new InvalidOperationException(
+                $"{service} is main-thread only: called from thread {Environment.CurrentManagedThreadId}, but the main thread is {context.OwnerThreadId}. Post the call to the main thread (MainThread.Post) or await it there.");
+        }
+    }
 
     /// <summary>Queues an action to run on the main thread in the next frame's first step.</summary>
     public static void Post(Action action)

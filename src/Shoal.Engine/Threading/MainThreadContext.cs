@@ -18,6 +18,9 @@ public sealed class MainThreadContext : SynchronizationContext
         _threadId = Environment.CurrentManagedThreadId;
     }
 
+    /// <summary>The managed id of the thread that owns this context.</summary>
+    public int OwnerThreadId => _threadId;
+
     /// <summary>True when called on the thread that owns this context.</summary>
     public bool IsOwnerThread => Environment.CurrentManagedThreadId == _threadId;
 

@@ -13,7 +13,7 @@ public static class Worker
         ArgumentNullException.ThrowIfNull(job);
         var context = MainThread.Context ?? throw new InvalidOperationException("The main thread has not been installed (create the FrameLoop first).");
         var completion = new TaskCompletionSource<T>();
-        _ = Task.Run(() =>
+        FireAndForget.Start(Task.Run(() =>
         {
             try
             {
@@ -32,7 +32,7 @@ public static class Worker
                     c.TrySetException(error);
                 }, (completion, e));
             }
-        });
+        }), "A worker job");
         return completion.Task;
     }
 

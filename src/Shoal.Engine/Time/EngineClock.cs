@@ -3,6 +3,7 @@ namespace Shoal.Engine;
 /// <summary>
 /// The process-wide clock. Core code reads time only from here, never from the system directly.
 /// </summary>
+[ProcessLifetime("the clock")]
 public static class EngineClock
 {
     private static IClock _source = new SystemClock();

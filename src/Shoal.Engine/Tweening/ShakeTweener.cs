@@ -12,12 +12,12 @@ public sealed class ShakeTweener : Tween
 {
     private readonly Func<Vector3> _getter;
     private readonly Action<Vector3> _setter;
-    private readonly Random _random;
+    private readonly System.Random _random;
     private Vector3[] _offsets = Array.Empty<Vector3>();
     private Vector3 _origin;
 
     /// <summary>Creates a shake (the <see cref="Tweens"/> factories add it to a driver and play it).</summary>
-    public ShakeTweener(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random)
+    public ShakeTweener(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, System.Random random)
         : base(duration)
     {
         _getter = getter ?? throw new ArgumentNullException(nameof(getter));

@@ -11,7 +11,7 @@ public sealed class TweenDriver
     private bool _updating;
 
     /// <summary>The random source of shakes; tests replace it with a seeded one.</summary>
-    public Random Random { get; set; } = new();
+    public System.Random Random { get; set; } = new();
 
     /// <summary>Number of tweens the driver holds (killed ones until the next update).</summary>
     public int Count => _tweens.Count;

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Shoal.Engine.Tweening;
 
 /// <summary>The value types tweens support out of the box.</summary>
+[ProcessLifetime("stateless arithmetic per value type")]
 public static class TweenMath
 {
     /// <summary>Floats.</summary>

@@ -6,6 +6,7 @@ namespace Shoal.Engine.Tweening;
 /// The tweening library's front door: makes tweens on the process-wide <see cref="Driver"/>,
 /// which the frame loop advances every frame. Every tween made here plays at once.
 /// </summary>
+[ProcessLifetime("the tween driver of the process's one loop")]
 public static class Tweens
 {
     private static TweenDriver _driver = new();

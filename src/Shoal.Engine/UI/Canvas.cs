@@ -15,6 +15,7 @@ namespace Shoal.Engine.UI;
 public sealed class Canvas : ScriptComponent
 {
     private int _sortingOrder;
+    [ProcessLifetime("live components register themselves and leave when destroyed")]
     internal static readonly List<Canvas> Live = new();
     internal Matrix4x4 _screenMatrix;
     internal bool _hasScreenMatrix;

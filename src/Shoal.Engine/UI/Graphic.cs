@@ -14,6 +14,7 @@ namespace Shoal.Engine.UI;
 /// </summary>
 public abstract partial class Graphic : ScriptComponent
 {
+    [ProcessLifetime("a default made once")]
     private static Material? _defaultMaterial;
     private readonly VertexHelper _mesh = new();
     private readonly List<IMeshModifier> _modifiers = new(2);

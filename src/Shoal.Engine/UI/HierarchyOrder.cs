@@ -1,6 +1,7 @@
 namespace Shoal.Engine.UI;
 
 /// <summary>Orders transforms as a depth-first walk over the loaded scenes meets them.</summary>
+[ProcessLifetime("scratch buffers, empty between calls")]
 internal static class HierarchyOrder
 {
     [ThreadStatic]

@@ -19,6 +19,7 @@ internal sealed class SceneWalk
     private readonly List<(Transform Transform, int Stamp)> _masks = new();
     private readonly List<Matrix4x4> _matrices = new();
     private readonly List<int> _matrixStamps = new();
+    [ProcessLifetime("a counter that only grows: its values are compared, never reset")]
     private static int _matrixStampCounter;
     private int _groupCount;
     private bool _refresh;

@@ -10,6 +10,7 @@ namespace Shoal.Engine.UI;
 /// </summary>
 public class Text : Graphic
 {
+    [ProcessLifetime("a default the backend sets once")]
     private static Font? _defaultFont;
     private readonly TextLayout _layout = new();
     private string _text = string.Empty;

@@ -6,7 +6,8 @@ namespace Shoal.Engine.Web;
 /// Streams the response body into a file. Missing directories of the path are created. The body
 /// goes to a temporary file beside the target, which replaces the target only once the whole
 /// body has arrived: a failed or aborted download leaves an existing file as it was and leaves
-/// no partial file behind. Error answers (outside 2xx) are not written.
+/// no partial file behind. Error answers (outside 2xx) are not written, and neither is any other
+/// answer than the one status code a caller may require.
 /// </summary>
 public sealed class FileReceiveHandler : ReceiveHandler
 {
@@ -14,16 +15,35 @@ public sealed class FileReceiveHandler : ReceiveHandler
 
     /// <summary>Creates a handler that saves to <paramref name="path"/>.</summary>
     public FileReceiveHandler(string path)
+        : this(path, null)
+    {
+    }
+
+    /// <summary>
+    /// Creates a handler that saves to <paramref name="path"/> only an answer with the status
+    /// <paramref name="requiredStatusCode"/> (any 2xx when null); the body of any other answer is
+    /// not read and the file stays as it was.
+    /// </summary>
+    public FileReceiveHandler(string path, int? requiredStatusCode)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = path;
+        RequiredStatusCode = requiredStatusCode;
     }
 
     /// <summary>The file the body is saved to.</summary>
     public string Path { get; }
 
+    /// <summary>The one status code whose body is saved; null for any 2xx.</summary>
+    public int? RequiredStatusCode { get; }
+
     internal override async Task ReceiveAsync(ReceiveContext context, CancellationToken cancellation)
     {
+        if (RequiredStatusCode is { } required && context.StatusCode != required)
+        {
+            return;
+        }
+
         var target = System.IO.Path.GetFullPath(Path);
         var temporary = target + "." + Guid.NewGuid().ToString("N") + ".download";
         FileStream file;

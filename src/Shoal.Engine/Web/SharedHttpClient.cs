@@ -7,6 +7,7 @@ namespace Shoal.Engine.Web;
 /// connections are pooled and reused. It has no time-out of its own: callers that care about
 /// stalls watch their own progress and abort.
 /// </summary>
+[ProcessLifetime("one HTTP client for the process")]
 internal static class SharedHttpClient
 {
     /// <summary>The shared client.</summary>

@@ -108,7 +108,7 @@ public sealed partial class WebRequest : IDisposable
 
         _cancellation = new CancellationTokenSource();
         var cancellation = _cancellation.Token;
-        _ = Task.Run(() => TransferAsync(message, mainThread, cancellation), CancellationToken.None);
+        FireAndForget.Start(Task.Run(() => TransferAsync(message, mainThread, cancellation), CancellationToken.None), "A web request's transfer");
     }
 
     /// <summary>

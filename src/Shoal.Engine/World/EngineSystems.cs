@@ -10,6 +10,7 @@ namespace Shoal.Engine;
 /// pointer and keys; the renderer builds the draw list; the physics step reports contacts. The
 /// desktop and headless hosts call <see cref="Install"/> with their own device and backends.
 /// </summary>
+[ProcessLifetime("the engine systems of the process's one loop")]
 public sealed class EngineSystems : IInputSource
 {
     private EngineSystems(IInputDevice device, FrameRenderer renderer, PhysicsWorld physics)
@@ -36,7 +37,7 @@ public sealed class EngineSystems : IInputSource
     public PhysicsWorld Physics { get; }
 
     /// <summary>
-    /// Plugs the systems into <paramref name="loop"/>: the device becomes <see cref="InputState.Device"/>,
+    /// Plugs the systems into <paramref name="loop"/>: the device becomes <see cref="Input.Device"/>,
     /// the audio backend <see cref="AudioOutput.Backend"/>, a fresh tween driver and event system are
     /// made, and the renderer hands each frame to <paramref name="backend"/> (none: headless).
     /// </summary>
@@ -44,7 +45,7 @@ public sealed class EngineSystems : IInputSource
     {
         ArgumentNullException.ThrowIfNull(loop);
         device ??= new ManualInputDevice { HasPointer = false };
-        InputState.Device = device;
+        Input.Device = device;
         if (audio is not null)
         {
             AudioOutput.Backend = audio;

@@ -20,6 +20,7 @@ public abstract class Renderer : ScriptComponent
     internal RendererRecord? _drawRecord;
 
     /// <summary>The enabled renderers, in the order they were enabled.</summary>
+    [ProcessLifetime("live components register themselves and leave when destroyed")]
     internal static readonly List<Renderer> Live = new();
 
     /// <summary>The sorting layer's identifier (see <see cref="SortingLayers"/>).</summary>
@@ -94,7 +95,8 @@ public abstract class Renderer : ScriptComponent
 
     /// <summary>
     /// True when <see cref="FillVertices"/> writes positions in world space (a particle system that
-    /// leaves its particles where they were emitted); false for the object's local space.
+    /// leaves its particles where they were emitted); false for the object's local space. Read with
+    /// the vertices: a change of it is told as a change of geometry.
     /// </summary>
     protected internal virtual bool VerticesInWorldSpace => false;
 

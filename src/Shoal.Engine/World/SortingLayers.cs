@@ -5,6 +5,7 @@ namespace Shoal.Engine;
 /// "Low", "Normal", "High", "Higher", "Highest", whose identifiers are k × 268435455 (k = 0..7).
 /// Names are case-sensitive; an unknown name or identifier means "Default".
 /// </summary>
+[ProcessLifetime("the sorting layer table, set up once")]
 public static class SortingLayers
 {
     /// <summary>The step between the built-in layer identifiers.</summary>

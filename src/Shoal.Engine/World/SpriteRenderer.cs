@@ -10,6 +10,7 @@ namespace Shoal.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
+    [ProcessLifetime("a default made once")]
     private static Material? _defaultMaterial;
     private Sprite? _sprite;
     private Color _color = Color.White;

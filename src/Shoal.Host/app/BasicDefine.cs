@@ -1,11 +1,13 @@
+using Game;
 using Shoal.Engine;
 
-namespace Game;
+namespace BasicLib;
 
 /// <summary>
 /// The platform and build flags the host and the scripts branch on. All false until
 /// <see cref="Init"/> runs at start-up; scripts may read and set them.
 /// </summary>
+[ProcessLifetime("the platform and build flags, set at start-up")]
 public static class BasicDefine
 {
     /// <summary>Running inside the editor.</summary>

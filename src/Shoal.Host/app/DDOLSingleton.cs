@@ -8,6 +8,7 @@ namespace Game;
 /// "DDOLGameObject", which survives scene loads and the restart. All such managers share that one
 /// object. Reach the manager through <see cref="Instance"/>; it is created on first use.
 /// </summary>
+[ProcessLifetime("the persistent managers live on \"DDOLGameObject\", which survives the restart")]
 public abstract class DDOLSingleton<T> : ScriptComponent
     where T : DDOLSingleton<T>, new()
 {

@@ -11,6 +11,7 @@ namespace Game;
 /// (persistent data path + "-logs"/"yyyy_MM_dd_HH_Log"), as a four-line entry. Started by
 /// <see cref="BasicDefine.Init"/>; lives on the scene object "DebugTool", which survives scene loads.
 /// </summary>
+[ProcessLifetime("the log collector and its files live for the process")]
 public sealed class LogCat : ScriptComponent
 {
     /// <summary>The name of the scene object that carries the collector and the frame-rate meter.</summary>

@@ -9,9 +9,9 @@ namespace Game;
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
     // The name is kept as the scripts and the restart know it.
-#pragma warning disable SA1300, IDE1006
+#pragma warning disable IDE1006
     private static T? instance_;
-#pragma warning restore SA1300, IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Refuses a second construction while an instance exists, then runs <see cref="Init"/>.</summary>
     protected Singleton()
@@ -25,7 +25,21 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     }
 
     /// <summary>The one instance, created with T's parameterless constructor when there is none.</summary>
-    public static T Instance => instance_ ??= new T();
+    public static T Instance => instance_ ??= Create();
+
+    private static T Create()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // The constructor's own failure (a refused thread, say) is the one to report.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
 
     /// <summary>True while an instance exists (reading it does not create one).</summary>
     public static bool HasInstance => instance_ is not null;

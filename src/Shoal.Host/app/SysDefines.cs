@@ -1,3 +1,5 @@
+using Shoal.Engine;
+
 namespace Game;
 
 /// <summary>
@@ -11,18 +13,21 @@ public static class SysDefines
     public static string GamePackage = string.Empty;
 
     /// <summary>The design width of the UI.</summary>
+    [ProcessLifetime("the design size, fixed")]
     public static float WIDTH = 1920;
 
     /// <summary>The design height of the UI.</summary>
     public static float HEIGHT = 1080;
 
     /// <summary>The application's version code; 0 until start-up sets it.</summary>
+    [ProcessLifetime("the version code, the same for the process")]
     public static int Version;
 
     /// <summary>The platform the host serves content for.</summary>
     public const PlatformType Platform = PlatformType.Android;
 
     /// <summary>The distribution channel.</summary>
+    [ProcessLifetime("the channel of the build")]
     public static ChannelType Channel = ChannelType.Android;
 
     /// <summary>The channel's numeric code; the channel's value at start.</summary>

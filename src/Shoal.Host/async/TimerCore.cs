@@ -21,7 +21,7 @@ public static class TimerCore
     public static int ScheduleOnce(float interval, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return TimerLayering.AddTimer(ToMilliseconds(interval), false, _ => callback());
+        return TimerLayering.AddTimer(ToMilliseconds(interval), callback);
     }
 
     /// <summary>Removes a timer; an id that has finished or was never issued is ignored.</summary>
@@ -44,9 +44,10 @@ public static class TimerCore
 
     /// <summary>
     /// Seconds to whole milliseconds, truncated toward zero; negative (and not-a-number) intervals
-    /// become 0 and intervals beyond the wheel's range become its largest.
+    /// become 0. Kept in 64 bits, so that a long interval (49.7 days and more) waits as long as it
+    /// says instead of wrapping round; infinity (and anything beyond 64 bits) never comes due.
     /// </summary>
-    internal static uint ToMilliseconds(float interval)
+    internal static ulong ToMilliseconds(float interval)
     {
         var milliseconds = interval * 1000f;
         if (!(milliseconds > 0f))
@@ -54,6 +55,6 @@ public static class TimerCore
             return 0;
         }
 
-        return milliseconds >= uint.MaxValue ? uint.MaxValue : (uint)milliseconds;
+        return milliseconds >= ulong.MaxValue ? ulong.MaxValue : (ulong)milliseconds;
     }
 }

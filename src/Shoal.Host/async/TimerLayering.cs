@@ -11,6 +11,7 @@ namespace Game.TimerAlgorithm;
 /// the wheel walks its lists; the queued nodes are unlinked at the start of the next run.
 /// Schedule through <see cref="TimerCore"/> or <see cref="Timer"/>, not here.
 /// </summary>
+[ProcessLifetime("the timer wheel keeps its state for the whole process")]
 public static class TimerLayering
 {
     /// <summary>Bits of the innermost layer.</summary>
@@ -48,6 +49,14 @@ public static class TimerLayering
 
     private static bool _running;
 
+    // Released nodes for reuse, linked through Next. A node is only put here once nothing else
+    // refers to it: neither a slot list, nor the id map, nor the removal queue.
+    private static TimerNode? _free;
+    private static int _freeCount;
+
+    // Nodes linked in the innermost layer; while there are none, a run skips to the layer's next wrap.
+    private static int _innerCount;
+
     static TimerLayering() => Initialise();
 
     /// <summary>The platform's millisecond tick counter as an unsigned 32-bit number that wraps.</summary>
@@ -55,6 +64,19 @@ public static class TimerLayering
 
     /// <summary>How many timers are live (armed and neither finished nor removed).</summary>
     internal static int Count => timerNodes_.Count;
+
+    /// <summary>How many released nodes wait for reuse.</summary>
+    internal static int PooledCount => _freeCount;
+
+    /// <summary>
+    /// The farthest ahead the wheel places a timer: half the tick counter's range, so that an
+    /// expiry can never wrap round to before the current tick. A longer period waits in stretches
+    /// of at most this length and fires only once the whole period has passed.
+    /// </summary>
+    public const uint MaxStretch = 1u << 31;
+
+    /// <summary>Most released nodes kept for reuse; beyond this they are left to the collector.</summary>
+    internal const int MaxPooledNodes = 1 << 16;
 
     /// <summary>
     /// Creates and arms a timer due <paramref name="intervalInMillionSeconds"/> ms from now and
@@ -64,17 +86,47 @@ public static class TimerLayering
     public static int AddTimer(uint intervalInMillionSeconds, bool isLoop, Action<float> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var now = NowTickInMillionSeconds;
-        var node = new TimerNode
+        return Add(intervalInMillionSeconds, isLoop, callback, null);
+    }
+
+    /// <summary>
+    /// Like <see cref="AddTimer(uint, bool, Action{float})"/> with a 64-bit interval: periods beyond the tick counter's range
+    /// (about 49.7 days) wait as long as they say; <see cref="ulong.MaxValue"/> never comes due.
+    /// </summary>
+    internal static int AddTimer(ulong intervalInMillionSeconds, bool isLoop, Action<float> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Add(intervalInMillionSeconds, isLoop, callback, null);
+    }
+
+    /// <summary>Arms a one-shot timer with an argument-less callback (no wrapper is allocated).</summary>
+    internal static int AddTimer(ulong intervalInMillionSeconds, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Add(intervalInMillionSeconds, false, null, callback);
+    }
+
+    private static int Add(ulong interval, bool isLoop, Action<float>? callback, Action? simpleCallback)
+    {
+        var node = _free;
+        if (node is null)
         {
-            Id = ++currentTimerId_,
-            StartTime = now,
-            ExpireTime = unchecked(now + intervalInMillionSeconds),
-            Interval = intervalInMillionSeconds,
-            IsLoop = isLoop,
-            Callback = callback,
-        };
-        __AddTimer(node);
+            node = new TimerNode();
+        }
+        else
+        {
+            _free = node.Next;
+            _freeCount--;
+            node.Next = null;
+            node.IsRemoved = false;
+        }
+
+        node.Id = ++currentTimerId_;
+        node.Interval = interval;
+        node.IsLoop = isLoop;
+        node.Callback = callback;
+        node.SimpleCallback = simpleCallback;
+        Arm(node, NowTickInMillionSeconds);
         timerNodes_.Add(node.Id, node);
         return node.Id;
     }
@@ -88,6 +140,7 @@ public static class TimerLayering
         if (timerNodes_.Remove(timerId, out var node))
         {
             node.IsRemoved = true;
+            node.IsQueued = true;
             rmvQueue_.Enqueue(node);
         }
     }
@@ -109,12 +162,29 @@ public static class TimerLayering
         {
             while (rmvQueue_.TryDequeue(out var removed))
             {
+                if (removed.InInnerLayer)
+                {
+                    removed.InInnerLayer = false;
+                    _innerCount--;
+                }
+
                 removed.RemoveSelf();
+                removed.IsQueued = false;
+                Recycle(removed);
             }
 
             var now = NowTickInMillionSeconds;
             while (lastTick_ != now)
             {
+                if (_innerCount == 0 && (lastTick_ & TVR_MASK) != 0)
+                {
+                    // Nothing waits in the innermost layer, so the milliseconds up to its next
+                    // wrap (where the outer layers cascade in) have nothing to do.
+                    var toWrap = TVR_SIZE - (lastTick_ & TVR_MASK);
+                    lastTick_ = unchecked(lastTick_ + Math.Min(toWrap, unchecked(now - lastTick_)));
+                    continue;
+                }
+
                 Step(now);
                 lastTick_ = unchecked(lastTick_ + 1);
             }
@@ -150,6 +220,9 @@ public static class TimerLayering
         rmvQueue_ = new Queue<TimerNode>();
         currentTimerId_ = 0;
         timerNodes_ = new Dictionary<int, TimerNode>();
+        _free = null;
+        _freeCount = 0;
+        _innerCount = 0;
     }
 
     private static TimerNode[] NewHeads(int count)
@@ -182,9 +255,19 @@ public static class TimerLayering
         {
             // Read the link first: firing re-links or releases the node.
             var next = node.Next;
+            node.InInnerLayer = false;
+            _innerCount--;
             if (node.IsRemoved)
             {
+                // Still in the removal queue: the queue recycles it once it lets go.
                 node.Release();
+            }
+            else if (node.Waited + unchecked(now - node.StartTime) <= node.Interval)
+            {
+                // Only a stretch of a long period has passed: wait for the next one.
+                node.Waited += unchecked(now - node.StartTime);
+                node.StartTime = now;
+                PlaceStretch(node, now);
             }
             else
             {
@@ -199,7 +282,14 @@ public static class TimerLayering
     {
         try
         {
-            node.Callback!((float)unchecked(now - node.StartTime) / 1000);
+            if (node.Callback is { } callback)
+            {
+                callback((float)(node.Waited + unchecked(now - node.StartTime)) / 1000);
+            }
+            else
+            {
+                node.SimpleCallback!();
+            }
         }
         catch (Exception e)
         {
@@ -209,15 +299,45 @@ public static class TimerLayering
         if (node.IsLoop)
         {
             // The next period counts from this run's tick: missed periods do not pile up.
-            node.StartTime = now;
-            node.ExpireTime = unchecked(now + node.Interval);
-            __AddTimer(node);
+            Arm(node, now);
         }
         else
         {
             timerNodes_.Remove(node.Id);
             node.Release();
+            if (!node.IsQueued)
+            {
+                // A one-shot that removed itself in its own callback is recycled by the queue.
+                Recycle(node);
+            }
         }
+    }
+
+    /// <summary>Starts a period at <paramref name="now"/> and places the node for its first stretch.</summary>
+    private static void Arm(TimerNode node, uint now)
+    {
+        node.StartTime = now;
+        node.Waited = 0;
+        PlaceStretch(node, now);
+    }
+
+    private static void PlaceStretch(TimerNode node, uint now)
+    {
+        var left = node.Interval - node.Waited;
+        node.ExpireTime = unchecked(now + (left > MaxStretch ? MaxStretch : (uint)left));
+        __AddTimer(node);
+    }
+
+    private static void Recycle(TimerNode node)
+    {
+        if (_freeCount >= MaxPooledNodes)
+        {
+            return;
+        }
+
+        node.Next = _free;
+        _free = node;
+        _freeCount++;
     }
 
     private static void __AddTimer(TimerNode node)
@@ -225,9 +345,11 @@ public static class TimerLayering
         var expire = node.ExpireTime;
         var delta = unchecked(expire - lastTick_);
         TimerNode head;
-        if (delta < 1u << TVR_BITS)
+        node.InInnerLayer = delta < 1u << TVR_BITS;
+        if (node.InInnerLayer)
         {
             head = tv1_[expire & TVR_MASK];
+            _innerCount++;
         }
         else if (delta < 1u << (TVR_BITS + TVN_BITS))
         {

@@ -16,20 +16,33 @@ public sealed class TimerNode
     /// <summary>The timer's id (ids start at 1 and are never reused).</summary>
     public int Id;
 
-    /// <summary>Tick (ms) at which the current period started.</summary>
+    /// <summary>
+    /// Tick (ms) at which the current period started; for a timer longer than one stretch of the
+    /// wheel (see <see cref="Waited"/>), at which its current stretch started.
+    /// </summary>
     public uint StartTime;
 
-    /// <summary>Tick (ms) at which the timer is due.</summary>
+    /// <summary>Tick (ms) at which the timer is due, or its current stretch ends.</summary>
     public uint ExpireTime;
 
-    /// <summary>Period in milliseconds.</summary>
-    public uint Interval;
+    /// <summary>Period in milliseconds (64 bits: periods longer than the tick counter's range wait in stretches).</summary>
+    public ulong Interval;
+
+    /// <summary>
+    /// Milliseconds of the current period already waited in earlier stretches. The wheel places a
+    /// timer at most <see cref="TimerLayering.MaxStretch"/> ahead; a longer period waits stretch by
+    /// stretch and fires only when the whole period has passed. 0 for every shorter timer.
+    /// </summary>
+    public ulong Waited;
 
     /// <summary>Repeating (true) or one-shot (false).</summary>
     public bool IsLoop;
 
-    /// <summary>Called with the seconds elapsed since <see cref="StartTime"/>.</summary>
+    /// <summary>Called with the seconds elapsed since the period began.</summary>
     public Action<float>? Callback;
+
+    /// <summary>An argument-less callback, called instead of <see cref="Callback"/> when that is null (one-shot timers of <see cref="Game.TimerCore"/>).</summary>
+    public Action? SimpleCallback;
 
     /// <summary>Set when the timer has been removed or has finished; such a node never fires again.</summary>
     public bool IsRemoved;
@@ -67,10 +80,17 @@ public sealed class TimerNode
         Release();
     }
 
+    /// <summary>True while the node waits in the wheel's removal queue; such a node is not reused before the queue lets go of it.</summary>
+    internal bool IsQueued;
+
+    /// <summary>True while the node is linked in the wheel's innermost layer.</summary>
+    internal bool InInnerLayer;
+
     /// <summary>Drops the callback and the links and marks the node removed.</summary>
     public void Release()
     {
         Callback = null;
+        SimpleCallback = null;
         Prev = null;
         Next = null;
         IsRemoved = true;

@@ -38,6 +38,7 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
 #pragma warning restore IDE1006
 
     /// <summary>Where the Ex operations load sounds from; null until the asset bundles are set up.</summary>
+    [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
     public static IAudioAssetLoader? AssetAudio { get; set; }
 
     /// <summary>The effect sources, in creation order ("AudioSource:1" first).</summary>

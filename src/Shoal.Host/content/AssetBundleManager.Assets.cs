@@ -61,6 +61,21 @@ public static partial class AssetBundleManager
     public static byte[] LoadBinary(string asset) =>
         LoadAsset<TextAsset>(asset)?.Bytes ?? throw new FileNotFoundException("The asset \"" + asset + "\" is not in any loaded asset bundle.", asset);
 
+    /// <summary>
+    /// The skeleton <paramref name="asset"/> (a ".skel.json" file), with its atlas picture loaded from
+    /// the bundles when it has none yet; null when the skeleton is not in a loaded bundle.
+    /// </summary>
+    public static Shoal.Engine.Skeletons.SkeletonRig? LoadSkeletonData(string asset)
+    {
+        var rig = LoadAsset<Shoal.Engine.Skeletons.SkeletonRig>(asset);
+        if (rig is not null && rig.Atlas is null)
+        {
+            rig.Atlas = LoadAsset<Texture2D>(rig.AtlasBeside(asset));
+        }
+
+        return rig;
+    }
+
     /// <summary>The material <paramref name="asset"/>, or null.</summary>
     public static Material? LoadMaterial(string asset) => LoadAsset<Material>(asset);
 

@@ -120,7 +120,7 @@ public static partial class AssetBundleManager
         }
 
         _loadingAssetBundles[assetBundleName] = [awaiter];
-        _ = OpenAsync(assetBundleName);
+        FireAndForget.Start(OpenAsync(assetBundleName), $"Opening the asset bundle {assetBundleName}");
         return awaiter;
     }
 
@@ -177,7 +177,7 @@ public static partial class AssetBundleManager
             {
                 var name = queue.Dequeue();
                 inFlight++;
-                _ = LoadOne(name);
+                LoadOne(name).Forget($"Loading the asset bundle {name} with its dependencies");
             }
             else
             {

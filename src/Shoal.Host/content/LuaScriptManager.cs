@@ -29,7 +29,10 @@ public static class LuaScriptManager
     /// &lt;data dir&gt;/&lt;module in lower case&gt;/scripts.bytes when the file changed since the last load
     /// of that exact module name; an unchanged file does nothing and logs nothing. A changed file
     /// replaces the module's package where it stands in the lookup order; a missing file gives an
-    /// empty package. A failure while reading fails the task and leaves the packages as they were.
+    /// empty package. A damaged file (cut short, changed, encrypted with another key, empty) fails
+    /// the task with an <see cref="InvalidDataException"/>, as does any failure while reading, and
+    /// the packages stay as they were. A module name whose folder would lie outside the persistent
+    /// data folder ("../x") fails with an <see cref="ArgumentException"/> before anything is read.
     /// </summary>
     public static async Task LoadScriptPackage(string moduleName)
     {
@@ -98,7 +101,13 @@ public static class LuaScriptManager
     /// </summary>
     private static Task<LuaPackage?> load_lua_package_async(string moduleName, LuaPackage? currentPackage)
     {
-        var path = Common.persistentDataPath + "/" + moduleName.ToLowerInvariant() + "/" + ScriptPackageFileName;
+        var folder = moduleName.ToLowerInvariant();
+        var path = Common.persistentDataPath + "/" + folder + "/" + ScriptPackageFileName;
+        if (!DataFolderPath.IsInside(path))
+        {
+            throw new ArgumentException($"The module name \"{moduleName}\" leads outside the persistent data folder; its scripts are not read.", nameof(moduleName));
+        }
+
         var key = ScriptCryptography.ScriptPackageKey;
         var currentMd5 = currentPackage?.Md5;
         return Task.Run(() =>
@@ -116,7 +125,13 @@ public static class LuaScriptManager
             }
 
             // One read serves both the MD5 text and the content, so they always describe the same bytes.
-            var files = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, key));
+            // Half a package would look like a whole one with scripts missing: only a whole one counts.
+            using var content = new MemoryStream(ScriptCryptography.DecryptBytes(bytes, key), writable: false);
+            if (!PackageFileParser.Read(content, out var files))
+            {
+                throw new InvalidDataException($"[LuaScriptManager] {folder}/{ScriptPackageFileName} is damaged; the scripts loaded before stay in use");
+            }
+
             return new LuaPackage(moduleName, md5, files);
         });
     }

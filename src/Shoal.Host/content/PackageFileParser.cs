@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.IO.Compression;
 using System.Threading.Channels;
 using Shoal.Engine;
 
@@ -73,7 +72,7 @@ public static class PackageFileParser
         var piece = ArrayPool<byte>.Shared.Rent(PieceSize);
         try
         {
-            using var gzip = new GZipStream(packageFile, CompressionMode.Decompress, leaveOpen: true);
+            using var gzip = new GzipMemberStream(packageFile, leaveOpen: true);
             int count;
             while ((count = gzip.Read(piece, 0, PieceSize)) > 0)
             {
@@ -173,7 +172,7 @@ public static class PackageFileParser
         {
             await using (file.ConfigureAwait(false))
             {
-                using var gzip = new GZipStream(file, CompressionMode.Decompress);
+                using var gzip = new GzipMemberStream(file, leaveOpen: true);
                 while (true)
                 {
                     var buffer = ArrayPool<byte>.Shared.Rent(PieceSize);

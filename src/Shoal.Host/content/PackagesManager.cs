@@ -7,13 +7,15 @@ namespace Game;
 /// Keeps "languages.pkg" (translations) and "tables.pkg" (the game's data tables) current and
 /// loaded. Before use, the local copy's MD5 is compared (ignoring case) with the one the
 /// settings document publishes, and the package is downloaded again when they differ. Scripts
-/// read tables by name and refresh them when the server announces new ones. Main thread only;
-/// hashing and parsing run on worker threads.
+/// read tables by name and refresh them when the server announces new ones. A download replaces
+/// the local copy only when its own MD5 is the expected one. Main thread only; hashing and parsing
+/// run on worker threads.
 /// </summary>
 public static class PackagesManager
 {
     private const string LanguagesPackageName = "languages.pkg";
     private const string TablesPackageName = "tables.pkg";
+    private const string StagingSuffix = ".download";
 
     private static bool _languagesLoaded;
     private static Dictionary<string, TableInfo>? _tables;
@@ -132,7 +134,18 @@ public static class PackagesManager
 
     private static async Task<bool> makesure_package_validate(string? remoteMd5, string packageName)
     {
-        var expected = string.IsNullOrEmpty(remoteMd5) ? AppSettings.GetPackageMd5(packageName) : remoteMd5;
+        string? expected;
+        try
+        {
+            expected = string.IsNullOrEmpty(remoteMd5) ? AppSettings.GetPackageMd5(packageName) : remoteMd5;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // The settings document names the package with something other than a text.
+            Log.Error($"[PackagesManager] the settings member Packages/{packageName} is not an MD5 text: {e.Message}");
+            return false;
+        }
+
         var localPath = LocalPath(packageName);
         var localMd5 = await Common.CalculateFileMd5Async(localPath);
 
@@ -142,14 +155,40 @@ public static class PackagesManager
             return true;
         }
 
-        var (success, error) = await Downloader.DownloadToFileAsync(SysDefines.PackageRootUrl + "/" + packageName, localPath);
+        // The download lands beside the local copy and replaces it only once its MD5 is the one
+        // expected: a wrong or partial answer from the server never takes the place of a good file.
+        var url = SysDefines.PackageRootUrl + "/" + packageName;
+        var staging = localPath + StagingSuffix;
+        var (success, error) = await Downloader.DownloadToFileAsync(url, staging);
         if (!success)
         {
             Log.Error(error);
+            await Common.DeleteFileAsync([staging]);
             return false;
         }
 
-        return true;
+        try
+        {
+            if (!string.IsNullOrEmpty(expected))
+            {
+                var downloadedMd5 = await Common.CalculateFileMd5Async(staging);
+                if (!string.Equals(downloadedMd5, expected, StringComparison.OrdinalIgnoreCase))
+                {
+                    Log.Error($"[PackagesManager] {packageName} from {url} has the MD5 {downloadedMd5}, not the expected {expected}; the local copy is kept");
+                    await Common.DeleteFileAsync([staging]);
+                    return false;
+                }
+            }
+
+            await Task.Run(() => File.Move(staging, localPath, overwrite: true));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[PackagesManager] {packageName} was downloaded but cannot replace the local copy: {e.Message}");
+            await Common.DeleteFileAsync([staging]);
+            return false;
+        }
     }
 
     private static async Task<bool> reload_language_package(string? remoteMd5)

@@ -1,3 +1,5 @@
+using Shoal.Engine;
+
 namespace Game;
 
 /// <summary>
@@ -5,12 +7,16 @@ namespace Game;
 /// path without extension ("Locales/English" is "BuiltinResources/Locales/English.json" or
 /// ".txt"). Paths come from the host itself; anything that could leave the folder is refused.
 /// </summary>
+[ProcessLifetime("where the shipped tables are; only tests point it elsewhere")]
 internal static class BuiltinText
 {
     private static readonly string[] Extensions = [".json", ".txt"];
 
+    /// <summary>The BuiltinResources folder shipped beside the executable.</summary>
+    internal static readonly string ShippedFolder = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+
     /// <summary>The BuiltinResources folder; tests point it elsewhere.</summary>
-    internal static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+    internal static string Folder { get; set; } = ShippedFolder;
 
     /// <summary>The text of the resource at <paramref name="path"/>, or null when there is none.</summary>
     public static string? Load(string path)

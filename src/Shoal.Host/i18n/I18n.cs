@@ -11,6 +11,7 @@ namespace Game;
 /// to show. An entry is a plain text or a set of plural forms ("zero", "one", "other") chosen by
 /// the first argument. A missing translation shows the key. Main thread only.
 /// </summary>
+[ProcessLifetime("the translations keep their state for the whole process")]
 public static class I18n
 {
     private static JsonObject? _translationData;
@@ -57,6 +58,14 @@ public static class I18n
         }
 
         return result ?? key ?? string.Empty;
+    }
+
+    /// <summary>Makes a table parsed by <see cref="ParseTable"/> current.</summary>
+    internal static void Use(JsonObject table, Language language)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        _translationData = table;
+        _language = language;
     }
 
     /// <summary>Back to the state of a fresh process (no table); for tests.</summary>
@@ -120,7 +129,8 @@ public static class I18n
     private static bool IsNumeric(object? value) =>
         value is short or int or long or decimal or float or double or bool;
 
-    private static (JsonObject? Table, string? Error) ParseTable(string text)
+    /// <summary>Parses a translation table without making it current: the table, or null and the reason.</summary>
+    internal static (JsonObject? Table, string? Error) ParseTable(string text)
     {
         try
         {

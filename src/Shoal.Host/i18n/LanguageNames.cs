@@ -3,6 +3,7 @@ using Shoal.Engine;
 namespace Game;
 
 /// <summary>Reads language names ("English", "ChineseSimplified") as <see cref="Language"/> values; numbers are not names.</summary>
+[ProcessLifetime("a fixed table")]
 internal static class LanguageNames
 {
     private static readonly Language[] All = Enum.GetValues<Language>();

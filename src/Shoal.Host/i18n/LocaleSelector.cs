@@ -13,6 +13,7 @@ namespace Game;
 /// English (without changing the stored choice). The package is parsed again only when its MD5
 /// changes; a damaged package is logged and the tables loaded before stay in use.
 /// </summary>
+[ProcessLifetime("the chosen language keeps its state for the whole process")]
 public static class LocaleSelector
 {
     /// <summary>The stored-settings key of the player's choice.</summary>
@@ -36,51 +37,66 @@ public static class LocaleSelector
     /// <summary>The languages of the last parsed language package, in its order; empty while none was parsed.</summary>
     public static IReadOnlyList<Language> SupportedLanguages => _supportedLanguages;
 
-    /// <summary>Selects and loads the language now; false (logged) when not even English has a table.</summary>
+    /// <summary>
+    /// Selects and loads the language now; false (logged) when not even English has a table. A
+    /// damaged package on the device is logged and the tables in use before (or the built-in ones)
+    /// serve instead.
+    /// </summary>
     public static bool Reload()
     {
-        _language = _currentSystemLanguage();
-        if (_loadLanguageAndErrcode(_language))
+        var wanted = _currentSystemLanguage();
+        var package = ReadChangedPackage(PackageFileParser.ReadFile);
+        var choice = ChooseTable(package?.Entries ?? _vfiles, wanted, "[Language Reload]");
+        if (choice is null)
         {
-            return Loaded("[Language Reload] 重载语言成功 _language={0}");
+            return false;
         }
 
-        if (_language != Language.English)
+        if (package is not null)
         {
-            Log.Warning(Format("[Language Reload] 未找到配置：{0} 正在尝试切换到英文", _language));
-            _language = Language.English;
-            if (_loadLanguageAndErrcode(_language))
-            {
-                return Loaded("[Language Reload] 重载语言成功 _language={0}");
-            }
+            Commit(package, ReadErrcodeTable(package.Entries));
         }
 
-        Log.Error(Format("[Language Reload] 无法加载：{0}", _language));
-        return false;
+        return Show(choice.Value, "[Language Reload] 重载语言成功 _language={0}");
     }
 
     /// <summary>
     /// <see cref="Reload"/> with the file work on worker threads; with <paramref name="refreshDisplay"/>
-    /// every shown localized widget is refreshed after a success.
+    /// every shown localized widget is refreshed after a success. This is the reload after a new
+    /// package arrived, so a package that cannot be used is a failure here: one that is damaged,
+    /// or that has no table for the language to show nor for English, is refused whole, and the
+    /// tables, error codes and supported languages in use stay as they were.
     /// </summary>
     public static async Task<bool> ReloadAsync(bool refreshDisplay)
     {
-        _language = _currentSystemLanguage();
-        var loaded = await _loadLanguageAndErrcodeAsync(_language);
-        if (!loaded && _language != Language.English)
+        var wanted = _currentSystemLanguage();
+        var path = PackagePath;
+        var md5 = await Task.Run(() => FileMd5OrEmpty(path));
+        PackageTables? package = null;
+        if (IsNewPackage(md5))
         {
-            Log.Warning(Format("[Language ReloadAsync] 未找到配置：{0} 正在尝试切换到英文", _language));
-            _language = Language.English;
-            loaded = await _loadLanguageAndErrcodeAsync(_language);
+            var (entries, complete) = await PackageFileParser.ReadFileAsync(path);
+            if (!Usable(entries, complete))
+            {
+                return false;
+            }
+
+            package = new PackageTables(entries!, md5);
         }
 
-        if (!loaded)
+        var tables = package?.Entries ?? _vfiles;
+        var choice = await Task.Run(() => ChooseTable(tables, wanted, "[Language ReloadAsync]"));
+        if (choice is null)
         {
-            Log.Error(Format("[Language ReloadAsync] 无法加载：{0}", _language));
             return false;
         }
 
-        Log.Info(Format("[Language ReloadAsync] 重载语言成功 language={0}", _language));
+        if (package is not null)
+        {
+            Commit(package, await Task.Run(() => ReadErrcodeTable(package.Entries)));
+        }
+
+        Show(choice.Value, "[Language ReloadAsync] 重载语言成功 language={0}");
         if (refreshDisplay)
         {
             LocalizedWidgets.RefreshShown();
@@ -133,52 +149,74 @@ public static class LocaleSelector
 
     private static string PackagePath => Common.persistentDataPath + "/" + LANGUAGE_PKG_FILENAME;
 
-    private static bool _loadLanguageAndErrcode(Language language)
+    private static bool IsNewPackage(string md5) =>
+        md5.Length > 0 && !string.Equals(md5, _languagesMd5, StringComparison.OrdinalIgnoreCase);
+
+    // The package on the device when it changed since it was last loaded and reads whole; null
+    // otherwise (unchanged, missing, or damaged, which is logged).
+    private static PackageTables? ReadChangedPackage(Func<string, (Dictionary<string, string>? Entries, bool Complete)> read)
     {
         var path = PackagePath;
         var md5 = FileMd5OrEmpty(path);
-        if (md5.Length > 0 && !string.Equals(md5, _languagesMd5, StringComparison.OrdinalIgnoreCase))
+        if (!IsNewPackage(md5))
         {
-            var (entries, complete) = PackageFileParser.ReadFile(path);
-            if (Usable(entries, complete))
-            {
-                _vfiles = entries;
-                _languagesMd5 = md5;
-                _errcodeMap = ReadErrcodeTable(entries!);
-                _supportedLanguages = ReadSupportedLanguages(entries!);
-            }
+            return null;
         }
 
-        return Configure(TableText(language), language);
+        var (entries, complete) = read(path);
+        return Usable(entries, complete) ? new PackageTables(entries!, md5) : null;
     }
 
-    private static async Task<bool> _loadLanguageAndErrcodeAsync(Language language)
+    /// <summary>
+    /// The table to show: the wanted language's, else English's, from <paramref name="tables"/>
+    /// (a package's entries) or, without a package, from the built-in resources. A table that is
+    /// not a JSON object counts as missing. Null (logged) when neither language has a usable table.
+    /// Touches no state, so it may run on a worker thread.
+    /// </summary>
+    private static TableChoice? ChooseTable(Dictionary<string, string>? tables, Language wanted, string logPrefix)
     {
-        var path = PackagePath;
-        var md5 = await Task.Run(() => FileMd5OrEmpty(path));
-        if (md5.Length > 0 && !string.Equals(md5, _languagesMd5, StringComparison.OrdinalIgnoreCase))
+        var language = wanted;
+        while (true)
         {
-            var (entries, complete) = await PackageFileParser.ReadFileAsync(path);
-            if (Usable(entries, complete))
+            var text = tables is not null
+                ? tables.GetValueOrDefault(language.ToString())
+                : _loadLanguageFromResource(language.ToString());
+            if (!string.IsNullOrEmpty(text))
             {
-                _vfiles = entries;
-                _languagesMd5 = md5;
-                _errcodeMap = await Task.Run(() => ReadErrcodeTable(entries!));
-                _supportedLanguages = ReadSupportedLanguages(entries!);
-            }
-        }
+                var (table, error) = I18n.ParseTable(text);
+                if (table is not null)
+                {
+                    return new TableChoice(language, table);
+                }
 
-        var text = TableText(language);
-        return !string.IsNullOrEmpty(text) && await I18n.ConfigureAsync(text, language);
+                Log.Error("多语言文本解析失败 error=" + error);
+            }
+
+            if (language == Language.English)
+            {
+                Log.Error(Format(logPrefix + " 无法加载：{0}", language));
+                return null;
+            }
+
+            Log.Warning(Format(logPrefix + " 未找到配置：{0} 正在尝试切换到英文", language));
+            language = Language.English;
+        }
     }
 
-    private static bool Configure(string? text, Language language) =>
-        !string.IsNullOrEmpty(text) && I18n.Configure(text, language);
+    private static void Commit(PackageTables package, Dictionary<string, string>? errcodeMap)
+    {
+        _vfiles = package.Entries;
+        _languagesMd5 = package.Md5;
+        _errcodeMap = errcodeMap;
+        _supportedLanguages = ReadSupportedLanguages(package.Entries);
+    }
 
-    private static string? TableText(Language language) =>
-        _vfiles is not null
-            ? _vfiles.GetValueOrDefault(language.ToString())
-            : _loadLanguageFromResource(language.ToString());
+    private static bool Show(TableChoice choice, string message)
+    {
+        _language = choice.Language;
+        I18n.Use(choice.Table, choice.Language);
+        return Loaded(message);
+    }
 
     private static string? _loadLanguageFromResource(string filename) => BuiltinText.Load(ResourceFolder + filename);
 
@@ -275,4 +313,10 @@ public static class LocaleSelector
     }
 
     private static string Format(string format, Language language) => string.Format(CultureInfo.InvariantCulture, format, language);
+
+    /// <summary>A language package read from the device: its entries and the MD5 text of its file.</summary>
+    private sealed record PackageTables(Dictionary<string, string> Entries, string Md5);
+
+    /// <summary>The language chosen and its parsed translation table.</summary>
+    private readonly record struct TableChoice(Language Language, JsonObject Table);
 }

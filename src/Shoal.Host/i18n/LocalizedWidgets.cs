@@ -1,3 +1,5 @@
+using Shoal.Engine;
+
 namespace Game;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Game;
 /// remove themselves when destroyed; a language change refreshes the ones that are shown, without
 /// walking the whole scene. Main thread only.
 /// </summary>
+[ProcessLifetime("live widgets register themselves and leave when destroyed")]
 public static class LocalizedWidgets
 {
     private static readonly List<ILocalizedWidget> Widgets = [];

@@ -35,7 +35,11 @@ public sealed partial class LuaManager
         CallEntryMethod("Init");
     }
 
-    /// <summary>Tears the current game package down: its UnInit runs and its entry table is released.</summary>
+    /// <summary>
+    /// Tears the current game package down: the Lua behaviours of the active scene are destroyed
+    /// (on each root and its active descendants, last one first), its UnInit runs and its entry
+    /// table is released.
+    /// </summary>
     public void ClearLuaEvents()
     {
         if (scriptEntryTable is null)
@@ -43,8 +47,15 @@ public sealed partial class LuaManager
             return;
         }
 
-        // The game's Lua behaviour components on the active scene are destroyed here once they exist
-        // in the host (the window layer brings them); until then there are none to destroy.
+        foreach (var root in Scenes.ActiveScene.GetRootObjects())
+        {
+            var behaviours = root.GetComponentsInChildren<LuaBehaviour>();
+            for (var i = behaviours.Length - 1; i >= 0; i--)
+            {
+                Destroy(behaviours[i]);
+            }
+        }
+
         CallEntryMethod("UnInit");
         ClearEntryTable();
     }
@@ -59,8 +70,9 @@ public sealed partial class LuaManager
     {
         if (scriptEntryTable is not null)
         {
-            scriptEntryTable.Dispose();
+            var table = scriptEntryTable;
             scriptEntryTable = null;
+            table.Dispose();
         }
     }
 
@@ -70,6 +82,13 @@ public sealed partial class LuaManager
         var table = scriptEntryTable;
         if (table is null)
         {
+            return;
+        }
+
+        if (table.IsClosed)
+        {
+            // Its environment was closed (a restart): there is no game package to tell.
+            scriptEntryTable = null;
             return;
         }
 

@@ -92,8 +92,10 @@ public sealed partial class LuaManager : ScriptComponent
             return;
         }
 
+        // The entry table lives in the environment being replaced: it goes with it.
+        ClearEntryTable();
         Retire(luaEnv);
-        var env = new LuaEnv();
+        var env = new LuaEnv(LuaLimits.Game);
         luaEnv = env;
         Instance = this;
         bridge_ = null;
@@ -109,6 +111,7 @@ public sealed partial class LuaManager : ScriptComponent
 
         scriptEnv.Set("self", this);
         env.AddLoader(GameLoader);
+        LuaAwait.Install(env);
         env.DoString("require 'Lobby.Main'", "chunk");
 
         if (ScriptFunction<Action>("awake") is { } awake)

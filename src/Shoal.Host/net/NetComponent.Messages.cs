@@ -20,6 +20,7 @@ public sealed partial class NetComponent
     /// </summary>
     public void Send(string protocolName, byte[]? pbContent)
     {
+        MainThread.CheckAccess(nameof(NetComponent));
         sharedMemoryStream_.SetLength(0);
         var (_, length) = NetFrame.WriteProtocolMessage(sharedMemoryStream_, protocolName, pbContent, encryptKey_);
         var buffer = sharedMemoryStream_.GetBuffer();
@@ -37,6 +38,7 @@ public sealed partial class NetComponent
     /// </summary>
     public void SendRequest(string protocolName, byte[]? pbContent, Action<byte[]?>? handler)
     {
+        MainThread.CheckAccess(nameof(NetComponent));
         if (protocolName is null || protocolName.Length < 4 || !protocolName.EndsWith("Req", StringComparison.Ordinal))
         {
             throw new ArgumentException("SendRequest协议名称错误：" + protocolName);
@@ -91,6 +93,7 @@ public sealed partial class NetComponent
 
             case NetFrame.KindAck:
                 cacheData_.PopMessageQueue();
+                _acksReceived++;
                 break;
             case NetFrame.KindProtocol:
                 onReceiveNormalPBMessage(buffer, index + 1, length - 1, NetFrame.GetMode(control));

@@ -14,7 +14,37 @@ public sealed partial class NetComponent
     /// <summary>Connect time-out of one attempt, and how long an attempt waits before the next one.</summary>
     public const int ReconnectWaitMilliseconds = 3000;
 
+    /// <summary>Longest wait before the next attempt after repeated quick failures.</summary>
+    public const int MaxReconnectBackoffMilliseconds = 30000;
+
+    /// <summary>Default of <see cref="QuickFailureMilliseconds"/>.</summary>
+    public const int DefaultQuickFailureMilliseconds = 5000;
+
     private ReconnectWait _reconnectWait;
+    private int _quickFailureMilliseconds = DefaultQuickFailureMilliseconds;
+    private bool _recovered;
+    private uint _recoveredTick;
+    private int _recoveredProgress;
+    private int _quickFailures;
+    private int _acksReceived;
+    private int _recoveredRemoteRecvId;
+
+    /// <summary>
+    /// A restored connection that breaks again within this many milliseconds (a setting; 5 s by
+    /// default), before any message or acknowledgement has come through it, did not really recover: the reconnect goes on from the attempts it had used, after
+    /// a wait of 3 s that doubles with each such quick failure (up to 30 s), so a server that
+    /// accepts the reconnect and breaks at once cannot drive the client round in a tight loop, and
+    /// after ten attempts in all the connection is given up with the error event.
+    /// </summary>
+    public int QuickFailureMilliseconds
+    {
+        get => _quickFailureMilliseconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _quickFailureMilliseconds = value;
+        }
+    }
 
     /// <summary>Starts a reconnect unless one is under way; the scripts call it when their heartbeat times out.</summary>
     public void TryReconnect()
@@ -71,11 +101,39 @@ public sealed partial class NetComponent
             return;
         }
 
+        var now = EngineClock.TickCount;
+        var sinceRecovery = unchecked(now - _recoveredTick);
+        var quick = _recovered && sinceRecovery < (uint)_quickFailureMilliseconds && Progress == _recoveredProgress;
+        _recovered = false;
         NetReconnectEvent?.Invoke(1);
         isReconnecting_ = true;
-        reconnectRetryCount_ = 0;
-        _performReconnectImpl();
+        if (!quick)
+        {
+            _quickFailures = 0;
+            reconnectRetryCount_ = 0;
+            _performReconnectImpl();
+            return;
+        }
+
+        // Broke again right after it was restored: that recovery counts as a failed attempt.
+        _quickFailures++;
+        if (reconnectRetryCount_ >= MaxReconnectAttempts)
+        {
+            _performReconnectImpl();
+            return;
+        }
+
+        var wait = QuickFailureWait(_quickFailures);
+        Log.Info($"the connection broke again {sinceRecovery} ms after it was restored; next attempt in {wait} ms");
+        _reconnectWait = new ReconnectWait(true, now, reconnectId_, AwaitingAnswer: false, wait);
     }
+
+    /// <summary>What has come through from the server: messages received and acknowledgements of ours.</summary>
+    private int Progress => unchecked(cacheData_.GetReceiveId() + _acksReceived);
+
+    /// <summary>3 s after the first quick failure, doubling with each further one, at most 30 s.</summary>
+    private static int QuickFailureWait(int quickFailures) =>
+        quickFailures >= 5 ? MaxReconnectBackoffMilliseconds : Math.Min(MaxReconnectBackoffMilliseconds, ReconnectWaitMilliseconds << (quickFailures - 1));
 
     /// <summary>One attempt: connect to the cached address, then send the reconnect request.</summary>
     private void _performReconnectImpl()
@@ -102,7 +160,7 @@ public sealed partial class NetComponent
         if (!connected)
         {
             Log.Info("建立连接失败");
-            _reconnectWait = new ReconnectWait(true, EngineClock.TickCount, attemptId, AwaitingAnswer: false);
+            _reconnectWait = new ReconnectWait(true, EngineClock.TickCount, attemptId, AwaitingAnswer: false, ReconnectWaitMilliseconds);
             return;
         }
 
@@ -110,14 +168,14 @@ public sealed partial class NetComponent
         sharedMemoryStream_.SetLength(0);
         var (_, length) = NetFrame.WriteReconnectRequest(sharedMemoryStream_, sessionGuid_, cacheData_.GetReceiveId(), reconnectId_);
         RequireSession().Send(sharedMemoryStream_.GetBuffer(), 0, length);
-        _reconnectWait = new ReconnectWait(true, EngineClock.TickCount, attemptId, AwaitingAnswer: true);
+        _reconnectWait = new ReconnectWait(true, EngineClock.TickCount, attemptId, AwaitingAnswer: true, ReconnectWaitMilliseconds);
     }
 
-    /// <summary>The pending 3000 ms wait of the current attempt, driven by the engine clock from <see cref="Run"/>.</summary>
+    /// <summary>The pending wait of the current attempt, driven by the engine clock from <see cref="Run"/>.</summary>
     private void _runReconnectWait()
     {
         var wait = _reconnectWait;
-        if (!wait.Active || unchecked(EngineClock.TickCount - wait.StartTick) < ReconnectWaitMilliseconds)
+        if (!wait.Active || unchecked(EngineClock.TickCount - wait.StartTick) < (uint)wait.Milliseconds)
         {
             return;
         }
@@ -168,6 +226,18 @@ public sealed partial class NetComponent
         Log.Info("重连成功");
         isReconnecting_ = false;
         _reconnectWait = default;
+        if (_quickFailures > 0 && remoteRecvId > _recoveredRemoteRecvId)
+        {
+            // The server got messages of ours through the connections since the last recovery:
+            // the link is poor, not dead, so the attempts start over.
+            _quickFailures = 0;
+            reconnectRetryCount_ = 0;
+        }
+
+        _recovered = true;
+        _recoveredTick = EngineClock.TickCount;
+        _recoveredProgress = Progress;
+        _recoveredRemoteRecvId = remoteRecvId;
 
         // The missing frames go out before the scripts hear of the success, so that whatever they
         // send in reaction queues behind them and the server sees every message in order.
@@ -180,6 +250,6 @@ public sealed partial class NetComponent
         NetReconnectEvent?.Invoke(2);
     }
 
-    /// <summary>A non-blocking wait of one attempt: when it started and whether it waits for the answer.</summary>
-    private readonly record struct ReconnectWait(bool Active, uint StartTick, int AttemptId, bool AwaitingAnswer);
+    /// <summary>A non-blocking wait of one attempt: when it started, how long it is, whether it waits for the answer.</summary>
+    private readonly record struct ReconnectWait(bool Active, uint StartTick, int AttemptId, bool AwaitingAnswer, int Milliseconds);
 }

@@ -1,4 +1,5 @@
 using Game;
+using Shoal.Engine;
 
 namespace PBPROTO;
 
@@ -14,7 +15,7 @@ namespace PBPROTO;
 public sealed partial class NetComponent : Singleton<NetComponent>
 {
     // Names kept as the scripts and the rest of the network code know them.
-#pragma warning disable IDE1006, SA1300
+#pragma warning disable IDE1006
     private INetSession? session_;
     private string sessionGuid_ = string.Empty;
     private byte[]? encryptKey_;
@@ -27,9 +28,10 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     private readonly NetMessageCache cacheData_ = new();
     private List<(string AckName, Action<byte[]?>? Handler)> responseList_ = [];
     private readonly MemoryStream sharedMemoryStream_ = new();
-#pragma warning restore IDE1006, SA1300
+#pragma warning restore IDE1006
 
     private int _maxFrameLength = NetFrame.DefaultMaxFrameLength;
+    private int _maxPendingBytes = NetSessionImpl.DefaultMaxPendingBytes;
 
     /// <summary>Received messages that answer no pending request: (protocol name, body).</summary>
     public event Action<string, byte[]>? RecvNtfEvent;
@@ -59,6 +61,24 @@ public sealed partial class NetComponent : Singleton<NetComponent>
         }
     }
 
+    /// <summary>
+    /// How many received bytes may wait unprocessed before the client stops reading the socket (a
+    /// setting; 16 MiB by default, never below <see cref="MaxFrameLength"/>). See <see cref="NetSessionImpl.MaxPendingBytes"/>.
+    /// </summary>
+    public int MaxPendingBytes
+    {
+        get => _maxPendingBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, NetFrame.HeaderSize);
+            _maxPendingBytes = value;
+            if (session_ is NetSessionImpl impl)
+            {
+                impl.MaxPendingBytes = value;
+            }
+        }
+    }
+
     /// <summary>Result of the last connect; stays set during a reconnect.</summary>
     internal bool IsConnected => isConnected_;
 
@@ -77,7 +97,8 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     /// <summary>Creates the session and the pending-request list; run by the construction.</summary>
     public override void Init()
     {
-        var session = new NetSessionImpl { MaxFrameLength = _maxFrameLength };
+        MainThread.CheckAccess(nameof(NetComponent));
+        var session = new NetSessionImpl { MaxFrameLength = _maxFrameLength, MaxPendingBytes = _maxPendingBytes };
         session.NetRecvDataEvent += onReceiveData;
         session.NetErrorEvent += onNetError;
         session_ = session;
@@ -114,6 +135,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     /// </summary>
     public void Connect(string ip, int port, int timeoutInMillionSeconds, Action<bool>? callback)
     {
+        MainThread.CheckAccess(nameof(NetComponent));
         if (isReconnecting_)
         {
             NetReconnectEvent?.Invoke(2);
@@ -170,6 +192,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     /// </summary>
     public void Run()
     {
+        MainThread.CheckAccess(nameof(NetComponent));
         session_?.Run();
         _runReconnectWait();
     }
@@ -185,6 +208,9 @@ public sealed partial class NetComponent : Singleton<NetComponent>
         cacheData_.Clear();
         responseList_.Clear();
         _reconnectWait = default;
+        _recovered = false;
+        _quickFailures = 0;
+        _recoveredRemoteRecvId = 0;
     }
 
     private INetSession RequireSession() =>

@@ -8,11 +8,11 @@ namespace PBPROTO;
 public sealed class NetMessageCache
 {
     // Names kept as the network code knows them.
-#pragma warning disable IDE1006, SA1300
+#pragma warning disable IDE1006
     private readonly Queue<byte[]> messageQueue_ = new();
     private int receiveId_;
     private int sendId_;
-#pragma warning restore IDE1006, SA1300
+#pragma warning restore IDE1006
 
     /// <summary>Number of messages handed to the client's send (each one was cached).</summary>
     public int SendId => sendId_;

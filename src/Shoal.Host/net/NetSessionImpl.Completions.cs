@@ -125,7 +125,13 @@ public sealed partial class NetSessionImpl
             return false;
         }
 
-        record.acceptNetData(record.recvBuffer!, count);
+        if (record.acceptNetData(record.recvBuffer!, count) >= PendingBound(record))
+        {
+            // The pump is behind: stop reading until it has caught up (it starts the next receive).
+            record.ReceivePaused = true;
+            return false;
+        }
+
         return true;
     }
 

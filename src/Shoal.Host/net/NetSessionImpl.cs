@@ -20,16 +20,28 @@ public sealed partial class NetSessionImpl : INetSession
     public const int CloseLingerSeconds = 5;
 
     // Names kept as the network code knows them.
-#pragma warning disable IDE1006, SA1300
+#pragma warning disable IDE1006
     private volatile NetData? netData_;
     private Action<bool>? connectNotifyCallback_;
-#pragma warning restore IDE1006, SA1300
+#pragma warning restore IDE1006
 
     private readonly EventHandler<SocketAsyncEventArgs> _ioCompleted;
     private readonly Action<byte[], int, int> _dispatchHandler;
     private readonly Action<NetData> _deferredSend;
     private NetData? _dispatching;
     private int _sendsSinceRun;
+    private int _maxPendingBytes = DefaultMaxPendingBytes;
+    private int _maxFramesPerRun = DefaultMaxFramesPerRun;
+    private int _maxBytesPerRun = DefaultMaxBytesPerRun;
+
+    /// <summary>Default of <see cref="MaxPendingBytes"/>.</summary>
+    public const int DefaultMaxPendingBytes = NetFrame.DefaultMaxFrameLength;
+
+    /// <summary>Default of <see cref="MaxFramesPerRun"/>.</summary>
+    public const int DefaultMaxFramesPerRun = 1024;
+
+    /// <summary>Default of <see cref="MaxBytesPerRun"/>.</summary>
+    public const int DefaultMaxBytesPerRun = 1024 * 1024;
 
     /// <summary>Creates a session with no connection.</summary>
     public NetSessionImpl()
@@ -51,6 +63,51 @@ public sealed partial class NetSessionImpl : INetSession
     /// Applies from the next <see cref="Connect"/>.
     /// </summary>
     public int MaxFrameLength { get; set; } = NetFrame.DefaultMaxFrameLength;
+
+    /// <summary>
+    /// How many received bytes may wait unprocessed before the session stops reading the socket
+    /// (a setting; 16 MiB by default). Reading resumes once the pump has worked the backlog below
+    /// it, so a server that sends faster than the frame loop handles cannot make memory grow without
+    /// end; TCP's own flow control holds the sender back meanwhile. The bound in effect is never
+    /// below <see cref="MaxFrameLength"/>, so a frame of the largest size can always arrive whole.
+    /// </summary>
+    public int MaxPendingBytes
+    {
+        get => _maxPendingBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, NetFrame.HeaderSize);
+            _maxPendingBytes = value;
+        }
+    }
+
+    /// <summary>Most frames one <see cref="Run"/> delivers (a setting); the rest wait, in order, for the next one.</summary>
+    public int MaxFramesPerRun
+    {
+        get => _maxFramesPerRun;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            _maxFramesPerRun = value;
+        }
+    }
+
+    /// <summary>
+    /// Most bytes of frames one <see cref="Run"/> delivers (a setting; at least one frame goes out
+    /// however long it is); the rest wait, in order, for the next one.
+    /// </summary>
+    public int MaxBytesPerRun
+    {
+        get => _maxBytesPerRun;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            _maxBytesPerRun = value;
+        }
+    }
+
+    /// <summary>Received bytes of the current connection not yet delivered as frames.</summary>
+    public int PendingBytes => netData_?.PendingBytes ?? 0;
 
     /// <summary>The state of the current record, or <see cref="NetConnectState.None"/> without one.</summary>
     public NetConnectState State => netData_?.state ?? NetConnectState.None;
@@ -87,7 +144,7 @@ public sealed partial class NetSessionImpl : INetSession
         {
             try
             {
-                record.splitNetDataToProtocols();
+                record.splitNetDataToProtocols(_maxFramesPerRun, _maxBytesPerRun);
             }
             catch (InvalidDataException e)
             {
@@ -121,7 +178,15 @@ public sealed partial class NetSessionImpl : INetSession
             _sendsSinceRun = 0;
         }
 
-        if (record.isDisconnected && record == netData_)
+        if (record == netData_ && record.ReceivePaused && record.PendingBytes < PendingBound(record))
+        {
+            // The backlog has come down: read the socket again.
+            record.ReceivePaused = false;
+            _beginReceive(record);
+        }
+
+        // Whatever arrived before a failure is delivered before the failure is reported.
+        if (record.isDisconnected && record == netData_ && !record.HasMoreToSplit)
         {
             netData_ = null;
             CloseNow(record);
@@ -268,6 +333,9 @@ public sealed partial class NetSessionImpl : INetSession
             CloseNow(record);
         }
     }
+
+    /// <summary>The unprocessed-bytes bound of a record: the setting, never below the record's largest frame.</summary>
+    private int PendingBound(NetData record) => Math.Max(_maxPendingBytes, record.MaxFrameLength);
 
     private void _onRecvNetData(byte[] buffer, int index, int length)
     {

@@ -17,13 +17,16 @@ public static class TimeHelper
     public static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     // Name kept as the scripts know it.
-#pragma warning disable IDE1006, SA1300
+#pragma warning disable IDE1006
     private static int serverTimeDelta;
-#pragma warning restore IDE1006, SA1300
+#pragma warning restore IDE1006
 
     /// <summary>Stores the offset of the server's clock: <paramref name="serverTimestamp"/> (Unix seconds) minus the device's, in 32-bit arithmetic.</summary>
     public static void SetServerTimestamp(long serverTimestamp) =>
         serverTimeDelta = unchecked((int)serverTimestamp - (int)DeviceSeconds());
+
+    /// <summary>Forgets the server's clock (a restart drops the connection it came from).</summary>
+    internal static void Reset() => serverTimeDelta = 0;
 
     /// <summary>The server's current Unix time in whole seconds.</summary>
     public static uint GetServerTimestamp() => unchecked((uint)(serverTimeDelta + (int)DeviceSeconds()));

@@ -7,10 +7,11 @@ namespace Game;
 
 /// <summary>
 /// A floating notice ("UI/HintMessage"): one translated line that closes itself
-/// <see cref="LifeInSeconds"/> after its first tick. When a newer notice opens, the older ones
+/// <see cref="LifeInSeconds"/> (unscaled) after its first tick. When a newer notice opens, the older ones
 /// glide up by one panel height plus 10 each, so that they stack instead of overlapping. Any number
 /// may be open at once; the back key ignores them.
 /// </summary>
+[ProcessLifetime("display tunables of the process")]
 public sealed class HintMessage : UIWnd
 {
     /// <summary>Seconds from a notice's first tick until it closes.</summary>
@@ -96,7 +97,8 @@ public sealed class HintMessage : UIWnd
 
     private IEnumerator LifeEnd()
     {
-        yield return new WaitSeconds(LifeInSeconds);
+        // Unscaled: a paused game (time scale 0) must not keep its notices for ever.
+        yield return new WaitUnscaledSeconds(LifeInSeconds);
         OnLifeEnd();
     }
 

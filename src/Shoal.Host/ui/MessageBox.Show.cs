@@ -45,7 +45,7 @@ public partial class MessageBox
         var box = Create(type, key, args);
         if (box is not null)
         {
-            _ = Answer(box, type, okclick, cancelclick);
+            Answer(box, type, okclick, cancelclick).Forget("The message box's answer callback");
         }
 
         return box;

@@ -82,7 +82,7 @@ public partial class MessageBox : UIWnd
         }
 
         SetTextAt(Find("panel/txtTimeCount"), "Automatic close for {0} seconds remaining", durationInSeconds);
-        _ = NextSecond(durationInSeconds - 1);
+        NextSecond(durationInSeconds - 1).Forget("The message box's countdown");
     }
 
     /// <inheritdoc />

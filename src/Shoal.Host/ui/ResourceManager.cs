@@ -12,9 +12,6 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     // Process-wide on purpose: a restart makes a new manager but the built-in files do not change.
     private static readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
 
-    // The framework's templates name the host's components (windows, listeners, adapters).
-    static ResourceManager() => ComponentTypes.RegisterAssembly(typeof(ResourceManager).Assembly);
-
     /// <summary>
     /// The asset of kind T at <paramref name="path"/> (no extension: "UI/MessageBox"), from the
     /// cache or the built-in resources; null, logged, when there is no such resource.

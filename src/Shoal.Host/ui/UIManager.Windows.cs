@@ -7,6 +7,7 @@ public sealed partial class UIManager
     /// <summary>Shows the window under <paramref name="id"/>; logs "窗口不存在id: " + id when there is none.</summary>
     public void Show(string id)
     {
+        MainThread.CheckAccess(nameof(UIManager));
         if (FindWnd(id) is { } window)
         {
             window.Show();
@@ -42,6 +43,7 @@ public sealed partial class UIManager
     /// <summary>Closes the window under <paramref name="id"/> and removes its entry at once (its closing animation may still run).</summary>
     public void Close(string id)
     {
+        MainThread.CheckAccess(nameof(UIManager));
         if (FindWnd(id) is { } window)
         {
             window.Close();

@@ -14,14 +14,16 @@ public sealed partial class UIManager : Singleton<UIManager>
 {
     private readonly OrderedDictionary<string, UIWnd> windowDictionary = new(StringComparer.Ordinal);
 
-    // Window templates, built-in or from bundles, name the host's components.
-    static UIManager() => ComponentTypes.RegisterAssembly(typeof(UIManager).Assembly);
-
     /// <summary>Where <see cref="Open"/> loads game window templates from; null until the asset bundles are set up.</summary>
+    [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
     public static IWindowTemplateLoader? WindowTemplates { get; set; }
 
-    /// <summary>The Lua window layer; null until the Lua windows are set up.</summary>
-    public static ILuaBehaviourLookup? LuaBehaviours { get; set; }
+    /// <summary>The Lua window layer (the Lua windows of <see cref="LuaWindowLookup"/> unless replaced).</summary>
+    [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
+    public static ILuaBehaviourLookup? LuaBehaviours { get; set; } = LuaWindowLookup.Default;
+
+    /// <summary>Creates the (empty) registry, on the main thread.</summary>
+    public override void Init() => MainThread.CheckAccess(nameof(UIManager));
 
     /// <summary>The registry, read-only.</summary>
     public IReadOnlyDictionary<string, UIWnd> WindowDictionary => windowDictionary;
@@ -37,6 +39,7 @@ public sealed partial class UIManager : Singleton<UIManager>
     /// </summary>
     public UIWnd? OpenInner(string? path, Transform? parent = null)
     {
+        MainThread.CheckAccess(nameof(UIManager));
         if (string.IsNullOrEmpty(path))
         {
             return null;
@@ -76,6 +79,7 @@ public sealed partial class UIManager : Singleton<UIManager>
     /// </summary>
     public UIWnd? Open(string? path, Transform? parent = null)
     {
+        MainThread.CheckAccess(nameof(UIManager));
         if (string.IsNullOrEmpty(path))
         {
             return null;
@@ -127,6 +131,7 @@ public sealed partial class UIManager : Singleton<UIManager>
     /// <summary>Registers <paramref name="wnd"/> under <paramref name="id"/>, replacing the window there; nothing when it is registered already under any name.</summary>
     public void Add(string id, UIWnd wnd)
     {
+        MainThread.CheckAccess(nameof(UIManager));
         ArgumentNullException.ThrowIfNull(id);
         ArgumentNullException.ThrowIfNull(wnd);
         if (windowDictionary.Values.Contains(wnd))
@@ -140,6 +145,7 @@ public sealed partial class UIManager : Singleton<UIManager>
     /// <summary>Removes the first entry holding <paramref name="wnd"/>; nothing when there is none.</summary>
     public void Remove(UIWnd wnd)
     {
+        MainThread.CheckAccess(nameof(UIManager));
         for (var i = 0; i < windowDictionary.Count; i++)
         {
             if (ReferenceEquals(windowDictionary.GetAt(i).Value, wnd))

@@ -5,8 +5,9 @@ namespace Game;
 
 /// <summary>
 /// The busy indicator ("UI/Waiting"): callers push and pop it through the window manager; it
-/// counts the pushes and closes itself once the count is back to zero. A push during its closing
-/// animation revives it. It ignores the back key.
+/// counts the pushes and closes itself once the count is back to zero, hidden or not (a hidden one
+/// closes at once, having nothing to animate). A push during its closing animation revives it. It
+/// ignores the back key.
 /// </summary>
 public sealed class Waiting : UIWnd
 {
@@ -50,6 +51,12 @@ public sealed class Waiting : UIWnd
         {
             referenceCount_--;
         }
+
+        // A hidden indicator's polling does not run; it must not stay behind with its mask.
+        if (referenceCount_ == 0 && !thisObj.ActiveInHierarchy && !isClosed)
+        {
+            CloseDirect();
+        }
     }
 
     /// <summary>Drops every push and closes the indicator.</summary>
@@ -61,6 +68,18 @@ public sealed class Waiting : UIWnd
 
     /// <inheritdoc />
     protected override void OnStart() => StartPolling();
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+
+        // Shown again after being hidden: the polling stopped with it.
+        if (_polling is not null && !isClosing && !isClosed)
+        {
+            StartPolling();
+        }
+    }
 
     private void StartPolling()
     {

@@ -4,6 +4,10 @@ using Shoal.Engine;
 
 namespace Game;
 
+// The actor's members keep the names the module update is known by (update_module, showTextKey,
+// progresschanged...), as the scripts and the boot window read them.
+#pragma warning disable IDE1006
+
 /// <summary>Downloading the new and changed files of a module.</summary>
 public sealed partial class AssetBundleUpdateActor
 {
@@ -80,3 +84,4 @@ public sealed partial class AssetBundleUpdateActor
             ? (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB"
             : Math.Ceiling(bytes / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " KB";
 }
+#pragma warning restore IDE1006

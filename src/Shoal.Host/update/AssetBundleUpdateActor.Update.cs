@@ -3,6 +3,10 @@ using Shoal.Engine;
 
 namespace Game;
 
+// The actor's members keep the names the module update is known by (update_module, showTextKey,
+// progresschanged...), as the scripts and the boot window read them.
+#pragma warning disable IDE1006
+
 /// <summary>The update itself: manifests, the comparison, and the installed manifest kept truthful.</summary>
 public sealed partial class AssetBundleUpdateActor
 {
@@ -261,3 +265,4 @@ public sealed partial class AssetBundleUpdateActor
         }
     }
 }
+#pragma warning restore IDE1006

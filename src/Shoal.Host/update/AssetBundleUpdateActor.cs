@@ -2,6 +2,10 @@ using Shoal.Engine;
 
 namespace Game;
 
+// The actor's members keep the names the module update is known by (update_module, showTextKey,
+// progresschanged...), as the scripts and the boot window read them.
+#pragma warning disable IDE1006
+
 /// <summary>
 /// Brings one content module up to date: when the installed version manifest's MD5 differs from the
 /// settings' value, the server's manifest is downloaded and compared with the installed one, files
@@ -186,3 +190,4 @@ public sealed partial class AssetBundleUpdateActor
         completed?.Invoke();
     }
 }
+#pragma warning restore IDE1006

@@ -13,6 +13,7 @@ namespace Game;
 /// (32 upper-case hexadecimal digits), file saving and deleting on worker threads, gzip, the
 /// zero-terminated UTF-8 string form of binary streams, the version code and quitting.
 /// </summary>
+[ProcessLifetime("the data folder, read once")]
 public static class Common
 {
     // Every worker-thread write of a string must fail loudly rather than store replacement characters.
@@ -161,13 +162,11 @@ public static class Common
     /// <summary>Asks the platform to quit the application.</summary>
     public static void QuitGame() => Application.Quit();
 
-    /// <summary>The version code: the last "."-separated piece of the version name, as a decimal integer.</summary>
-    public static int GetVersionCode()
-    {
-        var name = Application.VersionName;
-        var last = name[(name.LastIndexOf('.') + 1)..];
-        return int.Parse(last, NumberStyles.Integer, CultureInfo.InvariantCulture);
-    }
+    /// <summary>
+    /// The version code: the last "."-separated piece of the version name, as a plain decimal
+    /// number; the same rule as <see cref="AppVersion.GetVersionCode"/>, which it calls.
+    /// </summary>
+    public static int GetVersionCode() => AppVersion.GetVersionCode();
 
     /// <summary>The content compressed as one gzip member.</summary>
     public static byte[] GZipCompress(byte[] originalContent)

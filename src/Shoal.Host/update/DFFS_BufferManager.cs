@@ -1,3 +1,5 @@
+using Shoal.Engine;
+
 namespace DownloaderForFileSmart;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace DownloaderForFileSmart;
 /// tasks take and return buffers on the main thread and the join does on a worker thread, so
 /// both operations take one lock. The pool never shrinks.
 /// </summary>
+[ProcessLifetime("a pool of receive buffers shared by every download")]
 public static class DFFS_BufferManager
 {
     private static readonly Stack<byte[]> _buffers = new();

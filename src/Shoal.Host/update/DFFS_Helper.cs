@@ -1,3 +1,5 @@
+using Shoal.Engine;
+
 namespace DownloaderForFileSmart;
 
 /// <summary>
@@ -22,12 +24,14 @@ public static class DFFS_Helper
     private const int ChunkUnit = 1048576;
 
     /// <summary>Range requests started and not yet finished, over all downloaders. Main thread only.</summary>
+    [ProcessLifetime("counts range requests in flight, which run on across a restart")]
     public static int CURRENT_DOWNLOADING_TASKS;
 
     /// <summary>
     /// The stall time-out in seconds that range tasks use; <see cref="DOWNLOAD_TIMEOUT_IN_SECONDS"/>
     /// unless a test or a setting shortens it. Main thread only.
     /// </summary>
+    [ProcessLifetime("a setting of the process")]
     public static float DownloadTimeoutSeconds { get; set; } = DOWNLOAD_TIMEOUT_IN_SECONDS;
 
     /// <summary>How many ranges a file of <paramref name="fileLength"/> bytes is cut into.</summary>

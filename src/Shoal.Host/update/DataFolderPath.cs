@@ -5,10 +5,14 @@ namespace Game;
 /// folder, refusing every name that could reach anything else: empty names, absolute paths,
 /// backslashes, drive letters and other colons, empty, "." and ".." segments, control characters,
 /// and anything that still resolves outside the folder. Manifests come from a server, so nothing
-/// they name is written, deleted or opened before it passes here.
+/// they name is written, deleted or opened before it passes here. Full paths built from outside
+/// input (the save path of a download, a module's folder) are checked with <see cref="IsInside(string)"/>.
 /// </summary>
 public static class DataFolderPath
 {
+    private static readonly StringComparison PathComparison =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
     /// <summary>
     /// The full path of <paramref name="name"/> under <paramref name="dataFolder"/> ("/" separators),
     /// or null with the reason in <paramref name="error"/>.
@@ -51,4 +55,27 @@ public static class DataFolderPath
 
     /// <summary>True when <paramref name="name"/> names a path inside the data folder (see <see cref="TryResolve"/>).</summary>
     public static bool IsSafe(string? name) => TryResolve(Path.GetTempPath(), name, out _) is not null;
+
+    /// <summary>True when <paramref name="path"/>, its "." and ".." pieces resolved, lies below the persistent data folder.</summary>
+    public static bool IsInside(string path) => IsInside(path, Common.persistentDataPath);
+
+    /// <summary>True when <paramref name="path"/>, its "." and ".." pieces resolved, lies below <paramref name="folder"/> (not the folder itself).</summary>
+    public static bool IsInside(string path, string folder)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        string full, root;
+        try
+        {
+            full = Path.GetFullPath(path);
+            root = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+
+        root = Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar;
+        return full.Length > root.Length && full.StartsWith(root, PathComparison);
+    }
 }

@@ -1,4 +1,5 @@
 using Shoal.Engine.Web;
+using Shoal.Engine;
 
 namespace Game;
 
@@ -10,6 +11,9 @@ namespace Game;
 /// </summary>
 public static class Downloader
 {
+    private const int SuccessStatusCode = 200;
+
+    [ProcessLifetime("counts downloads in flight, which run on across a restart")]
     private static int _downloadFileTaskCount;
 
     /// <summary>File downloads started and not yet finished.</summary>
@@ -47,15 +51,23 @@ public static class Downloader
 
     /// <summary>
     /// Streams <paramref name="url"/> into the file at <paramref name="savePath"/> (missing folders
-    /// are created; the file is replaced only by a complete body): (true, "") on success, otherwise
-    /// (false, "下载文件失败 url=… savePath=… error=…"). Call on the main thread.
+    /// are created; the file is replaced only by the complete body of a 200 answer): (true, "") on
+    /// success, otherwise (false, "下载文件失败 url=… savePath=… error=…"). A save path that leaves
+    /// the persistent data folder is refused at once, without a request. Call on the main thread.
     /// </summary>
     public static GameAwaiter<(bool success, string error)> DownloadToFileAsync(string url, string savePath)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(savePath);
         var task = new GameAwaiter<(bool success, string error)>();
-        var request = WebRequest.Get(url, new FileReceiveHandler(savePath));
+        if (!DataFolderPath.IsInside(savePath))
+        {
+            task.SetResult((false, FileFailure(url, savePath, "the save path leaves the persistent data folder " + Common.persistentDataPath)));
+            return task;
+        }
+
+        // Only what counts as success here may replace the file: a 203 or 206 answer leaves it alone.
+        var request = WebRequest.Get(url, new FileReceiveHandler(savePath, SuccessStatusCode));
         request.Send();
         Interlocked.Increment(ref _downloadFileTaskCount);
         if (request.IsDone)
@@ -74,14 +86,17 @@ public static class Downloader
             Interlocked.Decrement(ref _downloadFileTaskCount);
             (bool, string) result = Succeeded(request)
                 ? (true, string.Empty)
-                : (false, "下载文件失败 url=" + url + " savePath=" + savePath + " error=" + ErrorText(request));
+                : (false, FileFailure(url, savePath, ErrorText(request)));
             request.Dispose();
             task.SetResult(result);
         }
     }
 
     private static bool Succeeded(WebRequest request) =>
-        request.Result == WebRequestResult.Success && request.ResponseCode == 200;
+        request.Result == WebRequestResult.Success && request.ResponseCode == SuccessStatusCode;
+
+    private static string FileFailure(string url, string savePath, string error) =>
+        "下载文件失败 url=" + url + " savePath=" + savePath + " error=" + error;
 
     // Another 2xx answer is a failure here although the client saw no error: name the status then,
     // so that a failure never carries an empty error text.

@@ -1,5 +1,9 @@
 namespace Game;
 
+// The actor's members keep the names the module update is known by (update_module, showTextKey,
+// progresschanged...), as the scripts and the boot window read them.
+#pragma warning disable IDE1006
+
 /// <summary>
 /// One file of a version manifest as the module update reads it: its path relative to the platform
 /// root and to the data folder, its length, and its MD5 text. The manifest's other members
@@ -19,3 +23,4 @@ public sealed class VersionItem
     /// <inheritdoc />
     public override string ToString() => name + " (" + size + ", " + md5 + ")";
 }
+#pragma warning restore IDE1006

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Game;
 using Shoal.Engine;
+using Shoal.Tools.Paths;
 
 namespace Shoal.Tools.Content;
 
@@ -13,6 +14,9 @@ public sealed partial class ContentBuilder
 
     /// <summary>The optional file of a module that describes its drawn and synthesised assets.</summary>
     public const string GeneratedAssetsFile = "generated.json";
+
+    /// <summary>The optional file of a module that holds its fish swim paths (src/Shoal.Tools/Paths/PathSources.md).</summary>
+    public const string PathSourceFile = "paths.json";
 
     /// <summary>The folder of a module's Lua sources.</summary>
     public const string ScriptsFolder = "Scripts";
@@ -93,7 +97,7 @@ public sealed partial class ContentBuilder
         {
             var relative = SourcePath.Relative(directory, file);
             var shown = Shown(file);
-            if (relative is BundleDefinitionFile or GeneratedAssetsFile)
+            if (relative is BundleDefinitionFile or GeneratedAssetsFile or PathSourceFile)
             {
                 continue;
             }
@@ -158,12 +162,49 @@ public sealed partial class ContentBuilder
             bundle.Assets.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         }
 
+        AddPathTables(directory, name, scripts, lua);
+
         if (name == "Lobby" && !scripts.ContainsKey("Lobby/Scripts/Main" + ScriptKeyExtension))
         {
             Warn($"modules/{name}/{ScriptsFolder}: there is no Main.lua; the host runs \"Lobby.Main\" once the lobby is loaded");
         }
 
         return new ModuleSource(name, lower, directory, bundles, scripts);
+    }
+
+    /// <summary>
+    /// Exports the module's path source, when it has one, and adds the two Lua tables to its scripts
+    /// as Paths/PathName and Paths/PathWayPoints (required as "&lt;Module&gt;.Paths.PathName").
+    /// </summary>
+    private void AddPathTables(string directory, string module, SortedDictionary<string, string> scripts, LuaSyntaxChecker lua)
+    {
+        var path = Path.Combine(directory, PathSourceFile);
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        var shown = Shown(path);
+        var exporter = new PathExporter(PathSource.Read(path, shown));
+        exporter.CollectPaths();
+        foreach (var (table, text) in new[] { ("PathName", exporter.PathNameLua()), ("PathWayPoints", exporter.PathWayPointsLua()) })
+        {
+            var key = $"{module}/{ScriptsFolder}/Paths/{table}{ScriptKeyExtension}";
+            if (scripts.ContainsKey(key))
+            {
+                throw new ContentBuildException(
+                    $"modules/{module}/{ScriptsFolder}/Paths/{table}.lua: the build writes this script from {PathSourceFile}; rename or remove the file");
+            }
+
+            lua.Check(text, $"{shown} ({table}.lua)");
+            scripts[key] = text;
+        }
+
+        var duplicates = exporter.WayNames.GroupBy(n => n.Name, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        if (duplicates.Count > 0)
+        {
+            Warn($"{shown}: the path names {string.Join(", ", duplicates)} occur more than once; the Lua point table keeps the last of each");
+        }
     }
 
     private (string Key, string Text) ReadScript(string module, string relative, string file, string shown, LuaSyntaxChecker lua)

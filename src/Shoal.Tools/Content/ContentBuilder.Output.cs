@@ -23,7 +23,8 @@ public sealed partial class ContentBuilder
         JsonObject settings,
         List<KeyValuePair<string, string>> languages,
         List<KeyValuePair<string, string>> tables,
-        List<ModuleSource> modules)
+        List<ModuleSource> modules,
+        Dictionary<string, List<string>> previousManifests)
     {
         var total = modules.Sum(m => m.Bundles.Count + 2) + 3;
         var done = 0;
@@ -32,7 +33,7 @@ public sealed partial class ContentBuilder
         var manifests = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var module in modules)
         {
-            var previous = PreviousManifestNames(output, module);
+            var previous = previousManifests[module.Folder];
             var items = new List<JsonObject>();
             foreach (var bundle in module.Bundles)
             {
@@ -58,7 +59,10 @@ public sealed partial class ContentBuilder
 
             foreach (var stale in previous.Except(items.Select(i => (string)i["name"]!), StringComparer.Ordinal))
             {
-                output.Delete($"{AssetBundleRoot}/{stale}");
+                if (!output.Delete($"{AssetBundleRoot}/{stale}"))
+                {
+                    Warn($"{AssetBundleRoot}/{stale}: not removed, the way to it leads through a link out of the output folder");
+                }
             }
 
             Step($"{module.Folder}/{ManifestFileName}");
@@ -111,41 +115,74 @@ public sealed partial class ContentBuilder
     }
 
     /// <summary>
-    /// The file names an earlier build listed in this module's manifest, so that files nothing
-    /// produces any more can go. Only names inside the module's folder are taken: a damaged or
-    /// foreign manifest must not make the build delete anything else.
+    /// The file names the earlier build listed in each module's manifest, so that files nothing
+    /// produces any more can go; read before anything is written. Only names inside the module's
+    /// folder are taken: a foreign manifest must not make the build delete anything else. A
+    /// manifest that is there and cannot be read as one stops the build with the output as it was:
+    /// going on would leave that module's old files in place for good.
     /// </summary>
-    private List<string> PreviousManifestNames(OutputFolder output, ModuleSource module)
+    private static Dictionary<string, List<string>> ReadPreviousManifests(OutputFolder output, List<ModuleSource> modules)
+    {
+        var previous = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var module in modules)
+        {
+            previous[module.Folder] = PreviousManifestNames(output, module);
+        }
+
+        return previous;
+    }
+
+    private static List<string> PreviousManifestNames(OutputFolder output, ModuleSource module)
     {
         var relative = $"{AssetBundleRoot}/{module.Folder}/{ManifestFileName}";
-        var bytes = output.ReadExisting(relative);
         var names = new List<string>();
+        byte[]? bytes;
+        try
+        {
+            bytes = output.ReadExisting(relative);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Unreadable(relative, e.Message, e);
+        }
+
         if (bytes is null)
         {
             return names;
         }
 
+        JsonArray items;
         try
         {
-            if (JsonNode.Parse(bytes) is JsonArray items)
-            {
-                foreach (var item in items)
-                {
-                    if (item?["name"] is JsonValue v && v.TryGetValue<string>(out var name)
-                        && name.StartsWith(module.Folder + "/", StringComparison.Ordinal)
-                        && !name.Split('/').Any(s => s is "" or "." or "..")
-                        && !name.Contains('\\'))
-                    {
-                        names.Add(name);
-                    }
-                }
-            }
+            items = JsonNode.Parse(bytes) as JsonArray ?? throw Unreadable(relative, "it is not a JSON array");
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
-            Warn($"{relative}: the earlier manifest is not readable; files it listed are left in place");
+            throw Unreadable(relative, e.Message, e);
+        }
+
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i] is not JsonObject item || item["name"] is not JsonValue v || !v.TryGetValue<string>(out var name))
+            {
+                throw Unreadable(relative, $"item {i} is not an object with a \"name\" text");
+            }
+
+            if (name.StartsWith(module.Folder + "/", StringComparison.Ordinal)
+                && !name.Split('/').Any(s => s is "" or "." or "..")
+                && !name.Contains('\\'))
+            {
+                names.Add(name);
+            }
         }
 
         return names;
+    }
+
+    private static ContentBuildException Unreadable(string relative, string why, Exception? inner = null)
+    {
+        var message = $"{relative}: the earlier build's manifest cannot be read ({why}); nothing was written. "
+            + "Remove the module's output folder or the whole output to build afresh.";
+        return inner is null ? new ContentBuildException(message) : new ContentBuildException(message, inner);
     }
 }

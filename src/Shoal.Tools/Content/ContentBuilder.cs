@@ -71,11 +71,13 @@ public sealed partial class ContentBuilder
         var languages = ReadLanguages();
         var tables = ReadTables();
         var modules = ReadModules();
+        AddProtoSchema(modules);
         ResolveDependencies(modules);
         CheckTemplates(modules);
 
         var output = new OutputFolder(_output);
-        WriteOutput(output, settings, languages, tables, modules);
+        var previousManifests = ReadPreviousManifests(output, modules);
+        WriteOutput(output, settings, languages, tables, modules, previousManifests);
         return new ContentBuildResult(output.Written, output.Unchanged, output.Deleted, [.. _warnings]);
     }
 

@@ -50,14 +50,50 @@ internal sealed class OutputFolder
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
-    /// <summary>Removes an output file of an earlier build when it exists.</summary>
-    public void Delete(string relative)
+    /// <summary>
+    /// Removes an output file of an earlier build when it exists; false, leaving it, when a folder
+    /// on the way to it is a link whose target lies outside the output folder (the file would be
+    /// someone else's).
+    /// </summary>
+    public bool Delete(string relative)
     {
         var path = FullPath(relative);
+        if (!StaysInside(Path.GetDirectoryName(path)!))
+        {
+            return false;
+        }
+
         if (File.Exists(path))
         {
+            // A link in the file's own place goes as a link; what it points at stays.
             File.Delete(path);
             Deleted.Add(relative);
         }
+
+        return true;
+    }
+
+    // True when the folder, followed through every link on the way from the root, is still below the root.
+    private bool StaysInside(string folder)
+    {
+        var root = Path.TrimEndingDirectorySeparator(_root);
+        var current = folder;
+        while (current.Length > root.Length)
+        {
+            var info = new DirectoryInfo(current);
+            if (info.LinkTarget is not null)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                var resolved = target is null ? null : Path.GetFullPath(target.FullName);
+                if (resolved is null || !(resolved + Path.DirectorySeparatorChar).StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                {
+                    return false;
+                }
+            }
+
+            current = Path.GetDirectoryName(current) ?? string.Empty;
+        }
+
+        return true;
     }
 }

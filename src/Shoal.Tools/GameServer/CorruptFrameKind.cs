@@ -12,6 +12,6 @@ public enum CorruptFrameKind
     /// <summary>A negative length field.</summary>
     Negative,
 
-    /// <summary>A length of 4: a frame without a control byte.</summary>
-    NoControlByte,
+    /// <summary>A length of 3: shorter than the length field itself.</summary>
+    TooShort,
 }

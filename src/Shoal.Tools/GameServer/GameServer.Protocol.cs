@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Google.Protobuf;
 using PBPROTO;
@@ -18,8 +17,9 @@ public sealed partial class GameServer
 
     private void HandleFrame(ServerConnection connection, byte[] buffer, int index, int length)
     {
-        if (connection.Closed)
+        if (connection.Closed || length == 0)
         {
+            // A bare length field carries nothing; a client may send it to keep the line alive.
             return;
         }
 
@@ -104,29 +104,23 @@ public sealed partial class GameServer
         switch (name)
         {
             case "LoginReq":
-            {
-                var login = LoginReq.Parser.ParseFrom(body);
-                if (session.Id.Length == 0)
-                {
-                    session.Id = Guid.NewGuid().ToString();
-                    session.Account = login.Account;
-                    _sessions[session.Id] = session;
-                }
-
-                var key = session.Key ?? RandomNumberGenerator.GetBytes(KeyLength);
-                SendMessage(session, "LoginAck", new LoginAck
-                {
-                    Result = 0,
-                    SessionId = session.Id,
-                    EncryptKey = ByteString.CopyFrom(key),
-                    ServerTimestamp = UnixNow(),
-                });
-
-                // Everything after the answer that carries the key goes out encrypted.
-                session.Key = key;
+                HandleLogin(session, LoginReq.Parser.ParseFrom(body));
                 break;
-            }
-
+            case "RoomListReq":
+                HandleRoomList(session);
+                break;
+            case "EnterRoomReq":
+                HandleEnterRoom(session, EnterRoomReq.Parser.ParseFrom(body));
+                break;
+            case "LeaveRoomReq":
+                HandleLeaveRoom(session);
+                break;
+            case "FireReq":
+                HandleFire(session, FireReq.Parser.ParseFrom(body));
+                break;
+            case "HitReq":
+                HandleHit(session, HitReq.Parser.ParseFrom(body));
+                break;
             case "HeartbeatReq":
                 SendMessage(session, "HeartbeatAck", new HeartbeatAck { ServerTimestamp = UnixNow() });
                 break;
@@ -219,6 +213,10 @@ public sealed partial class GameServer
         }
 
         Write($"connection {connection.Id}: session {sessionId} resumed (attempt id {reconnectId}), {missing} resent");
+        if (Options.CorruptFrameAfterReconnect)
+        {
+            connection.Enqueue(CorruptFrame(Options.CorruptFrameKind));
+        }
     }
 
     private void Refuse(ServerConnection connection, sbyte errcode, string why)

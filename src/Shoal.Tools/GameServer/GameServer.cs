@@ -77,6 +77,7 @@ public sealed partial class GameServer : IAsyncDisposable
         }
 
         _random = new Random(Options.RandomDropSeed);
+        OpenGame();
         var listener = new TcpListener(IPAddress.Parse(Options.Address), Options.Port);
         listener.Start();
         _listener = listener;
@@ -85,6 +86,11 @@ public sealed partial class GameServer : IAsyncDisposable
         if (Options.TickInterval > TimeSpan.Zero)
         {
             Track(Task.Run(TickLoop));
+        }
+
+        if (Options.SpawnInterval > TimeSpan.Zero)
+        {
+            Track(Task.Run(SpawnLoop));
         }
 
         Write($"gameserver listening on {Options.Address}:{Port}");
@@ -124,6 +130,7 @@ public sealed partial class GameServer : IAsyncDisposable
             // Loops end by cancellation or by their socket closing; neither is a failure of the stop.
         }
 
+        CloseGame();
         _stopping.Dispose();
     }
 
@@ -183,6 +190,20 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Writes a keep-alive (a bare length field, 04 00 00 00) on every open connection. Returns how many got one.</summary>
+    public int SendKeepAlive()
+    {
+        lock (_gate)
+        {
+            foreach (var connection in _connections)
+            {
+                connection.Enqueue(KeepAliveFrame);
+            }
+
+            return _connections.Count;
+        }
+    }
+
     /// <summary>
     /// Sends a <c>NumberNtf</c> notification to the session (queued for resend when it is not
     /// connected). Returns the seq, or 0 for an unknown session.
@@ -202,12 +223,14 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
+    private static readonly byte[] KeepAliveFrame = [0x04, 0x00, 0x00, 0x00];
+
     internal static byte[] CorruptFrame(CorruptFrameKind kind) => kind switch
     {
         CorruptFrameKind.ZeroLength => [0x00, 0x00, 0x00, 0x00, 0x01],
         CorruptFrameKind.Oversize => [0xFF, 0xFF, 0xFF, 0x7F, 0x00],
         CorruptFrameKind.Negative => [0xFF, 0xFF, 0xFF, 0xFF, 0x00],
-        CorruptFrameKind.NoControlByte => [0x04, 0x00, 0x00, 0x00],
+        CorruptFrameKind.TooShort => [0x03, 0x00, 0x00, 0x00],
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

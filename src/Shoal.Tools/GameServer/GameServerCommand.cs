@@ -18,6 +18,10 @@ public static class GameServerCommand
           --address A              address to listen on (default 127.0.0.1)
           --tick-ms N              send TickNtf to every logged-in session every N ms
           --max-frame N            longest frame accepted from a client, in bytes
+          --data DIR               keep accounts and coins in DIR/gameserver.db (default: in memory)
+          --seed N                 seed of the rooms' fish and catches (default 2024)
+          --spawn-ms N             release fish in every occupied room every N ms (default 1000; 0 never)
+          --starting-coins N       coins of a new account (default 10000)
         faults:
           --drop-after N           drop each connection after it has received N messages
           --drop-probability P     drop a connection after a message with chance P (0..1)
@@ -26,7 +30,8 @@ public static class GameServerCommand
           --trickle                write outgoing bytes one at a time
           --refuse-reconnects      answer every reconnect request with a refusal
           --corrupt-after N        send a corrupt frame after N messages on a connection
-          --corrupt-kind K         zero | oversize | negative | nocontrol (default zero)
+          --corrupt-after-reconnect  send a corrupt frame right after each accepted reconnect
+          --corrupt-kind K         zero | oversize | negative | short (default zero)
         """;
 
     /// <summary>Runs the verb; exit code 2 for a bad command line.</summary>
@@ -101,6 +106,18 @@ public static class GameServerCommand
                 case "--max-frame":
                     options.MaxFrameLength = Int(PBPROTO.NetFrame.HeaderSize, int.MaxValue);
                     break;
+                case "--data":
+                    options.DataFolder = Value();
+                    break;
+                case "--seed":
+                    options.Seed = Int(int.MinValue, int.MaxValue);
+                    break;
+                case "--spawn-ms":
+                    options.SpawnInterval = TimeSpan.FromMilliseconds(Int(0, int.MaxValue));
+                    break;
+                case "--starting-coins":
+                    options.StartingCoins = Int(0, int.MaxValue);
+                    break;
                 case "--drop-after":
                     options.DropAfterMessages = Int(0, int.MaxValue);
                     break;
@@ -128,14 +145,17 @@ public static class GameServerCommand
                 case "--corrupt-after":
                     options.CorruptFrameAfter = Int(0, int.MaxValue);
                     break;
+                case "--corrupt-after-reconnect":
+                    options.CorruptFrameAfterReconnect = true;
+                    break;
                 case "--corrupt-kind":
                     options.CorruptFrameKind = Value() switch
                     {
                         "zero" => CorruptFrameKind.ZeroLength,
                         "oversize" => CorruptFrameKind.Oversize,
                         "negative" => CorruptFrameKind.Negative,
-                        "nocontrol" => CorruptFrameKind.NoControlByte,
-                        var other => throw new FormatException($"--corrupt-kind wants zero, oversize, negative or nocontrol, not \"{other}\""),
+                        "short" => CorruptFrameKind.TooShort,
+                        var other => throw new FormatException($"--corrupt-kind wants zero, oversize, negative or short, not \"{other}\""),
                     };
                     break;
                 default:

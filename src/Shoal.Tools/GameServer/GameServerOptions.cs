@@ -20,6 +20,30 @@ public sealed class GameServerOptions
     /// <summary>Period of the timed <c>TickNtf</c> notifications to every logged-in session; zero for none.</summary>
     public TimeSpan TickInterval { get; set; } = TimeSpan.Zero;
 
+    /// <summary>
+    /// Folder of the server's database (accounts, coins, shots and the coin ledger), created when
+    /// missing; null keeps everything in memory for the server's life.
+    /// </summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>Seed of the rooms' random generators: the same seed and the same play give the same fish and catches.</summary>
+    public int Seed { get; set; } = 2024;
+
+    /// <summary>How often each occupied room releases fish; zero for never (a test then spawns with <see cref="GameServer.SpawnFish"/>).</summary>
+    public TimeSpan SpawnInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How far ahead of its start a fish is announced, so every client has it before it swims.</summary>
+    public TimeSpan SpawnLead { get; set; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Number of paths in a room's path table; a fish swims one of them.</summary>
+    public int PathCount { get; set; } = 16;
+
+    /// <summary>Coins of a new account.</summary>
+    public long StartingCoins { get; set; } = 10_000;
+
+    /// <summary>A seated session without a connection for this long gives up its seat.</summary>
+    public TimeSpan OfflineSeatTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>Fault: drop each connection once it has received this many protocol messages (0 = never).</summary>
     public int DropAfterMessages { get; set; }
 
@@ -49,6 +73,9 @@ public sealed class GameServerOptions
 
     /// <summary>Fault: after this many protocol messages sent on a connection, send one corrupt frame (0 = never).</summary>
     public int CorruptFrameAfter { get; set; }
+
+    /// <summary>Fault: right after accepting a reconnect (and resending), send one corrupt frame, so that every recovery breaks at once.</summary>
+    public bool CorruptFrameAfterReconnect { get; set; }
 
     /// <summary>What the corrupt frame looks like.</summary>
     public CorruptFrameKind CorruptFrameKind { get; set; } = CorruptFrameKind.ZeroLength;

@@ -30,6 +30,15 @@ internal sealed class ServerSession
 
     public ServerConnection? Connection { get; set; }
 
+    /// <summary>The room the session is seated in, or null.</summary>
+    public GameRoom? Room { get; set; }
+
+    /// <summary>The seat in <see cref="Room"/>; -1 outside a room.</summary>
+    public int Seat { get; set; } = -1;
+
+    /// <summary>Server time (Unix ms) from which a seated session was seen without a connection; 0 while connected.</summary>
+    public long OfflineSinceMs { get; set; }
+
     public SessionSnapshot Snapshot() => new(
         Id, Account, ReceiveCount, SendCount, Unacknowledged.Count, ReceivedNumbers.ToArray(), Connection is not null, Reconnects);
 }

@@ -1,14 +1,17 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Shoal.Tools.Serve;
 
 /// <summary>
 /// <c>shoal-tools serve &lt;dir&gt; [--port N] [fault options]</c>: serves a built content folder on
-/// 127.0.0.1 until Ctrl+C, writing one line per request to standard output.
+/// 127.0.0.1 until Ctrl+C or SIGTERM, writing one line per request to standard output.
 /// </summary>
 public static class ServeCommand
 {
+    private static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(500);
+
     /// <summary>Runs the verb with the arguments after "serve"; the exit code.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
@@ -64,6 +67,17 @@ public static class ServeCommand
                 return 2;
             }
 
+            // Ctrl+C (SIGINT) and a service manager's SIGTERM both end the serving; the web host's own
+            // console handling would only stop the host and leave this command waiting for ever.
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            void OnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            }
+
             await using var server = new StaticResourceServer(root.FullName, result.GetValue(port))
             {
                 RequestLog = Console.Out,
@@ -71,7 +85,11 @@ public static class ServeCommand
             server.Faults = faults;
             try
             {
-                await server.StartAsync(cancellation);
+                await server.StartAsync(stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return 0;
             }
             catch (IOException e)
             {
@@ -82,13 +100,15 @@ public static class ServeCommand
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Serving {server.RootDirectory} at {server.BaseUrl}/ (Ctrl+C stops)"));
             try
             {
-                await Task.Delay(Timeout.Infinite, cancellation);
+                await Task.Delay(Timeout.Infinite, stop.Token);
             }
             catch (OperationCanceledException)
             {
             }
 
-            await server.StopAsync();
+            // Answers still running get a short grace, so that stopping takes well under a second.
+            await server.StopAsync(StopGrace);
+            Console.WriteLine("Stopped");
             return 0;
         });
 

@@ -115,8 +115,11 @@ public sealed class StaticResourceServer : IAsyncDisposable
         _app = app;
     }
 
-    /// <summary>Stops listening; requests still running are cut off after a short grace.</summary>
-    public async Task StopAsync()
+    /// <summary>
+    /// Stops listening; requests still running are cut off after <paramref name="grace"/> (two
+    /// seconds when null).
+    /// </summary>
+    public async Task StopAsync(TimeSpan? grace = null)
     {
         var app = _app;
         if (app is null)
@@ -125,10 +128,10 @@ public sealed class StaticResourceServer : IAsyncDisposable
         }
 
         _app = null;
-        using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        using var graceEnd = new CancellationTokenSource(grace ?? TimeSpan.FromSeconds(2));
         try
         {
-            await app.StopAsync(grace.Token);
+            await app.StopAsync(graceEnd.Token);
         }
         finally
         {
@@ -150,6 +153,7 @@ public sealed class StaticResourceServer : IAsyncDisposable
 
         app.Use(LogAndInjectAsync);
         app.Use((context, next) => GuardAsync(context, next, files));
+        app.Use(RangeRulesAsync);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -177,6 +181,14 @@ public sealed class StaticResourceServer : IAsyncDisposable
             return Task.CompletedTask;
         }
 
+        // "file/" names a folder, and there is none: the file provider would find the file anyway
+        // and the static files would answer 200 with its length and no body.
+        if (path.EndsWith('/'))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        }
+
         var info = files.GetFileInfo(path);
         if (info.Exists && info.PhysicalPath is { } physical && !StaysInside(physical))
         {
@@ -185,6 +197,42 @@ public sealed class StaticResourceServer : IAsyncDisposable
         }
 
         return next(context);
+    }
+
+    /// <summary>
+    /// Two corrections to how the static files read Range. A range in a unit other than bytes is
+    /// ignored, as HTTP asks (they would serve "items=0-1" as bytes). And they answer a HEAD as a
+    /// whole-file 200 whatever its Range says, while a HEAD is meant to answer like the GET would:
+    /// a HEAD with a Range runs as that GET with its body thrown away (206 with Content-Range and
+    /// the range's Content-Length, or 416).
+    /// </summary>
+    private static async Task RangeRulesAsync(HttpContext context, RequestDelegate next)
+    {
+        var range = context.Request.Headers.Range;
+        if (range.Count > 0 && !range.ToString().TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+        {
+            context.Request.Headers.Remove("Range");
+        }
+
+        if (!HttpMethods.IsHead(context.Request.Method) || context.Request.Headers.Range.Count == 0)
+        {
+            await next(context);
+            return;
+        }
+
+        var body = context.Response.Body;
+        context.Request.Method = HttpMethods.Get;
+        context.Response.Body = Stream.Null;
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            // Back to HEAD before the answer starts, so that the server sends no body.
+            context.Request.Method = HttpMethods.Head;
+            context.Response.Body = body;
+        }
     }
 
     /// <summary>True when the file and every folder on its way are no links leading outside the root.</summary>

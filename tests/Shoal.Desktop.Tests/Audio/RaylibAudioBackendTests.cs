@@ -113,6 +113,7 @@ public class RaylibAudioBackendTests
     public void An_audio_source_in_the_frame_loop_plays_an_MP3_through_the_device()
     {
         AlsaConfig.UseNullDevice();
+        EngineRuntime.ResetForTests();
         var clock = new ManualClock();
         EngineClock.Use(clock);
         try

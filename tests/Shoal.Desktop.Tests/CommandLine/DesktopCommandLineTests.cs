@@ -21,7 +21,7 @@ public class DesktopCommandLineTests
         var result = DesktopCommandLine.Parse(
         [
             "--data-dir", "/tmp/shoal data", "--server", "http://127.0.0.1:8080/res", "--size", "800X600",
-            "--frames", "12", "--screenshot", shot, "--lang", "zh-CN", "--gallery",
+            "--frames", "12", "--screenshot", shot, "--lang", "zh-CN", "--lua-console", "9123", "--gallery",
         ]);
 
         Assert.Empty(result.Errors);
@@ -33,6 +33,7 @@ public class DesktopCommandLineTests
         Assert.Equal(Path.GetFullPath(shot), options.ScreenshotPath);
         Assert.Equal("zh-CN", options.Language);
         Assert.True(options.Gallery);
+        Assert.Equal(9123, options.LuaConsolePort);
         Assert.False(options.Headless);
     }
 
@@ -65,6 +66,8 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--lang", "xx-QQ" }, "is not a language this system knows")]
     [InlineData(new[] { "--data-dir", " " }, "--data-dir expects a directory")]
     [InlineData(new[] { "--fullscreen" }, "--fullscreen")]
+    [InlineData(new[] { "--lua-console", "0" }, "--lua-console expects a port from 1 to 65535")]
+    [InlineData(new[] { "--lua-console", "70000" }, "--lua-console expects a port from 1 to 65535")]
     [InlineData(new[] { "stray" }, "stray")]
     public void Bad_options_are_refused_with_a_message_and_exit_code_2(string[] args, string expected)
     {

@@ -15,7 +15,7 @@ public class GalleryTests
 {
     private static RlColor Rl(EngineColor c) => new((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), (byte)255);
 
-    [Fact]
+    [WindowFact]
     public void The_image_page_shows_its_filled_images_at_their_places_in_their_colours()
     {
         var run = GalleryRun.Run("Image", frames: 3);
@@ -45,7 +45,7 @@ public class GalleryTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void The_mask_page_clips_the_scrolled_content_to_its_viewport()
     {
         var run = GalleryRun.Run("Mask", frames: 3);
@@ -65,7 +65,7 @@ public class GalleryTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void The_text_page_draws_its_Chinese_line()
     {
         var run = GalleryRun.Run("Text", frames: 3);
@@ -87,7 +87,7 @@ public class GalleryTests
         Assert.True(gold > 13 * 150, $"only {gold} gold pixels in the Chinese line");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_synthetic_click_presses_the_button_and_flips_the_toggle()
     {
         // Frames: 1-2 idle, 3 over the button, 4 pressed, 5 released; then the toggle page: 8 over, 9 pressed, 10 released.
@@ -138,7 +138,7 @@ public class GalleryTests
         Assert.True(run.Picture!.IsNear(x, y, Rl(GalleryKit.Colors.Green)), run.Picture.Describe(x, y));
     }
 
-    [Fact]
+    [WindowFact]
     public void Escape_reaches_the_back_key_handler()
     {
         var backsSeen = -1;
@@ -162,7 +162,7 @@ public class GalleryTests
         Assert.Equal(0, run.Controller.PageIndex);
     }
 
-    [Fact]
+    [WindowFact]
     public void Typed_text_and_the_system_clipboard_reach_the_focused_input_field()
     {
         // Frame 3: click the name field; 5: type; 6: Ctrl+A, 7: Ctrl+C (copies through the window's clipboard);
@@ -197,7 +197,7 @@ public class GalleryTests
         Assert.Equal("Submitted: 鱼ab鱼ab", run.Find("Submitted").SceneObject.GetComponent<UIText>()!.TextValue);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_wheel_scrolls_the_scroll_view_and_its_bar_follows()
     {
         var positions = new List<float>();
@@ -213,7 +213,7 @@ public class GalleryTests
         Assert.InRange(bar.Value, positions[^1] - 0.02f, positions[^1] + 0.02f);
     }
 
-    [Fact]
+    [WindowFact]
     public void Every_page_builds_and_draws_something()
     {
         foreach (var page in WidgetGallery.CreatePages())

@@ -56,4 +56,25 @@ public class DesktopInputDeviceTests
         Assert.True(device.IsKeyHeld(Key.Control));
         Assert.True(device.IsButtonHeld(PointerButton.Left));
     }
+
+    [Fact]
+    public void Button_events_keep_their_order_and_their_positions_in_screen_pixels_for_one_frame()
+    {
+        var device = new DesktopInputDevice();
+        device.Begin(
+            new InputFrame
+            {
+                Pointer = new Vector2(10, 10),
+                ButtonEvents = [new(PointerButton.Left, true, new Vector2(640, 360)), new(PointerButton.Left, false, new Vector2(650, 300)), new(PointerButton.Right, true, new Vector2(0, 720))],
+            },
+            new Vector2(1280, 720),
+            new Vector2(1920, 1080));
+
+        Assert.Equal(
+            new PointerButtonEvent[] { new(PointerButton.Left, true, new Vector2(960, 540)), new(PointerButton.Left, false, new Vector2(975, 630)), new(PointerButton.Right, true, new Vector2(0, 0)) },
+            device.ButtonEvents);
+
+        device.EndFrame();
+        Assert.Empty(device.ButtonEvents);
+    }
 }

@@ -8,7 +8,7 @@ namespace Shoal.Desktop.Tests.Platform;
 
 public class RaylibWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void A_window_opens_at_the_asked_size_and_its_frame_is_saved_as_PNG()
     {
         DisplayRequirement.Check();
@@ -38,7 +38,7 @@ public class RaylibWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Only_one_window_is_open_at_a_time_and_a_closed_one_can_be_reopened()
     {
         DisplayRequirement.Check();
@@ -61,7 +61,7 @@ public class RaylibWindowTests
         Assert.Contains("neither DISPLAY nor WAYLAND_DISPLAY is set", error.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_screenshot_into_a_missing_folder_is_an_error_not_a_silent_loss()
     {
         DisplayRequirement.Check();

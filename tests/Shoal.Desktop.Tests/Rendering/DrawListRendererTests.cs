@@ -78,7 +78,7 @@ public class DrawListRendererTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Textures_keep_their_orientation_clips_cut_and_materials_tint_and_grey()
     {
         // Bottom half red, top half blue: rows are kept bottom first.
@@ -112,7 +112,7 @@ public class DrawListRendererTests
         Assert.True(image.IsNear(225, 60, new RlColor(76, 76, 76, 255), 3), image.Describe(225, 60));
     }
 
-    [Fact]
+    [WindowFact]
     public void Glyph_runs_draw_Latin_and_Chinese_on_their_baseline_inside_their_boxes()
     {
         var em = 64f;
@@ -157,7 +157,7 @@ public class DrawListRendererTests
         Assert.Equal(0, Ink(boxes[1].Right + 4, Width, 0, Height));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_texture_is_uploaded_once_and_again_only_after_it_changed()
     {
         var texture = new EngineTexture(2, 2, "small");
@@ -189,7 +189,7 @@ public class DrawListRendererTests
         Assert.True(renderer.Textures.Contains(texture));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_copy_of_a_texture_whose_asset_is_gone_is_released()
     {
         DisplayRequirement.Check();

@@ -8,7 +8,7 @@ namespace Shoal.Desktop.Tests.Rendering;
 
 public class ShaderLibraryTests
 {
-    [Fact]
+    [WindowFact]
     public void The_gray_UI_shader_draws_colours_as_their_luminance_and_other_names_use_the_default()
     {
         DisplayRequirement.Check();

@@ -4,8 +4,9 @@ using Shoal.Desktop.Platform;
 namespace Shoal.Desktop.Tests.Support;
 
 /// <summary>
-/// Window tests need a display. Where there is none they fail, saying so: a window test that
-/// passes without a window proves nothing, and CI always provides one (it runs under xvfb-run).
+/// Window tests need a display: the one DISPLAY names, or the Xvfb that <see cref="VirtualDisplay"/>
+/// starts for the test run. Where there is none they fail, saying so: a window test that passes
+/// without a window proves nothing.
 /// </summary>
 internal static partial class DisplayRequirement
 {
@@ -13,11 +14,16 @@ internal static partial class DisplayRequirement
 
     public static void Check()
     {
-        // An X server started without -noreset resets whenever its last client leaves, and turns
-        // away whoever connects meanwhile; the tests open and close windows one after another, so
-        // one connection stays open for the whole test run. A connection made during such a reset
-        // fails, so the first one is tried a few times.
-        if (_keepAlive == IntPtr.Zero && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (VirtualDisplay.Ensure() is { } missing)
+        {
+            Assert.Fail(missing);
+        }
+
+        // An X server started without -noreset (xvfb-run starts Xvfb that way) resets whenever its
+        // last client leaves, and turns away whoever connects meanwhile; the tests open and close
+        // windows one after another, so one connection stays open for the whole test run. A
+        // connection made during such a reset fails, so the first one is tried a few times.
+        if (_keepAlive == IntPtr.Zero)
         {
             for (var attempt = 0; attempt < 20 && _keepAlive == IntPtr.Zero; attempt++)
             {
@@ -31,7 +37,7 @@ internal static partial class DisplayRequirement
 
         if (new DisplayProbe().FindProblem() is { } problem)
         {
-            Assert.Fail($"This test needs a display; run the tests under xvfb-run (as .ci/run does). {problem}");
+            Assert.Fail($"This test needs a display. {problem}");
         }
     }
 

@@ -10,7 +10,7 @@ namespace Shoal.Desktop.Tests.Text;
 
 public class GlyphDrawingTests
 {
-    [Fact]
+    [WindowFact]
     public void Chinese_and_Latin_glyphs_reach_the_screen_and_pages_upload_only_when_changed()
     {
         DisplayRequirement.Check();

@@ -6,7 +6,7 @@ public sealed class AndroidBridgeTests : IDisposable
 {
     private readonly EngineFixture _engine = new();
     private readonly IAndroidActivity _previous = AndroidBridge.Activity;
-    private readonly DesktopActivity _activity = new();
+    private readonly HeadlessActivity _activity = new();
 
     public AndroidBridgeTests()
     {
@@ -74,6 +74,8 @@ public sealed class AndroidBridgeTests : IDisposable
     public void Sdk_commands_are_answered_on_a_later_frame_through_the_receiver()
     {
         var receiver = new SceneObject("Canvas").AddComponent<Receiver>();
+        _activity.RegisterCommand("InitReq", _ => new System.Text.Json.Nodes.JsonObject { ["success"] = true });
+        _activity.RegisterCommand("LoginReq", _ => new System.Text.Json.Nodes.JsonObject { ["success"] = true });
         AndroidBridge.CallStatic("SendCommandReq", "InitReq", "{}");
         AndroidBridge.CallStatic("SendCommandReq", "PayReq", "{\"amount\":6}");
         AndroidBridge.CallStatic("SendCommandReq", "LoginReq", "not json");

@@ -5,7 +5,7 @@ namespace Shoal.Engine.Tests.Tweening;
 
 public sealed class ShakeAndSequenceTests
 {
-    private readonly TweenDriver _driver = new() { Random = new Random(11) };
+    private readonly TweenDriver _driver = new() { Random = new System.Random(11) };
 
     public ShakeAndSequenceTests() => Tweens.Driver = _driver;
 

@@ -9,7 +9,7 @@ public sealed class TweenShortcutTests : IDisposable
 {
     private readonly UIScene _ui = new();
 
-    public TweenShortcutTests() => Tweens.Driver.Random = new Random(3);
+    public TweenShortcutTests() => Tweens.Driver.Random = new System.Random(3);
 
     public void Dispose() => _ui.Dispose();
 

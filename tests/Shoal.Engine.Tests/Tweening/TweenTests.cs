@@ -5,7 +5,7 @@ namespace Shoal.Engine.Tests.Tweening;
 
 public sealed class TweenTests
 {
-    private readonly TweenDriver _driver = new() { Random = new Random(7) };
+    private readonly TweenDriver _driver = new() { Random = new System.Random(7) };
 
     public TweenTests() => Tweens.Driver = _driver;
 

@@ -174,6 +174,33 @@ public sealed class ScrollAndInputTests : IDisposable
     }
 
     [Theory]
+    [InlineData("ab < c", "ac")]
+    [InlineData("abc < <", "a")]
+    [InlineData("abc L L d", "adbc")]
+    [InlineData("ab H x E y", "xaby")]
+    [InlineData("a R b", "ab")] // the caret is at the end already
+    public void Key_strokes_within_one_frame_are_handled_in_the_order_they_came(string script, string expected)
+    {
+        var field = MakeField();
+        _ui.Click(Vector2.Zero);
+        Assert.True(field.IsFocused);
+
+        // "<" is Backspace, L/R the arrows, H/E Home and End; anything else is typed.
+        _ui.Input.Strokes([.. script.Split(' ').Select(s => s switch
+        {
+            "<" => KeyStroke.Press(Key.Backspace),
+            "L" => KeyStroke.Press(Key.LeftArrow),
+            "R" => KeyStroke.Press(Key.RightArrow),
+            "H" => KeyStroke.Press(Key.Home),
+            "E" => KeyStroke.Press(Key.End),
+            _ => KeyStroke.Typed(s),
+        })]);
+        _ui.Frame();
+
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Theory]
     [InlineData(InputField.ContentKind.IntegerNumber, 0, "-12a-3", "-123")]
     [InlineData(InputField.ContentKind.Standard, 4, "abcdef", "abcd")]
     [InlineData(InputField.ContentKind.Standard, 0, "a\tb\nc", "abc")]

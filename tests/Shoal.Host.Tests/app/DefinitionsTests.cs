@@ -1,3 +1,4 @@
+using BasicLib;
 using Game;
 using Shoal.Engine;
 

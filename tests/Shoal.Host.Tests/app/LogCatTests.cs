@@ -1,3 +1,4 @@
+using BasicLib;
 using Shoal.Engine.UI;
 using Game;
 using Shoal.Engine;

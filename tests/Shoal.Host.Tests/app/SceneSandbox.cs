@@ -16,7 +16,7 @@ internal sealed class SceneSandbox : IDisposable
     public SceneSandbox()
     {
         Clock = new ManualClock(localStart: new DateTime(2025, 3, 3, 14, 5, 0, DateTimeKind.Local));
-        EngineClock.Use(Clock);
+        HostRuntime.ResetForTests(Clock);
         Loop = new FrameLoop();
         DataPath = Path.Combine(Path.GetTempPath(), "shoal-app-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
@@ -45,11 +45,12 @@ internal sealed class SceneSandbox : IDisposable
     {
         if (EngineObject.IsAlive(LogCat.Instance))
         {
+            // The collector lives for the process; here it must stop writing into the test's folder.
             EngineObject.DestroyImmediate(LogCat.Instance!.SceneObject);
         }
 
         Loop.Dispose();
-        EngineClock.Use(new SystemClock());
+        HostRuntime.ResetForTests();
         Log.Output = _logOutput;
         Log.Enabled = _logWasEnabled;
         foreach (var folder in new[] { DataPath, DataPath + "-logs" })

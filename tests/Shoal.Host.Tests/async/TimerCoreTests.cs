@@ -6,24 +6,58 @@ namespace Shoal.Host.Tests.Async;
 
 public class TimerCoreTests
 {
-    public static TheoryData<float, uint> Conversions => new()
+    public static TheoryData<float, ulong> Conversions => new()
     {
-        { 0f, 0u },
-        { 0.05f, 50u },
-        { 0.3f, 300u },
-        { 1.5f, 1500u },
-        { 0.0009f, 0u },
-        { -1f, 0u },
-        { float.NegativeInfinity, 0u },
-        { float.NaN, 0u },
-        { 5_000_000f, uint.MaxValue },
-        { float.PositiveInfinity, uint.MaxValue },
+        { 0f, 0ul },
+        { 0.05f, 50ul },
+        { 0.3f, 300ul },
+        { 1.5f, 1500ul },
+        { 0.0009f, 0ul },
+        { -1f, 0ul },
+        { float.NegativeInfinity, 0ul },
+        { float.NaN, 0ul },
+        { 5_000_000f, 5_000_000_000ul },
+        { 1e7f, 10_000_000_000ul },
+        { float.PositiveInfinity, ulong.MaxValue },
+        { float.MaxValue, ulong.MaxValue },
     };
 
     [Theory]
     [MemberData(nameof(Conversions))]
-    public void Seconds_become_whole_milliseconds_never_negative(float seconds, uint milliseconds) =>
+    public void Seconds_become_whole_milliseconds_never_negative(float seconds, ulong milliseconds) =>
         Assert.Equal(milliseconds, TimerCore.ToMilliseconds(seconds));
+
+    [Theory]
+    [InlineData(1e7f, false)]
+    [InlineData(1e7f, true)]
+    [InlineData(4_294_967.5f, false)]
+    [InlineData(4_294_967.5f, true)]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(float.PositiveInfinity, true)]
+    [InlineData(float.MaxValue, true)]
+    public void A_very_long_timer_scheduled_after_a_pause_does_not_fire_early(float seconds, bool repeating)
+    {
+        using var wheel = new WheelClock();
+        wheel.Frame(16);
+        wheel.Clock.AdvanceMilliseconds(10_000); // a pause: the wheel has not run for ten seconds
+        var fired = 0;
+        if (repeating)
+        {
+            TimerCore.Schedule(seconds, _ => fired++);
+        }
+        else
+        {
+            TimerCore.ScheduleOnce(seconds, () => fired++);
+        }
+
+        foreach (var frame in new[] { 0, 16, 16, 5000, 1 << 20 })
+        {
+            wheel.Frame(frame);
+        }
+
+        Assert.Equal(0, fired);
+        Assert.Equal(1, TimerLayering.Count);
+    }
 
     [Theory]
     [InlineData(-1f)]

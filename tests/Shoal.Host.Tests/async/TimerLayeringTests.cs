@@ -316,4 +316,103 @@ public class TimerLayeringTests
         var error = Assert.Single(capture.Errors);
         Assert.Contains("must not be called from inside a timer callback", error, StringComparison.Ordinal);
     }
+
+    public static TheoryData<ulong, bool> LongPeriods => new()
+    {
+        { (1ul << 31) + 1, false },
+        { uint.MaxValue, false },
+        { uint.MaxValue, true },
+        { (1ul << 33) + 7, false },
+        { (1ul << 32) + 300, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongPeriods))]
+    public void A_period_beyond_half_the_tick_range_fires_exactly_when_it_has_passed(ulong interval, bool loop)
+    {
+        using var wheel = new WheelClock(startTick: uint.MaxValue - 5000);
+        var fired = new List<(long Tick, float Seconds)>();
+        var start = wheel.Tick;
+        TimerLayering.AddTimer(interval, loop, s => fired.Add((wheel.Tick, s)));
+        var shortOnes = 0;
+        TimerLayering.AddTimer(1000u, true, _ => shortOnes++);
+
+        var periodStart = start;
+        foreach (var period in loop ? new[] { 1, 2 } : new[] { 1 })
+        {
+            var due = periodStart + (long)interval;
+            while (wheel.Tick < due - 20)
+            {
+                wheel.Frame(Math.Min(1L << 24, due - 20 - wheel.Tick));
+            }
+
+            while (wheel.Tick <= due)
+            {
+                Assert.True(fired.Count < period, $"fired at +{wheel.Tick - periodStart} ms of a {interval} ms period");
+                wheel.Frame(1);
+            }
+
+            Assert.Equal(period, fired.Count);
+            Assert.Equal(due + 1, fired[^1].Tick);
+            Assert.Equal((float)(interval + 1) / 1000, fired[^1].Seconds);
+            periodStart = due + 1;
+        }
+
+        wheel.Frame(16);
+        Assert.Equal(loop ? 2 : 1, fired.Count);
+        Assert.Equal(loop ? 2 : 1, TimerLayering.Count);
+        Assert.True(shortOnes > 100, "the short timer beside it kept firing");
+    }
+
+    [Fact]
+    public void A_timer_that_removes_itself_in_its_callback_is_not_reused_before_the_wheel_lets_go_of_it()
+    {
+        using var wheel = new WheelClock();
+        var log = new List<string>();
+        var first = 0;
+        first = TimerLayering.AddTimer(5, false, _ =>
+        {
+            log.Add("first");
+            TimerLayering.RemoveTimer(first);
+            TimerLayering.AddTimer(10, false, _ => log.Add("second"));
+        });
+
+        wheel.Frame(16);
+        wheel.Frame(16);
+
+        Assert.Equal(["first", "second"], log);
+        Assert.Equal(0, TimerLayering.Count);
+    }
+
+    [Fact]
+    public void Finished_and_removed_timers_are_reused_so_a_steady_mix_allocates_no_nodes()
+    {
+        using var wheel = new WheelClock();
+        Action<float> callback = _ => { };
+        void Batch()
+        {
+            for (var i = 0; i < 10_000; i++)
+            {
+                var id = TimerLayering.AddTimer((uint)(i % 300), i % 7 == 0, callback);
+                if (i % 3 == 0 || i % 7 == 0)
+                {
+                    TimerLayering.RemoveTimer(id);
+                }
+            }
+
+            wheel.Frame(400);
+            wheel.Frame(16);
+        }
+
+        Batch();
+        Assert.Equal(0, TimerLayering.Count);
+        Assert.Equal(10_000, TimerLayering.PooledCount);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Batch();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(10_000, TimerLayering.PooledCount);
+        Assert.True(allocated < 10_000 * 8, $"a second batch allocated {allocated} bytes");
+    }
 }

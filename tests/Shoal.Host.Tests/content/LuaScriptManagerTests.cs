@@ -110,11 +110,71 @@ public sealed class LuaScriptManagerTests : IDisposable
         var other = (ushort)(ScriptCryptography.ScriptPackageKey ^ 0x0101);
         WriteFile("lobby", ScriptCryptography.EncryptBytes(package, other));
 
-        Load("Lobby");
+        Assert.Throws<InvalidDataException>(() => Load("Lobby"));
 
         Assert.Contains(_log.Errors, e => e.StartsWith("加载package文件失败：", StringComparison.Ordinal));
-        Assert.Empty(Assert.Single(LuaScriptManager.Packages).Files);
-        Assert.Equal([string.Format(LoadedLine, "lobby", 0)], LoadedLines());
+        Assert.Empty(LuaScriptManager.Packages);
+        Assert.Empty(LoadedLines());
+    }
+
+    public static TheoryData<string> Damages => ["half the file", "a flipped byte", "another key", "an empty file", "a byte more"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_fails_the_load_and_keeps_the_scripts_loaded_before(string damage)
+    {
+        (string, string)[] scripts =
+        [
+            ("Lobby/Scripts/Main.lua.txt", "-- main"),
+            ("Lobby/Scripts/UI/Login.lua.txt", "return { " + new string('x', 3000) + " }"),
+            ("Lobby/Scripts/UI/Shop.lua.txt", "return {}"),
+        ];
+        WriteScripts("lobby", scripts);
+        Load("Lobby");
+        var good = File.ReadAllBytes(ScriptsPath("lobby"));
+        var plain = ScriptCryptography.DecryptBytes(good, ScriptCryptography.ScriptPackageKey);
+
+        WriteFile("lobby", damage switch
+        {
+            "half the file" => good[..(good.Length / 2)],
+            "a flipped byte" => Flipped(good, good.Length / 3),
+            "another key" => ScriptCryptography.EncryptBytes(plain, (ushort)(ScriptCryptography.ScriptPackageKey + 1)),
+            "an empty file" => [],
+            _ => [.. good, 0x5A],
+        });
+
+        Assert.Throws<InvalidDataException>(() => Load("Lobby"));
+
+        var package = Assert.Single(LuaScriptManager.Packages);
+        Assert.Equal(3, package.Files.Count);
+        Assert.Equal(Common.CalculateMd5(good), package.Md5);
+        Assert.Equal("return {}", LuaScriptManager.GetScriptContent("Lobby/Scripts/UI/Shop.lua.txt"));
+        Assert.Single(LoadedLines());
+    }
+
+    private static byte[] Flipped(byte[] bytes, int index)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[index] ^= 0x10;
+        return copy;
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("..")]
+    [InlineData("Lobby/../../outside")]
+    public void A_module_name_leading_out_of_the_data_folder_is_refused_before_anything_is_read(string moduleName)
+    {
+        // The data folder one level down, with script packages beside it and above it.
+        WriteScripts("outside", ("Lobby/Scripts/Main.lua.txt", "-- not ours"));
+        File.Copy(ScriptsPath("outside"), Path.Combine(_dataDir, "scripts.bytes"));
+        Directory.CreateDirectory(Path.Combine(_dataDir, "data"));
+        Common._persistentDataPath = _dataDir.Replace('\\', '/') + "/data";
+
+        Assert.Throws<ArgumentException>(() => Load(moduleName));
+
+        Assert.Empty(LuaScriptManager.Packages);
+        Assert.Empty(LoadedLines());
     }
 
     [Fact]

@@ -184,4 +184,83 @@ public sealed class PackageFileParserTests : IDisposable
         Assert.Equal(["kept"], PackageFileParser.ParseFile(path)!.Keys);
         Assert.Single(Directory.GetFiles(_host.DataPath, "refused.pkg*"));
     }
+    // A small package of three entries, as the writer makes it.
+    private static byte[] SmallPackage() =>
+        PackageFileWriter.ToBytes([new("English", "{\"Retry\":\"Retry\"}"), new("LanguageErrcode", "{}"), new("中文", "重试")]);
+
+    private void AssertRefused(byte[] package, string because)
+    {
+        var path = _host.DataFile("cut.pkg");
+        File.WriteAllBytes(path, package);
+        var before = _host.Log.Errors.Count;
+
+        PackageFileParser.Parse(package);
+        var (_, complete) = PackageFileParser.ReadFile(path);
+        var (_, pipelinedComplete) = MainLoop.Await(PackageFileParser.ReadFileAsync(path));
+
+        Assert.False(complete, because);
+        Assert.False(pipelinedComplete, because);
+        Assert.Equal(before + 3, _host.Log.Errors.Count);
+        Assert.All(_host.Log.Errors, e => Assert.StartsWith(FailurePrefix, e));
+    }
+
+    [Fact]
+    public void A_package_cut_at_any_byte_is_refused()
+    {
+        var whole = SmallPackage();
+        Assert.True(PackageFileParser.Read(new MemoryStream(whole), out var entries));
+        Assert.Equal(3, entries.Count);
+
+        for (var length = 0; length < whole.Length; length++)
+        {
+            AssertRefused(whole[..length], $"cut after {length} of {whole.Length} bytes");
+        }
+    }
+
+    public static TheoryData<string> TrailerDamage => ["crc", "length", "one byte after", "a second member", "the trailer twice", "a zero byte after"];
+
+    [Theory]
+    [MemberData(nameof(TrailerDamage))]
+    public void A_wrong_trailer_or_bytes_after_the_member_are_refused(string damage)
+    {
+        var whole = SmallPackage();
+        byte[] damaged = damage switch
+        {
+            "crc" => Flip(whole, whole.Length - 8),
+            "length" => Flip(whole, whole.Length - 4),
+            "one byte after" => [.. whole, 0x42],
+            "a second member" => [.. whole, .. HostSandbox.Gzip(Content(1, "x", 0, "y", 0))],
+            "the trailer twice" => [.. whole, .. whole[^8..]],
+            _ => [.. whole, 0],
+        };
+
+        AssertRefused(damaged, damage);
+    }
+
+    private static byte[] Flip(byte[] bytes, int index)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[index] ^= 0x01;
+        return copy;
+    }
+
+    [Fact]
+    public void A_member_with_the_optional_header_fields_reads_like_any_other()
+    {
+        // gzip(1) names the file in the header; other tools add extra fields, a comment and a header CRC.
+        var plain = HostSandbox.Gzip(Content(1, "a", 0, "x", 0));
+        var header = new List<byte>(plain[..10]) { [3] = 0x02 | 0x04 | 0x08 | 0x10 };
+        header.AddRange([3, 0, (byte)'a', (byte)'b', (byte)'c']);
+        header.AddRange([.. Encoding.ASCII.GetBytes("tables.pkg"), 0]);
+        header.AddRange([.. Encoding.ASCII.GetBytes("made by hand"), 0]);
+        var headerCrc = (ushort)System.IO.Hashing.Crc32.HashToUInt32(header.ToArray());
+        header.AddRange([(byte)headerCrc, (byte)(headerCrc >> 8)]);
+        byte[] member = [.. header, .. plain[10..]];
+
+        Assert.Equal("x", PackageFileParser.Parse(member)["a"]);
+        Assert.Empty(_host.Log.Errors);
+
+        member[10 + 5 + 11 + 13] ^= 0x01;
+        AssertRefused(member, "a wrong header CRC");
+    }
 }

@@ -191,7 +191,7 @@ public sealed class PackagesManagerTests : IDisposable
     {
         var package = Package(("English", """{"Retry": "Try again"}"""), ("LanguageErrcode", """{"7": "Banned"}"""));
         Serve(LanguagesUrlPath, package);
-        Settings(languagesMd5: "00000000000000000000000000000000");
+        Settings(languagesMd5: Common.CalculateMd5(package));
 
         Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
         Assert.Equal("Try again", I18n.__("Retry"));
@@ -199,18 +199,22 @@ public sealed class PackagesManagerTests : IDisposable
         Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
         Assert.Equal(1, _host.Server.CountRequests(LanguagesUrlPath));
 
+        // Validated again after Unload: a local copy that changed meanwhile is downloaded anew.
+        File.WriteAllBytes(_host.DataFile("languages.pkg"), Package(("English", "{}")));
         PackagesManager.Unload();
         Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
         Assert.Equal(2, _host.Server.CountRequests(LanguagesUrlPath));
+        Assert.Equal(package, File.ReadAllBytes(_host.DataFile("languages.pkg")));
     }
 
     [Fact]
     public void A_failed_language_load_can_be_tried_again()
     {
-        Settings(languagesMd5: "00000000000000000000000000000000");
+        var package = Package(("English", """{"Retry": "Again"}"""), ("LanguageErrcode", "{}"));
+        Settings(languagesMd5: Common.CalculateMd5(package));
         Assert.False(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
 
-        Serve(LanguagesUrlPath, Package(("English", """{"Retry": "Again"}"""), ("LanguageErrcode", "{}")));
+        Serve(LanguagesUrlPath, package);
         Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
         Assert.Equal("Again", I18n.__("Retry"));
     }
@@ -228,5 +232,73 @@ public sealed class PackagesManagerTests : IDisposable
         Settings(languagesMd5: "00000000000000000000000000000000");
         PackagesManager.ReloadLanguageAsync();
         MainLoop.RunUntil(() => _host.Log.Infos.Contains("重载语言完成 success=False"));
+    }
+    public static TheoryData<string> WrongDownloads => ["another package", "the package cut in half", "an empty answer"];
+
+    [Theory]
+    [MemberData(nameof(WrongDownloads))]
+    public void A_download_without_the_expected_md5_is_refused_and_the_local_copy_stays(string served)
+    {
+        var expected = Package(("fish", "new"), ("birds", new string('b', 5000)));
+        var old = Package(("fish", "old"));
+        File.WriteAllBytes(_host.DataFile("tables.pkg"), old);
+        Settings(tablesMd5: Common.CalculateMd5(expected));
+        Serve(TablesUrlPath, served switch
+        {
+            "another package" => Package(("fish", "wrong")),
+            "the package cut in half" => expected[..(expected.Length / 2)],
+            _ => [],
+        });
+
+        Assert.False(MainLoop.Await(PackagesManager.LoadTablesAsync()));
+
+        Assert.Equal(old, File.ReadAllBytes(_host.DataFile("tables.pkg")));
+        Assert.Equal(["tables.pkg"], Directory.GetFiles(_host.DataPath).Select(Path.GetFileName));
+        var error = Assert.Single(_host.Log.Errors);
+        Assert.Contains("not the expected " + Common.CalculateMd5(expected), error);
+        Assert.Empty(PackagesManager.GetTables());
+    }
+
+    [Fact]
+    public void Reloading_languages_reports_a_package_that_downloads_but_cannot_be_used()
+    {
+        var good = Package(("English", """{"Retry": "Again"}"""), ("LanguageErrcode", "{}"));
+        Serve(LanguagesUrlPath, good);
+        Settings(languagesMd5: Common.CalculateMd5(good));
+        Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+
+        // Cut on the boundary of its last entry: the server's settings name exactly these bytes.
+        var damaged = Package(("English", """{"Retry": "Damaged"}"""), ("LanguageErrcode", "{}"))[..^8];
+        Serve(LanguagesUrlPath, damaged);
+        Settings(languagesMd5: Common.CalculateMd5(damaged));
+        PackagesManager.ReloadLanguageAsync();
+        MainLoop.RunUntil(() => _host.Log.Infos.Any(i => i.StartsWith("重载语言完成", StringComparison.Ordinal)));
+
+        Assert.Contains("重载语言完成 success=False", _host.Log.Infos);
+        Assert.Equal("Again", I18n.__("Retry"));
+    }
+
+    public static TheoryData<string, string> WronglyTypedMembers => new()
+    {
+        { "tables.pkg", "42" },
+        { "tables.pkg", "true" },
+        { "tables.pkg", "{}" },
+        { "tables.pkg", "[\"A\"]" },
+        { "languages.pkg", "7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WronglyTypedMembers))]
+    public void A_settings_member_of_the_wrong_type_is_a_failure_not_an_exception(string packageName, string json)
+    {
+        AppSettings.JsonObject = new JsonObject { ["Packages"] = new JsonObject { [packageName] = JsonNode.Parse(json) } };
+        AppSettings.RawStringContent = AppSettings.JsonObject.ToJsonString();
+
+        var loaded = packageName == "tables.pkg" ? PackagesManager.LoadTablesAsync() : PackagesManager.LoadLanguagesAsync();
+
+        Assert.False(MainLoop.Await(loaded));
+        var error = Assert.Single(_host.Log.Errors);
+        Assert.Contains("Packages/" + packageName, error);
+        Assert.Empty(_host.Server.Requests);
     }
 }

@@ -188,13 +188,35 @@ public sealed class LocaleSelectorTests : IDisposable
         WritePackage(("English", Table("good")), ("LanguageErrcode", """{"1": "One"}"""));
         Assert.True(MainLoop.Await(LocaleSelector.ReloadAsync(false)));
 
+        // The reload after a download reports the refusal; the synchronous one shows what it has.
         File.WriteAllBytes(PackagePath, damaged);
-        Assert.True(MainLoop.Await(LocaleSelector.ReloadAsync(false)));
+        Assert.False(MainLoop.Await(LocaleSelector.ReloadAsync(false)));
+        Assert.True(LocaleSelector.Reload());
 
         Assert.Contains(_host.Log.Errors, e => e.StartsWith("加载package文件失败：", StringComparison.Ordinal));
         Assert.Equal("good", I18n.__("Retry"));
         Assert.Equal("One", LocaleSelector.GetLanguageKeyByProtocolErrcode("1"));
         Assert.Equal([Language.English], LocaleSelector.SupportedLanguages);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_package_without_the_shown_language_or_english_is_refused_whole(bool synchronous)
+    {
+        Application.SystemLanguage = Language.ChineseSimplified;
+        WritePackage(("English", Table("Retry")), ("ChineseSimplified", Table("重试")), ("LanguageErrcode", """{"1": "One"}"""));
+        Assert.True(MainLoop.Await(LocaleSelector.ReloadAsync(false)));
+
+        WritePackage(("French", Table("Réessayer")), ("LanguageErrcode", """{"2": "Two"}"""));
+        Assert.False(synchronous ? LocaleSelector.Reload() : MainLoop.Await(LocaleSelector.ReloadAsync(false)));
+
+        Assert.Equal(Language.ChineseSimplified, LocaleSelector.CurrentLanguage);
+        Assert.Equal(Language.ChineseSimplified, I18n.Language);
+        Assert.Equal("重试", I18n.__("Retry"));
+        Assert.Equal([Language.English, Language.ChineseSimplified], LocaleSelector.SupportedLanguages);
+        Assert.Equal("One", LocaleSelector.GetLanguageKeyByProtocolErrcode("1"));
+        Assert.Null(LocaleSelector.GetLanguageKeyByProtocolErrcode("2"));
     }
 
     [Fact]

@@ -87,6 +87,14 @@ public class Counter
 
     public Type? Seen;
 
+    private Action? _ticked;
+
+    public void AddTicked(Action handler) => _ticked += handler;
+
+    public void RemoveTicked(Action handler) => _ticked -= handler;
+
+    public int TickedCount => _ticked?.GetInvocationList().Length ?? 0;
+
     public void See(Type type) => Seen = type;
 }
 

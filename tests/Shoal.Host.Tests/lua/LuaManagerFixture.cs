@@ -12,15 +12,13 @@ namespace Shoal.Host.Tests.Lua;
 /// </summary>
 public sealed class LuaManagerFixture : IDisposable
 {
-    private readonly HostSandbox _host = new();
+    private readonly HostSandbox _host;
 
     public LuaManagerFixture()
     {
-        LuaScriptManager.Unload();
         Clock = new ManualClock();
-        EngineClock.Use(Clock);
+        _host = new HostSandbox(Clock);
         Loop = new FrameLoop();
-        SysDefines.GamePackage = string.Empty;
     }
 
     public ManualClock Clock { get; }
@@ -28,6 +26,8 @@ public sealed class LuaManagerFixture : IDisposable
     public FrameLoop Loop { get; }
 
     public LogCapture Log => _host.Log;
+
+    public string DataPath => _host.DataPath;
 
     /// <summary>Writes the module's script package (script key → Lua text) and loads it.</summary>
     public void InstallScripts(string module, IReadOnlyDictionary<string, string> scripts)
@@ -61,17 +61,6 @@ public sealed class LuaManagerFixture : IDisposable
 
     public void Dispose()
     {
-        if (LuaManager.Instance is { } manager && EngineObject.IsAlive(manager))
-        {
-            EngineObject.DestroyImmediate(manager.SceneObject);
-        }
-
-        LuaManager.UnInit();
-        LuaManager.luaEnv?.Dispose();
-        LuaManager.luaEnv = null;
-        LuaManager.scriptEntryTable = null;
-        LuaScriptManager.Unload();
-        SysDefines.GamePackage = string.Empty;
         Loop.Dispose();
         _host.Dispose();
     }

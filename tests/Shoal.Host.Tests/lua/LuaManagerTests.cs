@@ -293,6 +293,44 @@ public sealed class LuaManagerTests : IDisposable
         Assert.True(oldEnv.IsDisposed);
     }
 
+    [Fact]
+    public void A_runaway_update_is_stopped_logged_with_its_script_and_line_and_the_next_frame_runs()
+    {
+        var limits = LuaLimits.Game;
+        LuaLimits.Game = limits with { TimeBudget = TimeSpan.FromMilliseconds(200) };
+        try
+        {
+            _f.StartLobby("frames = 0\nfunction update()\n  frames = frames + 1\n  if frames == 2 then while true do end end\nend");
+            _f.Frames(3);
+            Assert.Equal(3, _f.Global("frames"));
+            Assert.Contains(_f.Log.Entries, e => e.Message.Contains("Lobby/Scripts/Main.lua.txt:4:") && e.Message.Contains("time budget"));
+        }
+        finally
+        {
+            LuaLimits.Game = limits;
+        }
+    }
+
+    [Fact]
+    public void After_a_restart_the_entry_table_of_the_closed_environment_is_gone()
+    {
+        var first = _f.StartLobby("");
+        _f.InstallScripts("FishGame", new Dictionary<string, string>
+        {
+            ["FishGame/Scripts/Entry.lua.txt"] = "return { OnQuitRoom = function(self) quit = true end }",
+        });
+        SysDefines.GamePackage = "FishGame";
+        first.Entry();
+        Assert.NotNull(LuaManager.scriptEntryTable);
+
+        EngineObject.DestroyImmediate(first.SceneObject);
+        LuaManager.UnInit();
+        LuaManager.Init();
+        Assert.Null(LuaManager.scriptEntryTable);
+        LuaManager.Instance!.DoQuitRoom();
+        Assert.Null(_f.Global("quit"));
+    }
+
     private static void DropHandles(LuaEnv env, int count)
     {
         for (var i = 0; i < count; i++)

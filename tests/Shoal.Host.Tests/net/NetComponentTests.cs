@@ -182,4 +182,23 @@ public class NetComponentTests
         Assert.Equal("payload 7", answer!.Payload.ToStringUtf8());
         Assert.Empty(h.Notifications);
     }
+
+    [Fact]
+    public void A_keep_alive_from_the_server_is_skipped_without_an_acknowledgement_or_a_count()
+    {
+        using var h = new NetHarness();
+        h.ConnectAndLogin();
+        var received = h.Net.CacheData.GetReceiveId();
+        var serverSide = h.ServerSession;
+        Assert.Equal(1, h.Server.SendKeepAlive());
+        h.SendNumber(1);
+        Assert.True(h.Pump(() => h.ServerSession.ReceivedNumbers.Count == 1));
+        h.PumpFor(30);
+
+        Assert.Equal(received, h.Net.CacheData.GetReceiveId());
+        Assert.Equal(serverSide.ReceiveCount + 1, h.ServerSession.ReceiveCount); // the number, no acknowledgement counted
+        Assert.Equal(0, h.ServerSession.Reconnects);
+        Assert.Empty(h.Errors);
+        Assert.Empty(h.ReconnectEvents);
+    }
 }

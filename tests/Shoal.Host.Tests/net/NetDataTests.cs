@@ -105,7 +105,7 @@ public class NetDataTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    [InlineData(4)]
+    [InlineData(3)]
     [InlineData(-1)]
     [InlineData(int.MinValue)]
     [InlineData(1025)]
@@ -172,5 +172,79 @@ public class NetDataTests
 
         Assert.Equal("0600000080FF", Convert.ToHexString(NetFrame.BuildReconnectAnswer(-1, null)));
         Assert.Equal("0A000000800009000000", Convert.ToHexString(NetFrame.BuildReconnectAnswer(0, 9)));
+    }
+
+    [Fact]
+    public void A_bare_length_field_is_dispatched_with_length_zero_between_the_others()
+    {
+        var data = new NetData();
+        var keepAlive = new byte[] { 0x04, 0x00, 0x00, 0x00 };
+        var stream = Frame(0x00, 1).Concat(keepAlive).Concat(keepAlive).Concat(Frame(0x00, 2)).ToArray();
+        data.acceptNetData(stream, stream.Length);
+        var lengths = new List<int>();
+        data.splitNetDataToProtocols();
+        data.dispatchProtocols((_, index, length) =>
+        {
+            Assert.Equal(NetFrame.LengthSize, index);
+            lengths.Add(length);
+        });
+        Assert.Equal([2, 0, 0, 2], lengths);
+        Assert.Equal(0, data.netDataBufferLength_);
+    }
+
+    [Theory]
+    [InlineData(10, int.MaxValue, new[] { 10, 10, 10, 10, 10, 5 })]
+    [InlineData(int.MaxValue, 60, new[] { 10, 10, 10, 10, 10, 5 })]
+    [InlineData(int.MaxValue, 1, new[] { 1, 1, 1 })]
+    [InlineData(3, 1000, new[] { 3, 3, 3 })]
+    public void A_budgeted_split_cuts_a_backlog_into_calls_of_bounded_work_in_order(int maxFrames, int maxBytes, int[] perCall)
+    {
+        var data = new NetData();
+        var frames = Enumerable.Range(0, perCall.Sum()).Select(i => Frame(0x00, (byte)i)).ToList();
+        var stream = frames.SelectMany(f => f).Concat(Frame(0x00, 7, 7)[..4]).ToArray();
+        data.acceptNetData(stream, stream.Length);
+        var delivered = new List<byte[]>();
+        var counts = new List<int>();
+        for (var call = 0; call < perCall.Length; call++)
+        {
+            var before = delivered.Count;
+            data.splitNetDataToProtocols(maxFrames, maxBytes);
+            data.dispatchProtocols((buffer, index, length) => delivered.Add(buffer.AsSpan(index, length).ToArray()));
+            counts.Add(delivered.Count - before);
+            Assert.Equal(call < perCall.Length - 1, data.HasMoreToSplit);
+        }
+
+        Assert.Equal(perCall, counts);
+        Assert.Equal(frames.Select(f => f[4..]), delivered);
+        Assert.Equal(4, data.netDataBufferLength_); // the incomplete frame waits
+    }
+
+    [Fact]
+    public void After_a_burst_the_frame_pool_and_the_stream_buffer_give_their_memory_back()
+    {
+        var data = new NetData();
+        var burst = Enumerable.Range(0, 10_000).SelectMany(i => Frame(0x00, (byte)i)).ToArray();
+        data.acceptNetData(burst, burst.Length);
+        var delivered = SplitAndDispatch(data).Count;
+        Assert.Equal(10_000, delivered);
+        Assert.True(data.cacheProtocolDataList.Count >= 10_000);
+
+        var big = Frame(0x00, new byte[NetData.MaxIdleStreamCapacity + 1]);
+        data.acceptNetData(big, big.Length);
+        Assert.Single(SplitAndDispatch(data));
+
+        // While bursts may come again the pool keeps their buffers; once the line has been quiet
+        // for a while, an ordinary frame finds a pool of ordinary size and a small stream buffer.
+        Assert.True(data.cacheProtocolDataList.Count >= 10_000);
+        for (var call = 0; call < 2 * NetData.IdleCallsBeforeRelease; call++)
+        {
+            Assert.Empty(SplitAndDispatch(data));
+        }
+
+        data.acceptNetData(Frame(0x00, 1), 6);
+        Assert.Single(SplitAndDispatch(data));
+        Assert.Equal(NetData.MinPooledFrames, data.cacheProtocolDataList.Count);
+        Assert.All(data.cacheProtocolDataList, e => Assert.True(e.Data is null || e.Data.Length <= NetData.MaxPooledFrameCapacity));
+        Assert.Equal(NetData.InitialBufferSize, data.netDataBuffer_.Length);
     }
 }

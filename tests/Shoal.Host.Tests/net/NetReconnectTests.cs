@@ -70,7 +70,8 @@ public class NetReconnectTests
             h.Net.Run();
         }
 
-        Assert.True(h.Pump(() => h.ServerSession.ReceivedNumbers.Count >= 40 && h.ReceivedNumbers().Count >= 40 && !h.Net.IsReconnecting, 20_000));
+        // The clock runs as the pump goes: a recovery that breaks before anything came through waits.
+        Assert.True(h.Pump(() => h.ServerSession.ReceivedNumbers.Count >= 40 && h.ReceivedNumbers().Count >= 40 && !h.Net.IsReconnecting, 20_000, advanceClockMilliseconds: 50));
         h.PumpFor(50);
         Assert.Equal(Enumerable.Range(1, 40), h.ServerSession.ReceivedNumbers);
         Assert.Equal(Enumerable.Range(1, 40), h.ReceivedNumbers());
@@ -82,7 +83,7 @@ public class NetReconnectTests
     [InlineData(CorruptFrameKind.ZeroLength, "len==0 ms.Length=")]
     [InlineData(CorruptFrameKind.Oversize, "len=2147483647 ")]
     [InlineData(CorruptFrameKind.Negative, "len=-1 ")]
-    [InlineData(CorruptFrameKind.NoControlByte, "len=4 ")]
+    [InlineData(CorruptFrameKind.TooShort, "len=3 ")]
     public void A_corrupt_frame_drops_the_connection_once_and_the_reconnect_recovers(CorruptFrameKind kind, string error)
     {
         using var h = new NetHarness();
@@ -253,6 +254,54 @@ public class NetReconnectTests
         Assert.Equal(1, h.LogCount("检测到未收到重连回应，这里进行重试..."));
         Assert.Equal(1, h.LogCount("正在尝试第2次重连"));
         Assert.True(h.Pump(() => h.ReconnectEvents.Count == 2));
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void Recoveries_that_break_again_at_once_count_as_failed_attempts_with_growing_waits()
+    {
+        using var h = new NetHarness();
+        h.ConnectAndLogin();
+        h.Server.Options.CorruptFrameAfterReconnect = true;
+        h.Server.SendCorruptFrame(CorruptFrameKind.ZeroLength);
+
+        for (var quick = 1; quick <= 9; quick++)
+        {
+            var wait = Math.Min(3000 << Math.Min(quick - 1, 4), 30_000);
+            Assert.True(h.Pump(() => h.LogCount("next attempt in") == quick), $"quick failure {quick} was not seen");
+            Assert.Equal(quick < 5 ? 1 : quick - 4, h.LogCount($"next attempt in {wait} ms"));
+            Assert.Equal(quick, h.LogCount("次重连... 127.0.0.1:"));
+
+            h.Clock.AdvanceMilliseconds(wait - 1);
+            h.PumpFor(5);
+            Assert.Equal(quick, h.LogCount("次重连... 127.0.0.1:"));
+            h.Clock.AdvanceMilliseconds(1);
+            h.Net.Run();
+            Assert.Equal(quick + 1, h.LogCount("次重连... 127.0.0.1:"));
+        }
+
+        // The tenth recovery breaks too: that was the last attempt.
+        Assert.True(h.Pump(() => h.Errors.Count > 0));
+        Assert.Equal(["与服务器多次重连失败，请检查本地网络设置。"], h.Errors);
+        Assert.Equal(1, h.LogCount("建立连接失败，重连次数已达上限，尝试断开..."));
+        Assert.Equal(10, h.LogCount("次重连... 127.0.0.1:"));
+        Assert.Equal(10, h.Server.GetSessions().Single().Reconnects);
+        Assert.Equal(2, h.ReconnectEvents[^1]);
+        Assert.False(h.Net.IsConnected);
+    }
+
+    [Fact]
+    public void A_recovery_that_holds_longer_than_the_window_starts_the_next_reconnect_afresh()
+    {
+        using var h = new NetHarness();
+        h.ConnectAndLogin();
+        h.Net.TryReconnect();
+        Assert.True(h.Pump(() => h.ReconnectEvents.Count == 2));
+        h.Clock.AdvanceMilliseconds(h.Net.QuickFailureMilliseconds);
+        h.Server.SendCorruptFrame(CorruptFrameKind.ZeroLength);
+        Assert.True(h.Pump(() => h.ReconnectEvents.Count == 4));
+        Assert.Equal(0, h.LogCount("next attempt in"));
+        Assert.Equal(2, h.LogCount("正在尝试第1次重连"));
         Assert.Empty(h.Errors);
     }
 }

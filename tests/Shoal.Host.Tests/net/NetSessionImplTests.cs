@@ -315,4 +315,89 @@ public sealed class NetSessionImplTests : IDisposable
         Assert.Single(_frames);
         Assert.Empty(_errors);
     }
+
+    [Fact]
+    public void A_bare_length_field_arrives_as_an_empty_frame_and_the_connection_stays()
+    {
+        var peer = ConnectEstablished();
+        peer.Send([.. Frame(), .. Frame(0x00, 1), .. Frame()]);
+        Assert.True(Pump(() => _frames.Count == 3));
+        _session.Run();
+        Assert.Equal([[], [0x00, 1], []], _frames);
+        Assert.Empty(_errors);
+        Assert.Equal(NetConnectState.Established, _session.State);
+    }
+
+    [Fact]
+    public void One_run_delivers_a_bounded_number_of_frames_and_a_loss_only_after_the_backlog()
+    {
+        _session.MaxFramesPerRun = 100;
+        var peer = ConnectEstablished();
+        var stream = Enumerable.Range(0, 250).SelectMany(i => Frame(0x00, (byte)i)).ToArray();
+        peer.Send(stream);
+        peer.Shutdown(SocketShutdown.Send);
+
+        // Everything is in before the pump runs: the loss is known, the frames are not delivered yet.
+        var watch = Stopwatch.StartNew();
+        while (_session.PendingBytes < stream.Length && watch.ElapsedMilliseconds < 20_000)
+        {
+            Thread.Sleep(1);
+        }
+
+        Thread.Sleep(50); // time for the end of the stream to be seen too
+        var perRun = new List<int>();
+        for (var run = 0; run < 4; run++)
+        {
+            var before = _frames.Count;
+            _session.Run();
+            perRun.Add(_frames.Count - before);
+        }
+
+        Assert.Equal([100, 100, 50, 0], perRun);
+        Assert.Equal(Enumerable.Range(0, 250).Select(i => (byte)i), _frames.Select(f => f[1]));
+        Assert.Equal([.. Enumerable.Repeat("frame", 250), "error"], _order);
+    }
+
+    [Fact]
+    public void While_the_pump_is_behind_the_session_stops_reading_at_its_bound_and_loses_nothing()
+    {
+        const int Bound = 64 * 1024;
+        const int Frames = 24_000; // about 24 MB: far more than the socket buffers hold
+        _session.MaxFrameLength = 4096;
+        _session.MaxPendingBytes = Bound;
+        _session.MaxFramesPerRun = 200;
+        var peer = ConnectEstablished();
+        var writer = Task.Run(() =>
+        {
+            var frame = new byte[1024];
+            BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
+            for (var i = 0; i < Frames; i++)
+            {
+                BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(5), i);
+                peer.Send(frame);
+            }
+        });
+
+        // No pump for a while: the session reads up to its bound and stops, the server is held back.
+        Thread.Sleep(500);
+        Assert.InRange(_session.PendingBytes, Bound, Bound + NetSessionImpl.ReceiveBufferSize);
+        Assert.False(writer.IsCompleted, "the peer could write everything without the client reading");
+
+        var most = 0;
+        var count = 0;
+        var inOrder = true;
+        _session.NetRecvDataEvent += (buffer, index, _) =>
+        {
+            inOrder &= BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(index + 1)) == count;
+            count++;
+        };
+        Assert.True(Pump(() =>
+        {
+            most = Math.Max(most, _session.PendingBytes);
+            return count == Frames;
+        }, 60_000));
+        Assert.True(inOrder);
+        Assert.True(most <= Bound + NetSessionImpl.ReceiveBufferSize, $"{most} bytes were waiting");
+        Assert.Empty(_errors);
+    }
 }

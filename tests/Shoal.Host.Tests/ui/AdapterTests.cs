@@ -156,7 +156,7 @@ public sealed class AdapterTests : IDisposable
     [InlineData(false, ScreenOrientation.LandscapeLeft, 0f, 0f)]
     public void The_notch_fit_moves_left_elements_by_the_status_bar_height_once(bool emulator, ScreenOrientation orientation, float left, float right)
     {
-        AndroidBridge.Activity = new DesktopActivity { IsEmulator = emulator, TopStatusBarHeight = 90 };
+        AndroidBridge.Activity = new HeadlessActivity { IsEmulator = emulator, TopStatusBarHeight = 90 };
         var leftElement = Child(_ui.UIParent, new Vector2(100, 100), "left");
         var rightElement = Child(_ui.UIParent, new Vector2(100, 100), "right");
         var fit = new SceneObject("fit").AddComponent<NotchFit>();

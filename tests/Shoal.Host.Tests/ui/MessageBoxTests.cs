@@ -118,6 +118,46 @@ public sealed class MessageBoxTests : IDisposable
         Assert.Equal(expected, string.Join(",", called));
     }
 
+    [Theory]
+    [InlineData(MessageBoxType.Ok, "ok")]
+    [InlineData(MessageBoxType.OkCancel, "cancel")]
+    public void A_callback_that_fails_is_logged_not_lost(MessageBoxType type, string how)
+    {
+        Action broken = () => throw new InvalidOperationException("the script's handler broke");
+        var box = MessageBox.Show("Retry", type, broken, broken)!;
+
+        Answer(box, how);
+
+        Assert.Contains(_ui.Logged.Errors, e => e.StartsWith("The message box's answer callback failed: System.InvalidOperationException: the script's handler broke", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1, false, false)] // fits at its own size
+    [InlineData(6, true, false)] // wraps and shrinks
+    [InlineData(200, true, true)] // too long even at the smallest size: cut with an ellipsis
+    public void The_content_wraps_and_shrinks_to_fit_its_box_and_ends_with_an_ellipsis_as_the_last_resort(int sentences, bool shrunk, bool cut)
+    {
+        var content = string.Join(' ', Enumerable.Repeat("The fish are swimming away from the net.", sentences));
+        var box = MessageBox.Show(content, MessageBoxType.Ok, null, null)!;
+        _ui.Frame();
+
+        var label = box.Find("panel/back/content")!.SceneObject.GetComponent<Text>()!;
+        var area = label.RectTransform!.Rect;
+        Assert.True(label.Layout.Height <= area.Height + 0.01f, $"{label.Layout.Height} lines high in a box {area.Height} high");
+        Assert.Equal(shrunk, label.Layout.FontSizeUsed < 38);
+        Assert.Equal(cut, label.TextValue.EndsWith('…'));
+        Assert.True(label.Layout.FontSizeUsed >= 24);
+        if (cut)
+        {
+            Assert.StartsWith(label.TextValue[..^1].TrimEnd(), content, StringComparison.Ordinal);
+            Assert.True(label.TextValue.Length > 100, "far more was cut than needed");
+        }
+        else
+        {
+            Assert.Equal(content, label.TextValue);
+        }
+    }
+
     [Fact]
     public void A_content_text_that_is_a_JSON_array_is_a_key_and_its_arguments()
     {

@@ -36,6 +36,35 @@ public sealed class NoticeTests : IDisposable
         Assert.Null(Indicator());
     }
 
+    [Theory]
+    [InlineData(false)] // the count reaches zero while it is hidden
+    [InlineData(true)] // shown again before the count reaches zero
+    public void A_hidden_indicator_still_closes_when_its_count_reaches_zero(bool showAgainFirst)
+    {
+        _ui.Windows.PushWaiting();
+        var waiting = Indicator()!;
+        _ui.Run(0.5);
+        waiting.Hide();
+        _ui.Run(0.2);
+
+        if (showAgainFirst)
+        {
+            waiting.Show();
+            _ui.Run(0.2);
+        }
+
+        _ui.Windows.PopWaiting();
+        _ui.Run(0.5);
+        if (!showAgainFirst)
+        {
+            waiting.Show();
+            _ui.Run(0.5);
+        }
+
+        Assert.True(EngineObject.IsNull(waiting), "the indicator and its touch-blocking mask stayed");
+        Assert.Null(Indicator());
+    }
+
     [Fact]
     public void CloseWaiting_drops_every_push_and_a_later_pop_finds_no_indicator()
     {
@@ -148,6 +177,98 @@ public sealed class NoticeTests : IDisposable
         Assert.False(hints[2].IsClosing);
         _ui.Run(1);
         Assert.All(hints, h => Assert.True(EngineObject.IsNull(h)));
+    }
+
+    [Fact]
+    public void Notices_expire_on_unscaled_time_so_a_paused_game_does_not_pile_them_up()
+    {
+        var scale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        try
+        {
+            _ui.Windows.ShowHintMessage("Retry");
+            var hint = Hints()[0];
+            _ui.Run(3.2);
+            Assert.True(hint.IsClosing);
+            _ui.Run(1);
+            Assert.True(EngineObject.IsNull(hint));
+        }
+        finally
+        {
+            Time.TimeScale = scale;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(3, false)] // two lines, smaller
+    [InlineData(40, true)]
+    public void A_long_notice_wraps_and_shrinks_inside_its_band_and_ends_with_an_ellipsis_as_the_last_resort(int sentences, bool cut)
+    {
+        var message = string.Join(' ', Enumerable.Repeat("Your catch was saved.", sentences));
+        _ui.Windows.ShowHintMessage(message);
+        _ui.Frame();
+
+        var label = Hints()[0].TxtLoadingObject!.GetComponent<Text>()!;
+        Assert.True(label.Layout.Height <= label.RectTransform!.Rect.Height + 0.01f, $"{label.Layout.Height} lines high in a band {label.RectTransform.Rect.Height} high");
+        Assert.Equal(cut, label.TextValue.EndsWith('…'));
+        Assert.Equal(cut ? label.TextValue : message, label.TextValue);
+        Assert.True(label.Layout.Width <= label.RectTransform.Rect.Width + 0.01f);
+    }
+
+    [Fact]
+    public void The_band_reads_as_its_own_dark_blue_with_nothing_showing_through_it()
+    {
+        _ui.Windows.ShowHintMessage("Retry");
+        _ui.Run(0.5); // past the opening fade
+        var corners = Panel(Hints()[0]).GetWorldCorners(); // screen pixels: bottom-left, top-left, top-right, bottom-right
+        var inside = new Vector2(corners[0].X + 12, (corners[0].Y + corners[1].Y) / 2);
+
+        var seen = Composite(_ui.Systems.Renderer.DrawList, inside);
+
+        // #0A1224 at alpha D0 over black; outline copies under the translucent band would add their gold.
+        var expected = new Vector3(0x0A, 0x12, 0x24) * (0xD0 / 255f);
+        Assert.True(Vector3.Distance(expected, seen) < 2f, $"the band is {seen} where {expected} was meant");
+    }
+
+    // The colour the draw list's triangles give a screen point, blended in draw order over black.
+    private static Vector3 Composite(Shoal.Engine.Rendering.DrawList list, Vector2 point)
+    {
+        var colour = Vector3.Zero;
+        foreach (var command in list.Commands)
+        {
+            var vertices = list.VerticesOf(command);
+            var mesh = command.Kind == Shoal.Engine.Rendering.DrawKind.Mesh;
+            var indices = list.IndicesOf(command);
+            var shapes = mesh ? indices.Length / 3 : vertices.Length / 4;
+            for (var i = 0; i < shapes; i++)
+            {
+                // A mesh's triangle, or a quad (triangles 0-1-2 and 2-3-0).
+                var covered = mesh
+                    ? Contains(vertices[indices[3 * i]].Position, vertices[indices[(3 * i) + 1]].Position, vertices[indices[(3 * i) + 2]].Position, point)
+                    : Contains(vertices[4 * i].Position, vertices[(4 * i) + 1].Position, vertices[(4 * i) + 2].Position, point)
+                      || Contains(vertices[(4 * i) + 2].Position, vertices[(4 * i) + 3].Position, vertices[4 * i].Position, point);
+                if (!covered)
+                {
+                    continue;
+                }
+
+                var c = vertices[mesh ? indices[3 * i] : 4 * i].Color;
+                var alpha = c.A / 255f;
+                colour = (colour * (1 - alpha)) + (new Vector3(c.R, c.G, c.B) * alpha);
+            }
+        }
+
+        return colour;
+    }
+
+    private static bool Contains(Vector2 a, Vector2 b, Vector2 c, Vector2 p)
+    {
+        static float Side(Vector2 p1, Vector2 p2, Vector2 p3) => ((p1.X - p3.X) * (p2.Y - p3.Y)) - ((p2.X - p3.X) * (p1.Y - p3.Y));
+        var d1 = Side(p, a, b);
+        var d2 = Side(p, b, c);
+        var d3 = Side(p, c, a);
+        return !(((d1 < 0) || (d2 < 0) || (d3 < 0)) && ((d1 > 0) || (d2 > 0) || (d3 > 0)));
     }
 
     [Fact]

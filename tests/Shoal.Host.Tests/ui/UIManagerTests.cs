@@ -306,6 +306,8 @@ public sealed class UIManagerTests : IDisposable
     [Fact]
     public void Without_asset_bundles_a_game_window_cannot_open()
     {
+        // Neither bundles nor a Lua window layer: a fresh runtime installs the Lua layer, so take it out.
+        UIManager.LuaBehaviours = null;
         Assert.Null(_ui.Windows.Open("Assets/Lobby/UI/LoginWnd.prefab"));
         Assert.Equal(new[] { "[UIManager.Open] 预制体加载失败！path:Assets/Lobby/UI/LoginWnd.prefab" }, _ui.Logged.Errors);
         Assert.Null(_ui.Windows.GetAllWnds());

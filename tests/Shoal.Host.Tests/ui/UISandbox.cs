@@ -23,10 +23,8 @@ internal sealed class UISandbox : IDisposable
 
     public UISandbox()
     {
-        Screen.SetSize(1920, 1080);
         Clock = new ManualClock(startTick: 10_000);
-        EngineClock.Use(Clock);
-        TimerLayering.Reset();
+        HostRuntime.ResetForTests(Clock);
         Loop = new FrameLoop();
         Input = new ManualInputDevice();
         Systems = EngineSystems.Install(Loop, Input);
@@ -40,11 +38,6 @@ internal sealed class UISandbox : IDisposable
         Log.Enabled = true;
         Log.Output = TextWriter.Null;
         Logged = new LogCapture();
-        UIManager.DestroyInstance();
-        ResourceManager.ClearCache();
-        UIRoots.Reset();
-        EventTriggerListener.isLockAllClick = false;
-        EventTriggerListener.isLoading = false;
 
         var canvasObj = new SceneObject("Canvas", rectTransform: true);
         Canvas = canvasObj.AddComponent<Canvas>();
@@ -181,19 +174,10 @@ internal sealed class UISandbox : IDisposable
     public void Dispose()
     {
         Logged.Dispose();
-        BuiltinResources.Root = null!;
-        ResourceManager.ClearCache();
-        UIManager.DestroyInstance();
-        UIRoots.Reset();
-        EventTriggerListener.isLockAllClick = false;
-        EventTriggerListener.isLoading = false;
-        EventSystem.Current = null;
         Loop.Dispose();
-        TimerLayering.Reset();
-        EngineClock.Use(new SystemClock());
+        HostRuntime.ResetForTests();
         Log.Output = _logOutput;
         Log.Enabled = _logWasEnabled;
-        Screen.SetSize(1920, 1080);
         try
         {
             Directory.Delete(DataPath, recursive: true);

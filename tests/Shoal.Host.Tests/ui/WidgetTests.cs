@@ -228,6 +228,56 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_still_texture_scroll_writes_its_material_once_and_a_moving_one_allocates_nothing()
+    {
+        var mat = new Material(Shader.Register("Test/Scroll", "_MainTex"));
+        var obj = new SceneObject("water");
+        obj.AddComponent<SpriteRenderer>().Material = mat;
+        var before = obj.AddComponent<AllocationProbe>();
+        var move = obj.AddComponent<UVMove>();
+        var after = obj.AddComponent<AllocationProbe>();
+        after.Start = before;
+        _ui.Run(0.5);
+        var version = mat.Version;
+        _ui.Run(0.5);
+
+        Assert.Equal(version, mat.Version);
+        Assert.True(_ui.Systems.Renderer.LastBuildWasKept, "a still scroll changed the frame");
+
+        move.xspeed = 1f;
+        _ui.Run(0.5);
+        after.Allocated = 0;
+        _ui.Run(1);
+
+        Assert.NotEqual(version, mat.Version);
+        Assert.Equal(0, after.Allocated);
+    }
+
+    [Fact]
+    public void A_centred_row_with_nothing_new_changes_nothing_and_follows_a_child_shown()
+    {
+        var row = new SceneObject("buttons", _ui.UIParent, rectTransform: true);
+        var children = Enumerable.Range(0, 3).Select(i =>
+        {
+            var child = new SceneObject("b" + i, row.Transform, rectTransform: true).RectTransform!;
+            child.SizeDelta = new Vector2(200, 80);
+            child.SceneObject.AddComponent<Image>();
+            return child;
+        }).ToArray();
+        children[2].SceneObject.SetActive(false);
+        row.AddComponent<CenteredRow>().Spacing = 40;
+        _ui.Run(0.2);
+        Assert.Equal(new[] { -120f, 120f }, children.Take(2).Select(c => c.AnchoredPosition.X));
+
+        _ui.Frame();
+        Assert.True(_ui.Systems.Renderer.LastBuildWasKept, "the row laid itself out again with nothing new");
+
+        children[2].SceneObject.SetActive(true);
+        _ui.Frame();
+        Assert.Equal(new[] { -240f, 0f, 240f }, children.Select(c => c.AnchoredPosition.X));
+    }
+
+    [Fact]
     public void The_material_fade_waits_its_delay_falls_to_the_end_value_and_starts_again_when_re_enabled()
     {
         var mat = new Material(Shader.Register("Test/Haze", "_BumpAmt"));
@@ -271,5 +321,28 @@ public sealed class WidgetTests : IDisposable
         Assert.NotNull(ui.GetComponent<GraphicRaycaster>());
         Assert.Equal((12, 0), (shown.SortingOrder, hidden.SortingOrder));
         Assert.Null(world.GetComponent<Canvas>());
+    }
+
+    // Put before and after a component on one object: their frame ticks bracket its own.
+    private sealed class AllocationProbe : ScriptComponent
+    {
+        private long _at;
+
+        public AllocationProbe? Start { get; set; }
+
+        public long Allocated { get; set; }
+
+        protected override void Update()
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            if (Start is null)
+            {
+                _at = now;
+            }
+            else
+            {
+                Allocated += now - Start._at;
+            }
+        }
     }
 }

@@ -33,7 +33,7 @@ public sealed class CommonTests : IDisposable
 
         // Longer than several read buffers and not a multiple of any.
         var content = new byte[3 * 1024 * 1024 + 17];
-        new Random(5).NextBytes(content);
+        new System.Random(5).NextBytes(content);
         var path = _host.DataFile("big.bin");
         File.WriteAllBytes(path, content);
         Assert.Equal(Convert.ToHexString(MD5.HashData(content)), Common.CalculateFileMd5(path));
@@ -121,7 +121,7 @@ public sealed class CommonTests : IDisposable
     public void Gzip_round_trips(int length)
     {
         var content = new byte[length];
-        new Random(length).NextBytes(content);
+        new System.Random(length).NextBytes(content);
         var packed = Common.GZipCompress(content);
         Assert.Equal([0x1F, 0x8B], packed[..2]);
         Assert.Equal(content, Common.GZipDecompress(packed));
@@ -159,6 +159,42 @@ public sealed class CommonTests : IDisposable
         {
             Application.VersionName = "1.0.beta";
             Assert.Throws<FormatException>(() => Common.GetVersionCode());
+        }
+        finally
+        {
+            Application.VersionName = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData("1.0.+25")]
+    [InlineData("1.0. 25")]
+    [InlineData("1.0.25 ")]
+    [InlineData("1.0.-25")]
+    [InlineData("1.0.2_5")]
+    [InlineData("1.0.２５")]
+    [InlineData("1.0.25")]
+    [InlineData("1.0.007")]
+    public void Both_version_code_entry_points_follow_one_rule(string name)
+    {
+        var saved = Application.VersionName;
+        try
+        {
+            Application.VersionName = name;
+            int? Code(Func<int> read)
+            {
+                try
+                {
+                    return read();
+                }
+                catch (FormatException)
+                {
+                    return null;
+                }
+            }
+
+            Assert.Equal(Code(AppVersion.GetVersionCode), Code(Common.GetVersionCode));
+            Assert.Equal(Code(() => AppVersion.ParseVersionCode(name)), Code(Common.GetVersionCode));
         }
         finally
         {

@@ -133,4 +133,56 @@ public sealed class DownloaderTests : IDisposable
 
         Assert.Equal(Environment.CurrentManagedThreadId, MainLoop.Await(FetchOnMainThread()));
     }
+    [Theory]
+    [InlineData(203)]
+    [InlineData(206)]
+    [InlineData(226)]
+    public void A_2xx_answer_other_than_200_is_a_failure_and_leaves_the_file_as_it_was(int status)
+    {
+        _host.Server.MapStatus("/package", status, Encoding.UTF8.GetBytes("not the whole file"));
+        var savePath = _host.DataFile("tables.pkg");
+        File.WriteAllText(savePath, "the good copy");
+
+        var (success, error) = Await(Downloader.DownloadToFileAsync(_host.Server.Url("/package"), savePath));
+
+        Assert.False(success);
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), error);
+        Assert.Equal("the good copy", File.ReadAllText(savePath));
+        Assert.Equal(["tables.pkg"], Directory.GetFiles(_host.DataPath).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("lobby/../../escaped.bin")]
+    [InlineData("../escaped.bin")]
+    [InlineData("..")]
+    [InlineData("")]
+    [InlineData("lobby/../..")]
+    public void A_save_path_that_leaves_the_data_folder_is_refused_without_a_request(string relative)
+    {
+        var url = _host.Server.PutFile("res/x.bin", [1, 2, 3]);
+        var savePath = _host.DataPath + "/" + relative;
+        var outside = Path.GetFullPath(Path.Combine(_host.DataPath, "..", "escaped.bin"));
+
+        var download = Downloader.DownloadToFileAsync(url, savePath);
+
+        Assert.True(download.IsCompleted);
+        var (success, error) = download.GetResult();
+        Assert.False(success);
+        Assert.StartsWith("下载文件失败 url=" + url + " savePath=" + savePath + " error=", error);
+        Assert.Contains("leaves the persistent data folder", error);
+        Assert.Empty(_host.Server.Requests);
+        Assert.False(File.Exists(outside));
+        Assert.Equal(0, Downloader.DownloadFileTaskCount);
+    }
+
+    [Fact]
+    public void A_save_path_with_dots_that_stays_inside_is_downloaded()
+    {
+        var url = _host.Server.PutFile("res/x.bin", [1, 2, 3]);
+
+        var (success, _) = Await(Downloader.DownloadToFileAsync(url, _host.DataPath + "/lobby/../fishgame/./x.bin"));
+
+        Assert.True(success);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(_host.DataFile("fishgame/x.bin")));
+    }
 }

@@ -76,7 +76,7 @@ internal sealed class ModuleServer : IDisposable
 
     public void Dispose()
     {
-        Task.Run(Server.StopAsync).GetAwaiter().GetResult();
+        Task.Run(() => Server.StopAsync()).GetAwaiter().GetResult();
         try
         {
             Directory.Delete(Root, recursive: true);

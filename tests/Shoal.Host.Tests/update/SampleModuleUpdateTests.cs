@@ -59,7 +59,7 @@ public sealed class SampleModuleUpdateTests : IDisposable
         var ours = new StaticResourceServer(_content);
         Task.Run(() => ours.StartAsync()).GetAwaiter().GetResult();
         ServerDefaults.BaseUrl = ours.BaseUrl;
-        return new Stopper(() => Task.Run(ours.StopAsync).GetAwaiter().GetResult());
+        return new Stopper(() => Task.Run(() => ours.StopAsync()).GetAwaiter().GetResult());
     }
 
     private sealed class Stopper(Action stop) : IDisposable
@@ -117,7 +117,7 @@ public sealed class SampleModuleUpdateTests : IDisposable
         // A large file joins the sample module, and an earlier run left the first 700000 bytes of it.
         var served = Path.Combine(_content, "res", "assetbundles", "android", "lobby");
         var large = new byte[5_000_000];
-        new Random(5).NextBytes(large);
+        new System.Random(5).NextBytes(large);
         File.WriteAllBytes(Path.Combine(served, "large.bundle"), large);
         var manifest = File.ReadAllText(Path.Combine(served, "version.json"));
         manifest = manifest.TrimEnd().TrimEnd(']') + $$""", { "name": "lobby/large.bundle", "size": 5000000, "md5": "{{Common.CalculateMd5(large)}}", "assets": [], "dependencies": [] } ]""";

@@ -179,6 +179,153 @@ public class ContentBuildTests
         Assert.True(File.Exists(content.Out($"{Android}/fishgame/pictures.bundle")));
     }
 
+    [Theory]
+    [InlineData("[ 1, \"fishgame/art.bundle\" ]", "item 0 is not an object")]
+    [InlineData("[ { \"name\": 7 } ]", "item 0 is not an object with a \"name\" text")]
+    [InlineData("[ { \"size\": 7 } ]", "item 0 is not an object")]
+    [InlineData("{ \"name\": \"fishgame/art.bundle\" }", "it is not a JSON array")]
+    [InlineData("[ { \"name\": ", "")]
+    public void An_earlier_manifest_that_cannot_be_read_is_an_error_and_nothing_is_written(string manifest, string why)
+    {
+        using var content = new ContentFixture();
+        content.Build();
+        File.WriteAllText(content.Out($"{Android}/fishgame/version.json"), manifest);
+        content.Write("modules/Lobby/Textures/readme.txt", "a changed text asset");
+        content.Write("modules/FishGame/Textures/fish.txt", "a changed fish");
+        var before = TestPaths.FilesBelow(content.Output).ToDictionary(f => f, f => File.ReadAllBytes(content.Out(f)));
+
+        var error = Assert.Throws<ContentBuildException>(() => content.Build());
+
+        Assert.StartsWith($"{Android}/fishgame/version.json: the earlier build's manifest cannot be read", error.Message);
+        Assert.Contains(why, error.Message);
+        Assert.Equal(before.Keys, TestPaths.FilesBelow(content.Output));
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(content.Out(f.Key))));
+    }
+
+    [Fact]
+    public void Stale_files_behind_a_link_out_of_the_output_folder_are_left_alone()
+    {
+        using var content = new ContentFixture();
+        var elsewhere = TestPaths.NewTempFolder("content-elsewhere");
+        try
+        {
+            content.Build();
+
+            // The module's folder moved elsewhere and linked back: its stale files are not ours to delete.
+            var module = content.Out($"{Android}/fishgame");
+            foreach (var file in Directory.GetFiles(module))
+            {
+                File.Move(file, Path.Combine(elsewhere, Path.GetFileName(file)));
+            }
+
+            Directory.Delete(module);
+            Directory.CreateSymbolicLink(module, elsewhere);
+            content.Write("modules/FishGame/bundles.json", """{ "bundles": { "pictures": { "folders": ["Textures"] } } }""");
+
+            var result = content.Build();
+
+            Assert.Empty(result.Deleted);
+            Assert.True(File.Exists(Path.Combine(elsewhere, "art.bundle")));
+            Assert.Contains(result.Warnings, w => w.StartsWith($"{Android}/fishgame/art.bundle: not removed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_link_inside_the_output_folder_is_followed_for_stale_files()
+    {
+        using var content = new ContentFixture();
+        content.Build();
+        var module = content.Out($"{Android}/fishgame");
+        var moved = content.Out($"{Android}/fishgame-real");
+        Directory.Move(module, moved);
+        Directory.CreateSymbolicLink(module, moved);
+        content.Write("modules/FishGame/bundles.json", """{ "bundles": { "pictures": { "folders": ["Textures"] } } }""");
+
+        var result = content.Build();
+
+        Assert.Equal([$"{Android}/fishgame/art.bundle"], result.Deleted);
+        Assert.False(File.Exists(Path.Combine(moved, "art.bundle")));
+    }
+
+    [Fact]
+    public void A_modules_path_source_becomes_two_lua_tables_among_its_scripts()
+    {
+        using var content = new ContentFixture();
+        content.Write("modules/FishGame/paths.json", """
+            // two paths, the second twice
+            { "name": "root", "children": [
+                { "name": "a", "path": { "waypoints": [[3, 4, 0]] } },
+                { "name": "b", "path": { "waypoints": [[1, 0, 0]], "closed": true } },
+                { "name": "b", "path": { "waypoints": [[2, 0, 0]] } } ] }
+            """);
+
+        var result = content.Build();
+
+        var bytes = File.ReadAllBytes(content.Out($"{Android}/fishgame/scripts.bytes"));
+        var scripts = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, ScriptCryptography.ScriptPackageKey));
+        Assert.Equal("return{\n[1]={Id=1,name=\"a\"},\n[2]={Id=2,name=\"b\"},\n[3]={Id=3,name=\"b\"},\n}\n", scripts["FishGame/Scripts/Paths/PathName.lua.txt"]);
+        Assert.StartsWith("return{\n[\"a\"]={length=", scripts["FishGame/Scripts/Paths/PathWayPoints.lua.txt"]);
+        Assert.Contains(result.Warnings, w => w == "modules/FishGame/paths.json: the path names b occur more than once; the Lua point table keeps the last of each");
+        Assert.DoesNotContain(TestPaths.FilesBelow(content.Output), f => f.Contains("paths", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"a\", \"path\": { \"waypoints\": [] } }", "modules/FishGame/paths.json: object \"a\": \"waypoints\" must list at least one waypoint")]
+    [InlineData("{ \"name\": \"a\", \"path\": { \"waypoints\": [[1, 2, 3]] } }", "modules/FishGame/Scripts/Paths/PathName.lua: the build writes this script from paths.json")]
+    public void A_bad_path_source_or_a_script_in_the_tables_place_stops_the_build(string source, string message)
+    {
+        using var content = new ContentFixture();
+        content.Write("modules/FishGame/Scripts/Paths/PathName.lua", "return {}\n");
+        content.Write("modules/FishGame/paths.json", source);
+
+        var error = Assert.Throws<ContentBuildException>(() => content.Build());
+
+        Assert.StartsWith(message, error.Message);
+        Assert.Empty(TestPaths.FilesBelow(content.Output));
+    }
+
+    [Fact]
+    public void The_proto_folder_becomes_the_lobbys_protobuf_schema()
+    {
+        using var content = new ContentFixture();
+        content.Write("proto/a/login.proto", "syntax = \"proto3\";\npackage one;\nmessage LoginReq { string account = 1; }\n");
+        content.Write("proto/room.proto", "syntax = \"proto3\";\npackage two;\nimport \"a/login.proto\";\nmessage RoomReq { one.LoginReq who = 1; repeated int32 ids = 2; }\n");
+
+        content.Build();
+
+        var bytes = File.ReadAllBytes(content.Out($"{Android}/lobby/scripts.bytes"));
+        var scripts = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, ScriptCryptography.ScriptPackageKey));
+        var schema = scripts[ContentBuilder.ProtoSchemaScriptKey];
+        Assert.Contains("[\"two.RoomReq\"] = {\n      { name = \"who\", number = 1, type = \"message\", message = \"one.LoginReq\" },\n"
+            + "      { name = \"ids\", number = 2, type = \"int32\", repeated = true, packed = true },\n    },", schema);
+        Assert.Contains("  names = {\n    LoginReq = \"one.LoginReq\",\n    RoomReq = \"two.RoomReq\",\n  },", schema);
+    }
+
+    public static TheoryData<string, string, string> ProtoProblems => new()
+    {
+        { "proto/bad.proto", "syntax = \"proto3\";\nmessage A {\n  int32 x = ;\n}\n", "proto/bad.proto:3:" },
+        { "proto/twice.proto", "syntax = \"proto3\";\npackage other;\nmessage LoginReq { }\n", "proto/twice.proto: the message name \"LoginReq\" is taken by \"first.LoginReq\" already" },
+        { "modules/Lobby/Scripts/Proto/Schema.lua", "return {}\n", "modules/Lobby/Scripts/Proto/Schema.lua: the build writes this script from proto/" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProtoProblems))]
+    public void A_proto_that_does_not_compile_or_a_schema_in_the_way_stops_the_build(string file, string text, string message)
+    {
+        using var content = new ContentFixture();
+        content.Write("proto/first.proto", "syntax = \"proto3\";\npackage first;\nmessage LoginReq { string account = 1; }\n");
+        content.Write(file, text);
+
+        var error = Assert.Throws<ContentBuildException>(() => content.Build());
+
+        Assert.StartsWith(message, error.Message);
+        Assert.Empty(TestPaths.FilesBelow(content.Output));
+    }
+
     [Fact]
     public void Two_builds_of_the_same_sources_give_the_same_bytes()
     {

@@ -57,6 +57,10 @@ public class SampleContentTests(SampleContentBuild sample) : IClassFixture<Sampl
     [InlineData("lobby", "Lobby/Scripts/Main.lua.txt")]
     [InlineData("lobby", "Lobby/Scripts/UI/LobbyWnd.lua.txt")]
     [InlineData("fishgame", "FishGame/Scripts/Entry.lua.txt")]
+    [InlineData("lobby", "Lobby/Scripts/Proto/Protobuf.lua.txt")]
+    [InlineData("lobby", "Lobby/Scripts/Proto/Schema.lua.txt")]
+    [InlineData("fishgame", "FishGame/Scripts/Paths/PathName.lua.txt")]
+    [InlineData("fishgame", "FishGame/Scripts/Paths/PathWayPoints.lua.txt")]
     public void The_entry_scripts_are_in_their_module_packages(string folder, string key)
     {
         var bytes = File.ReadAllBytes(sample.Out($"{ContentBuilder.AssetBundleRoot}/{folder}/scripts.bytes"));
@@ -80,5 +84,37 @@ public class SampleContentTests(SampleContentBuild sample) : IClassFixture<Sampl
         {
             Directory.Delete(again, recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_fish_game_scripts_carry_the_tables_the_path_exporter_writes_for_its_paths()
+    {
+        var bytes = File.ReadAllBytes(sample.Out($"{ContentBuilder.AssetBundleRoot}/fishgame/scripts.bytes"));
+        var scripts = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, ScriptCryptography.ScriptPackageKey));
+        var exported = TestPaths.NewTempFolder("sample-paths");
+        try
+        {
+            Assert.Equal(0, Program.Main(["paths", "export", Path.Combine(TestPaths.SampleContent, "modules/FishGame/paths.json"), exported]).GetAwaiter().GetResult());
+
+            Assert.Equal(File.ReadAllText(Path.Combine(exported, "PathName.lua")), scripts["FishGame/Scripts/Paths/PathName.lua.txt"]);
+            Assert.Equal(File.ReadAllText(Path.Combine(exported, "PathWayPoints.lua")), scripts["FishGame/Scripts/Paths/PathWayPoints.lua.txt"]);
+            var names = JsonNode.Parse(File.ReadAllText(Path.Combine(exported, "PathName.json")))!.AsArray();
+            Assert.True(names.Count >= 6, "the sample has paths for several kinds of fish");
+            Assert.Contains(names, n => (string)n!["name"]! == "boss_circle");
+        }
+        finally
+        {
+            Directory.Delete(exported, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_lobby_carries_the_schema_of_the_proto_the_game_server_is_built_from()
+    {
+        var bytes = File.ReadAllBytes(sample.Out($"{ContentBuilder.AssetBundleRoot}/lobby/scripts.bytes"));
+        var scripts = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, ScriptCryptography.ScriptPackageKey));
+
+        Assert.Equal(ProtobufCodecTests.SchemaOf(Path.Combine(TestPaths.SampleContent, "proto")), scripts[ContentBuilder.ProtoSchemaScriptKey]);
+        Assert.Contains("    HitReq = \"shoal.sample.HitReq\",\n", scripts[ContentBuilder.ProtoSchemaScriptKey]);
     }
 }

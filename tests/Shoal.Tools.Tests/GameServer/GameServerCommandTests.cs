@@ -10,8 +10,11 @@ public class GameServerCommandTests
         var options = GameServerCommand.Parse([
             "--port", "0", "--tick-ms", "500", "--drop-after", "7", "--drop-probability", "0.25", "--drop-seed", "9",
             "--delay-ms", "20", "--trickle", "--refuse-reconnects", "--corrupt-after", "3", "--corrupt-kind", "oversize",
-            "--max-frame", "4096",
+            "--max-frame", "4096", "--data", "/tmp/x", "--seed", "5", "--spawn-ms", "250", "--starting-coins", "300",
+            "--corrupt-after-reconnect",
         ]);
+        Assert.Equal(("/tmp/x", 5, TimeSpan.FromMilliseconds(250), 300L), (options.DataFolder, options.Seed, options.SpawnInterval, options.StartingCoins));
+        Assert.True(options.CorruptFrameAfterReconnect);
         Assert.Equal("127.0.0.1", options.Address);
         Assert.Equal(0, options.Port);
         Assert.Equal(TimeSpan.FromMilliseconds(500), options.TickInterval);

@@ -91,7 +91,8 @@ internal sealed class NginxServer : IDisposable
             server {
                 listen 127.0.0.1:{{port}};
                 root {{root}};
-                location / { autoindex off; }
+                # The recipe of ServerLayout.md.
+                location / { autoindex off; disable_symlinks on; }
             }
         }
         """;

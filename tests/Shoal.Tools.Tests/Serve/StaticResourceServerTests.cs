@@ -26,6 +26,50 @@ public class StaticResourceServerTests
         Assert.Equal(served.Content.AsSpan(from, length).ToArray(), await response.Content.ReadAsByteArrayAsync());
     }
 
+    [Theory]
+    [InlineData("bytes=2-5", HttpStatusCode.PartialContent, "bytes 2-5/1000", 4)]
+    [InlineData("bytes=-3", HttpStatusCode.PartialContent, "bytes 997-999/1000", 3)]
+    [InlineData("bytes=5000-6000", HttpStatusCode.RequestedRangeNotSatisfiable, "bytes */1000", null)]
+    public async Task A_head_with_a_range_answers_like_the_get_without_the_body(string range, HttpStatusCode status, string contentRange, int? length)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Head, ServedFolder.FilePath);
+        request.Headers.TryAddWithoutValidation("Range", range);
+
+        using var response = await served.Client.SendAsync(request);
+
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal(contentRange, response.Content.Headers.ContentRange!.ToString());
+        if (length is not null)
+        {
+            Assert.Equal(length, response.Content.Headers.ContentLength);
+        }
+
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
+    // What the server does with ranges it does not serve as asked (also in ServerLayout.md): several
+    // ranges and ranges it cannot read are ignored and the whole file comes back as 200.
+    [Theory]
+    [InlineData("bytes=0-1,5-6")]
+    [InlineData("bytes=0-1, 990-")]
+    [InlineData("bytes=abc")]
+    [InlineData("bytes=5-2")]
+    [InlineData("items=0-1")]
+    [InlineData("bytes=")]
+    public async Task Several_or_unreadable_ranges_get_the_whole_file(string range)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, ServedFolder.FilePath);
+        request.Headers.TryAddWithoutValidation("Range", range);
+
+        using var response = await served.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Null(response.Content.Headers.ContentRange);
+        Assert.Equal(served.Content, await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task A_range_beyond_the_end_gets_416()
     {
@@ -67,6 +111,7 @@ public class StaticResourceServerTests
     [InlineData("/res/")]
     [InlineData("/res")]
     [InlineData("/res/missing.bin")]
+    [InlineData("/res/data.bin/")]
     public async Task Folders_are_not_listed_and_missing_files_are_404(string path)
     {
         await using var served = await ServedFolder.StartAsync();

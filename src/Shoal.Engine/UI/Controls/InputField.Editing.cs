@@ -12,101 +12,57 @@ public partial class InputField
 
     private int SelectionLength => Math.Abs(_caret - _anchor);
 
+    // The editing keys in the order a device without key strokes has them handled, before its text.
+    private static readonly IReadOnlyList<Key> FrameOrder =
+    [
+        Key.Escape, Key.Return, Key.KeypadEnter, Key.A, Key.C, Key.X, Key.V,
+        Key.Backspace, Key.Delete, Key.LeftArrow, Key.RightArrow, Key.Home, Key.End,
+    ];
+
+    private readonly List<KeyStroke> _frameStrokes = new();
+
     private void HandleKeys(IInputDevice device)
     {
         var control = device.IsKeyHeld(Key.Control);
         var shift = device.IsKeyHeld(Key.Shift);
+        var strokes = device.KeyStrokes;
+        if (strokes.Count == 0)
+        {
+            // A device that knows only what went down this frame: its keys in a fixed order, then its text.
+            _frameStrokes.Clear();
+            foreach (var key in FrameOrder)
+            {
+                if (device.WasKeyPressed(key))
+                {
+                    _frameStrokes.Add(KeyStroke.Press(key));
+                }
+            }
+
+            if (device.TypedText.Length > 0)
+            {
+                _frameStrokes.Add(KeyStroke.Typed(device.TypedText));
+            }
+
+            strokes = _frameStrokes;
+        }
+
         var moved = false;
-
-        if (device.WasKeyPressed(Key.Escape))
+        foreach (var stroke in strokes)
         {
-            // Giving up restores the text the field had when editing began.
-            SetText(_originalText, true);
-            _caret = _anchor = _text.Length;
-            DeactivateInputField();
-            return;
-        }
-
-        if (device.WasKeyPressed(Key.Return) || device.WasKeyPressed(Key.KeypadEnter))
-        {
-            OnSubmit.Invoke(_text);
-            DeactivateInputField();
-            return;
-        }
-
-        if (control && device.WasKeyPressed(Key.A))
-        {
-            _anchor = 0;
-            _caret = _text.Length;
-            moved = true;
-        }
-
-        if (control && (device.WasKeyPressed(Key.C) || device.WasKeyPressed(Key.X)) && SelectionLength > 0 && ContentType != ContentKind.Password)
-        {
-            DeviceServices.Clipboard.SetText(SelectedText);
-            if (device.WasKeyPressed(Key.X))
+            if (stroke.IsText)
             {
-                Replace(string.Empty);
-            }
-        }
+                if (!control)
+                {
+                    Replace(stroke.Text);
+                }
 
-        if (control && device.WasKeyPressed(Key.V))
-        {
-            Replace(DeviceServices.Clipboard.GetText());
-        }
-
-        if (device.WasKeyPressed(Key.Backspace))
-        {
-            if (SelectionLength == 0 && _caret > 0)
-            {
-                _anchor = _caret - 1;
+                continue;
             }
 
-            Replace(string.Empty);
-        }
-
-        if (device.WasKeyPressed(Key.Delete))
-        {
-            if (SelectionLength == 0 && _caret < _text.Length)
+            if (!HandleKey(stroke.Key, control, shift, ref moved))
             {
-                _anchor = _caret + 1;
+                return; // editing ended
             }
-
-            Replace(string.Empty);
-        }
-
-        if (device.WasKeyPressed(Key.LeftArrow))
-        {
-            _caret = !shift && SelectionLength > 0 ? SelectionStart : Math.Max(0, _caret - 1);
-            if (!shift) _anchor = _caret;
-            moved = true;
-        }
-
-        if (device.WasKeyPressed(Key.RightArrow))
-        {
-            _caret = !shift && SelectionLength > 0 ? SelectionStart + SelectionLength : Math.Min(_text.Length, _caret + 1);
-            if (!shift) _anchor = _caret;
-            moved = true;
-        }
-
-        if (device.WasKeyPressed(Key.Home))
-        {
-            _caret = 0;
-            if (!shift) _anchor = _caret;
-            moved = true;
-        }
-
-        if (device.WasKeyPressed(Key.End))
-        {
-            _caret = _text.Length;
-            if (!shift) _anchor = _caret;
-            moved = true;
-        }
-
-        var typed = device.TypedText;
-        if (!control && typed.Length > 0)
-        {
-            Replace(typed);
         }
 
         if (moved)
@@ -114,6 +70,79 @@ public partial class InputField
             _blinkStart = Time.UnscaledTime;
             UpdateCaret();
         }
+    }
+
+    // One key press; false when it ended the editing.
+    private bool HandleKey(Key key, bool control, bool shift, ref bool moved)
+    {
+        switch (key)
+        {
+            case Key.Escape:
+                // Giving up restores the text the field had when editing began.
+                SetText(_originalText, true);
+                _caret = _anchor = _text.Length;
+                DeactivateInputField();
+                return false;
+            case Key.Return:
+            case Key.KeypadEnter:
+                OnSubmit.Invoke(_text);
+                DeactivateInputField();
+                return false;
+            case Key.A when control:
+                _anchor = 0;
+                _caret = _text.Length;
+                moved = true;
+                break;
+            case Key.C or Key.X when control && SelectionLength > 0 && ContentType != ContentKind.Password:
+                DeviceServices.Clipboard.SetText(SelectedText);
+                if (key == Key.X)
+                {
+                    Replace(string.Empty);
+                }
+
+                break;
+            case Key.V when control:
+                Replace(DeviceServices.Clipboard.GetText());
+                break;
+            case Key.Backspace:
+                if (SelectionLength == 0 && _caret > 0)
+                {
+                    _anchor = _caret - 1;
+                }
+
+                Replace(string.Empty);
+                break;
+            case Key.Delete:
+                if (SelectionLength == 0 && _caret < _text.Length)
+                {
+                    _anchor = _caret + 1;
+                }
+
+                Replace(string.Empty);
+                break;
+            case Key.LeftArrow:
+                _caret = !shift && SelectionLength > 0 ? SelectionStart : Math.Max(0, _caret - 1);
+                if (!shift) _anchor = _caret;
+                moved = true;
+                break;
+            case Key.RightArrow:
+                _caret = !shift && SelectionLength > 0 ? SelectionStart + SelectionLength : Math.Min(_text.Length, _caret + 1);
+                if (!shift) _anchor = _caret;
+                moved = true;
+                break;
+            case Key.Home:
+                _caret = 0;
+                if (!shift) _anchor = _caret;
+                moved = true;
+                break;
+            case Key.End:
+                _caret = _text.Length;
+                if (!shift) _anchor = _caret;
+                moved = true;
+                break;
+        }
+
+        return true;
     }
 
     /// <summary>Replaces the selection (or inserts at the caret) with filtered, length-limited text.</summary>

@@ -195,7 +195,7 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
         {
             var index = IndexAt(eventData.Position);
             _caret = index;
-            if (!InputState.GetKey(Key.Shift))
+            if (!Input.GetKey(Key.Shift))
             {
                 _anchor = index;
             }
@@ -228,7 +228,7 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
             return;
         }
 
-        HandleKeys(eventData.EventSystem?.Device ?? InputState.Device);
+        HandleKeys(eventData.EventSystem?.Device ?? Input.Device);
         eventData.Use();
     }
 

@@ -7,6 +7,24 @@ public sealed partial class EventSystem
     private void ProcessPointer()
     {
         var device = Device;
+
+        // Presses and releases the device saw between frames, in order, each where it happened;
+        // then the pointer as it is now. A device without events has only the second step, which
+        // finds presses and releases by comparing the held buttons with the last frame's.
+        var events = device.ButtonEvents;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if ((uint)e.Button >= (uint)_pointers.Length)
+            {
+                continue;
+            }
+
+            Array.Copy(_wasHeld, _stepHeld, _stepHeld.Length);
+            _stepHeld[(int)e.Button] = e.Down;
+            ProcessPointerAt(e.Position, Vector2.Zero);
+        }
+
         if (!device.HasPointer)
         {
             _hits.Clear();
@@ -19,7 +37,17 @@ public sealed partial class EventSystem
             return;
         }
 
-        var position = device.PointerPosition;
+        for (var b = 0; b < _pointers.Length; b++)
+        {
+            _stepHeld[b] = device.IsButtonHeld(_pointers[b].Button);
+        }
+
+        ProcessPointerAt(device.PointerPosition, device.ScrollDelta);
+    }
+
+    // One step of the pointer: at a position, with the buttons held as _stepHeld says.
+    private void ProcessPointerAt(Vector2 position, Vector2 scroll)
+    {
         var delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
         _lastPosition = position;
         _hasLastPosition = true;
@@ -35,10 +63,10 @@ public sealed partial class EventSystem
             data.Reset();
             data.Position = position;
             data.Delta = delta;
-            data.ScrollDelta = b == 0 ? device.ScrollDelta : Vector2.Zero;
+            data.ScrollDelta = b == 0 ? scroll : Vector2.Zero;
             data.PointerCurrentRaycast = current;
 
-            var held = device.IsButtonHeld(data.Button);
+            var held = _stepHeld[b];
             var pressed = held && !_wasHeld[b];
             var released = !held && _wasHeld[b];
             _wasHeld[b] = held;

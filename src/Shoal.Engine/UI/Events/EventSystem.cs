@@ -15,6 +15,7 @@ public sealed partial class EventSystem : IInputSource
     private readonly List<RaycastResult> _hits = new();
     private readonly PointerEventData[] _pointers;
     private readonly bool[] _wasHeld = new bool[3];
+    private readonly bool[] _stepHeld = new bool[3];
     private readonly BaseEventData _baseData;
     private readonly AxisEventData _axisData;
     private Vector2 _lastPosition;
@@ -34,6 +35,7 @@ public sealed partial class EventSystem : IInputSource
     }
 
     /// <summary>The event system in use, or null when the UI gets no input.</summary>
+    [ProcessLifetime("the event system of the process's one loop")]
     public static EventSystem? Current { get; set; }
 
     /// <summary>Where the pointer and keys come from.</summary>

@@ -8,6 +8,7 @@ namespace Shoal.Engine.UI;
 public static class ExecuteEvents
 {
     [ThreadStatic]
+    [ProcessLifetime("a scratch buffer, empty between calls")]
     private static List<Component>? _scratch;
 
     /// <summary>Calls <paramref name="call"/> on every handler of kind T on <paramref name="target"/>; true when there was one.</summary>

@@ -1,14 +1,20 @@
+using Shoal.Engine;
+
 namespace Game.Scripting;
 
 /// <summary>
 /// Process-wide numbering of bound members and method groups. Lua closures carry these numbers
 /// as upvalues, so a callback finds its member with one array read.
 /// </summary>
+[ProcessLifetime("binding tables, the same for every Lua environment")]
 internal static class BindingCatalog
 {
     private static readonly object Gate = new();
     private static object[] _items = new object[256];
     private static int _count;
+
+    /// <summary>How many members and groups are numbered.</summary>
+    public static int Count => Volatile.Read(ref _count);
 
     public static int Register(object item)
     {

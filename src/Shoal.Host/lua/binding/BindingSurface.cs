@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Shoal.Engine;
 
 namespace Game.Scripting;
 
@@ -11,6 +12,7 @@ namespace Game.Scripting;
 /// members hand out. Any other object a member returns reaches a script as an opaque handle that
 /// can be passed back to the host but not looked into.
 /// </summary>
+[ProcessLifetime("binding tables, the same for every Lua environment")]
 internal sealed class BindingSurface
 {
     private static readonly object DefaultGate = new();
@@ -68,7 +70,14 @@ internal sealed class BindingSurface
                 var count = AppDomain.CurrentDomain.GetAssemblies().Count(a => !a.IsDynamic);
                 if (_default is null || count != _defaultAssemblyCount)
                 {
-                    _default = new BindingSurface(GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty), GameGenList.BlackList);
+                    // A new assembly (a test's helpers, a tool) rarely adds listed types: keep the
+                    // surface, and with it every binding already made, unless the list changed.
+                    var listed = GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty).ToList();
+                    if (_default is null || !_default.Lists(listed))
+                    {
+                        _default = new BindingSurface(listed, GameGenList.BlackList);
+                    }
+
                     _defaultAssemblyCount = count;
                 }
 
@@ -88,6 +97,9 @@ internal sealed class BindingSurface
         new(types, blackList ?? GameGenList.BlackList);
 
     public bool IsListed(Type type) => _listedSet.Contains(type);
+
+    private bool Lists(List<Type> listed) =>
+        _listed.SequenceEqual(listed.Distinct().Where(t => !t.IsGenericTypeDefinition));
 
     /// <summary>True when scripts may look into objects of exactly this type.</summary>
     public bool IsReachable(Type type)
@@ -388,7 +400,7 @@ internal sealed class BindingSurface
 
     private static Type[] PropertySignature(PropertyInfo property) => [property.PropertyType];
 
-    private bool IsHidden(Type bindingType, MemberInfo member, Type[] signature)
+    internal bool IsHidden(Type bindingType, MemberInfo member, Type[] signature)
     {
         var declaring = member.DeclaringType;
         if (declaring is null || declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)
@@ -447,6 +459,11 @@ internal sealed class BindingSurface
             || type == typeof(RuntimeTypeHandle) || type == typeof(RuntimeMethodHandle) || type == typeof(RuntimeFieldHandle);
     }
 
+    // A generic type is named by its definition ("System.Collections.Generic.List`1"), so one entry
+    // covers every closed type and no entry carries assembly versions.
+    private static string? BlackListName(Type? type) =>
+        type is { IsGenericType: true, IsGenericTypeDefinition: false } ? type.GetGenericTypeDefinition().FullName : type?.FullName;
+
     private bool IsBlackListed(Type bindingType, MemberInfo member)
     {
         foreach (var entry in _blackList)
@@ -456,7 +473,7 @@ internal sealed class BindingSurface
                 continue;
             }
 
-            if (entry[0] != bindingType.FullName && entry[0] != member.DeclaringType?.FullName)
+            if (entry[0] != BlackListName(bindingType) && entry[0] != BlackListName(member.DeclaringType))
             {
                 continue;
             }
@@ -468,7 +485,7 @@ internal sealed class BindingSurface
 
             if (member is MethodBase method)
             {
-                var parameters = method.GetParameters().Select(p => p.ParameterType.FullName).ToList();
+                var parameters = method.GetParameters().Select(p => BlackListName(p.ParameterType)).ToList();
                 if (parameters.SequenceEqual(entry.Skip(2)))
                 {
                     return true;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using Shoal.Engine;
 
 namespace Game.Scripting;
 
@@ -32,6 +33,7 @@ internal enum ClrKind
 /// Conversion facts about one .NET type, worked out once per type: its kind, the range of an
 /// integer type, the element type of an array or list, the inner type of a nullable.
 /// </summary>
+[ProcessLifetime("a cache of reflection, the same for every Lua environment")]
 internal sealed class ClrType
 {
     private static readonly ConcurrentDictionary<Type, ClrType> Cache = new();

@@ -10,6 +10,8 @@ namespace Game.Scripting;
 /// raw pointers lets them work on that thread's stack without creating a managed wrapper per
 /// call. Only operations that cannot raise a Lua error are used inside callbacks (raw table
 /// access, pushes, conversions), because an error would unwind across managed frames.
+/// Calls that can neither allocate (which may run the collector and with it finalizers and the
+/// allocator, both managed code) nor run any other code skip the GC transition.
 /// </summary>
 internal static unsafe partial class LuaApi
 {
@@ -46,70 +48,108 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library)]
     public static partial void lua_close(IntPtr l);
 
+    public const int LUA_MASKCOUNT = 1 << 3;
+
+    [LibraryImport(Library)]
+    public static partial void lua_sethook(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> hook, int mask, int count);
+
+    [LibraryImport(Library)]
+    [SuppressGCTransition]
+    public static partial int lua_rawgetp(IntPtr l, int index, void* key);
+
+    [LibraryImport(Library)]
+    public static partial void lua_rawsetp(IntPtr l, int index, void* key);
+
+    [LibraryImport(Library)]
+    public static partial void lua_toclose(IntPtr l, int index);
+
     [LibraryImport(Library)]
     public static partial void luaL_openlibs(IntPtr l);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_gettop(IntPtr l);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_settop(IntPtr l, int index);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_absindex(IntPtr l, int index);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_rotate(IntPtr l, int index, int n);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushvalue(IntPtr l, int index);
 
     [LibraryImport(Library)]
     public static partial int lua_checkstack(IntPtr l, int n);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_type(IntPtr l, int index);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial double lua_tonumberx(IntPtr l, int index, int* isNumber);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial long lua_tointegerx(IntPtr l, int index, int* isNumber);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_toboolean(IntPtr l, int index);
 
     [LibraryImport(Library)]
     public static partial byte* lua_tolstring(IntPtr l, int index, nuint* length);
 
+    /// <summary>lua_tolstring for a slot known to hold a string, which neither converts nor allocates.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_tolstring")]
+    [SuppressGCTransition]
+    public static partial byte* lua_tostringbytes(IntPtr l, int index, nuint* length);
+
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial ulong lua_rawlen(IntPtr l, int index);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void* lua_touserdata(IntPtr l, int index);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial IntPtr lua_tothread(IntPtr l, int index);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_rawequal(IntPtr l, int index1, int index2);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_isinteger(IntPtr l, int index);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushnil(IntPtr l);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushnumber(IntPtr l, double n);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushinteger(IntPtr l, long n);
 
     [LibraryImport(Library)]
     public static partial byte* lua_pushlstring(IntPtr l, byte* s, nuint length);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushboolean(IntPtr l, int b);
 
     [LibraryImport(Library)]
@@ -122,6 +162,7 @@ internal static unsafe partial class LuaApi
     public static partial int lua_rawget(IntPtr l, int index);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_rawgeti(IntPtr l, int index, long n);
 
     [LibraryImport(Library)]
@@ -137,6 +178,7 @@ internal static unsafe partial class LuaApi
     public static partial void* lua_newuserdatauv(IntPtr l, nuint size, int userValues);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_getmetatable(IntPtr l, int index);
 
     [LibraryImport(Library)]
@@ -149,6 +191,7 @@ internal static unsafe partial class LuaApi
     public static partial int lua_resume(IntPtr l, IntPtr from, int argCount, int* resultCount);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_status(IntPtr l);
 
     [LibraryImport(Library)]
@@ -194,19 +237,16 @@ internal static unsafe partial class LuaApi
         return lua_rawget(l, index);
     }
 
-    /// <summary>Pushes a host callback with the environment's number (and an optional member number) as upvalues.</summary>
-    public static void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int environment, long? member = null)
+    /// <summary>How many low bits of a callback's upvalue carry the environment's number.</summary>
+    public const int EnvironmentBits = 16;
+
+    public const long EnvironmentMask = (1L << EnvironmentBits) - 1;
+
+    /// <summary>Pushes a host callback with one upvalue: the environment's number and, above it, an optional member number.</summary>
+    public static void PushClosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> function, int environment, long member = 0)
     {
-        lua_pushinteger(l, environment);
-        if (member is { } id)
-        {
-            lua_pushinteger(l, id);
-            lua_pushcclosure(l, function, 2);
-        }
-        else
-        {
-            lua_pushcclosure(l, function, 1);
-        }
+        lua_pushinteger(l, (member << EnvironmentBits) | (uint)environment);
+        lua_pushcclosure(l, function, 1);
     }
 
     public static void Insert(IntPtr l, int index) => lua_rotate(l, index, 1);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Shoal.Engine;
 
 namespace Game.Scripting;
 
@@ -9,6 +10,7 @@ namespace Game.Scripting;
 /// and a result, convert. When the environment closes the delegate stops working (it throws
 /// <see cref="ObjectDisposedException"/>) instead of touching a closed interpreter.
 /// </summary>
+[ProcessLifetime("a cache of reflection, the same for every Lua environment")]
 internal sealed class LuaCallback
 {
     private static readonly ConcurrentDictionary<Type, MethodInfo?> Targets = new();

@@ -7,26 +7,45 @@ namespace Game.Scripting;
 
 // The host callbacks Lua calls. Each one catches everything: an exception must never leave a
 // callback (it would end the process), and a Lua error must never be raised from one (it would
-// unwind through .NET frames). Failures go back as (false, message[, raw]) for the runtime's
-// check() to raise in Lua.
+// unwind through .NET frames). A failure is kept in the environment and the runtime's raiser is
+// left in a to-be-closed slot: Lua closes it after the callback has returned and raises the
+// failure from there, at the calling script line.
 public sealed unsafe partial class LuaEnv
 {
+    // The raiser's key in the registry: a light userdata, so reading it allocates nothing.
+    private static readonly void* RaiserKey = NativeMemory.Alloc(1);
+
     private Exception? _lastHostException;
     private string? _lastHostMessage;
+    private string? _pendingMessage;
+    private bool _pendingRaw;
+    private HeldValue? _pendingValue;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int GetMember(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         MemberAccessor? accessor = null;
         try
         {
-            accessor = BindingCatalog.Get<MemberAccessor>(lua_tointegerx(l, UpvalueIndex(2), null));
+            accessor = BindingCatalog.Get<MemberAccessor>(member);
+            if (accessor.FastRead is { } read)
+            {
+                try
+                {
+                    read(l, env!);
+                    return Settle(l, env, accessor.DisplayName, 1);
+                }
+                catch (FastPathMiss)
+                {
+                    // The general path reports what is wrong with the self.
+                }
+            }
+
             var target = accessor.IsStatic ? null : Self(l, env!, accessor.DeclaringType, accessor.DisplayName);
             var value = accessor.Read(target);
-            lua_pushboolean(l, 1);
             LuaMarshal.Push(l, env!, value);
-            return 2;
+            return Settle(l, env, accessor.DisplayName, 1);
         }
         catch (Exception e)
         {
@@ -34,23 +53,35 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int SetMember(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         MemberAccessor? accessor = null;
         try
         {
-            accessor = BindingCatalog.Get<MemberAccessor>(lua_tointegerx(l, UpvalueIndex(2), null));
+            accessor = BindingCatalog.Get<MemberAccessor>(member);
+            if (accessor.FastWrite is { } write)
+            {
+                try
+                {
+                    write(l, env!);
+                    return Settle(l, env, accessor.DisplayName, 0);
+                }
+                catch (FastPathMiss)
+                {
+                    // The general path reports what is wrong with the value or the self.
+                }
+            }
+
             var target = accessor.IsStatic ? null : Self(l, env!, accessor.DeclaringType, accessor.DisplayName);
             var value = LuaMarshal.Convert(l, env!, accessor.IsStatic ? 1 : 2, accessor.ValueType);
             accessor.Write(target, value);
-            lua_pushboolean(l, 1);
-            return 1;
+            return Settle(l, env, accessor.DisplayName, 0);
         }
         catch (Exception e)
         {
@@ -58,22 +89,33 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CallGroup(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         MethodGroup? group = null;
         try
         {
-            group = BindingCatalog.Get<MethodGroup>(lua_tointegerx(l, UpvalueIndex(2), null));
+            group = BindingCatalog.Get<MethodGroup>(member);
+            var count = lua_gettop(l);
+            if (group.FastFor(count) is { } fast)
+            {
+                try
+                {
+                    return Settle(l, env, group.DisplayName, fast(l, env!, 1));
+                }
+                catch (FastPathMiss)
+                {
+                    // Nothing was pushed or called: the general path picks or reports.
+                }
+            }
+
             var results = group.Invoke(l, env!, 1);
-            lua_pushboolean(l, 1);
-            lua_rotate(l, -(results + 1), 1);
-            return results + 1;
+            return Settle(l, env, group.DisplayName, results);
         }
         catch (Exception e)
         {
@@ -81,14 +123,14 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int StaticMembers(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         try
         {
             var binding = BindingCatalog.Get<TypeBinding>(lua_tointegerx(l, 1, null));
@@ -108,7 +150,7 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
     }
 
@@ -117,13 +159,17 @@ public sealed unsafe partial class LuaEnv
     {
         try
         {
-            var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null));
+            var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null) & EnvironmentMask);
             if (env is not null && lua_type(l, 1) == LUA_TUSERDATA && lua_rawlen(l, 1) == ObjectSize)
             {
                 var p = (long*)lua_touserdata(l, 1);
                 if (p[0] == ObjectMarker)
                 {
                     env._objects.Free(p[1]);
+
+                    // A finalizer of a script may still bring the userdata back; with the marker
+                    // gone it can never reach whatever object takes the slot next.
+                    p[0] = ReleasedMarker;
                 }
             }
         }
@@ -138,7 +184,7 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Describe(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         try
         {
             string text;
@@ -163,7 +209,7 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
 
         return 1;
@@ -172,7 +218,7 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int AreEqual(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         var equal = false;
         try
         {
@@ -184,7 +230,7 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
 
         lua_pushboolean(l, equal ? 1 : 0);
@@ -209,13 +255,12 @@ public sealed unsafe partial class LuaEnv
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LoaderFetch(IntPtr l)
     {
-        var env = Enter(l, out var previous);
+        var env = Enter(l, out var previous, out var member, out var mayFail);
         try
         {
-            var loader = env!._loaders[(int)lua_tointegerx(l, UpvalueIndex(2), null)];
+            var loader = env!._loaders[(int)member];
             var name = ToStringValue(l, 1) ?? string.Empty;
             var text = loader(ref name);
-            lua_pushboolean(l, 1);
             if (text is null)
             {
                 lua_pushnil(l);
@@ -226,7 +271,7 @@ public sealed unsafe partial class LuaEnv
             }
 
             PushString(l, name);
-            return 3;
+            return Settle(l, env, "require", 2);
         }
         catch (Exception e)
         {
@@ -234,30 +279,36 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
-            Leave(env, previous);
+            Leave(env, previous, mayFail);
         }
     }
 
-    private static LuaEnv? Enter(IntPtr l, out IntPtr previous)
+    // A callback's one upvalue packs the environment's number (low bits) and the member's.
+    private static LuaEnv? Enter(IntPtr l, out IntPtr previous, out long member, out int mayFail)
     {
-        var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null));
+        var packed = lua_tointegerx(l, UpvalueIndex(1), null);
+        member = packed >> EnvironmentBits;
+        var env = FromId(packed & EnvironmentMask);
         previous = IntPtr.Zero;
+        mayFail = 0;
         if (env is not null)
         {
             previous = env.CurrentState;
             env.CurrentState = l;
             env._depth++;
+            mayFail = env.BeginHostCode();
         }
 
         return env;
     }
 
-    private static void Leave(LuaEnv? env, IntPtr previous)
+    private static void Leave(LuaEnv? env, IntPtr previous, int mayFail)
     {
         if (env is not null)
         {
             env.CurrentState = previous;
             env._depth--;
+            env.EndHostCode(mayFail);
         }
     }
 
@@ -268,50 +319,92 @@ public sealed unsafe partial class LuaEnv
             return self!;
         }
 
+        if (IsReleasedObject(l, 1))
+        {
+            throw new BindingError("object was released");
+        }
+
         throw new BindingError("bad self (" + LuaMarshal.DescribeValue(l, env, 1) + "); expected " + ClrType.Describe(declaringType) + " (call methods with ':')");
     }
 
     private static int Fail(IntPtr l, LuaEnv? env, string? context, Exception e)
     {
+        if (env is null)
+        {
+            // The environment is gone: there is nobody to report to.
+            return 0;
+        }
+
         try
         {
-            bool raw;
-            string message;
             switch (e)
             {
+                case LuaScriptError { Value: { } value } when ReferenceEquals(value.Handle.Env, env) && !value.Handle.IsReleased:
+                    return env.Raise(l, null, true, value);
                 case LuaScriptError script:
                     // A script failure that passed through host code keeps its own position.
-                    raw = true;
-                    message = script.Message;
-                    break;
+                    return env.Raise(l, script.Message, true, null);
                 case BindingError binding:
-                    raw = false;
-                    message = context is null ? binding.Message : context + ": " + binding.Message;
-                    break;
+                    return env.Raise(l, context is null ? binding.Message : context + ": " + binding.Message, false, null);
                 default:
-                    raw = false;
-                    message = (context is null ? string.Empty : context + ": ") + e.GetType().Name + ": " + e.Message;
-                    if (env is not null)
-                    {
-                        env._lastHostException = e;
-                        env._lastHostMessage = message;
-                    }
-
-                    break;
+                    var message = (context is null ? string.Empty : context + ": ") + e.GetType().Name + ": " + e.Message;
+                    env._lastHostException = e;
+                    env._lastHostMessage = message;
+                    return env.Raise(l, message, false, null);
             }
-
-            lua_checkstack(l, 3);
-            lua_pushboolean(l, 0);
-            PushString(l, message);
-            lua_pushboolean(l, raw ? 1 : 0);
-            return 3;
         }
         catch (Exception)
         {
-            lua_pushboolean(l, 0);
-            lua_pushnil(l);
-            lua_pushboolean(l, 0);
-            return 3;
+            return env.Raise(l, "the host failed to report a failure", false, null);
+        }
+    }
+
+    /// <summary>Keeps a failure for the raiser and leaves the raiser in a to-be-closed slot; returns the result count (none).</summary>
+    private int Raise(IntPtr l, string? message, bool raw, HeldValue? value)
+    {
+        _pendingMessage = message;
+        _pendingRaw = raw;
+        _pendingValue = value;
+        lua_checkstack(l, 2);
+        lua_rawgetp(l, LUA_REGISTRYINDEX, RaiserKey);
+        lua_toclose(l, -1);
+        return 0;
+    }
+
+    // The raiser's __close asks for the failure: (message or value, raw).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TakeError(IntPtr l)
+    {
+        try
+        {
+            var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null) & EnvironmentMask);
+            if (env is null)
+            {
+                return 0;
+            }
+
+            var value = env._pendingValue;
+            var message = env._pendingMessage;
+            var raw = env._pendingRaw;
+            env._pendingValue = null;
+            env._pendingMessage = null;
+            lua_checkstack(l, 2);
+            if (value is not null)
+            {
+                env.PushHandle(l, value.Handle);
+                value.Dispose();
+            }
+            else
+            {
+                PushString(l, message ?? "host failure");
+            }
+
+            lua_pushboolean(l, raw ? 1 : 0);
+            return 2;
+        }
+        catch (Exception)
+        {
+            return 0;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Shoal.Engine;
 using static Game.Scripting.LuaApi;
 
 namespace Game.Scripting;
@@ -19,12 +20,25 @@ public sealed unsafe partial class LuaEnv
     /// </summary>
     public LuaResults DoString(string chunk, string chunkName, params object?[] args)
     {
+        MainThread.CheckAccess(nameof(LuaEnv));
         ArgumentNullException.ThrowIfNull(chunk);
         ArgumentNullException.ThrowIfNull(args);
         ThrowIfDisposed();
         var l = CurrentState;
         var top = lua_gettop(l);
-        if (LoadText(l, System.Text.Encoding.UTF8.GetBytes(chunk), chunkName) != LUA_OK)
+        int status;
+        var mayFail = BeginEntry();
+        try
+        {
+            // Compiling is protected: a chunk too big for the memory cap fails like any syntax error.
+            status = LoadText(l, System.Text.Encoding.UTF8.GetBytes(chunk), chunkName);
+        }
+        finally
+        {
+            EndEntry(mayFail);
+        }
+
+        if (status != LUA_OK)
         {
             var message = ToStringValue(l, -1) ?? "syntax error";
             lua_settop(l, top);
@@ -112,7 +126,7 @@ public sealed unsafe partial class LuaEnv
     {
         var l = Begin(function, 0, out var top);
         Finish(l, top, 0, 1);
-        return TakeResult<TResult>(l, top);
+        return TakeResult<TResult>(l, top, function);
     }
 
     internal TResult CallFunc<T1, TResult>(LuaRef function, T1 a)
@@ -120,7 +134,7 @@ public sealed unsafe partial class LuaEnv
         var l = Begin(function, 1, out var top);
         PushArgument(l, top, a);
         Finish(l, top, 1, 1);
-        return TakeResult<TResult>(l, top);
+        return TakeResult<TResult>(l, top, function);
     }
 
     internal TResult CallFunc<T1, T2, TResult>(LuaRef function, T1 a, T2 b)
@@ -129,7 +143,7 @@ public sealed unsafe partial class LuaEnv
         PushArgument(l, top, a);
         PushArgument(l, top, b);
         Finish(l, top, 2, 1);
-        return TakeResult<TResult>(l, top);
+        return TakeResult<TResult>(l, top, function);
     }
 
     internal TResult CallFunc<T1, T2, T3, TResult>(LuaRef function, T1 a, T2 b, T3 c)
@@ -139,7 +153,7 @@ public sealed unsafe partial class LuaEnv
         PushArgument(l, top, b);
         PushArgument(l, top, c);
         Finish(l, top, 3, 1);
-        return TakeResult<TResult>(l, top);
+        return TakeResult<TResult>(l, top, function);
     }
 
     /// <summary>table[key], honouring the table's metamethods.</summary>
@@ -157,7 +171,7 @@ public sealed unsafe partial class LuaEnv
         var l = PushFieldRead(table, key, out var top);
         try
         {
-            return ConvertResult(l, type, "'" + key + "'");
+            return ConvertResult(l, type, "'" + key + "'", nilGivesDefault: true);
         }
         finally
         {
@@ -247,7 +261,7 @@ public sealed unsafe partial class LuaEnv
 
         try
         {
-            return ConvertResult(l, method.ReturnType, name);
+            return ConvertResult(l, method.ReturnType, ClrType.Describe(method.DeclaringType!) + "." + name);
         }
         finally
         {
@@ -310,6 +324,7 @@ public sealed unsafe partial class LuaEnv
     private void Finish(IntPtr l, int top, int argumentCount, int resultCount)
     {
         _depth++;
+        var mayFail = BeginEntry();
         int status;
         try
         {
@@ -317,6 +332,7 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
+            EndEntry(mayFail);
             _depth--;
         }
 
@@ -329,18 +345,30 @@ public sealed unsafe partial class LuaEnv
     private void ThrowFailure(IntPtr l, int top)
     {
         var type = lua_type(l, -1);
-        var message = type is LUA_TSTRING or LUA_TNUMBER
-            ? ToStringValue(l, -1)!
-            : "(error object is a " + LuaMarshal.DescribeValue(l, this, -1) + " value)";
+        if (type is LUA_TSTRING or LUA_TNUMBER)
+        {
+            var message = ToStringValue(l, -1)!;
+            lua_settop(l, top);
+            throw new LuaScriptError(message, TakeHostException(message));
+        }
+
+        // Any other error value is kept, so a script that catches it after it passed through host
+        // code gets its own value back; host code reads it through its __tostring.
+        lua_checkstack(l, 3);
+        lua_pushvalue(l, -1);
+        var held = new HeldValue(NewRef(luaL_ref(l, LUA_REGISTRYINDEX)));
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _describeErrorRef);
+        lua_rotate(l, -2, 1);
+        var described = lua_pcallk(l, 1, 1, 0, 0, 0) == LUA_OK ? ToStringValue(l, -1) : null;
         lua_settop(l, top);
-        throw new LuaScriptError(message, TakeHostException(message));
+        throw new LuaScriptError(described ?? "(error object is not a string)", held);
     }
 
-    private TResult TakeResult<TResult>(IntPtr l, int top)
+    private TResult TakeResult<TResult>(IntPtr l, int top, LuaRef function)
     {
         try
         {
-            return (TResult)ConvertResult(l, typeof(TResult), "the callback")!;
+            return (TResult)ConvertResult(l, typeof(TResult), null, function: function)!;
         }
         finally
         {
@@ -348,20 +376,39 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private object? ConvertResult(IntPtr l, Type type, string what)
+    // A result of the wrong kind is a failure naming who gave it (a member, or a callback by
+    // where its function is defined); nil for a value type too, except for field reads.
+    private object? ConvertResult(IntPtr l, Type type, string? what, bool nilGivesDefault = false, LuaRef? function = null)
     {
         var target = ClrType.Of(type);
-        if (lua_type(l, -1) == LUA_TNIL && !target.IsNullable)
+        if (lua_type(l, -1) == LUA_TNIL && !target.IsNullable && nilGivesDefault)
         {
             return Activator.CreateInstance(type);
         }
 
         if (LuaMarshal.Score(l, this, -1, target) < 0)
         {
-            throw new LuaScriptError(what + " gave " + LuaMarshal.DescribeValue(l, this, -1) + ", expected " + ClrType.Describe(type));
+            var got = LuaMarshal.DescribeValue(l, this, -1);
+            throw new LuaScriptError((what ?? CallbackName(l, function)) + " gave " + got + ", expected " + ClrType.Describe(type));
         }
 
         return LuaMarshal.Convert(l, this, -1, target);
+    }
+
+    private string CallbackName(IntPtr l, LuaRef? function)
+    {
+        if (function is null || function.IsReleased)
+        {
+            return "the callback";
+        }
+
+        var top = lua_gettop(l);
+        lua_checkstack(l, 3);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, _whereRef);
+        PushHandle(l, function);
+        var where = lua_pcallk(l, 1, 1, 0, 0, 0) == LUA_OK ? ToStringValue(l, -1) : null;
+        lua_settop(l, top);
+        return where is null ? "the callback" : "the callback defined at " + where;
     }
 
     private void PushArgument<T>(IntPtr l, int top, T value)

@@ -138,12 +138,16 @@ public sealed unsafe partial class LuaEnv
     internal int Resume(IntPtr thread, IntPtr from, int* results)
     {
         _depth++;
+        var mayFail = BeginEntry();
+        PushThread(thread);
         try
         {
             return lua_resume(thread, from, 0, results);
         }
         finally
         {
+            PopThread();
+            EndEntry(mayFail);
             _depth--;
         }
     }

@@ -9,10 +9,16 @@ public sealed unsafe partial class LuaEnv
     private const long ObjectMarker = 0x4A424F4C414F4853;
     private const int ObjectSize = 16;
 
+    // What the marker becomes once the object's slot is freed.
+    private const long ReleasedMarker = 0x44455341454C4552;
+
     private readonly ObjectSlots _objects = new();
     private readonly Dictionary<int, int> _metatables = [];
     private readonly Dictionary<int, int> _typeTables = [];
     private readonly int _objectCacheRef;
+
+    /// <summary>The .NET strings of the short Lua strings scripts pass to the host.</summary>
+    internal StringCache Strings { get; } = new();
 
     /// <summary>How many host objects scripts of this environment currently hold.</summary>
     internal int HeldObjects => _objects.Count;
@@ -21,13 +27,22 @@ public sealed unsafe partial class LuaEnv
     internal bool TryGetObject(IntPtr l, int index, out object? value)
     {
         value = null;
-        if (lua_type(l, index) != LUA_TUSERDATA || lua_rawlen(l, index) != ObjectSize)
+
+        // Null for anything but userdata; the size tells ours from a light userdata (size 0) and others.
+        var p = (long*)lua_touserdata(l, index);
+        if (p == null || lua_rawlen(l, index) != ObjectSize)
         {
             return false;
         }
 
-        var p = (long*)lua_touserdata(l, index);
         return p[0] == ObjectMarker && _objects.TryGet(p[1], out value);
+    }
+
+    /// <summary>True for a userdata of ours whose host object was released (a script finalizer brought it back).</summary>
+    internal static bool IsReleasedObject(IntPtr l, int index)
+    {
+        var p = (long*)lua_touserdata(l, index);
+        return p != null && lua_rawlen(l, index) == ObjectSize && p[0] == ReleasedMarker;
     }
 
     /// <summary>Pushes a host object as a userdata with its type's metatable.</summary>
@@ -174,15 +189,13 @@ public sealed unsafe partial class LuaEnv
 
     private void PushMethods(IntPtr l, Dictionary<string, MethodGroup> methods)
     {
-        CallRuntime(l, "wrap_methods", 1, () =>
+        lua_checkstack(l, 4);
+        lua_createtable(l, 0, methods.Count);
+        foreach (var (name, group) in methods)
         {
-            lua_createtable(l, 0, methods.Count);
-            foreach (var (name, group) in methods)
-            {
-                PushClosure(l, &CallGroup, _id, group.Id);
-                RawSetField(l, -2, name);
-            }
-        }, 1);
+            PushClosure(l, &CallGroup, _id, group.Id);
+            RawSetField(l, -2, name);
+        }
     }
 
     private void PushGroup(IntPtr l, MethodGroup? group)

@@ -1,3 +1,4 @@
+using Shoal.Engine;
 using static Game.Scripting.LuaApi;
 
 namespace Game.Scripting;
@@ -12,7 +13,9 @@ namespace Game.Scripting;
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private static readonly object EnvironmentsGate = new();
+    [ProcessLifetime("open environments register themselves; each one closes its own")]
     private static LuaEnv?[] _environments = new LuaEnv?[8];
+    [ProcessLifetime("counts the handles of every environment; each one releases its own")]
     private static int _liveHandles;
 
     private readonly IntPtr _main;
@@ -21,6 +24,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _rawLoadRef;
     private readonly int _getRef;
     private readonly int _setRef;
+    private readonly int _describeErrorRef;
+    private readonly int _whereRef;
     private readonly LuaTable _global;
     private readonly List<CustomLoader> _loaders = [];
     private readonly MemoryAccount* _memory;
@@ -47,6 +52,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal LuaEnv(BindingSurface surface, LuaLimits limits)
     {
         ArgumentNullException.ThrowIfNull(limits);
+        MainThread.CheckAccess(nameof(LuaEnv));
         Surface = surface;
         Limits = limits;
         _id = Register(this);
@@ -60,6 +66,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         CurrentState = _main;
+        Watchdog.Watch(this);
         try
         {
             luaL_openlibs(_main);
@@ -70,7 +77,14 @@ public sealed unsafe partial class LuaEnv : IDisposable
             _runtimeRef = LoadRuntime();
             _getRef = RuntimeFunctionRef("get");
             _setRef = RuntimeFunctionRef("set");
-            RunRuntime("sandbox", pushArguments: () => lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef), argumentCount: 1);
+            RunRuntime("sandbox", argumentCount: 1, pushArguments: () => lua_rawgeti(_main, LUA_REGISTRYINDEX, _rawLoadRef));
+            StoreArmFunction();
+            lua_rawgeti(_main, LUA_REGISTRYINDEX, _runtimeRef);
+            RawGetField(_main, -1, "raiser");
+            lua_rawsetp(_main, LUA_REGISTRYINDEX, RaiserKey);
+            Pop(_main, 1);
+            _describeErrorRef = RuntimeFunctionRef("describe_error");
+            _whereRef = RuntimeFunctionRef("where");
             DefineTypes();
             PushGlobals(_main);
             _global = new LuaTable(new LuaRef(this, luaL_ref(_main, LUA_REGISTRYINDEX), pinned: true));
@@ -164,6 +178,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         _closing = true;
+
+        // The watchdog must not arm a hook on a state that is going away.
+        lock (_threadsGate)
+        {
+            _threads.Clear();
+        }
+
         if (_main != IntPtr.Zero)
         {
             // Closing runs the finalizers of the objects scripts still hold, which need this
@@ -200,6 +221,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
             if (free < 0)
             {
                 free = environments.Length;
+                if (free > EnvironmentMask)
+                {
+                    throw new InvalidOperationException("Too many Lua environments are open at once.");
+                }
+
                 var grown = new LuaEnv?[environments.Length * 2];
                 Array.Copy(environments, grown, environments.Length);
                 environments = grown;
@@ -262,6 +288,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
         SetClosureField("eq", &AreEqual);
         SetClosureField("static_members", &StaticMembers);
         SetClosureField("log", &Print);
+        SetClosureField("over_budget", &OverBudget);
+        SetClosureField("take_error", &TakeError);
+        SetClosureField("enter_thread", &EnterThread);
+        SetClosureField("leave_thread", &LeaveThread);
     }
 
     private void SetClosureField(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)

@@ -13,4 +13,12 @@ public sealed record LuaLimits(long MemoryLimitBytes, TimeSpan TimeBudget)
 {
     /// <summary>512 MiB and 2 seconds: generous for the game's scripts, small enough to stop a runaway one.</summary>
     public static LuaLimits Default { get; } = new(512L * 1024 * 1024, TimeSpan.FromSeconds(2));
+
+    /// <summary>
+    /// The limits of the game's environment, the one the Lua manager creates: <see cref="Default"/>
+    /// unless the host sets others before the manager starts. (Not part of the scripting surface:
+    /// scripts cannot lift their own limits.)
+    /// </summary>
+    [Shoal.Engine.ProcessLifetime("configuration the host sets once at start-up, like the data folder")]
+    public static LuaLimits Game { get; set; } = Default;
 }

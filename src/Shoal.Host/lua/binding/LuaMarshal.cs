@@ -129,7 +129,7 @@ internal static unsafe class LuaMarshal
             case ClrKind.Decimal:
                 return (decimal)ToNumber(l, index);
             case ClrKind.String:
-                return ToStringValue(l, index);
+                return CachedString(l, env, index);
             case ClrKind.Char:
                 return luaType == LUA_TSTRING ? ToStringValue(l, index)![0] : (char)ToWhole(l, index);
             case ClrKind.Bytes:
@@ -177,7 +177,7 @@ internal static unsafe class LuaMarshal
 
                 return ToNumber(l, index);
             case LUA_TSTRING:
-                return ToStringValue(l, index);
+                return CachedString(l, env, index);
             case LUA_TTABLE:
                 return env.NewTableHandle(l, index);
             case LUA_TFUNCTION:
@@ -286,7 +286,12 @@ internal static unsafe class LuaMarshal
             case LUA_TTHREAD:
                 return "thread";
             case LUA_TUSERDATA:
-                return env.TryGetObject(l, index, out var value) && value is not null ? ClrType.Describe(value.GetType()) : "userdata";
+                if (env.TryGetObject(l, index, out var value) && value is not null)
+                {
+                    return ClrType.Describe(value.GetType());
+                }
+
+                return LuaEnv.IsReleasedObject(l, index) ? "released object" : "userdata";
             default:
                 return "light userdata";
         }
@@ -300,6 +305,13 @@ internal static unsafe class LuaMarshal
         }
 
         return value.GetType() == type ? 0 : 1;
+    }
+
+    private static string CachedString(IntPtr l, LuaEnv env, int index)
+    {
+        nuint length;
+        var p = lua_tostringbytes(l, index, &length);
+        return env.Strings.Get(p, checked((int)length));
     }
 
     private static object? HostObjectAt(IntPtr l, LuaEnv env, int index) =>

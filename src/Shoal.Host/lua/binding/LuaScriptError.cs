@@ -18,4 +18,16 @@ public sealed class LuaScriptError : Exception
         : base(message, inner)
     {
     }
+
+    internal LuaScriptError(string message, HeldValue? value)
+        : base(message)
+    {
+        Value = value;
+    }
+
+    /// <summary>
+    /// The error value itself when it was not a string (a table, say): handed back to a script
+    /// that catches the failure after it passed through host code, so the script sees its own value.
+    /// </summary>
+    internal HeldValue? Value { get; }
 }

@@ -25,6 +25,9 @@ public sealed class LuaTable : ILuaHandleOwner, IDisposable
         set => Set(key, value);
     }
 
+    /// <summary>True once the handle was disposed or its environment closed: it refers to nothing any more.</summary>
+    public bool IsClosed => Handle.IsReleased || Handle.Env.IsDisposed;
+
     LuaRef ILuaHandleOwner.Handle => Handle;
 
     internal LuaRef Handle { get; }

@@ -10,9 +10,14 @@ internal sealed class MemberAccessor
     private readonly FieldInfo? _field;
     private readonly object? _constant;
     private readonly bool _isConstant;
+    private FastAccessor? _fastRead;
+    private FastAccessor? _fastWrite;
+    private bool _fastReadKnown;
+    private bool _fastWriteKnown;
 
     private MemberAccessor(string ownerName, MemberInfo member, Type valueType, bool isStatic)
     {
+        Member = member;
         Name = member.Name;
         DisplayName = ownerName + "." + member.Name;
         DeclaringType = member.DeclaringType!;
@@ -52,6 +57,8 @@ internal sealed class MemberAccessor
 
     public int Id { get; }
 
+    public MemberInfo Member { get; }
+
     public string Name { get; }
 
     /// <summary>Type.Member, for error messages.</summary>
@@ -72,6 +79,36 @@ internal sealed class MemberAccessor
 
     public static MemberAccessor ForField(string ownerName, FieldInfo field) =>
         new(ownerName, field, field.FieldType, field.IsStatic);
+
+    /// <summary>The compiled read (pushes the value), or null when reads go the general way.</summary>
+    public FastAccessor? FastRead
+    {
+        get
+        {
+            if (!_fastReadKnown)
+            {
+                _fastRead = CanRead ? FastCall.TryCompileRead(this) : null;
+                _fastReadKnown = true;
+            }
+
+            return _fastRead;
+        }
+    }
+
+    /// <summary>The compiled write (takes the value from the stack), or null when writes go the general way.</summary>
+    public FastAccessor? FastWrite
+    {
+        get
+        {
+            if (!_fastWriteKnown)
+            {
+                _fastWrite = CanWrite ? FastCall.TryCompileWrite(this) : null;
+                _fastWriteKnown = true;
+            }
+
+            return _fastWrite;
+        }
+    }
 
     public object? Read(object? target)
     {

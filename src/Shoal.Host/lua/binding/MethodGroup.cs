@@ -9,6 +9,12 @@ namespace Game.Scripting;
 /// </summary>
 internal sealed class MethodGroup
 {
+    // Compiled calls by the number of Lua arguments, made on first use: a count that only one
+    // overload takes, with exactly its parameters, gets that overload's fast call.
+    private const int FastCounts = 9;
+    private readonly FastInvoker?[] _fast = new FastInvoker?[FastCounts];
+    private readonly bool[] _fastKnown = new bool[FastCounts];
+
     public MethodGroup(string displayName, IEnumerable<Callable> overloads)
     {
         DisplayName = displayName;
@@ -45,6 +51,11 @@ internal sealed class MethodGroup
 
         if (best is null)
         {
+            if (count > 0 && LuaEnv.IsReleasedObject(l, first))
+            {
+                throw new BindingError("object was released");
+            }
+
             throw new BindingError(Mismatch(l, env, first, count));
         }
 
@@ -76,6 +87,50 @@ internal sealed class MethodGroup
         }
 
         return pushed;
+    }
+
+    /// <summary>The compiled call for <paramref name="count"/> Lua arguments, or null when calls of that many go the general way.</summary>
+    public FastInvoker? FastFor(int count)
+    {
+        if ((uint)count >= FastCounts)
+        {
+            return null;
+        }
+
+        if (!_fastKnown[count])
+        {
+            _fast[count] = CompileFor(count);
+            _fastKnown[count] = true;
+        }
+
+        return _fast[count];
+    }
+
+    private FastInvoker? CompileFor(int count)
+    {
+        Callable? only = null;
+        foreach (var callable in Overloads)
+        {
+            var self = callable.SelfType is null ? 0 : 1;
+            if (count < self || !callable.Accepts(count - self))
+            {
+                continue;
+            }
+
+            if (only is not null)
+            {
+                return null;
+            }
+
+            only = callable;
+        }
+
+        if (only is null || count != (only.SelfType is null ? 0 : 1) + only.Inputs.Length)
+        {
+            return null;
+        }
+
+        return FastCall.TryCompile(only);
     }
 
     private static int Score(IntPtr l, LuaEnv env, Callable callable, int index, int count)

@@ -2,37 +2,45 @@
 -- callbacks C; returns the table of builders the host uses to make metatables and type tables.
 --
 -- Host callbacks never raise Lua errors themselves (an error would unwind through .NET frames).
--- They return true and their results, or false and a message; check() turns the false case into
--- a proper Lua error at the script's line.
+-- A callback that fails leaves R.raiser in a to-be-closed slot of its stack and returns: Lua closes
+-- the slot once the callback has returned, and the raiser's __close raises the failure in Lua,
+-- with no .NET frame left in between. So the methods scripts call are the callbacks themselves.
 local C = ...
 local error, type, tostring, select, pairs, ipairs = error, type, tostring, select, pairs, ipairs
 local setmetatable, rawget, rawset, next = setmetatable, rawget, rawset, next
 local string_format, table_concat = string.format, table.concat
+local debug_getinfo = debug.getinfo
 
 local R = {}
 
-local function check(ok, ...)
-  if ok then
-    return ...
-  end
-  local message, raw = ...
-  -- A message that already carries a script position (a Lua failure that passed through host
-  -- code) is raised as it is; a host failure gets the position of the calling script line.
-  error(message, raw and 0 or 2)
-end
+-- Type tables, which scripts may not change behind their metatables' backs (rawset).
+local host_tables = setmetatable({}, { __mode = "k" })
 
-local function method(cf)
-  return function(...)
-    return check(cf(...))
-  end
-end
-
-function R.wrap_methods(methods)
-  for name, cf in pairs(methods) do
-    methods[name] = method(cf)
-  end
-  return methods
-end
+local take_error = C.take_error
+R.raiser = setmetatable({}, {
+  __close = function()
+    local failure, raw = take_error()
+    -- A message that already carries a script position (a Lua failure that passed through host
+    -- code) and a value that is not a message are raised as they are.
+    if raw or type(failure) ~= "string" then
+      error(failure, 0)
+    end
+    -- A host failure gets the position of the script line that called: level 1 is this
+    -- function, 2 the host callback; above them may be more binding code and library functions.
+    local level = 3
+    while true do
+      local info = debug_getinfo(level, "S")
+      if info == nil then
+        error(failure, 0)
+      end
+      if info.what ~= "C" and info.source ~= "=binding" then
+        error(failure, level)
+      end
+      level = level + 1
+    end
+  end,
+  __metatable = false,
+})
 
 function R.instance_mt(name, getters, setters, methods, index_get, index_set, operators)
   local mt = {
@@ -45,40 +53,26 @@ function R.instance_mt(name, getters, setters, methods, index_get, index_set, op
   mt.__index = function(self, key)
     local get = getters[key]
     if get ~= nil then
-      local ok, value, raw = get(self)
-      if ok then
-        return value
-      end
-      error(value, raw and 0 or 2)
+      return get(self)
     end
     local m = methods[key]
     if m ~= nil then
       return m
     end
     if index_get ~= nil and type(key) == "number" then
-      local ok, value, raw = index_get(self, key)
-      if ok then
-        return value
-      end
-      error(value, raw and 0 or 2)
+      return index_get(self, key)
     end
     return nil
   end
   mt.__newindex = function(self, key, value)
     local set = setters[key]
     if set ~= nil then
-      local ok, message, raw = set(self, value)
-      if ok then
-        return
-      end
-      error(message, raw and 0 or 2)
+      set(self, value)
+      return
     end
     if index_set ~= nil and type(key) == "number" then
-      local ok, message, raw = index_set(self, key, value)
-      if ok then
-        return
-      end
-      error(message, raw and 0 or 2)
+      index_set(self, key, value)
+      return
     end
     error(string_format("cannot set '%s' of %s", tostring(key), name), 2)
   end
@@ -86,10 +80,10 @@ function R.instance_mt(name, getters, setters, methods, index_get, index_set, op
     if event == "__len" or event == "__unm" then
       -- Lua hands unary metamethods their operand twice; the host member takes it once.
       mt[event] = function(self)
-        return check(cf(self))
+        return cf(self)
       end
     else
-      mt[event] = method(cf)
+      mt[event] = cf
     end
   end
   return mt
@@ -126,11 +120,7 @@ function R.type_table(name, typeid)
     end
     local get = getters[key]
     if get ~= nil then
-      local ok, value, raw = get()
-      if ok then
-        return value
-      end
-      error(value, raw and 0 or 2)
+      return get()
     end
     return methods[key]
   end
@@ -140,11 +130,8 @@ function R.type_table(name, typeid)
     end
     local set = setters[key]
     if set ~= nil then
-      local ok, message, raw = set(value)
-      if ok then
-        return
-      end
-      error(message, raw and 0 or 2)
+      set(value)
+      return
     end
     error(string_format("cannot set '%s' of %s", tostring(key), name), 2)
   end
@@ -155,12 +142,14 @@ function R.type_table(name, typeid)
     if constructor == nil then
       error(name .. " has no constructor scripts can call", 2)
     end
-    return check(constructor(...))
+    return constructor(...)
   end
   mt.__tostring = function()
     return name
   end
-  return setmetatable({}, mt)
+  local t = setmetatable({}, mt)
+  host_tables[t] = true
+  return t
 end
 
 -- Places type tables under their namespaces: entries are { namespace or false, name, table }.
@@ -192,16 +181,51 @@ function R.set(t, k, v)
   t[k] = v
 end
 
+-- Where a function was defined, for messages about what it returned.
+function R.where(f)
+  local info = debug_getinfo(f, "S")
+  return info.short_src .. ":" .. info.linedefined
+end
+
+-- How a Lua error value reads in host messages: its own __tostring when it has one.
+function R.describe_error(value)
+  local mt = getmetatable(value)
+  if type(mt) == "table" and rawget(mt, "__tostring") ~= nil then
+    local ok, text = pcall(tostring, value)
+    if ok and type(text) == "string" then
+      return text
+    end
+  end
+  return "(error object is a " .. type(value) .. " value)"
+end
+
 -- The scripting surface is the binding list and the safe parts of the standard library.
 function R.sandbox(raw_load)
   local G = _G
-  G.luanet = nil
-  G.import = nil
-  G.CLRPackage = nil
   G.dofile = nil
   G.loadfile = nil
+  local concat, raw_type = table_concat, type
   G.load = function(chunk, chunkname, mode, ...)
-    -- Text chunks only: binary chunks can break the interpreter's invariants.
+    -- Text chunks only: binary chunks can break the interpreter's invariants. A reader function
+    -- is read here, in script code, so the original load never calls back into a script (whose
+    -- stack it would otherwise be on).
+    if raw_type(chunk) == "function" then
+      local parts, n = {}, 0
+      while true do
+        local piece = chunk()
+        if piece == nil or piece == "" then
+          break
+        end
+        if raw_type(piece) ~= "string" then
+          return nil, "reader function must return a string"
+        end
+        n = n + 1
+        parts[n] = piece
+      end
+      chunk = concat(parts, "", 1, n)
+    elseif raw_type(chunk) ~= "string" then
+      return nil, "bad argument #1 to 'load' (string or function expected)"
+    end
     if select("#", ...) > 0 then
       return raw_load(chunk, chunkname, "t", ...)
     end
@@ -211,8 +235,91 @@ function R.sandbox(raw_load)
   G.os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
   G.io = nil
   local debug = G.debug
-  G.debug = { traceback = debug.traceback, getinfo = debug.getinfo }
+  local getinfo, sethook = debug.getinfo, debug.sethook
+
+  -- getinfo without "f": no function on the stack (the binding's own included) leaves it.
+  local function safe_getinfo(a, b, c)
+    if raw_type(a) == "thread" then
+      return getinfo(a, b, raw_type(c) == "string" and (c:gsub("f", "")) or "nSltur")
+    end
+    -- A level counts from the caller, not from this wrapper.
+    if raw_type(a) == "number" then
+      a = a + 1
+    end
+    local info = getinfo(a, raw_type(b) == "string" and (b:gsub("f", "")) or "nSltur")
+    return info
+  end
+  G.debug = { traceback = debug.traceback, getinfo = safe_getinfo }
   G.string.dump = nil
+
+  -- The time budget. Scripts run without any hook (a count hook would slow every instruction);
+  -- when the host's watchdog sees an entry run past its budget it arms a hook on the running
+  -- threads, which installs budget_hook through arm(). From then on the hook looks at every
+  -- instruction, so a script that catches the error (pcall in a loop) cannot keep going: the
+  -- next instruction outside the pcall stops too. Once the entry is over, the first look turns
+  -- the hook off again.
+  local over_budget = C.over_budget
+  local budget_hook
+  budget_hook = function()
+    local spent = over_budget()
+    if not spent then
+      sethook()
+      return
+    end
+    -- The binding's own code is short and is passing a failure on: let it finish doing so.
+    if debug_getinfo(2, "S").source == "=binding" then
+      return
+    end
+    error(spent, 2)
+  end
+  R.arm = function()
+    sethook(budget_hook, "", 1)
+  end
+
+  -- The host needs to know which threads run, to arm the right ones.
+  local enter_thread, leave_thread = C.enter_thread, C.leave_thread
+  local raw_resume, create, close = coroutine.resume, coroutine.create, coroutine.close
+  local function left(...)
+    leave_thread()
+    return ...
+  end
+  local function resume(co, ...)
+    if raw_type(co) ~= "thread" then
+      return raw_resume(co, ...)
+    end
+    enter_thread(co)
+    return left(raw_resume(co, ...))
+  end
+  coroutine.resume = resume
+  local function wrapped(co, ok, ...)
+    if ok then
+      return ...
+    end
+    local e = ...
+    if coroutine.status(co) == "dead" then
+      close(co)
+    end
+    -- As the library's own wrap does: a message gets the calling position in front.
+    if raw_type(e) == "string" then
+      error(e, 2)
+    end
+    error(e, 0)
+  end
+  coroutine.wrap = function(f)
+    local co = create(f)
+    return function(...)
+      return wrapped(co, resume(co, ...))
+    end
+  end
+
+  local raw_rawset = rawset
+  G.rawset = function(t, k, v)
+    if host_tables[t] then
+      error(string_format("cannot set '%s' of %s", tostring(k), tostring(t)), 2)
+    end
+    return raw_rawset(t, k, v)
+  end
+
   G.print = function(...)
     local n = select("#", ...)
     local parts = {}
@@ -235,17 +342,14 @@ function R.sandbox(raw_load)
   loaded.io = nil
   loaded.os = G.os
   loaded.debug = G.debug
-  loaded.luanet = nil
+  loaded.coroutine = coroutine
 end
 
--- A require searcher over host-provided script text; fetch returns true, text or nil, key.
+-- A require searcher over host-provided script text; fetch returns the text or nil, and the key.
 function R.add_loader(fetch, raw_load)
   local searchers = package.searchers
   searchers[#searchers + 1] = function(name)
-    local ok, text, key = fetch(name)
-    if not ok then
-      error(text, 0)
-    end
+    local text, key = fetch(name)
     if text == nil then
       return "\n\tno script '" .. tostring(key) .. "'"
     end

@@ -27,7 +27,7 @@ public sealed class UITouchPass : ScriptComponent,
     public void OnPointerDown(PointerEventData eventData)
     {
         Forward(eventData, ExecuteEvents.PointerDown);
-        if (InputState.GetKeyDown(Key.Return) || InputState.GetKeyDown(Key.KeypadEnter))
+        if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter))
         {
             ExecuteEvents.Execute(eventData.PointerCurrentRaycast.SceneObject, eventData, ExecuteEvents.Submit);
         }

@@ -6,7 +6,8 @@ namespace Game;
 /// <summary>
 /// Lays the active children of its object out in one centred horizontal row, in child order,
 /// <see cref="Spacing"/> apart: a dialog's buttons stay centred whether one or two are shown.
-/// The row is laid out again whenever a child is shown or hidden.
+/// The row is laid out again whenever a child is shown or hidden; a child already in its place is
+/// left alone, so a row with nothing new changes nothing (and the frame's draw list is kept).
 /// </summary>
 public sealed class CenteredRow : ScriptComponent
 {
@@ -30,11 +31,26 @@ public sealed class CenteredRow : ScriptComponent
         }
 
         var x = -width / 2f;
+        var middle = new Vector2(0.5f, 0.5f);
         foreach (var child in _shown)
         {
             var size = child.SizeDelta.X;
-            child.AnchorMin = child.AnchorMax = new Vector2(0.5f, 0.5f);
-            child.AnchoredPosition = new Vector2(x + (size * child.Pivot.X), child.AnchoredPosition.Y);
+            if (child.AnchorMin != middle)
+            {
+                child.AnchorMin = middle;
+            }
+
+            if (child.AnchorMax != middle)
+            {
+                child.AnchorMax = middle;
+            }
+
+            var position = new Vector2(x + (size * child.Pivot.X), child.AnchoredPosition.Y);
+            if (child.AnchoredPosition != position)
+            {
+                child.AnchoredPosition = position;
+            }
+
             x += size + Spacing;
         }
     }

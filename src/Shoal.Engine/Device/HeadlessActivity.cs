@@ -3,34 +3,16 @@ using System.Text.Json.Nodes;
 namespace Shoal.Engine.Device;
 
 /// <summary>
-/// The desktop's own stand-in for the game's Android activity. It answers the methods the host
-/// calls by name: "SendCommandReq" (a few SDK commands, answered through "OnSdkCommandAck" in a
-/// later frame; unknown commands get an error reply), "IsWifi", "IsEmulator", "CopyText" (the
-/// clipboard), "IsAppInstalled" and "GetTopStatusBarHeight" (from <see cref="TopStatusBarHeight"/>).
-/// Any other method fails as a missing method would on a phone.
+/// The activity of a run without a phone: tests and the headless host. It answers the methods the
+/// host calls by name: "SendCommandReq" (the commands registered with <see cref="RegisterCommand"/>,
+/// answered through "OnSdkCommandAck" in a later frame; unknown commands get an error reply),
+/// "IsWifi", "IsEmulator", "CopyText" (the clipboard), "IsAppInstalled" and "GetTopStatusBarHeight"
+/// (from <see cref="TopStatusBarHeight"/>). Any other method fails as a missing method would on a
+/// phone. The desktop's activity adds its SDK commands to it.
 /// </summary>
-public sealed class DesktopActivity : IAndroidActivity
+public class HeadlessActivity : IAndroidActivity
 {
     private readonly Dictionary<string, Func<JsonObject, JsonObject>> _commands = new(StringComparer.Ordinal);
-
-    /// <summary>Creates the activity with the built-in commands "InitReq", "GetDeviceInfoReq" and "LoginReq" (a guest login).</summary>
-    public DesktopActivity()
-    {
-        RegisterCommand("InitReq", _ => new JsonObject { ["success"] = true });
-        RegisterCommand("GetDeviceInfoReq", _ => new JsonObject
-        {
-            ["success"] = true,
-            ["platform"] = "desktop",
-            ["deviceId"] = DeviceServices.Identity.UniqueIdentifier,
-            ["isEmulator"] = IsEmulator,
-        });
-        RegisterCommand("LoginReq", _ => new JsonObject
-        {
-            ["success"] = true,
-            ["loginType"] = "guest",
-            ["openId"] = DeviceServices.Identity.UniqueIdentifier,
-        });
-    }
 
     /// <inheritdoc />
     public object Instance => this;

@@ -11,27 +11,17 @@ namespace Shoal.Testing;
 /// </summary>
 public sealed class HostSandbox : IDisposable
 {
-    private static readonly string DefaultBuiltinFolder = BuiltinText.Folder;
-    private readonly string _baseUrl = ServerDefaults.BaseUrl;
-
-    /// <summary>Sets everything up.</summary>
-    public HostSandbox()
+    /// <summary>Sets everything up, with <paramref name="clock"/> as the engine clock (the system clock when null).</summary>
+    public HostSandbox(IClock? clock = null)
     {
-        EngineClock.Use(new SystemClock());
+        HostRuntime.ResetForTests(clock);
         MainThread = MainLoop.Install();
         DataPath = Path.Combine(Path.GetTempPath(), "shoal-host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Application.PersistentDataPath = DataPath;
-        Common._persistentDataPath = null;
         StoredSettings.Folder = DataPath;
         Server = LoopbackHttpServer.Start();
         ServerDefaults.BaseUrl = Server.BaseUrl;
-        SysDefines.Channel = ChannelType.Android;
-        AppSettings.Unload();
-        PackagesManager.Unload();
-        LocaleSelector.Reset();
-        I18n.Reset();
-        BuiltinText.Folder = DefaultBuiltinFolder;
         Application.SystemLanguage = Language.English;
         Log = new LogCapture();
     }
@@ -68,12 +58,7 @@ public sealed class HostSandbox : IDisposable
     {
         Log.Dispose();
         Server.Dispose();
-        ServerDefaults.BaseUrl = _baseUrl;
-        SysDefines.Channel = ChannelType.Android;
-        EngineClock.Use(new SystemClock());
-        BuiltinText.Folder = DefaultBuiltinFolder;
-        AppSettings.Unload();
-        PackagesManager.Unload();
+        HostRuntime.ResetForTests();
         try
         {
             Directory.Delete(DataPath, recursive: true);

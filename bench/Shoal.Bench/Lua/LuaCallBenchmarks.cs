@@ -1,0 +1,133 @@
+using BenchmarkDotNet.Attributes;
+using Game.Scripting;
+
+namespace Shoal.Bench.Lua;
+
+/// <summary>
+/// A script calling the host 1,000 times in a loop: through the binding (a static method, an
+/// instance method, a property read, and a method taking a number, a boolean, a string, a host
+/// object and nil), against the same loop calling a raw C function registered with the KeraLua
+/// library and against the NLua library's own reflection binding. Divide by 1,000 for one call.
+/// Goal: a binding call at most 3 times the raw C function, and nothing allocated.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+[ShortRunJob]
+public class LuaCallBenchmarks
+{
+    private const string Loop = """
+        local sum = 0
+        for i = 1, 1000 do
+          sum = sum + CALL
+        end
+        total = sum
+        """;
+
+    private static readonly KeraLua.LuaFunction RawIncrement = RawIncrementFunction;
+
+    private LuaEnv _env = null!;
+    private Action _static = null!;
+    private Action _instance = null!;
+    private Action _property = null!;
+    private Action _mixed = null!;
+    private KeraLua.Lua _raw = null!;
+    private NLua.Lua _plain = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var probe = new CallProbe { Value = 3 };
+        _env = new LuaEnv(BindingSurface.ForTypes([typeof(CallProbe)]));
+        _env.Global["probe"] = probe;
+        _env.DoString("Probe = Shoal.Bench.Lua.CallProbe").Dispose();
+        _static = Compile("Probe.Twice(i)");
+        _instance = Compile("probe:Add(i)");
+        _property = Compile("probe.Value");
+        _mixed = Compile("probe:Mix(i, true, 'name', probe, nil)");
+
+        _raw = new KeraLua.Lua();
+        _raw.Register("increment", RawIncrement);
+        Load(_raw, "raw", "increment(i)");
+
+        _plain = new NLua.Lua();
+        _plain["probe"] = probe;
+        Load(_plain.State, "instance", "probe:Add(i)");
+        Load(_plain.State, "property", "probe.Value");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _env.Dispose();
+        _raw.Dispose();
+        _plain.Dispose();
+    }
+
+    [Benchmark(Baseline = true, Description = "raw KeraLua C function")]
+    public void Raw() => Run(_raw, "raw");
+
+    [Benchmark(Description = "binding: static method")]
+    public void StaticMethod() => _static();
+
+    [Benchmark(Description = "binding: instance method")]
+    public void InstanceMethod() => _instance();
+
+    [Benchmark(Description = "binding: property read")]
+    public void PropertyRead() => _property();
+
+    [Benchmark(Description = "binding: number, boolean, string, object, nil")]
+    public void MixedArguments() => _mixed();
+
+    [Benchmark(Description = "NLua reflection: instance method")]
+    public void NLuaInstanceMethod() => Run(_plain.State, "instance");
+
+    [Benchmark(Description = "NLua reflection: property read")]
+    public void NLuaPropertyRead() => Run(_plain.State, "property");
+
+    private static int RawIncrementFunction(IntPtr state)
+    {
+        var lua = KeraLua.Lua.FromIntPtr(state);
+        lua.PushInteger(lua.ToInteger(1) + 1);
+        return 1;
+    }
+
+    private static void Load(KeraLua.Lua lua, string name, string call)
+    {
+        if (lua.LoadString("return function() " + Loop.Replace("CALL", call) + " end") != KeraLua.LuaStatus.OK
+            || lua.PCall(0, 1, 0) != KeraLua.LuaStatus.OK)
+        {
+            throw new InvalidOperationException(lua.ToString(-1));
+        }
+
+        lua.SetGlobal(name);
+    }
+
+    private static void Run(KeraLua.Lua lua, string name)
+    {
+        lua.GetGlobal(name);
+        if (lua.PCall(0, 0, 0) != KeraLua.LuaStatus.OK)
+        {
+            throw new InvalidOperationException(lua.ToString(-1));
+        }
+    }
+
+    private Action Compile(string call)
+    {
+        using var results = _env.DoString("return function() " + Loop.Replace("CALL", call) + " end", "bench");
+        using var function = results.Take<LuaFunction>(0)!;
+        return function.ToDelegate<Action>();
+    }
+}
+
+/// <summary>A host type with the member shapes of the benchmark.</summary>
+public sealed class CallProbe
+{
+    public int Value { get; set; }
+
+    public static int Twice(int x) => x * 2;
+
+    public int Add(int x) => Value + x;
+
+    public int Mix(double n, bool flag, string name, CallProbe other, CallProbe? none) =>
+        flag && none is null ? name.Length + other.Value + (int)n : 0;
+}

@@ -1,0 +1,11 @@
+namespace Shoal.Engine.Skeletons;
+
+/// <summary>How a key's value goes over to the next key's.</summary>
+public enum RigCurve
+{
+    /// <summary>In a straight line.</summary>
+    Linear = 0,
+
+    /// <summary>Holds the key's value until the next key.</summary>
+    Stepped = 1,
+}

@@ -1,0 +1,111 @@
+using Game.TimerAlgorithm;
+using HotPatch;
+using PBPROTO;
+using Shoal.Engine;
+
+namespace Game;
+
+/// <summary>The list of the host's resets: one line per service, in the phase it belongs to.</summary>
+public static partial class HostRuntime
+{
+    /// <summary>The persistent manager object that a restart keeps.</summary>
+    public const string PersistentObjectName = "DDOLGameObject";
+
+    /// <summary>The objects that survive scene loads but belong to one boot; a restart destroys them, in this order.</summary>
+    public static readonly IReadOnlyList<string> BootObjectNames = ["Canvas", "LuaManager"];
+
+    private static void RegisterServices(LifetimeRegistry registry)
+    {
+        // The restart, in its order.
+        registry
+            .OnRestart(typeof(AudioManager), ResetPhase.Sound, "effect sounds, then the music, stopped", StopSounds)
+            .OnRestart(typeof(Singleton<UIManager>), ResetPhase.Windows, "the window manager destroyed", UIManager.DestroyInstance)
+            .OnRestart(typeof(Singleton<NetComponent>), ResetPhase.Network, "the network client destroyed", NetComponent.DestroyInstance)
+            .OnRestart(typeof(AppSettings), ResetPhase.Settings, "the settings document unloaded", AppSettings.Unload)
+            .OnRestart(typeof(LuaScriptManager), ResetPhase.Scripts, "the script packages unloaded", LuaScriptManager.Unload)
+            .OnRestart(typeof(PackagesManager), ResetPhase.Packages, "the language and table packages unloaded", PackagesManager.Unload)
+            .OnRestart(typeof(AssetBundleManifest), ResetPhase.BundleManifests, "the bundle manifests unloaded", AssetBundleManifest.UnloadAll)
+            .OnRestart(typeof(AssetBundleManager), ResetPhase.Bundles, "the loaded bundles unloaded", AssetBundleManager.UnloadAll)
+            .OnRestart(typeof(HostRuntime), ResetPhase.SceneRoots, "the active scene's roots destroyed, except the persistent managers", DestroySceneRoots)
+            .OnRestart(typeof(HostRuntime), ResetPhase.BootObjects, "\"Canvas\" and \"LuaManager\" destroyed", DestroyBootObjects)
+            .OnRestart(typeof(LuaManager), ResetPhase.Lua, "the Lua environment shut down", ShutDownLua)
+            .OnRestart(typeof(ResourceManager), ResetPhase.BootState, "the template cache dropped", () =>
+            {
+                ResourceManager.ClearCache();
+                ResourceManager.DestroyInstance();
+            })
+            .OnRestart(typeof(EventTriggerListener), ResetPhase.BootState, "click locks released", () =>
+            {
+                EventTriggerListener.isLockAllClick = false;
+                EventTriggerListener.isLoading = false;
+            })
+            .OnRestart(typeof(SysDefines), ResetPhase.BootState, "no game package entered", () => SysDefines.GamePackage = string.Empty)
+            .OnRestart(typeof(AssetBundleUpdateActor), ResetPhase.BootState, "no module update remembered as running", AssetBundleUpdateActor.ClearCache)
+            .OnRestart(typeof(TimeHelper), ResetPhase.BootState, "no server time yet", TimeHelper.Reset)
+            .OnRestart(typeof(BasicLib.AllocHelper), ResetPhase.BootState, "no type registries", BasicLib.AllocHelper.Reset);
+
+        // Tests only: the services that keep their state for the whole process.
+        registry
+            .OnTestReset(typeof(LocaleSelector), ResetPhase.ProcessServices, "no language chosen", LocaleSelector.Reset)
+            .OnTestReset(typeof(I18n), ResetPhase.ProcessServices, "no translations", I18n.Reset)
+            .OnTestReset(typeof(TimerLayering), ResetPhase.ProcessServices, "an empty timer wheel", TimerLayering.Reset)
+            .OnTestReset(typeof(NotchFit), ResetPhase.ProcessServices, "no notch offset", NotchFit.ResetOffset)
+            .OnTestReset(typeof(BuiltinText), ResetPhase.Platform, "the shipped tables", () => BuiltinText.Folder = BuiltinText.ShippedFolder)
+            .OnTestReset(typeof(ServerDefaults), ResetPhase.Platform, "the resource server from the environment", () => ServerDefaults.Configure(null))
+            .OnTestReset(typeof(SysDefines), ResetPhase.Platform, "the Android channel", () => SysDefines.Channel = ChannelType.Android)
+            .OnTestReset(typeof(Common), ResetPhase.Platform, "the data folder read again", () => Common._persistentDataPath = null);
+    }
+
+    private static void StopSounds()
+    {
+        // The audio manager lives on the persistent object: stop it when it is there, never make one.
+        var holder = SceneObject.Find(PersistentObjectName);
+        if (!EngineObject.IsNull(holder) && holder!.GetComponent<AudioManager>() is { } audio && EngineObject.IsAlive(audio))
+        {
+            audio.StopAllEffectSound();
+            audio.StopMusic();
+        }
+    }
+
+    private static void DestroySceneRoots()
+    {
+        foreach (var root in Scenes.ActiveScene.GetRootObjects())
+        {
+            if (root.Name != PersistentObjectName && !root.IsDestroyed)
+            {
+                EngineObject.Destroy(root);
+            }
+        }
+    }
+
+    private static void DestroyBootObjects()
+    {
+        foreach (var name in BootObjectNames)
+        {
+            if (SceneObject.Find(name) is { } found && !found.IsDestroyed)
+            {
+                EngineObject.Destroy(found);
+            }
+        }
+    }
+
+    private static void ShutDownLua()
+    {
+        LuaManager.UnInit();
+        if (LuaManager.luaEnv is { IsDisposed: false } env)
+        {
+            // From inside a script call the environment is still on the stack: it closes once the call has returned.
+            if (env.IsRunning && MainThread.Context is not null)
+            {
+                MainThread.Post(env.Dispose);
+            }
+            else
+            {
+                env.Dispose();
+            }
+        }
+
+        LuaManager.luaEnv = null;
+        LuaManager.scriptEntryTable = null;
+    }
+}

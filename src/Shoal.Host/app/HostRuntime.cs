@@ -1,0 +1,81 @@
+using Game.Scripting;
+using HotPatch;
+using Shoal.Engine;
+using Shoal.Engine.Device;
+
+namespace Game;
+
+/// <summary>
+/// The host's composition root and lifetime registry. <see cref="Install"/> plugs in the backends
+/// and seams the one start-up place chose and registers the host's component types for templates;
+/// <see cref="Restart"/> releases every service of one boot in the fixed order; <see cref="ResetForTests"/>
+/// gives a test a fresh process. Every mutable static of the engine and the host is either reset by
+/// an entry of <see cref="Registry"/> or marked <see cref="ProcessLifetimeAttribute"/>; a test scans
+/// both assemblies and names any that is neither. A new service adds its reset to the list in
+/// HostRuntime.Services.cs with the phase it belongs to. Main thread only.
+/// </summary>
+[ProcessLifetime("the composition root itself: its registry and the installed services")]
+public static partial class HostRuntime
+{
+    /// <summary>The host's resets, with the engine's included: what a restart and a reset for tests run, in order.</summary>
+    public static LifetimeRegistry Registry { get; } = Build();
+
+    /// <summary>The services installed last (the headless defaults before any <see cref="Install"/>).</summary>
+    public static HostServices Services { get; private set; } = new();
+
+    /// <summary>How many restarts have run since the last <see cref="Install"/>.</summary>
+    public static int RestartCount { get; private set; }
+
+    /// <summary>
+    /// Plugs in <paramref name="services"/> and registers the host's component types for templates.
+    /// The one start-up place calls this once, before the frame loop and the engine's backends
+    /// (renderer, input, audio output) are installed; configuration set before it (the data folder,
+    /// the resource server) is kept.
+    /// </summary>
+    public static void Install(HostServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        RestartCount = 0;
+        Services = services;
+        ComponentTypes.RegisterAssembly(typeof(HostRuntime).Assembly);
+        UIManager.WindowTemplates = services.WindowTemplates;
+        UIManager.LuaBehaviours = services.LuaBehaviours ?? LuaWindowLookup.Default;
+        AudioManager.AssetAudio = services.AssetAudio;
+        UIRoots.Current = services.UIRoots ?? new SceneUIRoots();
+        AndroidBridge.Activity = services.Activity ?? new HeadlessActivity();
+    }
+
+    /// <summary>
+    /// The in-process restart: sounds stop, the window manager and the network client are destroyed,
+    /// the settings, scripts, packages, bundle manifests and bundles are unloaded, the scene is
+    /// destroyed except "DDOLGameObject" (and "Canvas" and "LuaManager" with it), the Lua environment
+    /// is shut down, and the start scene is loaded again when one is registered. The installed seams,
+    /// the persistent managers, files and stored settings are kept.
+    /// </summary>
+    public static void Restart()
+    {
+        Registry.RunRestart();
+        RestartCount++;
+    }
+
+    /// <summary>
+    /// A fresh process for a test: every registered reset runs (the restart's, then the world, the
+    /// process-wide services and the platform seams back at their start state), then
+    /// <see cref="Install"/> with the headless services. Every test fixture starts with this one
+    /// call, with its clock when it drives time by hand; what a test needs beyond it (a data folder,
+    /// a frame loop) it sets up afterwards.
+    /// </summary>
+    public static void ResetForTests(IClock? clock = null)
+    {
+        EngineRuntime.RunAll(Registry, clock);
+        Install(new HostServices());
+    }
+
+    private static LifetimeRegistry Build()
+    {
+        var registry = new LifetimeRegistry();
+        registry.Include(EngineRuntime.Registry);
+        RegisterServices(registry);
+        return registry;
+    }
+}

@@ -1,0 +1,10 @@
+using Shoal.Engine;
+
+namespace Game;
+
+/// <summary>String variables stored on a scene object (<see cref="MethodExtension.SetVar"/>); they live and die with it.</summary>
+public sealed class MonoCustumVar : ScriptComponent
+{
+    /// <summary>The variables; keys compare exactly.</summary>
+    public readonly Dictionary<string, string> strDic_ = new(StringComparer.Ordinal);
+}

@@ -1,0 +1,46 @@
+using System.Text;
+
+namespace Game.Scripting;
+
+/// <summary>
+/// The .NET strings made from an environment's Lua strings, so that a script passing the same
+/// short string again and again (a key, a name, an event) gets the same .NET string without a new
+/// allocation. Entries are found by the Lua string's address and confirmed by its bytes: Lua may
+/// reuse the address of a collected string for another one. Longer strings are made afresh.
+/// </summary>
+internal sealed unsafe class StringCache
+{
+    /// <summary>The longest string kept (Lua itself interns strings up to 40 bytes).</summary>
+    public const int MaxLength = 64;
+
+    private const int Size = 512;
+
+    private readonly Entry[] _entries = new Entry[Size];
+
+    public string Get(byte* text, int length)
+    {
+        if (length == 0)
+        {
+            return string.Empty;
+        }
+
+        var bytes = new ReadOnlySpan<byte>(text, length);
+        if (length > MaxLength)
+        {
+            return Encoding.UTF8.GetString(bytes);
+        }
+
+        var slot = (int)(((ulong)text >> 4) * 0x9E3779B97F4A7C15UL >> 55) & (Size - 1);
+        ref var entry = ref _entries[slot];
+        if (entry.Address == (nint)text && entry.Bytes is { } known && bytes.SequenceEqual(known))
+        {
+            return entry.Value!;
+        }
+
+        var value = Encoding.UTF8.GetString(bytes);
+        entry = new Entry((nint)text, bytes.ToArray(), value);
+        return value;
+    }
+
+    private readonly record struct Entry(nint Address, byte[]? Bytes, string? Value);
+}

@@ -1,0 +1,55 @@
+namespace Shoal.Tools.Content;
+
+/// <summary>The protobuf schema of the scripts: content/proto compiled into a Lua table.</summary>
+public sealed partial class ContentBuilder
+{
+    /// <summary>The content folder of the .proto files that the scripts and the game server share.</summary>
+    public const string ProtoFolder = "proto";
+
+    /// <summary>The module whose scripts carry the schema; the host runs it at every start, so every module can require it.</summary>
+    public const string ProtoSchemaModule = "Lobby";
+
+    /// <summary>The schema's script key, required as "Lobby.Proto.Schema".</summary>
+    public const string ProtoSchemaScriptKey = ProtoSchemaModule + "/" + ScriptsFolder + "/Proto/Schema" + ScriptKeyExtension;
+
+    /// <summary>
+    /// Compiles every .proto file below content/proto with protoc and adds the schema to the
+    /// lobby's scripts. Without a proto folder there is no schema.
+    /// </summary>
+    private void AddProtoSchema(List<ModuleSource> modules)
+    {
+        var folder = Path.Combine(_source, ProtoFolder);
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var files = EnumerateSourceFiles(folder)
+            .Where(f => f.EndsWith(".proto", StringComparison.Ordinal))
+            .Select(f => SourcePath.Relative(folder, f))
+            .ToList();
+        if (files.Count == 0)
+        {
+            return;
+        }
+
+        var lobby = modules.FirstOrDefault(m => m.Name == ProtoSchemaModule);
+        if (lobby is null)
+        {
+            Warn($"{ProtoFolder}: there is no \"{ProtoSchemaModule}\" module to carry the protobuf schema; it is not built");
+            return;
+        }
+
+        if (lobby.Scripts.ContainsKey(ProtoSchemaScriptKey))
+        {
+            throw new ContentBuildException(
+                $"modules/{ProtoSchemaModule}/{ScriptsFolder}/Proto/Schema.lua: the build writes this script from {ProtoFolder}/; rename or remove the file");
+        }
+
+        var set = ProtocCompiler.Compile(folder, files, ProtoFolder);
+        var schema = ProtoSchemaWriter.Write(set, files, ProtoFolder);
+        using var lua = new LuaSyntaxChecker();
+        lua.Check(schema, $"{ProtoFolder} (Proto/Schema.lua)");
+        lobby.Scripts[ProtoSchemaScriptKey] = schema;
+    }
+}
