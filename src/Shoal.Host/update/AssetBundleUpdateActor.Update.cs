@@ -10,6 +10,12 @@ namespace Game;
 /// <summary>The update itself: manifests, the comparison, and the installed manifest kept truthful.</summary>
 public sealed partial class AssetBundleUpdateActor
 {
+    /// <summary>
+    /// The record of an update in progress, in the module's folder: the names it deletes and
+    /// downloads, so that a start after a crash can remove what the cut update left behind.
+    /// </summary>
+    internal const string PendingFileName = "update_pending.json";
+
     private string? _failureKey;
     private object?[]? _failureParams;
     private Task _lastSave = Task.CompletedTask;
@@ -32,12 +38,15 @@ public sealed partial class AssetBundleUpdateActor
         var installedMd5 = await Common.CalculateFileMd5Async(versionPath);
         if (string.Equals(installedMd5, expected, StringComparison.OrdinalIgnoreCase))
         {
+            await Worker.Run(() => CleanAfterCutSuccess(DataPath, versionPath, DataFolderPath.TryResolve(DataPath, m + "/" + PendingFileName, out _)!));
             await AssetBundleManifest.LoadAsync(moduleName, false);
             await LuaScriptManager.LoadScriptPackage(moduleName);
             return null;
         }
 
         var latestPath = DataFolderPath.TryResolve(DataPath, m + "/latest_version.json", out _)!;
+        // A download of it that a crash cut short left its temporary file; only this module's one update writes it.
+        await Worker.Run(() => DeleteCutDownloads(latestPath));
         set_show_text("Downloading: {0}", "version.json");
         var (downloaded, downloadError) = await Downloader.DownloadToFileAsync(SysDefines.AssetBundleRootUrl + "/" + m + "/version.json", latestPath);
         clear_show_text();
@@ -78,12 +87,28 @@ public sealed partial class AssetBundleUpdateActor
         set_show_text("Comparing differences");
         var (same, tasks, deletions) = Compare(installed, server);
 
+        // What an update cut short left behind (files it was deleting, parts of files it was
+        // downloading) goes now, unless this update keeps or downloads it.
+        var pendingPath = DataFolderPath.TryResolve(DataPath, m + "/" + PendingFileName, out _)!;
+        var taskNames = tasks.Select(t => t.name).ToHashSet(StringComparer.Ordinal);
+        var keptNames = same.Select(t => t.name).ToHashSet(StringComparer.Ordinal);
+        var leftovers = (await Worker.Run(() => ReadPending(pendingPath)))
+            .Where(n => !taskNames.Contains(n) && !keptNames.Contains(n) && DataFolderPath.IsSafe(n))
+            .ToList();
+        var pending = deletions.Concat(taskNames).Distinct(StringComparer.Ordinal).ToList();
+        if (pending.Count > 0 && !await Worker.Run(() => WritePending(pendingPath, pending)))
+        {
+            return "version.json save error!";
+        }
+
         if (!await save_version_file_async(versionPath, same))
         {
             return "version.json save error!";
         }
 
         await Common.DeleteFileAsync(deletions.Select(name => DataFolderPath.TryResolve(DataPath, name, out _)!));
+        await Common.DeleteFileAsync(deletions.Where(n => !taskNames.Contains(n)).Concat(leftovers)
+            .SelectMany(name => LeftoverFiles(DataFolderPath.TryResolve(DataPath, name, out _)!)));
         clear_show_text();
 
         if (tasks.Count > 0)
@@ -97,7 +122,11 @@ public sealed partial class AssetBundleUpdateActor
         }
 
         await _lastSave;
-        await Worker.Run(() => SafeFile.Copy(latestPath, versionPath));
+        await Worker.Run(() =>
+        {
+            SafeFile.Copy(latestPath, versionPath);
+            File.Delete(pendingPath);
+        });
         await AssetBundleManifest.LoadAsync(moduleName, true);
         await LuaScriptManager.LoadScriptPackage(moduleName);
         return null;
@@ -245,6 +274,96 @@ public sealed partial class AssetBundleUpdateActor
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[AssetBundleUpdateActor] cannot write " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    // Every file a cut update may have left for a name: the file, its parts, their record, the join's temporary file.
+    private static IEnumerable<string> LeftoverFiles(string path)
+    {
+        yield return path;
+        for (var i = 0; i < DownloaderForFileSmart.DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT; i++)
+        {
+            yield return path + ".part" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var record = DownloaderForFileSmart.DFFS_Downloader.PartRecordPath(path);
+        yield return record;
+        yield return SafeFile.TemporaryPath(record);
+        yield return path + ".join";
+    }
+
+    // A crash right after the installed manifest was replaced leaves the record of the finished
+    // update: what it names beyond the manifest goes, then the record.
+    private static void CleanAfterCutSuccess(string dataPath, string versionPath, string pendingPath)
+    {
+        if (!File.Exists(pendingPath))
+        {
+            return;
+        }
+
+        var listed = (ReadVersionFile(versionPath) ?? []).Select(i => i.name).ToHashSet(StringComparer.Ordinal);
+        foreach (var name in ReadPending(pendingPath).Where(n => !listed.Contains(n)))
+        {
+            if (DataFolderPath.TryResolve(dataPath, name, out _) is { } path)
+            {
+                foreach (var file in LeftoverFiles(path))
+                {
+                    TryDeleteFile(file);
+                }
+            }
+        }
+
+        TryDeleteFile(pendingPath);
+    }
+
+    private static void DeleteCutDownloads(string latestPath)
+    {
+        var folder = Path.GetDirectoryName(latestPath);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.GetFiles(folder, Path.GetFileName(latestPath) + ".*.download"))
+        {
+            TryDeleteFile(file);
+        }
+    }
+
+    private static void TryDeleteFile(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again after the next update.
+        }
+    }
+
+    private static List<string> ReadPending(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? JsonSerializer.Deserialize<List<string>>(File.ReadAllBytes(path)) ?? [] : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return [];
+        }
+    }
+
+    private static bool WritePending(string path, List<string> names)
+    {
+        try
+        {
+            SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(names));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             return false;
         }
     }

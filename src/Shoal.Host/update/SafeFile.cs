@@ -1,9 +1,11 @@
 namespace Game;
 
 /// <summary>
-/// File writes that a crash cannot tear: the bytes go to a temporary file beside the target, are
-/// flushed to the disk, and the temporary file is then renamed over the target, so the target
-/// holds either its old content or the new one. Safe on any thread.
+/// File writes that a crash cannot tear: the bytes go to a temporary file beside the target (its
+/// name followed by ".tmp"), are flushed to the disk, and the temporary file is then renamed over
+/// the target, so the target holds either its old content or the new one. The temporary name is
+/// fixed, so a write cut short leaves one file that the next write of the target replaces; one
+/// writer per target at a time. Safe on any thread.
 /// </summary>
 public static class SafeFile
 {
@@ -16,10 +18,10 @@ public static class SafeFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool flushToDisk = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temporary = TemporaryPath(path);
         try
         {
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 file.Write(content);
                 file.Flush(flushToDisk);
@@ -47,10 +49,10 @@ public static class SafeFile
     {
         ArgumentException.ThrowIfNullOrEmpty(source);
         ArgumentException.ThrowIfNullOrEmpty(target);
-        var temporary = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var temporary = TemporaryPath(target);
         try
         {
-            File.Copy(source, temporary);
+            File.Copy(source, temporary, overwrite: true);
             FlushToDisk(temporary);
             File.Move(temporary, target, overwrite: true);
         }
@@ -68,6 +70,9 @@ public static class SafeFile
             throw;
         }
     }
+
+    /// <summary>Where a write of <paramref name="path"/> puts its bytes first.</summary>
+    public static string TemporaryPath(string path) => path + ".tmp";
 
     /// <summary>Makes sure what the file holds has reached the disk.</summary>
     public static void FlushToDisk(string path)

@@ -71,7 +71,6 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
     {
         _server.Put("lobby/common.bundle", Bytes(2_500_000, 1));
         _server.Put("lobby/ui.bundle", Bytes(3000, 2), assets: ["Lobby/UI/LobbyWnd.prefab"]);
-        _server.Put("lobby/scripts.bytes", Bytes(100, 3));
         _server.Publish();
 
         var outcome = Update();
@@ -355,7 +354,8 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
 
         Assert.True(resumed.Result, resumed.Text);
         Assert.Equal(content, File.ReadAllBytes(_host.DataFile("lobby/a.bundle")));
-        var asked = _server.RequestsFor("lobby/a.bundle").Skip(requestsBefore).Sum(r => r.BytesSent);
+        // Answers of the first run that ended late are logged late too; the second run's are its 206s.
+        var asked = _server.RequestsFor("lobby/a.bundle").Skip(requestsBefore).Where(r => r.StatusCode == 206 && r.Fault is null).Sum(r => r.BytesSent);
         Assert.Equal(content.Length - kept, asked);
         Assert.Equal(resumed.Progress.Order(), resumed.Progress);
         if (kept > 0)

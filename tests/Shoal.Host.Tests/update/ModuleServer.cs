@@ -69,6 +69,9 @@ internal sealed class ModuleServer : IDisposable
         File.WriteAllText(path, text);
         var md5 = Common.CalculateFileMd5(path);
         AppSettings.JsonObject = new JsonObject { ["HotUpdate"] = new JsonObject { [Module] = md5 } };
+        var settings = Path.Combine(Root, "res", "appsettings", "android.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.WriteAllText(settings, AppSettings.JsonObject.ToJsonString());
         return md5;
     }
 
