@@ -1,16 +1,20 @@
 using System.Globalization;
 using Shoal.Desktop.CommandLine;
+using Shoal.Desktop.Embedded;
 using Shoal.Desktop.Gallery;
 using Shoal.Desktop.Hosting;
 using Shoal.Desktop.Platform;
 using Shoal.Desktop.Text;
 using Shoal.Engine;
+using Shoal.Tools.Content;
 
 namespace Shoal.Desktop;
 
 /// <summary>Reads the command line, picks the host and runs it; the exit code says how it ended.</summary>
 public static class DesktopProgram
 {
+    private const string StartSceneName = "Entry";
+
     /// <summary>Runs with <paramref name="args"/>, writing messages to the given writers.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -27,6 +31,77 @@ public static class DesktopProgram
         }
 
         Apply(options);
+        using var stopSignals = new StopSignals();
+        EmbeddedServers? servers = null;
+        try
+        {
+            // A window that cannot open is found before anything is built or started for it.
+            if (!options.Headless && WindowPrerequisites.FindProblem(new DisplayProbe()) is { } problem)
+            {
+                error.WriteLine($"shoal: {problem}");
+                return ExitCodes.Failure;
+            }
+
+            if (!options.Gallery)
+            {
+                try
+                {
+                    servers = StartServers(options, output);
+                }
+                catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+                {
+                    error.WriteLine($"shoal: {e.Message}");
+                    return ExitCodes.Failure;
+                }
+
+                if (stopSignals.IsRequested)
+                {
+                    return ExitCodes.Success;
+                }
+            }
+
+            return RunHost(options, error, stopSignals);
+        }
+        finally
+        {
+            servers?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The sample content's sources, shipped beside the executable: a plain start builds and
+    /// serves them.
+    /// </summary>
+    public static string SampleContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// Starts what the game needs and <paramref name="options"/> does not give from outside, and
+    /// points the host at the resource server. A resource server named by the environment
+    /// (<see cref="Game.ServerDefaults.EnvironmentVariable"/>) counts as one given with --server.
+    /// </summary>
+    internal static EmbeddedServers StartServers(DesktopOptions options, TextWriter output)
+    {
+        var external = options.ServerUrl;
+        if (external is null && !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Game.ServerDefaults.EnvironmentVariable)))
+        {
+            Game.ServerDefaults.Configure(null);
+            external = new Uri(Game.ServerDefaults.BaseUrl);
+        }
+
+        var servers = EmbeddedServers.Start(new EmbeddedServersOptions
+        {
+            ContentSource = SampleContentFolder,
+            DataFolder = Application.PersistentDataPath,
+            ExternalResourceServer = external,
+            ExternalGameServer = options.GameServer,
+            Log = output,
+        });
+        Game.ServerDefaults.Configure(servers.ResourceBaseUrl);
+        return servers;
+    }
+
+    private static int RunHost(DesktopOptions options, TextWriter error, StopSignals stopSignals)
+    {
         AppHost host;
         try
         {
@@ -40,17 +115,34 @@ public static class DesktopProgram
 
         using (host)
         {
+            stopSignals.Requested += host.RequestStop;
             try
             {
-                // The boot sequence is not part of this executable yet: with or without --gallery it opens the gallery.
-                return host.Run(() => WidgetGallery.Open(options.GalleryPage));
+                return host.Run(() => StartContent(options));
             }
             catch (ArgumentException e) when (e.ParamName == "startPage")
             {
                 error.WriteLine($"shoal: {e.Message}");
                 return ExitCodes.Usage;
             }
+            finally
+            {
+                stopSignals.Requested -= host.RequestStop;
+            }
         }
+    }
+
+    private static void StartContent(DesktopOptions options)
+    {
+        // The game starts from the host's start scene once the host registers one; until then a
+        // plain start shows the gallery too, with the servers running behind it.
+        if (!options.Gallery && Scenes.IsRegistered(StartSceneName))
+        {
+            Scenes.LoadScene(StartSceneName);
+            return;
+        }
+
+        WidgetGallery.Open(options.GalleryPage);
     }
 
     /// <summary>Hands the options that configure the engine and host to them, before anything reads them.</summary>
@@ -59,6 +151,11 @@ public static class DesktopProgram
         if (options.DataDir is { } dataDir)
         {
             Application.PersistentDataPath = dataDir;
+        }
+
+        if (options.ScriptsDir is { } scripts)
+        {
+            HotPatch.ScriptSources.Folder = scripts;
         }
 
         if (options.ServerUrl is { } server)

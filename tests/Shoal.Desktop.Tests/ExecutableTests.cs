@@ -27,6 +27,34 @@ public class ExecutableTests
         finally
         {
             data.Delete(recursive: true);
+            DeleteCacheOf(data.FullName);
+        }
+    }
+
+    [Theory]
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    public void A_stop_signal_ends_the_game_with_exit_0_and_stops_both_embedded_servers(string signal)
+    {
+        var data = Directory.CreateTempSubdirectory("shoal-signal-");
+        try
+        {
+            using var child = RunningDesktop.Start(["--headless", "--data-dir", data.FullName], NoDisplay);
+            var resourcePort = child.WaitForPort("Resource server: http://127.0.0.1:", Patience);
+            var gamePort = child.WaitForPort("Game server: 127.0.0.1:", Patience);
+            Assert.True(RunningDesktop.Listens(resourcePort) && RunningDesktop.Listens(gamePort), "the embedded servers do not listen");
+
+            child.Signal(signal);
+            var exit = child.WaitForExit(Patience);
+
+            Assert.True(exit == 0, $"exit {exit}: {child.Error}");
+            Assert.False(RunningDesktop.Listens(resourcePort), "the resource server outlived the process");
+            Assert.False(RunningDesktop.Listens(gamePort), "the game server outlived the process");
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+            DeleteCacheOf(data.FullName);
         }
     }
 
@@ -73,6 +101,15 @@ public class ExecutableTests
         Assert.Contains("ScrollView", outcome.Error, StringComparison.Ordinal);
     }
 
+    private static void DeleteCacheOf(string dataFolder)
+    {
+        var cache = Shoal.Desktop.Embedded.EmbeddedServersOptions.CacheFolderOf(dataFolder);
+        if (Directory.Exists(cache))
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
     [WindowFact]
     public void A_windowed_run_saves_its_last_frame_as_PNG()
     {
@@ -80,7 +117,7 @@ public class ExecutableTests
         var shot = Path.Combine(Path.GetTempPath(), $"shoal-exe-{Environment.ProcessId}.png");
         try
         {
-            var outcome = ChildProcess.RunDesktop(["--frames", "3", "--size", "320x180", "--screenshot", shot], new Dictionary<string, string?>(), Patience);
+            var outcome = ChildProcess.RunDesktop(["--gallery", "--frames", "3", "--size", "320x180", "--screenshot", shot], new Dictionary<string, string?>(), Patience);
 
             Assert.True(outcome.ExitCode == 0, $"exit {outcome.ExitCode}: {outcome.Error}");
             var image = PngImage.Load(shot);

@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Shoal.Desktop.Embedded;
 
 namespace Shoal.Desktop.CommandLine;
 
@@ -24,9 +25,15 @@ public static partial class DesktopCommandLine
         };
         var server = new Option<Uri?>("--server")
         {
-            Description = "The resource server's base URL, for example http://127.0.0.1:8080/.",
+            Description = "A resource server to boot from instead of the embedded one (nothing is then built or started), for example http://127.0.0.1:8080/.",
             HelpName = "URL",
             CustomParser = ParseServer,
+        };
+        var gameServer = new Option<GameServerAddress?>("--game-server")
+        {
+            Description = "The game server the scripts connect to, for example 127.0.0.1:9601, instead of the embedded one.",
+            HelpName = "HOST:PORT",
+            CustomParser = ParseGameServer,
         };
         var size = new Option<WindowSize>("--size")
         {
@@ -71,15 +78,37 @@ public static partial class DesktopCommandLine
             CustomParser = ParsePort,
         };
 
+        var scriptsDir = new Option<string?>("--scripts-dir")
+        {
+            Description = "Read the game's Lua scripts from plain .lua files under DIR (a content source folder such as content/modules) instead of the script packages; F5 restarts the game with the current sources.",
+            HelpName = "DIR",
+            CustomParser = r =>
+            {
+                var folder = NonEmpty(r, "--scripts-dir", "a folder");
+                if (folder is not null && !Directory.Exists(folder))
+                {
+                    r.AddError($"--scripts-dir: there is no folder \"{folder}\"");
+                    return null;
+                }
+
+                return folder;
+            },
+        };
+
         var root = new RootCommand("Shoal, the desktop host of the fish-shooting game.")
         {
-            dataDir, server, size, headless, frames, screenshot, lang, gallery, luaConsole,
+            dataDir, server, gameServer, size, headless, frames, screenshot, lang, gallery, luaConsole, scriptsDir,
         };
         root.Validators.Add(command =>
         {
             if (command.GetValue(headless) && command.GetResult(screenshot) is { Implicit: false })
             {
                 command.AddError("--screenshot needs a window to draw; it cannot be combined with --headless");
+            }
+
+            if (command.GetResult(server) is { Implicit: false } && command.GetResult(gameServer) is { Implicit: false })
+            {
+                command.AddError("--game-server cannot be combined with --server: the scripts then connect to the game server that the settings document of that server names");
             }
         });
 
@@ -110,6 +139,7 @@ public static partial class DesktopCommandLine
         {
             DataDir = result.GetValue(dataDir),
             ServerUrl = result.GetValue(server),
+            GameServer = result.GetValue(gameServer),
             Size = result.GetValue(size),
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
@@ -118,6 +148,7 @@ public static partial class DesktopCommandLine
             Gallery = result.GetResult(gallery) is { Implicit: false },
             GalleryPage = result.GetValue(gallery),
             LuaConsolePort = result.GetValue(luaConsole),
+            ScriptsDir = result.GetValue(scriptsDir),
         });
     }
 
@@ -156,6 +187,23 @@ public static partial class DesktopCommandLine
         }
 
         return uri;
+    }
+
+    private static GameServerAddress? ParseGameServer(ArgumentResult r)
+    {
+        var text = NonEmpty(r, "--game-server", "an IPv4 address and a port");
+        if (text is null)
+        {
+            return null;
+        }
+
+        if (!GameServerAddress.TryParse(text, out var address, out var error))
+        {
+            r.AddError(error);
+            return null;
+        }
+
+        return address;
     }
 
     private static WindowSize ParseSize(ArgumentResult r)

@@ -1,3 +1,5 @@
+using Shoal.Desktop.Embedded;
+
 namespace Shoal.Desktop.CommandLine;
 
 /// <summary>What the desktop executable was asked to do, as read from its command line.</summary>
@@ -6,8 +8,11 @@ public sealed record DesktopOptions
     /// <summary>The persistent data directory, or null for the platform default.</summary>
     public string? DataDir { get; init; }
 
-    /// <summary>The resource server's base URL, or null for the built-in one.</summary>
+    /// <summary>The resource server's base URL, or null for the embedded one.</summary>
     public Uri? ServerUrl { get; init; }
+
+    /// <summary>The game server the scripts connect to, or null for the embedded one (or, with <see cref="ServerUrl"/>, the one its settings name).</summary>
+    public GameServerAddress? GameServer { get; init; }
 
     /// <summary>The window's client size in pixels.</summary>
     public WindowSize Size { get; init; } = WindowSize.Default;
@@ -32,4 +37,7 @@ public sealed record DesktopOptions
 
     /// <summary>The loopback port of the development Lua console, or null for none (the default).</summary>
     public int? LuaConsolePort { get; init; }
+
+    /// <summary>The folder of plain Lua sources read instead of the script packages, or null (the default); F5 then restarts the game.</summary>
+    public string? ScriptsDir { get; init; }
 }

@@ -20,6 +20,7 @@ namespace Shoal.Desktop.Hosting;
 public abstract class AppHost : IDisposable
 {
     private bool _disposed;
+    private volatile bool _stopRequested;
     private IAudioBackend? _audio;
     private IInputDevice? _inputDevice;
 
@@ -71,7 +72,7 @@ public abstract class AppHost : IDisposable
         FramesRun = 0;
         while (!Application.HasQuit)
         {
-            if (!BeforeFrame())
+            if (_stopRequested || !BeforeFrame())
             {
                 Application.Quit();
                 break;
@@ -83,6 +84,7 @@ public abstract class AppHost : IDisposable
             }
 
             FramesRun++;
+            RestartOnF5();
             FrameDone?.Invoke(FramesRun);
             if (Options.Frames is { } budget && FramesRun >= budget)
             {
@@ -95,6 +97,25 @@ public abstract class AppHost : IDisposable
         }
 
         return AfterRun();
+    }
+
+    /// <summary>
+    /// Asks the running loop to quit before its next frame, as closing the window does; callable
+    /// from any thread (the stop signals' handler calls it).
+    /// </summary>
+    public void RequestStop() => _stopRequested = true;
+
+    /// <summary>
+    /// With script sources (<see cref="DesktopOptions.ScriptsDir"/>), F5 restarts the game in-process,
+    /// so the next boot reads the sources as they are now.
+    /// </summary>
+    internal void RestartOnF5()
+    {
+        if (Options.ScriptsDir is not null && Shoal.Engine.Input.GetKeyDown(Key.F5))
+        {
+            Log.Info("F5: the game restarts with the scripts of " + Options.ScriptsDir);
+            HostRuntime.Restart();
+        }
     }
 
     /// <summary>Releases the backends.</summary>

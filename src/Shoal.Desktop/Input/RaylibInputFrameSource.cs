@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -36,6 +37,7 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
         ([KeyboardKey.V], Key.V, false),
         ([KeyboardKey.X], Key.X, false),
         ([KeyboardKey.Space], Key.Space, false),
+        ([KeyboardKey.F5], Key.F5, false),
     ];
 
     private static readonly (MouseButton Button, MouseButtons Flag)[] Buttons =
@@ -45,9 +47,9 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
         (MouseButton.Middle, MouseButtons.Middle),
     ];
 
-    private static readonly Dictionary<int, (Key Key, bool Repeats)> KeysByCode = KeyMap
+    private static readonly FrozenDictionary<int, (Key Key, bool Repeats)> KeysByCode = KeyMap
         .SelectMany(m => m.Keys.Select(k => ((int)k, (m.Key, m.Repeats))))
-        .ToDictionary(p => p.Item1, p => p.Item2);
+        .ToFrozenDictionary(p => p.Item1, p => p.Item2);
 
     private readonly StringBuilder _text = new();
     private readonly List<RawInputEvent> _events = new();

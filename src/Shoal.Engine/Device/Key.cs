@@ -62,4 +62,7 @@ public enum Key
 
     /// <summary>Space.</summary>
     Space,
+
+    /// <summary>F5 (restarts the game during script development).</summary>
+    F5,
 }

@@ -33,10 +33,11 @@ public sealed class ManualInputDevice : IInputDevice
     public Vector2 ScrollDelta => _scrollFrame == Time.FrameCount ? _scroll : Vector2.Zero;
 
     /// <inheritdoc />
-    public IReadOnlyList<PointerButtonEvent> ButtonEvents => _buttonEventsFrame == Time.FrameCount ? _buttonEvents : [];
+    // Array.Empty, not []: beside a list, [] would make a new empty list on every read.
+    public IReadOnlyList<PointerButtonEvent> ButtonEvents => _buttonEventsFrame == Time.FrameCount ? _buttonEvents : Array.Empty<PointerButtonEvent>();
 
     /// <inheritdoc />
-    public IReadOnlyList<KeyStroke> KeyStrokes => _strokesFrame == Time.FrameCount ? _strokes : [];
+    public IReadOnlyList<KeyStroke> KeyStrokes => _strokesFrame == Time.FrameCount ? _strokes : Array.Empty<KeyStroke>();
 
     /// <inheritdoc />
     public string TypedText => _typedFrame == Time.FrameCount ? _typedText : string.Empty;

@@ -27,5 +27,5 @@ public sealed class ParticleSystemRenderer : Renderer
     protected internal override bool VerticesInWorldSpace => System?.SimulationSpace == ParticleSpace.World;
 
     /// <inheritdoc />
-    protected internal override void FillVertices(Span<DrawVertex> vertices) => ParticleQuads.Write(System!, vertices, Color.White);
+    protected internal override void FillVertices(Span<DrawVertex> vertices) => ParticleQuads.Write(System!, vertices);
 }

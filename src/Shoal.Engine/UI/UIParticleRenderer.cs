@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shoal.Engine.Rendering;
 
 namespace Shoal.Engine.UI;
 
@@ -13,7 +12,6 @@ namespace Shoal.Engine.UI;
 public sealed class UIParticleRenderer : Graphic
 {
     private ParticleSystem? _system;
-    private Rendering.DrawVertex[] _scratch = Array.Empty<Rendering.DrawVertex>();
 
     /// <summary>A renderer that lets the pointer through.</summary>
     public UIParticleRenderer()
@@ -35,25 +33,9 @@ public sealed class UIParticleRenderer : Graphic
             return;
         }
 
-        var count = system.ParticleCount * 4;
-        if (_scratch.Length < count)
-        {
-            _scratch = new Rendering.DrawVertex[count];
-        }
-
-        var quads = _scratch.AsSpan(0, count);
-        ParticleQuads.Write(system, quads, Color);
+        // Particles left in world space come back into this object's space (their size is not scaled).
         var toLocal = Matrix4x4.Identity;
         var world = system.SimulationSpace == ParticleSpace.World && Matrix4x4.Invert(Transform.LocalToWorldMatrix, out toLocal);
-        for (var i = 0; i < quads.Length; i += 4)
-        {
-            vh.AddQuad(Vertex(quads[i], world, toLocal), Vertex(quads[i + 1], world, toLocal), Vertex(quads[i + 2], world, toLocal), Vertex(quads[i + 3], world, toLocal));
-        }
-    }
-
-    private static UIVertex Vertex(in Rendering.DrawVertex v, bool world, in Matrix4x4 toLocal)
-    {
-        var p = world ? Vector2.Transform(v.Position, toLocal) : v.Position;
-        return new UIVertex(p, v.Color, v.Uv);
+        ParticleQuads.Add(system, vh, Color, world, toLocal);
     }
 }

@@ -10,12 +10,25 @@ public sealed partial class LuaManager
     /// <summary>The script text under a module-relative path ("Lobby/Data/x.txt" is the key "Lobby/Scripts/Data/x.txt"), or null.</summary>
     internal static string? get_script_content(string relativePath)
     {
+        if (ScriptSources.Folder is not null)
+        {
+            return ScriptSources.ReadText(relativePath);
+        }
+
         split_path_to_module_and_sub(relativePath, out var moduleName, out var sub);
         return load_text_content(moduleName + "/Scripts/" + sub);
     }
 
     private static byte[]? GameLoader(ref string filename)
     {
+        if (ScriptSources.Folder is not null)
+        {
+            // Script development: plain source files instead of the packages.
+            var source = ScriptSources.Load(filename, out var chunk);
+            filename = chunk;
+            return source;
+        }
+
         var path = filename.Replace('.', '/');
         split_path_to_module_and_sub(path, out var moduleName, out var sub);
         var key = moduleName + "/Scripts/" + sub + LUA_EXT;

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -23,6 +25,7 @@ public sealed class StaticResourceServer : IAsyncDisposable
     private readonly string _root;
     private readonly int _requestedPort;
     private readonly object _randomGate = new();
+    private readonly ConcurrentDictionary<string, byte[]> _documents = new(StringComparer.Ordinal);
     private WebApplication? _app;
     private FaultOptions _faults = FaultOptions.None;
     private Random _random = new(FaultOptions.None.Seed);
@@ -84,6 +87,26 @@ public sealed class StaticResourceServer : IAsyncDisposable
     public string BaseUrl => _port == 0
         ? throw new InvalidOperationException("The server is not running.")
         : $"http://127.0.0.1:{_port}";
+
+    /// <summary>
+    /// Answers <paramref name="requestPath"/> (for example "/res/appsettings/android.txt") with
+    /// <paramref name="content"/> instead of the file of that name, from the next request on; a
+    /// server that embeds content uses it to hand out a document written for this run (the
+    /// settings document with the address of a game server started beside it). The answer has a
+    /// Content-Length and an ETag of its bytes; a Range is answered with the whole document, as
+    /// HTTP allows. The path is matched exactly and must not name a hidden file or leave the folder.
+    /// </summary>
+    public void ServeDocument(string requestPath, byte[] content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        if (string.IsNullOrEmpty(requestPath) || requestPath[0] != '/' || requestPath.EndsWith('/')
+            || requestPath.Contains('\\') || requestPath.Split('/').Skip(1).Any(s => s.Length == 0 || s[0] == '.'))
+        {
+            throw new ArgumentException($"\"{requestPath}\" is not a file path of the server (\"/folder/file\", no hidden or empty parts).", nameof(requestPath));
+        }
+
+        _documents[requestPath] = content.ToArray();
+    }
 
     /// <summary>Starts listening and returns once the port is bound.</summary>
     public void Start() => StartAsync().GetAwaiter().GetResult();
@@ -153,6 +176,7 @@ public sealed class StaticResourceServer : IAsyncDisposable
 
         app.Use(LogAndInjectAsync);
         app.Use((context, next) => GuardAsync(context, next, files));
+        app.Use(ServeDocumentAsync);
         app.Use(RangeRulesAsync);
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -197,6 +221,37 @@ public sealed class StaticResourceServer : IAsyncDisposable
         }
 
         return next(context);
+    }
+
+    /// <summary>Answers a path given to <see cref="ServeDocument"/> from memory.</summary>
+    private Task ServeDocumentAsync(HttpContext context, RequestDelegate next)
+    {
+        var path = context.Request.Path.Value ?? "/";
+        if (!_documents.TryGetValue(path, out var content))
+        {
+            return next(context);
+        }
+
+        var request = context.Request;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            context.Response.Headers.Allow = "GET, HEAD";
+            return Task.CompletedTask;
+        }
+
+        var etag = "\"" + Convert.ToHexString(SHA256.HashData(content), 0, 16) + "\"";
+        context.Response.Headers.ETag = etag;
+        if (request.Headers.IfNoneMatch.Any(value => value is not null && value.Split(',').Any(tag => tag.Trim() is var t && (t == etag || t == "*"))))
+        {
+            context.Response.StatusCode = StatusCodes.Status304NotModified;
+            return Task.CompletedTask;
+        }
+
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "text/plain";
+        context.Response.ContentLength = content.Length;
+        return HttpMethods.IsHead(request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(content, context.RequestAborted).AsTask();
     }
 
     /// <summary>

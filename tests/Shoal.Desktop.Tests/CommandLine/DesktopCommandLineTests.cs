@@ -23,6 +23,7 @@ public class DesktopCommandLineTests
             "--data-dir", "/tmp/shoal data", "--server", "http://127.0.0.1:8080/res", "--size", "800X600",
             "--frames", "12", "--screenshot", shot, "--lang", "zh-CN", "--lua-console", "9123", "--gallery",
         ]);
+        var boot = DesktopCommandLine.Parse(["--game-server", "192.168.1.20:9601"]);
 
         Assert.Empty(result.Errors);
         var options = result.Options!;
@@ -35,6 +36,26 @@ public class DesktopCommandLineTests
         Assert.True(options.Gallery);
         Assert.Equal(9123, options.LuaConsolePort);
         Assert.False(options.Headless);
+        Assert.Empty(boot.Errors);
+        Assert.Equal(new Shoal.Desktop.Embedded.GameServerAddress("192.168.1.20", 9601), boot.Options!.GameServer);
+    }
+
+    [Fact]
+    public void The_scripts_folder_is_read_and_sets_where_require_reads_from()
+    {
+        var folder = Directory.CreateTempSubdirectory("shoal-scripts-");
+        try
+        {
+            var options = DesktopCommandLine.Parse(["--scripts-dir", folder.FullName]).Options!;
+            Assert.Equal(folder.FullName, options.ScriptsDir);
+            DesktopProgram.Apply(options);
+            Assert.Equal(Path.GetFullPath(folder.FullName), HotPatch.ScriptSources.Folder);
+        }
+        finally
+        {
+            HotPatch.ScriptSources.Folder = null;
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]
@@ -69,6 +90,15 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--lua-console", "0" }, "--lua-console expects a port from 1 to 65535")]
     [InlineData(new[] { "--lua-console", "70000" }, "--lua-console expects a port from 1 to 65535")]
     [InlineData(new[] { "stray" }, "stray")]
+    [InlineData(new[] { "--game-server", "localhost:9601" }, "--game-server expects an IPv4 address and a port")]
+    [InlineData(new[] { "--game-server", "127.0.0.1" }, "--game-server expects an IPv4 address and a port")]
+    [InlineData(new[] { "--game-server", "127.1:9601" }, "--game-server expects an IPv4 address and a port")]
+    [InlineData(new[] { "--game-server", "::1:9601" }, "--game-server expects an IPv4 address and a port")]
+    [InlineData(new[] { "--game-server", "127.0.0.1:0" }, "the port must be from 1 to 65535")]
+    [InlineData(new[] { "--game-server", "127.0.0.1:70000" }, "the port must be from 1 to 65535")]
+    [InlineData(new[] { "--server", "http://127.0.0.1:8080/", "--game-server", "127.0.0.1:9601" }, "--game-server cannot be combined with --server")]
+    [InlineData(new[] { "--scripts-dir", "/nowhere/at/all" }, "--scripts-dir: there is no folder \"/nowhere/at/all\"")]
+    [InlineData(new[] { "--scripts-dir", " " }, "--scripts-dir expects a folder")]
     public void Bad_options_are_refused_with_a_message_and_exit_code_2(string[] args, string expected)
     {
         var result = DesktopCommandLine.Parse(args);
@@ -85,7 +115,7 @@ public class DesktopCommandLineTests
 
         Assert.Null(result.Options);
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--server", "--size", "--headless", "--frames", "--screenshot", "--lang", "--gallery" })
+        foreach (var option in new[] { "--data-dir", "--server", "--size", "--headless", "--frames", "--screenshot", "--lang", "--gallery", "--game-server" })
         {
             Assert.Contains(option, result.Output, StringComparison.Ordinal);
         }

@@ -58,7 +58,7 @@ public class DesktopInputDeviceTests
     }
 
     [Fact]
-    public void Button_events_keep_their_order_and_their_positions_in_screen_pixels_for_one_frame()
+    public void Button_events_and_key_strokes_keep_their_order_for_one_frame_and_positions_become_screen_pixels()
     {
         var device = new DesktopInputDevice();
         device.Begin(
@@ -66,6 +66,7 @@ public class DesktopInputDeviceTests
             {
                 Pointer = new Vector2(10, 10),
                 ButtonEvents = [new(PointerButton.Left, true, new Vector2(640, 360)), new(PointerButton.Left, false, new Vector2(650, 300)), new(PointerButton.Right, true, new Vector2(0, 720))],
+                KeyStrokes = [KeyStroke.Typed("ab"), KeyStroke.Press(Key.Backspace), KeyStroke.Typed("c")],
             },
             new Vector2(1280, 720),
             new Vector2(1920, 1080));
@@ -73,8 +74,10 @@ public class DesktopInputDeviceTests
         Assert.Equal(
             new PointerButtonEvent[] { new(PointerButton.Left, true, new Vector2(960, 540)), new(PointerButton.Left, false, new Vector2(975, 630)), new(PointerButton.Right, true, new Vector2(0, 0)) },
             device.ButtonEvents);
+        Assert.Equal(new[] { KeyStroke.Typed("ab"), KeyStroke.Press(Key.Backspace), KeyStroke.Typed("c") }, device.KeyStrokes);
 
         device.EndFrame();
         Assert.Empty(device.ButtonEvents);
+        Assert.Empty(device.KeyStrokes);
     }
 }

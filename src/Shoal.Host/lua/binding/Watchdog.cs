@@ -37,6 +37,13 @@ internal static class Watchdog
                 if (!watched.Env.TryGetTarget(out var env) || env.IsDisposed)
                 {
                     Environments.RemoveAt(i);
+                    if (Environments.Count == 0)
+                    {
+                        // Nothing to watch: the timer stops until the next environment opens.
+                        _timer?.Dispose();
+                        _timer = null;
+                    }
+
                     continue;
                 }
 

@@ -115,6 +115,28 @@ public sealed class FrameAnimation : ScriptComponent
     /// <summary>Seconds the animation has played since it started.</summary>
     public double PlayedTime => _time;
 
+    /// <summary>
+    /// Takes the frames from the loaded bundles: the sprites named by <paramref name="nameFormat"/>
+    /// with the numbers <paramref name="first"/> to <paramref name="first"/> + <paramref name="count"/> - 1
+    /// ("Assets/Games/FishGame/Textures/coin_{0:00}.png"), a folder of frames. A frame that is not
+    /// there fails with its name, and the frames stay as they were.
+    /// </summary>
+    public void LoadFrames(string nameFormat, int first, int count)
+    {
+        ArgumentNullException.ThrowIfNull(nameFormat);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        var frames = new Sprite[count];
+        for (var i = 0; i < count; i++)
+        {
+            var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, nameFormat, first + i);
+            frames[i] = AssetBundleManager.LoadSprite(name)
+                ?? throw new InvalidOperationException($"The frame \"{name}\" of \"{Name}\" is in no loaded bundle.");
+        }
+
+        Sheet = null;
+        Frames = frames;
+    }
+
     /// <summary>Plays on from where it stands (from the start after it finished).</summary>
     public void Play()
     {

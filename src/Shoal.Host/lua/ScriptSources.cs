@@ -1,0 +1,75 @@
+using System.Text;
+using Shoal.Engine;
+
+namespace HotPatch;
+
+/// <summary>
+/// Where <c>require</c> reads the game's scripts from during script development: a content source
+/// folder of plain ".lua" files (<c>--scripts-dir</c>) instead of the modules' script packages.
+/// Module "Lobby.UI.Login" is the file "Lobby/Scripts/UI/Login.lua" below the folder, and that
+/// path names the chunk, so errors read "Lobby/Scripts/UI/Login.lua:42:". Files outside the folder
+/// are never read, whatever a module name says.
+/// </summary>
+[ProcessLifetime("start-up configuration from the command line")]
+public static class ScriptSources
+{
+    private static string? _folder;
+
+    /// <summary>The source folder, or null to read the script packages (the default).</summary>
+    public static string? Folder
+    {
+        get => _folder;
+        set => _folder = value is null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// The bytes of the module's source file and, in <paramref name="chunkName"/>, its path below
+    /// the folder; null when the folder has no such file (or no folder is set).
+    /// </summary>
+    public static byte[]? Load(string moduleName, out string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(moduleName);
+        var path = moduleName.Replace('.', '/');
+        var slash = path.IndexOf('/');
+        if (slash < 0)
+        {
+            // As with the packages, a name without a module ("Main") names no script.
+            chunkName = path + ".lua";
+            return null;
+        }
+
+        chunkName = path[..slash] + "/Scripts/" + path[(slash + 1)..] + ".lua";
+        return ReadBelowFolder(chunkName);
+    }
+
+    /// <summary>The text of a file below the folder at a module-relative path ("Lobby/Data/x.txt" is "Lobby/Scripts/Data/x.txt"), or null.</summary>
+    public static string? ReadText(string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        var slash = relativePath.IndexOf('/');
+        if (slash < 0)
+        {
+            return null;
+        }
+
+        var bytes = ReadBelowFolder(relativePath[..slash] + "/Scripts/" + relativePath[(slash + 1)..]);
+        return bytes is null ? null : Encoding.UTF8.GetString(bytes);
+    }
+
+    private static byte[]? ReadBelowFolder(string relative)
+    {
+        if (_folder is not { } folder || relative.Length == 0 || Path.IsPathRooted(relative))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(folder, relative));
+        var root = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            return null;
+        }
+
+        return File.ReadAllBytes(full);
+    }
+}

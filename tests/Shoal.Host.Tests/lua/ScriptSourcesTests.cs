@@ -1,0 +1,70 @@
+using Game;
+using Game.Scripting;
+using HotPatch;
+
+namespace Shoal.Host.Tests.Lua;
+
+/// <summary>Script development: require reads plain .lua files from a source folder, and errors name them.</summary>
+public sealed class ScriptSourcesTests : IDisposable
+{
+    private readonly LuaManagerFixture _f = new();
+    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("shoal-sources-");
+
+    public ScriptSourcesTests()
+    {
+        Write("Lobby/Scripts/Main.lua", "loaded = require('Lobby.UI.Login').name\nrules = Game.GameHelper.GetFileContent('Lobby/Data/rules.txt')");
+        Write("Lobby/Scripts/UI/Login.lua", "local t = { name = 'login' }\nfunction t.Boom()\n  error('no server')\nend\nreturn t");
+        Write("Lobby/Scripts/Data/rules.txt", "three lives");
+        Write("secret.lua", "leaked = true return {}");
+        ScriptSources.Folder = _folder.FullName;
+    }
+
+    public void Dispose()
+    {
+        ScriptSources.Folder = null;
+        _f.Dispose();
+        _folder.Delete(recursive: true);
+    }
+
+    private void Write(string relative, string text)
+    {
+        var path = Path.Combine(_folder.FullName, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    [Fact]
+    public void The_lobby_runs_from_the_source_folder_and_errors_name_the_file_and_line()
+    {
+        _f.StartLobby("error('the packaged main must not run')");
+        Assert.Equal("login", _f.Global("loaded"));
+        Assert.Equal("three lives", _f.Global("rules"));
+
+        var error = Assert.Throws<LuaScriptError>(() => _f.Env.DoString("require('Lobby.UI.Login').Boom()").Dispose());
+        Assert.Contains("Lobby/Scripts/UI/Login.lua:3: no server", error.Message);
+        using var trace = _f.Env.DoString("local ok, t = xpcall(require('Lobby.UI.Login').Boom, debug.traceback) return t");
+        Assert.Contains("Lobby/Scripts/UI/Login.lua:3", (string)trace[0]!);
+    }
+
+    [Theory]
+    [InlineData("secret")]
+    [InlineData("Lobby.nothing")]
+    public void A_module_outside_the_modules_folders_or_missing_is_not_found(string module)
+    {
+        _f.StartLobby("");
+        var error = Assert.Throws<LuaScriptError>(() => _f.Env.DoString($"require('{module}')").Dispose());
+        Assert.Contains("not found", error.Message);
+        Assert.Null(_f.Global("leaked"));
+    }
+
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("../outside")]
+    [InlineData("Lobby/../../outside")]
+    public void Paths_never_leave_the_folder(string relative)
+    {
+        File.WriteAllText(Path.Combine(_folder.Parent!.FullName, "outside"), "outside");
+        Assert.Null(ScriptSources.ReadText(relative));
+        Assert.Null(ScriptSources.Load(relative, out _));
+    }
+}
