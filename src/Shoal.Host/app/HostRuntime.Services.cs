@@ -117,5 +117,6 @@ public static partial class HostRuntime
 
         LuaManager.luaEnv = null;
         LuaManager.scriptEntryTable = null;
+        LuaManager.lastGCTime = 0f;
     }
 }
