@@ -154,7 +154,12 @@ public abstract class AppHost : IDisposable
     protected abstract IPlatformServices CreatePlatformServices();
 
     /// <summary>The host's seams: the desktop's activity and, once content is loaded from bundles, the bundle-backed loaders.</summary>
-    protected virtual HostServices CreateHostServices() => new() { Activity = new DesktopActivity() };
+    protected virtual HostServices CreateHostServices() => new()
+    {
+        Activity = new DesktopActivity(),
+        WindowTemplates = AssetBundleLoaders.Instance,
+        AssetAudio = AssetBundleLoaders.Instance,
+    };
 
     /// <summary>Sets the engine's defaults that depend on the backends (fonts, asset loaders), once before the content starts.</summary>
     protected virtual void ConfigureEngine()
