@@ -47,6 +47,7 @@ public static class WidgetGallery
             new HoleImagePage(),
             new DragDropPage(),
             new CannonPage(),
+            new SkeletonPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Shoal.Engine;
 using Shoal.Engine.Device;
 
 namespace Shoal.Desktop.Platform;
@@ -6,9 +7,10 @@ namespace Shoal.Desktop.Platform;
 /// <summary>
 /// The desktop's stand-in for the game's Android activity: the headless activity's answers, plus
 /// the SDK commands "InitReq", "GetDeviceInfoReq" and "LoginReq" (a guest login with the device's
-/// identifier), so that the scripts' SDK flow runs on a desktop as on a phone.
+/// identifier), so that the scripts' SDK flow runs on a desktop as on a phone. Every call is
+/// logged by method name (and command name), never with its contents.
 /// </summary>
-public sealed class DesktopActivity : HeadlessActivity
+public sealed class DesktopActivity : HeadlessActivity, IAndroidActivity
 {
     /// <summary>Creates the activity with its built-in commands.</summary>
     public DesktopActivity()
@@ -27,5 +29,14 @@ public sealed class DesktopActivity : HeadlessActivity
             ["loginType"] = "guest",
             ["openId"] = DeviceServices.Identity.UniqueIdentifier,
         });
+    }
+
+    /// <inheritdoc />
+    object? IAndroidActivity.CallStatic(string className, string methodName, object?[] arguments)
+    {
+        // The contents may be a player's text or an SDK request: the log gets the names only.
+        var command = methodName == "SendCommandReq" && arguments.Length > 1 && arguments[1] is string name ? " " + name : string.Empty;
+        Log.Info("[DesktopActivity] " + methodName + command);
+        return CallStatic(className, methodName, arguments);
     }
 }

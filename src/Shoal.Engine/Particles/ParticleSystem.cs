@@ -209,7 +209,12 @@ public sealed class ParticleSystem : ScriptComponent
             if (p.Age < p.Lifetime)
             {
                 // Kept in emission order: the oldest draws first, under the newer ones.
-                particles[alive++] = p;
+                if (alive != i)
+                {
+                    particles[alive] = p;
+                }
+
+                alive++;
             }
         }
 

@@ -106,15 +106,13 @@ internal sealed class GraphicRecord
         }
 
         var plainTint = tint == Color.White;
-        var vertices = mesh.Vertices;
-        var screen = _vertices;
-        var minX = float.MaxValue;
-        var minY = float.MaxValue;
-        var maxX = float.MinValue;
-        var maxY = float.MinValue;
-        for (var i = 0; i < count; i++)
+        var vertices = mesh.Vertices[..count];
+        var screen = _vertices.AsSpan(0, count);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < vertices.Length; i++)
         {
-            var v = vertices[i];
+            ref readonly var v = ref vertices[i];
             var p = SceneWalk.Project(v.Position, m);
             var c = v.Color;
             if (!plainTint)
@@ -123,11 +121,11 @@ internal sealed class GraphicRecord
             }
 
             screen[i] = new DrawVertex(p, v.Uv, c);
-            minX = MathF.Min(minX, p.X);
-            minY = MathF.Min(minY, p.Y);
-            maxX = MathF.Max(maxX, p.X);
-            maxY = MathF.Max(maxY, p.Y);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
         }
+
+        var (minX, minY, maxX, maxY) = (min.X, min.Y, max.X, max.Y);
 
         var glyphs = mesh.Glyphs;
         if (glyphs.Length > 0)
@@ -148,7 +146,8 @@ internal sealed class GraphicRecord
         }
 
         _glyphCount = glyphs.Length;
-        var indices = mesh.Indices;
+        // Only meshes carry their indices: quads and glyph runs are drawn four vertices at a time.
+        var indices = glyphs.Length == 0 && !mesh.IsQuadList ? mesh.Indices : default;
         if (_indices.Length < indices.Length)
         {
             _indices = new int[indices.Length];

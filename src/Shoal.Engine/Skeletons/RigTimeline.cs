@@ -29,7 +29,7 @@ public sealed record RigTimeline(RigProperty Property, int Target, RigKey[] Keys
         }
 
         var next = keys[i + 1];
-        var t = (time - key.Time) / (next.Time - key.Time);
+        var t = key.Ease((time - key.Time) / (next.Time - key.Time));
         a = key.A + (next.A - key.A) * t;
         b = key.B + (next.B - key.B) * t;
         c = key.C + (next.C - key.C) * t;

@@ -212,7 +212,7 @@ public static class SkeletonRigReader
                 var time = Number(key, "time", at, 0f);
                 Require(time >= 0f && (i == 0 || time > result[i - 1].Time), at + ".time", "times must start at 0 or later and increase");
                 var (a, b, c, d) = values((key, at));
-                var curve = kind == RigProperty.Attachment ? RigCurve.Stepped : CurveOf(key, at);
+                var (curve, control) = kind == RigProperty.Attachment ? (RigCurve.Stepped, null) : CurveOf(key, at);
                 string? name = null;
                 if (kind == RigProperty.Attachment && key.TryGetProperty("name", out var n) && n.ValueKind != JsonValueKind.Null)
                 {
@@ -220,24 +220,33 @@ public static class SkeletonRigReader
                     Require(_attachments.ContainsKey(name), at + ".name", $"no attachment \"{name}\"");
                 }
 
-                result[i] = new RigKey(time, a, b, c, d, curve, name);
+                result[i] = control is null
+                    ? new RigKey(time, a, b, c, d, curve, name)
+                    : new RigKey(time, a, b, c, d, curve, name, control[0], control[1], control[2], control[3]);
             }
 
             timelines.Add(new RigTimeline(kind, target, result));
         }
 
-        private RigCurve CurveOf(JsonElement key, string where)
+        private (RigCurve Curve, float[]? Control) CurveOf(JsonElement key, string where)
         {
-            if (!key.TryGetProperty("curve", out _))
+            if (!key.TryGetProperty("curve", out var curve))
             {
-                return RigCurve.Linear;
+                return (RigCurve.Linear, null);
+            }
+
+            if (curve.ValueKind == JsonValueKind.Array)
+            {
+                var control = Numbers(key, "curve", where, 4, null);
+                Require(control[0] is >= 0f and <= 1f && control[2] is >= 0f and <= 1f, where + ".curve", "the control points' x must lie from 0 to 1");
+                return (RigCurve.Bezier, control);
             }
 
             return Text(key, "curve", where, null) switch
             {
-                "linear" => RigCurve.Linear,
-                "stepped" => RigCurve.Stepped,
-                var other => throw Fail(where + ".curve", $"\"{other}\" is not \"linear\" or \"stepped\""),
+                "linear" => (RigCurve.Linear, null),
+                "stepped" => (RigCurve.Stepped, null),
+                var other => throw Fail(where + ".curve", $"\"{other}\" is not \"linear\", \"stepped\" or [cx1, cy1, cx2, cy2]"),
             };
         }
 

@@ -28,6 +28,7 @@ public static partial class HostRuntime
             .OnRestart(typeof(AssetBundleManager), ResetPhase.Bundles, "the loaded bundles unloaded", AssetBundleManager.UnloadAll)
             .OnRestart(typeof(HostRuntime), ResetPhase.SceneRoots, "the active scene's roots destroyed, except the persistent managers", DestroySceneRoots)
             .OnRestart(typeof(HostRuntime), ResetPhase.BootObjects, "\"Canvas\" and \"LuaManager\" destroyed", DestroyBootObjects)
+            .OnRestart(typeof(GameController), ResetPhase.Controller, "the root controller's instance cleared", () => GameController.Instance = null)
             .OnRestart(typeof(LuaManager), ResetPhase.Lua, "the Lua environment shut down", ShutDownLua)
             .OnRestart(typeof(ResourceManager), ResetPhase.BootState, "the template cache dropped", () =>
             {
@@ -54,6 +55,15 @@ public static partial class HostRuntime
             .OnTestReset(typeof(ServerDefaults), ResetPhase.Platform, "the resource server from the environment", () => ServerDefaults.Configure(null))
             .OnTestReset(typeof(SysDefines), ResetPhase.Platform, "the Android channel", () => SysDefines.Channel = ChannelType.Android)
             .OnTestReset(typeof(Common), ResetPhase.Platform, "the data folder read again", () => Common._persistentDataPath = null);
+    }
+
+    private static void LoadStartScene()
+    {
+        // Tests that never registered the start scene restart without loading one.
+        if (Scenes.IsRegistered(EntryScene.Name))
+        {
+            Scenes.LoadScene(EntryScene.Name);
+        }
     }
 
     private static void StopSounds()
@@ -107,5 +117,6 @@ public static partial class HostRuntime
 
         LuaManager.luaEnv = null;
         LuaManager.scriptEntryTable = null;
+        LuaManager.lastGCTime = 0f;
     }
 }

@@ -38,6 +38,8 @@ public static partial class HostRuntime
         RestartCount = 0;
         Services = services;
         ComponentTypes.RegisterAssembly(typeof(HostRuntime).Assembly);
+        EntryScene.Register();
+        SkipSplashLogo.CancelSplashScreen();
         UIManager.WindowTemplates = services.WindowTemplates;
         UIManager.LuaBehaviours = services.LuaBehaviours ?? LuaWindowLookup.Default;
         AudioManager.AssetAudio = services.AssetAudio;

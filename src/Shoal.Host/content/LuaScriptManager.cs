@@ -68,6 +68,9 @@ public static class LuaScriptManager
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[LuaScriptManager] {0}/scripts.bytes加载完成，脚本数量: {1}", folder, package.Files.Count));
     }
 
+    /// <summary>True when the script package of <paramref name="moduleName"/> is loaded.</summary>
+    public static bool HasPackage(string moduleName) => _luaPackages.Exists(p => p.ModuleName == moduleName);
+
     /// <summary>
     /// The script text stored under <paramref name="scriptRelativePath"/> (a script key such as
     /// "Lobby/Scripts/Main.lua.txt") in the first package that has it; null, with an error in the

@@ -100,6 +100,7 @@ public static class GameGenList
         typeof(GameHelper),
         typeof(TimeHelper),
         typeof(SysDefines),
+        typeof(GameController),
         typeof(MethodExtension),
         typeof(LuaWnd),
         typeof(LuaBehaviour),
@@ -232,7 +233,6 @@ public static class GameGenList
         ["SkinnedMeshRenderer"] = "the UI extension components (meshes inside the UI)",
         ["LineRenderer"] = "the UI extension components (meshes inside the UI)",
         ["MaterialPropertyBlock"] = "the UI extension components (meshes inside the UI)",
-        ["GameController"] = "the boot (root component and main loop)",
     };
 
     /// <summary>
@@ -315,6 +315,8 @@ public static class GameGenList
         ["Shoal.Engine.ScriptComponent", "runInEditMode"],
         ["Shoal.Engine.Input", "IsJoystickPreconfigured"],
         ["Shoal.Engine.UI.Text", "OnRebuildRequested"],
+        // The canvas scaler is not a kind scripts use; the screen adapters set it up.
+        ["Game.GameController", "MainCanvasScaler"],
 
         // Host plumbing on listed types: where built-in resources are read from, where the log
         // writes, which loaders and environment the host runs on are the host's choice, never a

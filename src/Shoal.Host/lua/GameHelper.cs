@@ -61,12 +61,30 @@ public static partial class GameHelper
     /// <summary>The device's unique identifier.</summary>
     public static string GetDevice() => DeviceServices.Identity.UniqueIdentifier;
 
-    /// <summary>Restarts the game in-process: a <see cref="RestartGameComponent"/> goes onto the main canvas's object and restarts when it starts.</summary>
+    /// <summary>
+    /// Restarts the game in-process: a <see cref="RestartGameComponent"/> goes onto the scene object of
+    /// the current <see cref="GameController"/>'s main canvas (the start scene's canvas without a
+    /// controller) and restarts when it starts.
+    /// </summary>
     public static void RestartGame()
     {
-        var canvas = UIRoots.Current.MainCanvas
+        var controller = GameController.Instance;
+        var canvas = (controller is not null && EngineObject.IsAlive(controller) ? controller.MainCanvas : null) ?? UIRoots.Current.MainCanvas
             ?? throw new InvalidOperationException("There is no main canvas to restart the game from.");
         canvas.SceneObject.AddComponent<RestartGameComponent>();
+    }
+
+    /// <summary>
+    /// Sends an SDK request through the current <see cref="GameController"/>
+    /// (<see cref="GameController.SendSdkCommandReq"/>): <paramref name="callback"/> gets the answer's text.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">There is no game controller.</exception>
+    public static void SendSdkCommand(string commandReq, string? jsonContent, Action<string>? callback)
+    {
+        var controller = GameController.Instance is { } live && EngineObject.IsAlive(live)
+            ? live
+            : throw new InvalidOperationException("There is no game controller to send the SDK command " + commandReq + " through.");
+        controller.SendSdkCommandReq(commandReq, jsonContent, callback);
     }
 
     /// <summary>Calls <paramref name="completeCallback"/> once when <paramref name="operation"/> completes (at once when it has).</summary>

@@ -92,12 +92,22 @@ public static partial class SceneHelper
     public static bool Raycast(Vector3 pos, out RaycastHit hit, float maxDistance, int layerMask) =>
         Physics.Raycast(new Ray(pos, -Vector3.UnitZ), out hit, maxDistance, layerMask);
 
-    // The root canvas's size: the rect of the main canvas's own rect transform.
-    private static Vector2 RootCanvasSize() =>
-        UIRoots.Current.MainCanvas is { } canvas && canvas.Transform is RectTransform rect ? rect.Rect.Size : new Vector2(Screen.Width, Screen.Height);
+    // The root canvas's size: the rect of the game controller's own rect transform (the main canvas
+    // of the start scene without one).
+    private static Vector2 RootCanvasSize()
+    {
+        if (Controller() is { } controller)
+        {
+            return controller.ThisT.Rect.Size;
+        }
 
-    // The camera the main canvas draws with; an overlay canvas has none.
-    private static Camera? UICamera() => UIRoots.Current.MainCanvas?.WorldCamera ?? Camera.Main;
+        return UIRoots.Current.MainCanvas is { } canvas && canvas.Transform is RectTransform rect ? rect.Rect.Size : new Vector2(Screen.Width, Screen.Height);
+    }
+
+    // The UI camera: the game controller's, else the camera the main canvas draws with.
+    private static Camera? UICamera() => Controller()?.UICamera ?? UIRoots.Current.MainCanvas?.WorldCamera ?? Camera.Main;
+
+    private static GameController? Controller() => GameController.Instance is { } controller && EngineObject.IsAlive(controller) ? controller : null;
 
     private static Vector3 ToScreen(Vector3 position)
     {

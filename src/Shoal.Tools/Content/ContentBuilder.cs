@@ -74,6 +74,7 @@ public sealed partial class ContentBuilder
         AddProtoSchema(modules);
         ResolveDependencies(modules);
         CheckTemplates(modules);
+        CheckSkeletons(modules);
 
         var output = new OutputFolder(_output);
         var previousManifests = ReadPreviousManifests(output, modules);

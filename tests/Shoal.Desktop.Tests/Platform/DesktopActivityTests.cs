@@ -36,6 +36,36 @@ public sealed class DesktopActivityTests : IDisposable
         Assert.StartsWith(replyStart, Assert.Single(receiver.Acks));
     }
 
+    [Fact]
+    public void Each_call_is_logged_by_name_without_its_contents()
+    {
+        var lines = new List<string>();
+        void Heard(string message, string stack, LogType type)
+        {
+            if (message.StartsWith("[DesktopActivity]", StringComparison.Ordinal))
+            {
+                lines.Add(message);
+            }
+        }
+
+        var wasEnabled = Log.Enabled;
+        Log.Enabled = true;
+        Log.OnLogMessage += Heard;
+        try
+        {
+            Assert.True(AndroidBridge.CallStatic<bool>("IsWifi"));
+            AndroidBridge.CallStatic("CopyText", "my secret text");
+            AndroidBridge.CallStatic("SendCommandReq", "LoginReq", "{\"token\":\"abc\"}");
+        }
+        finally
+        {
+            Log.OnLogMessage -= Heard;
+            Log.Enabled = wasEnabled;
+        }
+
+        Assert.Equal(["[DesktopActivity] IsWifi", "[DesktopActivity] CopyText", "[DesktopActivity] SendCommandReq LoginReq"], lines);
+    }
+
     private sealed class Receiver : ScriptComponent
     {
         public List<string> Acks { get; } = [];

@@ -174,6 +174,29 @@ public sealed class SkeletonTests : IDisposable
         Assert.Same(rig.Atlas, skeleton.MainTexture);
     }
 
+    [Fact]
+    public void Both_skeletons_reach_the_draw_list_and_the_kept_list_matches_a_fresh_one_every_frame()
+    {
+        var systems = EngineSystems.Install(_engine.Loop);
+        systems.Renderer.Verify = true;
+        var rig = Rig();
+        rig.Atlas = new Texture2D(8, 4, "fish");
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var world = new SceneObject("world fish").AddComponent<WorldSkeleton>();
+        world.StartingAnimation = "wave";
+        world.Rig = rig;
+
+        var canvas = new SceneObject("Canvas", rectTransform: true).AddComponent<Canvas>();
+        var ui = new SceneObject("ui fish", canvas.Transform, rectTransform: true).AddComponent<UISkeleton>();
+        ui.StartingAnimation = "wave";
+        ui.Rig = rig;
+
+        _engine.Frames(20, 0.03); // Verify throws on the first frame whose kept list differs
+        var drawn = systems.Renderer.DrawList.Commands.ToArray().Count(c => ReferenceEquals(c.Texture, rig.Atlas));
+        Assert.Equal(2, drawn);
+    }
+
     [Theory]
     [InlineData("""{ "skeleton": 2, "atlas": "a.png", "bones": [ { "name": "r" } ] }""", "skeleton: format version 2 is not 1")]
     [InlineData("""{ "skeleton": 1, "atlas": "a.png", "bones": [] }""", "bones: a skeleton needs at least one bone")]
@@ -183,7 +206,7 @@ public sealed class SkeletonTests : IDisposable
     [InlineData("""{ "skeleton": 1, "atlas": "a.png", "bones": [ { "name": "r" } ], "slots": [ { "name": "s", "bone": "r", "attachment": "q" } ] }""", "slots[0].attachment: no attachment \"q\"")]
     [InlineData("""{ "skeleton": 1, "atlas": "a.png", "bones": [ { "name": "r", "size": 3 } ] }""", "bones[0].size: is not a key of the format")]
     [InlineData("""{ "skeleton": 1, "atlas": "a.png", "bones": [ { "name": "r" } ], "animations": [ { "name": "a", "bones": [ { "bone": "r", "rotate": [ { "time": 1, "angle": 0 }, { "time": 0.5, "angle": 1 } ] } ] } ] }""", "animations[0].bones[0].rotate[1].time: times must start at 0 or later and increase")]
-    [InlineData("""{ "skeleton": 1, "atlas": "a.png", "bones": [ { "name": "r" } ], "animations": [ { "name": "a", "bones": [ { "bone": "r", "rotate": [ { "time": 0, "angle": 0, "curve": "bouncy" } ] } ] } ] }""", "rotate[0].curve: \"bouncy\" is not \"linear\" or \"stepped\"")]
+    [InlineData("""{ "skeleton": 1, "atlas": "a.png", "bones": [ { "name": "r" } ], "animations": [ { "name": "a", "bones": [ { "bone": "r", "rotate": [ { "time": 0, "angle": 0, "curve": "bouncy" } ] } ] } ] }""", "rotate[0].curve: \"bouncy\" is not \"linear\", \"stepped\" or [cx1, cy1, cx2, cy2]")]
     [InlineData("""{ "skeleton": 1, "atlas": "a.png", "bones": [ { "name": "r" } ], "attachments": [ { "name": "p", "region": [0, 0, 0, 4] } ] }""", "attachments[0].region: needs x, y ≥ 0 and a width and height above 0")]
     [InlineData("""{ "skeleton": 1, "bones": [ { "name": "r" } ] }""", "atlas: is missing")]
     [InlineData("""[1, 2]""", "top level: the file must be a JSON object")]
@@ -193,6 +216,23 @@ public sealed class SkeletonTests : IDisposable
         var error = Assert.Throws<SkeletonFormatException>(() => SkeletonRigReader.Read(Encoding.UTF8.GetBytes(json), "x.skel.json"));
         Assert.Contains("Skeleton \"x.skel.json\"", error.Message);
         Assert.Contains(problem, error.Message);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 15.625f)] // x(u) = u for control x 1/3 and 2/3: y(0.25) = 3·0.75·0.0625 + 0.015625
+    [InlineData(0.5f, 50f)]
+    [InlineData(1f, 100f)]
+    public void A_curved_key_eases_along_its_control_points(float time, float angle)
+    {
+        const string json = """
+            { "skeleton": 1, "atlas": "a.png", "bones": [ { "name": "r" } ],
+              "animations": [ { "name": "a", "bones": [ { "bone": "r", "rotate": [
+                { "time": 0, "angle": 0, "curve": [0.33333334, 0, 0.6666667, 1] }, { "time": 1, "angle": 100 } ] } ] } ] }
+            """;
+        var rig = SkeletonRigReader.Read(Encoding.UTF8.GetBytes(json), "c.skel.json");
+        var pose = new SkeletonPose(rig);
+        SkeletonPlayer.ApplyAnimation(pose, rig.FindAnimation("a")!, time);
+        Assert.Equal(angle, pose.Rotation[0], 2);
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed class HostRuntimeTests : IDisposable
                 (ResetPhase.Bundles, typeof(AssetBundleManager)),
                 (ResetPhase.SceneRoots, typeof(HostRuntime)),
                 (ResetPhase.BootObjects, typeof(HostRuntime)),
+                (ResetPhase.Controller, typeof(GameController)),
                 (ResetPhase.Lua, typeof(LuaManager)),
             ],
             restart.Where(entry => entry.Phase <= ResetPhase.Lua).Select(entry => (entry.Phase, entry.Owner)).ToList());

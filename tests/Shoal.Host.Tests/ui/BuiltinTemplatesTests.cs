@@ -39,7 +39,11 @@ public sealed class BuiltinTemplatesTests : IDisposable
     {
         var template = ResourceManager.Instance.LoadTemplate("UI/HotUpdateWnd");
         Assert.NotNull(template);
-        var root = template!.Instantiate(_ui.UIParent);
+        // Under an inactive parent the window never starts, so the boot it would run stays out of the way.
+        var holder = UISandbox.Stretched("inactive", _ui.UIParent);
+        holder.SceneObject.SetActive(false);
+        var root = template!.Instantiate(holder);
+        Assert.NotNull(root.GetComponent<HotUpdateWnd>());
 
         Assert.NotNull(root.Transform.Find("tip")!.SceneObject.GetComponent<TextI18n>());
         var slider = root.Transform.Find("slider")!.SceneObject.GetComponent<Slider>();

@@ -52,6 +52,12 @@ public class ContentBuildErrorTests
         ["template the engine refuses"] = (
             c => c.Write("modules/Lobby/UI/Wnd.prefab", """{ "name": "Wnd", "components": [ { "type": "Image", "fields": { "Colour": "#FFF" } } ] }"""),
             "modules/Lobby/UI/Wnd.prefab: Template \"Lobby/UI/Wnd.prefab\", object \"Wnd\", component Image, field \"Colour\""),
+        ["skeleton breaking its format"] = (
+            c => c.Write("modules/Lobby/Textures/fish.skel.json", """{ "skeleton": 1, "atlas": "dot.png", "bones": [] }"""),
+            "modules/Lobby/Textures/fish.skel.json: Skeleton \"Lobby/Textures/fish.skel.json\", bones: a skeleton needs at least one bone"),
+        ["skeleton without its atlas"] = (
+            c => c.Write("modules/Lobby/Textures/fish.skel.json", """{ "skeleton": 1, "atlas": "fish.png", "bones": [ { "name": "root" } ] }"""),
+            "modules/Lobby/Textures/fish.skel.json: atlas \"Lobby/Textures/fish.png\" (no bundle holds it)"),
         ["broken template"] = (
             c => c.Write("modules/Lobby/UI/Wnd.prefab", "{ \"name\": "),
             "modules/Lobby/UI/Wnd.prefab:1: bad JSON"),

@@ -1,34 +1,528 @@
--- The fish room: the sea, three fish, the cannon and the bet and coin display. Firing costs the
--- bet; the game server decides catches once the room protocol lands.
+-- The fish room: the sea with the fish the server announces, the cannon that aims at the pointer
+-- and fires on click, the bet levels of the room, and the coin counter. Every coin comes from
+-- the server: a shot is charged by FireReq, a bullet that meets a fish asks HitReq, and the
+-- counter shows the server's coins less the shots still unanswered and the rewards still flying.
+-- Its template FishGame/UI/FishRoomWnd.prefab injects the layers, the cannon and the HUD texts.
+
+local Client = require("Lobby.Net.Client")
+local Lobby = require("Lobby.Lobby")
+local SwimPath = require("FishGame.SwimPath")
+local FishTable = require("FishGame.FishTable")
 
 local FishRoomWnd = {}
 FishRoomWnd.__index = FishRoomWnd
 
--- Message box types travel as their numbers (enums are integers to scripts).
-local YES_NO = 3
+local Vector2, Vector3 = System.Numerics.Vector2, System.Numerics.Vector3
+local Image, RawImage = Shoal.Engine.UI.Image, Shoal.Engine.UI.RawImage
+local CircleCollider2D = Shoal.Engine.CircleCollider2D
+local FrameAnimation = Game.UI.Extensions.FrameAnimation
+local Texture2D = Shoal.Engine.Texture2D
+
+-- Message box types travel as their numbers.
+local OK, YES_NO = 0, 3
+
+local FISH_TEMPLATE = "FishGame/UI/Fish.prefab"
+local BULLET_TEMPLATE = "FishGame/UI/Bullet.prefab"
+local FIRE_SOUND = "FishGame/Audios/fire.wav"
+local CATCH_SOUND = "FishGame/Audios/catch.wav"
+local COIN_SOUND = "FishGame/Audios/coin.wav"
+local ROOM_MUSIC = "FishGame/Audios/room_bgm.wav"
+
+local HALF_W, HALF_H = 960, 540
+local CANNON_Y = -470           -- the cannon's pivot, in sea coordinates (centre origin)
+local MUZZLE = 120              -- from the pivot to the barrel's end
+local BULLET_SPEED = 1600       -- design units per second
+local MAX_BULLETS = 30          -- bullets in flight at once
+local DEATH_SECONDS = 0.7
+local COIN_FLIGHT_SECONDS = 0.7
+local COUNTER_TWEEN_SECONDS = 0.4
 
 function FishRoomWnd.new()
-    return setmetatable({}, FishRoomWnd)
+    return setmetatable({
+        fish = {},          -- fish id -> record
+        fishByCollider = {},-- collider instance id -> record
+        bullets = {},       -- bullet id -> record
+        bulletCount = 0,
+        nextBulletId = 0,
+        bets = { 1 },
+        betIndex = 1,
+        serverCoins = 0,
+        pendingBets = 0,
+        flyingRewards = 0,
+        shownCoins = 0,
+        tweenGeneration = 0,
+        effects = {},       -- running death and coin animations
+        fishPool = {},
+        sheetOf = {},       -- fish object instance id -> the sheet it shows
+        bulletPool = {},
+        entered = false,
+        serverOffsetMs = 0,
+    }, FishRoomWnd)
+end
+
+local function nowLocalMs()
+    return Shoal.Engine.Time.UnscaledTimeAsDouble * 1000
+end
+
+function FishRoomWnd:ServerNowMs()
+    return nowLocalMs() + self.serverOffsetMs
+end
+
+function FishRoomWnd:Awake()
+    self.fishTemplate = Game.AssetBundleManager.LoadTemplate(FISH_TEMPLATE)
+    self.bulletTemplate = Game.AssetBundleManager.LoadTemplate(BULLET_TEMPLATE)
+    self.cannonRect = self.cannon.RectTransform
+    self.coinIconRect = self.coinIcon.RectTransform
 end
 
 function FishRoomWnd:Start()
-    self.txtBet:SetTextI18n("Bet: {0}", { self.bet })
-    self.txtCoins:SetTextI18n("{0} coins", { self.coins })
+    self.txtSeat:SetTextI18n("", nil)
+    self:ShowCoins(Client.player.coins)
+    self:ShowBet()
+    self.touchArea:OnPointDown(function(eventData) self:OnPointerDown(eventData) end)
+
+    self.onSpawn = function(message) self:AddFish(message.fish) end
+    self.onCaught = function(message) self:OnOtherCaught(message) end
+    Client.On("FishSpawnNtf", self.onSpawn)
+    Client.On("FishCaughtNtf", self.onCaught)
+    Lobby.escapeHandler = function() self:AskToLeave() end
+
+    Game.AudioManager.Instance:PlayMusicEx(ROOM_MUSIC, Game.AudioManager.Instance:GetBGMVolumScale())
+    Game.UIManager.Instance:PushWaiting()
+    local room = Lobby.room or { id = 1 }
+    Client.Request("EnterRoomReq", { room_id = room.id }, function(ack) self:OnEnterRoomAck(ack) end)
 end
 
-function FishRoomWnd:OnClickFire(target, param)
-    if self.coins < self.bet then
-        Game.UIManager.Instance:ShowHintMessage("Not enough coins", nil)
+function FishRoomWnd:OnEnterRoomAck(ack)
+    Game.UIManager.Instance:PopWaiting()
+    if self.gameObject == nil then
         return
     end
-    self.coins = self.coins - self.bet
-    self.txtCoins:SetTextI18nParams({ self.coins })
+    if ack == nil or ack.result ~= 0 then
+        print("[FishGame] entering the room failed: " .. tostring(ack and ack.result))
+        local key = ack and ack.result == 8 and "The room is full" or "The room could not be entered"
+        Game.MessageBox.Show(key, OK, function() HotPatch.LuaManager.Instance:DoQuitRoom() end, nil)
+        return
+    end
+    self.entered = true
+    self.serverOffsetMs = ack.server_ms - nowLocalMs()
+    self.bets = #ack.room.bets > 0 and ack.room.bets or { 1 }
+    self.betIndex = 1
+    self.txtSeat:SetTextI18n("Seat {0}", { ack.seat + 1 })
+    self:ShowBet()
+    self.serverCoins = ack.coins
+    self:SetCounterTo(self:TargetCoins(), false)
+    Client.SetCoins(ack.coins)
+    self:AddFish(ack.fish)
 end
 
-function FishRoomWnd:OnClickBack(target, param)
+-- ---------------------------------------------------------------- coins
+
+function FishRoomWnd:TargetCoins()
+    return self.serverCoins - self.pendingBets - self.flyingRewards
+end
+
+function FishRoomWnd:ShowCoins(coins)
+    self.shownCoins = coins
+    self.txtCoins:SetTextI18n("{0}", { string.format("%d", coins) })
+end
+
+-- Moves the counter to a value: at once, or counting up or down for a moment.
+function FishRoomWnd:SetCounterTo(coins, animated)
+    self.tweenGeneration = self.tweenGeneration + 1
+    if not animated or coins == self.shownCoins then
+        self:ShowCoins(coins)
+        return
+    end
+    local generation = self.tweenGeneration
+    Game.SceneHelper.TweenToLong(self.shownCoins, coins, COUNTER_TWEEN_SECONDS, function(value)
+        if self.tweenGeneration == generation and self.gameObject ~= nil then
+            self:ShowCoins(value)
+        end
+    end)
+end
+
+-- ---------------------------------------------------------------- bets
+
+function FishRoomWnd:Bet()
+    return self.bets[self.betIndex]
+end
+
+function FishRoomWnd:ShowBet()
+    self.txtBet:SetTextI18n("Bet: {0}", { self:Bet() })
+end
+
+function FishRoomWnd:OnClickBetUp()
+    self.betIndex = self.betIndex % #self.bets + 1
+    self:ShowBet()
+end
+
+function FishRoomWnd:OnClickBetDown()
+    self.betIndex = (self.betIndex - 2) % #self.bets + 1
+    self:ShowBet()
+end
+
+-- ---------------------------------------------------------------- fish
+
+local function takeFromPool(pool, template, parent)
+    local go = table.remove(pool)
+    if go ~= nil then
+        go:SetActive(true)
+        return go
+    end
+    return template:Instantiate(parent, false)
+end
+
+function FishRoomWnd:AddFish(list)
+    local now = self:ServerNowMs()
+    for _, spawn in ipairs(list) do
+        self:AddOneFish(spawn, now)
+    end
+end
+
+function FishRoomWnd:AddOneFish(spawn, now)
+    if self.fish[spawn.fish_id] ~= nil or now >= spawn.start_ms + spawn.life_ms then
+        return
+    end
+    local kind = FishTable.Get(spawn.kind) or FishTable.Get(1)
+    local path = SwimPath.Get(spawn.path % SwimPath.Count() + 1)
+    local go = takeFromPool(self.fishPool, self.fishTemplate, self.fishLayer.Transform)
+    go.Name = "fish" .. spawn.fish_id
+    go:SetRectSize(kind.size[1], kind.size[2])
+    -- A pooled fish keeps its sheet when it comes back as the same kind.
+    if self.sheetOf[go.InstanceId] ~= kind.sheet then
+        local animation = go:GetComponent(FrameAnimation)
+        animation.Columns = kind.frames
+        animation.Sheet = Game.AssetBundleManager.LoadAsset(kind.sheet, Texture2D)
+        self.sheetOf[go.InstanceId] = kind.sheet
+    end
+    local collider = go:GetComponent(CircleCollider2D)
+    collider.Radius = kind.radius
+    collider.Enabled = true
+    local image = go:GetComponent(Image)
+    image.Color = Shoal.Engine.Color(1, 1, 1, 1)
+    go.Transform.LocalScale = Vector3(1, 1, 1)
+    local record = {
+        id = spawn.fish_id, kind = spawn.kind, odds = spawn.odds, path = path,
+        startMs = spawn.start_ms, lifeMs = spawn.life_ms,
+        go = go, rect = go.RectTransform, image = image, collider = collider, colliderId = collider.InstanceId,
+        x = 0, y = 0,
+    }
+    self.fish[record.id] = record
+    self.fishByCollider[record.colliderId] = record
+    self:PlaceFish(record, now)
+end
+
+-- Puts a fish where the server's clock says it is; false once it has swum its path.
+function FishRoomWnd:PlaceFish(record, now)
+    local t = (now - record.startMs) / record.lifeMs
+    if t >= 1 then
+        return false
+    end
+    local visible = t >= 0
+    if visible ~= record.visible then
+        record.visible = visible
+        record.go:SetActive(visible)
+    end
+    if visible then
+        local x, y, angle = SwimPath.Pose(record.path, t)
+        record.x, record.y, record.angle = x, y, angle
+        record.rect.AnchoredPosition = Vector2(x, y)
+        record.rect.LocalEulerAngles = Vector3(0, 0, angle)
+    end
+    return true
+end
+
+function FishRoomWnd:RemoveFish(record, keepObject)
+    self.fish[record.id] = nil
+    self.fishByCollider[record.colliderId] = nil
+    if not keepObject then
+        self:RecycleFish(record.go)
+    end
+end
+
+function FishRoomWnd:RecycleFish(go)
+    go:SetActive(false)
+    self.fishPool[#self.fishPool + 1] = go
+end
+
+-- Somebody else caught a fish: it dies, and the coins go to that seat.
+function FishRoomWnd:OnOtherCaught(message)
+    local record = self.fish[message.fish_id]
+    if record ~= nil then
+        self:KillFish(record, 0)
+    end
+end
+
+-- ---------------------------------------------------------------- the cannon and its bullets
+
+-- A point of the sea (centre origin, design units) under a screen position.
+function FishRoomWnd:SeaPoint(screenPosition)
+    local p = self.fishLayer.Transform:InverseTransformPoint(Vector3(screenPosition.X, screenPosition.Y, 0))
+    return p.X, p.Y
+end
+
+function FishRoomWnd:OnPointerDown(eventData)
+    local x, y = self:SeaPoint(eventData.Position)
+    self:FireAt(x, y)
+end
+
+--- Aims at a sea point and fires one bullet; false when nothing was fired.
+function FishRoomWnd:FireAt(x, y)
+    if not self.entered then
+        return false
+    end
+    local angle = math.deg(math.atan(y - CANNON_Y, x))
+    if angle < 10 then angle = 10 elseif angle > 170 then angle = 170 end
+    self.cannonRect.LocalEulerAngles = Vector3(0, 0, angle - 90)
+    if self.bulletCount >= MAX_BULLETS then
+        return false
+    end
+    local bet = self:Bet()
+    if self:TargetCoins() < bet then
+        Game.UIManager.Instance:ShowHintMessage("Not enough coins", nil)
+        return false
+    end
+
+    self.nextBulletId = self.nextBulletId + 1
+    local id = self.nextBulletId
+    local rad = math.rad(angle)
+    local dx, dy = math.cos(rad), math.sin(rad)
+    local go = takeFromPool(self.bulletPool, self.bulletTemplate, self.bulletLayer.Transform)
+    go.Name = "bullet" .. id
+    local record = {
+        id = id, bet = bet, go = go, rect = go.RectTransform,
+        x = dx * MUZZLE, y = CANNON_Y + dy * MUZZLE, vx = dx * BULLET_SPEED, vy = dy * BULLET_SPEED,
+        charged = true, flying = true,
+    }
+    record.rect.AnchoredPosition = Vector2(record.x, record.y)
+    record.rect.LocalEulerAngles = Vector3(0, 0, angle - 90)
+    local behaviour = go:GetLuaObject()
+    behaviour.room = self
+    behaviour.record = record
+    self.bullets[id] = record
+    self.bulletCount = self.bulletCount + 1
+
+    self.pendingBets = self.pendingBets + bet
+    self:SetCounterTo(self:TargetCoins(), false)
+    self:PlayEffect(FIRE_SOUND)
+    Client.Request("FireReq", { bullet_id = id, bet = bet }, function(ack) self:OnFireAck(record, ack) end)
+    return true
+end
+
+function FishRoomWnd:OnFireAck(record, ack)
+    if self.gameObject == nil then
+        return
+    end
+    self.pendingBets = self.pendingBets - record.bet
+    if ack ~= nil then
+        self.serverCoins = ack.coins
+    end
+    if ack == nil or ack.result ~= 0 then
+        record.charged = false
+        if ack ~= nil and ack.result == 4 then
+            Game.UIManager.Instance:ShowHintMessage("Not enough coins", nil)
+        end
+        self:RemoveBullet(record)
+    end
+    self:SetCounterTo(self:TargetCoins(), false)
+end
+
+function FishRoomWnd:RemoveBullet(record)
+    if not record.flying then
+        return
+    end
+    record.flying = false
+    self.bullets[record.id] = nil
+    self.bulletCount = self.bulletCount - 1
+    local behaviour = record.go:GetLuaObject()
+    if behaviour ~= nil then
+        behaviour.record = nil
+    end
+    record.go:SetActive(false)
+    self.bulletPool[#self.bulletPool + 1] = record.go
+end
+
+-- Called by a bullet's behaviour when its collider meets another.
+function FishRoomWnd:OnBulletMeetsFish(bullet, otherCollider)
+    local fish = self.fishByCollider[otherCollider.InstanceId]
+    if fish == nil or not bullet.flying then
+        return
+    end
+    self:RemoveBullet(bullet)
+    self:ShowNet(bullet.x, bullet.y)
+    if not bullet.charged then
+        return
+    end
+    Client.Request("HitReq", { bullet_id = bullet.id, fish_id = fish.id }, function(ack) self:OnHitAck(ack) end)
+end
+
+function FishRoomWnd:OnHitAck(ack)
+    if self.gameObject == nil or ack == nil then
+        return
+    end
+    self.serverCoins = ack.coins
+    local record = self.fish[ack.fish_id]
+    if ack.result == 0 and ack.caught then
+        if record ~= nil then
+            self:KillFish(record, ack.reward)
+        else
+            -- The fish has swum off meanwhile: the reward still counts, without the show.
+            self:SetCounterTo(self:TargetCoins(), true)
+        end
+        return
+    end
+    self:SetCounterTo(self:TargetCoins(), false)
+end
+
+-- ---------------------------------------------------------------- effects
+
+function FishRoomWnd:PlayEffect(asset)
+    local audio = Game.AudioManager.Instance
+    audio:PlayEffectSound2DEx(asset, audio:GetEffectSoundVolumScale(), false)
+end
+
+function FishRoomWnd:ShowNet(x, y)
+    local go = self.net
+    go:SetActive(true)
+    go.RectTransform.AnchoredPosition = Vector2(x, y)
+    go.Transform.LocalScale = Vector3(0.4, 0.4, 1)
+    self.effects[#self.effects + 1] = { kind = "net", go = go, age = 0, life = 0.3 }
+end
+
+-- A caught fish spins and fades; then its reward flies to the counter as coins.
+function FishRoomWnd:KillFish(record, reward)
+    self:RemoveFish(record, true)
+    record.collider.Enabled = false
+    self:PlayEffect(CATCH_SOUND)
+    if reward > 0 then
+        self.flyingRewards = self.flyingRewards + reward
+        self:ShowReward(record.x, record.y, reward)
+    end
+    self.effects[#self.effects + 1] = { kind = "death", record = record, age = 0, life = DEATH_SECONDS, reward = reward }
+end
+
+function FishRoomWnd:ShowReward(x, y, reward)
+    local label = Shoal.Engine.SceneObject.Instantiate(self.rewardText, self.effectLayer.Transform, false)
+    label:SetActive(true)
+    label.RectTransform.AnchoredPosition = Vector2(x, y + 40)
+    label:SetTextI18n("+{0}", { string.format("%d", reward) })
+    self.effects[#self.effects + 1] = { kind = "label", go = label, age = 0, life = 1.0, x = x, y = y + 40 }
+end
+
+function FishRoomWnd:FlyCoins(x, y, reward)
+    local count = math.min(2 + reward // 20, 8)
+    local target = self.coinIconRect
+    local tx, ty = self:SeaPoint(target:TransformPoint(Vector3(0, 0, 0)))
+    local flight = { kind = "coins", coins = {}, age = 0, life = COIN_FLIGHT_SECONDS, reward = reward, tx = tx, ty = ty }
+    for i = 1, count do
+        local coin = Shoal.Engine.SceneObject.Instantiate(self.coinTemplate, self.effectLayer.Transform, false)
+        coin:SetActive(true)
+        local a = (i / count) * math.pi * 2
+        flight.coins[i] = { go = coin, rect = coin.RectTransform, x = x + math.cos(a) * 50, y = y + math.sin(a) * 50, delay = i * 0.04 }
+        flight.coins[i].rect.AnchoredPosition = Vector2(flight.coins[i].x, flight.coins[i].y)
+    end
+    self.effects[#self.effects + 1] = flight
+end
+
+function FishRoomWnd:StepEffects(dt)
+    local keep = {}
+    for _, e in ipairs(self.effects) do
+        e.age = e.age + dt
+        local k = math.min(e.age / e.life, 1)
+        if e.kind == "net" then
+            local s = 0.4 + 0.8 * k
+            e.go.Transform.LocalScale = Vector3(s, s, 1)
+            if k >= 1 then e.go:SetActive(false) end
+        elseif e.kind == "death" then
+            local r = e.record
+            r.rect.LocalEulerAngles = Vector3(0, 0, (r.angle or 0) + 720 * k)
+            local s = 1 - 0.5 * k
+            r.go.Transform.LocalScale = Vector3(s, s, 1)
+            r.image.Color = Shoal.Engine.Color(1, 1, 1, 1 - k)
+            if k >= 1 then
+                self:RecycleFish(r.go)
+                if e.reward > 0 then
+                    self:FlyCoins(r.x, r.y, e.reward)
+                end
+            end
+        elseif e.kind == "label" then
+            e.go.RectTransform.AnchoredPosition = Vector2(e.x, e.y + 80 * k)
+            if k >= 1 then Shoal.Engine.EngineObject.Destroy(e.go) end
+        elseif e.kind == "coins" then
+            for _, c in ipairs(e.coins) do
+                local ck = math.max(0, math.min((e.age - c.delay) / (e.life - c.delay), 1))
+                ck = ck * ck
+                c.rect.AnchoredPosition = Vector2(c.x + (e.tx - c.x) * ck, c.y + (e.ty - c.y) * ck)
+            end
+            if e.age >= e.life then
+                for _, c in ipairs(e.coins) do
+                    Shoal.Engine.EngineObject.Destroy(c.go)
+                end
+                self.flyingRewards = self.flyingRewards - e.reward
+                self:PlayEffect(COIN_SOUND)
+                self:SetCounterTo(self:TargetCoins(), true)
+            end
+        end
+        if e.age < e.life then
+            keep[#keep + 1] = e
+        end
+    end
+    self.effects = keep
+end
+
+-- ---------------------------------------------------------------- frames
+
+function FishRoomWnd:Update()
+    local dt = Shoal.Engine.Time.UnscaledDeltaTime
+    if self.entered then
+        local now = self:ServerNowMs()
+        for id, record in pairs(self.fish) do
+            if not self:PlaceFish(record, now) then
+                self:RemoveFish(record, false)
+            end
+        end
+        for _, b in pairs(self.bullets) do
+            b.x = b.x + b.vx * dt
+            b.y = b.y + b.vy * dt
+            if b.x < -HALF_W - 40 or b.x > HALF_W + 40 or b.y < -HALF_H - 40 or b.y > HALF_H + 40 then
+                self:RemoveBullet(b)
+            else
+                b.rect.AnchoredPosition = Vector2(b.x, b.y)
+            end
+        end
+    end
+    if #self.effects > 0 then
+        self:StepEffects(dt)
+    end
+end
+
+-- ---------------------------------------------------------------- leaving
+
+function FishRoomWnd:AskToLeave()
+    if self.asking then
+        return
+    end
+    self.asking = true
     Game.MessageBox.Show("Leave the room?", YES_NO, function()
+        self.asking = false
         HotPatch.LuaManager.Instance:DoQuitRoom()
-    end, nil)
+    end, function()
+        self.asking = false
+    end)
+end
+
+function FishRoomWnd:OnClickBack()
+    self:AskToLeave()
+end
+
+function FishRoomWnd:OnDestroy()
+    Client.Off("FishSpawnNtf", self.onSpawn)
+    Client.Off("FishCaughtNtf", self.onCaught)
+    if Lobby.escapeHandler ~= nil then
+        Lobby.escapeHandler = nil
+    end
+    self.tweenGeneration = self.tweenGeneration + 1
 end
 
 return FishRoomWnd

@@ -1,32 +1,45 @@
 -- The global table LuaBridge: the host reports its events here, each call with the table itself
 -- as the first argument.
 
+local Client = require("Lobby.Net.Client")
+
 local LobbyBridge = {}
 
 -- Message box types travel as their numbers (enums are integers to scripts).
-local OK_CANCEL = 1
+local OK = 0
+-- Reconnect actions of the network client.
+local RECONNECT_STARTED, RECONNECT_ENDED = 1, 2
 
 function LobbyBridge:GetLanguageValue(key)
     return Game.LanguageHelper.GetLanguageContent(key, nil)
 end
 
--- The back key when no window takes it: offer to leave the game.
+-- The back key when no window takes it.
 function LobbyBridge:OnEscapeLogic()
-    Game.MessageBox.Show("Exit game", OK_CANCEL, function()
-        Game.GameController.Instance:DoQuitGame()
-    end, nil)
+    require("Lobby.Lobby").OnEscape()
 end
 
 function LobbyBridge:OnRecvNotifyData(protoName, buffer)
-    print("[Lobby] notification " .. tostring(protoName))
+    if not Client.Dispatch(protoName, buffer) then
+        print("[Lobby] notification nobody listens to: " .. tostring(protoName))
+    end
 end
 
+-- The link is gone for good: the host's reconnect gave up.
 function LobbyBridge:OnNetError(errmessage)
-    Game.UIManager.Instance:ShowHintMessage("Disconnected, reconnecting", nil)
+    print("[Lobby] link lost: " .. tostring(errmessage))
+    Game.UIManager.Instance:CloseWaiting()
+    Game.MessageBox.Show("Disconnected from the server", OK, function()
+        require("Lobby.Lobby").OnLinkLost()
+    end, nil)
 end
 
 function LobbyBridge:OnNetReconnect(action)
-    print("[Lobby] reconnect " .. tostring(action))
+    if action == RECONNECT_STARTED then
+        Game.UIManager.Instance:PushWaiting()
+    elseif action == RECONNECT_ENDED then
+        Game.UIManager.Instance:PopWaiting()
+    end
 end
 
 function LobbyBridge:OnClickHandlerNotFound(luaFile, callbackFunctionName)

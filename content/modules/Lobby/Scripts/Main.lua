@@ -2,26 +2,25 @@
 -- current, then calls the globals awake, start, update, lateUpdate, fixedUpdate and ondestroy
 -- that it defines.
 
-LuaBridge = require 'Lobby.LobbyBridge'
+LuaBridge = require("Lobby.LobbyBridge")
 
-local LOBBY_WINDOW = "Lobby/UI/LobbyWnd.prefab"
+local Lobby = require("Lobby.Lobby")
 
 function awake()
-    Game.UIManager.Instance:Open(LOBBY_WINDOW, nil)
+    Lobby.Show()
 end
 
 function start()
-    Game.AudioManager.Instance:PlayMusicEx("Lobby/Audios/lobby_bgm.wav", 1.0)
-end
-
-function update(deltaTime, unscaledDeltaTime)
+    Lobby.PlayMusic()
+    Lobby.Connect()
 end
 
 function ondestroy()
     LuaBridge = nil
 end
 
--- Called by a game package's entry when the player leaves a room, to bring the lobby back.
+-- Called by a game module's entry when the player has left its room, to bring the lobby back.
 function ShowLobby()
-    Game.UIManager.Instance:Open(LOBBY_WINDOW, nil)
+    Lobby.Show()
+    Lobby.PlayMusic()
 end

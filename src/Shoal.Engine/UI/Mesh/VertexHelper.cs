@@ -80,17 +80,24 @@ public sealed class VertexHelper
     /// <summary>Adds a quad, corners in order bottom-left, top-left, top-right, bottom-right.</summary>
     public void AddQuad(UIVertex bottomLeft, UIVertex topLeft, UIVertex topRight, UIVertex bottomRight)
     {
+        // Room for the whole quad at once: meshes of many quads (particles) add them in a tight loop.
         var start = _vertexCount;
-        PushVertex(bottomLeft);
-        PushVertex(topLeft);
-        PushVertex(topRight);
-        PushVertex(bottomRight);
-        PushIndex(start);
-        PushIndex(start + 1);
-        PushIndex(start + 2);
-        PushIndex(start + 2);
-        PushIndex(start + 3);
-        PushIndex(start);
+        EnsureVertices(start + 4);
+        EnsureIndices(_indexCount + 6);
+        var v = _vertices.AsSpan(start, 4);
+        v[3] = bottomRight;
+        v[0] = bottomLeft;
+        v[1] = topLeft;
+        v[2] = topRight;
+        _vertexCount = start + 4;
+        var ix = _indices.AsSpan(_indexCount, 6);
+        ix[5] = start;
+        ix[0] = start;
+        ix[1] = start + 1;
+        ix[2] = start + 2;
+        ix[3] = start + 2;
+        ix[4] = start + 3;
+        _indexCount += 6;
     }
 
     /// <summary>Adds an axis-aligned quad with a uv rectangle and one colour.</summary>

@@ -1,52 +1,91 @@
--- The lobby's first window: title, greeting, the player's coins and the way into the fish game.
--- Its object template is Lobby/UI/LobbyWnd.prefab; the host injects txtTitle, txtWelcome,
--- txtCoins, txtStatus, startCoins and gameModule, and wires btnPlay to OnClickPlay.
+-- The lobby window: the player's nickname and coins, the rooms of the room table, and the ways
+-- to the settings and the invite windows. Its template is Lobby/UI/LobbyWnd.prefab, which
+-- injects txtNickname, txtCoins, txtStatus, rooms and roomItem, and wires btnSettings and
+-- btnInvite to OnClickSettings and OnClickInvite.
+
+local Json = require("Lobby.Util.Json")
 
 local LobbyWnd = {}
 LobbyWnd.__index = LobbyWnd
 
+local CLICK_SOUND = "Lobby/Audios/click.wav"
+local ROOM_SPACING = 520
+
 function LobbyWnd.new()
-    return setmetatable({ coins = 0, updating = false }, LobbyWnd)
+    return setmetatable({ roomItems = {} }, LobbyWnd)
+end
+
+--- The rooms of the room table (tables package, entry "RoomTable"), in table order.
+function LobbyWnd.LoadRooms()
+    local text = Game.PackagesManager.GetTableContent("RoomTable")
+    if text == nil then
+        print("[Lobby] the tables package has no RoomTable")
+        return {}
+    end
+    return Json.decode(text)
+end
+
+function LobbyWnd:Awake()
+    self.rooms_ = LobbyWnd.LoadRooms()
 end
 
 function LobbyWnd:Start()
-    self.txtTitle:SetTextI18n("Fish Hunter", nil)
-    self.txtWelcome:SetTextI18n("Welcome, {0}", { Game.LanguageHelper.GetLanguageContent("Guest", nil) })
-    self:SetCoins(self.startCoins or 0)
-end
-
-function LobbyWnd:SetCoins(coins)
-    self.coins = coins
-    self.txtCoins:SetTextI18n("{0} coins", { coins })
-end
-
--- btnPlay: bring the game module up to date, then enter it.
-function LobbyWnd:OnClickPlay(target, moduleName)
-    if self.updating then
-        return
+    self.txtNickname:SetTextI18n("Guest", nil)
+    self:ShowCoins(0)
+    self:BuildRoomList()
+    local Client = require("Lobby.Net.Client")
+    self.coinListener = function(coins) self:ShowCoins(coins) end
+    Client.OnCoins(self.coinListener)
+    if Client.loggedIn then
+        self:ShowPlayer(Client.player)
     end
-    moduleName = moduleName or self.gameModule
-    self.updating = true
-    Game.UIManager.Instance:PushWaiting()
-    Game.GameHelper.UpdateModule(moduleName,
-        function(progress)
-            self.txtStatus:SetTextI18n("Updating game: {0}%", { math.floor(progress * 100) })
-        end,
-        function(result)
-            Game.UIManager.Instance:PopWaiting()
-            self.updating = false
-            self.txtStatus:SetTextI18n("", nil)
-            if result.success then
-                Game.SysDefines.GamePackage = moduleName
-                HotPatch.LuaManager.Instance:Entry()
-            else
-                Game.MessageBox.ShowOk("The game could not be updated", nil)
-            end
-        end)
 end
 
-function LobbyWnd:OnClose()
-    self.updating = false
+function LobbyWnd:BuildRoomList()
+    local count = #self.rooms_
+    for i, room in ipairs(self.rooms_) do
+        local item = Shoal.Engine.SceneObject.Instantiate(self.roomItem, self.rooms.Transform, false)
+        item.Name = "room" .. room.id
+        item:SetActive(true)
+        item.RectTransform.AnchoredPosition = System.Numerics.Vector2((i - (count + 1) / 2) * ROOM_SPACING, 0)
+        Game.SceneHelper.FindTheChild(item, "txtName"):SetTextI18n(room.name, nil)
+        local bets = room.bets or {}
+        Game.SceneHelper.FindTheChild(item, "txtBets"):SetTextI18n("Bets {0} to {1}", { bets[1] or 0, bets[#bets] or 0 })
+        Game.SceneHelper.FindTheChild(item, "txtMin"):SetTextI18n("From {0} coins", { Game.SceneHelper.NumberFormat(room.minCoins or 0, 2) })
+        item:OnClickWithAudio(function()
+            require("Lobby.Lobby").EnterRoom(room)
+        end, CLICK_SOUND)
+        self.roomItems[#self.roomItems + 1] = item
+    end
+end
+
+function LobbyWnd:ShowPlayer(player)
+    self.txtNickname:SetTextI18n("{0}", { Game.SceneHelper.GetNickNameFormat(player.nickname, 12) })
+    self:ShowCoins(player.coins)
+end
+
+function LobbyWnd:ShowCoins(coins)
+    self.coins = coins
+    self.txtCoins:SetTextI18n("{0}", { Game.SceneHelper.NumberFormat(coins, 2) })
+end
+
+function LobbyWnd:SetStatus(key)
+    self.txtStatus:SetTextI18n(key, nil)
+end
+
+function LobbyWnd:OnClickSettings()
+    Game.UIManager.Instance:Open("Lobby/UI/SettingsWnd.prefab", nil)
+end
+
+function LobbyWnd:OnClickInvite()
+    Game.UIManager.Instance:Open("Lobby/UI/InviteWnd.prefab", nil)
+end
+
+function LobbyWnd:OnDestroy()
+    if self.coinListener then
+        require("Lobby.Net.Client").OffCoins(self.coinListener)
+        self.coinListener = nil
+    end
 end
 
 return LobbyWnd

@@ -1,0 +1,140 @@
+-- Lobby.Lobby: the lobby's flow. Shows the lobby window, logs in (again after a lost link),
+-- and takes the player into a game module: brings the module up to date with a progress window,
+-- then enters its package.
+
+local Client = require("Lobby.Net.Client")
+
+local Lobby = {}
+
+local LOBBY_WINDOW = "Lobby/UI/LobbyWnd.prefab"
+local UPDATE_WINDOW = "Lobby/UI/ModuleUpdateWnd.prefab"
+local MUSIC = "Lobby/Audios/lobby_bgm.wav"
+
+-- Message box types travel as their numbers (enums are integers to scripts).
+local OK, YES_NO = 0, 3
+
+--- The room being entered or played, as the room table lists it (nil in the lobby).
+Lobby.room = nil
+
+--- What the back key does while a game module runs; the module sets and clears it.
+Lobby.escapeHandler = nil
+
+local function lobbyWindow()
+    return Game.UIManager.Instance:FindLuaObject("LobbyWnd")
+end
+
+function Lobby.Show()
+    Lobby.room = nil
+    Game.UIManager.Instance:Open(LOBBY_WINDOW, nil)
+    local wnd = lobbyWindow()
+    if wnd and Client.loggedIn then
+        wnd:ShowPlayer(Client.player)
+    end
+end
+
+function Lobby.PlayMusic()
+    Game.AudioManager.Instance:PlayMusicEx(MUSIC, Game.AudioManager.Instance:GetBGMVolumScale())
+end
+
+--- Connects and logs in; on failure offers to try again.
+function Lobby.Connect()
+    local wnd = lobbyWindow()
+    if wnd then
+        wnd:SetStatus("Connecting to the server")
+    end
+    Client.Login(function(ok, err)
+        local current = lobbyWindow()
+        if ok then
+            print("[Lobby] logged in as " .. Client.player.account)
+            if current then
+                current:SetStatus("")
+                current:ShowPlayer(Client.player)
+            end
+            return
+        end
+        print("[Lobby] login failed: " .. tostring(err))
+        if current then
+            current:SetStatus("")
+        end
+        Game.MessageBox.Show(err or "Network connection failed", OK, function()
+            Lobby.Connect()
+        end, nil):SetOkTextI18n("Retry", nil)
+    end)
+end
+
+--- The host gave a lost link up: back to the lobby, and log in again.
+function Lobby.OnLinkLost()
+    Client.OnLinkLost()
+    if Game.SysDefines.GamePackage ~= "" then
+        Lobby.LeaveGame()
+    end
+    Lobby.Connect()
+end
+
+--- Brings the game module of a room up to date and enters it.
+function Lobby.EnterRoom(room)
+    if Lobby.room ~= nil then
+        return
+    end
+    if not Client.loggedIn then
+        Lobby.Connect()
+        return
+    end
+    if Client.player.coins < (room.minCoins or 0) then
+        Game.MessageBox.ShowOk("Not enough coins", nil)
+        return
+    end
+    Lobby.room = room
+    local module = room.module or "FishGame"
+    Game.UIManager.Instance:Open(UPDATE_WINDOW, nil)
+    local progressWnd = Game.UIManager.Instance:FindLuaObject("ModuleUpdateWnd")
+    if progressWnd then
+        progressWnd:SetProgress(0)
+    end
+    Game.GameHelper.UpdateModule(module,
+        function(progress)
+            local wnd = Game.UIManager.Instance:FindLuaObject("ModuleUpdateWnd")
+            if wnd then
+                wnd:SetProgress(progress)
+            end
+        end,
+        function(result)
+            Game.UIManager.Instance:Close("ModuleUpdateWnd")
+            if not result.success then
+                Lobby.room = nil
+                local err = result.error or {}
+                print("[Lobby] update of " .. module .. " failed: " .. tostring(err[1]))
+                Game.MessageBox.ShowOk("The game could not be updated", nil)
+                return
+            end
+            print(string.format("[Lobby] %s is current (%d ms)", module, result.elapse))
+            Game.SysDefines.GamePackage = module
+            HotPatch.LuaManager.Instance:Entry()
+        end)
+end
+
+--- Tears the running game package down and shows the lobby again.
+function Lobby.LeaveGame()
+    local module = Game.SysDefines.GamePackage
+    Lobby.escapeHandler = nil
+    HotPatch.LuaManager.Instance:ClearLuaEvents()
+    Game.SysDefines.GamePackage = ""
+    if module ~= "" then
+        Game.AssetBundleManager.UnloadByModuleName(module)
+    end
+    ShowLobby()
+end
+
+--- The back key when no window takes it.
+function Lobby.OnEscape()
+    if Lobby.escapeHandler then
+        Lobby.escapeHandler()
+        return
+    end
+    Game.MessageBox.Show("Quit the game?", YES_NO, function()
+        Client.Close()
+        Game.GameController.Instance:DoQuitGame()
+    end, nil)
+end
+
+return Lobby
