@@ -17,6 +17,16 @@ public sealed class AssetBundleLoaders : IWindowTemplateLoader, IAudioAssetLoade
     /// <summary>The one instance; it has no state of its own.</summary>
     public static AssetBundleLoaders Instance { get; } = new();
 
+    /// <summary>
+    /// Plugs the bundles into <see cref="UIManager.WindowTemplates"/> and <see cref="AudioManager.AssetAudio"/>
+    /// directly, for code that runs without <see cref="HostRuntime.Install"/> (tests, tools).
+    /// </summary>
+    public static void Install()
+    {
+        UIManager.WindowTemplates = Instance;
+        AudioManager.AssetAudio = Instance;
+    }
+
     /// <inheritdoc />
     public ObjectTemplate? LoadTemplate(string path) => Guarded(path, () => AssetBundleManager.LoadTemplate(path));
 

@@ -18,7 +18,11 @@ public sealed partial class AssetBundleUpdateActor
 
     private string? _failureKey;
     private object?[]? _failureParams;
-    private Task _lastSave = Task.CompletedTask;
+    private Task _saveLoop = Task.CompletedTask;
+    private bool _saving;
+    private TaskCompletionSource<bool>? _queuedSave;
+    private string? _queuedSavePath;
+    private List<VersionItem>? _queuedSaveItems;
 
     private async Task<string?> update_module(string moduleName)
     {
@@ -121,7 +125,7 @@ public sealed partial class AssetBundleUpdateActor
             }
         }
 
-        await _lastSave;
+        await _saveLoop;
         await Worker.Run(() =>
         {
             SafeFile.Copy(latestPath, versionPath);
@@ -253,29 +257,53 @@ public sealed partial class AssetBundleUpdateActor
         return memory.ToArray();
     }
 
-    // Writes the list as it stands now; saves run one after another, so a later list never loses to an earlier one.
+    // Saves run one at a time. A save asked for while one runs is queued, and every request made
+    // while it waits joins it: it writes the list as it stands when it starts, which holds nothing
+    // but verified files, so the installed manifest stays truthful with one write per turn rather
+    // than one per file.
     private Task<bool> save_version_file_async(string path, List<VersionItem> items)
     {
-        var bytes = VersionFileBytes(items);
-        var previous = _lastSave;
-        var save = SaveAfterAsync(previous, path, bytes);
-        _lastSave = save;
-        return save;
+        if (_queuedSave is not null)
+        {
+            return _queuedSave.Task;
+        }
+
+        var save = new TaskCompletionSource<bool>();
+        _queuedSave = save;
+        _queuedSavePath = path;
+        _queuedSaveItems = items;
+        if (!_saving)
+        {
+            _saveLoop = SaveLoopAsync();
+        }
+
+        return save.Task;
     }
 
-    private static async Task<bool> SaveAfterAsync(Task previous, string path, byte[] bytes)
+    private async Task SaveLoopAsync()
     {
-        await previous;
-        try
+        _saving = true;
+        while (_queuedSave is { } save)
         {
-            await Worker.Run(() => SafeFile.WriteAllBytes(path, bytes));
-            return true;
+            _queuedSave = null;
+            var path = _queuedSavePath!;
+            var bytes = VersionFileBytes(_queuedSaveItems!);
+            bool saved;
+            try
+            {
+                await Worker.Run(() => SafeFile.WriteAllBytes(path, bytes));
+                saved = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[AssetBundleUpdateActor] cannot write " + path + ": " + e.Message);
+                saved = false;
+            }
+
+            save.SetResult(saved);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("[AssetBundleUpdateActor] cannot write " + path + ": " + e.Message);
-            return false;
-        }
+
+        _saving = false;
     }
 
     // Every file a cut update may have left for a name: the file, its parts, their record, the join's temporary file.

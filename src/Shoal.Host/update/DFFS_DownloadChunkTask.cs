@@ -182,21 +182,16 @@ public sealed class DFFS_DownloadChunkTask
         _lastReceiveTime = EngineClock.Seconds;
         _curRetryCount++;
         _buffer = DFFS_BufferManager.Allocate();
-        try
-        {
-            _handler = new DFFS_DownloadHandler(TempSavePath, _fileLength, _chunkCount, _chunkIndex, _buffer);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Clean();
-            DFFS_Helper.CURRENT_DOWNLOADING_TASKS--;
-            End(false, "Cannot open the part file " + TempSavePath + ": " + e.Message);
-            return;
-        }
+        _handler = new DFFS_DownloadHandler(TempSavePath, _fileLength, _chunkCount, _chunkIndex, _buffer);
 
         if (_handler.RangeEnd < _handler.RangeStart)
         {
             var complete = _handler.RangeStart == _handler.RangeEnd + 1;
+            if (complete && _fileLength == 0 && !EnsureEmptyPart())
+            {
+                complete = false;
+            }
+
             Clean();
             DFFS_Helper.CURRENT_DOWNLOADING_TASKS--;
             End(complete, complete ? string.Empty : "Range Error");
@@ -224,6 +219,25 @@ public sealed class DFFS_DownloadChunkTask
         else
         {
             request.Completed += OnRequestCompleted;
+        }
+    }
+
+    // An empty file's one range has nothing to fetch; its part is the empty file the join moves into place.
+    private bool EnsureEmptyPart()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(TempSavePath)!);
+            using (new FileStream(TempSavePath, FileMode.Append, FileAccess.Write, FileShare.Read))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot create the part file " + TempSavePath + ": " + e.Message);
+            return false;
         }
     }
 

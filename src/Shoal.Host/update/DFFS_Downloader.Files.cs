@@ -11,6 +11,17 @@ namespace DownloaderForFileSmart;
 /// </summary>
 public sealed partial class DFFS_Downloader
 {
+    /// <summary>
+    /// True when a cut download of the item is continued later: it has an MD5 to tell it apart and
+    /// more than one range. A file of one range (1 MiB at most) simply starts again, which spares
+    /// writing a record for each of a module's many small files.
+    /// </summary>
+    public static bool IsResumable(DFFS_DownloadTaskItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        return item.Md5.Length > 0 && DFFS_Helper.CalculateChunkCount(item.FileLength) > 1;
+    }
+
     /// <summary>The record beside a file's parts: the save path followed by ".partinfo".</summary>
     public static string PartRecordPath(string saveFile) => saveFile + ".partinfo";
 
@@ -48,9 +59,10 @@ public sealed partial class DFFS_Downloader
     // a new record is written right before the file's first range starts.
     private bool PrepareParts()
     {
+        var byFile = _waitingTasks.GroupBy(t => t.SavePath, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
         foreach (var item in _items)
         {
-            var tasks = _waitingTasks.Where(t => t.SavePath == item.SaveFile).ToList();
+            var tasks = byFile.GetValueOrDefault(item.SaveFile) ?? [];
             if (RecordMatches(item, tasks.Count) && tasks.All(t => t.PartLength <= t.RangeLength))
             {
                 var kept = tasks.Sum(t => t.PartLength);
@@ -68,7 +80,10 @@ public sealed partial class DFFS_Downloader
             }
 
             TryDelete(PartRecordPath(item.SaveFile));
-            _recordsToWrite.Add(item.SaveFile);
+            if (IsResumable(item))
+            {
+                _recordsToWrite.Add(item.SaveFile);
+            }
         }
 
         if (ResumedSize > 0)
@@ -81,7 +96,7 @@ public sealed partial class DFFS_Downloader
 
     private static bool RecordMatches(DFFS_DownloadTaskItem item, int chunkCount)
     {
-        if (item.Md5.Length == 0)
+        if (!IsResumable(item))
         {
             return false;
         }
@@ -116,11 +131,7 @@ public sealed partial class DFFS_Downloader
             return;
         }
 
-        var item = _items.First(i => i.SaveFile == task.SavePath);
-        if (item.Md5.Length > 0)
-        {
-            WriteRecord(item, task.ChunkCount);
-        }
+        WriteRecord(_items.First(i => i.SaveFile == task.SavePath), task.ChunkCount);
     }
 
     private static void WriteRecord(DFFS_DownloadTaskItem item, int chunkCount)

@@ -170,8 +170,9 @@ public sealed class ChunkedDownloadTests : IDisposable
 
         Assert.Equal((false, item.SaveFile), batch.Outcome);
         var part = new FileInfo(item.SaveFile + ".part0");
-        Assert.True(part.Length <= content.Length, why);
-        Assert.Equal(longer ? content.Length : 0, part.Length);
+        var partLength = part.Exists ? part.Length : 0;
+        Assert.True(partLength <= content.Length, why);
+        Assert.Equal(longer ? content.Length : 0, partLength);
         Assert.False(File.Exists(item.SaveFile));
         Assert.Contains(_host.Log.Warnings, w => w.Contains("a.bundle failed", StringComparison.Ordinal));
     }
@@ -322,47 +323,56 @@ public sealed class ChunkedDownloadTests : IDisposable
     [Fact]
     public void Parts_of_an_earlier_run_continue_when_their_record_matches_and_are_discarded_otherwise()
     {
-        var content = Bytes(3000);
+        var content = Bytes(2_500_000);
+        var small = Bytes(3000, 7);
         var kept = Item("lobby/kept.bundle", content);
         var changed = Item("lobby/changed.bundle", content);
         var unrecorded = Item("lobby/unrecorded.bundle", content);
-        foreach (var item in new[] { kept, changed, unrecorded })
+        var oneRange = Item("lobby/small.bundle", small);
+        foreach (var item in new[] { kept, changed, unrecorded, oneRange })
         {
             Directory.CreateDirectory(Path.GetDirectoryName(item.SaveFile)!);
             File.WriteAllBytes(item.SaveFile + ".part0", content[..1200]);
         }
 
-        File.WriteAllText(DFFS_Downloader.PartRecordPath(kept.SaveFile), $$"""{"url":"{{kept.Url}}","size":3000,"md5":"{{kept.Md5.ToLowerInvariant()}}","chunks":1}""");
-        File.WriteAllText(DFFS_Downloader.PartRecordPath(changed.SaveFile), $$"""{"url":"{{changed.Url}}","size":3000,"md5":"00000000000000000000000000000000","chunks":1}""");
+        string Record(DFFS_DownloadTaskItem item, string md5, int chunks) => $$"""{"url":"{{item.Url}}","size":{{item.FileLength}},"md5":"{{md5}}","chunks":{{chunks}}}""";
+        File.WriteAllText(DFFS_Downloader.PartRecordPath(kept.SaveFile), Record(kept, kept.Md5.ToLowerInvariant(), 3));
+        File.WriteAllText(DFFS_Downloader.PartRecordPath(changed.SaveFile), Record(changed, "00000000000000000000000000000000", 3));
+        File.WriteAllText(DFFS_Downloader.PartRecordPath(oneRange.SaveFile), Record(oneRange, oneRange.Md5, 1));
         Assert.Equal(1200, DFFS_Downloader.KeptPartBytes(kept));
         Assert.Equal(0, DFFS_Downloader.KeptPartBytes(changed));
-        var downloader = new DFFS_Downloader([kept, changed, unrecorded]);
+        Assert.Equal(0, DFFS_Downloader.KeptPartBytes(oneRange));
+        var downloader = new DFFS_Downloader([kept, changed, unrecorded, oneRange]);
 
         var batch = Run(downloader);
 
         Assert.Equal((true, ""), batch.Outcome);
         Assert.Equal(1200, downloader.ResumedSize);
-        Assert.Equal(["bytes=1200-2999"], RangesAsked("lobby/kept.bundle"));
-        Assert.Equal(["bytes=0-2999"], RangesAsked("lobby/changed.bundle"));
-        Assert.Equal(["bytes=0-2999"], RangesAsked("lobby/unrecorded.bundle"));
-        Assert.Equal(1200f / 9000f, batch.Progress[0], 3);
+        Assert.Contains("bytes=1200-833332", RangesAsked("lobby/kept.bundle"));
+        Assert.DoesNotContain("bytes=0-833332", RangesAsked("lobby/kept.bundle"));
+        Assert.Contains("bytes=0-833332", RangesAsked("lobby/changed.bundle"));
+        Assert.Contains("bytes=0-833332", RangesAsked("lobby/unrecorded.bundle"));
+        Assert.Equal(["bytes=0-2999"], RangesAsked("lobby/small.bundle"));
+        Assert.Equal(1200f / (3 * 2_500_000 + 3000), batch.Progress[0], 5);
         Assert.All(new[] { kept, changed, unrecorded }, i => Assert.Equal(content, File.ReadAllBytes(i.SaveFile)));
+        Assert.Equal(small, File.ReadAllBytes(oneRange.SaveFile));
         Assert.Empty(Directory.GetFiles(_host.DataFile("lobby"), "*.partinfo"));
     }
 
     [Fact]
     public void A_kept_part_longer_than_its_range_is_discarded()
     {
-        var content = Bytes(3000);
+        var content = Bytes(2_500_000);
         var item = Item("lobby/a.bundle", content);
         Directory.CreateDirectory(_host.DataFile("lobby"));
-        File.WriteAllBytes(item.SaveFile + ".part0", Bytes(3500));
-        File.WriteAllText(DFFS_Downloader.PartRecordPath(item.SaveFile), $$"""{"url":"{{item.Url}}","size":3000,"md5":"{{item.Md5}}","chunks":1}""");
+        File.WriteAllBytes(item.SaveFile + ".part0", Bytes(900_000));
+        File.WriteAllText(DFFS_Downloader.PartRecordPath(item.SaveFile), $$"""{"url":"{{item.Url}}","size":2500000,"md5":"{{item.Md5}}","chunks":3}""");
+        Assert.Equal(0, DFFS_Downloader.KeptPartBytes(item));
 
         Assert.Equal((true, ""), Run(new DFFS_Downloader([item])).Outcome);
 
         Assert.Equal(content, File.ReadAllBytes(item.SaveFile));
-        Assert.Equal(["bytes=0-2999"], RangesAsked("lobby/a.bundle"));
+        Assert.Contains("bytes=0-833332", RangesAsked("lobby/a.bundle"));
     }
 
     [Fact]
