@@ -9,7 +9,7 @@ internal sealed record Options(int Rounds, string Part, int FramesPerSecond, int
     public static Options Parse(string[] args)
     {
         var options = new Options(Rounds: 5, Part: "both", FramesPerSecond: 30, UiObjects: 10_000, Updaters: 2_000);
-        for (var i = 0; i + 1 < args.Length || i < args.Length; i += 2)
+        for (var i = 0; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length)
             {

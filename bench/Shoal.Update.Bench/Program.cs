@@ -52,6 +52,7 @@ try
     }
 
     var rootUrl = SysDefines.AssetBundleRootUrl;
+    loop.RunningRanges.Clear();
     var results = parts.ToDictionary(p => p.Name, _ => new List<(RunResult Actor, RunResult Aria2)>());
     for (var round = 1; round <= options.Rounds; round++)
     {
@@ -71,7 +72,9 @@ try
             }
 
             results[part.Name].Add((actor, aria2));
-            Console.WriteLine("ranges running per frame: " + string.Join(" ", loop.RunningRanges.Where(r => r > 0).GroupBy(r => r).OrderBy(g => g.Key).Select(g => g.Key + ":" + g.Count())));
+            // How many frames had how many ranges running at their end: the update's schedule.
+            Console.WriteLine("        ranges running at a frame's end (ranges:frames): "
+                              + string.Join(" ", loop.RunningRanges.Where(r => r > 0).GroupBy(r => r).OrderBy(g => g.Key).Select(g => g.Key + ":" + g.Count())));
             loop.RunningRanges.Clear();
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "round {0} {1,-10}  actor {2,7:0.0} MB/s  aria2c {3,7:0.0} MB/s  ratio {4:0.00}   frame ms idle {5:0.00} (p95 {6:0.00})  updating {7:0.00} (p95 {8:0.00}, max {9:0.0})  ratio {10:0.00}",
