@@ -116,9 +116,11 @@ public static class DesktopProgram
         using (host)
         {
             stopSignals.Requested += host.RequestStop;
+            using var boot = options.ExitAfterBoot ? new BootOutcome(error) : null;
             try
             {
-                return host.Run(() => StartContent(options));
+                var exit = host.Run(() => StartContent(options));
+                return boot?.ExitCode ?? exit;
             }
             catch (ArgumentException e) when (e.ParamName == "startPage")
             {

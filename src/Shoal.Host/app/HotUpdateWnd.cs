@@ -142,6 +142,7 @@ public sealed class HotUpdateWnd : UIWnd
 
         var url = AppSettings.AppDownloadUrl;
         var box = MessageBox.Create(MessageBoxType.Ok, "The current game version is too low");
+        BootFailed?.Invoke(I18n.__("The current game version is too low"));
         if (box is not null)
         {
             box.SetOkTextI18n(string.IsNullOrEmpty(url) ? "Exit game" : "Go to update");
@@ -250,8 +251,16 @@ public sealed class HotUpdateWnd : UIWnd
             set_progress(1f);
             await Delay(HandOverDelay);
             LuaManager.Init();
-            BootCompleted?.Invoke();
             Close();
+            if (LobbyMainHasRun())
+            {
+                BootCompleted?.Invoke();
+            }
+            else
+            {
+                // The environment logged the script's error; whoever waits for the boot hears of it.
+                BootFailed?.Invoke("Lobby.Main did not run (the log has the script's error)");
+            }
         }
         catch (Exception e)
         {
@@ -260,11 +269,22 @@ public sealed class HotUpdateWnd : UIWnd
     }
 #pragma warning restore IDE1006
 
+    private static bool LobbyMainHasRun()
+    {
+        if (LuaManager.luaEnv is not { IsDisposed: false } env)
+        {
+            return false;
+        }
+
+        using var loaded = env.DoString("return package.loaded['Lobby.Main'] ~= nil", "chunk");
+        return loaded.Count > 0 && loaded[0] is true;
+    }
+
     /// <summary>Raised when the boot has handed over to the Lua environment (the lobby's main script has run).</summary>
     [ProcessLifetime("a hook of the one start-up place (the desktop's exit after the boot)")]
     public static event Action? BootCompleted;
 
-    /// <summary>Raised with the translated text when the boot ends in its retry dialog.</summary>
+    /// <summary>Raised with the translated text when the boot ends in a dialog (the retry dialog, or the version refusal).</summary>
     [ProcessLifetime("a hook of the one start-up place (the desktop's exit after the boot)")]
     public static event Action<string>? BootFailed;
 }

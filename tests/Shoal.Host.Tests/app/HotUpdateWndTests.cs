@@ -41,9 +41,14 @@ public sealed class HotUpdateWndTests : IDisposable
     {
         ServeSettings();
         InstallLobby("booted = true");
+        var completed = 0;
+        void OnCompleted() => completed++;
+        HotUpdateWnd.BootCompleted += OnCompleted;
 
         var window = OpenBoot();
         RunUntil(() => LuaManager.luaEnv?.Global.Get("booted") is true);
+        HotUpdateWnd.BootCompleted -= OnCompleted;
+        Assert.Equal(1, completed);
 
         Assert.Equal("Entering game", Tip(window));
         Assert.Equal(100f, window.slider!.Value, 1);
@@ -102,10 +107,14 @@ public sealed class HotUpdateWndTests : IDisposable
     public void A_damaged_package_names_itself_in_the_dialog()
     {
         ServeSettings(tablesMd5: "00000000000000000000000000000000");
+        var failures = new List<string>();
+        HotUpdateWnd.BootFailed += failures.Add;
         var window = OpenBoot();
 
         var box = WaitForBox();
+        HotUpdateWnd.BootFailed -= failures.Add;
         Assert.Equal("Download data package failed: tables.pkg", Tip(window));
+        Assert.Equal(["Download data package failed: tables.pkg"], failures);
         Answer(box, ok: false);
     }
 
