@@ -9,6 +9,7 @@ public static class Program
         ("gameserver", GameServer.GameServerCommand.Help, GameServer.GameServerCommand.RunAsync),
         ("content", "content build <content dir> <out dir>: build content for the resource server", Content.ContentCommand.RunAsync),
         ("serve", "serve a built content folder over HTTP on 127.0.0.1 (Range, faults)", Serve.ServeCommand.RunAsync),
+        ("update", Update.UpdateCommand.Help, Update.UpdateCommand.RunAsync),
         ("paths", Paths.PathsCommand.Help, Paths.PathsCommand.RunAsync),
     ];
 

@@ -71,6 +71,11 @@ public static partial class DesktopCommandLine
             Arity = ArgumentArity.ZeroOrOne,
         };
 
+        var exitAfterBoot = new Option<bool>("--exit-after-boot")
+        {
+            Description = "Exit 0 once the lobby's main script has run and the boot window has closed; exit 1, with the dialog's text on standard error, when the boot ends in an error dialog.",
+        };
+
         var luaConsole = new Option<int?>("--lua-console")
         {
             Description = "Open the development Lua console on 127.0.0.1:PORT (off by default).",
@@ -97,13 +102,18 @@ public static partial class DesktopCommandLine
 
         var root = new RootCommand("Shoal, the desktop host of the fish-shooting game.")
         {
-            dataDir, server, gameServer, size, headless, frames, screenshot, lang, gallery, luaConsole, scriptsDir,
+            dataDir, server, gameServer, size, headless, frames, screenshot, lang, gallery, luaConsole, scriptsDir, exitAfterBoot,
         };
         root.Validators.Add(command =>
         {
             if (command.GetValue(headless) && command.GetResult(screenshot) is { Implicit: false })
             {
                 command.AddError("--screenshot needs a window to draw; it cannot be combined with --headless");
+            }
+
+            if (command.GetValue(exitAfterBoot) && command.GetResult(gallery) is { Implicit: false })
+            {
+                command.AddError("--exit-after-boot waits for the game's boot; it cannot be combined with --gallery");
             }
 
             if (command.GetResult(server) is { Implicit: false } && command.GetResult(gameServer) is { Implicit: false })
@@ -149,6 +159,7 @@ public static partial class DesktopCommandLine
             GalleryPage = result.GetValue(gallery),
             LuaConsolePort = result.GetValue(luaConsole),
             ScriptsDir = result.GetValue(scriptsDir),
+            ExitAfterBoot = result.GetValue(exitAfterBoot),
         });
     }
 

@@ -40,4 +40,7 @@ public sealed record DesktopOptions
 
     /// <summary>The folder of plain Lua sources read instead of the script packages, or null (the default); F5 then restarts the game.</summary>
     public string? ScriptsDir { get; init; }
+
+    /// <summary>Exit once the boot has ended: 0 when the lobby runs, 1 (the dialog's text on standard error) when it ends in an error dialog.</summary>
+    public bool ExitAfterBoot { get; init; }
 }

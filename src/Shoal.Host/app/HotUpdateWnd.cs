@@ -40,6 +40,7 @@ public sealed class HotUpdateWnd : UIWnd
 
     private IModuleUpdate? _actor;
     private Tween? _tweener;
+    private float _tweenTarget;
 
     /// <inheritdoc />
     public override int OrderInLayer => (int)UILayerLevel.UIHigh;
@@ -141,6 +142,7 @@ public sealed class HotUpdateWnd : UIWnd
 
         var url = AppSettings.AppDownloadUrl;
         var box = MessageBox.Create(MessageBoxType.Ok, "The current game version is too low");
+        BootFailed?.Invoke(I18n.__("The current game version is too low"));
         if (box is not null)
         {
             box.SetOkTextI18n(string.IsNullOrEmpty(url) ? "Exit game" : "Go to update");
@@ -197,6 +199,14 @@ public sealed class HotUpdateWnd : UIWnd
 
     private void set_progress(float value)
     {
+        var target = value * 100f;
+        if (_tweener is { IsActive: true } && _tweenTarget == target)
+        {
+            // The mirror sets the progress every frame: a tween restarted each frame would start from
+            // nothing each time and never move; the one already heading there runs on.
+            return;
+        }
+
         _tweener?.Kill();
         _tweener = null;
         if (slider is not { } bar)
@@ -204,7 +214,6 @@ public sealed class HotUpdateWnd : UIWnd
             return;
         }
 
-        var target = value * 100f;
         if (bar.Value > target)
         {
             // The bar never animates backwards.
@@ -212,6 +221,7 @@ public sealed class HotUpdateWnd : UIWnd
             return;
         }
 
+        _tweenTarget = target;
         _tweener = Tweens.To(() => bar.Value, v => bar.Value = v, target, ProgressTweenSeconds).SetTarget(bar);
     }
 
@@ -241,8 +251,16 @@ public sealed class HotUpdateWnd : UIWnd
             set_progress(1f);
             await Delay(HandOverDelay);
             LuaManager.Init();
-            BootCompleted?.Invoke();
             Close();
+            if (LobbyMainHasRun())
+            {
+                BootCompleted?.Invoke();
+            }
+            else
+            {
+                // The environment logged the script's error; whoever waits for the boot hears of it.
+                BootFailed?.Invoke("Lobby.Main did not run (the log has the script's error)");
+            }
         }
         catch (Exception e)
         {
@@ -251,11 +269,22 @@ public sealed class HotUpdateWnd : UIWnd
     }
 #pragma warning restore IDE1006
 
+    private static bool LobbyMainHasRun()
+    {
+        if (LuaManager.luaEnv is not { IsDisposed: false } env)
+        {
+            return false;
+        }
+
+        using var loaded = env.DoString("return package.loaded['Lobby.Main'] ~= nil", "chunk");
+        return loaded.Count > 0 && loaded[0] is true;
+    }
+
     /// <summary>Raised when the boot has handed over to the Lua environment (the lobby's main script has run).</summary>
     [ProcessLifetime("a hook of the one start-up place (the desktop's exit after the boot)")]
     public static event Action? BootCompleted;
 
-    /// <summary>Raised with the translated text when the boot ends in its retry dialog.</summary>
+    /// <summary>Raised with the translated text when the boot ends in a dialog (the retry dialog, or the version refusal).</summary>
     [ProcessLifetime("a hook of the one start-up place (the desktop's exit after the boot)")]
     public static event Action<string>? BootFailed;
 }

@@ -42,8 +42,17 @@ public sealed class InstalledModuleUpdate : IModuleUpdate
     {
         try
         {
-            await LuaScriptManager.LoadScriptPackage(_module);
-            Result = LuaScriptManager.HasPackage(_module);
+            // A missing package would load as an empty one; without the file there is no module.
+            var file = Path.Combine(Common.persistentDataPath, _module.ToLowerInvariant(), LuaScriptManager.ScriptPackageFileName);
+            if (File.Exists(file))
+            {
+                await LuaScriptManager.LoadScriptPackage(_module);
+                Result = LuaScriptManager.HasPackage(_module);
+            }
+            else
+            {
+                Result = false;
+            }
         }
         catch (Exception e)
         {

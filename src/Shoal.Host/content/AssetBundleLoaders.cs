@@ -5,7 +5,7 @@ namespace Game;
 /// <summary>
 /// The asset bundles as the window manager, the audio manager and object templates see them: window
 /// templates, sounds and template asset references by asset name, through
-/// <see cref="AssetBundleManager"/>. A load that fails (also a dependency no manifest lists) is
+/// <see cref="AssetBundleManager"/>; the desktop's host hands this to <see cref="HostRuntime.Install"/>. A load that fails (also a dependency no manifest lists) is
 /// logged and gives null, which is what those callers expect.
 /// </summary>
 public sealed class AssetBundleLoaders : IWindowTemplateLoader, IAudioAssetLoader, IAssetResolver
@@ -17,7 +17,10 @@ public sealed class AssetBundleLoaders : IWindowTemplateLoader, IAudioAssetLoade
     /// <summary>The one instance; it has no state of its own.</summary>
     public static AssetBundleLoaders Instance { get; } = new();
 
-    /// <summary>Plugs the bundles into <see cref="UIManager.WindowTemplates"/> and <see cref="AudioManager.AssetAudio"/>.</summary>
+    /// <summary>
+    /// Plugs the bundles into <see cref="UIManager.WindowTemplates"/> and <see cref="AudioManager.AssetAudio"/>
+    /// directly, for code that runs without <see cref="HostRuntime.Install"/> (tests, tools).
+    /// </summary>
     public static void Install()
     {
         UIManager.WindowTemplates = Instance;

@@ -18,6 +18,7 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
     private readonly int _fileLength;
     private readonly Lock _gate = new();
     private FileStream? _file;
+    private bool _cleaned;
     private int _buffered;
     private long _accepted;
 
@@ -28,16 +29,14 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
         ArgumentException.ThrowIfNullOrEmpty(tempSavePath);
         _tempSavePath = tempSavePath;
         _fileLength = fileLength;
-        var folder = Path.GetDirectoryName(tempSavePath);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
 
-        // Unbuffered: the handler gathers pieces in the caller's buffer itself.
-        _file = new FileStream(tempSavePath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, 1);
+        // Only the part's length is read here; the file is opened for appending on the transfer's
+        // worker thread when the answer has been checked, so that starting a range costs the frame
+        // no more than one look at the disk.
+        var part = new FileInfo(tempSavePath);
         DFFS_Helper.CalculateChunkRange(fileLength, chunkCount, chunkIndex, out var start, out var end);
-        RangeStart = (int)Math.Min(int.MaxValue, start + _file.Length);
+        RangeFirstByte = start;
+        RangeStart = (int)Math.Min(int.MaxValue, start + (part.Exists ? part.Length : 0));
         RangeEnd = end;
     }
 
@@ -58,11 +57,14 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
 
     private long Wanted => (long)RangeEnd - RangeStart + 1;
 
+    private long RangeFirstByte { get; init; }
+
     /// <summary>Writes what is still buffered, closes the part file and drops both events. Safe to call more than once.</summary>
     public void Clean()
     {
         lock (_gate)
         {
+            _cleaned = true;
             CloseFile();
         }
 
@@ -93,7 +95,43 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
             return "The answer's Content-Length " + length + " does not match the range request " + asked;
         }
 
-        return null;
+        return OpenPart();
+    }
+
+    // The worker thread, once the answer is known to be the asked range.
+    private string? OpenPart()
+    {
+        lock (_gate)
+        {
+            if (_cleaned)
+            {
+                return "The range was stopped";
+            }
+
+            try
+            {
+                var folder = Path.GetDirectoryName(_tempSavePath);
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                // Unbuffered: the handler gathers pieces in the caller's buffer itself.
+                _file = new FileStream(_tempSavePath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, 1);
+                if (_file.Length != RangeStart - RangeFirstByte)
+                {
+                    CloseFile();
+                    return "The part file " + _tempSavePath + " changed while its range was asked for";
+                }
+
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                return "Cannot open the part file " + _tempSavePath + ": " + e.Message;
+            }
+        }
     }
 
     /// <inheritdoc />

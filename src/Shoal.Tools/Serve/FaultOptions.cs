@@ -32,6 +32,12 @@ public sealed record FaultOptions
     /// </summary>
     public TimeSpan StallDuration { get; init; } = Timeout.InfiniteTimeSpan;
 
+    /// <summary>
+    /// When set, "Range" headers are ignored: a range request is answered with 200 and the whole
+    /// file, as by a server without range support.
+    /// </summary>
+    public bool IgnoreRange { get; init; }
+
     /// <summary>Share of requests (0 to 1) whose connection is dropped; 0 for none.</summary>
     public double DropRate { get; init; }
 

@@ -26,11 +26,12 @@ public static class ServeCommand
         var errorStatus = new Option<int>("--error-status") { Description = "Status code of injected errors.", DefaultValueFactory = _ => 500 };
         var notFound = new Option<string[]>("--not-found") { Description = "A request path answered with 404 (repeatable).", AllowMultipleArgumentsPerToken = false };
         var prefix = new Option<string?>("--fault-prefix") { Description = "Only paths starting with this text get the latency, stall, drop and error faults." };
+        var ignoreRange = new Option<bool>("--ignore-range") { Description = "Answer range requests with 200 and the whole file, like a server without ranges." };
         var seed = new Option<int>("--seed") { Description = "Seed of the random fault choices.", DefaultValueFactory = _ => 1 };
 
         var command = new RootCommand("Serve a built content folder over plain HTTP on 127.0.0.1.")
         {
-            folder, port, latency, stallAfter, stallMs, dropRate, dropAfter, errorRate, errorStatus, notFound, prefix, seed,
+            folder, port, latency, stallAfter, stallMs, dropRate, dropAfter, errorRate, errorStatus, notFound, prefix, ignoreRange, seed,
         };
         command.SetAction(async (result, cancellation) =>
         {
@@ -48,6 +49,7 @@ public static class ServeCommand
                     ErrorStatusCode = result.GetValue(errorStatus),
                     NotFoundPaths = result.GetValue(notFound) ?? [],
                     PathPrefix = result.GetValue(prefix),
+                    IgnoreRange = result.GetValue(ignoreRange),
                     Seed = result.GetValue(seed),
                 };
                 faults.Validate();

@@ -340,6 +340,12 @@ public sealed class StaticResourceServer : IAsyncDisposable
                 return;
             }
 
+            if (faults.IgnoreRange && range is not null)
+            {
+                applied.Add("ignore-range");
+                context.Request.Headers.Remove("Range");
+            }
+
             if (faults.Latency > TimeSpan.Zero)
             {
                 applied.Add("latency");

@@ -23,7 +23,7 @@ public class DesktopCommandLineTests
             "--data-dir", "/tmp/shoal data", "--server", "http://127.0.0.1:8080/res", "--size", "800X600",
             "--frames", "12", "--screenshot", shot, "--lang", "zh-CN", "--lua-console", "9123", "--gallery",
         ]);
-        var boot = DesktopCommandLine.Parse(["--game-server", "192.168.1.20:9601"]);
+        var boot = DesktopCommandLine.Parse(["--game-server", "192.168.1.20:9601", "--exit-after-boot"]);
 
         Assert.Empty(result.Errors);
         var options = result.Options!;
@@ -38,6 +38,8 @@ public class DesktopCommandLineTests
         Assert.False(options.Headless);
         Assert.Empty(boot.Errors);
         Assert.Equal(new Shoal.Desktop.Embedded.GameServerAddress("192.168.1.20", 9601), boot.Options!.GameServer);
+        Assert.True(boot.Options.ExitAfterBoot);
+        Assert.False(options.ExitAfterBoot);
     }
 
     [Fact]
@@ -99,6 +101,7 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--server", "http://127.0.0.1:8080/", "--game-server", "127.0.0.1:9601" }, "--game-server cannot be combined with --server")]
     [InlineData(new[] { "--scripts-dir", "/nowhere/at/all" }, "--scripts-dir: there is no folder \"/nowhere/at/all\"")]
     [InlineData(new[] { "--scripts-dir", " " }, "--scripts-dir expects a folder")]
+    [InlineData(new[] { "--exit-after-boot", "--gallery" }, "--exit-after-boot waits for the game's boot; it cannot be combined with --gallery")]
     public void Bad_options_are_refused_with_a_message_and_exit_code_2(string[] args, string expected)
     {
         var result = DesktopCommandLine.Parse(args);
@@ -115,7 +118,7 @@ public class DesktopCommandLineTests
 
         Assert.Null(result.Options);
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--server", "--size", "--headless", "--frames", "--screenshot", "--lang", "--gallery", "--game-server" })
+        foreach (var option in new[] { "--data-dir", "--server", "--size", "--headless", "--frames", "--screenshot", "--lang", "--gallery", "--game-server", "--exit-after-boot" })
         {
             Assert.Contains(option, result.Output, StringComparison.Ordinal);
         }

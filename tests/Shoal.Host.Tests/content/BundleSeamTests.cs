@@ -82,7 +82,8 @@ public sealed class BundleSeamTests : IDisposable
         Install(
             new TestBundle("lobby/common.bundle", ["Lobby/Textures/coin.png"]),
             new TestBundle("lobby/ui.bundle", ["Lobby/UI/Panel.prefab"], ["lobby/common.bundle"]));
-        AssetBundleLoaders.Install();
+        UIManager.WindowTemplates = AssetBundleLoaders.Instance;
+        AudioManager.AssetAudio = AssetBundleLoaders.Instance;
 
         var template = UIManager.WindowTemplates!.LoadTemplate("Lobby/UI/Panel.prefab");
         var panel = template!.Instantiate();
@@ -95,7 +96,8 @@ public sealed class BundleSeamTests : IDisposable
     public void Bundle_sounds_reach_the_audio_manager()
     {
         Install(new TestBundle("lobby/common.bundle", ["Lobby/Audios/click.wav"]));
-        AssetBundleLoaders.Install();
+        UIManager.WindowTemplates = AssetBundleLoaders.Instance;
+        AudioManager.AssetAudio = AssetBundleLoaders.Instance;
 
         Assert.Equal("click", AudioManager.AssetAudio!.LoadAudio("Lobby/Audios/click.wav")!.Name);
         Assert.Null(AudioManager.AssetAudio.LoadAudio("Lobby/Audios/none.wav"));

@@ -26,7 +26,8 @@ public sealed class CannonPage : GalleryPage
 
         var cannon = kit.Own(new SceneObject("Cannon"));
         cannon.Transform.Position = new Vector3(0, -3.6f, 0);
-        Sprite(cannon, kit.Disc, GalleryKit.Colors.Bar, 1.6f, 0);
+        // The base is a child of its own, so its scale does not reach the barrel.
+        Sprite(new SceneObject("Base", cannon.Transform), kit.Disc, GalleryKit.Colors.Bar, 1.6f, 0);
         var barrel = new SceneObject("Barrel", cannon.Transform);
         var tube = new SceneObject("Tube", barrel.Transform);
         tube.Transform.LocalPosition = new Vector3(0, 0.7f, 0);

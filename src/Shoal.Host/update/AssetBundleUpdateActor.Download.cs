@@ -1,0 +1,87 @@
+using System.Globalization;
+using DownloaderForFileSmart;
+using Shoal.Engine;
+
+namespace Game;
+
+// The actor's members keep the names the module update is known by (update_module, showTextKey,
+// progresschanged...), as the scripts and the boot window read them.
+#pragma warning disable IDE1006
+
+/// <summary>Downloading the new and changed files of a module.</summary>
+public sealed partial class AssetBundleUpdateActor
+{
+    private async GameAwaiter<string> download_tasks(string moduleName, List<VersionItem> taskList, List<VersionItem> sameList)
+    {
+        var versionPath = DataFolderPath.TryResolve(DataPath, moduleName.ToLowerInvariant() + "/version.json", out _)!;
+        var byPath = new Dictionary<string, VersionItem>(StringComparer.Ordinal);
+        var items = new List<DFFS_DownloadTaskItem>();
+        foreach (var task in taskList)
+        {
+            var path = DataFolderPath.TryResolve(DataPath, task.name, out _)!;
+            byPath[path] = task;
+            items.Add(new DFFS_DownloadTaskItem(SysDefines.AssetBundleRootUrl + "/" + task.name, path, task.size, task.md5));
+        }
+
+        var probe = FreeSpaceProbe;
+        var dataPath = DataPath;
+        var (needed, free) = await Worker.Run(() => (StorageNeeded(items), probe(dataPath)));
+        if (free < needed)
+        {
+            var amount = FormatSize(needed);
+            Log.Error("[AssetBundleUpdateActor] " + moduleName + " needs " + amount + " of storage, " + FormatSize(free) + " are free");
+            _failureKey = "Not enough storage space: {0}";
+            _failureParams = [amount];
+            return "Not enough storage space: " + amount;
+        }
+
+        var downloader = new DFFS_Downloader(items);
+        var done = new GameAwaiter<string>();
+        downloader.DownloadFileBeginEvent += path => set_show_text("Downloading: {0}", byPath[path].name);
+        downloader.DownloadProgressEvent += set_progress;
+        downloader.DownloadFileFinishEvent = path => VerifyAsync(byPath[path], path, sameList, versionPath);
+        downloader.DownloadCompletedEvent += (success, text) =>
+            done.SetResult(success ? string.Empty : byPath.TryGetValue(text, out var failed) ? failed.name : text);
+        if (!downloader.Start())
+        {
+            downloader.Dispose();
+            return "Old part files could not be removed";
+        }
+
+        return await done;
+    }
+
+    private async GameAwaiter<string> VerifyAsync(VersionItem item, string path, List<VersionItem> sameList, string versionPath)
+    {
+        var md5 = await Common.CalculateFileMd5Async(path);
+        if (!string.Equals(md5, item.md5, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Error("下载的Md5与记录不一致 file:" + item.name + " (" + md5 + ")≠(" + item.md5);
+            return item.name + " md5 invalid!";
+        }
+
+        sameList.Add(item);
+        await save_version_file_async(versionPath, sameList);
+        return string.Empty;
+    }
+
+    // What will be downloaded, plus the largest file again: a file's parts and the joined file are on the disk together.
+    private static long StorageNeeded(List<DFFS_DownloadTaskItem> items)
+    {
+        long needed = 0;
+        long largest = 0;
+        foreach (var item in items)
+        {
+            needed += item.FileLength - DFFS_Downloader.KeptPartBytes(item);
+            largest = Math.Max(largest, item.FileLength);
+        }
+
+        return needed + largest;
+    }
+
+    private static string FormatSize(long bytes) =>
+        bytes >= 1048576
+            ? (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB"
+            : Math.Ceiling(bytes / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " KB";
+}
+#pragma warning restore IDE1006

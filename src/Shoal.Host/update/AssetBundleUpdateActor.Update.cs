@@ -1,0 +1,415 @@
+using System.Text.Json;
+using Shoal.Engine;
+
+namespace Game;
+
+// The actor's members keep the names the module update is known by (update_module, showTextKey,
+// progresschanged...), as the scripts and the boot window read them.
+#pragma warning disable IDE1006
+
+/// <summary>The update itself: manifests, the comparison, and the installed manifest kept truthful.</summary>
+public sealed partial class AssetBundleUpdateActor
+{
+    /// <summary>
+    /// The record of an update in progress, in the module's folder: the names it deletes and
+    /// downloads, so that a start after a crash can remove what the cut update left behind.
+    /// </summary>
+    internal const string PendingFileName = "update_pending.json";
+
+    private string? _failureKey;
+    private object?[]? _failureParams;
+    private Task _saveLoop = Task.CompletedTask;
+    private bool _saving;
+    private TaskCompletionSource<bool>? _queuedSave;
+    private string? _queuedSavePath;
+    private List<VersionItem>? _queuedSaveItems;
+
+    private async Task<string?> update_module(string moduleName)
+    {
+        var m = moduleName.ToLowerInvariant();
+        var versionPath = m.Contains('/') ? null : DataFolderPath.TryResolve(DataPath, m + "/version.json", out _);
+        if (versionPath is null)
+        {
+            return "'" + moduleName + "' is not a module name";
+        }
+
+        var expected = AppSettings.GetVersionMd5(m);
+        if (string.IsNullOrEmpty(expected))
+        {
+            return "'" + moduleName + "' Not Found";
+        }
+
+        var installedMd5 = await Common.CalculateFileMd5Async(versionPath);
+        if (string.Equals(installedMd5, expected, StringComparison.OrdinalIgnoreCase))
+        {
+            await Worker.Run(() => CleanAfterCutSuccess(DataPath, versionPath, DataFolderPath.TryResolve(DataPath, m + "/" + PendingFileName, out _)!));
+            await AssetBundleManifest.LoadAsync(moduleName, false);
+            await LuaScriptManager.LoadScriptPackage(moduleName);
+            return null;
+        }
+
+        var latestPath = DataFolderPath.TryResolve(DataPath, m + "/latest_version.json", out _)!;
+        // A download of it that a crash cut short left its temporary file; only this module's one update writes it.
+        await Worker.Run(() => DeleteCutDownloads(latestPath));
+        set_show_text("Downloading: {0}", "version.json");
+        var (downloaded, downloadError) = await Downloader.DownloadToFileAsync(SysDefines.AssetBundleRootUrl + "/" + m + "/version.json", latestPath);
+        clear_show_text();
+        if (!downloaded)
+        {
+            Log.Error(downloadError);
+            return "version.json";
+        }
+
+        var installed = await load_version_file_async(versionPath);
+        if (installed is null)
+        {
+            // A damaged installed manifest would fail every retry: keep it for a look and start over.
+            installed = await MoveAsideAsync(versionPath);
+            if (installed is null)
+            {
+                return "version.json load error!";
+            }
+        }
+
+        var server = await load_version_file_async(latestPath);
+        if (server is null)
+        {
+            return "latest_version.json load error!";
+        }
+
+        foreach (var (list, file) in new[] { (installed, "version.json"), (server, "latest_version.json") })
+        {
+            foreach (var item in list)
+            {
+                if (DataFolderPath.TryResolve(DataPath, item.name, out var refusal) is null)
+                {
+                    return file + ": " + refusal;
+                }
+            }
+        }
+
+        set_show_text("Comparing differences");
+        var (same, tasks, deletions) = Compare(installed, server);
+
+        // What an update cut short left behind (files it was deleting, parts of files it was
+        // downloading) goes now, unless this update keeps or downloads it.
+        var pendingPath = DataFolderPath.TryResolve(DataPath, m + "/" + PendingFileName, out _)!;
+        var taskNames = tasks.Select(t => t.name).ToHashSet(StringComparer.Ordinal);
+        var keptNames = same.Select(t => t.name).ToHashSet(StringComparer.Ordinal);
+        var leftovers = (await Worker.Run(() => ReadPending(pendingPath)))
+            .Where(n => !taskNames.Contains(n) && !keptNames.Contains(n) && DataFolderPath.IsSafe(n))
+            .ToList();
+        var pending = deletions.Concat(taskNames).Distinct(StringComparer.Ordinal).ToList();
+        if (pending.Count > 0 && !await Worker.Run(() => WritePending(pendingPath, pending)))
+        {
+            return "version.json save error!";
+        }
+
+        if (!await save_version_file_async(versionPath, same))
+        {
+            return "version.json save error!";
+        }
+
+        await Common.DeleteFileAsync(deletions.Select(name => DataFolderPath.TryResolve(DataPath, name, out _)!));
+        await Common.DeleteFileAsync(deletions.Where(n => !taskNames.Contains(n)).Concat(leftovers)
+            .SelectMany(name => LeftoverFiles(DataFolderPath.TryResolve(DataPath, name, out _)!)));
+        clear_show_text();
+
+        if (tasks.Count > 0)
+        {
+            var text = await download_tasks(moduleName, tasks, same);
+            clear_show_text();
+            if (!string.IsNullOrEmpty(text))
+            {
+                return text;
+            }
+        }
+
+        await _saveLoop;
+        await Worker.Run(() =>
+        {
+            SafeFile.Copy(latestPath, versionPath);
+            File.Delete(pendingPath);
+        });
+        await AssetBundleManifest.LoadAsync(moduleName, true);
+        await LuaScriptManager.LoadScriptPackage(moduleName);
+        return null;
+    }
+
+    /// <summary>
+    /// The merge walk over the installed list and the server's list, both sorted by name in ordinal
+    /// order: files to keep (server items), files to download, and names to delete. A changed file
+    /// is both deleted and downloaded again.
+    /// </summary>
+    internal static (List<VersionItem> Same, List<VersionItem> Tasks, List<string> Deletions) Compare(List<VersionItem> installed, List<VersionItem> server)
+    {
+        var same = new List<VersionItem>();
+        var tasks = new List<VersionItem>();
+        var deletions = new List<string>();
+        int i = 0, j = 0;
+        while (i < server.Count || j < installed.Count)
+        {
+            if (j >= installed.Count)
+            {
+                tasks.Add(server[i++]);
+                continue;
+            }
+
+            if (i >= server.Count)
+            {
+                deletions.Add(installed[j++].name);
+                continue;
+            }
+
+            var order = string.CompareOrdinal(installed[j].name, server[i].name);
+            if (order < 0)
+            {
+                deletions.Add(installed[j++].name);
+            }
+            else if (order > 0)
+            {
+                tasks.Add(server[i++]);
+            }
+            else
+            {
+                if (installed[j].size == server[i].size && string.Equals(installed[j].md5, server[i].md5, StringComparison.OrdinalIgnoreCase))
+                {
+                    same.Add(server[i]);
+                }
+                else
+                {
+                    deletions.Add(installed[j].name);
+                    tasks.Add(server[i]);
+                }
+
+                i++;
+                j++;
+            }
+        }
+
+        return (same, tasks, deletions);
+    }
+
+    /// <summary>
+    /// The manifest at <paramref name="fullPath"/> sorted by name (ordinal order), read on a worker
+    /// thread: an empty list when there is no file, null when it cannot be read or is not a JSON array
+    /// of items with a text "name", a whole non-negative "size" and a text "md5".
+    /// </summary>
+    internal static Task<List<VersionItem>?> load_version_file_async(string fullPath) => Worker.Run(() => ReadVersionFile(fullPath));
+
+    internal static List<VersionItem>? ReadVersionFile(string fullPath)
+    {
+        try
+        {
+            if (!File.Exists(fullPath))
+            {
+                return [];
+            }
+
+            using var document = JsonDocument.Parse(File.ReadAllBytes(fullPath));
+            if (document.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                return null;
+            }
+
+            var items = new List<VersionItem>();
+            foreach (var element in document.RootElement.EnumerateArray())
+            {
+                if (element.ValueKind != JsonValueKind.Object
+                    || !element.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
+                    || !element.TryGetProperty("size", out var size) || !size.TryGetInt32(out var length) || length < 0
+                    || !element.TryGetProperty("md5", out var md5) || md5.ValueKind != JsonValueKind.String)
+                {
+                    return null;
+                }
+
+                items.Add(new VersionItem { name = name.GetString()!, size = length, md5 = md5.GetString()! });
+            }
+
+            items.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
+            return items;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The manifest's writing form: an array of name, size, md5, indented by two spaces.</summary>
+    internal static byte[] VersionFileBytes(IEnumerable<VersionItem> items)
+    {
+        using var memory = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(memory, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartArray();
+            foreach (var item in items)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("name", item.name);
+                writer.WriteNumber("size", item.size);
+                writer.WriteString("md5", item.md5);
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndArray();
+        }
+
+        return memory.ToArray();
+    }
+
+    // Saves run one at a time. A save asked for while one runs is queued, and every request made
+    // while it waits joins it: it writes the list as it stands when it starts, which holds nothing
+    // but verified files, so the installed manifest stays truthful with one write per turn rather
+    // than one per file.
+    private Task<bool> save_version_file_async(string path, List<VersionItem> items)
+    {
+        if (_queuedSave is not null)
+        {
+            return _queuedSave.Task;
+        }
+
+        var save = new TaskCompletionSource<bool>();
+        _queuedSave = save;
+        _queuedSavePath = path;
+        _queuedSaveItems = items;
+        if (!_saving)
+        {
+            _saveLoop = SaveLoopAsync();
+        }
+
+        return save.Task;
+    }
+
+    private async Task SaveLoopAsync()
+    {
+        _saving = true;
+        while (_queuedSave is { } save)
+        {
+            _queuedSave = null;
+            var path = _queuedSavePath!;
+            var bytes = VersionFileBytes(_queuedSaveItems!);
+            bool saved;
+            try
+            {
+                await Worker.Run(() => SafeFile.WriteAllBytes(path, bytes));
+                saved = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[AssetBundleUpdateActor] cannot write " + path + ": " + e.Message);
+                saved = false;
+            }
+
+            save.SetResult(saved);
+        }
+
+        _saving = false;
+    }
+
+    // Every file a cut update may have left for a name: the file, its parts, their record, the join's temporary file.
+    private static IEnumerable<string> LeftoverFiles(string path)
+    {
+        yield return path;
+        for (var i = 0; i < DownloaderForFileSmart.DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT; i++)
+        {
+            yield return path + ".part" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var record = DownloaderForFileSmart.DFFS_Downloader.PartRecordPath(path);
+        yield return record;
+        yield return SafeFile.TemporaryPath(record);
+        yield return path + ".join";
+    }
+
+    // A crash right after the installed manifest was replaced leaves the record of the finished
+    // update: what it names beyond the manifest goes, then the record.
+    private static void CleanAfterCutSuccess(string dataPath, string versionPath, string pendingPath)
+    {
+        if (!File.Exists(pendingPath))
+        {
+            return;
+        }
+
+        var listed = (ReadVersionFile(versionPath) ?? []).Select(i => i.name).ToHashSet(StringComparer.Ordinal);
+        foreach (var name in ReadPending(pendingPath).Where(n => !listed.Contains(n)))
+        {
+            if (DataFolderPath.TryResolve(dataPath, name, out _) is { } path)
+            {
+                foreach (var file in LeftoverFiles(path))
+                {
+                    TryDeleteFile(file);
+                }
+            }
+        }
+
+        TryDeleteFile(pendingPath);
+    }
+
+    private static void DeleteCutDownloads(string latestPath)
+    {
+        var folder = Path.GetDirectoryName(latestPath);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.GetFiles(folder, Path.GetFileName(latestPath) + ".*.download"))
+        {
+            TryDeleteFile(file);
+        }
+    }
+
+    private static void TryDeleteFile(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again after the next update.
+        }
+    }
+
+    private static List<string> ReadPending(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? JsonSerializer.Deserialize<List<string>>(File.ReadAllBytes(path)) ?? [] : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return [];
+        }
+    }
+
+    private static bool WritePending(string path, List<string> names)
+    {
+        try
+        {
+            SafeFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(names));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static async Task<List<VersionItem>?> MoveAsideAsync(string versionPath)
+    {
+        var aside = versionPath + ".unreadable";
+        Log.Error("[AssetBundleUpdateActor] " + versionPath + " cannot be read; it is kept as " + aside + " and the module is installed again");
+        try
+        {
+            await Worker.Run(() => File.Move(versionPath, aside, overwrite: true));
+            return [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[AssetBundleUpdateActor] cannot move " + versionPath + " aside: " + e.Message);
+            return null;
+        }
+    }
+}
+#pragma warning restore IDE1006

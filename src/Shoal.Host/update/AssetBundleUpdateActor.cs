@@ -1,0 +1,193 @@
+using Shoal.Engine;
+
+namespace Game;
+
+// The actor's members keep the names the module update is known by (update_module, showTextKey,
+// progresschanged...), as the scripts and the boot window read them.
+#pragma warning disable IDE1006
+
+/// <summary>
+/// Brings one content module up to date: when the installed version manifest's MD5 differs from the
+/// settings' value, the server's manifest is downloaded and compared with the installed one, files
+/// that went away are deleted, new and changed files are downloaded in parallel ranges and each is
+/// verified by its MD5, the installed manifest lists only verified files after every step, and at
+/// the end it becomes a copy of the server's. Then the module's bundle manifest and scripts are
+/// loaded. One actor per module runs at a time (<see cref="Create"/>); readers poll the status fields
+/// or listen to <see cref="progresschanged"/> and <see cref="completed"/>. Main thread only.
+/// </summary>
+public sealed partial class AssetBundleUpdateActor
+{
+    private static readonly Dictionary<string, AssetBundleUpdateActor> _cache = new(StringComparer.Ordinal);
+
+    private int _testTimer;
+    private float _testElapsed;
+
+    private AssetBundleUpdateActor(string moduleName)
+    {
+        ModuleName = moduleName;
+        DataPath = Common.persistentDataPath;
+        StartTickCount = EngineClock.TickCount;
+    }
+
+    /// <summary>0 to 1; null before the first report. Never goes back within one actor.</summary>
+    public float? progress;
+
+    /// <summary>Translation key of the current status or error text; empty when none.</summary>
+    public string showTextKey = string.Empty;
+
+    /// <summary>The status text's {0}-style parameters; may be null.</summary>
+    public object?[]? showTextParams;
+
+    /// <summary>Set when the status changes; the reader clears it after showing the text.</summary>
+    public bool isShowTextChanged;
+
+    /// <summary>Null while running; true on success, false on failure.</summary>
+    public bool? result;
+
+    /// <summary>Raised when <see cref="progress"/> changes, with the new value.</summary>
+    public event Action<float>? progresschanged;
+
+    /// <summary>Raised once, when <see cref="result"/> is set.</summary>
+    public event Action? completed;
+
+    /// <summary>The persistent data folder, taken when the actor was made.</summary>
+    public string DataPath { get; }
+
+    /// <summary>The module's name with its letter case ("Lobby").</summary>
+    public string ModuleName { get; }
+
+    /// <summary>The millisecond tick count when the actor was made.</summary>
+    public uint StartTickCount;
+
+    /// <summary>
+    /// Answers how many bytes are free on the volume of a folder; the volume's real free space
+    /// unless replaced (a test's small disk). Read when the download is about to start.
+    /// </summary>
+    public Func<string, long> FreeSpaceProbe { get; set; } = folder => new DriveInfo(folder).AvailableFreeSpace;
+
+    /// <summary>Actors made and not yet completed, by module name.</summary>
+    public static int RunningCount => _cache.Count;
+
+    /// <summary>
+    /// The running actor of exactly this module name (<paramref name="isFromCache"/> true), or a new
+    /// one, which leaves the cache when it completes. Callers of a new actor add their handlers and
+    /// call <see cref="Start"/>.
+    /// </summary>
+    public static AssetBundleUpdateActor Create(string module, out bool isFromCache)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        if (_cache.TryGetValue(module, out var cached))
+        {
+            isFromCache = true;
+            return cached;
+        }
+
+        var actor = new AssetBundleUpdateActor(module);
+        _cache[module] = actor;
+        actor.completed += () => _cache.Remove(module);
+        isFromCache = false;
+        return actor;
+    }
+
+    /// <summary>Forgets every cached actor (the restart); running ones finish on their own.</summary>
+    public static void ClearCache() => _cache.Clear();
+
+    /// <summary>Runs the update; the outcome arrives through <see cref="result"/> and <see cref="completed"/>.</summary>
+    public void Start() => _ = RunAsync();
+
+    /// <summary>
+    /// A simulated update for trying out the screens: progress grows by a tenth per second and the
+    /// actor succeeds after 10 s, or fails with the parameter "Unknown" after 8.33 s.
+    /// </summary>
+    public void StartTest(bool success)
+    {
+        _testElapsed = 0f;
+        _testTimer = TimerCore.Schedule(0f, elapsed =>
+        {
+            _testElapsed += elapsed;
+            set_progress(_testElapsed / 10f);
+            if (success && _testElapsed >= 10f)
+            {
+                TimerCore.Unschedule(_testTimer);
+                set_result_success();
+            }
+            else if (!success && _testElapsed >= 8.333333f)
+            {
+                TimerCore.Unschedule(_testTimer);
+                set_result_error("Resource hot update failed: {0}", "Unknown");
+            }
+        });
+    }
+
+    private async Task RunAsync()
+    {
+        result = null;
+        set_progress(0f);
+        clear_show_text();
+        string? text;
+        try
+        {
+            text = await update_module(ModuleName);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[AssetBundleUpdateActor] " + ModuleName + ": " + e);
+            text = e.Message;
+        }
+
+        if (string.IsNullOrEmpty(text))
+        {
+            set_result_success();
+        }
+        else if (_failureKey is not null)
+        {
+            set_result_error(_failureKey, _failureParams);
+        }
+        else
+        {
+            set_result_error("Resource hot update failed: {0}", text);
+        }
+    }
+
+    // Progress only grows, and stays within 0 to 1, whatever retries and resumed parts report.
+    private void set_progress(float value)
+    {
+        var clamped = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+        if (progress is { } current && clamped <= current)
+        {
+            return;
+        }
+
+        progress = clamped;
+        progresschanged?.Invoke(clamped);
+    }
+
+    private void set_show_text(string key, params object?[]? parameters)
+    {
+        showTextKey = key;
+        showTextParams = parameters;
+        isShowTextChanged = true;
+    }
+
+    private void clear_show_text()
+    {
+        showTextKey = string.Empty;
+        showTextParams = null;
+        isShowTextChanged = true;
+    }
+
+    private void set_result_success()
+    {
+        set_progress(1f);
+        result = true;
+        completed?.Invoke();
+    }
+
+    private void set_result_error(string key, params object?[]? parameters)
+    {
+        set_show_text(key, parameters);
+        result = false;
+        completed?.Invoke();
+    }
+}
+#pragma warning restore IDE1006

@@ -1,0 +1,305 @@
+using System.Globalization;
+using System.Text.Json;
+using Game;
+using Shoal.Engine;
+
+namespace DownloaderForFileSmart;
+
+/// <summary>
+/// Part files: what a start keeps from an earlier run, and the join of a file's parts once they
+/// are all complete.
+/// </summary>
+public sealed partial class DFFS_Downloader
+{
+    /// <summary>
+    /// True when a cut download of the item is continued later: it has an MD5 to tell it apart and
+    /// more than one range. A file of one range (1 MiB at most) simply starts again, which spares
+    /// writing a record for each of a module's many small files.
+    /// </summary>
+    public static bool IsResumable(DFFS_DownloadTaskItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        return item.Md5.Length > 0 && DFFS_Helper.CalculateChunkCount(item.FileLength) > 1;
+    }
+
+    /// <summary>The record beside a file's parts: the save path followed by ".partinfo".</summary>
+    public static string PartRecordPath(string saveFile) => saveFile + ".partinfo";
+
+    /// <summary>
+    /// Bytes of <paramref name="item"/> that parts of an earlier run hold and a start would continue
+    /// (0 when its record does not match or a part is longer than its range).
+    /// </summary>
+    public static long KeptPartBytes(DFFS_DownloadTaskItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var count = DFFS_Helper.CalculateChunkCount(item.FileLength);
+        if (!RecordMatches(item, count))
+        {
+            return 0;
+        }
+
+        long kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var task = new DFFS_DownloadChunkTask(item.Url, item.SaveFile, item.FileLength, count, i);
+            var length = task.PartLength;
+            if (length > task.RangeLength)
+            {
+                return 0;
+            }
+
+            kept += length;
+        }
+
+        return kept;
+    }
+
+    // Keeps each file's parts when its record matches the item (same URL, length, MD5 and range
+    // count) and no part is longer than its range; otherwise removes the parts and the record, and
+    // a new record is written right before the file's first range starts.
+    private bool PrepareParts()
+    {
+        var byFile = _waitingTasks.GroupBy(t => t.SavePath, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        foreach (var item in _items)
+        {
+            var tasks = byFile.GetValueOrDefault(item.SaveFile) ?? [];
+            if (RecordMatches(item, tasks.Count) && tasks.All(t => t.PartLength <= t.RangeLength))
+            {
+                var kept = tasks.Sum(t => t.PartLength);
+                ResumedSize += kept;
+                _downloadedSize += kept;
+                continue;
+            }
+
+            foreach (var task in tasks)
+            {
+                if (!task.ClearCache())
+                {
+                    return false;
+                }
+            }
+
+            TryDelete(PartRecordPath(item.SaveFile));
+            if (IsResumable(item))
+            {
+                _recordsToWrite.Add(item.SaveFile);
+            }
+        }
+
+        if (ResumedSize > 0)
+        {
+            RaiseProgress();
+        }
+
+        return true;
+    }
+
+    private static bool RecordMatches(DFFS_DownloadTaskItem item, int chunkCount)
+    {
+        if (!IsResumable(item))
+        {
+            return false;
+        }
+
+        try
+        {
+            var path = PartRecordPath(item.SaveFile);
+            if (!File.Exists(path))
+            {
+                return false;
+            }
+
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = document.RootElement;
+            return root.GetProperty("url").GetString() == item.Url
+                   && root.GetProperty("size").GetInt64() == item.FileLength
+                   && string.Equals(root.GetProperty("md5").GetString(), item.Md5, StringComparison.OrdinalIgnoreCase)
+                   && root.GetProperty("chunks").GetInt32() == chunkCount;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            return false;
+        }
+    }
+
+    // Before the first range of a file starts; a torn record only makes the next start discard the
+    // parts, so it is not forced to the disk.
+    private void WriteRecordBeforeFirstRange(DFFS_DownloadChunkTask task)
+    {
+        if (!_recordsToWrite.Remove(task.SavePath))
+        {
+            return;
+        }
+
+        WriteRecord(_items.First(i => i.SaveFile == task.SavePath), task.ChunkCount);
+    }
+
+    private static void WriteRecord(DFFS_DownloadTaskItem item, int chunkCount)
+    {
+        var path = PartRecordPath(item.SaveFile);
+        try
+        {
+
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object>
+            {
+                ["url"] = item.Url,
+                ["size"] = item.FileLength,
+                ["md5"] = item.Md5,
+                ["chunks"] = chunkCount,
+            });
+            SafeFile.WriteAllBytes(path, json, flushToDisk: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a record the parts are only discarded next time, never misused.
+            Log.Warning("Cannot write the part record " + path + ": " + e.Message);
+        }
+    }
+
+    private async Task FinishRangeAsync(DFFS_DownloadChunkTask task)
+    {
+        _finishedTasks.Add(task);
+        var parts = _finishedTasks.Where(t => t.SavePath == task.SavePath).OrderBy(t => t.ChunkIndex).ToList();
+        if (parts.Count < task.ChunkCount)
+        {
+            return;
+        }
+
+        var item = _items.First(i => i.SaveFile == task.SavePath);
+        var partPaths = parts.Select(p => p.TempSavePath).ToArray();
+        var joinError = await Worker.Run(() => Join(item, partPaths));
+        if (_isDisposed)
+        {
+            return;
+        }
+
+        if (joinError is not null)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "MergeFileError! path={0} parts={1}", task.SavePath, parts.Count) + " " + joinError);
+            SetFailed(task.SavePath);
+            return;
+        }
+
+        string? text;
+        try
+        {
+            var finish = DownloadFileFinishEvent;
+            text = finish is null ? string.Empty : await finish(task.SavePath);
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "{0}", e));
+            text = e.Message;
+        }
+
+        if (_isDisposed)
+        {
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(text))
+        {
+            Log.Error("DownloadFileFinishEventError! path=" + task.SavePath + " result=" + text);
+            SetFailed(text);
+            return;
+        }
+
+        _processedFiles++;
+    }
+
+    private void SetFailed(string text)
+    {
+        if (_failedFilePath.Length == 0)
+        {
+            _failedFilePath = text;
+        }
+    }
+
+    // Worker thread. The parts are copied into a temporary file that is flushed to the disk and
+    // then renamed over the save path, so the file is either absent, old or complete; the parts and
+    // their record go only after that. A file of the wrong length loses its parts too, since they
+    // cannot be right.
+    private static string? Join(DFFS_DownloadTaskItem item, string[] partPaths)
+    {
+        var saveFile = item.SaveFile;
+        var temporary = saveFile + ".join";
+        byte[]? buffer = null;
+        try
+        {
+            var length = partPaths.Sum(p => new FileInfo(p).Length);
+            if (length != item.FileLength)
+            {
+                DeleteParts(item, partPaths);
+                return "the parts hold " + length.ToString(CultureInfo.InvariantCulture) + " bytes, not " + item.FileLength.ToString(CultureInfo.InvariantCulture);
+            }
+
+            if (partPaths.Length == 1)
+            {
+                SafeFile.FlushToDisk(partPaths[0]);
+                File.Move(partPaths[0], saveFile, overwrite: true);
+            }
+            else
+            {
+                buffer = DFFS_BufferManager.Allocate();
+                using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                {
+                    foreach (var part in partPaths)
+                    {
+                        using var input = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                        int count;
+                        while ((count = input.Read(buffer, 0, buffer.Length)) > 0)
+                        {
+                            output.Write(buffer, 0, count);
+                        }
+                    }
+
+                    output.Flush(flushToDisk: true);
+                }
+
+                File.Move(temporary, saveFile, overwrite: true);
+            }
+
+            DeleteParts(item, partPaths);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            return e.Message;
+        }
+        finally
+        {
+            if (buffer is not null)
+            {
+                DFFS_BufferManager.Recycle(buffer);
+            }
+        }
+    }
+
+    private static void DeleteParts(DFFS_DownloadTaskItem item, string[] partPaths)
+    {
+        TryDelete(PartRecordPath(item.SaveFile));
+        foreach (var part in partPaths)
+        {
+            TryDelete(part);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; the next start clears or reuses it.
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Globalization;
+using Game;
+using Shoal.Engine;
+
+namespace DownloaderForFileSmart;
+
+/// <summary>
+/// Downloads a list of files, each cut into up to ten byte ranges that download in parallel into
+/// part files and are then joined into the file; after each join a caller-supplied finish handler
+/// verifies the file. The first failure of any kind ends the whole batch. Ranges start as soon as
+/// one of the application's <see cref="DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT"/> range slots is free,
+/// in item order. Parts that an earlier run left behind are continued when the record beside them
+/// says they belong to the same file (URL, length and MD5); anything else is discarded. Main thread
+/// only; joining runs on a worker thread.
+/// </summary>
+public sealed partial class DFFS_Downloader : IDisposable
+{
+    private readonly long _totalSize;
+    private long _downloadedSize;
+    private bool _isStarted;
+    private bool _isDisposed;
+    private readonly Queue<DFFS_DownloadChunkTask> _waitingTasks = new();
+    private readonly List<DFFS_DownloadChunkTask> _downloadingTasks = [];
+    private readonly List<DFFS_DownloadChunkTask> _finishedTasks = [];
+    private readonly List<DFFS_DownloadTaskItem> _items;
+    private readonly HashSet<string> _recordsToWrite = new(StringComparer.Ordinal);
+    private readonly Game.Timer _timer = new();
+    private readonly int _totalFiles;
+    private int _processedFiles;
+    private string _failedFilePath = string.Empty;
+
+    /// <summary>Builds the range tasks of every item; nothing starts yet.</summary>
+    public DFFS_Downloader(List<DFFS_DownloadTaskItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        _items = [.. items];
+        _totalFiles = items.Count;
+        foreach (var item in items)
+        {
+            _totalSize += item.FileLength;
+            var count = DFFS_Helper.CalculateChunkCount(item.FileLength);
+            for (var i = 0; i < count; i++)
+            {
+                var task = new DFFS_DownloadChunkTask(item.Url, item.SaveFile, item.FileLength, count, i);
+                task.DownloadedSizeUpdateEvent += OnDownloadedSize;
+                task.DownloadCompletedEvent += (success, _) => RangeEnded(task, success);
+                _waitingTasks.Enqueue(task);
+            }
+        }
+    }
+
+    /// <summary>A range of the file at the save path has started.</summary>
+    public event Action<string>? DownloadFileBeginEvent;
+
+    /// <summary>Bytes received so far ÷ bytes in all, after each received piece (parts kept from an earlier run count as received).</summary>
+    public event Action<float>? DownloadProgressEvent;
+
+    /// <summary>The batch has ended: (true, "") or (false, the failed file's save path or the finish handler's text).</summary>
+    public event Action<bool, string>? DownloadCompletedEvent;
+
+    /// <summary>
+    /// The finish handler, set before <see cref="Start"/>: called with a joined file's save path; it
+    /// yields null or the empty string to accept the file, or an error text that ends the batch.
+    /// </summary>
+    public Func<string, GameAwaiter<string>>? DownloadFileFinishEvent;
+
+    /// <summary>Bytes of all files together.</summary>
+    public long TotalSize => _totalSize;
+
+    /// <summary>Bytes received so far, kept parts included.</summary>
+    public long DownloadedSize => _downloadedSize;
+
+    /// <summary>Bytes that parts of an earlier run already held at <see cref="Start"/>.</summary>
+    public long ResumedSize { get; private set; }
+
+    /// <summary>Ranges running now.</summary>
+    public int RunningRanges => _downloadingTasks.Count;
+
+    /// <summary>
+    /// Starts the batch: false (nothing started) when a leftover part file could not be removed;
+    /// true otherwise, also when already started or disposed.
+    /// </summary>
+    public bool Start()
+    {
+        if (_isStarted || _isDisposed)
+        {
+            return true;
+        }
+
+        if (!PrepareParts())
+        {
+            return false;
+        }
+
+        _isStarted = true;
+        _timer.Start(0f, _ => Tick());
+        FillSlots();
+        return true;
+    }
+
+    /// <summary>The same as <see cref="Dispose"/>.</summary>
+    public void Stop() => Dispose();
+
+    /// <summary>Stops every running range, empties the task lists, stops the scheduler and drops all handlers; raises nothing.</summary>
+    public void Dispose()
+    {
+        _isDisposed = true;
+        foreach (var task in _downloadingTasks)
+        {
+            task.Stop();
+        }
+
+        _waitingTasks.Clear();
+        _downloadingTasks.Clear();
+        _finishedTasks.Clear();
+        _timer.Stop();
+        DownloadFileBeginEvent = null;
+        DownloadProgressEvent = null;
+        DownloadCompletedEvent = null;
+        DownloadFileFinishEvent = null;
+    }
+
+    private void Tick()
+    {
+        if (_isDisposed)
+        {
+            return;
+        }
+
+        if (_failedFilePath.Length > 0)
+        {
+            var completed = DownloadCompletedEvent;
+            var text = _failedFilePath;
+            Dispose();
+            completed?.Invoke(false, text);
+            return;
+        }
+
+        if (_processedFiles >= _totalFiles)
+        {
+            var completed = DownloadCompletedEvent;
+            Dispose();
+            completed?.Invoke(true, string.Empty);
+            return;
+        }
+
+        for (var i = _downloadingTasks.Count - 1; i >= 0; i--)
+        {
+            _downloadingTasks[i].Update();
+        }
+
+        FillSlots();
+    }
+
+    // Starts queued ranges while application-wide slots are free and nothing has failed.
+    private void FillSlots()
+    {
+        while (!_isDisposed && _failedFilePath.Length == 0 && _waitingTasks.Count > 0
+               && DFFS_Helper.CURRENT_DOWNLOADING_TASKS < DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT)
+        {
+            var task = _waitingTasks.Dequeue();
+            _downloadingTasks.Add(task);
+            WriteRecordBeforeFirstRange(task);
+            task.Start();
+            try
+            {
+                DownloadFileBeginEvent?.Invoke(task.SavePath);
+            }
+            catch (Exception e)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "{0}", e));
+            }
+        }
+    }
+
+    private void RangeEnded(DFFS_DownloadChunkTask task, bool success)
+    {
+        if (_isDisposed || !_downloadingTasks.Remove(task))
+        {
+            return;
+        }
+
+        if (success)
+        {
+            _ = FinishRangeAsync(task);
+        }
+        else if (_failedFilePath.Length == 0)
+        {
+            Log.Warning("Range " + task.ChunkIndex.ToString(CultureInfo.InvariantCulture) + " of " + task.SavePath + " failed: " + task.ErrorMessage);
+            _failedFilePath = task.SavePath;
+        }
+
+        // A slot is free now: the next range need not wait for the next frame.
+        FillSlots();
+    }
+
+    private void OnDownloadedSize(int size)
+    {
+        if (_isDisposed)
+        {
+            return;
+        }
+
+        _downloadedSize += size;
+        RaiseProgress();
+    }
+
+    private void RaiseProgress()
+    {
+        var progress = _totalSize == 0 ? 1f : (float)Math.Min(1.0, (double)_downloadedSize / _totalSize);
+        DownloadProgressEvent?.Invoke(progress);
+    }
+}

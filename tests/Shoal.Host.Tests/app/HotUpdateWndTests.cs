@@ -1,0 +1,246 @@
+using System.Text.Json.Nodes;
+using BasicLib;
+using Game;
+using Game.Scripting;
+using HotPatch;
+using Shoal.Engine;
+using Shoal.Host.Tests.UI;
+using Shoal.Testing;
+
+namespace Shoal.Host.Tests.App;
+
+/// <summary>The boot window against a loopback resource server: the sequence, its dialogs and its progress bar.</summary>
+public sealed class HotUpdateWndTests : IDisposable
+{
+    private const string SettingsPath = "res/appsettings/android.txt";
+
+    private readonly UISandbox _ui = new();
+    private readonly LoopbackHttpServer _server = LoopbackHttpServer.Start();
+    private readonly RecordingPlatformServices _platform = new();
+    private readonly byte[] _languages = PackageFileWriter.ToBytes([KeyValuePair.Create("English", "{\"Retry\":\"Retry\",\"Download data package failed: {0}\":\"Download data package failed: {0}\"}")]);
+    private readonly byte[] _tables = PackageFileWriter.ToBytes([KeyValuePair.Create("fish", "id\n1")]);
+
+    public HotUpdateWndTests()
+    {
+        ServerDefaults.BaseUrl = _server.BaseUrl;
+        Application.Platform = _platform;
+        BasicDefine.ENABLE_HOT = true;
+        _server.PutFile("res/packages/languages.pkg", _languages);
+        _server.PutFile("res/packages/tables.pkg", _tables);
+    }
+
+    public void Dispose()
+    {
+        BasicDefine.ENABLE_HOT = false;
+        _server.Dispose();
+        _ui.Dispose();
+    }
+
+    [Fact]
+    public void A_fresh_start_loads_everything_runs_the_lobby_and_closes_after_the_hand_over()
+    {
+        ServeSettings();
+        InstallLobby("booted = true");
+        var completed = 0;
+        void OnCompleted() => completed++;
+        HotUpdateWnd.BootCompleted += OnCompleted;
+
+        var window = OpenBoot();
+        RunUntil(() => LuaManager.luaEnv?.Global.Get("booted") is true);
+        HotUpdateWnd.BootCompleted -= OnCompleted;
+        Assert.Equal(1, completed);
+
+        Assert.Equal("Entering game", Tip(window));
+        Assert.Equal(100f, window.slider!.Value, 1);
+        _ui.Run(0.2);
+        Assert.True(EngineObject.IsNull(window));
+        Assert.Null(_ui.Windows.FindWnd("HotUpdateWnd"));
+        Assert.Equal(1, _server.CountRequests("/res/packages/tables.pkg"));
+    }
+
+    [Fact]
+    public void With_the_server_down_the_dialog_offers_retry_which_succeeds_once_it_is_back()
+    {
+        InstallLobby("booted = true");
+        var up = _server.BaseUrl;
+        ServerDefaults.BaseUrl = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
+        var window = OpenBoot();
+
+        var box = WaitForBox();
+        Assert.Equal("Network connection failed", Tip(window));
+        Assert.Equal(("Retry", "Exit"), (Label(box, "ok"), Label(box, "cancel")));
+
+        ServeSettings();
+        ServerDefaults.BaseUrl = up;
+        Answer(box, ok: true);
+        RunUntil(() => LuaManager.luaEnv?.Global.Get("booted") is true);
+        Assert.False(Application.HasQuit);
+    }
+
+    [Fact]
+    public void Exit_in_the_error_dialog_quits()
+    {
+        ServerDefaults.BaseUrl = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
+        OpenBoot();
+        Answer(WaitForBox(), ok: false);
+        Assert.True(Application.HasQuit);
+    }
+
+    [Theory]
+    [InlineData(null, "Exit game")]
+    [InlineData("https://example.invalid/store", "Go to update")]
+    public void A_minimum_version_above_ours_asks_to_update_and_quits(string? url, string button)
+    {
+        ServeSettings(minVersion: AppVersion.GetVersionCode() + 1, downloadUrl: url);
+        OpenBoot();
+
+        var box = WaitForBox();
+        Assert.Equal(button, Label(box, "ok"));
+        Answer(box, ok: true);
+
+        Assert.True(Application.HasQuit);
+        Assert.Equal(url is null ? [] : [url], _platform.OpenedUrls);
+        Assert.Equal(0, _server.CountRequests("/res/packages/languages.pkg"));
+    }
+
+    [Fact]
+    public void A_damaged_package_names_itself_in_the_dialog()
+    {
+        ServeSettings(tablesMd5: "00000000000000000000000000000000");
+        var failures = new List<string>();
+        HotUpdateWnd.BootFailed += failures.Add;
+        var window = OpenBoot();
+
+        var box = WaitForBox();
+        HotUpdateWnd.BootFailed -= failures.Add;
+        Assert.Equal("Download data package failed: tables.pkg", Tip(window));
+        Assert.Equal(["Download data package failed: tables.pkg"], failures);
+        Answer(box, ok: false);
+    }
+
+    [Fact]
+    public void A_missing_lobby_module_fails_with_its_package_name()
+    {
+        ServeSettings();
+        var window = OpenBoot();
+
+        var box = WaitForBox();
+        Assert.Equal("Download data package failed: lobby/scripts.bytes", Tip(window));
+        Answer(box, ok: false);
+    }
+
+    [Fact]
+    public void The_bar_follows_the_update_up_by_animation_and_down_at_once_and_an_unset_result_fails()
+    {
+        ServeSettings();
+        var update = new ScriptedUpdate();
+        HostRuntime.Install(new HostServices { ModuleUpdates = module => module == HotUpdateWnd.BootModule ? update : throw new ArgumentException(module) });
+        var window = OpenBoot();
+        RunUntil(() => update.Started);
+
+        update.Progress = 0.8f;
+        _ui.Frame();
+        _ui.Frame();
+        _ui.Frame();
+        Assert.InRange(window.slider!.Value, 0.1f, 79f);
+        _ui.Run(0.5);
+        Assert.Equal(80f, window.slider.Value, 1);
+        update.Progress = 0.5f;
+        _ui.Frame();
+        Assert.Equal(50f, window.slider.Value, 1);
+
+        update.Say("Loading: {0}", "lobby");
+        _ui.Frame();
+        Assert.False(update.IsShowTextChanged);
+        Assert.Equal("Loading: {0}", Tip(window));
+
+        update.Finish(result: null);
+        Answer(WaitForBox(), ok: false);
+        Assert.True(Application.HasQuit);
+    }
+
+    private sealed class ScriptedUpdate : IModuleUpdate
+    {
+        public event Action? Completed;
+
+        public bool Started { get; private set; }
+
+        public float? Progress { get; set; }
+
+        public string? ShowTextKey { get; private set; }
+
+        public object?[]? ShowTextParams { get; private set; }
+
+        public bool IsShowTextChanged { get; set; }
+
+        public bool? Result { get; private set; }
+
+        public void Start() => Started = true;
+
+        public void Say(string key, params object?[] args)
+        {
+            (ShowTextKey, ShowTextParams, IsShowTextChanged) = (key, args, true);
+        }
+
+        public void Finish(bool? result)
+        {
+            Result = result;
+            Completed?.Invoke();
+        }
+    }
+
+    private HotUpdateWnd OpenBoot() =>
+        Assert.IsType<HotUpdateWnd>(_ui.Windows.OpenInner(GameController.BootWindowPath));
+
+    private void ServeSettings(int minVersion = 0, string? downloadUrl = null, string? tablesMd5 = null)
+    {
+        var update = new JsonObject { ["AllowMinVersion"] = minVersion };
+        if (downloadUrl is not null)
+        {
+            update["DownloadUrl"] = downloadUrl;
+        }
+
+        var document = new JsonObject
+        {
+            ["AppUpdate"] = update,
+            ["Packages"] = new JsonObject
+            {
+                ["languages.pkg"] = Common.CalculateMd5(_languages),
+                ["tables.pkg"] = tablesMd5 ?? Common.CalculateMd5(_tables),
+            },
+        };
+        _server.PutFile(SettingsPath, System.Text.Encoding.UTF8.GetBytes(document.ToJsonString()));
+    }
+
+    private void InstallLobby(string main)
+    {
+        var folder = Path.Combine(_ui.DataPath, "lobby");
+        Directory.CreateDirectory(folder);
+        var plain = PackageFileWriter.ToBytes(new Dictionary<string, string> { ["Lobby/Scripts/Main.lua.txt"] = main });
+        File.WriteAllBytes(Path.Combine(folder, LuaScriptManager.ScriptPackageFileName), ScriptCryptography.EncryptBytes(plain, ScriptCryptography.ScriptPackageKey));
+    }
+
+    private void RunUntil(Func<bool> done) => MainLoop.RunUntil(done, TimeSpan.FromSeconds(20), () => _ui.Frame());
+
+    private MessageBox WaitForBox()
+    {
+        MessageBox? box = null;
+        RunUntil(() => (box = _ui.Windows.FindWnd("MessageBox") as MessageBox) is not null);
+        _ui.Run(0.5); // past the opening animation
+        return box!;
+    }
+
+    private void Answer(MessageBox box, bool ok)
+    {
+        _ui.ClickOn(ok ? box._btnOk! : box._btnCancel!);
+        _ui.Run(0.5);
+    }
+
+    private static string Label(MessageBox box, string which)
+    {
+        var button = which == "ok" ? box._btnOk! : box._btnCancel!;
+        return button.GetComponentInChildren<Shoal.Engine.UI.Text>(true)!.TextValue;
+    }
+
+    private static string Tip(HotUpdateWnd window) => window.tip!.TextValue;
+}
