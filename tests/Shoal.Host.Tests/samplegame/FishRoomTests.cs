@@ -27,6 +27,7 @@ public sealed class FishRoomTests
         using var game = new SampleGameSession(new GameServerOptions { DropAfterMessages = dropAfter, SpawnInterval = TimeSpan.FromMilliseconds(300) });
         var account = game.LogIn();
         game.EnterRoom(1);
+        Assert.True(File.Exists(Path.Combine(game.DataPath, "fishgame", "scripts.bytes")), "the game module was not downloaded");
         var startCoins = game.Server.GetAccount(account)!.Coins;
 
         var fired = 0;
@@ -72,6 +73,7 @@ public sealed class FishRoomTests
         }
 
         game.LeaveRoom();
+        Assert.DoesNotContain(AssetBundleManager.LoadedBundleNames, b => b.StartsWith("fishgame/", StringComparison.Ordinal));
         Assert.Equal(books.Coins, game.LuaLong("return require('Lobby.Net.Client').player.coins"));
         Assert.Equal(SceneHelper.NumberFormat(books.Coins, 2), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
     }

@@ -61,7 +61,7 @@ internal sealed class SampleGameSession : IDisposable
         {
             WindowTemplates = AssetBundleLoaders.Instance,
             AssetAudio = AssetBundleLoaders.Instance,
-            ModuleUpdates = module => new BuiltModuleInstall(this, module),
+            ModuleUpdates = module => new ActorModuleUpdate(module),
         });
     }
 
@@ -97,22 +97,6 @@ internal sealed class SampleGameSession : IDisposable
         RunUntil(() => LuaManager.luaEnv is not null && !IsWindowOpen("HotUpdateWnd"), "the boot");
     }
 
-    /// <summary>Puts a module's built files into the data folder and loads its bundle manifest and scripts.</summary>
-    public void InstallModule(string module)
-    {
-        var folder = module.ToLowerInvariant();
-        var source = Path.Combine(ContentFolder, ContentBuilder.AssetBundleRoot, folder);
-        var target = Path.Combine(DataPath, folder);
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source))
-        {
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
-        }
-
-        Assert.True(Await(AssetBundleManifest.LoadAsync(module, true)), $"the bundle manifest of {module} did not load");
-        Await(LuaScriptManager.LoadScriptPackage(module));
-    }
-
     /// <summary>Boots and waits for the guest login; returns the account.</summary>
     public string LogIn()
     {
@@ -122,11 +106,10 @@ internal sealed class SampleGameSession : IDisposable
         return (string)Eval("return require('Lobby.Net.Client').player.account")!;
     }
 
-    /// <summary>Enters a room of the room table from the lobby and waits until the room is entered; the global "room" is its window's script.</summary>
+    /// <summary>Clicks a room's card in the lobby and waits until the room is entered; the global "room" is then its window's script.</summary>
     public void EnterRoom(int roomId)
     {
-        InstallModule("FishGame");
-        Eval($"local Lobby = require('Lobby.Lobby') for _, r in ipairs(require('Lobby.UI.LobbyWnd').LoadRooms()) do if r.id == {roomId} then Lobby.room = r end end Game.SysDefines.GamePackage = 'FishGame' HotPatch.LuaManager.Instance:Entry()");
+        ClickOn(FindIn("LobbyWnd", "rooms/room" + roomId));
         RunUntil(() => IsWindowOpen("FishRoomWnd"), "the fish room window");
         Eval("room = Game.UIManager.Instance:FindLuaObject('FishRoomWnd')");
         RunUntil(() => Equals(Eval("return room.entered"), true), "entering the room");
