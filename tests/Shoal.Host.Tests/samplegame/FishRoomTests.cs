@@ -78,6 +78,32 @@ public sealed class FishRoomTests
         Assert.Equal(SceneHelper.NumberFormat(books.Coins, 2), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
     }
 
+    [Fact]
+    public void After_a_restart_of_the_server_the_lobby_logs_the_same_guest_in_again_with_its_coins()
+    {
+        using var game = new SampleGameSession(new GameServerOptions { SpawnInterval = TimeSpan.FromMilliseconds(300) });
+        var account = game.LogIn();
+        game.EnterRoom(1);
+        game.RunUntil(() => game.TargetFish() is not null, "a fish in reach");
+        game.Click(game.TargetFish()!.Value);
+        game.RunUntil(() => game.LuaInt("return room.pendingBets") == 0 && game.LuaInt("return room.bulletCount") == 0 && game.LuaInt("return room.hitsPending") == 0, "the shot's end");
+        game.LeaveRoom();
+        var coins = game.Server.GetAccount(account)!.Coins;
+        Assert.NotEqual(game.Server.Options.StartingCoins, coins);
+
+        // The new server knows the account but not the session: the link is given up, the player
+        // is told, and the lobby logs in again with the remembered account.
+        game.RestartGameServer();
+        game.RunUntil(() => game.IsWindowOpen("MessageBox"), "the lost link's message", seconds: 60);
+        game.ClickOn(UIManager.Instance.FindWnd("MessageBox")!.SceneObject.Transform.Find("panel/buttons/btnOk")!.SceneObject);
+        game.RunUntil(() => Equals(game.Eval("return require('Lobby.Net.Client').loggedIn"), true), "the new login");
+        game.Frame();
+
+        Assert.Equal(account, game.Eval("return require('Lobby.Net.Client').player.account"));
+        Assert.Equal(coins, game.LuaLong("return require('Lobby.Net.Client').player.coins"));
+        Assert.Equal(SceneHelper.NumberFormat(coins, 2), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
+    }
+
     private static void AssertCounterShowsTheBooks(SampleGameSession game, string account)
     {
         // Rewards fly to the counter first; it settles on the books.

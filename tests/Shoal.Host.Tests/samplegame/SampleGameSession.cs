@@ -118,10 +118,16 @@ internal sealed class SampleGameSession : IDisposable
     /// <summary>Answers "Leave the room?" with yes (the back key) and waits for the lobby.</summary>
     public void LeaveRoom()
     {
-        // While a lost link is being recovered the waiting indicator is on top and takes the key.
-        RunUntil(() => !IsWindowOpen("Waiting"), "the end of the waiting indicator");
-        PressBack();
-        RunUntil(() => IsWindowOpen("MessageBox"), "the question");
+        // While a lost link is being recovered the waiting indicator is on top and takes the key,
+        // so the key is pressed again until the question is up.
+        var bound = DateTime.UtcNow.AddSeconds(20);
+        while (!IsWindowOpen("MessageBox"))
+        {
+            Assert.True(DateTime.UtcNow < bound, "the back key brought no question within 20 s");
+            RunUntil(() => !IsWindowOpen("Waiting"), "the end of the waiting indicator");
+            PressBack();
+        }
+
         var box = UIManager.Instance.FindWnd("MessageBox")!;
         Assert.Equal("Leave the room?", box.SceneObject.Transform.Find("panel/back/content")!.SceneObject.GetComponent<Text>()!.TextValue);
         ClickOn(box.SceneObject.Transform.Find("panel/buttons/btnOk")!.SceneObject);
