@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Game;
+
+namespace Shoal.Update.Bench;
+
+/// <summary>
+/// One update of a module from an empty data folder through <see cref="AssetBundleUpdateActor"/>,
+/// in the paced frame loop: first idle frames, then the frames from the actor's start to its
+/// result. The module's folder is removed afterwards, so that every run downloads everything.
+/// </summary>
+internal static class ActorRun
+{
+    /// <summary>Idle frames run before each update.</summary>
+    public const int IdleFrames = 60;
+
+    /// <summary>Runs the update of <paramref name="module"/>; throws when it does not succeed or a file differs.</summary>
+    public static RunResult Measure(PacedLoop loop, ServedModule module, string dataFolder)
+    {
+        var idle = loop.RunFrames(IdleFrames);
+        var watch = Stopwatch.StartNew();
+        var actor = AssetBundleUpdateActor.Create(module.Name, out _);
+        actor.Start();
+        var busy = loop.RunUntil(() => actor.result is not null, TimeSpan.FromMinutes(10));
+        var seconds = watch.Elapsed.TotalSeconds;
+        if (actor.result != true)
+        {
+            throw new InvalidOperationException("The update of " + module.Name + " failed: " + actor.showTextKey + " "
+                                                + string.Join(", ", actor.showTextParams ?? []));
+        }
+
+        try
+        {
+            Verify.Files(dataFolder, module, checkMd5: false);
+        }
+        finally
+        {
+            Directory.Delete(Path.Combine(dataFolder, module.Name.ToLowerInvariant()), recursive: true);
+        }
+
+        return new RunResult(seconds, module.TotalBytes, idle, busy);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using Game;
+using Shoal.Engine;
+using Shoal.Testing;
+using Shoal.Update.Bench;
+
+// A module update of about 200 MB from nginx on loopback: one part of 20 files of 10 MB, one part
+// of 1,000 files of 20 KB, each brought into an empty data folder by the host's update actor in a
+// headless 30 fps frame loop, and fetched by aria2c (10 connections per file, 10 files at once)
+// from the same nginx, alternately, several rounds in one run. Prints each round and the medians:
+// throughput against aria2c's, and the frame work time during the update against the idle one.
+//   dotnet run -c Release --project bench/Shoal.Update.Bench -- [--rounds 5] [--part large|small|both]
+//       [--fps 30] [--ui-objects 10000] [--updaters 2000]
+var options = Options.Parse(args);
+Aria2Run.CheckInstalled();
+var scratch = Path.Combine(Path.GetTempPath(), "shoal-update-bench-" + Guid.NewGuid().ToString("N"));
+var serverFolder = Path.Combine(scratch, "server");
+var dataFolder = Path.Combine(scratch, "data");
+Directory.CreateDirectory(dataFolder);
+try
+{
+    Console.WriteLine("writing the served modules into " + serverFolder);
+    var parts = new List<ServedModule>();
+    if (options.Part is "large" or "both")
+    {
+        parts.Add(ServedModule.Write(serverFolder, "BenchLarge", 20, 10_000_000, seed: 1));
+    }
+
+    if (options.Part is "small" or "both")
+    {
+        parts.Add(ServedModule.Write(serverFolder, "BenchSmall", 1000, 20_000, seed: 2));
+    }
+
+    ServedModule.WriteSettings(serverFolder, parts);
+
+    using var nginx = NginxServer.Start(serverFolder);
+    EngineClock.Use(new SystemClock());
+    using var frameLoop = new FrameLoop();
+    Application.PersistentDataPath = dataFolder;
+    StoredSettings.Folder = dataFolder;
+    ServerDefaults.BaseUrl = nginx.BaseUrl;
+    var logFile = new StreamWriter(Path.Combine(scratch, "host.log")) { AutoFlush = true };
+    Log.Output = logFile;
+    BusyScene.Build(options.UiObjects, options.Updaters);
+    var loop = new PacedLoop(frameLoop, options.FramesPerSecond);
+
+    var settings = AppSettings.LoadAsync();
+    loop.RunUntil(() => settings.IsCompleted, TimeSpan.FromSeconds(30));
+    if (!settings.Result)
+    {
+        throw new InvalidOperationException("the settings document did not load from nginx");
+    }
+
+    var rootUrl = SysDefines.AssetBundleRootUrl;
+    loop.RunningRanges.Clear();
+    var results = parts.ToDictionary(p => p.Name, _ => new List<(RunResult Actor, RunResult Aria2)>());
+    for (var round = 1; round <= options.Rounds; round++)
+    {
+        foreach (var part in parts)
+        {
+            // Alternate who goes first, so neither always meets the warmer page cache.
+            RunResult actor, aria2;
+            if (round % 2 == 1)
+            {
+                actor = ActorRun.Measure(loop, part, dataFolder);
+                aria2 = Aria2Run.Measure(part, rootUrl, Path.Combine(scratch, "aria2"));
+            }
+            else
+            {
+                aria2 = Aria2Run.Measure(part, rootUrl, Path.Combine(scratch, "aria2"));
+                actor = ActorRun.Measure(loop, part, dataFolder);
+            }
+
+            results[part.Name].Add((actor, aria2));
+            // How many frames had how many ranges running at their end: the update's schedule.
+            Console.WriteLine("        ranges running at a frame's end (ranges:frames): "
+                              + string.Join(" ", loop.RunningRanges.Where(r => r > 0).GroupBy(r => r).OrderBy(g => g.Key).Select(g => g.Key + ":" + g.Count())));
+            loop.RunningRanges.Clear();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "round {0} {1,-10}  actor {2,7:0.0} MB/s  aria2c {3,7:0.0} MB/s  ratio {4:0.00}   frame ms idle {5:0.00} (p95 {6:0.00})  updating {7:0.00} (p95 {8:0.00}, max {9:0.0})  ratio {10:0.00}",
+                round, part.Name, actor.Throughput, aria2.Throughput, actor.Throughput / aria2.Throughput,
+                Stats.Median(actor.IdleFrames), Stats.Percentile(actor.IdleFrames, 0.95),
+                Stats.Median(actor.BusyFrames), Stats.Percentile(actor.BusyFrames, 0.95), actor.BusyFrames.Max(),
+                Stats.Median(actor.BusyFrames) / Stats.Median(actor.IdleFrames)));
+        }
+    }
+
+    Console.WriteLine();
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "medians of {0} rounds ({1} fps, {2} UI objects, {3} updating objects):", options.Rounds, options.FramesPerSecond, options.UiObjects, options.Updaters));
+    foreach (var part in parts)
+    {
+        var runs = results[part.Name];
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "{0,-10} {1} files, {2:0} MB: actor {3:0.0} MB/s, aria2c {4:0.0} MB/s, throughput ratio {5:0.00} (goal >= 1); frame ms idle {6:0.00}, updating {7:0.00}, frame ratio {8:0.00} (goal <= 1.5), p95 ratio {9:0.00}",
+            part.Name, part.Files.Count, part.TotalBytes / 1e6,
+            Stats.Median(runs.Select(r => r.Actor.Throughput)), Stats.Median(runs.Select(r => r.Aria2.Throughput)),
+            Stats.Median(runs.Select(r => r.Actor.Throughput / r.Aria2.Throughput)),
+            Stats.Median(runs.Select(r => Stats.Median(r.Actor.IdleFrames))), Stats.Median(runs.Select(r => Stats.Median(r.Actor.BusyFrames))),
+            Stats.Median(runs.Select(r => Stats.Median(r.Actor.BusyFrames) / Stats.Median(r.Actor.IdleFrames))),
+            Stats.Median(runs.Select(r => Stats.Percentile(r.Actor.BusyFrames, 0.95) / Stats.Percentile(r.Actor.IdleFrames, 0.95)))));
+    }
+
+    Log.Output = Console.Error;
+    logFile.Dispose();
+}
+finally
+{
+    Directory.Delete(scratch, recursive: true);
+}
+
+/// <summary>Entry point of the module update benchmark.</summary>
+public partial class Program;
