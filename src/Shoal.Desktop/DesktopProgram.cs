@@ -13,8 +13,6 @@ namespace Shoal.Desktop;
 /// <summary>Reads the command line, picks the host and runs it; the exit code says how it ended.</summary>
 public static class DesktopProgram
 {
-    private const string StartSceneName = "Entry";
-
     /// <summary>Runs with <paramref name="args"/>, writing messages to the given writers.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -115,12 +113,13 @@ public static class DesktopProgram
 
         using (host)
         {
-            stopSignals.Requested += host.RequestStop;
-            using var boot = options.ExitAfterBoot ? new BootOutcome(error) : null;
+            void Stop() => host.RequestStop();
+            stopSignals.Requested += Stop;
+            using var boot = options.ExitAfterBoot ? GameBoot.Watch(host, error) : null;
             try
             {
                 var exit = host.Run(() => StartContent(options));
-                return boot?.ExitCode ?? exit;
+                return boot?.Watch.Finish(exit) ?? exit;
             }
             catch (ArgumentException e) when (e.ParamName == "startPage")
             {
@@ -129,22 +128,21 @@ public static class DesktopProgram
             }
             finally
             {
-                stopSignals.Requested -= host.RequestStop;
+                stopSignals.Requested -= Stop;
             }
         }
     }
 
     private static void StartContent(DesktopOptions options)
     {
-        // The game starts from the host's start scene once the host registers one; until then a
-        // plain start shows the gallery too, with the servers running behind it.
-        if (!options.Gallery && Scenes.IsRegistered(StartSceneName))
+        if (options.Gallery)
         {
-            Scenes.LoadScene(StartSceneName);
-            return;
+            WidgetGallery.Open(options.GalleryPage);
         }
-
-        WidgetGallery.Open(options.GalleryPage);
+        else
+        {
+            GameBoot.Start();
+        }
     }
 
     /// <summary>Hands the options that configure the engine and host to them, before anything reads them.</summary>

@@ -59,6 +59,34 @@ public class ExecutableTests
     }
 
     [Fact]
+    public void A_boot_that_ends_in_its_error_dialog_exits_1_with_the_dialog_s_text()
+    {
+        var data = Directory.CreateTempSubdirectory("shoal-boot-fails-");
+        int closedPort;
+        using (var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            listener.Start();
+            closedPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        }
+
+        try
+        {
+            var outcome = ChildProcess.RunDesktop(
+                ["--headless", "--exit-after-boot", "--server", $"http://127.0.0.1:{closedPort}/", "--data-dir", data.FullName],
+                NoDisplay,
+                Patience);
+
+            Assert.False(outcome.TimedOut, "the run did not end after the boot failed");
+            Assert.Equal(1, outcome.ExitCode);
+            Assert.Contains("shoal: the boot failed: Network connection failed", outcome.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_window_without_a_display_fails_with_a_clear_message_not_a_crash()
     {
         var outcome = ChildProcess.RunDesktop(["--frames", "1"], NoDisplay, Patience);

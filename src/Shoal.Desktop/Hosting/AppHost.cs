@@ -21,6 +21,8 @@ public abstract class AppHost : IDisposable
 {
     private bool _disposed;
     private volatile bool _stopRequested;
+    private readonly object _stopGate = new();
+    private int? _requestedExitCode;
     private IAudioBackend? _audio;
     private IInputDevice? _inputDevice;
 
@@ -96,14 +98,29 @@ public abstract class AppHost : IDisposable
             pacer.WaitForNextFrame();
         }
 
-        return AfterRun();
+        var exit = AfterRun();
+        lock (_stopGate)
+        {
+            return exit == ExitCodes.Success && _requestedExitCode is { } requested ? requested : exit;
+        }
     }
 
     /// <summary>
     /// Asks the running loop to quit before its next frame, as closing the window does; callable
-    /// from any thread (the stop signals' handler calls it).
+    /// from any thread (the stop signals' handler calls it). <paramref name="exitCode"/>, when
+    /// given, is what <see cref="Run"/> returns unless the run itself failed (a screenshot that
+    /// could not be written).
     /// </summary>
-    public void RequestStop() => _stopRequested = true;
+    public void RequestStop(int? exitCode = null)
+    {
+        lock (_stopGate)
+        {
+            // The first reason to stop decides the exit code.
+            _requestedExitCode ??= exitCode;
+        }
+
+        _stopRequested = true;
+    }
 
     /// <summary>
     /// With script sources (<see cref="DesktopOptions.ScriptsDir"/>), F5 restarts the game in-process,
