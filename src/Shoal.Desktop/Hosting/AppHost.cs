@@ -170,12 +170,13 @@ public abstract class AppHost : IDisposable
     /// <summary>The operating system's services: opening web addresses (and the clipboard's text).</summary>
     protected abstract IPlatformServices CreatePlatformServices();
 
-    /// <summary>The host's seams: the desktop's activity and, once content is loaded from bundles, the bundle-backed loaders.</summary>
+    /// <summary>The host's seams: the desktop's activity, the bundle-backed loaders, and the module update the boot window runs.</summary>
     protected virtual HostServices CreateHostServices() => new()
     {
         Activity = new DesktopActivity(),
         WindowTemplates = AssetBundleLoaders.Instance,
         AssetAudio = AssetBundleLoaders.Instance,
+        ModuleUpdates = module => new AssetBundleModuleUpdate(module),
     };
 
     /// <summary>Sets the engine's defaults that depend on the backends (fonts, asset loaders), once before the content starts.</summary>

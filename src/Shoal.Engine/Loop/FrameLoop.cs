@@ -102,6 +102,16 @@ public sealed partial class FrameLoop : IDisposable
             throw new InvalidOperationException("Frames run on the main thread only (the thread that created the engine).");
         }
 
+        // Inside a frame the main thread's context is the current one, whatever the caller installed
+        // meanwhile (a test runner's own context, say): awaits begun in the frame resume in a later
+        // frame's first step, and fire-and-forget work started here belongs to the frame loop.
+        var callerContext = SynchronizationContext.Current;
+        var mainContext = MainThread.Context;
+        if (mainContext is not null && !ReferenceEquals(callerContext, mainContext))
+        {
+            SynchronizationContext.SetSynchronizationContext(mainContext);
+        }
+
         try
         {
             RunFrame();
@@ -110,6 +120,10 @@ public sealed partial class FrameLoop : IDisposable
         {
             Phase = FramePhase.Idle;
             Time.InFixedStep = false;
+            if (!ReferenceEquals(SynchronizationContext.Current, callerContext))
+            {
+                SynchronizationContext.SetSynchronizationContext(callerContext);
+            }
         }
 
         if (_quitRequested)

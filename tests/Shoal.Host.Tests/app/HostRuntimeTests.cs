@@ -56,14 +56,8 @@ public sealed class HostRuntimeTests : IDisposable
         var activity = AndroidBridge.Activity;
 
         HostRuntime.Restart();
-        _lua.Frames(1);
 
-        Assert.Same(audio, AudioManager.Instance);
-        Assert.Same(holder, SceneObject.Find(HostRuntime.PersistentObjectName));
-        Assert.True(EngineObject.IsAlive(audio));
-        Assert.True(EngineObject.IsNull(root));
-        Assert.True(EngineObject.IsNull(canvas));
-        Assert.True(EngineObject.IsNull(manager));
+        // Released at once, in the restart's own frame.
         Assert.Null(LuaManager.Instance);
         Assert.Null(LuaManager.luaEnv);
         Assert.True(env.IsDisposed);
@@ -73,6 +67,18 @@ public sealed class HostRuntimeTests : IDisposable
         Assert.Equal(string.Empty, SysDefines.GamePackage);
         Assert.False(EventTriggerListener.isLockAllClick);
         Assert.Null(LuaScriptManager.GetScriptContent("Lobby/Scripts/Main.lua.txt"));
+        Assert.Equal(EntryScene.Name, Scenes.PendingLoad);
+
+        // At the end of the frame the start scene is built again around the persistent managers.
+        _lua.Frames(1);
+        Assert.Same(audio, AudioManager.Instance);
+        Assert.Same(holder, SceneObject.Find(HostRuntime.PersistentObjectName));
+        Assert.True(EngineObject.IsAlive(audio));
+        Assert.True(EngineObject.IsNull(root));
+        Assert.True(EngineObject.IsNull(canvas));
+        Assert.True(EngineObject.IsNull(manager));
+        Assert.NotSame(canvas, SceneObject.Find(EntryScene.CanvasName));
+        Assert.NotNull(GameController.Instance);
         // What the one start-up place installed stays installed.
         Assert.Same(activity, AndroidBridge.Activity);
     }

@@ -151,6 +151,19 @@ public sealed class GameHelperTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    [Fact]
+    public void LoadSceneAsync_calls_back_once_the_scene_has_loaded()
+    {
+        Scenes.Register("GameHelperScene", scene => new SceneObject("Marker"));
+        var calls = 0;
+        GameHelper.LoadSceneAsync("GameHelperScene", () => calls++);
+        Assert.Equal(0, calls);
+        _f.Frames(2);
+        Assert.Equal(1, calls);
+        Assert.Equal("GameHelperScene", Scenes.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("Marker"));
+    }
+
     private sealed class FailingActivity : IAndroidActivity
     {
         public object Instance { get; } = new();

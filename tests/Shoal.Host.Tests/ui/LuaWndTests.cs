@@ -153,6 +153,20 @@ public sealed class LuaWndTests : IDisposable
     }
 
     [Fact]
+    public void A_buttons_sound_plays_before_its_handler_runs()
+    {
+        _env.DoString("""
+            function Heard(target, param) playing = Game.AudioManager.Instance:IsPlayingEffectSound('Btn_Click') end
+            """).Dispose();
+        var invoker = """{ "button": { "ref": "BuyBtn" }, "luaCallbackName": "Heard", "luaCallbackParam": "", "audioName": "Btn_Click" }""";
+        var window = Open(Template("Game.LuaWnd", "Lobby.UI.Shop", "[" + invoker + "]"));
+
+        Click(window);
+
+        Assert.Equal(true, _env.Global.Get("playing"));
+    }
+
+    [Fact]
     public void A_script_close_takes_over_closing_and_runs_once()
     {
         _modules["Lobby.UI.Closer"] = """

@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using Shoal.Desktop.Embedded;
+using Shoal.Desktop.Tests.Support;
+using Shoal.Tools.Serve;
+
+namespace Shoal.Desktop.Tests;
+
+/// <summary>The game booted by the built executable, as a person or CI starts it.</summary>
+public class BootTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    private static readonly Dictionary<string, string?> NoDisplay = new()
+    {
+        ["DISPLAY"] = null,
+        ["WAYLAND_DISPLAY"] = null,
+        ["SHOAL_SERVER"] = null,
+    };
+
+    [Fact]
+    public async Task A_fresh_data_folder_installs_the_lobby_and_boots_and_a_second_start_downloads_no_content()
+    {
+        var data = Directory.CreateTempSubdirectory("shoal-boot-");
+        var cache = EmbeddedServersOptions.CacheFolderOf(data.FullName);
+        try
+        {
+            var first = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--data-dir", data.FullName], NoDisplay, Patience);
+
+            Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
+            foreach (var file in new[] { "languages.pkg", "tables.pkg", "lobby/version.json", "lobby/scripts.bytes", "lobby/common.bundle", "lobby/ui.bundle" })
+            {
+                Assert.True(File.Exists(Path.Combine(data.FullName, file)), $"{file} was not installed");
+            }
+
+            // The same content from a server of the test's, which lists what the second start asks for.
+            var requests = new ConcurrentQueue<string>();
+            await using var server = new StaticResourceServer(Path.Combine(cache, ContentCache.SiteFolderName));
+            server.OnRequest += entry => requests.Enqueue($"{entry.Method} {entry.Path} {entry.StatusCode}");
+            await server.StartAsync();
+
+            var second = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", server.BaseUrl, "--data-dir", data.FullName], NoDisplay, Patience);
+
+            Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
+            Assert.Contains("GET /res/appsettings/android.txt 200", requests);
+            Assert.All(requests, r => Assert.DoesNotMatch(@"\.(bundle|pkg|bytes) ", r));
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+            if (Directory.Exists(cache))
+            {
+                Directory.Delete(cache, recursive: true);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void After_the_boot_the_window_shows_the_lobby()
+    {
+        DisplayRequirement.Check();
+        var data = Directory.CreateTempSubdirectory("shoal-lobby-");
+        var shot = Path.Combine(data.FullName, "lobby.png");
+        try
+        {
+            var outcome = ChildProcess.RunDesktop(
+                ["--exit-after-boot", "--size", "1280x720", "--screenshot", shot, "--data-dir", Path.Combine(data.FullName, "data")],
+                new Dictionary<string, string?> { ["SHOAL_SERVER"] = null },
+                Patience);
+
+            Assert.True(outcome.ExitCode == 0, $"exit {outcome.ExitCode}: {outcome.Error}");
+            var image = PngImage.Load(shot);
+
+            // The lobby's top bar carries the gold coin of the player's purse; the sea below is blue.
+            var gold = 0;
+            for (var y = 0; y < 80; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = image[x, y];
+                    gold += c.R > 180 && c.G > 130 && c.B < 100 ? 1 : 0;
+                }
+            }
+
+            var sea = image[image.Width / 2, image.Height / 2];
+            Assert.True(gold > 200, $"the top bar has {gold} gold pixels: no lobby on screen");
+            Assert.True(sea.B > sea.R + 30 && sea.B > sea.G, $"the middle of the screen is {sea}, not the lobby's sea");
+        }
+        finally
+        {
+            // The content cache is "data-content" beside "data": inside the temporary folder too.
+            data.Delete(recursive: true);
+        }
+    }
+}
