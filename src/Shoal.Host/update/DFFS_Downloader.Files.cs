@@ -131,7 +131,11 @@ public sealed partial class DFFS_Downloader
             return;
         }
 
-        WriteRecord(_items.First(i => i.SaveFile == task.SavePath), task.ChunkCount);
+        // Written on a worker, as a file creation and a rename would cost the frame half a
+        // millisecond; the join waits for it, so a record never outlives the parts it describes.
+        var item = _itemByFile[task.SavePath];
+        var chunkCount = task.ChunkCount;
+        _recordWrites[task.SavePath] = Worker.Run(() => WriteRecord(item, chunkCount));
     }
 
     private static void WriteRecord(DFFS_DownloadTaskItem item, int chunkCount)
@@ -171,7 +175,14 @@ public sealed partial class DFFS_Downloader
             return;
         }
 
-        var item = _items.First(i => i.SaveFile == task.SavePath);
+        // The file's ranges are done with: dropping them keeps this list short for the files after it.
+        _finishedTasks.RemoveAll(t => t.SavePath == task.SavePath);
+        if (_recordWrites.Remove(task.SavePath, out var recordWrite))
+        {
+            await recordWrite;
+        }
+
+        var item = _itemByFile[task.SavePath];
         var partPaths = parts.Select(p => p.TempSavePath).ToArray();
         var joinError = await Worker.Run(() => Join(item, partPaths));
         if (_isDisposed)
