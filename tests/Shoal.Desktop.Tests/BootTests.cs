@@ -54,6 +54,36 @@ public class BootTests
         }
     }
 
+    [Fact]
+    public void The_whole_boot_runs_against_nginx_serving_the_built_content()
+    {
+        var root = Directory.CreateTempSubdirectory("shoal-boot-nginx-");
+        try
+        {
+            var cache = new ContentCache(DesktopProgram.SampleContentFolder, Path.Combine(root.FullName, "built"));
+            cache.EnsureBuilt(TextWriter.Null);
+            using var nginx = Shoal.Testing.NginxServer.Start(cache.SiteFolder);
+            var data = Path.Combine(root.FullName, "data");
+            string[] args = ["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--data-dir", data];
+
+            var first = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+            Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
+            var firstRequests = nginx.AccessLog.Count;
+            Assert.Contains(nginx.AccessLog, line => line.StartsWith("/res/assetbundles/android/lobby/common.bundle ", StringComparison.Ordinal) && line.Contains(" 206 ", StringComparison.Ordinal));
+            Assert.False(Directory.Exists(EmbeddedServersOptions.CacheFolderOf(data)), "an external server must not start the content build");
+
+            var second = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+            Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
+            var later = nginx.AccessLog.Skip(firstRequests).ToList();
+            Assert.Contains(later, line => line.StartsWith("/res/appsettings/android.txt ", StringComparison.Ordinal));
+            Assert.All(later, line => Assert.DoesNotMatch(@"^\S+\.(bundle|pkg|bytes) ", line));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
     [WindowFact]
     public void After_the_boot_the_window_shows_the_lobby()
     {

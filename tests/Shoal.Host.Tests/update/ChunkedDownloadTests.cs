@@ -386,4 +386,25 @@ public sealed class ChunkedDownloadTests : IDisposable
         Assert.Equal((false, item.SaveFile), batch.Outcome);
         Assert.False(File.Exists(item.SaveFile));
     }
+
+    [Fact]
+    public void A_full_disk_fails_the_range_cleanly()
+    {
+        // Every write to /dev/full fails as a full disk does.
+        var content = Bytes(200_000);
+        _host.Server.PutFile("res/lobby/a.bundle", content);
+        Directory.CreateDirectory(_host.DataFile("lobby"));
+        File.CreateSymbolicLink(_host.DataFile("lobby/a.bundle.part0"), "/dev/full");
+        var task = new DFFS_DownloadChunkTask(_host.Server.Url("res/lobby/a.bundle"), _host.DataFile("lobby/a.bundle"), content.Length, 1, 0);
+        (bool Success, string Error)? outcome = null;
+        task.DownloadCompletedEvent += (s, e) => outcome = (s, e);
+
+        task.Start();
+        MainLoop.RunUntil(() => outcome is not null);
+
+        Assert.False(outcome!.Value.Success);
+        Assert.Contains("Writing the part file", outcome.Value.Error, StringComparison.Ordinal);
+        Assert.Equal(0, DFFS_Helper.CURRENT_DOWNLOADING_TASKS);
+        Assert.False(task.IsRunning);
+    }
 }
