@@ -360,6 +360,28 @@ public sealed class ChunkedDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Leftovers_of_any_range_are_found_among_files_that_have_none()
+    {
+        // Only the last range's part and a stray record's temporary file were left, beside
+        // finished files and files never started.
+        var content = Bytes(2_500_000);
+        var stale = Item("lobby/stale.bundle", content);
+        var fresh = Item("lobby/fresh.bundle", content, md5: string.Empty);
+        var small = Item("lobby/small.bundle", Bytes(3000, 4));
+        Directory.CreateDirectory(_host.DataFile("lobby"));
+        File.WriteAllBytes(_host.DataFile("lobby/done.bundle"), Bytes(10));
+        File.WriteAllBytes(stale.SaveFile + ".part2", Bytes(500));
+        File.WriteAllText(DFFS_Downloader.PartRecordPath(stale.SaveFile) + ".tmp", "{");
+
+        Assert.Equal((true, ""), Run(new DFFS_Downloader([fresh, stale, small])).Outcome);
+
+        Assert.Equal(content, File.ReadAllBytes(stale.SaveFile));
+        Assert.Equal(content, File.ReadAllBytes(fresh.SaveFile));
+        Assert.Contains("bytes=1666666-2499999", RangesAsked("lobby/stale.bundle"));
+        Assert.Empty(Directory.GetFiles(_host.DataFile("lobby"), "*.part?"));
+    }
+
+    [Fact]
     public void A_kept_part_longer_than_its_range_is_discarded()
     {
         var content = Bytes(2_500_000);
