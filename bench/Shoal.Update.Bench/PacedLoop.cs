@@ -6,8 +6,9 @@ namespace Shoal.Update.Bench;
 
 /// <summary>
 /// The headless frame loop at a fixed rate, the way the desktop drives it: one engine step and the
-/// timers per frame, then a wait for the next frame's time. Records each frame's work time (the
-/// step and the timers, not the wait).
+/// timers per frame, then the wait for the next frame's time, which runs main-thread posts as they
+/// arrive (<see cref="FrameLoop.RunPostsUntil"/>, as the desktop's pacer does). Records each frame's
+/// work time (the step and the timers, not the wait), and the main-thread work done between frames.
 /// </summary>
 internal sealed class PacedLoop(FrameLoop loop, int framesPerSecond)
 {
@@ -15,6 +16,12 @@ internal sealed class PacedLoop(FrameLoop loop, int framesPerSecond)
 
     /// <summary>Range downloads running at the end of each frame.</summary>
     public List<int> RunningRanges { get; } = [];
+
+    /// <summary>Main-thread posts run between frames (while waiting for the next one).</summary>
+    public long PostsBetweenFrames { get; set; }
+
+    /// <summary>Milliseconds of main-thread work between frames: the time of the waits minus the time spent blocked on the empty queue.</summary>
+    public double BetweenFramesWorkMs { get; set; }
 
     /// <summary>Runs frames until <paramref name="done"/> holds (checked before each frame) or <paramref name="bound"/> has passed; the work time of each frame in milliseconds.</summary>
     public List<double> RunUntil(Func<bool> done, TimeSpan bound)
@@ -39,7 +46,19 @@ internal sealed class PacedLoop(FrameLoop loop, int framesPerSecond)
             var wait = next - watch.Elapsed;
             if (wait > TimeSpan.Zero)
             {
-                Thread.Sleep(wait);
+                var gapStart = Stopwatch.GetTimestamp();
+                var blocked = 0L;
+                var deadline = next;
+                PostsBetweenFrames += loop.RunPostsUntil(
+                    () => (deadline - watch.Elapsed).TotalSeconds,
+                    (posts, seconds) =>
+                    {
+                        var waitStart = Stopwatch.GetTimestamp();
+                        var arrived = posts.WaitForPost(TimeSpan.FromSeconds(seconds));
+                        blocked += Stopwatch.GetTimestamp() - waitStart;
+                        return arrived;
+                    });
+                BetweenFramesWorkMs += (Stopwatch.GetTimestamp() - gapStart - blocked) * 1000.0 / Stopwatch.Frequency;
             }
             else
             {

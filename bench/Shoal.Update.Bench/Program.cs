@@ -53,6 +53,8 @@ try
 
     var rootUrl = SysDefines.AssetBundleRootUrl;
     loop.RunningRanges.Clear();
+    loop.PostsBetweenFrames = 0;
+    loop.BetweenFramesWorkMs = 0;
     var results = parts.ToDictionary(p => p.Name, _ => new List<(RunResult Actor, RunResult Aria2)>());
     for (var round = 1; round <= options.Rounds; round++)
     {
@@ -76,6 +78,10 @@ try
             Console.WriteLine("        ranges running at a frame's end (ranges:frames): "
                               + string.Join(" ", loop.RunningRanges.Where(r => r > 0).GroupBy(r => r).OrderBy(g => g.Key).Select(g => g.Key + ":" + g.Count())));
             loop.RunningRanges.Clear();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "        between frames (idle frames included): {0} posts, {1:0.0} ms of main-thread work", loop.PostsBetweenFrames, loop.BetweenFramesWorkMs));
+            loop.PostsBetweenFrames = 0;
+            loop.BetweenFramesWorkMs = 0;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "round {0} {1,-10}  actor {2,7:0.0} MB/s  aria2c {3,7:0.0} MB/s  ratio {4:0.00}   frame ms idle {5:0.00} (p95 {6:0.00})  updating {7:0.00} (p95 {8:0.00}, max {9:0.0})  ratio {10:0.00}",
                 round, part.Name, actor.Throughput, aria2.Throughput, actor.Throughput / aria2.Throughput,

@@ -67,7 +67,7 @@ public abstract class AppHost : IDisposable
         _audio = CreateAudioBackend();
         Systems = EngineSystems.Install(loop, _inputDevice, CreateDrawListBackend(), _audio);
         ConfigureEngine();
-        var pacer = new FramePacer(CreatePacingClock());
+        var pacer = new FramePacer(CreatePacingClock(), loop);
         startContent();
         using var console = Options.LuaConsolePort is { } port ? Game.LuaConsole.Start(port) : null;
 

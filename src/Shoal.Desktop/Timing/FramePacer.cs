@@ -1,10 +1,14 @@
+using Shoal.Engine;
+
 namespace Shoal.Desktop.Timing;
 
 /// <summary>
 /// Holds the frame loop to the engine's target frame rate. Frames are scheduled on a fixed grid
 /// (start + n × period) so that rounding in the waits does not add up to drift; a loop that falls
 /// more than one period behind starts a new grid instead of racing to catch up, because a burst
-/// of frames after a stall only makes the stutter worse.
+/// of frames after a stall only makes the stutter worse. Given the frame loop, the pacer spends
+/// the wait running the main thread's posts as they arrive (<see cref="FrameLoop.RunPostsUntil"/>)
+/// instead of sleeping, up to the next frame's time, so awaited work goes on between frames.
 /// </summary>
 public sealed class FramePacer
 {
@@ -15,14 +19,22 @@ public sealed class FramePacer
     private const double SleepMargin = 0.0015;
 
     private readonly IPacingClock _clock;
+    private readonly FrameLoop? _posts;
     private double _next = double.NaN;
     private int _scheduledRate;
 
-    /// <summary>Creates a pacer over <paramref name="clock"/>.</summary>
-    public FramePacer(IPacingClock clock)
+    /// <summary>
+    /// Creates a pacer over <paramref name="clock"/>. With <paramref name="posts"/>, the waits run
+    /// that loop's main-thread posts; without, they only sleep.
+    /// </summary>
+    public FramePacer(IPacingClock clock, FrameLoop? posts = null)
     {
         _clock = clock;
+        _posts = posts;
     }
+
+    /// <summary>How many main-thread posts the waits have run so far (for diagnostics).</summary>
+    public long PostsRun { get; private set; }
 
     /// <summary>How many times the grid was restarted because the loop fell behind (for diagnostics).</summary>
     public int Resets { get; private set; }
@@ -60,7 +72,15 @@ public sealed class FramePacer
         var remaining = _next - now;
         if (remaining > SleepMargin)
         {
-            _clock.Sleep(remaining - SleepMargin);
+            if (_posts is null || _posts.HasQuit)
+            {
+                _clock.Sleep(remaining - SleepMargin);
+            }
+            else
+            {
+                var until = _next - SleepMargin;
+                PostsRun += _posts.RunPostsUntil(() => until - _clock.Seconds, _clock.WaitForPost);
+            }
         }
 
         while (_clock.Seconds < _next)

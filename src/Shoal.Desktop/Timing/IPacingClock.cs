@@ -1,3 +1,5 @@
+using Shoal.Engine;
+
 namespace Shoal.Desktop.Timing;
 
 /// <summary>The time source and the wait that <see cref="FramePacer"/> uses; tests give it a scripted one.</summary>
@@ -11,4 +13,10 @@ public interface IPacingClock
 
     /// <summary>Gives up the rest of the current time slice while waiting the last fraction of a millisecond.</summary>
     void Yield();
+
+    /// <summary>
+    /// Waits up to <paramref name="seconds"/> for a post on the main thread's queue
+    /// (<paramref name="posts"/>); true when one is waiting. Once it returns false the time has passed.
+    /// </summary>
+    bool WaitForPost(MainThreadContext posts, double seconds);
 }

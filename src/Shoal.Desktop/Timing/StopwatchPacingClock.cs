@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Shoal.Engine;
 
 namespace Shoal.Desktop.Timing;
 
@@ -21,4 +22,7 @@ public sealed class StopwatchPacingClock : IPacingClock
 
     /// <inheritdoc />
     public void Yield() => Thread.Yield();
+
+    /// <inheritdoc />
+    public bool WaitForPost(MainThreadContext posts, double seconds) => posts.WaitForPost(TimeSpan.FromSeconds(Math.Max(0, seconds)));
 }

@@ -54,7 +54,10 @@ public static class MainThread
         }
     }
 
-    /// <summary>Queues an action to run on the main thread in the next frame's first step.</summary>
+    /// <summary>
+    /// Queues an action to run on the main thread in the next frame's first step, or sooner,
+    /// between frames, when a paced loop runs posts while it waits (<see cref="FrameLoop.RunPostsUntil"/>).
+    /// </summary>
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

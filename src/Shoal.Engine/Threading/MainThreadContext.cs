@@ -5,12 +5,19 @@ namespace Shoal.Engine;
 /// <summary>
 /// The synchronization context of the main thread. Posts from any thread queue up and run in
 /// the first step of the next frame (<see cref="RunPending"/>), so an awaited <see cref="Task"/>
-/// resumes on the main thread inside the frame loop.
+/// resumes on the main thread inside the frame loop. Between frames the loop may also wait on
+/// the queue (<see cref="WaitForPost"/>) and run posts one by one as they come
+/// (<see cref="RunOne"/>, see <see cref="FrameLoop.RunPostsUntil"/>).
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly int _threadId;
+
+    // The waiter of WaitForPost sleeps on this monitor; a post pulses it only while someone waits,
+    // so posting costs nothing extra in the usual case.
+    private readonly object _gate = new();
+    private int _waiters;
 
     /// <summary>Creates a context owned by the calling thread.</summary>
     public MainThreadContext()
@@ -28,7 +35,65 @@ public sealed class MainThreadContext : SynchronizationContext
     public int PendingCount => _queue.Count;
 
     /// <inheritdoc />
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        // The enqueue is an interlocked operation, so the read of the waiter count cannot move before it.
+        _queue.Enqueue((d, state));
+        if (Volatile.Read(ref _waiters) > 0)
+        {
+            lock (_gate)
+            {
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Blocks the calling thread (the main thread, between frames) until a post is waiting or
+    /// <paramref name="timeout"/> has passed, without spinning. Returns true when a post is waiting.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        if (!_queue.IsEmpty)
+        {
+            return true;
+        }
+
+        if (timeout <= TimeSpan.Zero)
+        {
+            return false;
+        }
+
+        lock (_gate)
+        {
+            Interlocked.Increment(ref _waiters);
+            try
+            {
+                // Counted as a waiter before this look, so a post made after it pulses the monitor,
+                // and it cannot pulse before the wait below has released the lock.
+                return !_queue.IsEmpty || Monitor.Wait(_gate, timeout) || !_queue.IsEmpty;
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _waiters);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs the oldest waiting post, if any, with the failure handling of <see cref="RunPending"/>
+    /// (a throwing post is logged). Returns false when nothing was waiting.
+    /// </summary>
+    public bool RunOne()
+    {
+        if (!_queue.TryDequeue(out var item))
+        {
+            return false;
+        }
+
+        Run(item);
+        return true;
+    }
 
     /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)
@@ -78,18 +143,22 @@ public sealed class MainThreadContext : SynchronizationContext
         var ran = 0;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {
-            try
-            {
-                item.Callback(item.State);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-
+            Run(item);
             ran++;
         }
 
         return ran;
+    }
+
+    private static void Run((SendOrPostCallback Callback, object? State) item)
+    {
+        try
+        {
+            item.Callback(item.State);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 }

@@ -2,8 +2,8 @@ namespace Shoal.Engine;
 
 /// <summary>
 /// Runs plain-data jobs on the thread pool and hands their results back on the main thread: the
-/// returned task completes in the first step of a later frame, so whatever awaits it (or continues
-/// it) runs on the main thread. Jobs must not touch engine or host state.
+/// returned task completes in the first step of a later frame (or between frames, when a paced loop
+/// runs posts while it waits), so whatever awaits it (or continues it) runs on the main thread. Jobs must not touch engine or host state.
 /// </summary>
 public static class Worker
 {

@@ -1,15 +1,34 @@
 using Shoal.Desktop.Timing;
+using Shoal.Engine;
 
 namespace Shoal.Desktop.Tests.Timing;
 
-public class FramePacerTests
+public sealed class FramePacerTests : IDisposable
 {
-    /// <summary>A clock that moves only by the pacer's own sleeps and yields, and by the frame work a test says took place.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private FrameLoop? _loop;
+
+    public void Dispose()
+    {
+        _loop?.Dispose();
+        EngineClock.Use(new SystemClock());
+    }
+
+    /// <summary>
+    /// A clock that moves only by the pacer's own sleeps, yields and waits, and by the frame work a
+    /// test says took place. A wait for a post is real while <see cref="PostsExpected"/> holds (a post
+    /// that arrives costs 0.1 ms of this clock); otherwise the whole wait passes at once.
+    /// </summary>
     private sealed class ScriptedClock : IPacingClock
     {
         public double Seconds { get; set; }
 
         public List<double> Sleeps { get; } = [];
+
+        public List<double> PostWaits { get; } = [];
+
+        public Func<bool> PostsExpected { get; set; } = () => false;
 
         public void Sleep(double seconds)
         {
@@ -18,6 +37,143 @@ public class FramePacerTests
         }
 
         public void Yield() => Seconds += 0.0001;
+
+        public bool WaitForPost(MainThreadContext posts, double seconds)
+        {
+            PostWaits.Add(seconds);
+            if (PostsExpected() && posts.WaitForPost(Patience))
+            {
+                Seconds += 0.0001;
+                return true;
+            }
+
+            Seconds += seconds;
+            return false;
+        }
+    }
+
+    /// <summary>A fresh engine on a manual clock whose posts the pacer runs between frames.</summary>
+    private FrameLoop StartEngine()
+    {
+        EngineRuntime.ResetForTests(new ManualClock());
+        _loop = new FrameLoop();
+        return _loop;
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(20)]
+    public void A_chain_of_awaited_worker_jobs_completes_within_one_paced_frame(int hops)
+    {
+        var loop = StartEngine();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var onMain = true;
+        async Task<int> Chain()
+        {
+            var sum = 0;
+            for (var i = 1; i <= hops; i++)
+            {
+                var n = i;
+                sum += await Worker.Run(() => n);
+                onMain &= Environment.CurrentManagedThreadId == mainThread;
+            }
+
+            return sum;
+        }
+
+        Task<int>? chain = null;
+        var clock = new ScriptedClock { Seconds = 5 };
+        clock.PostsExpected = () => chain is { IsCompleted: false };
+        var pacer = new FramePacer(clock, loop) { TargetFrameRate = 30 };
+        chain = Chain();
+        var frames = 0;
+        while (!chain.IsCompleted && frames < hops + 10)
+        {
+            loop.Step();
+            frames++;
+            pacer.WaitForNextFrame();
+        }
+
+        // Without the posts between frames every hop resumes in the first step of its own frame.
+        Assert.True(chain.IsCompletedSuccessfully);
+        Assert.Equal(1, frames);
+        Assert.Equal(hops * (hops + 1) / 2, chain.GetAwaiter().GetResult());
+        Assert.True(onMain);
+        Assert.InRange(clock.Seconds, 5 + 1.0 / 30, 5 + 1.0 / 30 + 0.0002);
+    }
+
+    [Fact]
+    public void A_flood_of_posts_does_not_delay_the_next_frame()
+    {
+        var loop = StartEngine();
+        var clock = new ScriptedClock();
+        clock.PostsExpected = () => MainThread.Context!.PendingCount > 0;
+        var pacer = new FramePacer(clock, loop) { TargetFrameRate = 50 };
+        pacer.WaitForNextFrame();
+        var ran = 0;
+        void Flood()
+        {
+            ran++;
+            clock.Seconds += 0.001; // each post takes a millisecond and posts again
+            MainThread.Post(Flood);
+        }
+
+        for (var i = 0; i < 1000; i++)
+        {
+            MainThread.Post(Flood);
+        }
+
+        pacer.WaitForNextFrame();
+
+        // The frame is due on the grid (the first one at 20 ms, this one at 40 ms) and is not late: the posts stop 1.5 ms before
+        // (that stretch is yielded away), and the rest waits for the frame's first step.
+        Assert.InRange(clock.Seconds, 0.04, 0.0402);
+        Assert.Equal(19, ran);
+        Assert.Equal(19, pacer.PostsRun);
+        var waiting = MainThread.Context!.PendingCount;
+        Assert.Equal(1000, waiting);
+        loop.Step();
+        Assert.Equal(19 + waiting, ran);
+    }
+
+    [Fact]
+    public void With_the_loop_and_nothing_posted_the_wait_blocks_on_the_queue_once_instead_of_spinning()
+    {
+        var loop = StartEngine();
+        var clock = new ScriptedClock();
+        var pacer = new FramePacer(clock, loop) { TargetFrameRate = 20 };
+        pacer.WaitForNextFrame();
+
+        Assert.Empty(clock.Sleeps);
+        Assert.InRange(Assert.Single(clock.PostWaits), 0.045, 0.05);
+    }
+
+    [Fact]
+    public void Frames_stepped_with_a_manual_clock_still_run_posts_only_in_their_first_step()
+    {
+        var loop = StartEngine();
+        var phases = new List<(int Frame, FramePhase Phase)>();
+        async Task Chain()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var n = i;
+                await Worker.Run(() => n);
+                phases.Add((Time.FrameCount, FrameLoop.Current!.Phase));
+            }
+        }
+
+        var chain = Chain();
+        var deadline = Environment.TickCount64 + (long)Patience.TotalMilliseconds;
+        while (!chain.IsCompleted && Environment.TickCount64 < deadline)
+        {
+            Thread.Sleep(1);
+            loop.RunFrames(1, 0.01);
+        }
+
+        Assert.True(chain.IsCompletedSuccessfully);
+        Assert.Equal(3, phases.Select(p => p.Frame).Distinct().Count());
+        Assert.All(phases, p => Assert.Equal(FramePhase.Posts, p.Phase));
     }
 
     [Fact]
