@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Shoal.Testing;
 
 namespace Shoal.Desktop.Tests.Support;
 
@@ -32,21 +33,21 @@ internal static class ChildProcess
 
     /// <summary>
     /// How the tests start the built desktop executable: through the dotnet host that runs the
-    /// tests, in the output folder, every stream redirected, with <paramref name="environment"/>
+    /// tests, in the output folder, every stream redirected, SIGINT at its default, with <paramref name="environment"/>
     /// laid over the tests' own (a null value removes a variable).
     /// </summary>
     public static ProcessStartInfo DesktopStartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Shoal.Desktop.dll");
         Assert.True(File.Exists(dll), $"the desktop executable was not built next to the tests ({dll})");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        // SIGINT at its default even when this test run was started in the background: the stop
+        // signal tests send it.
+        var start = InterruptibleStart.Of(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.RedirectStandardInput = true;
+        start.UseShellExecute = false;
+        start.WorkingDirectory = AppContext.BaseDirectory;
         start.ArgumentList.Add(dll);
         foreach (var arg in args)
         {
