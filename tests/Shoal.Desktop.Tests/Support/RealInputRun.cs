@@ -1,6 +1,5 @@
 using System.Globalization;
 using Raylib_cs;
-using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Gallery;
 using Shoal.Desktop.Hosting;
 using Shoal.Desktop.Input;
