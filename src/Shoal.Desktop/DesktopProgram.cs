@@ -46,7 +46,7 @@ public static class DesktopProgram
                 {
                     servers = StartServers(options, output);
                 }
-                catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+                catch (Exception e) when (e is ContentBuildException or IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
                 {
                     error.WriteLine($"shoal: {e.Message}");
                     return ExitCodes.Failure;
@@ -82,6 +82,11 @@ public static class DesktopProgram
         var external = options.ServerUrl;
         if (external is null && !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Game.ServerDefaults.EnvironmentVariable)))
         {
+            if (options.GameServer is not null)
+            {
+                throw new ArgumentException($"--game-server cannot be combined with {Game.ServerDefaults.EnvironmentVariable}: the scripts then connect to the game server that the settings document of that server names");
+            }
+
             Game.ServerDefaults.Configure(null);
             external = new Uri(Game.ServerDefaults.BaseUrl);
         }

@@ -54,6 +54,67 @@ public class BootTests
         }
     }
 
+    [Fact]
+    public async Task A_newer_lobby_on_the_server_is_fetched_file_by_file_only_where_it_changed()
+    {
+        using var temp = new Embedded.TempContent();
+        var cache = new ContentCache(temp.Source, Path.Combine(temp.Root, "built"));
+        cache.EnsureBuilt(TextWriter.Null);
+        var requests = new ConcurrentQueue<string>();
+        await using var server = new StaticResourceServer(cache.SiteFolder);
+        server.OnRequest += entry => requests.Enqueue(entry.Path);
+        await server.StartAsync();
+        string[] args = ["--headless", "--exit-after-boot", "--server", server.BaseUrl, "--data-dir", temp.DataFolder];
+        var first = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
+        var installedBundle = File.GetLastWriteTimeUtc(Path.Combine(temp.DataFolder, "lobby", "common.bundle"));
+
+        // A script changes: the new build differs in the lobby's script package only.
+        File.AppendAllText(Path.Combine(temp.Source, "modules", "Lobby", "Scripts", "Main.lua"), "\n-- a newer lobby\n");
+        var rebuilt = cache.EnsureBuilt(TextWriter.Null);
+        Assert.Equal(["res/appsettings/android.txt", "res/assetbundles/android/lobby/scripts.bytes", "res/assetbundles/android/lobby/version.json"], rebuilt.Build!.Written.Order());
+        requests.Clear();
+
+        var second = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
+        Assert.Equal(
+            ["/res/appsettings/android.txt", "/res/assetbundles/android/lobby/scripts.bytes", "/res/assetbundles/android/lobby/version.json"],
+            requests.Distinct().Order());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(cache.SiteFolder, "res/assetbundles/android/lobby/scripts.bytes")), File.ReadAllBytes(Path.Combine(temp.DataFolder, "lobby", "scripts.bytes")));
+        Assert.Equal(installedBundle, File.GetLastWriteTimeUtc(Path.Combine(temp.DataFolder, "lobby", "common.bundle")));
+    }
+
+    [Fact]
+    public void The_whole_boot_runs_against_nginx_serving_the_built_content()
+    {
+        var root = Directory.CreateTempSubdirectory("shoal-boot-nginx-");
+        try
+        {
+            var cache = new ContentCache(DesktopProgram.SampleContentFolder, Path.Combine(root.FullName, "built"));
+            cache.EnsureBuilt(TextWriter.Null);
+            using var nginx = Shoal.Testing.NginxServer.Start(cache.SiteFolder);
+            var data = Path.Combine(root.FullName, "data");
+            string[] args = ["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--data-dir", data];
+
+            var first = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+            Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
+            var firstRequests = nginx.AccessLog.Count;
+            Assert.Contains(nginx.AccessLog, line => line.StartsWith("/res/assetbundles/android/lobby/common.bundle ", StringComparison.Ordinal) && line.Contains(" 206 ", StringComparison.Ordinal));
+            Assert.False(Directory.Exists(EmbeddedServersOptions.CacheFolderOf(data)), "an external server must not start the content build");
+
+            var second = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+            Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
+            var later = nginx.AccessLog.Skip(firstRequests).ToList();
+            Assert.Contains(later, line => line.StartsWith("/res/appsettings/android.txt ", StringComparison.Ordinal));
+            Assert.All(later, line => Assert.DoesNotMatch(@"^\S+\.(bundle|pkg|bytes) ", line));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
     [WindowFact]
     public void After_the_boot_the_window_shows_the_lobby()
     {

@@ -31,6 +31,49 @@ public class ExecutableTests
         }
     }
 
+    [Fact]
+    public void The_plain_start_boots_the_sample_content_and_a_second_start_downloads_no_bundle()
+    {
+        var data = Directory.CreateTempSubdirectory("shoal-boot-");
+        try
+        {
+            var first = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--data-dir", data.FullName], NoDisplay, Patience);
+            Assert.False(first.TimedOut, "the boot did not end");
+            Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
+            Assert.Contains("Downloading: lobby/", first.Output + first.Error, StringComparison.Ordinal);
+            Assert.Contains("Entering game", first.Output + first.Error, StringComparison.Ordinal);
+
+            var second = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--data-dir", data.FullName], NoDisplay, Patience);
+            Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
+            Assert.DoesNotContain("Downloading: lobby/", second.Output + second.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+            DeleteCacheOf(data.FullName);
+        }
+    }
+
+    [Fact]
+    public void A_boot_that_ends_in_its_error_dialog_exits_1_with_the_dialogs_text()
+    {
+        var data = Directory.CreateTempSubdirectory("shoal-boot-fail-");
+        try
+        {
+            // Nothing listens on that port: the settings document cannot be loaded.
+            var closed = $"http://127.0.0.1:{Shoal.Testing.LoopbackHttpServer.ClosedPort()}/";
+            var outcome = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", closed, "--data-dir", data.FullName], NoDisplay, Patience);
+            Assert.False(outcome.TimedOut, "the boot did not end");
+            Assert.Equal(1, outcome.ExitCode);
+            Assert.Contains("shoal: the boot failed: Network connection failed", outcome.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+            DeleteCacheOf(data.FullName);
+        }
+    }
+
     [Theory]
     [InlineData("SIGTERM")]
     [InlineData("SIGINT")]

@@ -6,7 +6,8 @@ namespace Shoal.Desktop.Hosting;
 /// Turns Ctrl+C (SIGINT) and a service manager's SIGTERM into an orderly stop while it is alive:
 /// instead of the runtime ending the process at once, <see cref="Requested"/> is raised (on the
 /// signal's thread) so the frame loop can finish its frame, the host can release its devices and
-/// the embedded servers can stop.
+/// the embedded servers can stop. A second signal is left to the runtime, which ends the process at
+/// once: the way out of a run that no longer reaches the end of its frame.
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
@@ -51,6 +52,11 @@ internal sealed class StopSignals : IDisposable
 
     private void OnSignal(PosixSignalContext context)
     {
+        if (_isRequested)
+        {
+            return;
+        }
+
         context.Cancel = true;
         _isRequested = true;
         _requested?.Invoke();

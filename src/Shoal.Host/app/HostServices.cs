@@ -22,7 +22,7 @@ public sealed record HostServices
     /// <summary>Where the window system finds the start scene's roots; null looks them up by name.</summary>
     public IUIRoots? UIRoots { get; init; }
 
-    /// <summary>Makes the update of a module for the boot window; null uses the installed module as it is (<see cref="InstalledModuleUpdate"/>).</summary>
+    /// <summary>Makes the update of a module for the boot window; null updates it from the resource server (<see cref="AssetBundleModuleUpdate"/>); <see cref="InstalledModuleUpdate"/> uses the installed module as it is.</summary>
     public Func<string, IModuleUpdate>? ModuleUpdates { get; init; }
 
     /// <summary>The game's activity (the SDK bridge); null installs the headless one.</summary>

@@ -110,7 +110,7 @@ public sealed class HotUpdateWnd : UIWnd
 
             if (BasicDefine.ENABLE_HOT)
             {
-                var actor = HostRuntime.Services.ModuleUpdates?.Invoke(BootModule) ?? new InstalledModuleUpdate(BootModule);
+                var actor = HostRuntime.Services.ModuleUpdates?.Invoke(BootModule) ?? new AssetBundleModuleUpdate(BootModule);
                 _actor = actor;
                 actor.Completed += on_update_complete;
                 actor.Start();

@@ -2,9 +2,10 @@ namespace Game;
 
 /// <summary>
 /// The boot window's view of one module's update: what it mirrors every frame (progress, status
-/// text) and waits for (<see cref="Completed"/>, then <see cref="Result"/>). The module updater
-/// provides it through <see cref="HostServices.ModuleUpdates"/>; without one the installed module is
-/// used as it is (<see cref="InstalledModuleUpdate"/>).
+/// text) and waits for (<see cref="Completed"/>, then <see cref="Result"/>). By default the module is
+/// updated from the resource server (<see cref="AssetBundleModuleUpdate"/>); a host may install
+/// another through <see cref="HostServices.ModuleUpdates"/> (<see cref="InstalledModuleUpdate"/>
+/// uses the installed module as it is).
 /// </summary>
 public interface IModuleUpdate
 {

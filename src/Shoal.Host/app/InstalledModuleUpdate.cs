@@ -4,9 +4,9 @@ namespace Game;
 
 /// <summary>
 /// A module "update" that downloads nothing: it loads the module's installed script package from
-/// the data folder and completes. The boot uses it when no module updater is installed (a build
-/// without hot update, or content installed beforehand); a missing package fails with
-/// "Download data package failed: {0}" naming it.
+/// the data folder and completes. A host installs it (<see cref="HostServices.ModuleUpdates"/>) to
+/// run content installed beforehand without a resource server for modules; a missing package fails
+/// with "Download data package failed: {0}" naming it.
 /// </summary>
 public sealed class InstalledModuleUpdate : IModuleUpdate
 {

@@ -287,11 +287,13 @@ public sealed partial class AssetBundleUpdateActor
         {
             _queuedSave = null;
             var path = _queuedSavePath!;
-            var bytes = VersionFileBytes(_queuedSaveItems!);
+            // The list as it stands now; it is written out on the worker, as a module's list is long
+            // enough to cost a frame a good part of a millisecond.
+            var items = _queuedSaveItems!.ToArray();
             bool saved;
             try
             {
-                await Worker.Run(() => SafeFile.WriteAllBytes(path, bytes));
+                await Worker.Run(() => SafeFile.WriteAllBytes(path, VersionFileBytes(items)));
                 saved = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -118,7 +118,7 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
 
                 // Unbuffered: the handler gathers pieces in the caller's buffer itself.
                 _file = new FileStream(_tempSavePath, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, 1);
-                if (_file.Length != RangeStart - RangeFirstByte)
+                if (new FileInfo(_tempSavePath).Length != RangeStart - RangeFirstByte)
                 {
                     CloseFile();
                     return "The part file " + _tempSavePath + " changed while its range was asked for";

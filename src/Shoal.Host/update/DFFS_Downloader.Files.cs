@@ -60,8 +60,20 @@ public sealed partial class DFFS_Downloader
     private bool PrepareParts()
     {
         var byFile = _waitingTasks.GroupBy(t => t.SavePath, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        var withLeftovers = FilesWithLeftovers(_items);
         foreach (var item in _items)
         {
+            if (withLeftovers is not null && !withLeftovers.Contains(Path.GetFullPath(item.SaveFile)))
+            {
+                // Nothing of an earlier run lies beside the file: nothing to keep or to remove.
+                if (IsResumable(item))
+                {
+                    _recordsToWrite.Add(item.SaveFile);
+                }
+
+                continue;
+            }
+
             var tasks = byFile.GetValueOrDefault(item.SaveFile) ?? [];
             if (RecordMatches(item, tasks.Count) && tasks.All(t => t.PartLength <= t.RangeLength))
             {
@@ -92,6 +104,37 @@ public sealed partial class DFFS_Downloader
         }
 
         return true;
+    }
+
+    // The files beside which a part, a record or a record's temporary file lies, from one listing
+    // of each folder: looking each file's leftovers up one by one costs the frame three file-system
+    // calls per file, some 10 ms for a module of 1,000 files. Letter case is ignored, so that on a
+    // file system that ignores it nothing is missed (a name that differs only in case is merely
+    // looked at as before). Null when a folder cannot be listed: then every file is looked at.
+    private static HashSet<string>? FilesWithLeftovers(List<DFFS_DownloadTaskItem> items)
+    {
+        var owners = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        try
+        {
+            foreach (var folder in items.Select(i => Path.GetDirectoryName(Path.GetFullPath(i.SaveFile))).Distinct(StringComparer.Ordinal))
+            {
+                if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+                {
+                    continue;
+                }
+
+                foreach (var file in Directory.EnumerateFiles(folder, "*.part*"))
+                {
+                    owners.Add(file[..file.LastIndexOf(".part", StringComparison.Ordinal)]);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        return owners;
     }
 
     private static bool RecordMatches(DFFS_DownloadTaskItem item, int chunkCount)
@@ -131,7 +174,11 @@ public sealed partial class DFFS_Downloader
             return;
         }
 
-        WriteRecord(_items.First(i => i.SaveFile == task.SavePath), task.ChunkCount);
+        // Written on a worker, as a file creation and a rename would cost the frame half a
+        // millisecond; the join waits for it, so a record never outlives the parts it describes.
+        var item = _itemByFile[task.SavePath];
+        var chunkCount = task.ChunkCount;
+        _recordWrites[task.SavePath] = Worker.Run(() => WriteRecord(item, chunkCount));
     }
 
     private static void WriteRecord(DFFS_DownloadTaskItem item, int chunkCount)
@@ -171,7 +218,14 @@ public sealed partial class DFFS_Downloader
             return;
         }
 
-        var item = _items.First(i => i.SaveFile == task.SavePath);
+        // The file's ranges are done with: dropping them keeps this list short for the files after it.
+        _finishedTasks.RemoveAll(t => t.SavePath == task.SavePath);
+        if (_recordWrites.Remove(task.SavePath, out var recordWrite))
+        {
+            await recordWrite;
+        }
+
+        var item = _itemByFile[task.SavePath];
         var partPaths = parts.Select(p => p.TempSavePath).ToArray();
         var joinError = await Worker.Run(() => Join(item, partPaths));
         if (_isDisposed)

@@ -23,7 +23,9 @@ public sealed partial class DFFS_Downloader : IDisposable
     private readonly List<DFFS_DownloadChunkTask> _downloadingTasks = [];
     private readonly List<DFFS_DownloadChunkTask> _finishedTasks = [];
     private readonly List<DFFS_DownloadTaskItem> _items;
+    private readonly Dictionary<string, DFFS_DownloadTaskItem> _itemByFile = new(StringComparer.Ordinal);
     private readonly HashSet<string> _recordsToWrite = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task> _recordWrites = new(StringComparer.Ordinal);
     private readonly Game.Timer _timer = new();
     private readonly int _totalFiles;
     private int _processedFiles;
@@ -37,6 +39,7 @@ public sealed partial class DFFS_Downloader : IDisposable
         _totalFiles = items.Count;
         foreach (var item in items)
         {
+            _itemByFile.TryAdd(item.SaveFile, item);
             _totalSize += item.FileLength;
             var count = DFFS_Helper.CalculateChunkCount(item.FileLength);
             for (var i = 0; i < count; i++)

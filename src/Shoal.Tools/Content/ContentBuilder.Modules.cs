@@ -30,7 +30,7 @@ public sealed partial class ContentBuilder
     /// <summary>Asset kinds the host can load out of a bundle.</summary>
     private static readonly HashSet<string> AssetExtensions = new(StringComparer.Ordinal)
     {
-        ".prefab", ".png", ".jpg", ".jpeg", ".wav", ".ogg", ".mp3", ".ttf", ".ttc", ".otf", ".txt", ".json", ".bytes", ".csv",
+        ".prefab", ".png", ".jpg", ".jpeg", ".wav", ".ogg", ".mp3", ".ttf", ".ttc", ".otf", ".txt", ".json", ".bytes", ".csv", ".mat",
     };
 
     private static readonly Regex ModuleName = new("^[A-Za-z][A-Za-z0-9_]*$", RegexOptions.CultureInvariant);
@@ -128,6 +128,15 @@ public sealed partial class ContentBuilder
             {
                 // JSON assets are read by the scripts as plain JSON: a broken one stops here.
                 _ = SourceFiles.ParseShipped(SourceFiles.ReadText(file, shown), shown);
+            }
+            else if (extension == ".mat")
+            {
+                // Materials name their shader; which shaders exist is the renderer's business.
+                if (SourceFiles.ParseShipped(SourceFiles.ReadText(file, shown), shown) is not System.Text.Json.Nodes.JsonObject material
+                    || material["shader"] is not System.Text.Json.Nodes.JsonValue shader || shader.GetValueKind() != System.Text.Json.JsonValueKind.String)
+                {
+                    throw new ContentBuildException($"{shown}: a material is a JSON object with a \"shader\" name (src/Shoal.Engine/Assets/MaterialFile.cs)");
+                }
             }
 
             seen.Add(relative);

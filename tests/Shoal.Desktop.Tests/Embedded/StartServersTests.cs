@@ -37,4 +37,24 @@ public class StartServersTests
             ServerDefaults.Configure(null);
         }
     }
+
+    [Fact]
+    public void A_game_server_cannot_be_given_beside_a_resource_server_from_the_environment()
+    {
+        var previousEnvironment = Environment.GetEnvironmentVariable(ServerDefaults.EnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(ServerDefaults.EnvironmentVariable, "http://127.0.0.1:8124/");
+            var options = new DesktopOptions { GameServer = new GameServerAddress("127.0.0.1", 9601) };
+
+            var error = Assert.Throws<ArgumentException>(() => DesktopProgram.StartServers(options, TextWriter.Null));
+
+            Assert.Contains("--game-server cannot be combined with SHOAL_SERVER", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ServerDefaults.EnvironmentVariable, previousEnvironment);
+            ServerDefaults.Configure(null);
+        }
+    }
 }

@@ -24,6 +24,8 @@ public sealed class HotUpdateWndTests : IDisposable
     {
         ServerDefaults.BaseUrl = _server.BaseUrl;
         Application.Platform = _platform;
+        // The lobby is installed beforehand; the module update from the server has tests of its own.
+        HostRuntime.Install(new HostServices { ModuleUpdates = module => new InstalledModuleUpdate(module) });
         BasicDefine.ENABLE_HOT = true;
         _server.PutFile("res/packages/languages.pkg", _languages);
         _server.PutFile("res/packages/tables.pkg", _tables);

@@ -22,6 +22,7 @@ public sealed class RestartTests : IDisposable
         _host = new HostSandbox(_clock);
         _loop = new FrameLoop();
         EngineSystems.Install(_loop);
+        HostRuntime.Install(new HostServices { ModuleUpdates = module => new InstalledModuleUpdate(module) });
         HotUpdateWnd.BootCompleted += OnBoot;
         _host.Server.PutFile("res/packages/languages.pkg", _languages);
         _host.Server.PutFile("res/packages/tables.pkg", _tables);

@@ -67,17 +67,10 @@ public sealed class LobbyTests : IDisposable
     public void The_back_key_in_the_lobby_asks_whether_to_quit()
     {
         LogIn();
-        LuaManager.Bridge!.OnEscapeLogic();
-        _game.Frame();
+        _game.PressBack();
         var box = Assert.IsType<MessageBox>(UIManager.Instance.FindWnd("MessageBox"));
         Assert.Equal("Quit the game?", box.SceneObject.Transform.Find("panel/back/content")!.SceneObject.GetComponent<Text>()!.TextValue);
     }
 
-    private string LogIn()
-    {
-        _game.Boot();
-        _game.RunUntil(() => Equals(_game.Eval("return require('Lobby.Net.Client').loggedIn"), true), "the login");
-        _game.Frame();
-        return (string)_game.Eval("return require('Lobby.Net.Client').player.account")!;
-    }
+    private string LogIn() => _game.LogIn();
 }

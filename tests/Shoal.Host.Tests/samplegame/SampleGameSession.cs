@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Game;
 using Game.Scripting;
-using Game.TimerAlgorithm;
 using HotPatch;
 using PBPROTO;
 using Shoal.Engine;
@@ -58,8 +57,12 @@ internal sealed class SampleGameSession : IDisposable
         ServerDefaults.BaseUrl = _resources.BaseUrl;
         Application.SystemLanguage = Language.English;
         Log = new LogCapture();
-        HostRuntime.Install(new HostServices { WindowTemplates = AssetBundleLoaders.Instance, AssetAudio = AssetBundleLoaders.Instance });
-        BuildStartScene();
+        HostRuntime.Install(new HostServices
+        {
+            WindowTemplates = AssetBundleLoaders.Instance,
+            AssetAudio = AssetBundleLoaders.Instance,
+            ModuleUpdates = module => new ActorModuleUpdate(module),
+        });
     }
 
     /// <summary>The repository's content sources.</summary>
@@ -87,32 +90,72 @@ internal sealed class SampleGameSession : IDisposable
 
     public LuaEnv Lua => LuaManager.luaEnv ?? throw new InvalidOperationException("The Lua environment is not up.");
 
-    /// <summary>Boots as the root controller does: settings, language and table packages, the lobby module, then <c>Lobby.Main</c>.</summary>
+    /// <summary>Boots: the start scene, whose root controller opens the boot window, which ends in <c>Lobby.Main</c>.</summary>
     public void Boot()
     {
-        LocaleSelector.Reload();
-        Assert.True(Await(AppSettings.LoadAsync()), "the settings document did not load");
-        Assert.True(Await(PackagesManager.LoadLanguagesAsync()), "languages.pkg did not load");
-        Assert.True(Await(PackagesManager.LoadTablesAsync()), "tables.pkg did not load");
-        InstallModule("Lobby");
-        LuaManager.Init();
+        Scenes.LoadScene(EntryScene.Name);
+        RunUntil(() => LuaManager.luaEnv is not null && !IsWindowOpen("HotUpdateWnd"), "the boot");
     }
 
-    /// <summary>Puts a module's built files into the data folder and loads its bundle manifest and scripts.</summary>
-    public void InstallModule(string module)
+    /// <summary>Boots and waits for the guest login; returns the account.</summary>
+    public string LogIn()
     {
-        var folder = module.ToLowerInvariant();
-        var source = Path.Combine(ContentFolder, ContentBuilder.AssetBundleRoot, folder);
-        var target = Path.Combine(DataPath, folder);
-        Directory.CreateDirectory(target);
-        foreach (var file in Directory.GetFiles(source))
+        Boot();
+        RunUntil(() => Equals(Eval("return require('Lobby.Net.Client').loggedIn"), true), "the login");
+        Frame();
+        return (string)Eval("return require('Lobby.Net.Client').player.account")!;
+    }
+
+    /// <summary>Clicks a room's card in the lobby and waits until the room is entered; the global "room" is then its window's script.</summary>
+    public void EnterRoom(int roomId)
+    {
+        ClickOn(FindIn("LobbyWnd", "rooms/room" + roomId));
+        RunUntil(() => IsWindowOpen("FishRoomWnd"), "the fish room window");
+        Eval("room = Game.UIManager.Instance:FindLuaObject('FishRoomWnd')");
+        RunUntil(() => Equals(Eval("return room.entered"), true), "entering the room");
+    }
+
+    /// <summary>Answers "Leave the room?" with yes (the back key) and waits for the lobby.</summary>
+    public void LeaveRoom()
+    {
+        // While a lost link is being recovered the waiting indicator is on top and takes the key,
+        // so the key is pressed again until the question is up.
+        var bound = DateTime.UtcNow.AddSeconds(20);
+        while (!IsWindowOpen("MessageBox"))
         {
-            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+            Assert.True(DateTime.UtcNow < bound, "the back key brought no question within 20 s");
+            RunUntil(() => !IsWindowOpen("Waiting"), "the end of the waiting indicator");
+            PressBack();
         }
 
-        Assert.True(Await(AssetBundleManifest.LoadAsync(module, true)), $"the bundle manifest of {module} did not load");
-        Await(LuaScriptManager.LoadScriptPackage(module));
+        var box = UIManager.Instance.FindWnd("MessageBox")!;
+        Assert.Equal("Leave the room?", box.SceneObject.Transform.Find("panel/back/content")!.SceneObject.GetComponent<Text>()!.TextValue);
+        ClickOn(box.SceneObject.Transform.Find("panel/buttons/btnOk")!.SceneObject);
+        RunUntil(() => IsWindowOpen("LobbyWnd") && !IsWindowOpen("FishRoomWnd") && SysDefines.GamePackage.Length == 0, "the lobby back");
+        Frame();
     }
+
+    /// <summary>The screen point of a fish well inside the sea and near the cannon's side, or null when none swims there.</summary>
+    public Vector2? TargetFish()
+    {
+        using var results = Lua.DoString("""
+            local best, bx, by
+            for id, f in pairs(room.fish) do
+              if f.visible and f.x > -700 and f.x < 700 and f.y > -250 and f.y < 380 then
+                local d = f.x * f.x + (f.y + 470) * (f.y + 470)
+                if best == nil or d < best then best, bx, by = d, f.x, f.y end
+              end
+            end
+            if best == nil then return nil end
+            local p = room.fishLayer.Transform:TransformPoint(System.Numerics.Vector3(bx, by, 0))
+            return p.X, p.Y
+            """, "target");
+        return results.Count == 2 && results[0] is double x && results[1] is double y ? new Vector2((float)x, (float)y) : null;
+    }
+
+    public int LuaInt(string chunk) => (int)LuaLong(chunk);
+
+    public long LuaLong(string chunk) => Convert.ToInt64(Eval(chunk), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>One frame on the system clock.</summary>
     public void Frame()
@@ -164,6 +207,14 @@ internal sealed class SampleGameSession : IDisposable
     }
 
     public bool IsWindowOpen(string id) => UIManager.HasInstance && UIManager.Instance.FindWnd(id) is { IsClosing: false };
+
+    /// <summary>The back key, pressed for one frame.</summary>
+    public void PressBack()
+    {
+        Input.PressKey(Key.Escape);
+        Frame();
+        Frame();
+    }
 
     /// <summary>Presses and releases the pointer at a screen point, a frame each.</summary>
     public void Click(Vector2 screenPoint)
@@ -235,24 +286,6 @@ internal sealed class SampleGameSession : IDisposable
         File.WriteAllText(path, settings.ToJsonString());
     }
 
-    private static void BuildStartScene()
-    {
-        var canvasObj = new SceneObject("Canvas", rectTransform: true);
-        canvasObj.AddComponent<Canvas>();
-        canvasObj.AddComponent<CanvasScaler>();
-        canvasObj.AddComponent<GraphicRaycaster>();
-        canvasObj.AddComponent<ControllerPump>();
-        canvasObj.KeepAcrossLoads();
-        foreach (var name in new[] { "EffectDown", "UIParent", "EffectUp" })
-        {
-            var obj = new SceneObject(name, canvasObj.Transform, rectTransform: true);
-            var rect = obj.RectTransform!;
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.One;
-            rect.SizeDelta = Vector2.Zero;
-        }
-    }
-
     private static string RepositoryRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
@@ -264,15 +297,5 @@ internal sealed class SampleGameSession : IDisposable
         }
 
         throw new InvalidOperationException("The repository root was not found.");
-    }
-
-    /// <summary>What the root controller does every frame: the network client, then the timer wheel.</summary>
-    private sealed class ControllerPump : ScriptComponent
-    {
-        protected override void Update()
-        {
-            NetComponent.Instance.Run();
-            TimerCore.Run();
-        }
     }
 }

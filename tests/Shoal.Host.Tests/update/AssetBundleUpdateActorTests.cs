@@ -254,6 +254,21 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_thrown_inside_the_update_ends_it_with_its_message()
+    {
+        // A script package that does not decrypt fails the script load at the end of the update.
+        _server.Put("lobby/scripts.bytes", Bytes(100, 3));
+        _server.Publish();
+
+        var outcome = Update();
+
+        Assert.False(outcome.Result);
+        Assert.Equal("Resource hot update failed: {0}", outcome.Key);
+        Assert.Contains("scripts.bytes", (string)outcome.Params![0]!, StringComparison.Ordinal);
+        Assert.Equal(0, AssetBundleUpdateActor.RunningCount);
+    }
+
+    [Fact]
     public void An_unreadable_installed_manifest_is_moved_aside_and_the_module_installed_again()
     {
         _server.Put("lobby/a.bundle", Bytes(1000, 1));

@@ -360,6 +360,28 @@ public sealed class ChunkedDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Leftovers_of_any_range_are_found_among_files_that_have_none()
+    {
+        // Only the last range's part and a stray record's temporary file were left, beside
+        // finished files and files never started.
+        var content = Bytes(2_500_000);
+        var stale = Item("lobby/stale.bundle", content);
+        var fresh = Item("lobby/fresh.bundle", content, md5: string.Empty);
+        var small = Item("lobby/small.bundle", Bytes(3000, 4));
+        Directory.CreateDirectory(_host.DataFile("lobby"));
+        File.WriteAllBytes(_host.DataFile("lobby/done.bundle"), Bytes(10));
+        File.WriteAllBytes(stale.SaveFile + ".part2", Bytes(500));
+        File.WriteAllText(DFFS_Downloader.PartRecordPath(stale.SaveFile) + ".tmp", "{");
+
+        Assert.Equal((true, ""), Run(new DFFS_Downloader([fresh, stale, small])).Outcome);
+
+        Assert.Equal(content, File.ReadAllBytes(stale.SaveFile));
+        Assert.Equal(content, File.ReadAllBytes(fresh.SaveFile));
+        Assert.Contains("bytes=1666666-2499999", RangesAsked("lobby/stale.bundle"));
+        Assert.Empty(Directory.GetFiles(_host.DataFile("lobby"), "*.part?"));
+    }
+
+    [Fact]
     public void A_kept_part_longer_than_its_range_is_discarded()
     {
         var content = Bytes(2_500_000);
@@ -385,5 +407,26 @@ public sealed class ChunkedDownloadTests : IDisposable
 
         Assert.Equal((false, item.SaveFile), batch.Outcome);
         Assert.False(File.Exists(item.SaveFile));
+    }
+
+    [Fact]
+    public void A_full_disk_fails_the_range_cleanly()
+    {
+        // Every write to /dev/full fails as a full disk does.
+        var content = Bytes(200_000);
+        _host.Server.PutFile("res/lobby/a.bundle", content);
+        Directory.CreateDirectory(_host.DataFile("lobby"));
+        File.CreateSymbolicLink(_host.DataFile("lobby/a.bundle.part0"), "/dev/full");
+        var task = new DFFS_DownloadChunkTask(_host.Server.Url("res/lobby/a.bundle"), _host.DataFile("lobby/a.bundle"), content.Length, 1, 0);
+        (bool Success, string Error)? outcome = null;
+        task.DownloadCompletedEvent += (s, e) => outcome = (s, e);
+
+        task.Start();
+        MainLoop.RunUntil(() => outcome is not null);
+
+        Assert.False(outcome!.Value.Success);
+        Assert.Contains("Writing the part file", outcome.Value.Error, StringComparison.Ordinal);
+        Assert.Equal(0, DFFS_Helper.CURRENT_DOWNLOADING_TASKS);
+        Assert.False(task.IsRunning);
     }
 }

@@ -101,6 +101,9 @@ public class ContentBuildErrorTests
         ["symbolic link"] = (
             c => File.CreateSymbolicLink(c.Source("modules/Lobby/Textures/link.txt"), "/etc/hostname"),
             "modules/Lobby/Textures/link.txt: is a symbolic link"),
+        ["material without a shader"] = (
+            c => c.Write("modules/Lobby/Textures/glow.mat", """{ "colors": { "_Color": "#FFFFFF" } }"""),
+            "modules/Lobby/Textures/glow.mat: a material is a JSON object with a \"shader\" name"),
         ["not UTF-8"] = (
             c => File.WriteAllBytes(c.Source("tables/Bad.txt"), [0x66, 0xFF, 0xFE]),
             "tables/Bad.txt: the file is not UTF-8 text"),

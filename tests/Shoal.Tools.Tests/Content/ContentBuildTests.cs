@@ -106,6 +106,26 @@ public class ContentBuildTests
     }
 
     [Fact]
+    public void A_material_is_packed_and_loads_out_of_its_bundle_as_a_material()
+    {
+        using var content = new ContentFixture();
+        content.Write("modules/Lobby/Textures/glow.mat", """{ "shader": "Test/BundleGlow", "floats": { "_Speed": 3 } }""");
+        content.Build();
+        Shoal.Engine.Shader.Register("Test/BundleGlow", "_Speed");
+
+        var bundle = Shoal.Engine.AssetBundle.LoadFromFile(content.Out($"{Android}/lobby/common.bundle"))!;
+        try
+        {
+            var material = bundle.LoadAsset<Shoal.Engine.Material>("Assets/Lobby/Textures/glow.mat")!;
+            Assert.Equal(("Test/BundleGlow", 3f), (material.Shader.Name, material.GetFloat("_Speed")));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Script_packages_load_through_the_hosts_script_manager()
     {
         using var content = new ContentFixture();

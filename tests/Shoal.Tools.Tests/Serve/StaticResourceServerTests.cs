@@ -281,6 +281,38 @@ public class StaticResourceServerTests
     }
 
     [Fact]
+    public async Task Ignoring_ranges_answers_200_with_the_whole_file_and_keeps_to_the_prefix()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var faults = new List<string?>();
+        served.Server.OnRequest += e =>
+        {
+            lock (faults)
+            {
+                faults.Add(e.Fault);
+            }
+        };
+        served.Server.Faults = new FaultOptions { IgnoreRange = true, PathPrefix = ServedFolder.FilePath };
+
+        using var ignored = await Ranged(ServedFolder.FilePath);
+        served.Server.Faults = new FaultOptions { IgnoreRange = true, PathPrefix = "/elsewhere/" };
+        using var honoured = await Ranged(ServedFolder.FilePath);
+
+        Assert.Equal(HttpStatusCode.OK, ignored.StatusCode);
+        Assert.Null(ignored.Content.Headers.ContentRange);
+        Assert.Equal(served.Content, await ignored.Content.ReadAsByteArrayAsync());
+        Assert.Equal(HttpStatusCode.PartialContent, honoured.StatusCode);
+        Assert.Contains("ignore-range", faults);
+
+        async Task<HttpResponseMessage> Ranged(string path)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            request.Headers.Range = new RangeHeaderValue(10, 19);
+            return await served.Client.SendAsync(request);
+        }
+    }
+
+    [Fact]
     public async Task Every_request_is_logged_with_its_range_status_and_size()
     {
         await using var served = await ServedFolder.StartAsync();

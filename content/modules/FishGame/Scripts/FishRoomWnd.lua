@@ -56,6 +56,10 @@ function FishRoomWnd.new()
         sheetOf = {},       -- fish object instance id -> the sheet it shows
         bulletPool = {},
         entered = false,
+        hitsPending = 0,    -- HitReqs sent and not answered
+        hitsAnswered = 0,
+        -- What this room has seen the server book: shots charged and catches paid.
+        ledger = { shots = 0, spent = 0, catches = 0, won = 0 },
         serverOffsetMs = 0,
     }, FishRoomWnd)
 end
@@ -79,7 +83,7 @@ function FishRoomWnd:Start()
     self.txtSeat:SetTextI18n("", nil)
     self:ShowCoins(Client.player.coins)
     self:ShowBet()
-    self.touchArea:OnPointDown(function(eventData) self:OnPointerDown(eventData) end)
+    self.touchArea:OnPointDown(function() self:OnPointerDown() end)
 
     self.onSpawn = function(message) self:AddFish(message.fish) end
     self.onCaught = function(message) self:OnOtherCaught(message) end
@@ -262,8 +266,8 @@ function FishRoomWnd:SeaPoint(screenPosition)
     return p.X, p.Y
 end
 
-function FishRoomWnd:OnPointerDown(eventData)
-    local x, y = self:SeaPoint(eventData.Position)
+function FishRoomWnd:OnPointerDown()
+    local x, y = self:SeaPoint(Shoal.Engine.Input.PointerPosition)
     self:FireAt(x, y)
 end
 
@@ -318,6 +322,10 @@ function FishRoomWnd:OnFireAck(record, ack)
     if ack ~= nil then
         self.serverCoins = ack.coins
     end
+    if ack ~= nil and ack.result == 0 then
+        self.ledger.shots = self.ledger.shots + 1
+        self.ledger.spent = self.ledger.spent + record.bet
+    end
     if ack == nil or ack.result ~= 0 then
         record.charged = false
         if ack ~= nil and ack.result == 4 then
@@ -354,16 +362,21 @@ function FishRoomWnd:OnBulletMeetsFish(bullet, otherCollider)
     if not bullet.charged then
         return
     end
+    self.hitsPending = self.hitsPending + 1
     Client.Request("HitReq", { bullet_id = bullet.id, fish_id = fish.id }, function(ack) self:OnHitAck(ack) end)
 end
 
 function FishRoomWnd:OnHitAck(ack)
+    self.hitsPending = self.hitsPending - 1
     if self.gameObject == nil or ack == nil then
         return
     end
+    self.hitsAnswered = self.hitsAnswered + 1
     self.serverCoins = ack.coins
     local record = self.fish[ack.fish_id]
     if ack.result == 0 and ack.caught then
+        self.ledger.catches = self.ledger.catches + 1
+        self.ledger.won = self.ledger.won + ack.reward
         if record ~= nil then
             self:KillFish(record, ack.reward)
         else
