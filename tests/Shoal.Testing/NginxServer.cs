@@ -11,7 +11,7 @@ namespace Shoal.Testing;
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
-    private static readonly string[] _executables = ["/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx"];
+    private static readonly string[] Executables = ["/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx"];
     private readonly Process _process;
     private readonly string _home;
 
@@ -45,7 +45,7 @@ public sealed class NginxServer : IDisposable
     /// </summary>
     public static NginxServer Start(string root, bool layoutRecipe = false)
     {
-        var executable = _executables.FirstOrDefault(File.Exists)
+        var executable = Executables.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("nginx is not installed (.ci/install-deps installs the Debian package nginx).");
         root = Path.GetFullPath(root);
         var lastError = string.Empty;
