@@ -47,7 +47,8 @@ public sealed partial class ContentCache
 
     /// <summary>
     /// Why the built copy must be built again, or null when it is current (the same sources and
-    /// script key, every file it produced still there, and nothing newer than its build).
+    /// script key, every file it produced still there, and nothing newer than its build). Fails
+    /// with <see cref="ContentBuildException"/> when the content folder does not exist.
     /// </summary>
     public string? WhyStale()
     {
