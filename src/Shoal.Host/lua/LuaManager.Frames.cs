@@ -9,14 +9,21 @@ public sealed partial class LuaManager
 
     protected override void Update()
     {
-        luaUpdate?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
-
-        // Releases the Lua references of host handles that were dropped without being disposed.
-        var now = Time.CurrentTime;
-        if (now - lastGCTime > GCInterval)
+        try
         {
-            luaEnv?.Tick();
-            lastGCTime = now;
+            // A script error here reaches the frame loop, which logs it; the next frame calls "update" again.
+            luaUpdate?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+        }
+        finally
+        {
+            // Releases the Lua references of host handles that were dropped without being disposed,
+            // also while "update" keeps failing: a failing script must not make the host leak.
+            var now = Time.CurrentTime;
+            if (now - lastGCTime > GCInterval)
+            {
+                luaEnv?.Tick();
+                lastGCTime = now;
+            }
         }
     }
 

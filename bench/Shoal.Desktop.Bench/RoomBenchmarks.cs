@@ -1,0 +1,183 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Raylib_cs;
+using Shoal.Engine;
+using Shoal.Engine.Rendering;
+using EngineTexture = Shoal.Engine.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Shoal.Desktop.Bench;
+
+/// <summary>
+/// One frame of the sample fish room with 200 fish and 50 bullets in flight, in a 1280 × 720
+/// window. <see cref="RoomFrame"/> is the whole frame: the network pump, the room's Lua update
+/// moving every fish along its path and every bullet, the 2D contacts, the scene walk and our
+/// renderer. <see cref="RawRaylib"/>, the baseline, draws the same sprites with Raylib-cs: the
+/// textured quads of 60 recorded frames of the room, replayed in turn (text is left out).
+/// Each iteration tops the room up to 200 fish and 50 bullets first.
+/// </summary>
+[MedianColumn]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 15, invocationCount: 20)]
+public class RoomBenchmarks
+{
+    public const int FishCount = 200;
+    public const int BulletCount = 50;
+    private const int RecordedFrames = 60;
+
+    private SampleRoomStage? _stage;
+    private List<Quad[]> _frames = [];
+    private Dictionary<EngineTexture, RlTexture> _textures = [];
+    private int _frame;
+    private Game.Scripting.LuaFunction? _update;
+
+    private readonly record struct Quad(uint Texture, DrawVertex A, DrawVertex B, DrawVertex C, DrawVertex D);
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _stage = new SampleRoomStage(1280, 720, keepFrames: false);
+        _stage.EnterRoom();
+        TopUp();
+    }
+
+    [GlobalSetup(Target = nameof(RawRaylib))]
+    public void SetupRaw()
+    {
+        Setup();
+        for (var i = 0; i < RecordedFrames; i++)
+        {
+            _stage!.Step();
+            _frames.Add(Record(EngineSystems.Current!.Renderer.DrawList));
+        }
+    }
+
+    [GlobalSetup(Target = nameof(RoomScriptUpdate))]
+    public void SetupScript()
+    {
+        Setup();
+        using var results = HotPatch.LuaManager.luaEnv!.DoString("return function() room:Update() end", "bench");
+        _update = results.Take<Game.Scripting.LuaFunction>(0);
+    }
+
+    [IterationSetup(Targets = [nameof(RoomFrame), nameof(RoomScriptUpdate)])]
+    public void TopUp()
+    {
+        _stage!.FillFish(FishCount);
+        _stage.FillBullets(BulletCount);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        foreach (var texture in _textures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        _textures.Clear();
+        _update?.Dispose();
+        _update = null;
+        _stage?.Dispose();
+        _stage = null;
+    }
+
+    /// <summary>The room's frame: pump, Lua, contacts, draw list, our renderer, present.</summary>
+    [Benchmark]
+    public void RoomFrame() => _stage!.Step();
+
+    /// <summary>The room script's own update alone (fish along their paths, bullets), for the share of the frame it takes.</summary>
+    [Benchmark]
+    public void RoomScriptUpdate()
+    {
+        using var results = _update!.Invoke();
+    }
+
+    /// <summary>The same textured quads drawn with Raylib-cs directly.</summary>
+    [Benchmark(Baseline = true)]
+    public void RawRaylib()
+    {
+        var quads = _frames[_frame++ % _frames.Count];
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Rlgl.DisableBackfaceCulling();
+        uint current = uint.MaxValue;
+        foreach (var q in quads)
+        {
+            if (q.Texture != current)
+            {
+                if (current != uint.MaxValue)
+                {
+                    Rlgl.End();
+                }
+
+                current = q.Texture;
+                Rlgl.SetTexture(current);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+
+            Rlgl.CheckRenderBatchLimit(4);
+            Emit(q.A);
+            Emit(q.B);
+            Emit(q.C);
+            Emit(q.D);
+        }
+
+        if (current != uint.MaxValue)
+        {
+            Rlgl.End();
+        }
+
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndDrawing();
+    }
+
+    private void Emit(in DrawVertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, _stage!.Height - v.Position.Y);
+    }
+
+    // The textured quads of a frame in window pixels, each texture uploaded once.
+    private unsafe Quad[] Record(DrawList list)
+    {
+        var quads = new List<Quad>();
+        foreach (ref readonly var command in list.Commands)
+        {
+            if (command.Kind != DrawKind.Quads)
+            {
+                continue;
+            }
+
+            var texture = command.Texture ?? command.Material?.MainTexture;
+            uint id;
+            if (texture is null)
+            {
+                id = Rlgl.GetTextureIdDefault();
+            }
+            else
+            {
+                if (!_textures.TryGetValue(texture, out var uploaded))
+                {
+                    fixed (Color32* pixels = texture.Pixels)
+                    {
+                        uploaded = Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                    }
+
+                    _textures[texture] = uploaded;
+                }
+
+                id = uploaded.Id;
+            }
+
+            var v = list.VerticesOf(command);
+            for (var i = 0; i + 3 < v.Length; i += 4)
+            {
+                quads.Add(new Quad(id, v[i], v[i + 1], v[i + 2], v[i + 3]));
+            }
+        }
+
+        return quads.ToArray();
+    }
+}
