@@ -182,6 +182,31 @@ public class ExecutableTests
     }
 
     [WindowFact]
+    public void A_fresh_start_boots_into_the_lobby_on_screen()
+    {
+        DisplayRequirement.Check();
+        var data = Directory.CreateTempSubdirectory("shoal-lobby-");
+        var shot = Path.Combine(data.FullName, "lobby.png");
+        try
+        {
+            // Five seconds of frames at the game's 30 fps: the boot downloads the lobby and hands over well before.
+            var outcome = ChildProcess.RunDesktop(["--frames", "150", "--size", "1280x720", "--screenshot", shot, "--data-dir", data.FullName], new Dictionary<string, string?>(), Patience);
+
+            Assert.True(outcome.ExitCode == 0, $"exit {outcome.ExitCode}: {outcome.Error}");
+            Assert.Contains("Entering game", outcome.Output + outcome.Error, StringComparison.Ordinal);
+            var image = PngImage.Load(shot);
+            // The first room card's fish is orange; the boot window shows only blues there.
+            var fish = image[285, 326];
+            Assert.True(fish.R > 200 && fish.G is > 90 and < 190 && fish.B < 110, "no lobby on screen: " + image.Describe(285, 326));
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+            DeleteCacheOf(data.FullName);
+        }
+    }
+
+    [WindowFact]
     public void A_windowed_run_saves_its_last_frame_as_PNG()
     {
         DisplayRequirement.Check();
