@@ -91,6 +91,8 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         _server.Put("lobby/ui.bundle", Bytes(3000, 2));
         _server.Publish();
         Assert.True(Update().Result);
+        // A request is logged only after its answer has gone out, maybe after the update has seen it: the restart waits for the log.
+        _server.Restart();
         var before = _server.Requests.Count;
         var md5 = Common.CalculateFileMd5(Installed);
         AppSettings.JsonObject!["HotUpdate"]!["lobby"] = md5.ToLowerInvariant();
@@ -124,6 +126,8 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         _server.Put("lobby/c.bundle", Bytes(3000, 3));
         _server.Publish();
         Assert.True(Update().Result);
+        // A request is logged only after its answer has gone out, maybe after the update has seen it: the restart waits for the log.
+        _server.Restart();
         var firstRequests = _server.Requests.Count;
 
         _server.Remove("lobby/a.bundle");
@@ -149,6 +153,8 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         var text = File.ReadAllText(Path.Combine(_server.PlatformRoot, "lobby/version.json"));
         var reformatted = text.Replace(",", ", ", StringComparison.Ordinal);
         _server.Publish(reformatted);
+        // A request is logged only after its answer has gone out, maybe after the update has seen it: the restart waits for the log.
+        _server.Restart();
         var before = _server.RequestsFor("lobby/a.bundle").Count;
 
         Assert.True(Update().Result);
