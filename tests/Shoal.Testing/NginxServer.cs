@@ -11,49 +11,15 @@ namespace Shoal.Testing;
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
-    private const string Executable = "/usr/sbin/nginx";
+    private static readonly string[] Executables = ["/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx"];
     private readonly Process _process;
     private readonly string _home;
 
-    private NginxServer(string root)
+    private NginxServer(Process process, string home, int port)
     {
-        if (!File.Exists(Executable))
-        {
-            throw new InvalidOperationException("nginx is not installed (.ci/install-deps installs the Debian package nginx).");
-        }
-
-        _home = Path.Combine(Path.GetTempPath(), "shoal-nginx-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_home);
-        Port = FreePort();
-        var configuration = Path.Combine(_home, "nginx.conf");
-        File.WriteAllText(configuration, $$"""
-            daemon off;
-            master_process off;
-            worker_processes 1;
-            pid {{_home}}/nginx.pid;
-            error_log {{_home}}/error.log warn;
-            events { worker_connections 256; }
-            http {
-              log_format ranges '$request_uri "$http_range" $status $body_bytes_sent';
-              access_log {{_home}}/access.log ranges;
-              client_body_temp_path {{_home}}/body;
-              proxy_temp_path {{_home}}/proxy;
-              fastcgi_temp_path {{_home}}/fastcgi;
-              uwsgi_temp_path {{_home}}/uwsgi;
-              scgi_temp_path {{_home}}/scgi;
-              server {
-                listen 127.0.0.1:{{Port}};
-                root {{root}};
-              }
-            }
-            """);
-        _process = Process.Start(new ProcessStartInfo(Executable, ["-p", _home, "-c", configuration])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        })!;
-        WaitUntilListening();
+        _process = process;
+        _home = home;
+        Port = port;
     }
 
     /// <summary>The port nginx listens on.</summary>
@@ -72,8 +38,47 @@ public sealed class NginxServer : IDisposable
         }
     }
 
-    /// <summary>Starts nginx serving <paramref name="root"/>.</summary>
-    public static NginxServer Start(string root) => new(Path.GetFullPath(root));
+    /// <summary>
+    /// Starts nginx serving <paramref name="root"/>. With <paramref name="layoutRecipe"/> the folder
+    /// is served with the nginx recipe of the content tool's server layout notes (no listings, no
+    /// links followed, plain content types), otherwise with nginx's defaults.
+    /// </summary>
+    public static NginxServer Start(string root, bool layoutRecipe = false)
+    {
+        var executable = Executables.FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("nginx is not installed (.ci/install-deps installs the Debian package nginx).");
+        root = Path.GetFullPath(root);
+        var lastError = string.Empty;
+
+        // The free port is only free until nginx binds it; on a busy machine someone else may take
+        // it first, so a server that does not come up gets another port.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var home = Path.Combine(Path.GetTempPath(), "shoal-nginx-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(home);
+            var port = FreePort();
+            var configuration = Path.Combine(home, "nginx.conf");
+            File.WriteAllText(configuration, Configuration(home, root, port, layoutRecipe));
+            var process = Process.Start(new ProcessStartInfo(executable)
+            {
+                // -e: the error log of the command line is opened before the configuration is read.
+                ArgumentList = { "-p", home + "/", "-c", configuration, "-e", Path.Combine(home, "error.log") },
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            }) ?? throw new InvalidOperationException("nginx did not start");
+            var server = new NginxServer(process, home, port);
+            if (server.WaitUntilListening())
+            {
+                return server;
+            }
+
+            lastError = server.ReadLog();
+            server.Dispose();
+        }
+
+        throw new InvalidOperationException("nginx did not come up: " + lastError);
+    }
 
     /// <summary>Stops nginx (by its process id) and deletes its folder.</summary>
     public void Dispose()
@@ -83,7 +88,7 @@ public sealed class NginxServer : IDisposable
             if (!_process.HasExited)
             {
                 _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(10_000);
+                _process.WaitForExit(20_000);
             }
         }
         finally
@@ -100,6 +105,40 @@ public sealed class NginxServer : IDisposable
         }
     }
 
+    private static string Configuration(string home, string root, int port, bool layoutRecipe)
+    {
+        var recipe = layoutRecipe
+            ? """
+                types { text/plain txt; application/json json; }
+                default_type application/octet-stream;
+              """
+            : string.Empty;
+        var location = layoutRecipe ? "location / { autoindex off; disable_symlinks on; }" : string.Empty;
+        return $$"""
+            daemon off;
+            master_process off;
+            worker_processes 1;
+            pid {{home}}/nginx.pid;
+            error_log {{home}}/error.log warn;
+            events { worker_connections 256; }
+            http {
+              log_format ranges '$request_uri "$http_range" $status $body_bytes_sent';
+              access_log {{home}}/access.log ranges;
+              client_body_temp_path {{home}}/body;
+              proxy_temp_path {{home}}/proxy;
+              fastcgi_temp_path {{home}}/fastcgi;
+              uwsgi_temp_path {{home}}/uwsgi;
+              scgi_temp_path {{home}}/scgi;
+            {{recipe}}
+              server {
+                listen 127.0.0.1:{{port}};
+                root {{root}};
+                {{location}}
+              }
+            }
+            """;
+    }
+
     private static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -107,21 +146,21 @@ public sealed class NginxServer : IDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private void WaitUntilListening()
+    private bool WaitUntilListening()
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(20))
         {
             if (_process.HasExited)
             {
-                throw new InvalidOperationException("nginx stopped at once: " + _process.StandardError.ReadToEnd() + ReadLog());
+                return false;
             }
 
             try
             {
                 using var client = new TcpClient();
                 client.Connect(IPAddress.Loopback, Port);
-                return;
+                return true;
             }
             catch (SocketException)
             {
@@ -129,13 +168,12 @@ public sealed class NginxServer : IDisposable
             }
         }
 
-        Dispose();
-        throw new TimeoutException("nginx did not listen on port " + Port + ReadLog());
+        return false;
     }
 
     private string ReadLog()
     {
         var log = Path.Combine(_home, "error.log");
-        return File.Exists(log) ? " " + File.ReadAllText(log) : string.Empty;
+        return File.Exists(log) ? File.ReadAllText(log) : string.Empty;
     }
 }

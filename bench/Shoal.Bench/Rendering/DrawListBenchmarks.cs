@@ -100,7 +100,7 @@ public class DrawListBenchmarks
         var seen = 0;
         for (var i = 0; i < _roots.Count; i++)
         {
-            seen += Walk(_roots[i]);
+            seen += SceneWalk.EnabledScripts(_roots[i]);
         }
 
         return seen;
@@ -150,30 +150,5 @@ public class DrawListBenchmarks
         _systems.Renderer.AlwaysRebuild = true;
         _systems.Renderer.Build();
         return _systems.Renderer.DrawList.Count;
-    }
-
-    private static int Walk(SceneObject obj)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return 0;
-        }
-
-        var seen = 0;
-        for (var c = 0; c < obj.ComponentCount; c++)
-        {
-            if (obj.GetComponentAt(c) is ScriptComponent { Enabled: true })
-            {
-                seen++;
-            }
-        }
-
-        var t = obj.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            seen += Walk(t.GetChild(i).SceneObject);
-        }
-
-        return seen;
     }
 }

@@ -129,7 +129,7 @@ public class ExtensionBenchmarks
         var seen = 0f;
         for (var i = 0; i < _roots.Count; i++)
         {
-            seen += Walk(_roots[i]);
+            seen += SceneWalk.EnabledScripts(_roots[i]);
         }
 
         for (var s = 0; s < _systems.Count; s++)
@@ -151,7 +151,7 @@ public class ExtensionBenchmarks
         var seen = 0f;
         for (var i = 0; i < _roots.Count; i++)
         {
-            seen += Walk(_roots[i]);
+            seen += SceneWalk.EnabledScripts(_roots[i]);
         }
 
         var k = 0;
@@ -204,30 +204,5 @@ public class ExtensionBenchmarks
         _content.AnchoredPosition = new Vector2(0, y);
         _clock.AdvanceSeconds(1.0 / 60);
         _loop.Step();
-    }
-
-    private static float Walk(SceneObject obj)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return 0;
-        }
-
-        var seen = 0f;
-        for (var c = 0; c < obj.ComponentCount; c++)
-        {
-            if (obj.GetComponentAt(c) is ScriptComponent { Enabled: true })
-            {
-                seen++;
-            }
-        }
-
-        var t = obj.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            seen += Walk(t.GetChild(i).SceneObject);
-        }
-
-        return seen;
     }
 }

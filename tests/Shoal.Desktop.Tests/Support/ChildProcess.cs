@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Shoal.Testing;
 
 namespace Shoal.Desktop.Tests.Support;
 
@@ -12,16 +13,41 @@ internal static class ChildProcess
 
     public static Outcome RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout)
     {
+        var start = DesktopStartInfo(args, environment);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop executable did not start");
+        var pid = process.Id;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        var timedOut = !process.WaitForExit(timeout);
+        if (timedOut)
+        {
+            using var byId = Process.GetProcessById(pid);
+            byId.Kill(entireProcessTree: true);
+            byId.WaitForExit(TimeSpan.FromSeconds(10));
+        }
+
+        process.WaitForExit();
+        return new Outcome(timedOut ? -1 : process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult(), timedOut);
+    }
+
+    /// <summary>
+    /// How the tests start the built desktop executable: through the dotnet host that runs the
+    /// tests, in the output folder, every stream redirected, SIGINT at its default, with <paramref name="environment"/>
+    /// laid over the tests' own (a null value removes a variable).
+    /// </summary>
+    public static ProcessStartInfo DesktopStartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "Shoal.Desktop.dll");
         Assert.True(File.Exists(dll), $"the desktop executable was not built next to the tests ({dll})");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        // SIGINT at its default even when this test run was started in the background: the stop
+        // signal tests send it.
+        var start = InterruptibleStart.Of(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.RedirectStandardInput = true;
+        start.UseShellExecute = false;
+        start.WorkingDirectory = AppContext.BaseDirectory;
         start.ArgumentList.Add(dll);
         foreach (var arg in args)
         {
@@ -40,20 +66,6 @@ internal static class ChildProcess
             }
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop executable did not start");
-        var pid = process.Id;
-        process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        var timedOut = !process.WaitForExit(timeout);
-        if (timedOut)
-        {
-            using var byId = Process.GetProcessById(pid);
-            byId.Kill(entireProcessTree: true);
-            byId.WaitForExit(TimeSpan.FromSeconds(10));
-        }
-
-        process.WaitForExit();
-        return new Outcome(timedOut ? -1 : process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult(), timedOut);
+        return start;
     }
 }

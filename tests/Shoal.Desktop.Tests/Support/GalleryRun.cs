@@ -40,7 +40,7 @@ internal sealed class GalleryRun
         DisplayRequirement.Check();
         var run = new GalleryRun();
         var shot = Path.Combine(Path.GetTempPath(), $"shoal-gallery-{Environment.ProcessId}.png");
-        var options = new DesktopOptions { Size = new WindowSize(Width, Height), Frames = frames, ScreenshotPath = shot, Gallery = true, GalleryPage = page };
+        var options = WindowOptions(page, frames) with { ScreenshotPath = shot };
         var input = new ScriptedInput(frame => script?.Invoke(run, frame) ?? InputFrame.Idle with { HasPointer = false });
         using (var host = new DesktopHost(options, input: input))
         {
@@ -60,10 +60,17 @@ internal sealed class GalleryRun
         return run;
     }
 
-    public RectTransform Find(string path)
+    /// <summary>The options of a gallery window of this size showing <paramref name="page"/> for <paramref name="frames"/> frames.</summary>
+    public static DesktopOptions WindowOptions(string page, int frames) =>
+        new() { Size = new WindowSize(Width, Height), Frames = frames, Gallery = true, GalleryPage = page };
+
+    /// <summary>The rect transform at <paramref name="path"/> on the controller's current page; fails the test when there is none.</summary>
+    public static RectTransform Find(GalleryController controller, string path)
     {
-        var rect = Controller!.CurrentPage!.Transform.Find(path)?.SceneObject.RectTransform;
+        var rect = controller.CurrentPage!.Transform.Find(path)?.SceneObject.RectTransform;
         Assert.True(rect is not null, $"no object \"{path}\" on the page");
         return rect!;
     }
+
+    public RectTransform Find(string path) => Find(Controller!, path);
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Raylib_cs;
-using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Gallery;
 using Shoal.Desktop.Hosting;
 using Shoal.Desktop.Input;
@@ -45,7 +44,7 @@ internal sealed class RealInputRun
         }
 
         var run = new RealInputRun();
-        var options = new DesktopOptions { Size = new WindowSize(GalleryRun.Width, GalleryRun.Height), Frames = MaxFrames, Gallery = true, GalleryPage = page };
+        var options = GalleryRun.WindowOptions(page, MaxFrames);
         XdoTool? tool = null;
         var finishedAt = -1;
         var next = 0;
@@ -116,9 +115,7 @@ internal sealed class RealInputRun
     /// <summary>Moves the pointer to a point of an object given as fractions of its rectangle (0..1 from the left and from the top).</summary>
     public RealInputRun MoveTo(string path, float fromLeft = 0.5f, float fromTop = 0.5f)
     {
-        var rect = Controller.CurrentPage!.Transform.Find(path)?.SceneObject.RectTransform;
-        Assert.True(rect is not null, $"no object \"{path}\" on the page");
-        var (x, y) = GalleryRun.At(rect!, fromLeft, fromTop);
+        var (x, y) = GalleryRun.At(GalleryRun.Find(Controller, path), fromLeft, fromTop);
         return Then("mousemove", (_origin.X + x).ToString(CultureInfo.InvariantCulture), (_origin.Y + y).ToString(CultureInfo.InvariantCulture));
     }
 

@@ -37,33 +37,7 @@ internal sealed partial class RunningDesktop : IDisposable
 
     public static RunningDesktop Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Shoal.Desktop.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        foreach (var (name, value) in environment)
-        {
-            if (value is null)
-            {
-                start.Environment.Remove(name);
-            }
-            else
-            {
-                start.Environment[name] = value;
-            }
-        }
-
+        var start = ChildProcess.DesktopStartInfo(args, environment);
         var process = new Process { StartInfo = start };
         var running = new RunningDesktop(process);
         process.OutputDataReceived += (_, e) =>

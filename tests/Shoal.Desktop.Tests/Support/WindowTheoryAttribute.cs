@@ -6,13 +6,13 @@ internal sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        Skip = VirtualDisplay.Missing;
+        Skip = WindowSkip.ForDisplay;
     }
 
     /// <summary>True for a test that drives the window with xdotool; skipped too where it is not installed.</summary>
     public bool NeedsXdoTool
     {
-        get => Skip is not null && Skip == XdoTool.NotInstalled;
-        set => Skip = value ? Skip ?? XdoTool.Missing : Skip;
+        get => WindowSkip.IsForXdoTool(Skip);
+        set => Skip = WindowSkip.WithXdoTool(Skip, value);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Shoal.Engine.Rendering;
 using Shoal.Engine.Skeletons;
+using Shoal.Engine.Tests.UI;
 using Shoal.Engine.UI;
 
 namespace Shoal.Engine.Tests.Skeletons;
@@ -32,9 +33,11 @@ public sealed class SkeletonTests : IDisposable
         }
         """;
 
-    private readonly EngineFixture _engine = new();
+    // The engine systems with a renderer, so that every frame here also draws (and, when CI asks,
+    // checks the kept draw list against a fresh one).
+    private readonly UIScene _scene = new();
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose() => _scene.Dispose();
 
     public static SkeletonRig Rig() => SkeletonRigReader.Read(Encoding.UTF8.GetBytes(Json), "Assets/Games/Fish/fish.skel.json");
 
@@ -153,7 +156,7 @@ public sealed class SkeletonTests : IDisposable
         Assert.Equal(new Vector2(5f, -0.5f), vertices[0].Position);
         Assert.Equal(new Vector2(7f, 0.5f), vertices[2].Position);
 
-        _engine.Frames(50, 0.01);
+        _scene.Frames(50, 0.01);
         Assert.Equal(45f, skeleton.Pose!.Rotation[rig.FindBone("arm")], 1);
         Assert.Same(rig.Atlas, ((Renderer)skeleton).MainTexture);
     }
@@ -167,7 +170,7 @@ public sealed class SkeletonTests : IDisposable
         skeleton.Rig = rig;
         skeleton.StartingAnimation = "wave";
         skeleton.Initialize();
-        _engine.Frames(30, 0.01);
+        _scene.Frames(30, 0.01);
         Assert.True(skeleton.Player!.TrackTime(0) > 0.2f);
         skeleton.Initialize();
         Assert.Equal(0f, skeleton.Player!.TrackTime(0));
@@ -177,7 +180,7 @@ public sealed class SkeletonTests : IDisposable
     [Fact]
     public void Both_skeletons_reach_the_draw_list_and_the_kept_list_matches_a_fresh_one_every_frame()
     {
-        var systems = EngineSystems.Install(_engine.Loop);
+        var systems = _scene.Systems;
         systems.Renderer.Verify = true;
         var rig = Rig();
         rig.Atlas = new Texture2D(8, 4, "fish");
@@ -192,7 +195,7 @@ public sealed class SkeletonTests : IDisposable
         ui.StartingAnimation = "wave";
         ui.Rig = rig;
 
-        _engine.Frames(20, 0.03); // Verify throws on the first frame whose kept list differs
+        _scene.Frames(20, 0.03); // Verify throws on the first frame whose kept list differs
         var drawn = systems.Renderer.DrawList.Commands.ToArray().Count(c => ReferenceEquals(c.Texture, rig.Atlas));
         Assert.Equal(2, drawn);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shoal.Engine.UI;
+using Shoal.Testing;
 
 namespace Shoal.Engine.Tests.UI;
 
@@ -11,17 +12,14 @@ internal sealed class UIScene : IDisposable
 {
     public static readonly Vector2 Center = new(960f, 540f);
 
-    /// <summary>Set to 1, every frame compares the kept draw list with one built from nothing.</summary>
-    public const string VerifyVariable = "SHOAL_VERIFY_DRAW_LIST";
-
     public UIScene(int width = 1920, int height = 1080)
     {
         Screen.SetSize(width, height);
         Engine = new EngineFixture();
         Input = new ManualInputDevice();
         Systems = EngineSystems.Install(Engine.Loop, Input);
-        // CI runs the UI and rendering tests once more with every frame's kept list checked.
-        Systems.Renderer.Verify = Environment.GetEnvironmentVariable(VerifyVariable) == "1";
+        // CI runs the UI, rendering and skeleton tests once more with every frame's kept list checked.
+        Systems.Renderer.Verify = DrawListVerify.Requested;
         Canvas = MakeCanvas("Canvas", 0);
     }
 

@@ -266,23 +266,30 @@ public sealed class SceneHelperTests
     [Fact]
     public void PlaySkeleton_starts_over_on_track_0_and_a_callback_clears_the_tracks_at_the_first_end()
     {
-        using var loop = new FrameLoop();
+        // On the sandbox's canvas with an atlas, so that the frames between the steps draw the
+        // skeleton (and CI's second run checks those draw lists).
+        using var ui = new UI.UISandbox();
         var rig = Shoal.Engine.Skeletons.SkeletonRigReader.Read(System.Text.Encoding.UTF8.GetBytes(GameHelperTests.SkeletonJson), "fish.skel.json");
-        var obj = new SceneObject("fish", rectTransform: true);
+        rig.Atlas = new Texture2D(8, 4, "fish");
+        var obj = new SceneObject("fish", ui.UIParent, rectTransform: true);
         var skeleton = obj.AddComponent<Shoal.Engine.Skeletons.UISkeleton>();
         skeleton.Rig = rig;
+        ui.Frame();
 
         SceneHelper.PlaySkeletonAnim(obj, "wave", true);
         Assert.Equal("wave", skeleton.StartingAnimation);
         Assert.Equal("wave", skeleton.Player!.CurrentAnimation(0));
+        ui.Frame();
 
         var called = 0;
         SceneHelper.PlaySkeleton(obj, "wave", false, () => called++);
         skeleton.Player!.Update(0.5f);
         Assert.Equal(0, called);
+        ui.Frame();
         skeleton.Player.Update(0.6f);
         Assert.Equal(1, called);
         Assert.Null(skeleton.Player.CurrentAnimation(0));
+        ui.Frame();
         SceneHelper.PlaySkeleton(new SceneObject("plain"), "wave"); // neither kind of skeleton: nothing
     }
 

@@ -28,8 +28,8 @@ internal sealed class UISandbox : IDisposable
         Loop = new FrameLoop();
         Input = new ManualInputDevice();
         Systems = EngineSystems.Install(Loop, Input);
-        // CI runs the UI tests once more with every frame's kept draw list checked.
-        Systems.Renderer.Verify = Environment.GetEnvironmentVariable("SHOAL_VERIFY_DRAW_LIST") == "1";
+        // CI runs the UI and skeleton tests once more with every frame's kept draw list checked.
+        Systems.Renderer.Verify = DrawListVerify.Requested;
         DataPath = Path.Combine(Path.GetTempPath(), "shoal-ui-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
         Application.PersistentDataPath = DataPath;

@@ -395,22 +395,11 @@ public class ContentBuildTests
             content.Write("modules/Lobby/Scripts/Main.lua", "function awake(\n");
         }
 
-        var (oldOut, oldError) = (Console.Out, Console.Error);
-        var error = new StringWriter();
-        Console.SetOut(TextWriter.Null);
-        Console.SetError(error);
-        try
-        {
-            Assert.Equal(exitCode, await Program.Main(["content", "build", content.Root, content.Output]));
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldError);
-        }
+        var (code, _, error) = await ToolRun.MainAsync("content", "build", content.Root, content.Output);
 
+        Assert.Equal(exitCode, code);
         Assert.Equal(valid, File.Exists(content.Out("res/appsettings/android.txt")));
-        Assert.Equal(!valid, error.ToString().Contains("error: modules/Lobby/Scripts/Main.lua:2:", StringComparison.Ordinal));
+        Assert.Equal(!valid, error.Contains("error: modules/Lobby/Scripts/Main.lua:2:", StringComparison.Ordinal));
     }
 
     internal static string Md5Of(string path) => Common.CalculateMd5(File.ReadAllBytes(path));

@@ -10,21 +10,7 @@ public class PathsCommandTests : IDisposable
     {
         var sourcePath = Path.Combine(_folder, "paths.json");
         File.WriteAllText(sourcePath, source);
-        var error = new StringWriter();
-        var output = new StringWriter();
-        var (oldError, oldOut) = (Console.Error, Console.Out);
-        Console.SetError(error);
-        Console.SetOut(output);
-        try
-        {
-            var code = await Program.Main(["paths", "export", sourcePath, Path.Combine(_folder, "out")]);
-            return (code, output.ToString(), error.ToString());
-        }
-        finally
-        {
-            Console.SetError(oldError);
-            Console.SetOut(oldOut);
-        }
+        return await ToolRun.MainAsync("paths", "export", sourcePath, Path.Combine(_folder, "out"));
     }
 
     [Fact]

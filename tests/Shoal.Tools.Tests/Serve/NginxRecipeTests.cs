@@ -1,4 +1,5 @@
 using System.Net;
+using Shoal.Testing;
 
 namespace Shoal.Tools.Tests.Serve;
 
@@ -19,7 +20,7 @@ public class NginxRecipeTests
             File.WriteAllText(Path.Combine(parent, "secret.txt"), "SECRET");
             File.CreateSymbolicLink(Path.Combine(root, "res", "link.txt"), Path.Combine(parent, "secret.txt"));
             Directory.CreateSymbolicLink(Path.Combine(root, "outside"), parent);
-            using var nginx = NginxServer.Start(root);
+            using var nginx = NginxServer.Start(root, layoutRecipe: true);
             using var client = new HttpClient { BaseAddress = new Uri(nginx.BaseUrl), Timeout = TimeSpan.FromSeconds(20) };
 
             Assert.Equal("served", await client.GetStringAsync("/res/data.txt"));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Shoal.Testing;
 
 namespace Shoal.Tools.Tests.Serve;
 
@@ -17,13 +18,17 @@ public partial class ServeCommandTests
     {
         var folder = TestPaths.NewTempFolder("serve-signal");
         File.WriteAllText(Path.Combine(folder, "file.txt"), "served");
-        using var process = Process.Start(new ProcessStartInfo("dotnet")
+        // Started with SIGINT at its default even when this test run was started in the background.
+        var start = InterruptibleStart.Of("dotnet");
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "shoal-tools.dll"), "serve", folder, "--port", "0" })
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "shoal-tools.dll"), "serve", folder, "--port", "0" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
+            start.ArgumentList.Add(arg);
+        }
+
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        using var process = Process.Start(start)!;
         try
         {
             var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));

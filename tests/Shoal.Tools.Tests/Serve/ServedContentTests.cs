@@ -97,7 +97,7 @@ public class ServedContentTests(SampleContentBuild sample) : IClassFixture<Sampl
     {
         if (kind == "nginx")
         {
-            return new NginxHandle(NginxServer.Start(sample.Output));
+            return new NginxHandle(NginxServer.Start(sample.Output, layoutRecipe: true));
         }
 
         var server = new StaticResourceServer(sample.Output);

@@ -1,0 +1,15 @@
+namespace Shoal.Testing;
+
+/// <summary>
+/// Whether this test run checks every frame's kept draw list against one built from nothing: CI
+/// runs the drawing tests a second time with <see cref="Variable"/> set to 1, and every fixture
+/// that installs a renderer sets the renderer's Verify from <see cref="Requested"/>.
+/// </summary>
+public static class DrawListVerify
+{
+    /// <summary>The environment variable that asks for the check.</summary>
+    public const string Variable = "SHOAL_VERIFY_DRAW_LIST";
+
+    /// <summary>True when <see cref="Variable"/> is set to 1.</summary>
+    public static bool Requested => Environment.GetEnvironmentVariable(Variable) == "1";
+}
