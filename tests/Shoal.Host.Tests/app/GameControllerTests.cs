@@ -117,6 +117,20 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_activitys_acknowledgement_reaches_the_controller_on_Canvas_in_a_later_frame()
+    {
+        _activity.RegisterCommand("InitReq", _ => new System.Text.Json.Nodes.JsonObject { ["success"] = true });
+        string? reply = null;
+        _controller.SendSdkCommandReq("InitReq", null, r => reply = r);
+        Assert.Null(reply);
+
+        _ui.Frame();
+
+        Assert.Equal("{\"success\":true}", reply);
+        Assert.Empty(_controller.PendingSdkCommands);
+    }
+
+    [Fact]
     public void A_failed_sdk_call_answers_its_callback_at_once_with_the_error()
     {
         AndroidBridge.Activity = new FailingActivity();
