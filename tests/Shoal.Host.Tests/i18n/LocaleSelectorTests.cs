@@ -6,13 +6,14 @@ namespace Shoal.Host.Tests.I18nTables;
 
 public sealed class LocaleSelectorTests : IDisposable
 {
-    // Every key the host itself shows: the boot window, the module update and the message box.
+    // Every key the host itself shows: the boot window, the module update and the message box (its title included).
     private static readonly string[] HostKeys =
     [
         "Loading configuration", "Network connection failed", "The current game version is too low",
         "Go to update", "Exit game", "Loading: {0}", "Download data package failed: {0}", "Retry", "Exit",
         "Entering game", "Downloading: {0}", "Comparing differences", "Resource hot update failed: {0}",
-        "Confirm", "Cancel", "Yes", "No", "Got it", "Automatic close for {0} seconds remaining",
+        "Not enough storage space: {0}", "Tips", "Confirm", "Cancel", "Yes", "No", "Got it",
+        "Automatic close for {0} seconds remaining",
     ];
 
     private readonly HostSandbox _host = new();

@@ -51,6 +51,7 @@ public sealed class FishRoomTests
             }
 
             fired++;
+            Assert.True(AudioManager.Instance.IsPlayingEffectSound("fire"), "the shot made no sound");
             // The shot's answer, then the bullet's end: a hit answered, or gone off the screen.
             game.RunUntil(() => game.LuaInt("return room.pendingBets") == 0, "the answer to shot " + fired);
             AssertCounterShowsTheBooks(game, account);
@@ -61,6 +62,8 @@ public sealed class FishRoomTests
 
         // The server's books and the room's own ledger agree: no shot or catch lost or counted twice.
         var books = game.Server.GetAccount(account)!;
+        // Sounds play at the player's volume without storing it again.
+        Assert.False(StoredSettings.HasKey(AudioManager.EffectVolumeScaleKey));
         Assert.Equal(20, books.Shots);
         Assert.Equal(books.Coins, books.LedgerSum);
         Assert.Equal(20, game.LuaInt("return room.ledger.shots"));

@@ -66,6 +66,8 @@ public sealed class AssetBundleModuleUpdateTests : IDisposable
 
         Assert.Same(running, update.Actor);
         Assert.True(update.Result, update.ShowTextKey);
+        // A request is logged only after its answer has gone out, maybe after the update has seen it: the restart waits for the log.
+        _server.Restart();
         Assert.Single(_server.RequestsFor("lobby/version.json"));
         Assert.Single(_server.RequestsFor("lobby/ui.bundle"));
     }

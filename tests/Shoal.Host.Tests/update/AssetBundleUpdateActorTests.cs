@@ -91,6 +91,8 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         _server.Put("lobby/ui.bundle", Bytes(3000, 2));
         _server.Publish();
         Assert.True(Update().Result);
+        // A request is logged only after its answer has gone out, maybe after the update has seen it: the restart waits for the log.
+        _server.Restart();
         var before = _server.Requests.Count;
         var md5 = Common.CalculateFileMd5(Installed);
         AppSettings.JsonObject!["HotUpdate"]!["lobby"] = md5.ToLowerInvariant();
@@ -124,6 +126,8 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         _server.Put("lobby/c.bundle", Bytes(3000, 3));
         _server.Publish();
         Assert.True(Update().Result);
+        // A request is logged only after its answer has gone out, maybe after the update has seen it: the restart waits for the log.
+        _server.Restart();
         var firstRequests = _server.Requests.Count;
 
         _server.Remove("lobby/a.bundle");
@@ -149,6 +153,8 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         var text = File.ReadAllText(Path.Combine(_server.PlatformRoot, "lobby/version.json"));
         var reformatted = text.Replace(",", ", ", StringComparison.Ordinal);
         _server.Publish(reformatted);
+        // A request is logged only after its answer has gone out, maybe after the update has seen it: the restart waits for the log.
+        _server.Restart();
         var before = _server.RequestsFor("lobby/a.bundle").Count;
 
         Assert.True(Update().Result);
@@ -362,15 +368,19 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         AssetBundleUpdateActor.ClearCache();
         AssetBundleManifest.UnloadAll();
         DFFS_Helper.CURRENT_DOWNLOADING_TASKS = 0;
-        _server.Server.Faults = FaultOptions.None;
+        // The ranges the first run stopped end at the server only when it sees their connections
+        // close, and they are logged as plain 206s then: the restart waits for them, so that every
+        // answer logged after it belongs to the second run.
+        _server.Restart();
         var requestsBefore = _server.RequestsFor("lobby/a.bundle").Count;
 
         var resumed = Update();
 
         Assert.True(resumed.Result, resumed.Text);
         Assert.Equal(content, File.ReadAllBytes(_host.DataFile("lobby/a.bundle")));
-        // Answers of the first run that ended late are logged late too; the second run's are its 206s.
-        var asked = _server.RequestsFor("lobby/a.bundle").Skip(requestsBefore).Where(r => r.StatusCode == 206 && r.Fault is null).Sum(r => r.BytesSent);
+        var later = _server.RequestsFor("lobby/a.bundle").Skip(requestsBefore).ToList();
+        Assert.All(later, r => Assert.Equal((206, (string?)null), (r.StatusCode, r.Fault)));
+        var asked = later.Sum(r => r.BytesSent);
         Assert.Equal(content.Length - kept, asked);
         Assert.Equal(resumed.Progress.Order(), resumed.Progress);
         if (kept > 0)

@@ -21,10 +21,7 @@ internal sealed class ModuleServer : IDisposable
         Module = module;
         Root = Path.Combine(Path.GetTempPath(), "shoal-module-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Server = new StaticResourceServer(Root);
-        Server.OnRequest += _requests.Enqueue;
-        // Off the test's thread: it runs the main-thread queue, which the start would otherwise wait on.
-        Task.Run(() => Server.StartAsync()).GetAwaiter().GetResult();
+        Server = StartServer(0);
         ServerDefaults.BaseUrl = Server.BaseUrl;
     }
 
@@ -32,7 +29,7 @@ internal sealed class ModuleServer : IDisposable
 
     public string Root { get; }
 
-    public StaticResourceServer Server { get; }
+    public StaticResourceServer Server { get; private set; }
 
     public IReadOnlyList<RequestLogEntry> Requests => [.. _requests];
 
@@ -75,7 +72,28 @@ internal sealed class ModuleServer : IDisposable
         return md5;
     }
 
+    /// <summary>
+    /// Stops the server and starts a new one on the same port, with no faults. The stop waits for
+    /// every request the old server took in, so each of them is in <see cref="Requests"/> when this
+    /// returns and whatever is logged later was asked of the new server.
+    /// </summary>
+    public void Restart()
+    {
+        var port = Server.Port;
+        Task.Run(() => Server.StopAsync()).GetAwaiter().GetResult();
+        Server = StartServer(port);
+    }
+
     public IReadOnlyList<RequestLogEntry> RequestsFor(string name) => [.. Requests.Where(r => r.Path == "/res/assetbundles/android/" + name)];
+
+    private StaticResourceServer StartServer(int port)
+    {
+        var server = new StaticResourceServer(Root, port);
+        server.OnRequest += _requests.Enqueue;
+        // Off the test's thread: it runs the main-thread queue, which the start would otherwise wait on.
+        Task.Run(() => server.StartAsync()).GetAwaiter().GetResult();
+        return server;
+    }
 
     public void Dispose()
     {

@@ -12,7 +12,7 @@ public class SampleContentTests(SampleContentBuild sample) : IClassFixture<Sampl
         "Loading configuration", "Network connection failed", "The current game version is too low", "Go to update",
         "Exit game", "Loading: {0}", "Download data package failed: {0}", "Retry", "Exit", "Entering game",
         "Resource hot update failed: {0}", "Downloading: {0}", "Comparing differences", "Not enough storage space: {0}",
-        "Confirm", "Cancel", "Yes", "No", "Got it", "Automatic close for {0} seconds remaining",
+        "Tips", "Confirm", "Cancel", "Yes", "No", "Got it", "Automatic close for {0} seconds remaining",
     ];
 
     [Fact]

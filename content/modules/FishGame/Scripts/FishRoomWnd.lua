@@ -53,7 +53,8 @@ function FishRoomWnd.new()
         tweenGeneration = 0,
         effects = {},       -- running death and coin animations
         fishPool = {},
-        sheetOf = {},       -- fish object instance id -> the sheet it shows
+        sheetOf = {},
+        clips = {},         -- sound asset -> clip       -- fish object instance id -> the sheet it shows
         bulletPool = {},
         entered = false,
         hitsPending = 0,    -- HitReqs sent and not answered
@@ -390,9 +391,16 @@ end
 
 -- ---------------------------------------------------------------- effects
 
+-- The clip is played as it is: the Ex form would store the player's effect volume on every sound.
 function FishRoomWnd:PlayEffect(asset)
-    local audio = Game.AudioManager.Instance
-    audio:PlayEffectSound2DEx(asset, audio:GetEffectSoundVolumScale(), false)
+    local clip = self.clips[asset]
+    if clip == nil then
+        clip = Game.AssetBundleManager.LoadAudio(asset)
+        self.clips[asset] = clip
+    end
+    if clip ~= nil then
+        Game.AudioManager.Instance:PlayEffectSound2D(clip, false)
+    end
 end
 
 function FishRoomWnd:ShowNet(x, y)

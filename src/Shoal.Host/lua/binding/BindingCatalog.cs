@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Shoal.Engine;
 
 namespace Game.Scripting;
@@ -32,6 +33,7 @@ internal static class BindingCatalog
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Get<T>(long id)
         where T : class
     {

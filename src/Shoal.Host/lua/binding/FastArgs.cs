@@ -11,25 +11,31 @@ namespace Game.Scripting;
 /// </summary>
 internal static unsafe class FastArgs
 {
+    // The reads are inlined into the compiled call (each is a couple of C API calls); the throw
+    // lives in a helper of its own so that it does not keep them out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Boolean(IntPtr l, int index) =>
-        lua_type(l, index) == LUA_TBOOLEAN ? lua_toboolean(l, index) != 0 : throw FastPathMiss.Instance;
+        lua_type(l, index) == LUA_TBOOLEAN ? lua_toboolean(l, index) != 0 : Miss<bool>();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Integer(IntPtr l, int index, long min, long max)
     {
         // A numeric string would convert in the C API too; scripts never pass text for a number.
         if (lua_type(l, index) != LUA_TNUMBER)
         {
-            throw FastPathMiss.Instance;
+            return Miss<long>();
         }
 
         int isNumber;
         var whole = lua_tointegerx(l, index, &isNumber);
-        return isNumber != 0 && whole >= min && whole <= max ? whole : throw FastPathMiss.Instance;
+        return isNumber != 0 && whole >= min && whole <= max ? whole : Miss<long>();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Number(IntPtr l, int index) =>
-        lua_type(l, index) == LUA_TNUMBER ? lua_tonumberx(l, index, null) : throw FastPathMiss.Instance;
+        lua_type(l, index) == LUA_TNUMBER ? lua_tonumberx(l, index, null) : Miss<double>();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static string? String(IntPtr l, LuaEnv env, int index)
     {
         switch (lua_type(l, index))
@@ -41,14 +47,16 @@ internal static unsafe class FastArgs
             case LUA_TNIL:
                 return null;
             default:
-                throw FastPathMiss.Instance;
+                return Miss<string>();
         }
     }
 
     /// <summary>The host object at the slot, or null for any other value (the compiled call checks its type).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ObjectAt(IntPtr l, LuaEnv env, int index) =>
         env.TryGetObject(l, index, out var value) ? value : null;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNil(IntPtr l, int index) => lua_type(l, index) == LUA_TNIL;
 
     public static void PushBoolean(IntPtr l, bool value) => lua_pushboolean(l, value ? 1 : 0);
@@ -64,6 +72,9 @@ internal static unsafe class FastArgs
             LuaApi.PushString(l, value);
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T Miss<T>() => throw FastPathMiss.Instance;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void PushObject(IntPtr l, LuaEnv env, object? value) => LuaMarshal.Push(l, env, value);

@@ -97,11 +97,13 @@ public sealed unsafe partial class LuaEnv
     private static int CallGroup(IntPtr l)
     {
         var env = Enter(l, out var previous, out var member, out var mayFail);
+
+        // Read outside the try block: a C API call inside one is not inlined by the JIT.
+        var count = lua_gettop(l);
         MethodGroup? group = null;
         try
         {
             group = BindingCatalog.Get<MethodGroup>(member);
-            var count = lua_gettop(l);
             if (group.FastFor(count) is { } fast)
             {
                 try
@@ -284,6 +286,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     // A callback's one upvalue packs the environment's number (low bits) and the member's.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static LuaEnv? Enter(IntPtr l, out IntPtr previous, out long member, out int mayFail)
     {
         var packed = lua_tointegerx(l, UpvalueIndex(1), null);
@@ -302,6 +305,7 @@ public sealed unsafe partial class LuaEnv
         return env;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Leave(LuaEnv? env, IntPtr previous, int mayFail)
     {
         if (env is not null)

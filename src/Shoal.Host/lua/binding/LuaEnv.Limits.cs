@@ -143,6 +143,7 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Host code runs inside a callback: no allocation may fail until it returns to Lua.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int BeginHostCode()
     {
         var mayFail = _memory->MayFail;
@@ -151,6 +152,7 @@ public sealed unsafe partial class LuaEnv
         return mayFail;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EndHostCode(int mayFail) => _memory->MayFail = mayFail;
 
     /// <summary>True (once) when host code went past the memory cap since the last look.</summary>
@@ -166,9 +168,14 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>Replaces a callback's results by a memory failure when its host code went past the cap.</summary>
-    private static int Settle(IntPtr l, LuaEnv? env, string? context, int results)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Settle(IntPtr l, LuaEnv? env, string? context, int results) =>
+        env is null || env._memory->Overdrawn == 0 ? results : SettleOverdraft(l, env, context, results);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int SettleOverdraft(IntPtr l, LuaEnv env, string? context, int results)
     {
-        if (env is null || !env.TakeOverdraft())
+        if (!env.TakeOverdraft())
         {
             return results;
         }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Game.Scripting.LuaApi;
 
 namespace Game.Scripting;
@@ -24,6 +25,7 @@ public sealed unsafe partial class LuaEnv
     internal int HeldObjects => _objects.Count;
 
     /// <summary>The host object in slot <paramref name="index"/>, when it is one of ours.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryGetObject(IntPtr l, int index, out object? value)
     {
         value = null;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Shoal.Engine;
 using static Game.Scripting.LuaApi;
 
@@ -204,6 +205,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         MemoryAccount.Destroy(_memory);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaEnv? FromId(long id)
     {
         var environments = Volatile.Read(ref _environments);

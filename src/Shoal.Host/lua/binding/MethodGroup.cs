@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Game.Scripting;
@@ -90,6 +91,7 @@ internal sealed class MethodGroup
     }
 
     /// <summary>The compiled call for <paramref name="count"/> Lua arguments, or null when calls of that many go the general way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public FastInvoker? FastFor(int count)
     {
         if ((uint)count >= FastCounts)

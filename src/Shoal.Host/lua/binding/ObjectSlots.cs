@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game.Scripting;
 
 /// <summary>
@@ -43,6 +45,7 @@ internal sealed class ObjectSlots
         return slot;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGet(long slot, out object? value)
     {
         if ((ulong)slot < (ulong)_next && _objects[slot] is { } found)

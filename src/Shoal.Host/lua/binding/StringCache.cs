@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Game.Scripting;
@@ -17,7 +18,27 @@ internal sealed unsafe class StringCache
 
     private readonly Entry[] _entries = new Entry[Size];
 
+    // The hit is inlined into the compiled calls; making and keeping a string is out of line.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public string Get(byte* text, int length)
+    {
+        if ((uint)(length - 1) < MaxLength)
+        {
+            ref var entry = ref _entries[SlotOf(text)];
+            if (entry.Address == (nint)text && entry.Bytes is { } known && new ReadOnlySpan<byte>(text, length).SequenceEqual(known))
+            {
+                return entry.Value!;
+            }
+        }
+
+        return Make(text, length);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SlotOf(byte* text) => (int)(((ulong)text >> 4) * 0x9E3779B97F4A7C15UL >> 55) & (Size - 1);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private string Make(byte* text, int length)
     {
         if (length == 0)
         {
@@ -30,15 +51,8 @@ internal sealed unsafe class StringCache
             return Encoding.UTF8.GetString(bytes);
         }
 
-        var slot = (int)(((ulong)text >> 4) * 0x9E3779B97F4A7C15UL >> 55) & (Size - 1);
-        ref var entry = ref _entries[slot];
-        if (entry.Address == (nint)text && entry.Bytes is { } known && bytes.SequenceEqual(known))
-        {
-            return entry.Value!;
-        }
-
         var value = Encoding.UTF8.GetString(bytes);
-        entry = new Entry((nint)text, bytes.ToArray(), value);
+        _entries[SlotOf(text)] = new Entry((nint)text, bytes.ToArray(), value);
         return value;
     }
 

@@ -8,7 +8,8 @@ local Json = require("Lobby.Util.Json")
 local LobbyWnd = {}
 LobbyWnd.__index = LobbyWnd
 
-local CLICK_SOUND = "Lobby/Audios/click.wav"
+-- A built-in sound: a bundle sound on a button would store the effect volume again at every click.
+local CLICK_SOUND = "Btn_Click"
 local ROOM_SPACING = 520
 
 function LobbyWnd.new()
