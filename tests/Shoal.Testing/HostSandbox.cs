@@ -67,5 +67,7 @@ public sealed class HostSandbox : IDisposable
         {
             // Left for the system's temporary-folder cleaning.
         }
+
+        TestThread.Leave();
     }
 }

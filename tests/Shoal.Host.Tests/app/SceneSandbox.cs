@@ -1,3 +1,4 @@
+using Shoal.Testing;
 using Game;
 using Shoal.Engine;
 
@@ -67,5 +68,7 @@ internal sealed class SceneSandbox : IDisposable
                 // Left for the system's temporary-folder cleaning.
             }
         }
+
+        TestThread.Leave();
     }
 }

@@ -266,6 +266,8 @@ internal sealed class SampleGameSession : IDisposable
         {
             // Left for the system's temporary-folder cleaning.
         }
+
+        TestThread.Leave();
     }
 
     // The servers' stops await their own work; off the test's thread, whose queue nobody pumps then.

@@ -186,6 +186,8 @@ internal sealed class UISandbox : IDisposable
         {
             // Left for the system's temporary-folder cleaning.
         }
+
+        TestThread.Leave();
     }
 
     /// <summary>Runs the timer wheel once per frame tick, as the application controller does.</summary>
