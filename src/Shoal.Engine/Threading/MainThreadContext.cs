@@ -37,15 +37,6 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <inheritdoc />
     public override void Post(SendOrPostCallback d, object? state)
     {
-        // A context that is no longer the main thread's is pumped by nobody: a continuation that
-        // captured it while it was current (a test runner's own await after the test, say) would
-        // wait for ever. Such posts run on the thread pool instead.
-        if (!ReferenceEquals(MainThread.Context, this))
-        {
-            base.Post(d, state);
-            return;
-        }
-
         // The enqueue is an interlocked operation, so the read of the waiter count cannot move before it.
         _queue.Enqueue((d, state));
         if (Volatile.Read(ref _waiters) > 0)

@@ -20,24 +20,6 @@ public sealed class ThreadingTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_post_to_a_queue_that_is_no_longer_the_main_threads_runs_on_the_thread_pool_instead_of_waiting_for_ever()
-    {
-        var old = MainThread.Context!;
-        MainThread.Install();
-        using var ran = new ManualResetEventSlim();
-        var thread = 0;
-        old.Post(_ =>
-        {
-            thread = Environment.CurrentManagedThreadId;
-            ran.Set();
-        }, null);
-
-        Assert.True(ran.Wait(Patience), "the post to the replaced queue never ran");
-        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
-        Assert.Equal(0, old.PendingCount);
-    }
-
     private sealed class Awaiter : ScriptComponent
     {
         public readonly List<string> Seen = new();
