@@ -65,7 +65,7 @@ internal sealed class SampleRoomStage : IDisposable
         {
             WindowTemplates = AssetBundleLoaders.Instance,
             AssetAudio = AssetBundleLoaders.Instance,
-            ModuleUpdates = module => new ActorUpdate(module),
+            ModuleUpdates = module => new AssetBundleModuleUpdate(module),
         });
         Scenes.LoadScene(EntryScene.Name);
         StepUntil(() => LuaManager.luaEnv is not null && Equals(Eval("return require('Lobby.Net.Client').loggedIn"), true), "the login");
@@ -173,33 +173,5 @@ internal sealed class SampleRoomStage : IDisposable
         }
 
         throw new InvalidOperationException("The repository's content folder was not found.");
-    }
-
-    /// <summary>The boot window's view of the module update actor.</summary>
-    private sealed class ActorUpdate(string module) : IModuleUpdate
-    {
-        private readonly AssetBundleUpdateActor _actor = AssetBundleUpdateActor.Create(module, out _);
-
-        public event Action? Completed
-        {
-            add => _actor.completed += value;
-            remove => _actor.completed -= value;
-        }
-
-        public float? Progress => _actor.progress;
-
-        public string? ShowTextKey => _actor.showTextKey;
-
-        public object?[]? ShowTextParams => _actor.showTextParams;
-
-        public bool IsShowTextChanged
-        {
-            get => _actor.isShowTextChanged;
-            set => _actor.isShowTextChanged = value;
-        }
-
-        public bool? Result => _actor.result;
-
-        public void Start() => _actor.Start();
     }
 }

@@ -61,7 +61,7 @@ internal sealed class SampleGameSession : IDisposable
         {
             WindowTemplates = AssetBundleLoaders.Instance,
             AssetAudio = AssetBundleLoaders.Instance,
-            ModuleUpdates = module => new ActorModuleUpdate(module),
+            ModuleUpdates = module => new AssetBundleModuleUpdate(module),
         });
     }
 
