@@ -38,6 +38,7 @@ public class LuaCallBenchmarks
     private Action _property = null!;
     private Action _mixed = null!;
     private Action _unmanaged = null!;
+
     private KeraLua.Lua _raw = null!;
     private NLua.Lua _plain = null!;
 
@@ -55,6 +56,7 @@ public class LuaCallBenchmarks
 
         RegisterUnmanaged(_env);
         _unmanaged = Compile("increment(i)");
+
 
         _raw = new KeraLua.Lua();
         _raw.Register("increment", RawIncrement);
