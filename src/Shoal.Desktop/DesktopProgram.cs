@@ -44,6 +44,11 @@ public static class DesktopProgram
             {
                 try
                 {
+                    if (options.ScriptsDir is { } scripts)
+                    {
+                        GeneratedScripts.Refresh(scripts, Application.PersistentDataPath);
+                    }
+
                     servers = StartServers(options, output);
                 }
                 catch (Exception e) when (e is ContentBuildException or IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
