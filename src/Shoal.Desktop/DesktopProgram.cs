@@ -168,6 +168,9 @@ public static class DesktopProgram
             HotPatch.ScriptSources.Folder = scripts;
         }
 
+        // Script development shows script failures on screen; a player's start never does.
+        Game.ScriptErrorOverlay.Enabled = options.ScriptsDir is not null || options.LuaConsolePort is not null;
+
         if (options.ServerUrl is { } server)
         {
             Game.ServerDefaults.Configure(server.AbsoluteUri);

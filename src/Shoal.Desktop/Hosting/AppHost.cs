@@ -141,6 +141,7 @@ public abstract class AppHost : IDisposable
                 Log.Error("[Scripts] " + e.Message);
             }
 
+            Game.ScriptErrorOverlay.Clear();
             HostRuntime.Restart();
         }
     }
