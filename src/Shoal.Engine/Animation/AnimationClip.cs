@@ -19,12 +19,14 @@ namespace Shoal.Engine;
 /// </remarks>
 public sealed class AnimationClip : IAsset
 {
-    /// <summary>The names of the properties a curve can key, in a fixed order.</summary>
-    public static readonly IReadOnlyList<string> PropertyNames =
+    private static readonly string[] Properties =
     [
         "position.x", "position.y", "position.z", "rotation.x", "rotation.y", "rotation.z",
         "scale.x", "scale.y", "scale.z", "color.r", "color.g", "color.b", "color.a",
     ];
+
+    /// <summary>The names of the properties a curve can key, in a fixed order (a copy each time: scripts may read it).</summary>
+    public static IReadOnlyList<string> PropertyNames => (string[])Properties.Clone();
 
     private readonly List<(string Path, int Property, AnimationCurve Curve)> _curves = [];
     private readonly List<SpriteTrack> _sprites = [];
@@ -200,15 +202,15 @@ public sealed class AnimationClip : IAsset
     internal static int PropertyIndex(string property)
     {
         ArgumentNullException.ThrowIfNull(property);
-        for (var i = 0; i < PropertyNames.Count; i++)
+        for (var i = 0; i < Properties.Length; i++)
         {
-            if (PropertyNames[i] == property)
+            if (Properties[i] == property)
             {
                 return i;
             }
         }
 
-        throw new ArgumentException($"\"{property}\" is not a property a clip can key; the properties are {string.Join(", ", PropertyNames)}", nameof(property));
+        throw new ArgumentException($"\"{property}\" is not a property a clip can key; the properties are {string.Join(", ", Properties)}", nameof(property));
     }
 
     private SpriteTrack Track(string path)

@@ -126,7 +126,7 @@ public sealed class AnimatorController : IAsset
     /// is "Games/Fish/fire1.png"), each once.
     /// </summary>
     public IReadOnlyList<string> SpritePaths(string controllerPath) =>
-        [.. _clips.SelectMany(c => c.SpriteNames()).Select(n => Beside(controllerPath, n)).Distinct(StringComparer.Ordinal)];
+        _clips.SelectMany(c => c.SpriteNames()).Select(n => Beside(controllerPath, n)).Distinct(StringComparer.Ordinal).ToArray();
 
     /// <summary>
     /// Gives every sprite key that names a sprite the sprite <paramref name="find"/> returns for its

@@ -39,7 +39,8 @@ public sealed class SkeletonRig : IAsset
         _attachments = attachments.ToDictionary(a => a.Name, StringComparer.Ordinal);
         var animationList = animations.ToList();
         _animations = animationList.ToDictionary(a => a.Name, StringComparer.Ordinal);
-        AnimationNames = [.. animationList.Select(a => a.Name)];
+        // Arrays, not collection expressions: scripts read these lists, and a compiler-made list type is not bound.
+        AnimationNames = animationList.Select(a => a.Name).ToArray();
         _mixes = new Dictionary<(string, string), float>(mixes);
         var meshList = meshes?.ToList() ?? [];
         if (meshList.Any(m => !m.FitsBones(bones.Count)))
@@ -48,7 +49,7 @@ public sealed class SkeletonRig : IAsset
         }
 
         _meshes = meshList.ToDictionary(m => m.Name, StringComparer.Ordinal);
-        MeshNames = [.. meshList.Select(m => m.Name)];
+        MeshNames = meshList.Select(m => m.Name).ToArray();
     }
 
     /// <summary>The meshes' names, in the file's order.</summary>
