@@ -18,7 +18,7 @@ public sealed class LobbyTests : IDisposable
         var account = LogIn();
         var books = _game.Server.GetAccount(account)!;
         Assert.Equal(SceneHelper.GetNickNameFormat(books.Nickname, 12), _game.TextIn("LobbyWnd", "top/player/txtNickname"));
-        Assert.Equal(SceneHelper.NumberFormat(books.Coins, 2), _game.TextIn("LobbyWnd", "top/coins/txtCoins"));
+        Assert.Equal(LanguageHelper.FormatAmount(books.Coins), _game.TextIn("LobbyWnd", "top/coins/txtCoins"));
         Assert.Equal("Shallows", _game.TextIn("LobbyWnd", "rooms/room1/txtName"));
         Assert.Equal("Abyss", _game.TextIn("LobbyWnd", "rooms/room3/txtName"));
         Assert.Empty(_game.Log.Errors.Where(e => !e.Contains("guest_account.txt", StringComparison.Ordinal)));

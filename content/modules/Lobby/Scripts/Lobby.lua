@@ -125,6 +125,22 @@ function Lobby.LeaveGame()
     ShowLobby()
 end
 
+-- When each notice was last shown, by key: the same notice again within its life adds nothing.
+local toastShownAt = {}
+local TOAST_SECONDS = 3
+
+--- Shows a short notice, unless the same one is still on screen.
+function Lobby.Toast(key, args)
+    local now = Shoal.Engine.Time.UnscaledTimeAsDouble
+    local last = toastShownAt[key]
+    if last ~= nil and now - last < TOAST_SECONDS then
+        return false
+    end
+    toastShownAt[key] = now
+    Game.UIManager.Instance:ShowHintMessage(key, args)
+    return true
+end
+
 --- The back key when no window takes it.
 function Lobby.OnEscape()
     if Lobby.escapeHandler then

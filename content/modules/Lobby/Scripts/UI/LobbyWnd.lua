@@ -51,8 +51,8 @@ function LobbyWnd:BuildRoomList()
         item.RectTransform.AnchoredPosition = System.Numerics.Vector2((i - (count + 1) / 2) * ROOM_SPACING, 0)
         Game.SceneHelper.FindTheChild(item, "txtName"):SetTextI18n(room.name, nil)
         local bets = room.bets or {}
-        Game.SceneHelper.FindTheChild(item, "txtBets"):SetTextI18n("Bets {0} to {1}", { bets[1] or 0, bets[#bets] or 0 })
-        Game.SceneHelper.FindTheChild(item, "txtMin"):SetTextI18n("From {0} coins", { Game.SceneHelper.NumberFormat(room.minCoins or 0, 2) })
+        Game.SceneHelper.FindTheChild(item, "txtBets"):SetTextI18n("Bets {0} to {1}", { Game.LanguageHelper.Amount(bets[1] or 0), Game.LanguageHelper.Amount(bets[#bets] or 0) })
+        Game.SceneHelper.FindTheChild(item, "txtMin"):SetTextI18n("From {0} coins", { Game.LanguageHelper.Amount(room.minCoins or 0) })
         item:OnClickWithAudio(function()
             require("Lobby.Lobby").EnterRoom(room)
         end, CLICK_SOUND)
@@ -67,7 +67,7 @@ end
 
 function LobbyWnd:ShowCoins(coins)
     self.coins = coins
-    self.txtCoins:SetTextI18n("{0}", { Game.SceneHelper.NumberFormat(coins, 2) })
+    self.txtCoins:SetTextI18n("{0}", { Game.LanguageHelper.Amount(coins) })
 end
 
 function LobbyWnd:SetStatus(key)
