@@ -40,7 +40,7 @@ public static class AmountFormat
         dec = Math.Clamp(dec, 0, MaxDecimals);
         var separator = Separator();
         var bands = Bands();
-        var magnitude = number == long.MinValue ? ulong.MaxValue : (ulong)Math.Abs(number);
+        var magnitude = number == long.MinValue ? (ulong)long.MaxValue + 1 : (ulong)Math.Abs(number);
         for (var i = 0; i < bands.Length; i++)
         {
             var band = bands[i];
