@@ -197,4 +197,53 @@ public sealed class FishRoomPlayTests : IDisposable
         Assert.Single(notices);
         Assert.Equal(0, _game.LuaInt("return room.bulletCount"));
     }
+
+    [Fact]
+    public void A_shot_a_catch_and_its_coins_are_heard_and_the_music_follows_the_settings()
+    {
+        var music = _game.Audio.Find("play", "room_bgm");
+        Assert.Single(music);
+        Assert.True(music[0].Loop);
+        Assert.Equal(AudioManager.Instance.GetBGMVolumScale(), music[0].Volume);
+
+        // Locked on fish after fish until the server pays a catch.
+        _game.ClickOn(_game.FindIn("FishRoomWnd", "hud/btnLock"));
+        var bound = DateTime.UtcNow.AddSeconds(40);
+        while (_game.LuaInt("return room.ledger.catches") == 0)
+        {
+            Assert.True(DateTime.UtcNow < bound, "no catch within 40 s");
+            if (Equals(_game.Eval("return room.lockTarget == nil"), true) && _game.TargetFish() is { } fish)
+            {
+                _game.Click(fish);
+            }
+
+            _game.Frame();
+        }
+
+        _game.RunUntil(() => _game.Audio.Find("play", "coin").Count > 0, "the coins' sound");
+        Assert.NotEmpty(_game.Audio.Find("play", "fire"));
+        Assert.NotEmpty(_game.Audio.Find("play", "catch"));
+        var catchAt = _game.Audio.Find("play", "catch")[0].Seconds;
+        Assert.True(_game.Audio.Find("play", "coin")[0].Seconds > catchAt, "the coins rang before the catch");
+        _game.ClickOn(_game.FindIn("FishRoomWnd", "hud/btnLock"));
+
+        // Music off: the music goes silent at once, and a volume change while off stays silent.
+        var voice = music[0].Voice;
+        AudioManager.Instance.MusicOn = false;
+        AudioManager.Instance.SetBGMVolumScale(0.3f);
+        _game.Frame();
+        Assert.Equal(0f, _game.Audio.Events.Last(e => e.Voice == voice).Volume);
+        AudioManager.Instance.MusicOn = true;
+        _game.Frame();
+        Assert.Equal(0.3f, _game.Audio.Events.Last(e => e.Voice == voice).Volume, 0.001);
+        Assert.DoesNotContain(_game.Audio.Events, e => e.Voice == voice && e.Action == "stop");
+
+        // Sound off: the next shot is silent.
+        AudioManager.Instance.SoundOn = false;
+        _game.Audio.Clear();
+        Assert.True(Equals(_game.Eval("return room:FireAt(0, 200)"), true));
+        var shot = Assert.Single(_game.Audio.Find("play", "fire"));
+        Assert.Equal(0f, shot.Volume);
+        AudioManager.Instance.SoundOn = true;
+    }
 }
