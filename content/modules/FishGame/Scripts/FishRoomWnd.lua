@@ -80,6 +80,7 @@ function FishRoomWnd:Awake()
     self.bulletTemplate = Game.AssetBundleManager.LoadTemplate(BULLET_TEMPLATE)
     self.cannonRect = self.cannon.RectTransform
     self.coinIconRect = self.coinIcon.RectTransform
+    self.cannonBaseRect = self.cannon.Transform.Parent.SceneObject.RectTransform
     self.room = Lobby.room or { id = 1 }
 end
 
@@ -109,7 +110,7 @@ function FishRoomWnd:OnEnterRoomAck(ack)
     if ack == nil or ack.result ~= 0 then
         print("[FishGame] entering the room failed: " .. tostring(ack and ack.result))
         local key = ack and ack.result == 8 and "The room is full" or "The room could not be entered"
-        Game.MessageBox.Show(key, OK, function() HotPatch.LuaManager.Instance:DoQuitRoom() end, nil)
+        Lobby.Dialog(key, OK, function() HotPatch.LuaManager.Instance:DoQuitRoom() end, nil)
         return
     end
     self.entered = true
@@ -521,8 +522,30 @@ end
 
 -- ---------------------------------------------------------------- frames
 
+-- The sea is laid out for 1920 × 1080; a window of another shape shows all of it, as large as fits,
+-- with the cannon on the sea's own bottom. The HUD keeps to the window's corners.
+function FishRoomWnd:Layout()
+    local rect = self.gameObject.RectTransform.Rect
+    local w, h = rect.Width, rect.Height
+    if w <= 0 or h <= 0 or (w == self.layoutW and h == self.layoutH) then
+        return
+    end
+    self.layoutW, self.layoutH = w, h
+    local s = math.min(w / (HALF_W * 2), h / (HALF_H * 2))
+    self.seaScale = s
+    for _, layer in ipairs({ self.fishLayer, self.bulletLayer, self.effectLayer }) do
+        layer.Transform.LocalScale = Vector3(s, s, 1)
+    end
+    local base = self.cannonBaseRect
+    base.AnchorMin = Vector2(0.5, 0.5)
+    base.AnchorMax = Vector2(0.5, 0.5)
+    base.AnchoredPosition = Vector2(0, (CANNON_Y - 10) * s)
+    base.LocalScale = Vector3(s, s, 1)
+end
+
 function FishRoomWnd:Update()
     local dt = Shoal.Engine.Time.UnscaledDeltaTime
+    self:Layout()
     if self.entered then
         local now = self:ServerNowMs()
         for id, record in pairs(self.fish) do
@@ -553,7 +576,7 @@ function FishRoomWnd:AskToLeave()
         return
     end
     self.asking = true
-    Game.MessageBox.Show("Leave the room?", YES_NO, function()
+    Lobby.Dialog("Leave the room?", YES_NO, function()
         self.asking = false
         HotPatch.LuaManager.Instance:DoQuitRoom()
     end, function()

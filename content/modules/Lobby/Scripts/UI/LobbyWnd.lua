@@ -11,6 +11,11 @@ LobbyWnd.__index = LobbyWnd
 -- A built-in sound: a bundle sound on a button would store the effect volume again at every click.
 local CLICK_SOUND = "Btn_Click"
 local ROOM_SPACING = 520
+-- The room cards' area is 1600 × 600 design units; it sits between the title and the status line
+-- and shrinks to fit a window wider or flatter than 16:9.
+local ROOMS_W, ROOMS_H = 1600, 600
+local ROOMS_TOP = 275       -- from the window's top: below the top bar and the title
+local ROOMS_BOTTOM = 90     -- from the window's bottom: above the status line
 
 function LobbyWnd.new()
     return setmetatable({ roomItems = {} }, LobbyWnd)
@@ -40,6 +45,20 @@ function LobbyWnd:Start()
     if Client.loggedIn then
         self:ShowPlayer(Client.player)
     end
+end
+
+function LobbyWnd:Update()
+    local rect = self.gameObject.RectTransform.Rect
+    local w, h = rect.Width, rect.Height
+    if w <= 0 or h <= 0 or (w == self.layoutW and h == self.layoutH) then
+        return
+    end
+    self.layoutW, self.layoutH = w, h
+    local room = h - ROOMS_TOP - ROOMS_BOTTOM
+    local s = math.min(1, room / ROOMS_H, (w - 80) / ROOMS_W)
+    local rooms = self.rooms.RectTransform
+    rooms.LocalScale = System.Numerics.Vector3(s, s, 1)
+    rooms.AnchoredPosition = System.Numerics.Vector2(0, h / 2 - ROOMS_TOP - room / 2)
 end
 
 function LobbyWnd:BuildRoomList()
