@@ -66,7 +66,8 @@ public abstract class AppHost : IDisposable
         DeviceServices.Clipboard = CreateClipboard();
         Application.Platform = CreatePlatformServices();
         _inputDevice = CreateInputDevice();
-        _audio = CreateAudioBackend();
+        _audio = Options.AudioRecordPath is { } record ? new RecordingAudioBackend(record) : CreateAudioBackend();
+        Game.FpsDisplayState.ShowMeter = Options.ShowFps;
         Systems = EngineSystems.Install(loop, _inputDevice, CreateDrawListBackend(), _audio);
         ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock(), loop);
