@@ -19,6 +19,7 @@ namespace Shoal.Engine;
 /// </remarks>
 public sealed class AnimationClip : IAsset
 {
+    [ProcessLifetime("a fixed table of the animated properties, never written")]
     private static readonly string[] Properties =
     [
         "position.x", "position.y", "position.z", "rotation.x", "rotation.y", "rotation.z",

@@ -1,3 +1,4 @@
+using Shoal.Engine;
 using System.Globalization;
 using System.Text;
 
@@ -27,7 +28,9 @@ public static class AmountFormat
     private const int MaxDecimals = 6;
 
     // The last bands parsed, by the exact text they came from (the table changes rarely).
+    [ProcessLifetime("a cache of the parsed format, checked against the text it was parsed from")]
     private static string? _parsedText;
+    [ProcessLifetime("a cache of the parsed format, checked against the text it was parsed from")]
     private static Band[] _parsed = [];
 
     /// <summary>
