@@ -329,6 +329,7 @@ public static class GameGenList
         ["Game.UIManager", "LuaBehaviours"],
         ["Game.AudioManager", "AssetAudio"],
         ["HotPatch.LuaManager", "luaEnv"],
+        ["HotPatch.ScriptSources", "Folder"],
         ["Shoal.Engine.Tweening.TweenDriver", "Random"],
         ["Shoal.Engine.UI.EventSystem", "Device"],
         ["Shoal.Engine.UI.EventSystem", ".ctor"],
