@@ -93,7 +93,7 @@ public sealed partial class LuaManager : ScriptComponent
     /// <exception cref="InvalidOperationException">Made while a script of the environment runs, other than through <see cref="Init"/>.</exception>
     public LuaManager()
     {
-        if (!_creating && luaEnv is { IsDisposed: false, IsRunning: true })
+        if (!_creating && LuaEnv.IsScriptRunning)
         {
             throw new InvalidOperationException("scripts cannot add a Lua manager");
         }

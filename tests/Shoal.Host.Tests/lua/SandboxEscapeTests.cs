@@ -15,14 +15,6 @@ public sealed class SandboxEscapeTests
         { "getinfo through a replaced gsub", "string.gsub = function(s) return s, 0 end local info = debug.getinfo(1, 'f') return info.func == nil", "result: true" },
         { "getinfo of a thread through a replaced gsub", "string.gsub = function(s) return s, 0 end local co = coroutine.create(function() coroutine.yield() end) coroutine.resume(co) return debug.getinfo(co, 1, 'f').func == nil", "result: true" },
 
-        // Coroutines that overflow while being resumed and are collected, then a runaway loop:
-        // the budget stops it without touching a freed thread.
-        {
-            "collected coroutines, then a runaway loop",
-            "local function r() coroutine.resume(coroutine.create(function() end)) r() end for i = 1, 20 do pcall(r) end collectgarbage() collectgarbage() while true do end",
-            "error: Probe.lua:1: " + Budget
-        },
-
         // Every piece of script code the host runs keeps the budget.
         { "a chunk named as the binding", "load('while true do end', '=binding')()", "error: Probe.lua:1: " + Budget },
         { "a finaliser that loops", "setmetatable({}, { __gc = function() while true do end end }) collectgarbage() return 'after'", "error: Probe.lua:1: " + Budget },
@@ -50,6 +42,19 @@ public sealed class SandboxEscapeTests
         Assert.Equal(2, outcome.Lines.Length);
         Assert.StartsWith(expected, outcome.Lines[0]);
         Assert.Equal("closed", outcome.Lines[1]);
+    }
+
+    [Fact]
+    public void Coroutines_that_overflow_while_resumed_and_are_collected_leave_nothing_for_the_watchdog_to_touch()
+    {
+        // Resuming with more arguments than the stack takes fails inside the resume; the threads
+        // are then collected and a runaway loop makes the budget stop the script.
+        var outcome = LuaProbe.Run(
+            "local big = {} for i = 1, 600000 do big[i] = i end for i = 1, 100 do local co = coroutine.create(function() end) pcall(coroutine.resume, co, table.unpack(big)) end big = nil collectgarbage() collectgarbage() while true do end",
+            memoryMiB: 256);
+        Assert.False(outcome.TimedOut, outcome.ToString());
+        Assert.True(outcome.ExitCode == 0, outcome.ToString());
+        Assert.StartsWith("error: Probe.lua:1: " + Budget, outcome.Lines[0]);
     }
 
     [Theory]

@@ -262,6 +262,23 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
+    /// <summary>True while a script of any open environment runs (a host call from a script is on the stack).</summary>
+    internal static bool IsScriptRunning
+    {
+        get
+        {
+            foreach (var env in Volatile.Read(ref _environments))
+            {
+                if (env is { _disposed: false, _depth: > 0 })
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     // The object a reserving host call hands the script carries the reservation until it is released.
     private void ChargeSlot(long slot)
     {
