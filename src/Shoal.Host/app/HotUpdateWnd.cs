@@ -84,7 +84,8 @@ public sealed class HotUpdateWnd : UIWnd
             set_progress(0f);
             if (!await _loadAppsettingAsync())
             {
-                _showErrorMessageAndRetry("Network connection failed", []);
+                // Which server, and whether it could not be reached or its document was refused.
+                _showErrorMessageAndRetry(AppSettings.FailureKey ?? "Network connection failed", AppSettings.FailureParams ?? []);
                 return;
             }
 

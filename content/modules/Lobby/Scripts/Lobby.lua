@@ -8,6 +8,8 @@ local Lobby = {}
 
 local LOBBY_WINDOW = "Lobby/UI/LobbyWnd.prefab"
 local UPDATE_WINDOW = "Lobby/UI/ModuleUpdateWnd.prefab"
+-- The module update's key when the device has no room for it; its parameter is the size needed.
+local STORAGE_FULL = "Not enough storage space: {0}"
 local MUSIC = "Lobby/Audios/lobby_bgm.wav"
 
 -- Message box types travel as their numbers (enums are integers to scripts).
@@ -103,8 +105,18 @@ function Lobby.EnterRoom(room)
             if not result.success then
                 Lobby.room = nil
                 local err = result.error or {}
-                print("[Lobby] update of " .. module .. " failed: " .. tostring(err[1]))
-                Game.MessageBox.ShowOk("The game could not be updated", nil)
+                local key = err[1]
+                local args = {}
+                for i = 2, #err do
+                    args[#args + 1] = err[i]
+                end
+                -- The update's own text, filled with its parameters (which file, how much storage).
+                print("[Lobby] update of " .. module .. " failed: " .. (key and Game.I18n.__(key, table.unpack(args)) or "unknown"))
+                if key == STORAGE_FULL then
+                    Game.MessageBox.ShowOk(STORAGE_FULL, table.unpack(args))
+                else
+                    Game.MessageBox.ShowOk("The game could not be updated", nil)
+                end
                 return
             end
             print(string.format("[Lobby] %s is current (%d ms)", module, result.elapse))
