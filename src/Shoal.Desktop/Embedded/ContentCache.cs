@@ -52,8 +52,26 @@ public sealed partial class ContentCache
     /// </summary>
     public string SigningKeyPath => Path.Combine(CacheFolder, KeyName);
 
-    /// <summary>The cache's signing key, made (readable by its owner only) when there is none yet.</summary>
+    /// <summary>The public key of <see cref="SigningKeyPath"/>, for a host started with --server on the built copy (--content-key).</summary>
+    public string PublicKeyPath => Path.Combine(CacheFolder, "signing.pub");
+
+    /// <summary>
+    /// The cache's signing key, made (readable by its owner only) when there is none yet; its public
+    /// key is written to <see cref="PublicKeyPath"/>.
+    /// </summary>
     public System.Security.Cryptography.ECDsa OpenSigningKey()
+    {
+        var key = OpenOrMakeKey();
+        var pem = ContentSigning.PublicKeyPem(key);
+        if (!File.Exists(PublicKeyPath) || File.ReadAllText(PublicKeyPath) != pem)
+        {
+            File.WriteAllText(PublicKeyPath, pem);
+        }
+
+        return key;
+    }
+
+    private System.Security.Cryptography.ECDsa OpenOrMakeKey()
     {
         if (File.Exists(SigningKeyPath))
         {
