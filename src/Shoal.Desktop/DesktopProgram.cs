@@ -52,6 +52,11 @@ public static class DesktopProgram
                         DataFolderLock.CheckConsolePort(consolePort);
                     }
 
+                    if (options.ScriptsDir is { } scripts)
+                    {
+                        GeneratedScripts.Refresh(scripts, Application.PersistentDataPath);
+                    }
+
                     servers = StartServers(options, output);
                 }
                 catch (Exception e) when (e is ContentBuildException or IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or InvalidDataException or ArgumentException or System.Data.Common.DbException)
@@ -186,6 +191,9 @@ public static class DesktopProgram
         {
             HotPatch.ScriptSources.Folder = scripts;
         }
+
+        // Script development shows script failures on screen; a player's start never does.
+        Game.ScriptErrorOverlay.Enabled = options.ScriptsDir is not null || options.LuaConsolePort is not null;
 
         if (options.ServerUrl is { } server)
         {

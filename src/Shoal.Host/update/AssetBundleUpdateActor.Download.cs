@@ -11,6 +11,9 @@ namespace Game;
 /// <summary>Downloading the new and changed files of a module.</summary>
 public sealed partial class AssetBundleUpdateActor
 {
+    private DFFS_Downloader? _downloader;
+    private Action? _cancelDownload;
+
     private async GameAwaiter<string> download_tasks(string moduleName, List<VersionItem> taskList, List<VersionItem> sameList)
     {
         var versionPath = DataFolderPath.TryResolve(DataPath, moduleName.ToLowerInvariant() + "/version.json", out _)!;
@@ -28,17 +31,38 @@ public sealed partial class AssetBundleUpdateActor
             return noRoom;
         }
 
+        ThrowIfCancelled();
         var downloader = new DFFS_Downloader(items);
+        _downloader = downloader;
         var done = new GameAwaiter<string>();
+        var ended = false;
+        void End(string text)
+        {
+            if (!ended)
+            {
+                ended = true;
+                _cancelDownload = null;
+                done.SetResult(text);
+            }
+        }
+
         downloader.DownloadFileBeginEvent += path => set_show_text("Downloading: {0}", byPath[path].name);
         downloader.DownloadProgressEvent += set_progress;
         downloader.DownloadFileFinishEvent = path => VerifyAsync(byPath[path], path, sameList, versionPath);
         downloader.Md5MismatchEvent += (path, md5) =>
             Log.Error("下载的Md5与记录不一致 file:" + byPath[path].name + " (" + md5 + ")≠(" + byPath[path].md5);
-        downloader.DownloadCompletedEvent += (success, text) => done.SetResult(success ? string.Empty : FailureText(byPath, text));
+        downloader.DownloadCompletedEvent += (success, text) => End(success ? string.Empty : FailureText(byPath, text));
+        // A cancel stops the ranges at once (their part files are closed before Dispose returns)
+        // and ends the wait; the joins and checks already running are waited for by CancelAsync.
+        _cancelDownload = () =>
+        {
+            downloader.Dispose();
+            End("cancelled");
+        };
         if (!downloader.Start())
         {
             downloader.Dispose();
+            _cancelDownload = null;
             return "Old part files could not be removed";
         }
 

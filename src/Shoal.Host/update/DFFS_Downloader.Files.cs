@@ -178,7 +178,9 @@ public sealed partial class DFFS_Downloader
         // millisecond; the join waits for it, so a record never outlives the parts it describes.
         var item = _itemByFile[task.SavePath];
         var chunkCount = task.ChunkCount;
-        _recordWrites[task.SavePath] = Worker.Run(() => WriteRecord(item, chunkCount));
+        var write = Worker.Run(() => WriteRecord(item, chunkCount));
+        _recordWrites[task.SavePath] = write;
+        Track(write);
     }
 
     private static void WriteRecord(DFFS_DownloadTaskItem item, int chunkCount)
@@ -223,6 +225,12 @@ public sealed partial class DFFS_Downloader
         if (_recordWrites.Remove(task.SavePath, out var recordWrite))
         {
             await recordWrite;
+        }
+
+        if (_isDisposed)
+        {
+            // Stopped: the parts stay for the next run to continue or discard; nothing is joined.
+            return;
         }
 
         var item = _itemByFile[task.SavePath];

@@ -26,6 +26,7 @@ public sealed partial class DFFS_Downloader : IDisposable
     private readonly Dictionary<string, DFFS_DownloadTaskItem> _itemByFile = new(StringComparer.Ordinal);
     private readonly HashSet<string> _recordsToWrite = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task> _recordWrites = new(StringComparer.Ordinal);
+    private readonly List<Task> _work = [];
     private readonly Game.Timer _timer = new();
     private readonly int _totalFiles;
     private int _processedFiles;
@@ -108,6 +109,41 @@ public sealed partial class DFFS_Downloader : IDisposable
         _timer.Start(0f, _ => Tick());
         FillSlots();
         return true;
+    }
+
+    /// <summary>
+    /// Completes once no file work the batch started is running: the part records being written, the
+    /// joins and the finish handlers. After <see cref="Dispose"/> no new work starts, so awaiting this
+    /// then means nothing of the batch writes any more (the ranges stop writing inside Dispose).
+    /// </summary>
+    public async Task WhenIdleAsync()
+    {
+        while (_work.Count > 0)
+        {
+            var running = _work.ToArray();
+            try
+            {
+                await Task.WhenAll(running);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Each piece of work reports its own failures; here only its end counts.
+            }
+
+            _work.RemoveAll(t => t.IsCompleted);
+        }
+    }
+
+    /// <summary>True while a part record, a join or a finish handler of the batch runs.</summary>
+    public bool HasRunningWork => _work.Exists(t => !t.IsCompleted);
+
+    private void Track(Task work)
+    {
+        _work.RemoveAll(t => t.IsCompleted);
+        if (!work.IsCompleted)
+        {
+            _work.Add(work);
+        }
     }
 
     /// <summary>The same as <see cref="Dispose"/>.</summary>
@@ -195,7 +231,7 @@ public sealed partial class DFFS_Downloader : IDisposable
 
         if (success)
         {
-            _ = FinishRangeAsync(task);
+            Track(FinishRangeAsync(task));
         }
         else if (_failedFilePath.Length == 0)
         {
