@@ -13,7 +13,7 @@ local STORAGE_FULL = "Not enough storage space: {0}"
 local MUSIC = "Lobby/Audios/lobby_bgm.wav"
 
 -- Message box types travel as their numbers (enums are integers to scripts).
-local OK, YES_NO = 0, 3
+local OK, OK_CANCEL, YES_NO = 0, 1, 3
 
 --- The room being entered or played, as the room table lists it (nil in the lobby).
 Lobby.room = nil
@@ -58,9 +58,17 @@ function Lobby.Connect()
         if current then
             current:SetStatus("")
         end
-        Lobby.Dialog(err or "Network connection failed", OK, function()
+        -- Retry, or Exit; the back key closes it as Exit does, so a player is never left without a way on.
+        local box = Lobby.Dialog(err or "Network connection failed", OK_CANCEL, function()
             Lobby.Connect()
-        end, nil):SetOkTextI18n("Retry", nil)
+        end, function()
+            Client.Close()
+            Game.GameController.Instance:DoQuitGame()
+        end)
+        if box then
+            box:SetOkTextI18n("Retry", nil)
+            box:SetCancelTextI18n("Exit", nil)
+        end
     end)
 end
 
