@@ -54,6 +54,12 @@ public static partial class HostRuntime
             .OnTestReset(typeof(BuiltinText), ResetPhase.Platform, "the shipped tables", () => BuiltinText.Folder = BuiltinText.ShippedFolder)
             .OnTestReset(typeof(ServerDefaults), ResetPhase.Platform, "the resource server from the environment", () => ServerDefaults.Configure(null))
             .OnTestReset(typeof(SysDefines), ResetPhase.Platform, "the Android channel", () => SysDefines.Channel = ChannelType.Android)
+            // Tests serve unsigned documents unless they test the signature; those set a key and refuse unsigned ones.
+            .OnTestReset(typeof(ContentSigning), ResetPhase.Platform, "no signing key, unsigned documents accepted", () =>
+            {
+                ContentSigning.TrustedKeyPem = null;
+                ContentSigning.AllowUnsigned = true;
+            })
             .OnTestReset(typeof(Common), ResetPhase.Platform, "the data folder read again", () => Common._persistentDataPath = null);
     }
 
