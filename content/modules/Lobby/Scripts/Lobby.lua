@@ -10,8 +10,7 @@ local LOBBY_WINDOW = "Lobby/UI/LobbyWnd.prefab"
 local UPDATE_WINDOW = "Lobby/UI/ModuleUpdateWnd.prefab"
 local MUSIC = "Lobby/Audios/lobby_bgm.wav"
 
--- Message box types travel as their numbers (enums are integers to scripts).
-local OK, YES_NO = 0, 3
+local OK, YES_NO = Game.MessageBoxType.Ok, Game.MessageBoxType.YesNo
 
 --- The room being entered or played, as the room table lists it (nil in the lobby).
 Lobby.room = nil
