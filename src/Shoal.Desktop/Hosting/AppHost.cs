@@ -13,7 +13,8 @@ namespace Shoal.Desktop.Hosting;
 /// exactly one place: the factory hooks of the concrete host (<see cref="DesktopHost"/> with the
 /// window, <see cref="HeadlessHost"/> without). A run starts a fresh world
 /// (<see cref="EngineRuntime.ResetWorld"/>), hands the host's seams to
-/// <see cref="HostRuntime.Install"/> and the engine's backends to <see cref="EngineSystems.Install"/>. The loop steps the engine, stops after
+/// <see cref="HostRuntime.Install"/>, begins the run's first host session (<see cref="HostRuntime.BeginSession"/>;
+/// each restart replaces it) and hands the engine's backends to <see cref="EngineSystems.Install"/>. The loop steps the engine, stops after
 /// <see cref="DesktopOptions.Frames"/> frames or when the application quits, and holds each frame
 /// to <see cref="Application.TargetFrameRate"/>.
 /// </summary>
@@ -60,11 +61,13 @@ public abstract class AppHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         EngineRuntime.ResetWorld();
         HostRuntime.Install(CreateHostServices());
+        HostRuntime.BeginSession();
         using var loop = new FrameLoop();
         DeviceServices.Clipboard = CreateClipboard();
         Application.Platform = CreatePlatformServices();
         _inputDevice = CreateInputDevice();
-        _audio = CreateAudioBackend();
+        _audio = Options.AudioRecordPath is { } record ? new RecordingAudioBackend(record) : CreateAudioBackend();
+        Game.FpsDisplayState.ShowMeter = Options.ShowFps;
         Systems = EngineSystems.Install(loop, _inputDevice, CreateDrawListBackend(), _audio);
         ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock(), loop);

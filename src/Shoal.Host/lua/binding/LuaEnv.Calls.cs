@@ -365,7 +365,22 @@ public sealed unsafe partial class LuaEnv
         var held = new HeldValue(NewRef(luaL_ref(l, LUA_REGISTRYINDEX)));
         lua_rawgeti(l, LUA_REGISTRYINDEX, _describeErrorRef);
         lua_rotate(l, -2, 1);
-        var described = lua_pcallk(l, 1, 1, 0, 0, 0) == LUA_OK ? ToStringValue(l, -1) : null;
+
+        // The value's __tostring is script code: it runs under the budget and the memory cap.
+        _depth++;
+        var mayFail = BeginEntry();
+        int status;
+        try
+        {
+            status = lua_pcallk(l, 1, 1, 0, 0, 0);
+        }
+        finally
+        {
+            EndEntry(mayFail);
+            _depth--;
+        }
+
+        var described = status == LUA_OK ? ToStringValue(l, -1) : null;
         lua_settop(l, top);
         throw new LuaScriptError(described ?? "(error object is not a string)", held) { Traceback = traceback };
     }
