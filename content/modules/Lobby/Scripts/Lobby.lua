@@ -1,6 +1,7 @@
 -- Lobby.Lobby: the lobby's flow. Shows the lobby window, logs in (again after a lost link),
 -- and takes the player into a game module: brings the module up to date with a progress window,
 -- then enters its package.
+-- luacheck: globals ShowLobby
 
 local Client = require("Lobby.Net.Client")
 
