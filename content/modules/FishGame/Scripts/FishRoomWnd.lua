@@ -20,8 +20,7 @@ local CircleCollider2D = Shoal.Engine.CircleCollider2D
 local FrameAnimation = Game.UI.Extensions.FrameAnimation
 local Texture2D = Shoal.Engine.Texture2D
 
--- Message box types travel as their numbers.
-local OK, YES_NO = 0, 3
+local OK, YES_NO = Game.MessageBoxType.Ok, Game.MessageBoxType.YesNo
 
 local FISH_TEMPLATE = "FishGame/UI/Fish.prefab"
 local BULLET_TEMPLATE = "FishGame/UI/Bullet.prefab"
