@@ -85,6 +85,7 @@ function FishRoomWnd:Start()
     self:ShowCoins(Client.player.coins)
     self:ShowBet()
     self.touchArea:OnPointDown(function() self:OnPointerDown() end)
+    self.aimLine = require("FishGame.AimLine").new(self.bulletLayer.Transform, CANNON_Y, MUZZLE)
 
     self.onSpawn = function(message) self:AddFish(message.fish) end
     self.onCaught = function(message) self:OnOtherCaught(message) end
@@ -496,6 +497,7 @@ end
 
 function FishRoomWnd:Update()
     local dt = Shoal.Engine.Time.UnscaledDeltaTime
+    if self.aimLine then self.aimLine:Follow(Shoal.Engine.Input.PointerPosition) end
     if self.entered then
         local now = self:ServerNowMs()
         for id, record in pairs(self.fish) do
