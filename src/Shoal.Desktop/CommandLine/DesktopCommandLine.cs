@@ -100,9 +100,22 @@ public static partial class DesktopCommandLine
             },
         };
 
+        var fps = new Option<bool>("--fps")
+        {
+            Description = "Show the frame-rate meter in the top-left corner (a development aid; off by default).",
+        };
+
+        var audioRecord = new Option<string?>("--audio-record")
+        {
+            Description = "Play no sound; write what would be played (one JSON object per line: clip, volume, mute, start, stop) to FILE.",
+            HelpName = "FILE",
+            CustomParser = r => NonEmpty(r, "--audio-record", "a file"),
+        };
+
         var root = new RootCommand("Shoal, the desktop host of the fish-shooting game.")
         {
             dataDir, server, gameServer, size, headless, frames, screenshot, lang, gallery, luaConsole, scriptsDir, exitAfterBoot,
+            fps, audioRecord,
         };
         root.Validators.Add(command =>
         {
@@ -160,6 +173,8 @@ public static partial class DesktopCommandLine
             LuaConsolePort = result.GetValue(luaConsole),
             ScriptsDir = result.GetValue(scriptsDir),
             ExitAfterBoot = result.GetValue(exitAfterBoot),
+            ShowFps = result.GetValue(fps),
+            AudioRecordPath = result.GetValue(audioRecord),
         });
     }
 

@@ -43,4 +43,10 @@ public sealed record DesktopOptions
 
     /// <summary>Exit once the boot has ended: 0 when the lobby runs, 1 (the dialog's text on standard error) when it ends in an error dialog.</summary>
     public bool ExitAfterBoot { get; init; }
+
+    /// <summary>Show the frame-rate meter (a development aid).</summary>
+    public bool ShowFps { get; init; }
+
+    /// <summary>Play through the recording audio backend into this file instead of the audio device, or null (the default).</summary>
+    public string? AudioRecordPath { get; init; }
 }

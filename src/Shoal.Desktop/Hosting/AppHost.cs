@@ -66,7 +66,8 @@ public abstract class AppHost : IDisposable
         DeviceServices.Clipboard = CreateClipboard();
         Application.Platform = CreatePlatformServices();
         _inputDevice = CreateInputDevice();
-        _audio = CreateAudioBackend();
+        _audio = Options.AudioRecordPath is { } record ? new RecordingAudioBackend(record) : CreateAudioBackend();
+        Game.FpsDisplayState.ShowMeter = Options.ShowFps;
         Systems = EngineSystems.Install(loop, _inputDevice, CreateDrawListBackend(), _audio);
         ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock(), loop);
@@ -130,9 +131,20 @@ public abstract class AppHost : IDisposable
     /// </summary>
     internal void RestartOnF5()
     {
-        if (Options.ScriptsDir is not null && Shoal.Engine.Input.GetKeyDown(Key.F5))
+        if (Options.ScriptsDir is { } scripts && Shoal.Engine.Input.GetKeyDown(Key.F5))
         {
-            Log.Info("F5: the game restarts with the scripts of " + Options.ScriptsDir);
+            Log.Info("F5: the game restarts with the scripts of " + scripts);
+            try
+            {
+                Embedded.GeneratedScripts.Refresh(scripts, Application.PersistentDataPath);
+            }
+            catch (Exception e) when (e is Shoal.Tools.Content.ContentBuildException or IOException or UnauthorizedAccessException)
+            {
+                // The scripts generated before stay; the message says what to fix.
+                Log.Error("[Scripts] " + e.Message);
+            }
+
+            Game.ScriptErrorOverlay.Clear();
             HostRuntime.Restart();
         }
     }

@@ -101,6 +101,19 @@ public static partial class HostRuntime
 
     private static void ShutDownLua()
     {
+        // The scripts' "ondestroy" runs while their environment is still open.
+        if (LuaManager.Instance is { } manager)
+        {
+            try
+            {
+                manager.ReleaseScripts();
+            }
+            catch (Game.Scripting.LuaScriptError e)
+            {
+                Log.Exception(e);
+            }
+        }
+
         LuaManager.UnInit();
         if (LuaManager.luaEnv is { IsDisposed: false } env)
         {

@@ -131,6 +131,7 @@ public static class GameGenList
         typeof(AudioManager),       // scripts play music and sounds
         typeof(LanguageHelper),     // the scripts' face of the language selection
         typeof(I18n),               // scripts translate texts
+        typeof(LocalizedAmount),    // what LanguageHelper.Amount hands to localized texts
 
         // What listed members take and hand back, so that scripts can look into it.
         typeof(DateTime),           // TimeHelper's day, week and month starts

@@ -66,6 +66,16 @@ public sealed partial class AssetBundleUpdateActor
             return "version.json";
         }
 
+        // The settings name the manifest's MD5 as they name each file's: a manifest damaged on the
+        // way or on the server would otherwise install a module that cannot run and report success.
+        var latestMd5 = await Common.CalculateFileMd5Async(latestPath);
+        if (!string.Equals(latestMd5, expected, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Error("下载的Md5与记录不一致 file:" + m + "/version.json (" + latestMd5 + ")≠(" + expected);
+            await Common.DeleteFileAsync([latestPath]);
+            return "version.json md5 invalid!";
+        }
+
         var installed = await load_version_file_async(versionPath);
         ThrowIfCancelled();
         if (installed is null)

@@ -59,8 +59,17 @@ public sealed partial class DFFS_Downloader : IDisposable
     /// <summary>Bytes received so far ÷ bytes in all, after each received piece (parts kept from an earlier run count as received).</summary>
     public event Action<float>? DownloadProgressEvent;
 
-    /// <summary>The batch has ended: (true, "") or (false, the failed file's save path or the finish handler's text).</summary>
+    /// <summary>The batch has ended: (true, "") or (false, the failed file's save path, that path with <see cref="Md5InvalidSuffix"/>, or the finish handler's text).</summary>
     public event Action<bool, string>? DownloadCompletedEvent;
+
+    /// <summary>What follows the save path in the completed event's text when a joined file's MD5 is not its item's.</summary>
+    public const string Md5InvalidSuffix = " md5 invalid!";
+
+    /// <summary>
+    /// A file's parts were joined and their MD5 (the second argument) is not the one its item names:
+    /// the file did not take its final name and the batch ends with (false, save path + <see cref="Md5InvalidSuffix"/>).
+    /// </summary>
+    public event Action<string, string>? Md5MismatchEvent;
 
     /// <summary>
     /// The finish handler, set before <see cref="Start"/>: called with a joined file's save path; it
@@ -157,6 +166,7 @@ public sealed partial class DFFS_Downloader : IDisposable
         DownloadProgressEvent = null;
         DownloadCompletedEvent = null;
         DownloadFileFinishEvent = null;
+        Md5MismatchEvent = null;
     }
 
     private void Tick()

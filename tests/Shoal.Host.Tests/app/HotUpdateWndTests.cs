@@ -147,7 +147,7 @@ public sealed class HotUpdateWndTests : IDisposable
         update.Say("Comparing differences");
         Assert.Equal("Comparing differences", Tip(window));
         update.Say("Loading: {0}", "lobby");
-        Assert.Equal("Loading: {0}", Tip(window));
+        Assert.Equal("Loading: lobby", Tip(window));
 
         update.Finish(result: null);
         Answer(WaitForBox(), ok: false);

@@ -99,7 +99,7 @@ public sealed class FishRoomTests
         game.LeaveRoom();
         Assert.DoesNotContain(AssetBundleManager.LoadedBundleNames, b => b.StartsWith("fishgame/", StringComparison.Ordinal));
         Assert.Equal(books.Coins, game.LuaLong("return require('Lobby.Net.Client').player.coins"));
-        Assert.Equal(SceneHelper.NumberFormat(books.Coins, 2), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
+        Assert.Equal(LanguageHelper.FormatAmount(books.Coins), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
     }
 
     [Fact]
@@ -125,13 +125,13 @@ public sealed class FishRoomTests
 
         Assert.Equal(account, game.Eval("return require('Lobby.Net.Client').player.account"));
         Assert.Equal(coins, game.LuaLong("return require('Lobby.Net.Client').player.coins"));
-        Assert.Equal(SceneHelper.NumberFormat(coins, 2), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
+        Assert.Equal(LanguageHelper.FormatAmount(coins), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
     }
 
     private static void AssertCounterShowsTheBooks(SampleGameSession game, string account)
     {
         // Rewards fly to the counter first; it settles on the books.
         var coins = game.Server.GetAccount(account)!.Coins;
-        game.RunUntil(() => game.TextIn("FishRoomWnd", "hud/coins/txtCoins") == coins.ToString(CultureInfo.InvariantCulture), $"the counter showing {coins}");
+        game.RunUntil(() => game.TextIn("FishRoomWnd", "hud/coins/txtCoins") == LanguageHelper.FormatCoins(coins), $"the counter showing {coins}");
     }
 }

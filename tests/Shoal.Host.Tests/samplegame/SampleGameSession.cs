@@ -50,7 +50,9 @@ internal sealed class SampleGameSession : IDisposable
         MainThread = MainLoop.Install();
         Loop = new FrameLoop();
         Input = new ManualInputDevice();
-        Systems = EngineSystems.Install(Loop, Input);
+        // What would be heard is written down, so tests can check the game's sounds.
+        Audio = new RecordingAudioBackend();
+        Systems = EngineSystems.Install(Loop, Input, audio: Audio);
         Application.PersistentDataPath = DataPath;
         StoredSettings.Folder = DataPath;
         StoredSettings.Reload();
@@ -85,6 +87,9 @@ internal sealed class SampleGameSession : IDisposable
     public ManualInputDevice Input { get; }
 
     public EngineSystems Systems { get; }
+
+    /// <summary>The audio backend the game plays through: a record of every sound.</summary>
+    public RecordingAudioBackend Audio { get; }
 
     public LogCapture Log { get; }
 
@@ -255,6 +260,7 @@ internal sealed class SampleGameSession : IDisposable
         _disposed = true;
         Log.Dispose();
         Loop.Dispose();
+        Audio.Dispose();
         HostRuntime.ResetForTests();
         StopOffMainThread(Server.StopAsync);
         StopOffMainThread(() => _resources.StopAsync());

@@ -1,15 +1,15 @@
--- The cannon's aim line: a UI line from the muzzle toward the pointer, narrowing and fading
--- along its length. The room makes one over its bullet layer and points it every frame.
+-- The cannon's aim line: a UI line from the muzzle along the cannon's aim, narrowing and fading
+-- along its length. The room makes one over its bullet layer and points it every frame the way
+-- the cannon points (at the pointer, or at a locked fish).
 
-local Vector2, Vector3 = System.Numerics.Vector2, System.Numerics.Vector3
+local Vector2 = System.Numerics.Vector2
 local UILineRenderer = Shoal.Engine.UI.UILineRenderer
 local Color = Shoal.Engine.Color
 
 local AimLine = {}
 AimLine.__index = AimLine
 
-local LENGTH = 520                              -- design units from the muzzle
-local MIN_ANGLE, MAX_ANGLE = math.rad(10), math.rad(170)   -- the cannon's own limits
+local LENGTH = 520                  -- design units from the muzzle
 
 --- A line under `layer` (a full-screen layer, centre origin) for a cannon whose pivot sits at
 --- (0, cannonY) with its muzzle `muzzle` units from the pivot.
@@ -22,13 +22,12 @@ function AimLine.new(layer, cannonY, muzzle)
     line.EndWidth = 2
     line.StartColor = Color(1, 1, 1, 0.8)
     line.EndColor = Color(1, 1, 1, 0)
-    return setmetatable({ layer = layer, line = line, y = cannonY, muzzle = muzzle }, AimLine)
+    return setmetatable({ line = line, y = cannonY, muzzle = muzzle }, AimLine)
 end
 
---- Points the line from the muzzle toward a screen position, within the cannon's limits.
-function AimLine:Follow(screenPosition)
-    local p = self.layer:InverseTransformPoint(Vector3(screenPosition.X, screenPosition.Y, 0))
-    local angle = math.max(MIN_ANGLE, math.min(MAX_ANGLE, math.atan(p.Y - self.y, p.X)))
+--- Points the line from the muzzle at an angle (degrees, 0 = right, 90 = straight up), as the cannon's.
+function AimLine:Point(degrees)
+    local angle = math.rad(degrees)
     local dx, dy = math.cos(angle), math.sin(angle)
     local x0, y0 = dx * self.muzzle, self.y + dy * self.muzzle
     self.line.Points = { Vector2(x0, y0), Vector2(x0 + dx * LENGTH, y0 + dy * LENGTH) }

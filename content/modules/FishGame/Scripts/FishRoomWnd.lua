@@ -1,5 +1,6 @@
--- The fish room: the sea with the fish the server announces, the cannon that aims at the pointer
--- and fires on click, the bet levels of the room, and the coin counter. Every coin comes from
+-- The fish room: the sea with the fish the server announces, the cannon that follows the pointer
+-- and fires while held (FishGame.Cannon: hold-to-fire at the room's rate, lock-on), the bet levels
+-- of the room, the paytable, and the coin counter. Every coin comes from
 -- the server: a shot is charged by FireReq, a bullet that meets a fish asks HitReq, and the
 -- counter shows the server's coins less the shots still unanswered and the rewards still flying.
 -- Its template FishGame/UI/FishRoomWnd.prefab injects the layers, the cannon and the HUD texts.
@@ -8,6 +9,7 @@ local Client = require("Lobby.Net.Client")
 local Lobby = require("Lobby.Lobby")
 local SwimPath = require("FishGame.SwimPath")
 local FishTable = require("FishGame.FishTable")
+local Cannon = require("FishGame.Cannon")
 
 local FishRoomWnd = {}
 FishRoomWnd.__index = FishRoomWnd
@@ -29,7 +31,7 @@ local COIN_SOUND = "FishGame/Audios/coin.wav"
 local ROOM_MUSIC = "FishGame/Audios/room_bgm.wav"
 
 local HALF_W, HALF_H = 960, 540
-local CANNON_Y = -470           -- the cannon's pivot, in sea coordinates (centre origin)
+local CANNON_Y = Cannon.CANNON_Y -- the cannon's pivot, in sea coordinates (centre origin)
 local MUZZLE = 120              -- from the pivot to the barrel's end
 local BULLET_SPEED = 1600       -- design units per second
 local MAX_BULLETS = 50          -- bullets in flight at once
@@ -78,10 +80,13 @@ function FishRoomWnd:Awake()
     self.bulletTemplate = Game.AssetBundleManager.LoadTemplate(BULLET_TEMPLATE)
     self.cannonRect = self.cannon.RectTransform
     self.coinIconRect = self.coinIcon.RectTransform
+    self.cannonBaseRect = self.cannon.Transform.Parent.SceneObject.RectTransform
+    self.room = Lobby.room or { id = 1 }
 end
 
 function FishRoomWnd:Start()
     self.txtSeat:SetTextI18n("", nil)
+    self:SetLockMode(false)
     self:ShowCoins(Client.player.coins)
     self:ShowBet()
     self.touchArea:OnPointDown(function() self:OnPointerDown() end)
@@ -95,8 +100,7 @@ function FishRoomWnd:Start()
 
     Game.AudioManager.Instance:PlayMusicEx(ROOM_MUSIC, Game.AudioManager.Instance:GetBGMVolumScale())
     Game.UIManager.Instance:PushWaiting()
-    local room = Lobby.room or { id = 1 }
-    Client.Request("EnterRoomReq", { room_id = room.id }, function(ack) self:OnEnterRoomAck(ack) end)
+    Client.Request("EnterRoomReq", { room_id = self.room.id }, function(ack) self:OnEnterRoomAck(ack) end)
 end
 
 function FishRoomWnd:OnEnterRoomAck(ack)
@@ -107,7 +111,7 @@ function FishRoomWnd:OnEnterRoomAck(ack)
     if ack == nil or ack.result ~= 0 then
         print("[FishGame] entering the room failed: " .. tostring(ack and ack.result))
         local key = ack and ack.result == 8 and "The room is full" or "The room could not be entered"
-        Game.MessageBox.Show(key, OK, function() HotPatch.LuaManager.Instance:DoQuitRoom() end, nil)
+        Lobby.Dialog(key, OK, function() HotPatch.LuaManager.Instance:DoQuitRoom() end, nil)
         return
     end
     self.entered = true
@@ -130,7 +134,7 @@ end
 
 function FishRoomWnd:ShowCoins(coins)
     self.shownCoins = coins
-    self.txtCoins:SetTextI18n("{0}", { string.format("%d", coins) })
+    self.txtCoins:SetTextI18n("{0}", { Game.LanguageHelper.Coins(coins) })
 end
 
 -- Moves the counter to a value: at once, or counting up or down for a moment.
@@ -155,17 +159,38 @@ function FishRoomWnd:Bet()
 end
 
 function FishRoomWnd:ShowBet()
-    self.txtBet:SetTextI18n("Bet: {0}", { self:Bet() })
+    self.txtBet:SetTextI18n("Bet: {0}", { Game.LanguageHelper.Amount(self:Bet()) })
+    -- The buttons stop at the room's lowest and highest bet.
+    if self.btnBetDown ~= nil then
+        self.btnBetDown:GetComponent(Shoal.Engine.UI.Button).Interactable = self.betIndex > 1
+        self.btnBetUp:GetComponent(Shoal.Engine.UI.Button).Interactable = self.betIndex < #self.bets
+    end
+    local paytable = Game.UIManager.Instance:FindLuaObject("PaytableWnd")
+    if paytable ~= nil then
+        paytable:ShowBet(self:Bet())
+    end
 end
 
 function FishRoomWnd:OnClickBetUp()
-    self.betIndex = self.betIndex % #self.bets + 1
-    self:ShowBet()
+    if self.betIndex < #self.bets then
+        self.betIndex = self.betIndex + 1
+        self:ShowBet()
+    end
 end
 
 function FishRoomWnd:OnClickBetDown()
-    self.betIndex = (self.betIndex - 2) % #self.bets + 1
-    self:ShowBet()
+    if self.betIndex > 1 then
+        self.betIndex = self.betIndex - 1
+        self:ShowBet()
+    end
+end
+
+function FishRoomWnd:OnClickPaytable()
+    Game.UIManager.Instance:Open("FishGame/UI/PaytableWnd.prefab", nil)
+    local wnd = Game.UIManager.Instance:FindLuaObject("PaytableWnd")
+    if wnd ~= nil then
+        wnd:ShowBet(self:Bet())
+    end
 end
 
 -- ---------------------------------------------------------------- fish
@@ -209,7 +234,7 @@ function FishRoomWnd:AddOneFish(spawn, now)
     image.Color = Shoal.Engine.Color(1, 1, 1, 1)
     go.Transform.LocalScale = Vector3(1, 1, 1)
     local record = {
-        id = spawn.fish_id, kind = spawn.kind, odds = spawn.odds, path = path,
+        id = spawn.fish_id, kind = spawn.kind, odds = spawn.odds, path = path, radius = kind.radius,
         startMs = spawn.start_ms, lifeMs = spawn.life_ms,
         go = go, rect = go.RectTransform, image = image, collider = collider, colliderId = collider.InstanceId,
         x = 0, y = 0,
@@ -241,6 +266,7 @@ end
 
 function FishRoomWnd:RemoveFish(record, keepObject)
     self.fish[record.id] = nil
+    self:LockedFishGone(record)
     self.fishByCollider[record.colliderId] = nil
     if not keepObject then
         self:RecycleFish(record.go)
@@ -268,25 +294,23 @@ function FishRoomWnd:SeaPoint(screenPosition)
     return p.X, p.Y
 end
 
-function FishRoomWnd:OnPointerDown()
-    local x, y = self:SeaPoint(Shoal.Engine.Input.PointerPosition)
-    self:FireAt(x, y)
-end
-
 --- Aims at a sea point and fires one bullet; false when nothing was fired.
 function FishRoomWnd:FireAt(x, y)
+    return self:FireAtAngle(Cannon.AngleTo(x, y), nil)
+end
+
+--- Fires one bullet at an angle (degrees), at a locked fish when one is given; false when nothing was fired.
+function FishRoomWnd:FireAtAngle(angle, target)
     if not self.entered then
         return false
     end
-    local angle = math.deg(math.atan(y - CANNON_Y, x))
-    if angle < 10 then angle = 10 elseif angle > 170 then angle = 170 end
-    self.cannonRect.LocalEulerAngles = Vector3(0, 0, angle - 90)
+    self:AimAngle(angle)
     if self.bulletCount >= MAX_BULLETS then
         return false
     end
     local bet = self:Bet()
     if self:TargetCoins() < bet then
-        Game.UIManager.Instance:ShowHintMessage("Not enough coins", nil)
+        Lobby.Toast("Not enough coins")
         return false
     end
 
@@ -299,7 +323,7 @@ function FishRoomWnd:FireAt(x, y)
     local record = {
         id = id, bet = bet, go = go, rect = go.RectTransform,
         x = dx * MUZZLE, y = CANNON_Y + dy * MUZZLE, vx = dx * BULLET_SPEED, vy = dy * BULLET_SPEED,
-        charged = true, flying = true,
+        charged = true, flying = true, target = target and target.id,
     }
     record.rect.AnchoredPosition = Vector2(record.x, record.y)
     record.rect.LocalEulerAngles = Vector3(0, 0, angle - 90)
@@ -331,7 +355,7 @@ function FishRoomWnd:OnFireAck(record, ack)
     if ack == nil or ack.result ~= 0 then
         record.charged = false
         if ack ~= nil and ack.result == 4 then
-            Game.UIManager.Instance:ShowHintMessage("Not enough coins", nil)
+            Lobby.Toast("Not enough coins")
         end
         self:RemoveBullet(record)
     end
@@ -357,6 +381,10 @@ end
 function FishRoomWnd:OnBulletMeetsFish(bullet, otherCollider)
     local fish = self.fishByCollider[otherCollider.InstanceId]
     if fish == nil or not bullet.flying then
+        return
+    end
+    -- A locked shot passes every other fish while its target swims.
+    if bullet.target ~= nil and bullet.target ~= fish.id and self.fish[bullet.target] ~= nil then
         return
     end
     self:RemoveBullet(bullet)
@@ -428,7 +456,7 @@ function FishRoomWnd:ShowReward(x, y, reward)
     local label = Shoal.Engine.SceneObject.Instantiate(self.rewardText, self.effectLayer.Transform, false)
     label:SetActive(true)
     label.RectTransform.AnchoredPosition = Vector2(x, y + 40)
-    label:SetTextI18n("+{0}", { string.format("%d", reward) })
+    label:SetTextI18n("+{0}", { Game.LanguageHelper.Amount(reward) })
     self.effects[#self.effects + 1] = { kind = "label", go = label, age = 0, life = 1.0, x = x, y = y + 40 }
 end
 
@@ -495,9 +523,30 @@ end
 
 -- ---------------------------------------------------------------- frames
 
+-- The sea is laid out for 1920 × 1080; a window of another shape shows all of it, as large as fits,
+-- with the cannon on the sea's own bottom. The HUD keeps to the window's corners.
+function FishRoomWnd:Layout()
+    local rect = self.gameObject.RectTransform.Rect
+    local w, h = rect.Width, rect.Height
+    if w <= 0 or h <= 0 or (w == self.layoutW and h == self.layoutH) then
+        return
+    end
+    self.layoutW, self.layoutH = w, h
+    local s = math.min(w / (HALF_W * 2), h / (HALF_H * 2))
+    self.seaScale = s
+    for _, layer in ipairs({ self.fishLayer, self.bulletLayer, self.effectLayer }) do
+        layer.Transform.LocalScale = Vector3(s, s, 1)
+    end
+    local base = self.cannonBaseRect
+    base.AnchorMin = Vector2(0.5, 0.5)
+    base.AnchorMax = Vector2(0.5, 0.5)
+    base.AnchoredPosition = Vector2(0, (CANNON_Y - 10) * s)
+    base.LocalScale = Vector3(s, s, 1)
+end
+
 function FishRoomWnd:Update()
     local dt = Shoal.Engine.Time.UnscaledDeltaTime
-    if self.aimLine then self.aimLine:Follow(Shoal.Engine.Input.PointerPosition) end
+    self:Layout()
     if self.entered then
         local now = self:ServerNowMs()
         for id, record in pairs(self.fish) do
@@ -515,6 +564,8 @@ function FishRoomWnd:Update()
             end
         end
     end
+    self:StepCannon()
+    if self.aimLine then self.aimLine:Point(self.aimAngle or 90) end
     if #self.effects > 0 then
         self:StepEffects(dt)
     end
@@ -527,7 +578,7 @@ function FishRoomWnd:AskToLeave()
         return
     end
     self.asking = true
-    Game.MessageBox.Show("Leave the room?", YES_NO, function()
+    Lobby.Dialog("Leave the room?", YES_NO, function()
         self.asking = false
         HotPatch.LuaManager.Instance:DoQuitRoom()
     end, function()
@@ -547,5 +598,7 @@ function FishRoomWnd:OnDestroy()
     end
     self.tweenGeneration = self.tweenGeneration + 1
 end
+
+Cannon.Install(FishRoomWnd)
 
 return FishRoomWnd

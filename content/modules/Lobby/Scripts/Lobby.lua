@@ -56,7 +56,7 @@ function Lobby.Connect()
         if current then
             current:SetStatus("")
         end
-        Game.MessageBox.Show(err or "Network connection failed", OK, function()
+        Lobby.Dialog(err or "Network connection failed", OK, function()
             Lobby.Connect()
         end, nil):SetOkTextI18n("Retry", nil)
     end)
@@ -81,7 +81,7 @@ function Lobby.EnterRoom(room)
         return
     end
     if Client.player.coins < (room.minCoins or 0) then
-        Game.MessageBox.ShowOk("Not enough coins", nil)
+        Lobby.Dialog("Not enough coins", OK, nil, nil)
         return
     end
     Lobby.room = room
@@ -104,7 +104,7 @@ function Lobby.EnterRoom(room)
                 Lobby.room = nil
                 local err = result.error or {}
                 print("[Lobby] update of " .. module .. " failed: " .. tostring(err[1]))
-                Game.MessageBox.ShowOk("The game could not be updated", nil)
+                Lobby.Dialog("The game could not be updated", OK, nil, nil)
                 return
             end
             print(string.format("[Lobby] %s is current (%d ms)", module, result.elapse))
@@ -125,13 +125,39 @@ function Lobby.LeaveGame()
     ShowLobby()
 end
 
+--- Asks or tells something in a message box. Notices never cover a dialog: the ones on screen
+--- go first, and none are shown while a dialog is up (see Lobby.Toast).
+function Lobby.Dialog(key, boxType, onOk, onCancel)
+    Game.UIManager.Instance:CloseAllHintMessage()
+    return Game.MessageBox.Show(key, boxType, onOk, onCancel)
+end
+
+-- When each notice was last shown, by key: the same notice again within its life adds nothing.
+local toastShownAt = {}
+local TOAST_SECONDS = 3
+
+--- Shows a short notice, unless the same one is still on screen or a dialog is up.
+function Lobby.Toast(key, args)
+    if Game.UIManager.Instance:FindWnd("MessageBox") ~= nil then
+        return false
+    end
+    local now = Shoal.Engine.Time.UnscaledTimeAsDouble
+    local last = toastShownAt[key]
+    if last ~= nil and now - last < TOAST_SECONDS then
+        return false
+    end
+    toastShownAt[key] = now
+    Game.UIManager.Instance:ShowHintMessage(key, args)
+    return true
+end
+
 --- The back key when no window takes it.
 function Lobby.OnEscape()
     if Lobby.escapeHandler then
         Lobby.escapeHandler()
         return
     end
-    Game.MessageBox.Show("Quit the game?", YES_NO, function()
+    Lobby.Dialog("Quit the game?", YES_NO, function()
         Client.Close()
         Game.GameController.Instance:DoQuitGame()
     end, nil)

@@ -29,6 +29,7 @@ end
 function LobbyBridge:OnNetError(errmessage)
     print("[Lobby] link lost: " .. tostring(errmessage))
     Game.UIManager.Instance:CloseWaiting()
+    Game.UIManager.Instance:CloseAllHintMessage()
     Game.MessageBox.Show("Disconnected from the server", OK, function()
         require("Lobby.Lobby").OnLinkLost()
     end, nil)

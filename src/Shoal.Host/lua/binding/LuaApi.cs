@@ -164,6 +164,7 @@ internal static unsafe partial class LuaApi
     public static partial void lua_pushcclosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_rawget(IntPtr l, int index);
 
     [LibraryImport(Library)]

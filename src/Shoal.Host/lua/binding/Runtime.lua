@@ -44,7 +44,9 @@ R.raiser = setmetatable({}, {
   __metatable = false,
 })
 
-function R.instance_mt(name, getters, setters, methods, index_get, index_set, operators)
+-- index, when the host gives one, is its own __index over the same getters and methods: a
+-- script's look-up then runs no Lua function before the host's.
+function R.instance_mt(name, getters, setters, methods, index_get, index_set, operators, index)
   local mt = {
     __name = name,
     __metatable = name,
@@ -52,7 +54,7 @@ function R.instance_mt(name, getters, setters, methods, index_get, index_set, op
     __tostring = C.tostring,
     __eq = C.eq,
   }
-  mt.__index = function(self, key)
+  mt.__index = index or function(self, key)
     local get = getters[key]
     if get ~= nil then
       return get(self)
@@ -116,19 +118,33 @@ function R.type_table(name, typeid)
     getters, setters, methods, constructor = C.static_members(typeid)
   end
   local mt = { __name = name, __metatable = name, __typeid = typeid }
+  -- Once bound, the methods table itself is the __index (a method look-up runs no Lua function);
+  -- a getter wins over a method of the same name, as it did before, and is reached through the
+  -- methods table's own __index.
+  local function bind()
+    load()
+    for key in pairs(getters) do
+      methods[key] = nil
+    end
+    setmetatable(methods, {
+      __index = function(_, key)
+        local get = getters[key]
+        if get ~= nil then
+          return get()
+        end
+        return nil
+      end,
+      __metatable = false,
+    })
+    mt.__index = methods
+  end
   mt.__index = function(_, key)
-    if getters == nil then
-      load()
-    end
-    local get = getters[key]
-    if get ~= nil then
-      return get()
-    end
-    return methods[key]
+    bind()
+    return _[key]
   end
   mt.__newindex = function(_, key, value)
     if getters == nil then
-      load()
+      bind()
     end
     local set = setters[key]
     if set ~= nil then
@@ -139,7 +155,7 @@ function R.type_table(name, typeid)
   end
   mt.__call = function(_, ...)
     if getters == nil then
-      load()
+      bind()
     end
     if constructor == nil then
       error(name .. " has no constructor scripts can call", 2)
