@@ -89,6 +89,7 @@ function FishRoomWnd:Start()
     self:ShowCoins(Client.player.coins)
     self:ShowBet()
     self.touchArea:OnPointDown(function() self:OnPointerDown() end)
+    self.aimLine = require("FishGame.AimLine").new(self.bulletLayer.Transform, CANNON_Y, MUZZLE)
 
     self.onSpawn = function(message) self:AddFish(message.fish) end
     self.onCaught = function(message) self:OnOtherCaught(message) end
@@ -563,6 +564,7 @@ function FishRoomWnd:Update()
         end
     end
     self:StepCannon()
+    if self.aimLine then self.aimLine:Point(self.aimAngle or 90) end
     if #self.effects > 0 then
         self:StepEffects(dt)
     end
