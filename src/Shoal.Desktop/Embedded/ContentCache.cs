@@ -157,8 +157,25 @@ public sealed partial class ContentCache
     {
         var path = Path.Combine(CacheFolder, RecordName);
         var temporary = path + ".writing";
-        File.WriteAllText(temporary, JsonSerializer.Serialize(record, BuildRecordJson.Default.BuildRecord));
-        File.Move(temporary, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(temporary, JsonSerializer.Serialize(record, BuildRecordJson.Default.BuildRecord));
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk must not stay full of our half-written file.
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The write's own failure is what is reported.
+            }
+
+            throw;
+        }
     }
 
     private FileStream TakeTurn()

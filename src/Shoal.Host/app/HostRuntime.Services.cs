@@ -41,7 +41,6 @@ public static partial class HostRuntime
                 EventTriggerListener.isLoading = false;
             })
             .OnRestart(typeof(SysDefines), ResetPhase.BootState, "no game package entered", () => SysDefines.GamePackage = string.Empty)
-            .OnRestart(typeof(AssetBundleUpdateActor), ResetPhase.BootState, "no module update remembered as running", AssetBundleUpdateActor.ClearCache)
             .OnRestart(typeof(TimeHelper), ResetPhase.BootState, "no server time yet", TimeHelper.Reset)
             .OnRestart(typeof(BasicLib.AllocHelper), ResetPhase.BootState, "no type registries", BasicLib.AllocHelper.Reset)
             .OnRestart(typeof(EntryScene), ResetPhase.StartScene, "the start scene loaded again", LoadStartScene);
@@ -102,6 +101,19 @@ public static partial class HostRuntime
 
     private static void ShutDownLua()
     {
+        // The scripts' "ondestroy" runs while their environment is still open.
+        if (LuaManager.Instance is { } manager)
+        {
+            try
+            {
+                manager.ReleaseScripts();
+            }
+            catch (Game.Scripting.LuaScriptError e)
+            {
+                Log.Exception(e);
+            }
+        }
+
         LuaManager.UnInit();
         if (LuaManager.luaEnv is { IsDisposed: false } env)
         {

@@ -71,14 +71,22 @@ public static class GameGenList
         typeof(RectTransform),
         typeof(BuiltinResources),
         typeof(TextAsset),
+        typeof(Keyframe),
+        typeof(AnimationCurve),
+        typeof(AnimationClip),
         typeof(ParticleSystem),
+        typeof(SkinnedMeshRenderer),
         typeof(BoxCollider),
         typeof(Collider),
+        typeof(Animator),
+        typeof(AnimatorController),
         typeof(Shoal.Engine.Renderer),
         typeof(Camera),
         typeof(Mathf),
         typeof(SpriteRenderer),
         typeof(Material),
+        typeof(MaterialPropertyBlock),
+        typeof(LineRenderer),
         typeof(Physics),
         typeof(Rigidbody),
         typeof(WebRequest),
@@ -93,6 +101,7 @@ public static class GameGenList
         typeof(Button),
         typeof(Text),
         typeof(ScrollRect),
+        typeof(UILineRenderer),     // the line renderer again, inside the UI
         typeof(WorldSkeleton),
 
         // The host's types scripts call directly.
@@ -197,6 +206,14 @@ public static class GameGenList
         typeof(RigProperty),
         typeof(SkeletonPlayer),
         typeof(SkeletonPose),
+        typeof(RigMesh),
+        typeof(CurveWrap),          // keyed animation: wrap modes, the controller's parts
+        typeof(AnimatorParameter),
+        typeof(AnimatorParameterType),
+        typeof(AnimatorState),
+        typeof(AnimatorStateTransition),
+        typeof(AnimatorCondition),
+        typeof(AnimatorConditionMode),
         typeof(ITweenMath<float>),
         typeof(ITweenMath<long>),
         typeof(ITweenMath<Vector2>),
@@ -222,19 +239,10 @@ public static class GameGenList
 
     /// <summary>
     /// Kinds scripts rely on that have no type yet, by the type name they will have, with what will
-    /// build them. A name here that comes to exist must move to <see cref="LuaCallHost"/>.
+    /// build them. A name here that comes to exist must move to <see cref="LuaCallHost"/>. Every
+    /// kind is built now.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, string> NotBuiltYet = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["Keyframe"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["AnimationCurve"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["AnimationClip"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["Animator"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["AnimatorController"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["SkinnedMeshRenderer"] = "the UI extension components (meshes inside the UI)",
-        ["LineRenderer"] = "the UI extension components (meshes inside the UI)",
-        ["MaterialPropertyBlock"] = "the UI extension components (meshes inside the UI)",
-    };
+    public static readonly IReadOnlyDictionary<string, string> NotBuiltYet = new Dictionary<string, string>(StringComparer.Ordinal);
 
     /// <summary>
     /// Types that reach scripts converted into plain Lua values rather than as objects to look

@@ -95,7 +95,7 @@ public sealed partial class LuaManager : ScriptComponent
         // The entry table lives in the environment being replaced: it goes with it.
         ClearEntryTable();
         Retire(luaEnv);
-        var env = new LuaEnv(LuaLimits.Game);
+        var env = new LuaEnv(LuaLimits.Game) { CapturesTracebacks = Game.ScriptErrorOverlay.Enabled };
         luaEnv = env;
         Instance = this;
         bridge_ = null;

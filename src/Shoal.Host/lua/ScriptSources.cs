@@ -14,12 +14,24 @@ namespace HotPatch;
 public static class ScriptSources
 {
     private static string? _folder;
+    private static string? _generatedFolder;
 
     /// <summary>The source folder, or null to read the script packages (the default).</summary>
     public static string? Folder
     {
         get => _folder;
         set => _folder = value is null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// Where the scripts that the content build writes from other sources (the protobuf schema,
+    /// the path tables) are kept for the source folder, as plain ".lua" files at the same paths; a
+    /// file the source folder lacks is read from here. Null for none.
+    /// </summary>
+    public static string? GeneratedFolder
+    {
+        get => _generatedFolder;
+        set => _generatedFolder = value is null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>
@@ -39,7 +51,7 @@ public static class ScriptSources
         }
 
         chunkName = path[..slash] + "/Scripts/" + path[(slash + 1)..] + ".lua";
-        return ReadBelowFolder(chunkName);
+        return ReadBelowFolder(_folder, chunkName) ?? ReadBelowFolder(_generatedFolder, chunkName);
     }
 
     /// <summary>The text of a file below the folder at a module-relative path ("Lobby/Data/x.txt" is "Lobby/Scripts/Data/x.txt"), or null.</summary>
@@ -52,13 +64,14 @@ public static class ScriptSources
             return null;
         }
 
-        var bytes = ReadBelowFolder(relativePath[..slash] + "/Scripts/" + relativePath[(slash + 1)..]);
+        var relative = relativePath[..slash] + "/Scripts/" + relativePath[(slash + 1)..];
+        var bytes = ReadBelowFolder(_folder, relative) ?? ReadBelowFolder(_generatedFolder, relative);
         return bytes is null ? null : Encoding.UTF8.GetString(bytes);
     }
 
-    private static byte[]? ReadBelowFolder(string relative)
+    private static byte[]? ReadBelowFolder(string? folder, string relative)
     {
-        if (_folder is not { } folder || relative.Length == 0 || Path.IsPathRooted(relative))
+        if (_folder is null || folder is null || relative.Length == 0 || Path.IsPathRooted(relative))
         {
             return null;
         }

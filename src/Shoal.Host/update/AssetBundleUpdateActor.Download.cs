@@ -11,6 +11,9 @@ namespace Game;
 /// <summary>Downloading the new and changed files of a module.</summary>
 public sealed partial class AssetBundleUpdateActor
 {
+    private DFFS_Downloader? _downloader;
+    private Action? _cancelDownload;
+
     private async GameAwaiter<string> download_tasks(string moduleName, List<VersionItem> taskList, List<VersionItem> sameList)
     {
         var versionPath = DataFolderPath.TryResolve(DataPath, moduleName.ToLowerInvariant() + "/version.json", out _)!;
@@ -35,28 +38,69 @@ public sealed partial class AssetBundleUpdateActor
             return "Not enough storage space: " + amount;
         }
 
+        ThrowIfCancelled();
         var downloader = new DFFS_Downloader(items);
+        _downloader = downloader;
         var done = new GameAwaiter<string>();
+        var ended = false;
+        void End(string text)
+        {
+            if (!ended)
+            {
+                ended = true;
+                _cancelDownload = null;
+                done.SetResult(text);
+            }
+        }
+
         downloader.DownloadFileBeginEvent += path => set_show_text("Downloading: {0}", byPath[path].name);
         downloader.DownloadProgressEvent += set_progress;
         downloader.DownloadFileFinishEvent = path => VerifyAsync(byPath[path], path, sameList, versionPath);
-        downloader.DownloadCompletedEvent += (success, text) =>
-            done.SetResult(success ? string.Empty : byPath.TryGetValue(text, out var failed) ? failed.name : text);
+        downloader.Md5MismatchEvent += (path, md5) =>
+            Log.Error("下载的Md5与记录不一致 file:" + byPath[path].name + " (" + md5 + ")≠(" + byPath[path].md5);
+        downloader.DownloadCompletedEvent += (success, text) => End(success ? string.Empty : FailureText(byPath, text));
+        // A cancel stops the ranges at once (their part files are closed before Dispose returns)
+        // and ends the wait; the joins and checks already running are waited for by CancelAsync.
+        _cancelDownload = () =>
+        {
+            downloader.Dispose();
+            End("cancelled");
+        };
         if (!downloader.Start())
         {
             downloader.Dispose();
+            _cancelDownload = null;
             return "Old part files could not be removed";
         }
 
         return await done;
     }
 
+    // The downloader's completed text as the update reports it: a save path becomes the item's
+    // name, and a file whose joined bytes did not match becomes its name + " md5 invalid!".
+    private static string FailureText(Dictionary<string, VersionItem> byPath, string text)
+    {
+        if (byPath.TryGetValue(text, out var failed))
+        {
+            return failed.name;
+        }
+
+        if (text.EndsWith(DFFS_Downloader.Md5InvalidSuffix, StringComparison.Ordinal)
+            && byPath.TryGetValue(text[..^DFFS_Downloader.Md5InvalidSuffix.Length], out var wrong))
+        {
+            return wrong.name + " md5 invalid!";
+        }
+
+        return text;
+    }
+
+    // The downloader checked the joined bytes against the item's MD5 before the file took its name;
+    // an item without one can never be verified.
     private async GameAwaiter<string> VerifyAsync(VersionItem item, string path, List<VersionItem> sameList, string versionPath)
     {
-        var md5 = await Common.CalculateFileMd5Async(path);
-        if (!string.Equals(md5, item.md5, StringComparison.OrdinalIgnoreCase))
+        if (item.md5.Length == 0)
         {
-            Log.Error("下载的Md5与记录不一致 file:" + item.name + " (" + md5 + ")≠(" + item.md5);
+            Log.Error("下载的Md5与记录不一致 file:" + item.name + " (" + await Common.CalculateFileMd5Async(path) + ")≠(" + item.md5);
             return item.name + " md5 invalid!";
         }
 

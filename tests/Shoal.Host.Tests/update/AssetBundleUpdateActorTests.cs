@@ -233,6 +233,7 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         { "no checksum", "'Lobby' Not Found" },
         { "manifest missing", "version.json" },
         { "manifest damaged", "latest_version.json load error!" },
+        { "manifest changed after its checksum was published", "version.json md5 invalid!" },
         { "file missing", "lobby/a.bundle" },
     };
 
@@ -250,8 +251,19 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         {
             File.Delete(Path.Combine(_server.PlatformRoot, "lobby/version.json"));
         }
+        else if (what.StartsWith("manifest changed", StringComparison.Ordinal))
+        {
+            var manifest = Path.Combine(_server.PlatformRoot, "lobby/version.json");
+            File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("a.bundle", "b.bundle", StringComparison.Ordinal));
+        }
 
         var outcome = Update();
+        if (what.StartsWith("manifest changed", StringComparison.Ordinal))
+        {
+            // Nothing of the changed manifest was acted on.
+            Assert.False(File.Exists(Installed));
+            Assert.Empty(_server.RequestsFor("lobby/b.bundle"));
+        }
 
         Assert.False(outcome.Result);
         Assert.Equal("Resource hot update failed: {0}", outcome.Key);

@@ -128,3 +128,27 @@ public class ContentBuildErrorTests
         Assert.All(before, file => Assert.Equal(file.Value, File.ReadAllBytes(content.Out(file.Key))));
     }
 }
+
+public class OutputFolderTests
+{
+    [Fact]
+    public void A_write_that_fails_leaves_no_half_written_file()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "shoal-output-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A folder where the file should go makes the write fail after its bytes are out, as a
+            // full disk would at any point of it.
+            Directory.CreateDirectory(Path.Combine(root, "res", "android.txt"));
+            var output = new OutputFolder(root);
+
+            Assert.ThrowsAny<IOException>(() => output.Write("res/android.txt", new byte[100_000]));
+
+            Assert.False(File.Exists(Path.Combine(root, "res", "android.txt.writing")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}

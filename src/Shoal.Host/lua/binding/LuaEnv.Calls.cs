@@ -323,12 +323,13 @@ public sealed unsafe partial class LuaEnv
 
     private void Finish(IntPtr l, int top, int argumentCount, int resultCount)
     {
+        var handler = PushTracebackHandler(l, top);
         _depth++;
         var mayFail = BeginEntry();
         int status;
         try
         {
-            status = lua_pcallk(l, argumentCount, resultCount, 0, 0, 0);
+            status = lua_pcallk(l, argumentCount, resultCount, handler, 0, 0);
         }
         finally
         {
@@ -336,20 +337,25 @@ public sealed unsafe partial class LuaEnv
             _depth--;
         }
 
+        if (handler != 0)
+        {
+            Remove(l, handler);
+        }
+
         if (status != LUA_OK)
         {
-            ThrowFailure(l, top);
+            ThrowFailure(l, top, handler != 0 ? TakeTraceback(l) : null);
         }
     }
 
-    private void ThrowFailure(IntPtr l, int top)
+    private void ThrowFailure(IntPtr l, int top, string? traceback = null)
     {
         var type = lua_type(l, -1);
         if (type is LUA_TSTRING or LUA_TNUMBER)
         {
             var message = ToStringValue(l, -1)!;
             lua_settop(l, top);
-            throw new LuaScriptError(message, TakeHostException(message));
+            throw new LuaScriptError(message, TakeHostException(message)) { Traceback = traceback };
         }
 
         // Any other error value is kept, so a script that catches it after it passed through host
@@ -359,9 +365,24 @@ public sealed unsafe partial class LuaEnv
         var held = new HeldValue(NewRef(luaL_ref(l, LUA_REGISTRYINDEX)));
         lua_rawgeti(l, LUA_REGISTRYINDEX, _describeErrorRef);
         lua_rotate(l, -2, 1);
-        var described = lua_pcallk(l, 1, 1, 0, 0, 0) == LUA_OK ? ToStringValue(l, -1) : null;
+
+        // The value's __tostring is script code: it runs under the budget and the memory cap.
+        _depth++;
+        var mayFail = BeginEntry();
+        int status;
+        try
+        {
+            status = lua_pcallk(l, 1, 1, 0, 0, 0);
+        }
+        finally
+        {
+            EndEntry(mayFail);
+            _depth--;
+        }
+
+        var described = status == LUA_OK ? ToStringValue(l, -1) : null;
         lua_settop(l, top);
-        throw new LuaScriptError(described ?? "(error object is not a string)", held);
+        throw new LuaScriptError(described ?? "(error object is not a string)", held) { Traceback = traceback };
     }
 
     private TResult TakeResult<TResult>(IntPtr l, int top, LuaRef function)

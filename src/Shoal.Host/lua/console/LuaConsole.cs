@@ -60,7 +60,16 @@ public sealed class LuaConsole : IDisposable
         }
 
         var listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start();
+        try
+        {
+            listener.Start();
+        }
+        catch (SocketException e)
+        {
+            listener.Dispose();
+            throw new IOException($"The Lua console cannot listen on 127.0.0.1:{port} ({e.Message}); choose another port", e);
+        }
+
         Log.Info($"Lua console listening on 127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}");
         return new LuaConsole(listener, environment ?? DefaultEnvironment);
     }
