@@ -21,7 +21,7 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(LanguageHelper.FormatAmount(books.Coins), _game.TextIn("LobbyWnd", "top/coins/txtCoins"));
         Assert.Equal("Shallows", _game.TextIn("LobbyWnd", "rooms/room1/txtName"));
         Assert.Equal("Abyss", _game.TextIn("LobbyWnd", "rooms/room3/txtName"));
-        Assert.Empty(_game.Log.Errors.Where(e => !e.Contains("guest_account.txt", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_game.Log.Errors, e => !e.Contains("guest_account.txt", StringComparison.Ordinal));
     }
 
     [Fact]
