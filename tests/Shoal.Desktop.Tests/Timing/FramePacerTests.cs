@@ -55,7 +55,7 @@ public sealed class FramePacerTests : IDisposable
     /// <summary>A fresh engine on a manual clock whose posts the pacer runs between frames.</summary>
     private FrameLoop StartEngine()
     {
-        EngineRuntime.ResetForTests(new ManualClock());
+        EngineRuntime.BeginTest(new ManualClock());
         _loop = new FrameLoop();
         return _loop;
     }
