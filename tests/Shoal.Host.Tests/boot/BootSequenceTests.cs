@@ -108,6 +108,6 @@ public sealed class BootSequenceTests : IDisposable
 
         Assert.Equal(BootOutcome.Cancelled, MainLoop.Await(run, TimeSpan.FromSeconds(10), TimerCore.Run));
         Assert.Empty(statuses);
-        Assert.Equal(0, _server.Requests.Count);
+        Assert.Empty(_server.Requests);
     }
 }
