@@ -10,15 +10,21 @@ internal sealed class ConsoleClient : IDisposable
     private readonly NetworkStream _stream;
     private readonly StringBuilder _pending = new();
 
-    private ConsoleClient(TcpClient client)
+    private const string TokenMark = "send the token ";
+
+    private ConsoleClient(TcpClient client, string token)
     {
         _client = client;
         _stream = client.GetStream();
         _stream.ReadTimeout = 10_000;
+        _stream.Write(Encoding.UTF8.GetBytes(token + "\n"));
         ReadUntilPrompt();
     }
 
-    /// <summary>Connects to the console on <paramref name="port"/>, trying until it listens or <paramref name="patience"/> is spent.</summary>
+    /// <summary>
+    /// Connects to the console on <paramref name="port"/>, trying until it listens or <paramref name="patience"/> is spent,
+    /// and sends the token the game printed to its standard error (<paramref name="describe"/>).
+    /// </summary>
     public static ConsoleClient Connect(int port, TimeSpan patience, Func<string> describe)
     {
         var deadline = DateTime.UtcNow + patience;
@@ -27,8 +33,15 @@ internal sealed class ConsoleClient : IDisposable
             var client = new TcpClient();
             try
             {
+                var error = describe();
+                var mark = error.IndexOf(TokenMark, StringComparison.Ordinal);
+                if (mark < 0)
+                {
+                    throw new SocketException((int)SocketError.TryAgain);
+                }
+
                 client.Connect("127.0.0.1", port);
-                return new ConsoleClient(client);
+                return new ConsoleClient(client, error.Substring(mark + TokenMark.Length, 32));
             }
             catch (SocketException) when (DateTime.UtcNow < deadline)
             {
