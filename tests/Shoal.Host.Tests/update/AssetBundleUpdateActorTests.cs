@@ -326,6 +326,20 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_the_bundle_loader_refuses_is_named_as_the_data_folder_knows_it_without_the_device_path()
+    {
+        _server.Put("lobby/a.bundle", Bytes(1000, 1));
+        var md5 = Common.CalculateMd5(Bytes(1000, 1));
+        _server.Publish("[{\"name\":\"lobby/a.bundle\",\"size\":1000,\"md5\":\"" + md5 + "\",\"assets\":5,\"dependencies\":[]}]");
+
+        var outcome = Update();
+
+        Assert.False(outcome.Result);
+        Assert.Contains("lobby/version.json", outcome.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(_host.DataPath, outcome.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_status_names_the_file_still_downloading_not_the_last_one_begun()
     {
         _server.Put("lobby/a.bundle", Bytes(3_000_000, 1));
