@@ -1,6 +1,7 @@
 -- Lobby.Lobby: the lobby's flow. Shows the lobby window, logs in (again after a lost link),
 -- and takes the player into a game module: brings the module up to date with a progress window,
 -- then enters its package.
+-- luacheck: globals ShowLobby
 
 local Client = require("Lobby.Net.Client")
 
@@ -12,8 +13,7 @@ local UPDATE_WINDOW = "Lobby/UI/ModuleUpdateWnd.prefab"
 local STORAGE_FULL = "Not enough storage space: {0}"
 local MUSIC = "Lobby/Audios/lobby_bgm.wav"
 
--- Message box types travel as their numbers (enums are integers to scripts).
-local OK, OK_CANCEL, YES_NO = 0, 1, 3
+local OK, OK_CANCEL, YES_NO = Game.MessageBoxType.Ok, Game.MessageBoxType.OkCancel, Game.MessageBoxType.YesNo
 
 --- The room being entered or played, as the room table lists it (nil in the lobby).
 Lobby.room = nil
