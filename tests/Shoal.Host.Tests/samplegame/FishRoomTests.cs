@@ -26,9 +26,11 @@ public sealed class FishRoomTests
         game.LogIn();
         game.EnterRoom(1);
 
-        // Screen and sea share their centre; the cannon's pivot is 470 below it.
-        foreach (var (pointer, degrees) in new[] { (new Vector2(400, 300), 62.55f), (new Vector2(-900, 0), 152.43f), (new Vector2(-900, -460), 170f) })
+        // Screen and sea share their centre; the cannon's pivot is 470 below it, at its seat's place on the rail.
+        var cannonX = Convert.ToSingle(game.Eval("return room.cannonX"), System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var pointer in new[] { new Vector2(400, 300), new Vector2(-900, 0), new Vector2(-900, -460), new Vector2(900, -460) })
         {
+            var degrees = Math.Clamp(MathF.Atan2(pointer.Y + 470, pointer.X - cannonX) * 180f / MathF.PI, 10f, 170f);
             game.Input.MoveTo(SampleGameSession.Center + pointer);
             game.Frame();
             var line = (Shoal.Engine.UI.UILineRenderer)game.Eval("return room.aimLine.line")!;
@@ -36,6 +38,8 @@ public sealed class FishRoomTests
             Assert.Equal(2, points.Length);
             var along = points[1] - points[0];
             Assert.Equal(degrees, MathF.Atan2(along.Y, along.X) * 180f / MathF.PI, 0);
+            // The line leaves from the muzzle of our cannon, not from the middle of the rail.
+            Assert.InRange(points[0].X - cannonX, -200f, 200f);
             Assert.False(line.RaycastTarget);
         }
     }
