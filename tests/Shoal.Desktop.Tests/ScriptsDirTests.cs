@@ -52,8 +52,9 @@ public class ScriptsDirTests
             console.WaitFor($"local r = {room} return r ~= nil and r.entered == true", "true", Patience, "entering the room");
             console.WaitFor($"local n = 0 for _ in pairs({room}.fish) do n = n + 1 end return n > 0", "true", Patience, "fish in the room");
             var coins = console.Eval($"return {room}.txtCoins:GetText()");
-            Assert.Matches("^[0-9]+$", coins);
-            Assert.Matches("^Bet: [0-9]+$", console.Eval($"return {room}.txtBet:GetText()"));
+            // Amounts are written in the player's language ("10,000").
+            Assert.Matches("^[0-9][0-9,.]*[KMB]?$", coins);
+            Assert.Matches("^Bet: [0-9][0-9,.]*[KMB]?$", console.Eval($"return {room}.txtBet:GetText()"));
 
             // The back key asks before it leaves.
             Assert.Equal(string.Empty, console.Eval("HotPatch.LuaManager.Bridge:OnEscapeLogic()"));

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Shoal.Engine.UI;
 
@@ -19,14 +20,14 @@ namespace Shoal.Engine;
 /// </remarks>
 public sealed class AnimationClip : IAsset
 {
-    private static readonly string[] Properties =
+    private static readonly ImmutableArray<string> Properties =
     [
         "position.x", "position.y", "position.z", "rotation.x", "rotation.y", "rotation.z",
         "scale.x", "scale.y", "scale.z", "color.r", "color.g", "color.b", "color.a",
     ];
 
     /// <summary>The names of the properties a curve can key, in a fixed order (a copy each time: scripts may read it).</summary>
-    public static IReadOnlyList<string> PropertyNames => (string[])Properties.Clone();
+    public static IReadOnlyList<string> PropertyNames => [.. Properties];
 
     private readonly List<(string Path, int Property, AnimationCurve Curve)> _curves = [];
     private readonly List<SpriteTrack> _sprites = [];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Shoal.Engine;
 
 namespace Game;
 
@@ -27,7 +28,9 @@ public static class AmountFormat
     private const int MaxDecimals = 6;
 
     // The last bands parsed, by the exact text they came from (the table changes rarely).
+    [ProcessLifetime("a parse cache keyed by the exact table text it came from: any table it holds is valid in any boot")]
     private static string? _parsedText;
+    [ProcessLifetime("a parse cache keyed by the exact table text it came from: any table it holds is valid in any boot")]
     private static Band[] _parsed = [];
 
     /// <summary>

@@ -348,6 +348,8 @@ public static class GameGenList
         ["Game.UIManager", "LuaBehaviours"],
         ["Game.AudioManager", "AssetAudio"],
         ["HotPatch.LuaManager", "luaEnv"],
+        ["HotPatch.ScriptSources", "Folder"],
+        ["HotPatch.ScriptSources", "GeneratedFolder"],
         ["Shoal.Engine.Tweening.TweenDriver", "Random"],
         ["Shoal.Engine.UI.EventSystem", "Device"],
         ["Shoal.Engine.UI.EventSystem", ".ctor"],

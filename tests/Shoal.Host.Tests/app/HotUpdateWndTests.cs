@@ -60,11 +60,13 @@ public sealed class HotUpdateWndTests : IDisposable
     {
         InstallLobby("booted = true");
         var up = _server.BaseUrl;
-        ServerDefaults.BaseUrl = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
+        var down = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
+        ServerDefaults.BaseUrl = down;
         var window = OpenBoot();
 
         var box = WaitForBox();
-        Assert.Equal("Network connection failed", Tip(window));
+        // The dialog names the server it could not reach.
+        Assert.Equal("Network connection failed: " + down, Tip(window));
         Assert.Equal(("Retry", "Exit"), (Label(box, "ok"), Label(box, "cancel")));
 
         ServeSettings();
@@ -147,7 +149,7 @@ public sealed class HotUpdateWndTests : IDisposable
         update.Say("Comparing differences");
         Assert.Equal("Comparing differences", Tip(window));
         update.Say("Loading: {0}", "lobby");
-        Assert.Equal("Loading: {0}", Tip(window));
+        Assert.Equal("Loading: lobby", Tip(window));
 
         update.Finish(result: null);
         Answer(WaitForBox(), ok: false);

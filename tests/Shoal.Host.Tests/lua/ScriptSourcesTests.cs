@@ -86,10 +86,22 @@ public sealed class ScriptSourcesTests : IDisposable
     [InlineData("/etc/passwd")]
     [InlineData("../outside")]
     [InlineData("Lobby/../../outside")]
+    [InlineData("Lobby/./../../outside")]
+    [InlineData("Other/../Lobby/Main.lua")]
+    [InlineData("Lobby//Main.lua")]
+    [InlineData("Lobby/Main.lua/..\\Main.lua")]
     public void Paths_never_leave_the_folder(string relative)
     {
         File.WriteAllText(Path.Combine(_folder.Parent!.FullName, "outside"), "outside");
         Assert.Null(ScriptSources.ReadText(relative));
         Assert.Null(ScriptSources.Load(relative, out _));
+    }
+
+    [Fact]
+    public void Even_the_root_as_the_folder_gives_no_file_through_dot_dot()
+    {
+        ScriptSources.Folder = "/";
+        Assert.Null(ScriptSources.ReadText("x/../../etc/passwd"));
+        Assert.Null(ScriptSources.ReadText("etc/../../etc/passwd"));
     }
 }

@@ -445,7 +445,14 @@ internal sealed partial class BindingSurface
             return true;
         }
 
-        if (member.Name is "GetType" or "MemberwiseClone" or "Finalize" or "GetObjectData" or "value__")
+        if (member.Name is "MemberwiseClone" or "Finalize" or "GetObjectData" or "value__")
+        {
+            return true;
+        }
+
+        // An object's own type, or a type by name from every loaded assembly, opens what the list
+        // keeps closed; a listed static look-up of its own (AllocHelper.GetType) stays callable.
+        if (member.Name == "GetType" && (member is not MethodInfo { IsStatic: true } || declaring == typeof(Type)))
         {
             return true;
         }
