@@ -81,6 +81,7 @@ public sealed partial class ContentBuilder
         ResolveDependencies(modules);
         CheckTemplates(modules);
         CheckSkeletons(modules);
+        CheckControllers(modules);
 
         var output = new OutputFolder(_output);
         var previousManifests = ReadPreviousManifests(output, modules);

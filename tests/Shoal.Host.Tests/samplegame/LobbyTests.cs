@@ -134,7 +134,7 @@ public sealed class LobbyTests : IDisposable
         // The cannon sits where the bullets start, and the whole sea is on screen.
         using var pivot = _game.Lua.DoString("""
             local p = room.cannonRect:TransformPoint(System.Numerics.Vector3(0, 0, 0))
-            local q = room.fishLayer.Transform:TransformPoint(System.Numerics.Vector3(0, -470, 0))
+            local q = room.fishLayer.Transform:TransformPoint(System.Numerics.Vector3(room.cannonX, -470, 0))
             return p.X, p.Y, q.X, q.Y
             """, "pivot");
         Assert.Equal(Convert.ToDouble(pivot[2]), Convert.ToDouble(pivot[0]), 1.0);

@@ -118,6 +118,8 @@ internal sealed class SampleGameSession : IDisposable
         RunUntil(() => IsWindowOpen("FishRoomWnd"), "the fish room window");
         Eval("room = Game.UIManager.Instance:FindLuaObject('FishRoomWnd')");
         RunUntil(() => Equals(Eval("return room.entered"), true), "entering the room");
+        // The waiting indicator of the entry takes clicks until it has faded out.
+        RunUntil(() => UIManager.Instance.FindWnd("Waiting") is null, "the waiting indicator gone");
     }
 
     /// <summary>Answers "Leave the room?" with yes (the back key) and waits for the lobby.</summary>

@@ -126,6 +126,31 @@ public class ContentBuildTests
     }
 
     [Fact]
+    public void An_animator_controller_is_packed_and_loads_out_of_its_bundle_with_its_sprites_named_beside_it()
+    {
+        using var content = new ContentFixture();
+        content.Write("modules/Lobby/Textures/dot.controller.json", """
+            { "controller": 1, "parameters": [ { "name": "on", "type": "bool" } ],
+              "clips": [ { "name": "blink", "sprites": [ { "keys": [ { "time": 0, "sprite": "dot.png" } ] } ] } ],
+              "states": [ { "name": "off" }, { "name": "on", "clip": "blink" } ],
+              "transitions": [ { "from": "off", "to": "on", "conditions": [ { "parameter": "on", "mode": "if" } ] } ] }
+            """);
+        content.Build();
+
+        var bundle = Shoal.Engine.AssetBundle.LoadFromFile(content.Out($"{Android}/lobby/common.bundle"))!;
+        try
+        {
+            var controller = bundle.LoadAsset<Shoal.Engine.AnimatorController>("Assets/Lobby/Textures/dot.controller.json")!;
+            Assert.Equal(["off", "on"], controller.States.Select(s => s.Name));
+            Assert.Equal(["Lobby/Textures/dot.png"], controller.SpritePaths("Lobby/Textures/dot.controller.json"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Script_packages_load_through_the_hosts_script_manager()
     {
         using var content = new ContentFixture();

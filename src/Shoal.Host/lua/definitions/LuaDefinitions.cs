@@ -279,11 +279,11 @@ public static partial class LuaDefinitions
         }
     }
 
-    private static readonly FrozenSet<string> LuaKeywords = new[]
-    {
+    private static readonly FrozenSet<string> LuaKeywords = FrozenSet.Create(
+    [
         "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in",
         "local", "nil", "not", "or", "repeat", "return", "then", "true", "until", "while",
-    }.ToFrozenSet(StringComparer.Ordinal);
+    ]);
 
     private static bool IsIdentifier(string name) =>
         name.Length > 0 && !char.IsAsciiDigit(name[0]) && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') && !LuaKeywords.Contains(name);
