@@ -12,7 +12,7 @@ AimLine.__index = AimLine
 local LENGTH = 520                  -- design units from the muzzle
 
 --- A line under `layer` (a full-screen layer, centre origin) for a cannon whose pivot sits at
---- (0, cannonY) with its muzzle `muzzle` units from the pivot.
+--- (x, cannonY) on the rail with its muzzle `muzzle` units from the pivot.
 function AimLine.new(layer, cannonY, muzzle)
     local go = Shoal.Engine.SceneObject("AimLine", true)
     go.Transform:SetParent(layer, false)
@@ -25,11 +25,12 @@ function AimLine.new(layer, cannonY, muzzle)
     return setmetatable({ line = line, y = cannonY, muzzle = muzzle }, AimLine)
 end
 
---- Points the line from the muzzle at an angle (degrees, 0 = right, 90 = straight up), as the cannon's.
-function AimLine:Point(degrees)
+--- Points the line from the muzzle at an angle (degrees, 0 = right, 90 = straight up), as the cannon's;
+--- `x` is where the cannon sits on the rail (0, the middle, when not given).
+function AimLine:Point(degrees, x)
     local angle = math.rad(degrees)
     local dx, dy = math.cos(angle), math.sin(angle)
-    local x0, y0 = dx * self.muzzle, self.y + dy * self.muzzle
+    local x0, y0 = (x or 0) + dx * self.muzzle, self.y + dy * self.muzzle
     self.line.Points = { Vector2(x0, y0), Vector2(x0 + dx * LENGTH, y0 + dy * LENGTH) }
 end
 
