@@ -101,6 +101,13 @@ public abstract class AppHost : IDisposable
             pacer.WaitForNextFrame();
         }
 
+        // An orderly close: the game's connection is closed from our side before the embedded game
+        // server stops, so its closing is not reported as a lost connection.
+        if (Game.NetComponent.HasInstance)
+        {
+            Game.NetComponent.DestroyInstance();
+        }
+
         var exit = AfterRun();
         lock (_stopGate)
         {

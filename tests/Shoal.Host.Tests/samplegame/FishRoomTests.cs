@@ -19,6 +19,27 @@ public sealed class FishRoomTests
         { "the server cutting the link every few messages", 5 },
     };
 
+    [Fact]
+    public void The_aim_line_runs_from_the_cannon_toward_the_pointer_within_the_cannons_limits()
+    {
+        using var game = new SampleGameSession();
+        game.LogIn();
+        game.EnterRoom(1);
+
+        // Screen and sea share their centre; the cannon's pivot is 470 below it.
+        foreach (var (pointer, degrees) in new[] { (new Vector2(400, 300), 62.55f), (new Vector2(-900, 0), 152.43f), (new Vector2(-900, -460), 170f) })
+        {
+            game.Input.MoveTo(SampleGameSession.Center + pointer);
+            game.Frame();
+            var line = (Shoal.Engine.UI.UILineRenderer)game.Eval("return room.aimLine.line")!;
+            var points = line.Points;
+            Assert.Equal(2, points.Length);
+            var along = points[1] - points[0];
+            Assert.Equal(degrees, MathF.Atan2(along.Y, along.X) * 180f / MathF.PI, 0);
+            Assert.False(line.RaycastTarget);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Links))]
     public void Twenty_shots_at_fish_leave_the_counter_on_the_servers_coins_after_every_answer(string link, int dropAfter)

@@ -21,7 +21,8 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(LanguageHelper.FormatAmount(books.Coins), _game.TextIn("LobbyWnd", "top/coins/txtCoins"));
         Assert.Equal("Shallows", _game.TextIn("LobbyWnd", "rooms/room1/txtName"));
         Assert.Equal("Abyss", _game.TextIn("LobbyWnd", "rooms/room3/txtName"));
-        Assert.Empty(_game.Log.Errors.Where(e => !e.Contains("guest_account.txt", StringComparison.Ordinal)));
+        // A first start (no guest account yet) is no error.
+        Assert.Empty(_game.Log.Errors);
     }
 
     [Fact]
@@ -83,6 +84,21 @@ public sealed class LobbyTests : IDisposable
         _game.PressBack();
         var box = Assert.IsType<MessageBox>(UIManager.Instance.FindWnd("MessageBox"));
         Assert.Equal("Quit the game?", box.SceneObject.Transform.Find("panel/back/content")!.SceneObject.GetComponent<Text>()!.TextValue);
+    }
+
+    [Fact]
+    public void A_failed_login_offers_retry_and_exit_and_the_back_key_exits()
+    {
+        _game.StopGameServer();
+        _game.Boot();
+        _game.RunUntil(() => _game.IsWindowOpen("MessageBox"), "the login failure's dialog", seconds: 30);
+        var box = UIManager.Instance.FindWnd("MessageBox")!.SceneObject.Transform;
+        string Label(string button) => box.Find("panel/buttons/" + button)!.SceneObject.GetComponentInChildren<Text>()!.TextValue;
+        Assert.Equal(("Retry", "Exit"), (Label("btnOk"), Label("btnCancel")));
+
+        _game.PressBack();
+
+        _game.RunUntil(() => Application.HasQuit, "the exit");
     }
 
     private string LogIn() => _game.LogIn();

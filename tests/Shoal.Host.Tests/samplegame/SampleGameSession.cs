@@ -244,6 +244,9 @@ internal sealed class SampleGameSession : IDisposable
 
     public void ClickOn(SceneObject obj) => Click(ScreenPointOf(obj));
 
+    /// <summary>Stops the game server (nothing answers on its port then).</summary>
+    public void StopGameServer() => StopOffMainThread(Server.StopAsync);
+
     /// <summary>Stops the game server and starts a new one on the same port and database.</summary>
     public void RestartGameServer()
     {

@@ -326,6 +326,30 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
     }
 
     [Fact]
+    public void A_disk_that_fills_up_during_the_download_is_reported_as_full_with_what_is_still_needed()
+    {
+        _server.Put("lobby/a.bundle", Bytes(100_000, 1));
+        _server.Put("lobby/b.bundle", Bytes(2_000_000, 2));
+        _server.Publish();
+        // The second file's ranges break off, as a write to a full disk would end them.
+        _server.Server.Faults = new FaultOptions { PathPrefix = "/res/assetbundles/android/lobby/b.bundle", ErrorRate = 1 };
+        var free = 100_000_000L;
+
+        var outcome = Update(actor => actor.FreeSpaceProbe = _ =>
+        {
+            var now = free;
+            free = 1000;
+            return now;
+        });
+
+        Assert.False(outcome.Result);
+        Assert.Equal("Not enough storage space: {0}", outcome.Key);
+        // b.bundle twice (its ranges and the joined file); a.bundle was downloaded and verified.
+        Assert.Equal("3.8 MB", outcome.Params![0]);
+        Assert.DoesNotContain(_host.Log.Errors, e => e.Contains("{0}", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_stalled_answer_is_given_up_after_the_time_out_and_resumed_by_range()
     {
         DFFS_Helper.DownloadTimeoutSeconds = 0.5f;

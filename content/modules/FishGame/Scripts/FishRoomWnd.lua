@@ -21,8 +21,7 @@ local CircleCollider2D = Shoal.Engine.CircleCollider2D
 local FrameAnimation = Game.UI.Extensions.FrameAnimation
 local Texture2D = Shoal.Engine.Texture2D
 
--- Message box types travel as their numbers.
-local OK, YES_NO = 0, 3
+local OK, YES_NO = Game.MessageBoxType.Ok, Game.MessageBoxType.YesNo
 
 local FISH_TEMPLATE = "FishGame/UI/Fish.prefab"
 local BULLET_TEMPLATE = "FishGame/UI/Bullet.prefab"
@@ -94,6 +93,7 @@ function FishRoomWnd:Start()
     self:ShowCoins(Client.player.coins)
     self:ShowBet()
     self.touchArea:OnPointDown(function() self:OnPointerDown() end)
+    self.aimLine = require("FishGame.AimLine").new(self.bulletLayer.Transform, CANNON_Y, MUZZLE)
 
     self.onSpawn = function(message) self:AddFish(message.fish) end
     self.onCaught = function(message) self:OnOtherCaught(message) end
@@ -599,6 +599,7 @@ function FishRoomWnd:Update()
         end
     end
     self:StepCannon()
+    if self.aimLine then self.aimLine:Point(self.aimAngle or 90, self.cannonX) end
     self:CheckRunOut()
     if #self.effects > 0 then
         self:StepEffects(dt)

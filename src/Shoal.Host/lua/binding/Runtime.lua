@@ -15,6 +15,9 @@ local debug_getinfo = debug.getinfo
 
 local R = {}
 
+-- For host code that builds Lua helpers after scripts have run (they may have replaced the globals).
+R.original_traceback, R.original_tostring, R.original_type = debug.traceback, tostring, type
+
 -- Type tables, which scripts may not change behind their metatables' backs (rawset).
 local host_tables = setmetatable({}, { __mode = "k" })
 
