@@ -103,9 +103,9 @@ public abstract class AppHost : IDisposable
 
         // An orderly close: the game's connection is closed from our side before the embedded game
         // server stops, so its closing is not reported as a lost connection.
-        if (Game.NetComponent.HasInstance)
+        if (PBPROTO.NetComponent.HasInstance)
         {
-            Game.NetComponent.DestroyInstance();
+            PBPROTO.NetComponent.DestroyInstance();
         }
 
         var exit = AfterRun();
