@@ -26,10 +26,11 @@ public sealed class FishRoomTests
         game.LogIn();
         game.EnterRoom(1);
 
-        // Screen and sea share their centre; the cannon's pivot is 470 below it.
+        // Screen and sea share their centre; the cannon's pivot is 470 below it, at our seat's place on the rail.
+        var seatX = (float)Convert.ToDouble(game.Eval("return room.cannonX"), System.Globalization.CultureInfo.InvariantCulture);
         foreach (var (pointer, degrees) in new[] { (new Vector2(400, 300), 62.55f), (new Vector2(-900, 0), 152.43f), (new Vector2(-900, -460), 170f) })
         {
-            game.Input.MoveTo(SampleGameSession.Center + pointer);
+            game.Input.MoveTo(SampleGameSession.Center + pointer + new Vector2(seatX, 0));
             game.Frame();
             var line = (Shoal.Engine.UI.UILineRenderer)game.Eval("return room.aimLine.line")!;
             var points = line.Points;
