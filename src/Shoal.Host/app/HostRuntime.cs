@@ -8,8 +8,8 @@ namespace Game;
 /// <summary>
 /// The host's composition root and lifetime registry. <see cref="Install"/> plugs in the backends
 /// and seams the one start-up place chose and registers the host's component types for templates;
-/// <see cref="Restart"/> releases every service of one boot in the fixed order; <see cref="ResetForTests"/>
-/// gives a test a fresh process. Every mutable static of the engine and the host is either reset by
+/// <see cref="Restart"/> releases every service of one boot in the fixed order; <see cref="BeginTest"/>
+/// gives a test a fresh process and <see cref="EndTest"/> takes it down again. Every mutable static of the engine and the host is either reset by
 /// an entry of <see cref="Registry"/> or marked <see cref="ProcessLifetimeAttribute"/>; a test scans
 /// both assemblies and names any that is neither. A new service adds its reset to the list in
 /// HostRuntime.Services.cs with the phase it belongs to. Main thread only.
@@ -22,6 +22,12 @@ public static partial class HostRuntime
 
     /// <summary>The services installed last (the headless defaults before any <see cref="Install"/>).</summary>
     public static HostServices Services { get; private set; } = new();
+
+    /// <summary>The current boot's session: what the static names (the module updates, the boot) reach.</summary>
+    public static HostSession Session { get; private set; } = new(0, Task.CompletedTask);
+
+    /// <summary>Raised when a session's boot is made, before it runs: the start-up place (<c>--exit-after-boot</c>) awaits its outcome.</summary>
+    public static event Action<BootSequence>? BootStarted;
 
     /// <summary>How many restarts have run since the last <see cref="Install"/>.</summary>
     public static int RestartCount { get; private set; }
@@ -56,9 +62,28 @@ public static partial class HostRuntime
     /// </summary>
     public static void Restart()
     {
+        // The session first: its updates and downloads stop before anything they use goes away,
+        // and the next boot waits for their writers.
+        var ended = Session;
+        var writersStopped = ended.End();
         Registry.RunRestart();
+        Session = new HostSession(ended.Number + 1, writersStopped);
         RestartCount++;
     }
+
+    /// <summary>
+    /// Starts the first session of a run (the one start-up place, after <see cref="Install"/>): a
+    /// session left by an earlier run in this process is ended first.
+    /// </summary>
+    public static HostSession BeginSession()
+    {
+        var ended = Session;
+        var writersStopped = ended.End();
+        Session = new HostSession(0, writersStopped);
+        return Session;
+    }
+
+    internal static void OnBootStarted(BootSequence boot) => BootStarted?.Invoke(boot);
 
     /// <summary>
     /// A fresh process for a test: every registered reset runs (the restart's, then the world, the
@@ -67,10 +92,35 @@ public static partial class HostRuntime
     /// call, with its clock when it drives time by hand; what a test needs beyond it (a data folder,
     /// a frame loop) it sets up afterwards.
     /// </summary>
-    public static void ResetForTests(IClock? clock = null)
+    public static void BeginTest(IClock? clock = null)
     {
+        Session.End();
         EngineRuntime.RunAll(Registry, clock);
+        Session = new HostSession(0, Task.CompletedTask);
+        BootStarted = null;
         Install(new HostServices());
+    }
+
+    /// <summary>
+    /// Ends a test: the session ends (its module updates and downloads stop), <paramref name="waitForWriters"/>
+    /// is handed the task of their writers, to wait on while the test's main-thread queue still runs
+    /// (before the test's folders go), then every registered reset runs. Nothing is installed for a
+    /// next test: that is <see cref="BeginTest"/>'s.
+    /// </summary>
+    public static void EndTest(Action<Task>? waitForWriters = null)
+    {
+        var writers = Session.End();
+        try
+        {
+            waitForWriters?.Invoke(writers);
+        }
+        finally
+        {
+            // Also when the wait failed: the next test starts from a clean process all the same.
+            EngineRuntime.RunAll(Registry, null);
+            Session = new HostSession(0, Task.CompletedTask);
+            BootStarted = null;
+        }
     }
 
     private static LifetimeRegistry Build()

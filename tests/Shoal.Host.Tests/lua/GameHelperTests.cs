@@ -69,6 +69,21 @@ public sealed class GameHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_preload_whose_load_fails_is_not_counted_so_the_callback_never_comes()
+    {
+        var loads = new Dictionary<string, GameAwaiter> { ["a.png"] = new(), ["b.png"] = new() };
+        var calls = 0;
+        using var log = new LogCapture();
+        GameHelper.Preload(["a.png", "b.png"], path => loads[path], () => calls++);
+
+        loads["a.png"].SetResult();
+        loads["b.png"].SetException(new IOException("the bundle is damaged"));
+
+        Assert.Equal(0, calls);
+        Assert.Contains(log.Entries, e => e.Message.Contains("the bundle is damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_skeleton_loads_from_the_bundles_with_its_atlas()
     {
         _f.StartLobby("");
@@ -84,6 +99,30 @@ public sealed class GameHelperTests : IDisposable
         Assert.Null(AssetBundleManager.LoadSkeletonData("Lobby/Skeletons/missing.skel.json"));
         Assert.Null(AssetBundleManager.LoadSkeletonData("Lobby/Skeletons/broken.skel.json"));
         Assert.Contains(_f.Log.Errors, e => e.Contains("atlas: is missing", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_animator_controller_loads_from_the_bundles_with_the_sprites_its_keys_name()
+    {
+        _f.StartLobby("");
+        InstallBundle(
+            ("Lobby/Anim/fish.controller.json", """
+                { "controller": 1,
+                  "clips": [ { "name": "hurt", "sprites": [ { "keys": [ { "time": 0, "sprite": "hurt.png" } ] } ] } ],
+                  "states": [ { "name": "hurt", "clip": "hurt" } ] }
+                """u8.ToArray()),
+            ("Lobby/Anim/hurt.png", BundleFiles.Png(4, 2, SKColors.Red)),
+            ("Lobby/Anim/broken.controller.json", "{ \"controller\": 1 }"u8.ToArray()));
+
+        var controller = AssetBundleManager.LoadAnimatorController("Lobby/Anim/fish.controller.json");
+        Assert.NotNull(controller);
+        var fish = new SceneObject("fish");
+        var sprite = fish.AddComponent<SpriteRenderer>();
+        fish.AddComponent<Animator>().Controller = controller;
+        Assert.Equal((4, 2), (sprite.Sprite!.Texture.Width, sprite.Sprite.Texture.Height));
+        Assert.Null(AssetBundleManager.LoadAnimatorController("Lobby/Anim/missing.controller.json"));
+        Assert.Null(AssetBundleManager.LoadAnimatorController("Lobby/Anim/broken.controller.json"));
+        Assert.Contains(_f.Log.Errors, e => e.Contains("states: is missing", StringComparison.Ordinal));
     }
 
     public const string SkeletonJson = """

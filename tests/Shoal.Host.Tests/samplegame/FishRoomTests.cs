@@ -19,6 +19,32 @@ public sealed class FishRoomTests
         { "the server cutting the link every few messages", 5 },
     };
 
+    [Fact]
+    public void The_aim_line_runs_from_the_cannon_toward_the_pointer_within_the_cannons_limits()
+    {
+        using var game = new SampleGameSession();
+        game.LogIn();
+        game.EnterRoom(1);
+
+        // Screen and sea share their centre; the seat's cannon sits on the rail 470 below it.
+        var cannonX = (float)Convert.ToDouble(game.Eval("return room.cannonX or 0"), CultureInfo.InvariantCulture);
+        foreach (var pointer in new[] { new Vector2(400, 300), new Vector2(-700, 100), new Vector2(-900, -465), new Vector2(900, -465) })
+        {
+            game.Input.MoveTo(SampleGameSession.Center + pointer);
+            game.Frame();
+            var toward = MathF.Atan2(pointer.Y + 470, pointer.X - cannonX) * 180f / MathF.PI;
+            var expected = Math.Clamp(toward < -90 ? toward + 360 : toward, 10f, 170f);
+            var line = (Shoal.Engine.UI.UILineRenderer)game.Eval("return room.aimLine.line")!;
+            var points = line.Points;
+            Assert.Equal(2, points.Length);
+            var along = points[1] - points[0];
+            Assert.Equal(expected, MathF.Atan2(along.Y, along.X) * 180f / MathF.PI, 0);
+            // It starts at the muzzle, 120 from the cannon's pivot.
+            Assert.Equal(120f, Vector2.Distance(points[0], new Vector2(cannonX, -470)), 1);
+            Assert.False(line.RaycastTarget);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Links))]
     public void Twenty_shots_at_fish_leave_the_counter_on_the_servers_coins_after_every_answer(string link, int dropAfter)
@@ -78,7 +104,7 @@ public sealed class FishRoomTests
         game.LeaveRoom();
         Assert.DoesNotContain(AssetBundleManager.LoadedBundleNames, b => b.StartsWith("fishgame/", StringComparison.Ordinal));
         Assert.Equal(books.Coins, game.LuaLong("return require('Lobby.Net.Client').player.coins"));
-        Assert.Equal(SceneHelper.NumberFormat(books.Coins, 2), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
+        Assert.Equal(LanguageHelper.FormatAmount(books.Coins), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
     }
 
     [Fact]
@@ -104,13 +130,13 @@ public sealed class FishRoomTests
 
         Assert.Equal(account, game.Eval("return require('Lobby.Net.Client').player.account"));
         Assert.Equal(coins, game.LuaLong("return require('Lobby.Net.Client').player.coins"));
-        Assert.Equal(SceneHelper.NumberFormat(coins, 2), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
+        Assert.Equal(LanguageHelper.FormatAmount(coins), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
     }
 
     private static void AssertCounterShowsTheBooks(SampleGameSession game, string account)
     {
         // Rewards fly to the counter first; it settles on the books.
         var coins = game.Server.GetAccount(account)!.Coins;
-        game.RunUntil(() => game.TextIn("FishRoomWnd", "hud/coins/txtCoins") == coins.ToString(CultureInfo.InvariantCulture), $"the counter showing {coins}");
+        game.RunUntil(() => game.TextIn("FishRoomWnd", "hud/coins/txtCoins") == LanguageHelper.FormatCoins(coins), $"the counter showing {coins}");
     }
 }
