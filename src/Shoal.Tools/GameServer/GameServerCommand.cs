@@ -24,6 +24,8 @@ public static class GameServerCommand
           --max-connections N      connections open at most (default 1024)
           --max-sessions N         logged-in sessions at most (default 1000)
           --rate N                 game requests per second per session on average (default 40; 0 no limit)
+          --accounts-per-minute N  accounts one address may create per minute (default 20)
+          --rooms FILE             play the rooms of this room table (default: content/tables/RoomTable.json, built in)
           --spawn-ms N             release fish in every occupied room every N ms (default 1000; 0 never)
           --starting-coins N       coins of a new account (default 10000)
         for tests only:
@@ -130,6 +132,24 @@ public static class GameServerCommand
                     options.RequestsPerSecond = Int(0, 1_000_000);
                     options.RequestBurst = Math.Max(1, options.RequestsPerSecond * 2);
                     break;
+                case "--accounts-per-minute":
+                    options.AccountsPerAddressPerMinute = Int(0, int.MaxValue);
+                    break;
+                case "--rooms":
+                {
+                    var file = Value();
+                    try
+                    {
+                        options.Rooms = RoomTable.Parse(File.ReadAllText(file));
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+                    {
+                        throw new FormatException($"--rooms: {file} is not a readable room table: {e.Message}");
+                    }
+
+                    break;
+                }
+
                 case "--test-messages":
                     options.TestMessages = true;
                     break;

@@ -1,3 +1,4 @@
+using Shoal.Testing;
 using Shoal.Tools.GameServer;
 using Shoal.Tools.GameServer.Proto;
 using Server = Shoal.Tools.GameServer.GameServer;

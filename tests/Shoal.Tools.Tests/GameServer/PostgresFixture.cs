@@ -1,3 +1,5 @@
+using Shoal.Testing;
+
 namespace Shoal.Tools.Tests.GameServer;
 
 /// <summary>The test class's PostgreSQL server, started the first time a test asks for it (never where the tests skip).</summary>

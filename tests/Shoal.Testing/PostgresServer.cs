@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Npgsql;
 
-namespace Shoal.Tools.Tests.GameServer;
+namespace Shoal.Testing;
 
 /// <summary>
 /// A real PostgreSQL server of the tests' own: a fresh data folder under the temporary folder, a
@@ -24,7 +24,8 @@ public sealed class PostgresServer : IDisposable
     private readonly List<string> _output = [];
     private int _databases;
 
-    public PostgresServer()
+    /// <summary>Starts a server; <paramref name="durable"/> keeps its disk syncs (for measurements), the tests go without.</summary>
+    public PostgresServer(bool durable = false)
     {
         var binaries = FindBinaries() ?? throw new InvalidOperationException(SkipReason);
         _folder = Path.Combine(Path.GetTempPath(), $"shoal-postgres-{Guid.NewGuid():N}");
@@ -40,7 +41,7 @@ public sealed class PostgresServer : IDisposable
         Port = FreePort();
         _process = Start(Path.Combine(binaries, "postgres"),
             ["-D", data, "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-k", _folder, "-c", "listen_addresses=127.0.0.1",
-             "-c", "fsync=off", "-c", "max_connections=200", "-c", "shared_buffers=32MB"], asRoot);
+             "-c", durable ? "fsync=on" : "fsync=off", "-c", "max_connections=200", "-c", "shared_buffers=32MB"], asRoot);
         WaitUntilReady();
     }
 
