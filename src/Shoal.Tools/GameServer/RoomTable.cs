@@ -25,9 +25,9 @@ public static class RoomTable
             var bets = room.GetProperty("bets").EnumerateArray().Select(b => b.GetInt32()).ToArray();
             var seats = room.TryGetProperty("seats", out var s) ? s.GetInt32() : 4;
             var rtp = room.GetProperty("rtp").GetDouble();
-            if (bets.Length == 0 || bets.Any(b => b <= 0) || seats is < 1 or > 64 || rtp is <= 0 or > 1 || rooms.Any(r => r.Id == id))
+            if (bets.Length == 0 || bets.Any(b => b <= 0) || seats is < 1 or > 1000 || rtp is <= 0 or > 1 || rooms.Any(r => r.Id == id))
             {
-                throw new InvalidDataException($"room {id} of the room table is out of range (bets, seats 1-64, rtp in (0, 1], unique id)");
+                throw new InvalidDataException($"room {id} of the room table is out of range (bets, seats 1-1000, rtp in (0, 1], unique id)");
             }
 
             rooms.Add(new RoomDefinition(id, room.GetProperty("name").GetString() ?? string.Empty,
