@@ -39,6 +39,8 @@ try
     Application.PersistentDataPath = dataFolder;
     StoredSettings.Folder = dataFolder;
     ServerDefaults.BaseUrl = nginx.BaseUrl;
+    // The bench's own served settings are not signed.
+    ContentSigning.AllowUnsigned = true;
     var logFile = new StreamWriter(Path.Combine(scratch, "host.log")) { AutoFlush = true };
     Log.Output = logFile;
     BusyScene.Build(options.UiObjects, options.Updaters);

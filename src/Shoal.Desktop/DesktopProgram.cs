@@ -31,6 +31,7 @@ public static class DesktopProgram
         Apply(options);
         using var stopSignals = new StopSignals();
         EmbeddedServers? servers = null;
+        DataFolderLock? dataLock = null;
         try
         {
             // A window that cannot open is found before anything is built or started for it.
@@ -44,9 +45,21 @@ public static class DesktopProgram
             {
                 try
                 {
+                    // The folder first: one in use or one that cannot be written ends here, in one line.
+                    dataLock = DataFolderLock.Take(Application.PersistentDataPath);
+                    if (options.LuaConsolePort is { } consolePort and > 0)
+                    {
+                        DataFolderLock.CheckConsolePort(consolePort);
+                    }
+
+                    if (options.ScriptsDir is { } scripts)
+                    {
+                        GeneratedScripts.Refresh(scripts, Application.PersistentDataPath);
+                    }
+
                     servers = StartServers(options, output);
                 }
-                catch (Exception e) when (e is ContentBuildException or IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+                catch (Exception e) when (e is ContentBuildException or IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException or InvalidDataException or ArgumentException or System.Data.Common.DbException)
                 {
                     error.WriteLine($"shoal: {e.Message}");
                     return ExitCodes.Failure;
@@ -63,8 +76,12 @@ public static class DesktopProgram
         finally
         {
             servers?.Dispose();
+            dataLock?.Dispose();
         }
     }
+
+    /// <summary>The public key that resource servers' settings documents are checked with when no --content-key is given.</summary>
+    public static string ShippedContentKey => Path.Combine(AppContext.BaseDirectory, "content-signing.pub");
 
     /// <summary>
     /// The sample content's sources, shipped beside the executable: a plain start builds and
@@ -100,6 +117,12 @@ public static class DesktopProgram
             Log = output,
         });
         Game.ServerDefaults.Configure(servers.ResourceBaseUrl);
+        if (servers.SigningPublicKeyPem is { } embeddedKey)
+        {
+            // The embedded server's content is built and signed here, with the cache's own key.
+            Game.ContentSigning.TrustedKeyPem = embeddedKey;
+        }
+
         return servers;
     }
 
@@ -125,6 +148,12 @@ public static class DesktopProgram
             {
                 var exit = host.Run(() => StartContent(options));
                 return boot?.Watch.Finish(exit) ?? exit;
+            }
+            catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException)
+            {
+                // The console's port was taken between the check and the start.
+                error.WriteLine($"shoal: {e.Message}");
+                return ExitCodes.Failure;
             }
             catch (ArgumentException e) when (e.ParamName == "startPage")
             {
@@ -163,10 +192,19 @@ public static class DesktopProgram
             HotPatch.ScriptSources.Folder = scripts;
         }
 
+        // Script development shows script failures on screen; a player's start never does.
+        Game.ScriptErrorOverlay.Enabled = options.ScriptsDir is not null || options.LuaConsolePort is not null;
+
         if (options.ServerUrl is { } server)
         {
             Game.ServerDefaults.Configure(server.AbsoluteUri);
         }
+
+        // The key a resource server's settings document must be signed with: the one given, else the
+        // one shipped beside the executable. The embedded server's own key replaces it (StartServers).
+        var keyFile = options.ContentKey ?? (File.Exists(ShippedContentKey) ? ShippedContentKey : null);
+        Game.ContentSigning.TrustedKeyPem = keyFile is null ? null : File.ReadAllText(keyFile);
+        Game.ContentSigning.AllowUnsigned = options.AllowUnsigned;
 
         if (options.Language is { } tag)
         {

@@ -1,14 +1,21 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Game.Scripting;
+using static Game.Scripting.LuaApi;
 
 namespace Shoal.Bench.Lua;
 
 /// <summary>
 /// A script calling the host 1,000 times in a loop: through the binding (a static method, an
 /// instance method, a property read, and a method taking a number, a boolean, a string, a host
-/// object and nil), against the same loop calling a raw C function registered with the KeraLua
-/// library and against the NLua library's own reflection binding. Divide by 1,000 for one call.
-/// Goal: a binding call at most 3 times the raw C function, and nothing allocated.
+/// object and nil), against the same loop calling a raw C function: an
+/// <c>[UnmanagedCallersOnly]</c> function pushed into the binding's own Lua state, which reads its
+/// integer and pushes the result with the C API and nothing else (the floor any binding can
+/// reach). For comparison also the same function as a KeraLua delegate (which finds its wrapper
+/// through <c>FromIntPtr</c> on every call) and the NLua library's own reflection binding.
+/// Divide by 1,000 for one call. Goal: static, instance and property calls at most 2.5 times the
+/// raw function, the mixed call at most 3.5 times, and nothing allocated.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -30,6 +37,8 @@ public class LuaCallBenchmarks
     private Action _instance = null!;
     private Action _property = null!;
     private Action _mixed = null!;
+    private Action _unmanaged = null!;
+
     private KeraLua.Lua _raw = null!;
     private NLua.Lua _plain = null!;
 
@@ -44,6 +53,10 @@ public class LuaCallBenchmarks
         _instance = Compile("probe:Add(i)");
         _property = Compile("probe.Value");
         _mixed = Compile("probe:Mix(i, true, 'name', probe, nil)");
+
+        RegisterUnmanaged(_env);
+        _unmanaged = Compile("increment(i)");
+
 
         _raw = new KeraLua.Lua();
         _raw.Register("increment", RawIncrement);
@@ -63,7 +76,10 @@ public class LuaCallBenchmarks
         _plain.Dispose();
     }
 
-    [Benchmark(Baseline = true, Description = "raw KeraLua C function")]
+    [Benchmark(Baseline = true, Description = "raw [UnmanagedCallersOnly] C function")]
+    public void RawUnmanaged() => _unmanaged();
+
+    [Benchmark(Description = "raw KeraLua delegate (FromIntPtr)")]
     public void Raw() => Run(_raw, "raw");
 
     [Benchmark(Description = "binding: static method")]
@@ -89,6 +105,23 @@ public class LuaCallBenchmarks
         var lua = KeraLua.Lua.FromIntPtr(state);
         lua.PushInteger(lua.ToInteger(1) + 1);
         return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe int UnmanagedIncrement(IntPtr l)
+    {
+        lua_pushinteger(l, lua_tointegerx(l, 1, null) + 1);
+        return 1;
+    }
+
+    // The function goes into the environment's globals as a plain C function without upvalues.
+    private static unsafe void RegisterUnmanaged(LuaEnv env)
+    {
+        var l = env.CurrentState;
+        lua_rawgeti(l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        lua_pushcclosure(l, &UnmanagedIncrement, 0);
+        RawSetField(l, -2, "increment");
+        Pop(l, 1);
     }
 
     private static void Load(KeraLua.Lua lua, string name, string call)

@@ -4,13 +4,15 @@ namespace Shoal.Bench.Timers;
 
 /// <summary>
 /// A million timers in a game-like mix (see <see cref="TimerScenario"/>): the host's timer wheel
-/// against a heap-based timer queue with the same semantics. 200 new timers a frame keeps about
-/// 12,000 alive (a busy game); 2,000 a frame keeps about 120,000 alive (a stress case in which
-/// both are dominated by the garbage collector).
+/// against a heap of pooled nodes with the same semantics (<see cref="PooledHeapTimers"/>, which
+/// allocates nothing per timer, the baseline), and against the same heap with a class per timer
+/// (<see cref="PriorityQueueTimers"/>, shown for comparison). 200 new timers a frame keeps about
+/// 12,000 alive (a busy game); 2,000 a frame keeps about 120,000 alive (a stress case).
+/// Goal: the wheel at least twice as fast as the pooled heap on both mixes, nothing allocated in Run.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
+[SimpleJob(warmupCount: 2, iterationCount: 5)]
 public class TimerMixBenchmarks
 {
     [Params(200, 2_000)]
@@ -27,10 +29,11 @@ public class TimerMixBenchmarks
 
         // Both must do the same work, or the comparison means nothing.
         var heap = Fired(() => new PriorityQueueTimers());
+        var pooled = Fired(() => new PooledHeapTimers());
         var wheel = Fired(() => new WheelTimers());
-        if (heap != wheel)
+        if (heap != wheel || pooled != wheel)
         {
-            throw new InvalidOperationException($"The wheel fired {wheel} callbacks, the heap {heap}.");
+            throw new InvalidOperationException($"The wheel fired {wheel} callbacks, the heap {heap}, the pooled heap {pooled}.");
         }
 
         Console.WriteLine($"// {_scenario.Timers} timers, {_scenario.Removals} removed early, {_scenario.Frames} frames, {wheel} callbacks");
@@ -43,6 +46,9 @@ public class TimerMixBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public long PooledHeap() => Fired(() => new PooledHeapTimers());
+
+    [Benchmark]
     public long PriorityQueue() => Fired(() => new PriorityQueueTimers());
 
     [Benchmark]

@@ -5,17 +5,26 @@ namespace Shoal.Bench.Timers;
 
 /// <summary>
 /// One 16 ms frame of a steady state: 20,000 repeating timers (periods 16-2000 ms) firing and
-/// re-arming, nothing added or removed. The allocation column shows that a run allocates nothing.
+/// re-arming, nothing added or removed: the wheel against the pooled-node heap (the baseline) and
+/// the heap with a class per timer. The allocation column shows that a run allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
+[SimpleJob(warmupCount: 2, iterationCount: 5)]
 public class TimerRunBenchmarks
 {
     private static readonly Action<float> Count = _ => _fired++;
     private static long _fired;
     private readonly ManualClock _clock = new(startTick: 1000);
     private ITimerQueue _heap = null!;
+    private ITimerQueue _pooled = null!;
+
+    [GlobalSetup(Target = nameof(PooledHeapRun))]
+    public void SetupPooled()
+    {
+        EngineClock.Use(_clock);
+        _pooled = Fill(new PooledHeapTimers());
+    }
 
     [GlobalSetup(Target = nameof(PriorityQueueRun))]
     public void SetupHeap()
@@ -32,6 +41,14 @@ public class TimerRunBenchmarks
     }
 
     [Benchmark(Baseline = true)]
+    public long PooledHeapRun()
+    {
+        _clock.AdvanceMilliseconds(TimerScenario.FrameMilliseconds);
+        _pooled.Run();
+        return _fired;
+    }
+
+    [Benchmark]
     public long PriorityQueueRun()
     {
         _clock.AdvanceMilliseconds(TimerScenario.FrameMilliseconds);

@@ -13,7 +13,8 @@ namespace Shoal.Desktop.Hosting;
 /// exactly one place: the factory hooks of the concrete host (<see cref="DesktopHost"/> with the
 /// window, <see cref="HeadlessHost"/> without). A run starts a fresh world
 /// (<see cref="EngineRuntime.ResetWorld"/>), hands the host's seams to
-/// <see cref="HostRuntime.Install"/> and the engine's backends to <see cref="EngineSystems.Install"/>. The loop steps the engine, stops after
+/// <see cref="HostRuntime.Install"/>, begins the run's first host session (<see cref="HostRuntime.BeginSession"/>;
+/// each restart replaces it) and hands the engine's backends to <see cref="EngineSystems.Install"/>. The loop steps the engine, stops after
 /// <see cref="DesktopOptions.Frames"/> frames or when the application quits, and holds each frame
 /// to <see cref="Application.TargetFrameRate"/>.
 /// </summary>
@@ -60,11 +61,13 @@ public abstract class AppHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         EngineRuntime.ResetWorld();
         HostRuntime.Install(CreateHostServices());
+        HostRuntime.BeginSession();
         using var loop = new FrameLoop();
         DeviceServices.Clipboard = CreateClipboard();
         Application.Platform = CreatePlatformServices();
         _inputDevice = CreateInputDevice();
-        _audio = CreateAudioBackend();
+        _audio = Options.AudioRecordPath is { } record ? new RecordingAudioBackend(record) : CreateAudioBackend();
+        Game.FpsDisplayState.ShowMeter = Options.ShowFps;
         Systems = EngineSystems.Install(loop, _inputDevice, CreateDrawListBackend(), _audio);
         ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock(), loop);
@@ -98,6 +101,13 @@ public abstract class AppHost : IDisposable
             pacer.WaitForNextFrame();
         }
 
+        // An orderly close: the game's connection is closed from our side before the embedded game
+        // server stops, so its closing is not reported as a lost connection.
+        if (PBPROTO.NetComponent.HasInstance)
+        {
+            PBPROTO.NetComponent.DestroyInstance();
+        }
+
         var exit = AfterRun();
         lock (_stopGate)
         {
@@ -128,9 +138,20 @@ public abstract class AppHost : IDisposable
     /// </summary>
     internal void RestartOnF5()
     {
-        if (Options.ScriptsDir is not null && Shoal.Engine.Input.GetKeyDown(Key.F5))
+        if (Options.ScriptsDir is { } scripts && Shoal.Engine.Input.GetKeyDown(Key.F5))
         {
-            Log.Info("F5: the game restarts with the scripts of " + Options.ScriptsDir);
+            Log.Info("F5: the game restarts with the scripts of " + scripts);
+            try
+            {
+                Embedded.GeneratedScripts.Refresh(scripts, Application.PersistentDataPath);
+            }
+            catch (Exception e) when (e is Shoal.Tools.Content.ContentBuildException or IOException or UnauthorizedAccessException)
+            {
+                // The scripts generated before stay; the message says what to fix.
+                Log.Error("[Scripts] " + e.Message);
+            }
+
+            Game.ScriptErrorOverlay.Clear();
             HostRuntime.Restart();
         }
     }

@@ -1,63 +1,77 @@
+using Game;
+
 namespace Shoal.Desktop.Hosting;
 
 /// <summary>
 /// <c>--exit-after-boot</c>: ends the run as soon as the boot has an outcome, so content authors
-/// and CI can check that a content set boots. The boot reports to <see cref="Completed"/> (the
-/// lobby's main script has run) and <see cref="Failed"/> (its error dialog is up, with this text);
-/// after each frame the watch stops the host with exit code 0 once the boot completed and its
-/// window has closed, or with 1, the dialog's text written to standard error, once it failed. A
-/// run that ends before either (the player quit, the frame budget ran out) ends with 1 too.
-/// Everything runs on the main thread.
+/// and CI can check that a content set boots. The watch awaits the boot's first outcome
+/// (<see cref="BootSequence.Settled"/>): once the lobby's main script has run and the boot window has
+/// closed, it stops the host with exit code 0; once the boot failed (its retry dialog is up, or the
+/// version refusal), with 1 and the dialog's text on standard error. A run that ends before either
+/// (the player quit, the frame budget ran out) ends with 1 too. Everything runs on the main thread.
 /// </summary>
 internal sealed class BootWatch
 {
     private readonly TextWriter _error;
-    private readonly Func<bool> _bootWindowOpen;
     private AppHost? _host;
-    private bool _completed;
-    private string? _failure;
 
-    /// <summary>A watch that writes to <paramref name="error"/> and asks <paramref name="bootWindowOpen"/> whether the boot window is still there.</summary>
-    public BootWatch(TextWriter error, Func<bool> bootWindowOpen)
+    /// <summary>A watch that writes to <paramref name="error"/>.</summary>
+    public BootWatch(TextWriter error)
     {
         _error = error;
-        _bootWindowOpen = bootWindowOpen;
     }
 
     /// <summary>The exit code the watch decided on, or null while the boot runs.</summary>
     public int? Decision { get; private set; }
 
-    /// <summary>Watches the frames of <paramref name="host"/>.</summary>
-    public void Attach(AppHost host)
-    {
-        _host = host;
-        host.FrameDone += OnFrameDone;
-    }
+    /// <summary>Stops <paramref name="host"/> once the boot has an outcome.</summary>
+    public void Attach(AppHost host) => _host = host;
 
     /// <summary>Stops watching.</summary>
-    public void Detach()
+    public void Detach() => _host = null;
+
+    /// <summary>Awaits <paramref name="outcome"/> and decides on it.</summary>
+    public async void Watch(Task<BootOutcome> outcome)
     {
-        if (_host is not null)
+        try
         {
-            _host.FrameDone -= OnFrameDone;
-            _host = null;
+            Decide(await outcome);
+        }
+        catch (Exception e)
+        {
+            Decide(new BootOutcome(BootOutcomeKind.Failed, e.Message));
         }
     }
 
-    /// <summary>The boot handed over to the scripts: the lobby's main script has run.</summary>
-    public void Completed() => _completed = true;
+    /// <summary>Decides on <paramref name="outcome"/>: 0 when the boot completed, 1 otherwise.</summary>
+    public void Decide(BootOutcome outcome)
+    {
+        if (Decision is not null)
+        {
+            return;
+        }
 
-    /// <summary>The boot ended in its error dialog, which shows <paramref name="text"/>.</summary>
-    public void Failed(string text) => _failure ??= text;
+        if (outcome.Kind == BootOutcomeKind.Completed)
+        {
+            Decision = ExitCodes.Success;
+        }
+        else if (outcome.Kind == BootOutcomeKind.Cancelled)
+        {
+            // A restart during the boot: the next boot's outcome is not this watch's to wait for.
+            return;
+        }
+        else
+        {
+            _error.WriteLine($"shoal: the boot failed: {outcome.Text}");
+            Decision = ExitCodes.Failure;
+        }
+
+        _host?.RequestStop(Decision);
+    }
 
     /// <summary>The exit code of a run whose loop returned <paramref name="hostExit"/>.</summary>
     public int Finish(int hostExit)
     {
-        if (Decision is null)
-        {
-            Decide();
-        }
-
         if (Decision is null)
         {
             _error.WriteLine("shoal: the run ended before the boot finished");
@@ -65,28 +79,5 @@ internal sealed class BootWatch
         }
 
         return hostExit == ExitCodes.Success ? Decision.Value : hostExit;
-    }
-
-    private void OnFrameDone(int frame)
-    {
-        if (Decision is null && Decide())
-        {
-            _host?.RequestStop(Decision);
-        }
-    }
-
-    private bool Decide()
-    {
-        if (_failure is { } text)
-        {
-            _error.WriteLine($"shoal: the boot failed: {text}");
-            Decision = ExitCodes.Failure;
-        }
-        else if (_completed && !_bootWindowOpen())
-        {
-            Decision = ExitCodes.Success;
-        }
-
-        return Decision is not null;
     }
 }

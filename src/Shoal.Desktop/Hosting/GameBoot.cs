@@ -5,10 +5,8 @@ namespace Shoal.Desktop.Hosting;
 
 /// <summary>
 /// The game as the desktop starts it: the host's start scene "Entry", whose root controller opens
-/// the boot window. For <c>--exit-after-boot</c> it connects the boot window's outcome
-/// (<see cref="HotUpdateWnd.BootCompleted"/>, raised once "Lobby.Main" has run, and
-/// <see cref="HotUpdateWnd.BootFailed"/>) to a <see cref="BootWatch"/>; the boot window counts as
-/// open while the window manager still holds a live one.
+/// the boot window. For <c>--exit-after-boot</c> it hands the first boot that starts
+/// (<see cref="HostRuntime.BootStarted"/>) to a <see cref="BootWatch"/>, which awaits its outcome.
 /// </summary>
 internal static class GameBoot
 {
@@ -16,13 +14,9 @@ internal static class GameBoot
     public static void Start() => Scenes.LoadScene(EntryScene.Name);
 
     /// <summary>Makes a watch over the boot of the game in <paramref name="host"/>; dispose it to stop watching.</summary>
-    public static Subscription Watch(AppHost host, TextWriter error) => new(new BootWatch(error, BootWindowOpen), host);
+    public static Subscription Watch(AppHost host, TextWriter error) => new(new BootWatch(error), host);
 
-    /// <summary>True while the window manager holds a live boot window.</summary>
-    public static bool BootWindowOpen() =>
-        UIManager.Instance.WindowDictionary.Values.Any(w => w is HotUpdateWnd && !EngineObject.IsNull(w));
-
-    /// <summary>The boot window's events connected to a watch, for the life of one run.</summary>
+    /// <summary>The watch connected to the host's boots, for the life of one run.</summary>
     internal sealed class Subscription : IDisposable
     {
         private readonly BootWatch _watch;
@@ -31,8 +25,7 @@ internal static class GameBoot
         {
             _watch = watch;
             watch.Attach(host);
-            HotUpdateWnd.BootCompleted += watch.Completed;
-            HotUpdateWnd.BootFailed += watch.Failed;
+            HostRuntime.BootStarted += OnBootStarted;
         }
 
         /// <summary>The watch, for the run's exit code (<see cref="BootWatch.Finish"/>).</summary>
@@ -40,9 +33,15 @@ internal static class GameBoot
 
         public void Dispose()
         {
-            HotUpdateWnd.BootCompleted -= _watch.Completed;
-            HotUpdateWnd.BootFailed -= _watch.Failed;
+            HostRuntime.BootStarted -= OnBootStarted;
             _watch.Detach();
+        }
+
+        private void OnBootStarted(BootSequence boot)
+        {
+            // The run's first boot decides; a restart's boots come after the decision.
+            HostRuntime.BootStarted -= OnBootStarted;
+            _watch.Watch(boot.Settled);
         }
     }
 }

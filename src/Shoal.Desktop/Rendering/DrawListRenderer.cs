@@ -69,8 +69,11 @@ public sealed class DrawListRenderer : IDisposable
             foreach (ref readonly var command in commands)
             {
                 SetClip(command, toWindow, ref clipOn, ref clip);
-                SetProgram(command.Material, ref program);
-                var tint = command.Material is { } material ? Color32.FromColor(material.Color) : Color32.White;
+                SetProgram(command.Material, command.Properties, ref program);
+                // A renderer's own values (its property block) win over its shared material's.
+                var tint = command.Material is not null || command.Properties is not null
+                    ? Color32.FromColor(MaterialPropertyBlock.ColorOf(command.Properties, command.Material, Material.ColorId))
+                    : Color32.White;
                 switch (command.Kind)
                 {
                     case DrawKind.Quads:
@@ -117,7 +120,7 @@ public sealed class DrawListRenderer : IDisposable
 
     private uint TextureOf(in DrawCommand command)
     {
-        var texture = command.Texture ?? command.Material?.MainTexture;
+        var texture = MaterialPropertyBlock.TextureOf(command.Properties, command.Texture, command.Material, Material.MainTexId);
         return texture is null ? Rlgl.GetTextureIdDefault() : _textures.Use(texture);
     }
 
@@ -127,6 +130,7 @@ public sealed class DrawListRenderer : IDisposable
         var textureId = TextureOf(command);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
         var plain = tint == Color32.White;
         for (var i = 0; i + 3 < vertices.Length; i += 4)
         {
@@ -147,6 +151,9 @@ public sealed class DrawListRenderer : IDisposable
         var textureId = TextureOf(command);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
+        // Beginning another mode than the last draw's starts a draw with the default texture:
+        // name the texture again inside it, or a textured mesh after quads comes out white.
+        Rlgl.SetTexture(textureId);
         var plain = tint == Color32.White;
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
@@ -207,17 +214,18 @@ public sealed class DrawListRenderer : IDisposable
 
     /// <summary>
     /// The program a material draws with: the greyscale one for the grey shader and for any material
-    /// greyed with the "_GRAY" keyword or a "_Gray" of 1; the shader's own program when it has one;
+    /// greyed with the "_GRAY" keyword or a "_Gray" of 1 (the renderer's property block's first); the shader's own program when it has one;
     /// else the default.
     /// </summary>
-    private string? ProgramOf(Material? material)
+    private string? ProgramOf(Material? material, MaterialPropertyBlock? properties)
     {
         if (material is null)
         {
             return null;
         }
 
-        if (material.Shader.Name == ShaderLibrary.UiGray || material.IsKeywordEnabled(GrayKeyword) || material.GetFloat(GrayProperty) >= 0.5f)
+        if (material.Shader.Name == ShaderLibrary.UiGray || material.IsKeywordEnabled(GrayKeyword)
+            || MaterialPropertyBlock.FloatOf(properties, material, GrayProperty) >= 0.5f)
         {
             return ShaderLibrary.UiGray;
         }
@@ -225,9 +233,9 @@ public sealed class DrawListRenderer : IDisposable
         return _shaders.TryGet(material.Shader.Name, out _) ? material.Shader.Name : null;
     }
 
-    private void SetProgram(Material? material, ref string? program)
+    private void SetProgram(Material? material, MaterialPropertyBlock? properties, ref string? program)
     {
-        var wanted = ProgramOf(material);
+        var wanted = ProgramOf(material, properties);
         if (wanted == program)
         {
             return;

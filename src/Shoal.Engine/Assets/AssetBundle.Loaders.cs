@@ -6,7 +6,7 @@ namespace Shoal.Engine;
 /// The typed decoders of bundle assets. Each asset type says which file extensions it reads
 /// (none: any file) and how the bytes become the asset; the engine's own types come built in
 /// (object templates, pictures as textures and sprites, sounds, fonts, texts, raw bytes,
-/// materials) and other parts of the program add theirs with <see cref="RegisterLoader{T}"/>.
+/// materials, skeletons, animator controllers) and other parts of the program add theirs with <see cref="RegisterLoader{T}"/>.
 /// Decoders run on worker threads for asynchronous loads, so they must only build the asset from
 /// the bytes.
 /// </summary>
@@ -74,6 +74,19 @@ public sealed partial class AssetBundle
         }
     }
 
+    // So is a controller file that breaks its format.
+    private static AnimatorController LoadController(byte[] bytes, string path)
+    {
+        try
+        {
+            return AnimatorControllerReader.Read(bytes, path);
+        }
+        catch (AnimatorControllerFormatException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
     private static void RegisterDefaultLoaders()
     {
         RegisterLoader<ObjectTemplate>([".prefab"], (bytes, path) => ObjectTemplate.Parse(Utf8Text(bytes), path));
@@ -82,6 +95,7 @@ public sealed partial class AssetBundle
         RegisterLoader<Texture2D>(EngineAssetLoaders.ImageExtensions, EngineAssetLoaders.LoadTexture);
         RegisterLoader<Sprite>(EngineAssetLoaders.ImageExtensions, EngineAssetLoaders.LoadSprite);
         RegisterLoader<Skeletons.SkeletonRig>([".json"], LoadSkeleton);
+        RegisterLoader<AnimatorController>([".json"], LoadController);
         RegisterLoader<AudioClip>(EngineAssetLoaders.AudioExtensions, EngineAssetLoaders.LoadAudioClip);
         RegisterLoader<Font>([.. EngineAssetLoaders.FontExtensions, ".ttc"], EngineAssetLoaders.LoadFont);
         RegisterLoader<Material>([".mat"], (bytes, path) => MaterialFile.Parse(Utf8Text(bytes), path));

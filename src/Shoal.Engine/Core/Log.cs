@@ -20,6 +20,12 @@ public static class Log
     /// <summary>Raised for every message while logging is on: (text, stack trace, type).</summary>
     public static event Action<string, string, LogType>? OnLogMessage;
 
+    /// <summary>
+    /// Raised with every exception <see cref="Exception(System.Exception)"/> logs, while logging is
+    /// on, on the logging thread: for development tools that show a failure itself rather than its text.
+    /// </summary>
+    public static event Action<Exception>? ExceptionLogged;
+
     /// <summary>Logs a plain information message.</summary>
     public static void Info(string message) => Write(message, LogType.Log, string.Empty);
 
@@ -33,8 +39,14 @@ public static class Log
     public static void Assert(string message) => Write(message, LogType.Assert, CallerStack());
 
     /// <summary>Logs an exception with its own stack trace.</summary>
-    public static void Exception(Exception exception) =>
+    public static void Exception(Exception exception)
+    {
         Write($"{exception.GetType().FullName}: {exception.Message}", LogType.Exception, exception.StackTrace ?? string.Empty);
+        if (Enabled)
+        {
+            ExceptionLogged?.Invoke(exception);
+        }
+    }
 
     private static string CallerStack() => new StackTrace(2, false).ToString();
 

@@ -16,6 +16,12 @@ public struct DrawCommand
     /// <summary>The material, or null for the backend's default.</summary>
     public Material? Material;
 
+    /// <summary>
+    /// Per-renderer shader values on top of <see cref="Material"/>, or null: a value the block has
+    /// wins over the material's (see <see cref="MaterialPropertyBlock.ColorOf"/>).
+    /// </summary>
+    public MaterialPropertyBlock? Properties;
+
     /// <summary>The font of a glyph run.</summary>
     public Font? Font;
 

@@ -85,6 +85,7 @@ public sealed class DrawList
         c.Texture = texture;
         c.Material = material;
         c.Font = font;
+        c.Properties = null;
         c.ClipRect = clip;
         c.HasClip = hasClip;
         c.FirstVertex = _vertexCount;

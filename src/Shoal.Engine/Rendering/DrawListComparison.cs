@@ -51,7 +51,7 @@ internal static class DrawListComparison
 
     private static bool Same(in DrawCommand e, in DrawCommand a) =>
         e.Kind == a.Kind && ReferenceEquals(e.Texture, a.Texture) && ReferenceEquals(e.Material, a.Material)
-        && ReferenceEquals(e.Font, a.Font) && e.ClipRect == a.ClipRect && e.HasClip == a.HasClip
+        && ReferenceEquals(e.Properties, a.Properties) && ReferenceEquals(e.Font, a.Font) && e.ClipRect == a.ClipRect && e.HasClip == a.HasClip
         && e.FirstVertex == a.FirstVertex && e.VertexCount == a.VertexCount && e.FirstIndex == a.FirstIndex
         && e.IndexCount == a.IndexCount && e.FirstGlyph == a.FirstGlyph && e.GlyphCount == a.GlyphCount
         && ReferenceEquals(e.Source, a.Source);

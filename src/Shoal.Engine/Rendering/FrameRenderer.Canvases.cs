@@ -270,6 +270,7 @@ public sealed partial class FrameRenderer
         c.Texture = g.MainTexture;
         c.Material = g.MaterialForRendering;
         c.Font = r.FontOf(g);
+        c.Properties = null;
         c.ClipRect = e.Clip;
         c.HasClip = e.HasClip;
         c.FirstVertex = firstVertex;

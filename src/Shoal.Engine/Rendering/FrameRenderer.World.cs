@@ -22,6 +22,7 @@ public sealed partial class FrameRenderer
     private int _pieceCount;
     private int _worldCommands;
     private int _worldVertices;
+    private int _worldIndices;
     private int _gatheredOrderVersion = -1;
     private int _gatheredWorldVersion = -1;
 
@@ -83,9 +84,14 @@ public sealed partial class FrameRenderer
                 if (count > 0)
                 {
                     var version = p.Record.Refresh(p.Renderer, count, p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
+                    if (p.Record.IndexCount != p.Indices)
+                    {
+                        return false;
+                    }
+
                     if (version != p.Version)
                     {
-                        p.Record.WriteTo(p.Renderer, list, p.Command, p.FirstVertex);
+                        p.Record.WriteTo(p.Renderer, list, p.Command, p.FirstVertex, p.FirstIndex);
                         p.Version = version;
                     }
                 }
@@ -110,10 +116,12 @@ public sealed partial class FrameRenderer
         var oldCount = _pieceCount;
         var oldCommands = _worldCommands;
         var oldVertices = _worldVertices;
+        var oldIndices = _worldIndices;
         var matrices = CollectionsMarshal.AsSpan(_cameraMatrices);
         var count = 0;
         var commands = 0;
         var vertices = 0;
+        var indices = 0;
         var deferred = -1;
         if (_cameras.Count == 0)
         {
@@ -172,23 +180,28 @@ public sealed partial class FrameRenderer
 
                     var drawn = now.Vertices;
                     var command = drawn > 0 ? commands : -1;
-                    known = known && p.Vertices == drawn && p.Command == command && p.FirstVertex == vertices;
+                    // The record was refreshed in RefreshLive for the first camera that draws it.
+                    var drawnIndices = drawn > 0 ? p.Record.IndexCount : 0;
+                    known = known && p.Vertices == drawn && p.Command == command && p.FirstVertex == vertices
+                            && p.Indices == drawnIndices && p.FirstIndex == indices;
                     p.Vertices = drawn;
                     p.Command = command;
                     p.FirstVertex = vertices;
+                    p.Indices = drawnIndices;
+                    p.FirstIndex = indices;
                     count++;
                     if (drawn <= 0)
                     {
                         continue;
                     }
 
-                    if (commands < oldCommands && vertices + drawn <= oldVertices)
+                    if (commands < oldCommands && vertices + drawn <= oldVertices && indices + drawnIndices <= oldIndices)
                     {
                         // Refreshed for the first camera that draws it; another camera's view is made now.
                         var version = now.Camera == c ? now.Version : p.Record.Refresh(r, drawn, transform, matrices[c], _cameraStamps[c]);
                         if (!known || version != p.Version)
                         {
-                            p.Record.WriteTo(r, list, command, vertices);
+                            p.Record.WriteTo(r, list, command, vertices, indices);
                         }
 
                         p.Version = version;
@@ -200,17 +213,19 @@ public sealed partial class FrameRenderer
 
                     commands++;
                     vertices += drawn;
+                    indices += drawnIndices;
                 }
             }
         }
 
-        if (commands != oldCommands || vertices != oldVertices)
+        if (commands != oldCommands || vertices != oldVertices || indices != oldIndices)
         {
-            list.MoveTail(oldCommands, commands, vertices, 0, 0);
+            list.MoveTail(oldCommands, commands, vertices, indices, 0);
         }
 
         _worldCommands = commands;
         _worldVertices = vertices;
+        _worldIndices = indices;
         if (deferred >= 0)
         {
             var rest = _pieces.AsSpan(deferred, count - deferred);
@@ -220,7 +235,7 @@ public sealed partial class FrameRenderer
                 if (p.Command >= 0)
                 {
                     p.Version = p.Record.Refresh(p.Renderer, p.Vertices, p.Transform, matrices[p.Camera], _cameraStamps[p.Camera]);
-                    p.Record.WriteTo(p.Renderer, list, p.Command, p.FirstVertex);
+                    p.Record.WriteTo(p.Renderer, list, p.Command, p.FirstVertex, p.FirstIndex);
                 }
             }
         }
@@ -388,6 +403,8 @@ public sealed partial class FrameRenderer
         public int Vertices;    // 0: the renderer draws nothing now
         public int Command;
         public int FirstVertex;
+        public int Indices;     // triangle indices (0: quads)
+        public int FirstIndex;
         public int Version;     // the renderer's screen version when its command was written
         public int Next;        // the same renderer's piece for a later camera, -1: none
     }

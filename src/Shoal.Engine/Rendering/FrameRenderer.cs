@@ -165,6 +165,7 @@ public sealed partial class FrameRenderer : IRenderer
         _elementCount = 0;
         _worldCommands = 0;
         _worldVertices = 0;
+        _worldIndices = 0;
         list.SetCounts(0, 0, 0, 0);
         _hasBuilt = false;
     }

@@ -11,6 +11,8 @@ internal sealed class RendererRecord
 {
     private DrawVertex[] _local = Array.Empty<DrawVertex>();
     private DrawVertex[] _screen = Array.Empty<DrawVertex>();
+    private int[] _indices = Array.Empty<int>();
+    private int _indexCount;
     private int _count = -1;
     private int _builtChanges = -1;
     private int _builtContent;
@@ -21,6 +23,9 @@ internal sealed class RendererRecord
 
     /// <summary>Grows whenever what the renderer's command carries changes.</summary>
     public int Version { get; private set; }
+
+    /// <summary>The triangle indices of the last refreshed geometry (0: quads).</summary>
+    public int IndexCount => _indexCount;
 
     /// <summary>
     /// Brings the screen geometry up to date for a camera (only while the renderer's vertex count,
@@ -40,6 +45,25 @@ internal sealed class RendererRecord
             }
 
             renderer.FillVertices(_local.AsSpan(0, count));
+            var indices = Math.Max(0, renderer.IndexCount);
+            if (_indices.Length < indices)
+            {
+                _indices = new int[indices];
+            }
+
+            var written = _indices.AsSpan(0, indices);
+            written.Clear();
+            renderer.FillIndices(written);
+            for (var i = 0; i < written.Length; i++)
+            {
+                // An index outside the renderer's own vertices would reach another command's.
+                if ((uint)written[i] >= (uint)count)
+                {
+                    written[i] = 0;
+                }
+            }
+
+            _indexCount = indices;
             _world = renderer.VerticesInWorldSpace;
             _count = count;
             _builtChanges = changes;
@@ -59,12 +83,13 @@ internal sealed class RendererRecord
 
     /// <summary>
     /// Writes the command of the last refreshed geometry at <paramref name="command"/>, its
-    /// vertices from <paramref name="firstVertex"/> on (the list's buffers already hold room for them).
+    /// vertices from <paramref name="firstVertex"/> on and its indices from <paramref name="firstIndex"/>
+    /// on (the list's buffers already hold room for them).
     /// </summary>
-    public void WriteTo(Renderer renderer, DrawList list, int command, int firstVertex)
+    public void WriteTo(Renderer renderer, DrawList list, int command, int firstVertex, int firstIndex)
     {
         ref var c = ref list.CommandAt(command);
-        c.Kind = DrawKind.Quads;
+        c.Kind = _indexCount > 0 ? DrawKind.Mesh : DrawKind.Quads;
         c.Texture = renderer.MainTexture;
         c.Material = renderer.MaterialForRendering;
         c.Font = null;
@@ -72,12 +97,14 @@ internal sealed class RendererRecord
         c.HasClip = false;
         c.FirstVertex = firstVertex;
         c.VertexCount = _count;
-        c.FirstIndex = 0;
-        c.IndexCount = 0;
+        c.FirstIndex = _indexCount > 0 ? firstIndex : 0;
+        c.IndexCount = _indexCount;
         c.FirstGlyph = 0;
         c.GlyphCount = 0;
         c.Source = renderer;
+        c.Properties = renderer.PropertiesForRendering;
         _screen.AsSpan(0, _count).CopyTo(list.VertexSlots(firstVertex, _count));
+        _indices.AsSpan(0, _indexCount).CopyTo(list.IndexSlots(firstIndex, _indexCount));
     }
 
     private void Project(in Matrix4x4 m)

@@ -2,7 +2,7 @@ namespace Shoal.Engine.Skeletons;
 
 /// <summary>
 /// A skeleton as loaded from its file (see Skeletons/SkeletonFormat.md): bones in parent-first
-/// order, slots in draw order, attachments (rectangles of one atlas picture), named animations and
+/// order, slots in draw order, attachments (rectangles of one atlas picture), meshes bound to the bones, named animations and
 /// their mix times. Shared by every skeleton drawn from it; the pose of each lives in a
 /// <see cref="SkeletonPose"/>.
 /// </summary>
@@ -13,6 +13,7 @@ public sealed class SkeletonRig : IAsset
     private readonly Dictionary<string, RigAttachment> _attachments;
     private readonly Dictionary<string, RigAnimation> _animations;
     private readonly Dictionary<(string From, string To), float> _mixes;
+    private readonly Dictionary<string, RigMesh> _meshes;
 
     /// <summary>Assembles a rig; <see cref="SkeletonRigReader"/> makes one from a file and checks it first.</summary>
     public SkeletonRig(
@@ -24,7 +25,8 @@ public sealed class SkeletonRig : IAsset
         IEnumerable<RigAttachment> attachments,
         IEnumerable<RigAnimation> animations,
         float defaultMix,
-        IEnumerable<KeyValuePair<(string From, string To), float>> mixes)
+        IEnumerable<KeyValuePair<(string From, string To), float>> mixes,
+        IEnumerable<RigMesh>? meshes = null)
     {
         AssetName = assetName;
         AtlasName = atlasName;
@@ -37,9 +39,24 @@ public sealed class SkeletonRig : IAsset
         _attachments = attachments.ToDictionary(a => a.Name, StringComparer.Ordinal);
         var animationList = animations.ToList();
         _animations = animationList.ToDictionary(a => a.Name, StringComparer.Ordinal);
-        AnimationNames = [.. animationList.Select(a => a.Name)];
+        // Arrays, not collection expressions: scripts read these lists, and a compiler-made list type is not bound.
+        AnimationNames = animationList.Select(a => a.Name).ToArray();
         _mixes = new Dictionary<(string, string), float>(mixes);
+        var meshList = meshes?.ToList() ?? [];
+        if (meshList.Any(m => !m.FitsBones(bones.Count)))
+        {
+            throw new ArgumentException("A mesh follows a bone the rig does not have.", nameof(meshes));
+        }
+
+        _meshes = meshList.ToDictionary(m => m.Name, StringComparer.Ordinal);
+        MeshNames = meshList.Select(m => m.Name).ToArray();
     }
+
+    /// <summary>The meshes' names, in the file's order.</summary>
+    public IReadOnlyList<string> MeshNames { get; }
+
+    /// <summary>The mesh of that name, or null.</summary>
+    public RigMesh? FindMesh(string? name) => name is not null && _meshes.TryGetValue(name, out var m) ? m : null;
 
     /// <inheritdoc />
     public string AssetName { get; }

@@ -9,7 +9,7 @@ namespace Shoal.Engine.Skeletons;
 /// <see cref="SkeletonFormatException"/> naming the file and the place, so a content build can
 /// refuse a bad file before any game meets it. Safe on worker threads.
 /// </summary>
-public static class SkeletonRigReader
+public static partial class SkeletonRigReader
 {
     /// <summary>The format version this reader understands.</summary>
     public const int FormatVersion = 1;
@@ -37,7 +37,7 @@ public static class SkeletonRigReader
         }
     }
 
-    private sealed class Reading(string assetName)
+    private sealed partial class Reading(string assetName)
     {
         private readonly List<RigBone> _bones = [];
         private readonly List<RigSlot> _slots = [];
@@ -48,7 +48,7 @@ public static class SkeletonRigReader
         public SkeletonRig Rig(JsonElement root)
         {
             Require(root.ValueKind == JsonValueKind.Object, "", "the file must be a JSON object");
-            Known(root, "", "skeleton", "atlas", "pixelsPerUnit", "mix", "mixes", "bones", "slots", "attachments", "animations");
+            Known(root, "", "skeleton", "atlas", "pixelsPerUnit", "mix", "mixes", "bones", "slots", "attachments", "animations", "meshes");
             var version = Int(root, "skeleton", "", null);
             Require(version == FormatVersion, "skeleton", $"format version {version} is not {FormatVersion}");
             var atlas = Text(root, "atlas", "", null);
@@ -69,6 +69,12 @@ public static class SkeletonRigReader
             for (var i = 0; i < attachments.Count; i++)
             {
                 ReadAttachment(attachments[i], $"attachments[{i}]");
+            }
+
+            var meshes = Array(root, "meshes", "", required: false);
+            for (var i = 0; i < meshes.Count; i++)
+            {
+                ReadMesh(meshes[i], $"meshes[{i}]");
             }
 
             var slots = Array(root, "slots", "", required: false);
@@ -102,7 +108,7 @@ public static class SkeletonRigReader
                 mixes[(from, to)] = duration;
             }
 
-            return new SkeletonRig(assetName, atlas, pixelsPerUnit, _bones, _slots, _attachments.Values, animations, mix, mixes);
+            return new SkeletonRig(assetName, atlas, pixelsPerUnit, _bones, _slots, _attachments.Values, animations, mix, mixes, _meshes.Values);
         }
 
         private void ReadBone(JsonElement bone, string where)

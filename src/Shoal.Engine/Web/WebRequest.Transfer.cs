@@ -6,15 +6,22 @@ namespace Shoal.Engine.Web;
 /// <summary>The worker side of a request: sending, reading the answer, and reporting back.</summary>
 public sealed partial class WebRequest
 {
-    private async Task TransferAsync(HttpRequestMessage message, MainThreadContext mainThread, CancellationToken cancellation)
+    private async Task TransferAsync(HttpRequestMessage message, MainThreadContext mainThread, CancellationToken abort, TimeSpan? stallTimeout)
     {
         WebRequestResult result;
         string? error;
+
+        // The stall watch runs while the answer is awaited and while each read of the body waits;
+        // cancelling through it drops the connection, so a stalled one never serves another request.
+        using var stall = stallTimeout is { } limit ? new CancellationTokenSource(limit) : null;
+        using var linked = stall is null ? null : CancellationTokenSource.CreateLinkedTokenSource(abort, stall.Token);
+        var cancellation = linked?.Token ?? abort;
         try
         {
             using var response = await SharedHttpClient.Instance
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation)
                 .ConfigureAwait(false);
+            stall?.CancelAfter(Timeout.InfiniteTimeSpan);
             var code = (int)response.StatusCode;
             var headers = CollectHeaders(response);
             mainThread.Post(_ =>
@@ -29,7 +36,8 @@ public sealed partial class WebRequest
             var success = code is >= 200 and <= 299;
             if (success || ReceiveHandler.ReceivesErrorBodies)
             {
-                var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+                var content = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+                var body = stall is null ? content : new StallWatchStream(content, stall, stallTimeout!.Value);
                 await using (body.ConfigureAwait(false))
                 {
                     var context = new ReceiveContext(this, mainThread, body, response.Content.Headers.ContentLength, code, headers);
@@ -41,10 +49,14 @@ public sealed partial class WebRequest
                 ? (WebRequestResult.Success, (string?)null)
                 : (WebRequestResult.ProtocolError, StatusLine(response));
         }
-        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
             // Aborted on the main thread, which has already finished the request.
             return;
+        }
+        catch (Exception) when (stall is { IsCancellationRequested: true } && !abort.IsCancellationRequested)
+        {
+            (result, error) = (WebRequestResult.ConnectionError, StallText(message.RequestUri, stallTimeout!.Value));
         }
         catch (WebReceiveException e)
         {
@@ -74,6 +86,9 @@ public sealed partial class WebRequest
 
         mainThread.Post(_ => Finish(result, error), null);
     }
+
+    private static string StallText(Uri? uri, TimeSpan limit) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{uri?.GetLeftPart(UriPartial.Authority)} sent nothing for {limit.TotalSeconds:0.#} s (request timed out)");
 
     private static string StatusLine(HttpResponseMessage response)
     {

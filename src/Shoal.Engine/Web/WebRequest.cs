@@ -15,6 +15,7 @@ public sealed partial class WebRequest : IDisposable
     private long _downloadedBytes;
     private bool _sent;
     private bool _disposed;
+    private TimeSpan? _stallTimeout;
 
     private WebRequest(string url, ReceiveHandler handler)
     {
@@ -51,6 +52,30 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>Body bytes received so far (readable while running).</summary>
     public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloadedBytes);
+
+    /// <summary>
+    /// How long the request may wait for the server, for its answer and then for each piece of the
+    /// body, before it fails as a <see cref="WebRequestResult.ConnectionError"/> (its connection is
+    /// dropped, never reused). Null (the default): no limit. Set before <see cref="Send"/>.
+    /// </summary>
+    public TimeSpan? StallTimeout
+    {
+        get => _stallTimeout;
+        set
+        {
+            if (_sent)
+            {
+                throw new InvalidOperationException("The stall time-out is set before the request is sent.");
+            }
+
+            if (value is { } t && t <= TimeSpan.Zero)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "A stall time-out is positive.");
+            }
+
+            _stallTimeout = value;
+        }
+    }
 
     /// <summary>Raised once on the main thread when the request ends, aborts included.</summary>
     public event Action<WebRequest>? Completed;
@@ -108,7 +133,7 @@ public sealed partial class WebRequest : IDisposable
 
         _cancellation = new CancellationTokenSource();
         var cancellation = _cancellation.Token;
-        FireAndForget.Start(Task.Run(() => TransferAsync(message, mainThread, cancellation), CancellationToken.None), "A web request's transfer");
+        FireAndForget.Start(Task.Run(() => TransferAsync(message, mainThread, cancellation, _stallTimeout), CancellationToken.None), "A web request's transfer");
     }
 
     /// <summary>

@@ -15,6 +15,7 @@ public abstract class Renderer : ScriptComponent
     private int _sortingOrder;
     private Material? _material;
     private int _changeCount;
+    private MaterialPropertyBlock? _properties;
 
     // The frame renderer's record of this renderer's screen geometry: its slot, none of our state.
     internal RendererRecord? _drawRecord;
@@ -63,6 +64,53 @@ public abstract class Renderer : ScriptComponent
         }
     }
 
+    /// <summary>
+    /// Gives this renderer its own shader values on top of its material: the renderer keeps a copy
+    /// of the block's values (so changing the block afterwards changes nothing until it is set again);
+    /// null or an empty block removes them. The shared material is never copied or changed.
+    /// </summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            if (_properties is null)
+            {
+                return;
+            }
+
+            _properties = null;
+        }
+        else
+        {
+            // A new copy each time: a draw list already handed to a backend keeps the values it was built with.
+            var copy = new MaterialPropertyBlock();
+            copy.CopyFrom(block);
+            _properties = copy;
+        }
+
+        Invalidate(Invalidation.Material);
+    }
+
+    /// <summary>Fills <paramref name="block"/> with this renderer's own shader values (empties it when there are none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (_properties is null)
+        {
+            block.Clear();
+        }
+        else
+        {
+            block.CopyFrom(_properties);
+        }
+    }
+
+    /// <summary>True when the renderer has shader values of its own (<see cref="SetPropertyBlock"/>).</summary>
+    public bool HasPropertyBlock => _properties is not null;
+
+    /// <summary>The renderer's own shader values the draw list carries, or null.</summary>
+    internal MaterialPropertyBlock? PropertiesForRendering => _properties;
+
     /// <summary>The materials of the renderer (one here); effects read the first.</summary>
     public Material?[] SharedMaterials => new[] { _material };
 
@@ -90,6 +138,12 @@ public abstract class Renderer : ScriptComponent
     /// <summary>How many vertices the renderer draws now, four to a quad; 0 when it draws nothing.</summary>
     protected internal abstract int VertexCount { get; }
 
+    /// <summary>
+    /// How many triangle indices the renderer draws now (three a triangle, see <see cref="FillIndices"/>);
+    /// 0, the default, for quads. A renderer with indices draws a triangle mesh over its vertices.
+    /// </summary>
+    protected internal virtual int IndexCount => 0;
+
     /// <summary>The texture the quads sample (null: plain colour).</summary>
     protected internal abstract Texture2D? MainTexture { get; }
 
@@ -112,6 +166,15 @@ public abstract class Renderer : ScriptComponent
     /// after a change was told and before the first frame that draws the renderer.
     /// </summary>
     protected internal abstract void FillVertices(Span<DrawVertex> vertices);
+
+    /// <summary>
+    /// Writes the <see cref="IndexCount"/> triangle indices, each one of the
+    /// <see cref="VertexCount"/> vertices (counted from the renderer's first). Asked for together
+    /// with the vertices.
+    /// </summary>
+    protected internal virtual void FillIndices(Span<int> indices)
+    {
+    }
 
     /// <inheritdoc />
     protected override void OnEnable()

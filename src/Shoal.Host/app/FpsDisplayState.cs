@@ -7,8 +7,9 @@ namespace Game;
 
 /// <summary>
 /// The debugging frame-rate meter that sits beside the log collector on "DebugTool": counts the
-/// frames over half-second windows of unscaled time and shows the rate in a small label in the
-/// top-left corner of the screen.
+/// frames over half-second windows of unscaled time and, when <see cref="ShowMeter"/> is on (a
+/// development switch: the desktop's --fps), shows the rate in a small label in the top-left corner
+/// of the screen. Players never see it otherwise; the rate is measured either way.
 /// </summary>
 public sealed class FpsDisplayState : ScriptComponent
 {
@@ -18,6 +19,11 @@ public sealed class FpsDisplayState : ScriptComponent
     /// <summary>The sorting order of the meter's canvas: above every window layer.</summary>
     public const int SortingOrder = 32000;
 
+    /// <summary>Whether meters made from now on show their label; off unless a developer asks for it.</summary>
+    [ProcessLifetime("a development switch set once from the command line")]
+    public static bool ShowMeter { get; set; }
+
+    private bool _show;
     private int _frames;
     private float _elapsed;
     private Text? _label;
@@ -28,13 +34,16 @@ public sealed class FpsDisplayState : ScriptComponent
     /// <summary>The rate as shown ("FPS: 30.0"), "FPS: --" until the first window has passed.</summary>
     public string Text { get; private set; } = "FPS: --";
 
-    /// <summary>The label the rate is shown in (created on start when the object is a UI object).</summary>
+    /// <summary>The label the rate is shown in (created on start when the object is a UI object and <see cref="ShowMeter"/> is on).</summary>
     public Text? Label => _label;
+
+    /// <inheritdoc />
+    protected override void Awake() => _show = ShowMeter;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        if (SceneObject.RectTransform is null)
+        if (SceneObject.RectTransform is null || !_show)
         {
             return;
         }

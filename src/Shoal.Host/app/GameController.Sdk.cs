@@ -11,6 +11,7 @@ namespace Game;
 public sealed partial class GameController
 {
     // Compact, with the message's own characters rather than \u escapes.
+    [ProcessLifetime("fixed serializer options, never changed after they are made")]
     private static readonly JsonSerializerOptions CompactJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>
@@ -25,8 +26,10 @@ public sealed partial class GameController
         {
             AndroidBridge.CallStatic("SendCommandReq", commandReq, string.IsNullOrEmpty(jsonContent) ? "{}" : jsonContent);
         }
-        catch (Exception e) when (e is AndroidCallException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever the activity's call throws reaches the callback: a script waiting for its
+            // answer must hear of the failure, not meet an error it never asked for.
             var message = "Android接口调用异常:" + e.Message;
             callback?.Invoke(new JsonObject { ["success"] = false, ["errmessage"] = message }.ToJsonString(CompactJson));
             return;

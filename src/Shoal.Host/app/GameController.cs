@@ -44,6 +44,9 @@ public sealed partial class GameController : ScriptComponent
     private readonly List<SdkCommandData> sdkCommandList = [];
 #pragma warning restore IDE1006
 
+    /// <summary>The session this controller's boot runs in (taken when the controller starts).</summary>
+    internal HostSession Session { get; private set; } = HostRuntime.Session;
+
     /// <summary>The controller's own transform.</summary>
     public RectTransform ThisT => thisT ??= SceneObject.RectTransform ?? throw new InvalidOperationException("The controller needs a rect transform.");
 
@@ -129,6 +132,7 @@ public sealed partial class GameController : ScriptComponent
         }
 
         Instance = this;
+        Session = HostRuntime.Session;
         SceneObject.KeepAcrossLoads();
         Init();
     }
@@ -144,11 +148,7 @@ public sealed partial class GameController : ScriptComponent
 
     private void Init()
     {
-        var net = NetComponent.Instance;
-        net.ClearEvents();
-        net.RecvNtfEvent += OnRecvNotify;
-        net.NetErrorEvent += OnNetError;
-        net.NetReconnectEvent += OnNetReconnect;
+        Session.NetworkRelay.Attach(NetComponent.Instance);
         SysDefines.Version = GetVersionCode();
         Application.TargetFrameRate = 30;
         Screen.MultiTouchEnabled = true;
@@ -159,10 +159,4 @@ public sealed partial class GameController : ScriptComponent
         LocaleSelector.Reload();
         UIManager.Instance.OpenInner(BootWindowPath, null);
     }
-
-    private static void OnRecvNotify(string protoName, byte[] buffer) => LuaManager.Bridge?.OnRecvNotifyData(protoName, buffer);
-
-    private static void OnNetError(string message) => LuaManager.Bridge?.OnNetError(message);
-
-    private static void OnNetReconnect(int action) => LuaManager.Bridge?.OnNetReconnect(action);
 }

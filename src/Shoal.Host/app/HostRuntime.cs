@@ -23,6 +23,12 @@ public static partial class HostRuntime
     /// <summary>The services installed last (the headless defaults before any <see cref="Install"/>).</summary>
     public static HostServices Services { get; private set; } = new();
 
+    /// <summary>The current boot's session: what the static names (the module updates, the boot) reach.</summary>
+    public static HostSession Session { get; private set; } = new(0, Task.CompletedTask);
+
+    /// <summary>Raised when a session's boot is made, before it runs: the start-up place (<c>--exit-after-boot</c>) awaits its outcome.</summary>
+    public static event Action<BootSequence>? BootStarted;
+
     /// <summary>How many restarts have run since the last <see cref="Install"/>.</summary>
     public static int RestartCount { get; private set; }
 
@@ -56,9 +62,28 @@ public static partial class HostRuntime
     /// </summary>
     public static void Restart()
     {
+        // The session first: its updates and downloads stop before anything they use goes away,
+        // and the next boot waits for their writers.
+        var ended = Session;
+        var writersStopped = ended.End();
         Registry.RunRestart();
+        Session = new HostSession(ended.Number + 1, writersStopped);
         RestartCount++;
     }
+
+    /// <summary>
+    /// Starts the first session of a run (the one start-up place, after <see cref="Install"/>): a
+    /// session left by an earlier run in this process is ended first.
+    /// </summary>
+    public static HostSession BeginSession()
+    {
+        var ended = Session;
+        var writersStopped = ended.End();
+        Session = new HostSession(0, writersStopped);
+        return Session;
+    }
+
+    internal static void OnBootStarted(BootSequence boot) => BootStarted?.Invoke(boot);
 
     /// <summary>
     /// A fresh process for a test: every registered reset runs (the restart's, then the world, the
@@ -69,7 +94,10 @@ public static partial class HostRuntime
     /// </summary>
     public static void ResetForTests(IClock? clock = null)
     {
+        Session.End();
         EngineRuntime.RunAll(Registry, clock);
+        Session = new HostSession(0, Task.CompletedTask);
+        BootStarted = null;
         Install(new HostServices());
     }
 

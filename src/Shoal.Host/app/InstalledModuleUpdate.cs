@@ -23,6 +23,12 @@ public sealed class InstalledModuleUpdate : IModuleUpdate
     public event Action? Completed;
 
     /// <inheritdoc />
+    public event Action<float>? ProgressChanged;
+
+    /// <inheritdoc />
+    public event Action<string, object?[]?>? StatusChanged;
+
+    /// <inheritdoc />
     public float? Progress { get; private set; }
 
     /// <inheritdoc />
@@ -30,9 +36,6 @@ public sealed class InstalledModuleUpdate : IModuleUpdate
 
     /// <inheritdoc />
     public object?[]? ShowTextParams { get; private set; }
-
-    /// <inheritdoc />
-    public bool IsShowTextChanged { get; set; }
 
     /// <inheritdoc />
     public bool? Result { get; private set; }
@@ -64,10 +67,11 @@ public sealed class InstalledModuleUpdate : IModuleUpdate
         {
             ShowTextKey = "Download data package failed: {0}";
             ShowTextParams = [_module.ToLowerInvariant() + "/" + LuaScriptManager.ScriptPackageFileName];
-            IsShowTextChanged = true;
+            StatusChanged?.Invoke(ShowTextKey, ShowTextParams);
         }
 
         Progress = 1f;
+        ProgressChanged?.Invoke(1f);
         Completed?.Invoke();
     }
 }

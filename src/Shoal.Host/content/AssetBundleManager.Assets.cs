@@ -76,6 +76,17 @@ public static partial class AssetBundleManager
         return rig;
     }
 
+    /// <summary>
+    /// The animator controller <paramref name="asset"/> (a ".controller.json" file), with the
+    /// sprites its clips' keys name loaded from the bundles beside it; null when there is none.
+    /// </summary>
+    public static AnimatorController? LoadAnimatorController(string asset)
+    {
+        var controller = LoadAsset<AnimatorController>(asset);
+        controller?.ResolveSprites(asset, LoadAsset<Sprite>);
+        return controller;
+    }
+
     /// <summary>The material <paramref name="asset"/>, or null.</summary>
     public static Material? LoadMaterial(string asset) => LoadAsset<Material>(asset);
 

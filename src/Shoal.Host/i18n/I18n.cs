@@ -34,7 +34,7 @@ public static class I18n
     /// <summary>True when a table is loaded and has the key (whatever its value).</summary>
     public static bool Has(string key) => key is not null && _translationData is not null && _translationData.ContainsKey(key);
 
-    /// <summary>The translation of <paramref name="key"/> with its placeholders filled from <paramref name="args"/>; the key itself when missing.</summary>
+    /// <summary>The translation of <paramref name="key"/> with its placeholders filled from <paramref name="args"/>; when missing, the key itself, filled the same way.</summary>
     public static string __(string key, params object?[]? args)
     {
         string? result = null;
@@ -57,7 +57,14 @@ public static class I18n
             Log.Warning("Missing translation for:" + key);
         }
 
-        return result ?? key ?? string.Empty;
+        if (result is not null)
+        {
+            return result;
+        }
+
+        // A key is an English phrase with the same placeholders: shown in place of its missing
+        // translation, it is filled from the arguments too rather than showing "{0}".
+        return key is null ? string.Empty : args is { Length: > 0 } ? TranslationFormat.Apply(key, args) : key;
     }
 
     /// <summary>Makes a table parsed by <see cref="ParseTable"/> current.</summary>

@@ -24,6 +24,18 @@ public static class LanguageHelper
         callback?.Invoke(result);
     }
 
+    /// <summary>An amount in the current language's short form ("12,345", "1.5M", "2万"); see <see cref="AmountFormat"/>.</summary>
+    public static string FormatAmount(long amount, int dec = 2) => AmountFormat.Short(amount, dec);
+
+    /// <summary>An amount with every digit and the current language's thousands separator ("12,345").</summary>
+    public static string FormatCoins(long amount) => AmountFormat.Full(amount);
+
+    /// <summary>An amount for a localized text's arguments, written in the short form in whatever language the text is shown.</summary>
+    public static LocalizedAmount Amount(long amount, int dec = 2) => new(amount, false, dec);
+
+    /// <summary>An amount for a localized text's arguments, written with every digit in whatever language the text is shown.</summary>
+    public static LocalizedAmount Coins(long amount) => new(amount, true, 0);
+
     /// <summary>The translation key for a server error code, or null.</summary>
     public static string? GetLanguageKeyByProtocolErrcode(string protocolErrcode) =>
         LocaleSelector.GetLanguageKeyByProtocolErrcode(protocolErrcode);

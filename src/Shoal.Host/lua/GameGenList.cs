@@ -71,14 +71,22 @@ public static class GameGenList
         typeof(RectTransform),
         typeof(BuiltinResources),
         typeof(TextAsset),
+        typeof(Keyframe),
+        typeof(AnimationCurve),
+        typeof(AnimationClip),
         typeof(ParticleSystem),
+        typeof(SkinnedMeshRenderer),
         typeof(BoxCollider),
         typeof(Collider),
+        typeof(Animator),
+        typeof(AnimatorController),
         typeof(Shoal.Engine.Renderer),
         typeof(Camera),
         typeof(Mathf),
         typeof(SpriteRenderer),
         typeof(Material),
+        typeof(MaterialPropertyBlock),
+        typeof(LineRenderer),
         typeof(Physics),
         typeof(Rigidbody),
         typeof(WebRequest),
@@ -93,6 +101,7 @@ public static class GameGenList
         typeof(Button),
         typeof(Text),
         typeof(ScrollRect),
+        typeof(UILineRenderer),     // the line renderer again, inside the UI
         typeof(WorldSkeleton),
 
         // The host's types scripts call directly.
@@ -122,11 +131,13 @@ public static class GameGenList
         typeof(AudioManager),       // scripts play music and sounds
         typeof(LanguageHelper),     // the scripts' face of the language selection
         typeof(I18n),               // scripts translate texts
+        typeof(LocalizedAmount),    // what LanguageHelper.Amount hands to localized texts
 
         // What listed members take and hand back, so that scripts can look into it.
         typeof(DateTime),           // TimeHelper's day, week and month starts
         typeof(TimeSpan),
         typeof(DayOfWeek),
+        typeof(PlatformType),       // the codes GameHelper.GetPlatform answers with (an int)
         typeof(Rect),
         typeof(Color32),
         typeof(RaycastHit),
@@ -196,6 +207,14 @@ public static class GameGenList
         typeof(RigProperty),
         typeof(SkeletonPlayer),
         typeof(SkeletonPose),
+        typeof(RigMesh),
+        typeof(CurveWrap),          // keyed animation: wrap modes, the controller's parts
+        typeof(AnimatorParameter),
+        typeof(AnimatorParameterType),
+        typeof(AnimatorState),
+        typeof(AnimatorStateTransition),
+        typeof(AnimatorCondition),
+        typeof(AnimatorConditionMode),
         typeof(ITweenMath<float>),
         typeof(ITweenMath<long>),
         typeof(ITweenMath<Vector2>),
@@ -221,19 +240,10 @@ public static class GameGenList
 
     /// <summary>
     /// Kinds scripts rely on that have no type yet, by the type name they will have, with what will
-    /// build them. A name here that comes to exist must move to <see cref="LuaCallHost"/>.
+    /// build them. A name here that comes to exist must move to <see cref="LuaCallHost"/>. Every
+    /// kind is built now.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, string> NotBuiltYet = new Dictionary<string, string>(StringComparer.Ordinal)
-    {
-        ["Keyframe"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["AnimationCurve"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["AnimationClip"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["Animator"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["AnimatorController"] = "keyframe clip animation, not planned: the game animates with tweens and skeletons",
-        ["SkinnedMeshRenderer"] = "the UI extension components (meshes inside the UI)",
-        ["LineRenderer"] = "the UI extension components (meshes inside the UI)",
-        ["MaterialPropertyBlock"] = "the UI extension components (meshes inside the UI)",
-    };
+    public static readonly IReadOnlyDictionary<string, string> NotBuiltYet = new Dictionary<string, string>(StringComparer.Ordinal);
 
     /// <summary>
     /// Types that reach scripts converted into plain Lua values rather than as objects to look
@@ -252,6 +262,7 @@ public static class GameGenList
         [typeof(IReadOnlyList<>)] = "the list or array behind it, indexed from 0",
         [typeof(IReadOnlyCollection<>)] = "the list or set behind it",
         [typeof(IReadOnlyDictionary<,>)] = "the dictionary behind it, indexed by key",
+        [typeof(ReadOnlySpan<>)] = "a property's span read as a copy: an array, indexed from 0",
     };
 
     /// <summary>
@@ -324,11 +335,17 @@ public static class GameGenList
         ["Shoal.Engine.BuiltinResources", "Root"],
         ["Shoal.Engine.BuiltinResources", "Resolver"],
         ["Shoal.Engine.Log", "Output"],
+        ["Shoal.Engine.Log", "add_OnLogMessage"], // the log's listeners are the host's tools
+        ["Shoal.Engine.Log", "remove_OnLogMessage"],
+        ["Shoal.Engine.Log", "add_ExceptionLogged"],
+        ["Shoal.Engine.Log", "remove_ExceptionLogged"],
         ["Shoal.Engine.Input", "Device"],
         ["Game.UIManager", "WindowTemplates"],
         ["Game.UIManager", "LuaBehaviours"],
         ["Game.AudioManager", "AssetAudio"],
         ["HotPatch.LuaManager", "luaEnv"],
+        ["HotPatch.ScriptSources", "Folder"],
+        ["HotPatch.ScriptSources", "GeneratedFolder"],
         ["Shoal.Engine.Tweening.TweenDriver", "Random"],
         ["Shoal.Engine.UI.EventSystem", "Device"],
         ["Shoal.Engine.UI.EventSystem", ".ctor"],

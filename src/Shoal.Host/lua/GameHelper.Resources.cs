@@ -16,7 +16,12 @@ public static partial class GameHelper
     public static void LoadResourcesAsync(LuaTable luatable, Action? loadcompleteCallback)
     {
         ArgumentNullException.ThrowIfNull(luatable);
-        var paths = Sequence(luatable);
+        Preload(Sequence(luatable), StartLoad, loadcompleteCallback);
+    }
+
+    /// <summary>The counting of <see cref="LoadResourcesAsync"/> over any loads (null: nothing to wait for).</summary>
+    internal static void Preload(IReadOnlyList<string> paths, Func<string, GameAwaiter?> startLoad, Action? loadcompleteCallback)
+    {
         if (paths.Count == 0)
         {
             loadcompleteCallback?.Invoke();
@@ -35,7 +40,7 @@ public static partial class GameHelper
 
         foreach (var path in paths)
         {
-            var load = StartLoad(path);
+            var load = startLoad(path);
             if (load is null)
             {
                 Finished();

@@ -31,11 +31,21 @@ public sealed partial class LuaManager
 
     protected override void FixedUpdate() => luaFixedUpdate?.Invoke(Time.FixedDeltaTime);
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => ReleaseScripts();
+
+    /// <summary>
+    /// Runs the scripts' "ondestroy" and lets go of the callbacks and the script environment table,
+    /// once. The restart calls it before it closes the environment (the scene object is destroyed
+    /// only at the end of the frame, when the environment is gone): after that nothing is left to call.
+    /// </summary>
+    internal void ReleaseScripts()
     {
         try
         {
-            luaOnDestroy?.Invoke();
+            if (scriptEnv is { } table && !table.Handle.Env.IsDisposed)
+            {
+                luaOnDestroy?.Invoke();
+            }
         }
         finally
         {
@@ -44,7 +54,11 @@ public sealed partial class LuaManager
             luaLateUpdate = null;
             luaFixedUpdate = null;
             luaOnDestroy = null;
-            scriptEnv?.Dispose();
+            if (scriptEnv is { } table && !table.Handle.Env.IsDisposed)
+            {
+                table.Dispose();
+            }
+
             scriptEnv = null;
         }
     }

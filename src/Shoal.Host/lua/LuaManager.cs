@@ -33,6 +33,9 @@ public sealed partial class LuaManager : ScriptComponent
 
     private static LuaBridge? bridge_;
 
+    [ProcessLifetime("true only while Init makes the manager")]
+    private static bool _creating;
+
     private LuaTable? scriptEnv;
     private Action? luaStart;
     private Action<float, float>? luaUpdate;
@@ -72,7 +75,28 @@ public sealed partial class LuaManager : ScriptComponent
             return;
         }
 
-        new SceneObject("LuaManager").AddComponent<LuaManager>();
+        _creating = true;
+        try
+        {
+            new SceneObject("LuaManager").AddComponent<LuaManager>();
+        }
+        finally
+        {
+            _creating = false;
+        }
+    }
+
+    /// <summary>
+    /// A manager is made by <see cref="Init"/> (or by host code): a script that adds one as a
+    /// component (<c>AddComponent(HotPatch.LuaManager)</c>) would replace the environment it runs in.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Made while a script of the environment runs, other than through <see cref="Init"/>.</exception>
+    public LuaManager()
+    {
+        if (!_creating && LuaEnv.IsScriptRunning)
+        {
+            throw new InvalidOperationException("scripts cannot add a Lua manager");
+        }
     }
 
     /// <summary>Forgets the bridge and the manager; the environment and the scene object are left to the caller.</summary>
@@ -95,7 +119,7 @@ public sealed partial class LuaManager : ScriptComponent
         // The entry table lives in the environment being replaced: it goes with it.
         ClearEntryTable();
         Retire(luaEnv);
-        var env = new LuaEnv(LuaLimits.Game);
+        var env = new LuaEnv(LuaLimits.Game) { CapturesTracebacks = Game.ScriptErrorOverlay.Enabled };
         luaEnv = env;
         Instance = this;
         bridge_ = null;

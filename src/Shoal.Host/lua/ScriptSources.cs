@@ -8,18 +8,31 @@ namespace HotPatch;
 /// folder of plain ".lua" files (<c>--scripts-dir</c>) instead of the modules' script packages.
 /// Module "Lobby.UI.Login" is the file "Lobby/Scripts/UI/Login.lua" below the folder, and that
 /// path names the chunk, so errors read "Lobby/Scripts/UI/Login.lua:42:". Files outside the folder
-/// are never read, whatever a module name says.
+/// are never read, whatever a module name says. Only the host sets the folder (the desktop's
+/// command line): scripts cannot reach <see cref="Folder"/>.
 /// </summary>
 [ProcessLifetime("start-up configuration from the command line")]
 public static class ScriptSources
 {
     private static string? _folder;
+    private static string? _generatedFolder;
 
     /// <summary>The source folder, or null to read the script packages (the default).</summary>
     public static string? Folder
     {
         get => _folder;
         set => _folder = value is null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// Where the scripts that the content build writes from other sources (the protobuf schema,
+    /// the path tables) are kept for the source folder, as plain ".lua" files at the same paths; a
+    /// file the source folder lacks is read from here. Null for none.
+    /// </summary>
+    public static string? GeneratedFolder
+    {
+        get => _generatedFolder;
+        set => _generatedFolder = value is null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>
@@ -39,7 +52,7 @@ public static class ScriptSources
         }
 
         chunkName = path[..slash] + "/Scripts/" + path[(slash + 1)..] + ".lua";
-        return ReadBelowFolder(chunkName);
+        return ReadBelowFolder(_folder, chunkName) ?? ReadBelowFolder(_generatedFolder, chunkName);
     }
 
     /// <summary>The text of a file below the folder at a module-relative path ("Lobby/Data/x.txt" is "Lobby/Scripts/Data/x.txt"), or null.</summary>
@@ -52,20 +65,31 @@ public static class ScriptSources
             return null;
         }
 
-        var bytes = ReadBelowFolder(relativePath[..slash] + "/Scripts/" + relativePath[(slash + 1)..]);
+        var relative = relativePath[..slash] + "/Scripts/" + relativePath[(slash + 1)..];
+        var bytes = ReadBelowFolder(_folder, relative) ?? ReadBelowFolder(_generatedFolder, relative);
         return bytes is null ? null : Encoding.UTF8.GetString(bytes);
     }
 
-    private static byte[]? ReadBelowFolder(string relative)
+    // Reads "<Module>/Scripts/<path>" below the folder: only inside a module's script folder, and
+    // a path with "..", ".", an empty segment or a backslash names nothing, whatever it would
+    // normalise to (script names come from scripts).
+    private static byte[]? ReadBelowFolder(string? folder, string relative)
     {
-        if (_folder is not { } folder || relative.Length == 0 || Path.IsPathRooted(relative))
+        if (_folder is null || folder is null || relative.Length == 0 || Path.IsPathRooted(relative))
         {
             return null;
         }
 
+        var segments = relative.Split('/');
+        if (segments.Length < 3 || segments[1] != "Scripts"
+            || segments.Any(s => s.Length == 0 || s is "." or ".." || s.AsSpan().IndexOfAny('\\', ':', '\0') >= 0))
+        {
+            return null;
+        }
+
+        var scripts = Path.Combine(folder, segments[0], "Scripts") + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(folder, relative));
-        var root = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
+        if (!full.StartsWith(scripts, StringComparison.Ordinal) || !File.Exists(full))
         {
             return null;
         }

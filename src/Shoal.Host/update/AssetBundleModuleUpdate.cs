@@ -27,6 +27,20 @@ public sealed class AssetBundleModuleUpdate : IModuleUpdate
         remove => _actor.completed -= value;
     }
 
+    /// <inheritdoc />
+    public event Action<float>? ProgressChanged
+    {
+        add => _actor.progresschanged += value;
+        remove => _actor.progresschanged -= value;
+    }
+
+    /// <inheritdoc />
+    public event Action<string, object?[]?>? StatusChanged
+    {
+        add => _actor.ShowTextChanged += value;
+        remove => _actor.ShowTextChanged -= value;
+    }
+
     /// <summary>The actor behind this view.</summary>
     public AssetBundleUpdateActor Actor => _actor;
 
@@ -38,13 +52,6 @@ public sealed class AssetBundleModuleUpdate : IModuleUpdate
 
     /// <inheritdoc />
     public object?[]? ShowTextParams => _actor.showTextParams;
-
-    /// <inheritdoc />
-    public bool IsShowTextChanged
-    {
-        get => _actor.isShowTextChanged;
-        set => _actor.isShowTextChanged = value;
-    }
 
     /// <inheritdoc />
     public bool? Result => _actor.result;

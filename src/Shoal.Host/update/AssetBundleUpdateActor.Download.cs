@@ -11,6 +11,9 @@ namespace Game;
 /// <summary>Downloading the new and changed files of a module.</summary>
 public sealed partial class AssetBundleUpdateActor
 {
+    private DFFS_Downloader? _downloader;
+    private Action? _cancelDownload;
+
     private async GameAwaiter<string> download_tasks(string moduleName, List<VersionItem> taskList, List<VersionItem> sameList)
     {
         var versionPath = DataFolderPath.TryResolve(DataPath, moduleName.ToLowerInvariant() + "/version.json", out _)!;
@@ -23,40 +26,102 @@ public sealed partial class AssetBundleUpdateActor
             items.Add(new DFFS_DownloadTaskItem(SysDefines.AssetBundleRootUrl + "/" + task.name, path, task.size, task.md5));
         }
 
-        var probe = FreeSpaceProbe;
-        var dataPath = DataPath;
-        var (needed, free) = await Worker.Run(() => (StorageNeeded(items), probe(dataPath)));
-        if (free < needed)
+        if (await NoRoomAsync(moduleName, items) is { } noRoom)
         {
-            var amount = FormatSize(needed);
-            Log.Error("[AssetBundleUpdateActor] " + moduleName + " needs " + amount + " of storage, " + FormatSize(free) + " are free");
-            _failureKey = "Not enough storage space: {0}";
-            _failureParams = [amount];
-            return "Not enough storage space: " + amount;
+            return noRoom;
         }
 
+        ThrowIfCancelled();
         var downloader = new DFFS_Downloader(items);
+        _downloader = downloader;
         var done = new GameAwaiter<string>();
+        var ended = false;
+        void End(string text)
+        {
+            if (!ended)
+            {
+                ended = true;
+                _cancelDownload = null;
+                done.SetResult(text);
+            }
+        }
+
         downloader.DownloadFileBeginEvent += path => set_show_text("Downloading: {0}", byPath[path].name);
         downloader.DownloadProgressEvent += set_progress;
         downloader.DownloadFileFinishEvent = path => VerifyAsync(byPath[path], path, sameList, versionPath);
-        downloader.DownloadCompletedEvent += (success, text) =>
-            done.SetResult(success ? string.Empty : byPath.TryGetValue(text, out var failed) ? failed.name : text);
+        downloader.Md5MismatchEvent += (path, md5) =>
+            Log.Error("下载的Md5与记录不一致 file:" + byPath[path].name + " (" + md5 + ")≠(" + byPath[path].md5);
+        downloader.DownloadCompletedEvent += (success, text) => End(success ? string.Empty : FailureText(byPath, text));
+        // A cancel stops the ranges at once (their part files are closed before Dispose returns)
+        // and ends the wait; the joins and checks already running are waited for by CancelAsync.
+        _cancelDownload = () =>
+        {
+            downloader.Dispose();
+            End("cancelled");
+        };
         if (!downloader.Start())
         {
             downloader.Dispose();
+            _cancelDownload = null;
             return "Old part files could not be removed";
         }
 
-        return await done;
+        var text = await done;
+        if (text.Length > 0 && await NoRoomAsync(moduleName, [.. items.Where(i => !sameList.Contains(byPath[i.SaveFile]))]) is { } full)
+        {
+            // The disk filled up while downloading: say so, with what is still needed, rather than
+            // naming the file that happened to be written when it did.
+            Log.Error("[AssetBundleUpdateActor] " + moduleName + ": the download failed with " + text + " while the storage is full");
+            return full;
+        }
+
+        return text;
     }
 
+    // Null when the data folder's volume has room for what is still to download and the largest file
+    // again; otherwise the update ends with "Not enough storage space: {0}" and the amount needed.
+    private async Task<string?> NoRoomAsync(string moduleName, List<DFFS_DownloadTaskItem> items)
+    {
+        var probe = FreeSpaceProbe;
+        var dataPath = DataPath;
+        var (needed, free) = await Worker.Run(() => (StorageNeeded(items), probe(dataPath)));
+        if (free >= needed)
+        {
+            return null;
+        }
+
+        var amount = FormatSize(needed);
+        Log.Error("[AssetBundleUpdateActor] " + moduleName + " needs " + amount + " of storage, " + FormatSize(free) + " are free");
+        _failureKey = "Not enough storage space: {0}";
+        _failureParams = [amount];
+        return "Not enough storage space: " + amount;
+    }
+
+    // The downloader's completed text as the update reports it: a save path becomes the item's
+    // name, and a file whose joined bytes did not match becomes its name + " md5 invalid!".
+    private static string FailureText(Dictionary<string, VersionItem> byPath, string text)
+    {
+        if (byPath.TryGetValue(text, out var failed))
+        {
+            return failed.name;
+        }
+
+        if (text.EndsWith(DFFS_Downloader.Md5InvalidSuffix, StringComparison.Ordinal)
+            && byPath.TryGetValue(text[..^DFFS_Downloader.Md5InvalidSuffix.Length], out var wrong))
+        {
+            return wrong.name + " md5 invalid!";
+        }
+
+        return text;
+    }
+
+    // The downloader checked the joined bytes against the item's MD5 before the file took its name;
+    // an item without one can never be verified.
     private async GameAwaiter<string> VerifyAsync(VersionItem item, string path, List<VersionItem> sameList, string versionPath)
     {
-        var md5 = await Common.CalculateFileMd5Async(path);
-        if (!string.Equals(md5, item.md5, StringComparison.OrdinalIgnoreCase))
+        if (item.md5.Length == 0)
         {
-            Log.Error("下载的Md5与记录不一致 file:" + item.name + " (" + md5 + ")≠(" + item.md5);
+            Log.Error("下载的Md5与记录不一致 file:" + item.name + " (" + await Common.CalculateFileMd5Async(path) + ")≠(" + item.md5);
             return item.name + " md5 invalid!";
         }
 

@@ -40,19 +40,25 @@ public sealed partial class AssetBundleUpdateActor
         }
 
         var installedMd5 = await Common.CalculateFileMd5Async(versionPath);
+        ThrowIfCancelled();
         if (string.Equals(installedMd5, expected, StringComparison.OrdinalIgnoreCase))
         {
             await Worker.Run(() => CleanAfterCutSuccess(DataPath, versionPath, DataFolderPath.TryResolve(DataPath, m + "/" + PendingFileName, out _)!));
+            ThrowIfCancelled();
             await AssetBundleManifest.LoadAsync(moduleName, false);
+            ThrowIfCancelled();
             await LuaScriptManager.LoadScriptPackage(moduleName);
+            ThrowIfCancelled();
             return null;
         }
 
         var latestPath = DataFolderPath.TryResolve(DataPath, m + "/latest_version.json", out _)!;
         // A download of it that a crash cut short left its temporary file; only this module's one update writes it.
         await Worker.Run(() => DeleteCutDownloads(latestPath));
+        ThrowIfCancelled();
         set_show_text("Downloading: {0}", "version.json");
         var (downloaded, downloadError) = await Downloader.DownloadToFileAsync(SysDefines.AssetBundleRootUrl + "/" + m + "/version.json", latestPath);
+        ThrowIfCancelled();
         clear_show_text();
         if (!downloaded)
         {
@@ -60,11 +66,23 @@ public sealed partial class AssetBundleUpdateActor
             return "version.json";
         }
 
+        // The settings name the manifest's MD5 as they name each file's: a manifest damaged on the
+        // way or on the server would otherwise install a module that cannot run and report success.
+        var latestMd5 = await Common.CalculateFileMd5Async(latestPath);
+        if (!string.Equals(latestMd5, expected, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Error("下载的Md5与记录不一致 file:" + m + "/version.json (" + latestMd5 + ")≠(" + expected);
+            await Common.DeleteFileAsync([latestPath]);
+            return "version.json md5 invalid!";
+        }
+
         var installed = await load_version_file_async(versionPath);
+        ThrowIfCancelled();
         if (installed is null)
         {
             // A damaged installed manifest would fail every retry: keep it for a look and start over.
             installed = await MoveAsideAsync(versionPath);
+            ThrowIfCancelled();
             if (installed is null)
             {
                 return "version.json load error!";
@@ -72,6 +90,7 @@ public sealed partial class AssetBundleUpdateActor
         }
 
         var server = await load_version_file_async(latestPath);
+        ThrowIfCancelled();
         if (server is null)
         {
             return "latest_version.json load error!";
@@ -99,25 +118,32 @@ public sealed partial class AssetBundleUpdateActor
         var leftovers = (await Worker.Run(() => ReadPending(pendingPath)))
             .Where(n => !taskNames.Contains(n) && !keptNames.Contains(n) && DataFolderPath.IsSafe(n))
             .ToList();
+        ThrowIfCancelled();
         var pending = deletions.Concat(taskNames).Distinct(StringComparer.Ordinal).ToList();
         if (pending.Count > 0 && !await Worker.Run(() => WritePending(pendingPath, pending)))
         {
             return "version.json save error!";
         }
 
+        ThrowIfCancelled();
         if (!await save_version_file_async(versionPath, same))
         {
             return "version.json save error!";
         }
 
+        ThrowIfCancelled();
+
         await Common.DeleteFileAsync(deletions.Select(name => DataFolderPath.TryResolve(DataPath, name, out _)!));
+        ThrowIfCancelled();
         await Common.DeleteFileAsync(deletions.Where(n => !taskNames.Contains(n)).Concat(leftovers)
             .SelectMany(name => LeftoverFiles(DataFolderPath.TryResolve(DataPath, name, out _)!)));
+        ThrowIfCancelled();
         clear_show_text();
 
         if (tasks.Count > 0)
         {
             var text = await download_tasks(moduleName, tasks, same);
+            ThrowIfCancelled();
             clear_show_text();
             if (!string.IsNullOrEmpty(text))
             {
@@ -126,13 +152,17 @@ public sealed partial class AssetBundleUpdateActor
         }
 
         await _saveLoop;
+        ThrowIfCancelled();
         await Worker.Run(() =>
         {
             SafeFile.Copy(latestPath, versionPath);
             File.Delete(pendingPath);
         });
+        ThrowIfCancelled();
         await AssetBundleManifest.LoadAsync(moduleName, true);
+        ThrowIfCancelled();
         await LuaScriptManager.LoadScriptPackage(moduleName);
+        ThrowIfCancelled();
         return null;
     }
 

@@ -17,12 +17,12 @@ namespace Game;
 /// </summary>
 public sealed partial class AssetBundleUpdateActor
 {
-    private static readonly Dictionary<string, AssetBundleUpdateActor> _cache = new(StringComparer.Ordinal);
-
     private int _testTimer;
     private float _testElapsed;
+    private Task _run = Task.CompletedTask;
+    private bool _cancelled;
 
-    private AssetBundleUpdateActor(string moduleName)
+    internal AssetBundleUpdateActor(string moduleName)
     {
         ModuleName = moduleName;
         DataPath = Common.persistentDataPath;
@@ -50,6 +50,15 @@ public sealed partial class AssetBundleUpdateActor
     /// <summary>Raised once, when <see cref="result"/> is set.</summary>
     public event Action? completed;
 
+    /// <summary>
+    /// Raised with the key and parameters each time the status text is set or cleared (an empty key),
+    /// so a reader sees every status in order, also those that change twice between two frames.
+    /// </summary>
+    internal event Action<string, object?[]?>? ShowTextChanged;
+
+    /// <summary>True once <see cref="CancelAsync"/> was asked: the update writes nothing more and raises nothing.</summary>
+    public bool IsCancelled => _cancelled;
+
     /// <summary>The persistent data folder, taken when the actor was made.</summary>
     public string DataPath { get; }
 
@@ -65,35 +74,91 @@ public sealed partial class AssetBundleUpdateActor
     /// </summary>
     public Func<string, long> FreeSpaceProbe { get; set; } = folder => new DriveInfo(folder).AvailableFreeSpace;
 
-    /// <summary>Actors made and not yet completed, by module name.</summary>
-    public static int RunningCount => _cache.Count;
+    /// <summary>Actors of the current session made and not yet completed.</summary>
+    public static int RunningCount => HostRuntime.Session.ModuleUpdates.RunningCount;
 
     /// <summary>
     /// The running actor of exactly this module name (<paramref name="isFromCache"/> true), or a new
     /// one, which leaves the cache when it completes. Callers of a new actor add their handlers and
     /// call <see cref="Start"/>.
     /// </summary>
-    public static AssetBundleUpdateActor Create(string module, out bool isFromCache)
-    {
-        ArgumentNullException.ThrowIfNull(module);
-        if (_cache.TryGetValue(module, out var cached))
-        {
-            isFromCache = true;
-            return cached;
-        }
+    public static AssetBundleUpdateActor Create(string module, out bool isFromCache) =>
+        HostRuntime.Session.ModuleUpdates.Create(module, out isFromCache);
 
-        var actor = new AssetBundleUpdateActor(module);
-        _cache[module] = actor;
-        actor.completed += () => _cache.Remove(module);
-        isFromCache = false;
-        return actor;
-    }
-
-    /// <summary>Forgets every cached actor (the restart); running ones finish on their own.</summary>
-    public static void ClearCache() => _cache.Clear();
+    /// <summary>Forgets the current session's running actors without stopping them.</summary>
+    public static void ClearCache() => HostRuntime.Session.ModuleUpdates.Clear();
 
     /// <summary>Runs the update; the outcome arrives through <see cref="result"/> and <see cref="completed"/>.</summary>
-    public void Start() => _ = RunAsync();
+    public void Start()
+    {
+        if (!_cancelled)
+        {
+            _run = RunAsync();
+        }
+    }
+
+    /// <summary>
+    /// Stops the update for good (the restart): its downloads are stopped, nothing more is raised,
+    /// and the task completes once every file writer it started (the manifest saves, the part files'
+    /// joins and records, the manifest download) has finished, so that the next update of the module
+    /// is the only one touching its files. Safe to call more than once and on an actor that never ran.
+    /// </summary>
+    public async Task CancelAsync()
+    {
+        if (!_cancelled)
+        {
+            _cancelled = true;
+            progresschanged = null;
+            completed = null;
+            ShowTextChanged = null;
+            if (_testTimer != 0)
+            {
+                TimerCore.Unschedule(_testTimer);
+                _testTimer = 0;
+            }
+
+            _cancelDownload?.Invoke();
+        }
+
+        await WhenIdleAsync();
+    }
+
+    /// <summary>Completes once the run, its manifest saves and its downloads' file work have all ended.</summary>
+    public async Task WhenIdleAsync()
+    {
+        await Quietly(_run);
+        if (_downloader is { } downloader)
+        {
+            await downloader.WhenIdleAsync();
+        }
+
+        // A file check that finished last may have queued one more save of the manifest.
+        while (!_saveLoop.IsCompleted)
+        {
+            await Quietly(_saveLoop);
+        }
+    }
+
+    private static async Task Quietly(Task task)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The run's own failures are its outcome; here only its end counts.
+        }
+    }
+
+    // After every awaited step: a cancelled update takes no further step and touches no file.
+    private void ThrowIfCancelled()
+    {
+        if (_cancelled)
+        {
+            throw new OperationCanceledException("The update of " + ModuleName + " was cancelled");
+        }
+    }
 
     /// <summary>
     /// A simulated update for trying out the screens: progress grows by a tenth per second and the
@@ -129,10 +194,24 @@ public sealed partial class AssetBundleUpdateActor
         {
             text = await update_module(ModuleName);
         }
+        catch (OperationCanceledException) when (_cancelled)
+        {
+            // Cancelled by a restart: whoever listened belongs to the boot that is gone.
+            result = false;
+            return;
+        }
         catch (Exception e)
         {
             Log.Error("[AssetBundleUpdateActor] " + ModuleName + ": " + e);
-            text = e.Message;
+            // The text reaches the player's dialog: the data folder's own path is left out of it.
+            text = e.Message.Replace(DataPath.TrimEnd('/', '\\') + "/", string.Empty, StringComparison.Ordinal)
+                .Replace(DataPath.TrimEnd('/', '\\') + "\\", string.Empty, StringComparison.Ordinal);
+        }
+
+        if (_cancelled)
+        {
+            result = false;
+            return;
         }
 
         if (string.IsNullOrEmpty(text))
@@ -167,6 +246,7 @@ public sealed partial class AssetBundleUpdateActor
         showTextKey = key;
         showTextParams = parameters;
         isShowTextChanged = true;
+        ShowTextChanged?.Invoke(key, parameters);
     }
 
     private void clear_show_text()
@@ -174,6 +254,7 @@ public sealed partial class AssetBundleUpdateActor
         showTextKey = string.Empty;
         showTextParams = null;
         isShowTextChanged = true;
+        ShowTextChanged?.Invoke(string.Empty, null);
     }
 
     private void set_result_success()

@@ -14,6 +14,10 @@ namespace DownloaderForFileSmart;
 /// </summary>
 public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
 {
+    // Received bytes reach the part file at least every 64 KiB: the part's length is what a later
+    // start resumes from, so a kill at any moment loses at most this much of each range.
+    private const int ProgressGranularity = 65536;
+
     private readonly string _tempSavePath;
     private readonly int _fileLength;
     private readonly Lock _gate = new();
@@ -229,12 +233,12 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
         var offset = 0;
         while (offset < count)
         {
-            var room = Buffer.Length - _buffered;
+            var room = Math.Min(Buffer.Length, ProgressGranularity) - _buffered;
             var step = Math.Min(room, count - offset);
             System.Buffer.BlockCopy(data, offset, Buffer, _buffered, step);
             _buffered += step;
             offset += step;
-            if (_buffered == Buffer.Length)
+            if (_buffered >= Math.Min(Buffer.Length, ProgressGranularity))
             {
                 WriteBuffered();
             }

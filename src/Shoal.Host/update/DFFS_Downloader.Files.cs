@@ -178,7 +178,9 @@ public sealed partial class DFFS_Downloader
         // millisecond; the join waits for it, so a record never outlives the parts it describes.
         var item = _itemByFile[task.SavePath];
         var chunkCount = task.ChunkCount;
-        _recordWrites[task.SavePath] = Worker.Run(() => WriteRecord(item, chunkCount));
+        var write = Worker.Run(() => WriteRecord(item, chunkCount));
+        _recordWrites[task.SavePath] = write;
+        Track(write);
     }
 
     private static void WriteRecord(DFFS_DownloadTaskItem item, int chunkCount)
@@ -225,18 +227,39 @@ public sealed partial class DFFS_Downloader
             await recordWrite;
         }
 
+        if (_isDisposed)
+        {
+            // Stopped: the parts stay for the next run to continue or discard; nothing is joined.
+            return;
+        }
+
         var item = _itemByFile[task.SavePath];
         var partPaths = parts.Select(p => p.TempSavePath).ToArray();
-        var joinError = await Worker.Run(() => Join(item, partPaths));
+        var joined = await Worker.Run(() => Join(item, partPaths));
         if (_isDisposed)
         {
             return;
         }
 
-        if (joinError is not null)
+        if (joined.Error is { } joinError)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "MergeFileError! path={0} parts={1}", task.SavePath, parts.Count) + " " + joinError);
             SetFailed(task.SavePath);
+            return;
+        }
+
+        if (joined.WrongMd5 is { } wrongMd5)
+        {
+            try
+            {
+                Md5MismatchEvent?.Invoke(task.SavePath, wrongMd5);
+            }
+            catch (Exception e)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "{0}", e));
+            }
+
+            SetFailed(task.SavePath + Md5InvalidSuffix);
             return;
         }
 
@@ -277,9 +300,10 @@ public sealed partial class DFFS_Downloader
 
     // Worker thread. The parts are copied into a temporary file that is flushed to the disk and
     // then renamed over the save path, so the file is either absent, old or complete; the parts and
-    // their record go only after that. A file of the wrong length loses its parts too, since they
-    // cannot be right.
-    private static string? Join(DFFS_DownloadTaskItem item, string[] partPaths)
+    // their record go only after that. When the item names its MD5, the bytes are hashed on the way
+    // and a file that does not match never takes its final name: its parts go (they cannot be right)
+    // and whatever lay at the save path before stays. A file of the wrong length loses its parts too.
+    private static JoinOutcome Join(DFFS_DownloadTaskItem item, string[] partPaths)
     {
         var saveFile = item.SaveFile;
         var temporary = saveFile + ".join";
@@ -290,17 +314,29 @@ public sealed partial class DFFS_Downloader
             if (length != item.FileLength)
             {
                 DeleteParts(item, partPaths);
-                return "the parts hold " + length.ToString(CultureInfo.InvariantCulture) + " bytes, not " + item.FileLength.ToString(CultureInfo.InvariantCulture);
+                return new("the parts hold " + length.ToString(CultureInfo.InvariantCulture) + " bytes, not " + item.FileLength.ToString(CultureInfo.InvariantCulture), null);
             }
 
+            using var hash = item.Md5.Length > 0 ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5) : null;
+            buffer = DFFS_BufferManager.Allocate();
+            string joined;
             if (partPaths.Length == 1)
             {
                 SafeFile.FlushToDisk(partPaths[0]);
-                File.Move(partPaths[0], saveFile, overwrite: true);
+                if (hash is not null)
+                {
+                    using var input = new FileStream(partPaths[0], FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                    int count;
+                    while ((count = input.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        hash.AppendData(buffer, 0, count);
+                    }
+                }
+
+                joined = partPaths[0];
             }
             else
             {
-                buffer = DFFS_BufferManager.Allocate();
                 using (var output = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1))
                 {
                     foreach (var part in partPaths)
@@ -309,6 +345,7 @@ public sealed partial class DFFS_Downloader
                         int count;
                         while ((count = input.Read(buffer, 0, buffer.Length)) > 0)
                         {
+                            hash?.AppendData(buffer, 0, count);
                             output.Write(buffer, 0, count);
                         }
                     }
@@ -316,16 +353,24 @@ public sealed partial class DFFS_Downloader
                     output.Flush(flushToDisk: true);
                 }
 
-                File.Move(temporary, saveFile, overwrite: true);
+                joined = temporary;
             }
 
+            if (hash is not null && Convert.ToHexString(hash.GetHashAndReset()) is var md5 && !string.Equals(md5, item.Md5, StringComparison.OrdinalIgnoreCase))
+            {
+                TryDelete(temporary);
+                DeleteParts(item, partPaths);
+                return new(null, md5);
+            }
+
+            File.Move(joined, saveFile, overwrite: true);
             DeleteParts(item, partPaths);
-            return null;
+            return new(null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temporary);
-            return e.Message;
+            return new(e.Message, null);
         }
         finally
         {
@@ -335,6 +380,9 @@ public sealed partial class DFFS_Downloader
             }
         }
     }
+
+    // Error: the join failed; WrongMd5: the joined bytes' MD5 when it is not the item's.
+    private sealed record JoinOutcome(string? Error, string? WrongMd5);
 
     private static void DeleteParts(DFFS_DownloadTaskItem item, string[] partPaths)
     {

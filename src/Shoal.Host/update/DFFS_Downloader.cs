@@ -26,6 +26,7 @@ public sealed partial class DFFS_Downloader : IDisposable
     private readonly Dictionary<string, DFFS_DownloadTaskItem> _itemByFile = new(StringComparer.Ordinal);
     private readonly HashSet<string> _recordsToWrite = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task> _recordWrites = new(StringComparer.Ordinal);
+    private readonly List<Task> _work = [];
     private readonly Game.Timer _timer = new();
     private readonly int _totalFiles;
     private int _processedFiles;
@@ -58,8 +59,17 @@ public sealed partial class DFFS_Downloader : IDisposable
     /// <summary>Bytes received so far ÷ bytes in all, after each received piece (parts kept from an earlier run count as received).</summary>
     public event Action<float>? DownloadProgressEvent;
 
-    /// <summary>The batch has ended: (true, "") or (false, the failed file's save path or the finish handler's text).</summary>
+    /// <summary>The batch has ended: (true, "") or (false, the failed file's save path, that path with <see cref="Md5InvalidSuffix"/>, or the finish handler's text).</summary>
     public event Action<bool, string>? DownloadCompletedEvent;
+
+    /// <summary>What follows the save path in the completed event's text when a joined file's MD5 is not its item's.</summary>
+    public const string Md5InvalidSuffix = " md5 invalid!";
+
+    /// <summary>
+    /// A file's parts were joined and their MD5 (the second argument) is not the one its item names:
+    /// the file did not take its final name and the batch ends with (false, save path + <see cref="Md5InvalidSuffix"/>).
+    /// </summary>
+    public event Action<string, string>? Md5MismatchEvent;
 
     /// <summary>
     /// The finish handler, set before <see cref="Start"/>: called with a joined file's save path; it
@@ -101,6 +111,41 @@ public sealed partial class DFFS_Downloader : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Completes once no file work the batch started is running: the part records being written, the
+    /// joins and the finish handlers. After <see cref="Dispose"/> no new work starts, so awaiting this
+    /// then means nothing of the batch writes any more (the ranges stop writing inside Dispose).
+    /// </summary>
+    public async Task WhenIdleAsync()
+    {
+        while (_work.Count > 0)
+        {
+            var running = _work.ToArray();
+            try
+            {
+                await Task.WhenAll(running);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Each piece of work reports its own failures; here only its end counts.
+            }
+
+            _work.RemoveAll(t => t.IsCompleted);
+        }
+    }
+
+    /// <summary>True while a part record, a join or a finish handler of the batch runs.</summary>
+    public bool HasRunningWork => _work.Exists(t => !t.IsCompleted);
+
+    private void Track(Task work)
+    {
+        _work.RemoveAll(t => t.IsCompleted);
+        if (!work.IsCompleted)
+        {
+            _work.Add(work);
+        }
+    }
+
     /// <summary>The same as <see cref="Dispose"/>.</summary>
     public void Stop() => Dispose();
 
@@ -121,6 +166,7 @@ public sealed partial class DFFS_Downloader : IDisposable
         DownloadProgressEvent = null;
         DownloadCompletedEvent = null;
         DownloadFileFinishEvent = null;
+        Md5MismatchEvent = null;
     }
 
     private void Tick()
@@ -185,7 +231,7 @@ public sealed partial class DFFS_Downloader : IDisposable
 
         if (success)
         {
-            _ = FinishRangeAsync(task);
+            Track(FinishRangeAsync(task));
         }
         else if (_failedFilePath.Length == 0)
         {

@@ -6,7 +6,9 @@ namespace Game;
 /// <summary>
 /// The host's simple HTTP fetcher: one GET per call, the body kept in memory or streamed into a
 /// file, the outcome delivered as a <see cref="GameAwaiter{T}"/> on the main thread. Only the
-/// status 200 with the whole body received counts as success; no failure is thrown to the caller.
+/// status 200 with the whole body received counts as success; no failure is thrown to the caller. A
+/// server that sends nothing for the stall time-out (<see cref="DownloaderForFileSmart.DFFS_Helper.DownloadTimeoutSeconds"/>)
+/// fails the request, and its connection is not reused.
 /// Large module files go through the chunked downloader instead.
 /// </summary>
 public static class Downloader
@@ -29,6 +31,7 @@ public static class Downloader
         var task = new GameAwaiter<(byte[]? content, string error)>();
         var handler = new MemoryReceiveHandler();
         var request = WebRequest.Get(url, handler);
+        request.StallTimeout = StallTimeout;
         request.Send();
         if (request.IsDone)
         {
@@ -68,6 +71,7 @@ public static class Downloader
 
         // Only what counts as success here may replace the file: a 203 or 206 answer leaves it alone.
         var request = WebRequest.Get(url, new FileReceiveHandler(savePath, SuccessStatusCode));
+        request.StallTimeout = StallTimeout;
         request.Send();
         Interlocked.Increment(ref _downloadFileTaskCount);
         if (request.IsDone)
@@ -91,6 +95,10 @@ public static class Downloader
             task.SetResult(result);
         }
     }
+
+    // A server that stops answering fails the request after the range downloads' stall time-out
+    // rather than holding the boot for ever.
+    private static TimeSpan StallTimeout => TimeSpan.FromSeconds(DownloaderForFileSmart.DFFS_Helper.DownloadTimeoutSeconds);
 
     private static bool Succeeded(WebRequest request) =>
         request.Result == WebRequestResult.Success && request.ResponseCode == SuccessStatusCode;

@@ -187,26 +187,37 @@ public sealed partial class ContentBuilder
     /// </summary>
     private void AddPathTables(string directory, string module, SortedDictionary<string, string> scripts, LuaSyntaxChecker lua)
     {
+        foreach (var (table, text) in PathTables(directory, module, lua))
+        {
+            var key = $"{module}/{ScriptsFolder}/Paths/{table}{ScriptKeyExtension}";
+            if (scripts.ContainsKey(key))
+            {
+                throw HandWrittenPathTable(module, table);
+            }
+
+            scripts[key] = text;
+        }
+    }
+
+    private static ContentBuildException HandWrittenPathTable(string module, string table) =>
+        new($"modules/{module}/{ScriptsFolder}/Paths/{table}.lua: the build writes this script from {PathSourceFile}; rename or remove the file");
+
+    /// <summary>The module's two path tables (name, Lua text), checked; none without a path source.</summary>
+    private List<(string Table, string Text)> PathTables(string directory, string module, LuaSyntaxChecker lua)
+    {
         var path = Path.Combine(directory, PathSourceFile);
         if (!File.Exists(path))
         {
-            return;
+            return [];
         }
 
         var shown = Shown(path);
         var exporter = new PathExporter(PathSource.Read(path, shown));
         exporter.CollectPaths();
-        foreach (var (table, text) in new[] { ("PathName", exporter.PathNameLua()), ("PathWayPoints", exporter.PathWayPointsLua()) })
+        List<(string Table, string Text)> tables = [("PathName", exporter.PathNameLua()), ("PathWayPoints", exporter.PathWayPointsLua())];
+        foreach (var (table, text) in tables)
         {
-            var key = $"{module}/{ScriptsFolder}/Paths/{table}{ScriptKeyExtension}";
-            if (scripts.ContainsKey(key))
-            {
-                throw new ContentBuildException(
-                    $"modules/{module}/{ScriptsFolder}/Paths/{table}.lua: the build writes this script from {PathSourceFile}; rename or remove the file");
-            }
-
             lua.Check(text, $"{shown} ({table}.lua)");
-            scripts[key] = text;
         }
 
         var duplicates = exporter.WayNames.GroupBy(n => n.Name, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
@@ -214,6 +225,8 @@ public sealed partial class ContentBuilder
         {
             Warn($"{shown}: the path names {string.Join(", ", duplicates)} occur more than once; the Lua point table keeps the last of each");
         }
+
+        return tables;
     }
 
     private (string Key, string Text) ReadScript(string module, string relative, string file, string shown, LuaSyntaxChecker lua)

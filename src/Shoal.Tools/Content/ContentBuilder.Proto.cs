@@ -18,17 +18,7 @@ public sealed partial class ContentBuilder
     /// </summary>
     private void AddProtoSchema(List<ModuleSource> modules)
     {
-        var folder = Path.Combine(_source, ProtoFolder);
-        if (!Directory.Exists(folder))
-        {
-            return;
-        }
-
-        var files = EnumerateSourceFiles(folder)
-            .Where(f => f.EndsWith(".proto", StringComparison.Ordinal))
-            .Select(f => SourcePath.Relative(folder, f))
-            .ToList();
-        if (files.Count == 0)
+        if (!HasProtoFiles(out var folder, out var files))
         {
             return;
         }
@@ -42,14 +32,31 @@ public sealed partial class ContentBuilder
 
         if (lobby.Scripts.ContainsKey(ProtoSchemaScriptKey))
         {
-            throw new ContentBuildException(
-                $"modules/{ProtoSchemaModule}/{ScriptsFolder}/Proto/Schema.lua: the build writes this script from {ProtoFolder}/; rename or remove the file");
+            throw HandWrittenSchema();
         }
 
+        lobby.Scripts[ProtoSchemaScriptKey] = CompileProtoSchema(folder, files);
+    }
+
+    private bool HasProtoFiles(out string folder, out List<string> files)
+    {
+        var protoFolder = Path.Combine(_source, ProtoFolder);
+        folder = protoFolder;
+        files = Directory.Exists(protoFolder)
+            ? [.. EnumerateSourceFiles(protoFolder).Where(f => f.EndsWith(".proto", StringComparison.Ordinal)).Select(f => SourcePath.Relative(protoFolder, f))]
+            : [];
+        return files.Count > 0;
+    }
+
+    private static ContentBuildException HandWrittenSchema() =>
+        new($"modules/{ProtoSchemaModule}/{ScriptsFolder}/Proto/Schema.lua: the build writes this script from {ProtoFolder}/; rename or remove the file");
+
+    private static string CompileProtoSchema(string folder, List<string> files)
+    {
         var set = ProtocCompiler.Compile(folder, files, ProtoFolder);
         var schema = ProtoSchemaWriter.Write(set, files, ProtoFolder);
         using var lua = new LuaSyntaxChecker();
         lua.Check(schema, $"{ProtoFolder} (Proto/Schema.lua)");
-        lobby.Scripts[ProtoSchemaScriptKey] = schema;
+        return schema;
     }
 }

@@ -38,8 +38,18 @@ internal sealed class OutputFolder
 
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temporary = path + ".writing";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(temporary, bytes);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk must not stay full of our half-written file.
+            TryDelete(temporary);
+            throw;
+        }
+
         Written.Add(relative);
     }
 
@@ -95,5 +105,17 @@ internal sealed class OutputFolder
         }
 
         return true;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write's own failure is what is reported.
+        }
     }
 }

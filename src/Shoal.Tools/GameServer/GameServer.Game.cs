@@ -206,6 +206,7 @@ public sealed partial class GameServer
     private void EndSession(ServerSession session, int reason)
     {
         ServerConnection? connection;
+        Notice? left;
         lock (session.Gate)
         {
             if (session.Ended)
@@ -220,8 +221,10 @@ public sealed partial class GameServer
 
             session.Ended = true;
             connection = session.Connection;
-            LeaveRoom(session);
+            left = LeaveRoom(session);
         }
+
+        Tell(left);
 
         _sessions.TryRemove(session.Id, out _);
         _accountSessions.TryRemove(new KeyValuePair<string, ServerSession>(session.Account, session));
@@ -235,6 +238,7 @@ public sealed partial class GameServer
     private void SweepSession(ServerSession session, long now)
     {
         bool end;
+        Notice? left = null;
         lock (session.Gate)
         {
             if (session.Connection is not null || session.Ended)
@@ -253,11 +257,13 @@ public sealed partial class GameServer
             if (session.Room is { } room && offline >= (long)Options.OfflineSeatTimeout.TotalMilliseconds)
             {
                 Write($"session {session.Id} left room {room.Id}: no connection for {Options.OfflineSeatTimeout.TotalSeconds:F0} s");
-                LeaveRoom(session);
+                left = LeaveRoom(session);
             }
 
             end = offline >= (long)Options.SessionTimeout.TotalMilliseconds;
         }
+
+        Tell(left);
 
         if (end)
         {
@@ -319,6 +325,8 @@ public sealed partial class GameServer
         var coins = await Store.ReadAsync(store => store.Coins(session.Account));
         var now = NowMs();
         var answer = new EnterRoomAck { Coins = coins, ServerMs = now };
+        Notice? left = null;
+        Notice? joined = null;
         lock (session.Gate)
         {
             session.LastCoins = coins;
@@ -330,7 +338,7 @@ public sealed partial class GameServer
             {
                 if (session.Room != room)
                 {
-                    LeaveRoom(session);
+                    left = LeaveRoom(session);
                 }
 
                 lock (room.Gate)
@@ -340,9 +348,16 @@ public sealed partial class GameServer
                         var seat = Array.IndexOf(room.Players, null);
                         if (seat >= 0)
                         {
+                            if (room.PlayerCount == 0)
+                            {
+                                StockRoom(room, now);
+                            }
+
                             room.Players[seat] = session;
                             session.Room = room;
                             session.Seat = seat;
+                            session.LastBet = 0;
+                            joined = new Notice(room.Others(session), "PlayerJoinNtf", new PlayerJoinNtf { Player = SeatOf(session) });
                         }
                     }
 
@@ -351,6 +366,7 @@ public sealed partial class GameServer
                         answer.Room = room.Info();
                         answer.Seat = session.Seat;
                         answer.Fish.AddRange(ServerSession.Alive(room, now));
+                        answer.Players.AddRange(room.Others(session).Select(SeatOf));
                     }
                     else
                     {
@@ -361,6 +377,9 @@ public sealed partial class GameServer
 
             SendMessage(session, "EnterRoomAck", answer);
         }
+
+        Tell(left);
+        Tell(joined);
     }
 
     private async Task HandleLeaveRoomAsync(ServerSession session)
@@ -377,33 +396,101 @@ public sealed partial class GameServer
         }
 
         bool inRoom;
+        Notice? left;
         lock (session.Gate)
         {
             inRoom = session.Room is not null;
-            LeaveRoom(session);
+            left = LeaveRoom(session);
         }
+
+        Tell(left);
 
         var coins = await Store.ReadAsync(store => store.Coins(session.Account));
         session.LastCoins = coins;
         SendMessage(session, "LeaveRoomAck", new LeaveRoomAck { Result = inRoom ? ResultOk : ResultNotInRoom, Coins = coins });
     }
 
-    /// <summary>Frees the session's seat. Caller holds the session's lock.</summary>
-    private static void LeaveRoom(ServerSession session)
+    /// <summary>
+    /// Frees the session's seat. Caller holds the session's lock, and tells the others with
+    /// <see cref="Tell"/> once it has let go of it.
+    /// </summary>
+    private static Notice? LeaveRoom(ServerSession session)
     {
-        if (session.Room is { } room)
+        if (session.Room is not { } room)
         {
-            lock (room.Gate)
+            return null;
+        }
+
+        var seat = session.Seat;
+        List<ServerSession> others;
+        lock (room.Gate)
+        {
+            if (room.Players[seat] == session)
             {
-                if (room.Players[session.Seat] == session)
-                {
-                    room.Players[session.Seat] = null;
-                }
+                room.Players[seat] = null;
             }
 
-            session.Room = null;
-            session.Seat = -1;
+            others = room.Others(session);
         }
+
+        session.Room = null;
+        session.Seat = -1;
+        return new Notice(others, "PlayerLeaveNtf", new PlayerLeaveNtf { Seat = seat });
+    }
+
+    /// <summary>
+    /// Sends a notice to the sessions it names. Never called under a room's lock or a session's
+    /// own lock (the sends take each receiver's lock, and two sessions' locks are never nested).
+    /// </summary>
+    private void Tell(Notice? notice)
+    {
+        if (notice is null)
+        {
+            return;
+        }
+
+        foreach (var player in notice.To)
+        {
+            SendMessage(player, notice.Name, notice.Message);
+        }
+    }
+
+    /// <summary>One seated player as the others see them (coins as last told to that player).</summary>
+    private static SeatInfo SeatOf(ServerSession player) =>
+        new() { Seat = player.Seat, Nickname = player.Nickname, Coins = player.LastCoins, Bet = player.LastBet };
+
+    /// <summary>An empty room gets fish already part-way along their paths, so the first player sees a full sea at once. Caller holds the room's lock.</summary>
+    private void StockRoom(GameRoom room, long now)
+    {
+        if (Options.SpawnInterval <= TimeSpan.Zero)
+        {
+            return;
+        }
+
+        var swimming = room.Fish.Values.Count(f => GameRoom.IsSwimming(f, now));
+        for (var i = swimming; i < Options.StockOnEntry; i++)
+        {
+            // Started up to 60% of the way along, so each stays a while yet.
+            var fish = NewFish(room, now);
+            fish.StartMs = now - (long)(room.Schedule.NextFraction() * 0.6 * fish.LifeMs);
+        }
+    }
+
+    /// <summary>The next fish of the room's schedule, added to the room. Caller holds the room's lock.</summary>
+    private FishSpawn NewFish(GameRoom room, long startMs)
+    {
+        var kind = room.Schedule.NextKind();
+        var fish = new FishSpawn
+        {
+            FishId = room.NextFishId++,
+            Kind = kind,
+            Path = room.Schedule.NextPath(Options.PathCount),
+            StartMs = startMs,
+            LifeMs = FishKinds.LifeMs[kind - 1],
+            Odds = FishKinds.Odds[kind - 1],
+        };
+        room.Fish[fish.FishId] = fish;
+        return fish;
     }
 
     private async Task SpawnLoop()
@@ -441,18 +528,7 @@ public sealed partial class GameServer
 
             for (var count = room.Schedule.NextRoundSize(); count > 0; count--)
             {
-                var kind = room.Schedule.NextKind();
-                var fish = new FishSpawn
-                {
-                    FishId = room.NextFishId++,
-                    Kind = kind,
-                    Path = room.Schedule.NextPath(Options.PathCount),
-                    StartMs = now + (long)Options.SpawnLead.TotalMilliseconds,
-                    LifeMs = FishKinds.LifeMs[kind - 1],
-                    Odds = FishKinds.Odds[kind - 1],
-                };
-                room.Fish[fish.FishId] = fish;
-                spawn.Fish.Add(fish);
+                spawn.Fish.Add(NewFish(room, now + (long)Options.SpawnLead.TotalMilliseconds));
             }
 
             players = room.Others(null);

@@ -165,6 +165,10 @@ public sealed partial class GameServer
             case "HitReq":
                 await HandleHitAsync(session, HitReq.Parser.ParseFrom(body.Span));
                 return;
+            case "RefillReq":
+                RefillReq.Parser.ParseFrom(body.Span);
+                await HandleRefillAsync(session);
+                return;
         }
 
         AnswerTestMessage(session, name, body.Span);
@@ -242,6 +246,7 @@ public sealed partial class GameServer
             "LeaveRoomReq" => new LeaveRoomAck { Result = result, Coins = coins },
             "FireReq" => new FireAck { Result = result, Coins = coins },
             "HitReq" => new HitAck { Result = result, Coins = coins },
+            "RefillReq" => new RefillAck { Result = result, Coins = coins },
             _ => null,
         };
         if (answer is not null)
@@ -372,12 +377,16 @@ public sealed partial class GameServer
 
         if (overflow)
         {
+            // Ended apart from here: the caller may hold this session's lock, and ending tells the room.
             Write($"session {session.Id}: more than {Options.MaxUnacknowledged} messages unacknowledged, closed");
-            EndSession(session, reason: 0);
-            if (connection is not null)
+            ThreadPool.QueueUserWorkItem(_ =>
             {
-                Close(connection, graceful: false);
-            }
+                EndSession(session, reason: 0);
+                if (connection is not null)
+                {
+                    Close(connection, graceful: false);
+                }
+            });
         }
     }
 }

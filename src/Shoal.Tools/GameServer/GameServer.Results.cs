@@ -31,34 +31,34 @@ public sealed partial class GameServer
     public const int ResultRoomFull = 8;
 
     /// <summary>Result code: too many requests of this session; nothing was done, try again shortly.</summary>
-    public const int ResultTooManyRequests = 9;
+    public const int ResultTooManyRequests = 11;
 
     /// <summary>Result code of <c>HitAck</c>: the bullet was fired in another room than the session is in now.</summary>
-    public const int ResultWrongRoom = 10;
+    public const int ResultWrongRoom = 12;
 
     /// <summary>Result code of <c>HitAck</c>: the bullet's flight time is over; the bet stays spent.</summary>
-    public const int ResultBulletExpired = 11;
+    public const int ResultBulletExpired = 13;
 
     /// <summary>Result code: the database cannot record (or read) it now; nothing changed.</summary>
-    public const int ResultStoreUnavailable = 12;
+    public const int ResultStoreUnavailable = 14;
 
     /// <summary>Result code of <c>LoginAck</c>: the account name or the token is longer than allowed.</summary>
-    public const int ResultTooLong = 13;
+    public const int ResultTooLong = 15;
 
     /// <summary>Result code of <c>EnterRoomAck</c>: fewer coins than the room asks for.</summary>
-    public const int ResultBelowRoomMinimum = 14;
+    public const int ResultBelowRoomMinimum = 16;
 
     /// <summary>Result code of <c>LoginAck</c>: this address created too many accounts in the last minute.</summary>
-    public const int ResultTooManyAccounts = 15;
+    public const int ResultTooManyAccounts = 17;
 
     /// <summary>Result code of <c>LoginAck</c>: the server has as many sessions as it takes.</summary>
-    public const int ResultServerFull = 16;
+    public const int ResultServerFull = 18;
 
     /// <summary>Result code: the request's body is not a well-formed message.</summary>
-    public const int ResultMalformed = 17;
+    public const int ResultMalformed = 19;
 
     /// <summary>Result code: the request failed inside the server (the server logged why).</summary>
-    public const int ResultServerError = 18;
+    public const int ResultServerError = 20;
 
     /// <summary><c>SessionClosedNtf</c> reason: the account logged in on another connection.</summary>
     public const int ClosedTakenOver = 1;

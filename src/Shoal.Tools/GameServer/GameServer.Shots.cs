@@ -102,6 +102,34 @@ public sealed partial class GameServer
         answer.Result = outcome.Shot.FireResult;
         answer.Coins = outcome.Repeated ? outcome.CoinsNow : outcome.Shot.FireCoins;
         SendMessage(session, "FireAck", answer);
+        if (!outcome.Repeated && outcome.Shot.FireResult == ResultOk)
+        {
+            TellShot(session, _rooms[shot.RoomId], request, outcome.Shot.FireCoins);
+        }
+    }
+
+    /// <summary>Tells the others in the room of a charged shot: seat, bet, where it points, the shooter's coins after it.</summary>
+    private void TellShot(ServerSession session, GameRoom room, FireReq request, long coins)
+    {
+        session.LastBet = request.Bet;
+        var angle = float.IsFinite(request.Angle) ? Math.Clamp(request.Angle, -360f, 360f) : 90f;
+        List<ServerSession> others;
+        int target;
+        lock (room.Gate)
+        {
+            if (room.Players.Length <= session.Seat || session.Seat < 0 || room.Players[session.Seat] != session)
+            {
+                return;
+            }
+
+            others = room.Others(session);
+            target = room.Fish.ContainsKey(request.TargetFish) ? request.TargetFish : 0;
+        }
+
+        Tell(new Notice(others, "ShotNtf", new ShotNtf
+        {
+            Seat = session.Seat, BulletId = request.BulletId, Bet = request.Bet, Angle = angle, Coins = coins, TargetFish = target,
+        }));
     }
 
     /// <summary>Remembers a bullet, forgetting the oldest ones beyond the bound once their flight is over. Caller holds the session's lock.</summary>
@@ -272,7 +300,7 @@ public sealed partial class GameServer
         hitting!.TrySetResult(record);
         if (decision.Fish is { } caught)
         {
-            var told = new FishCaughtNtf { FishId = caught.FishId, Seat = session.Seat, Reward = record.Reward };
+            var told = new FishCaughtNtf { FishId = caught.FishId, Seat = session.Seat, Reward = record.Reward, Coins = record.Coins };
             foreach (var other in others)
             {
                 SendMessage(other, "FishCaughtNtf", told);

@@ -28,6 +28,8 @@ public static class GameServerCommand
           --rooms FILE             play the rooms of this room table (default: content/tables/RoomTable.json, built in)
           --spawn-ms N             release fish in every occupied room every N ms (default 1000; 0 never)
           --starting-coins N       coins of a new account (default 10000)
+          --refill-coins N         coins of the free refill of a player who has run out (default 1000)
+          --refill-interval-s N    the least time between two refills of one account (default 600)
         for tests only:
           --test-messages          answer EchoReq and NumberStreamReq (capped) and echo unknown requests
           --test-catch-seed N      fix the catch decisions with seed N
@@ -164,6 +166,12 @@ public static class GameServerCommand
                     break;
                 case "--starting-coins":
                     options.StartingCoins = Int(0, int.MaxValue);
+                    break;
+                case "--refill-coins":
+                    options.RefillAmount = Int(0, int.MaxValue);
+                    break;
+                case "--refill-interval-s":
+                    options.RefillInterval = TimeSpan.FromSeconds(Int(0, int.MaxValue));
                     break;
                 case "--drop-after":
                     options.DropAfterMessages = Int(0, int.MaxValue);

@@ -19,6 +19,9 @@ internal sealed class SpawnSchedule(int seed, int roomId)
     /// <summary>A path index below <paramref name="pathCount"/>.</summary>
     public int NextPath(int pathCount) => _random.Next(pathCount);
 
+    /// <summary>A fraction in [0, 1), for how far along its path a stocked fish starts.</summary>
+    public double NextFraction() => _random.NextDouble();
+
     /// <summary>Mixes a seed and a room id into one seed (a fixed hash, unlike the per-process randomised ones).</summary>
     public static int MixSeed(int seed, int roomId)
     {

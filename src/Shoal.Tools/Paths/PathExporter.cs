@@ -252,7 +252,24 @@ public sealed class PathExporter
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, fileName);
         var temporary = path + ".writing";
-        File.WriteAllText(temporary, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-        File.Move(temporary, path, overwrite: true);
+        try
+        {
+            File.WriteAllText(temporary, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk must not stay full of our half-written file.
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do; the write's own failure is what is reported.
+            }
+
+            throw;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Game;
 using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Hosting;
 
@@ -7,19 +8,18 @@ public class BootWatchTests
 {
     private const int Budget = 20;
 
-    // Frame numbers at which the boot completes, its window closes and it fails (0: never), and
-    // how the run ends: exit code, frames run, standard error.
+    // The frame at which the boot has an outcome (0: never) and which one, and how the run ends:
+    // exit code, frames run, standard error.
     [Theory]
-    [InlineData(3, 5, 0, 0, 6, "")]
-    [InlineData(3, 3, 0, 0, 4, "")]
-    [InlineData(0, 0, 4, 1, 5, "shoal: the boot failed: Network connection failed\n")]
-    [InlineData(3, 0, 0, 1, Budget, "shoal: the run ended before the boot finished\n")]
-    [InlineData(0, 0, 0, 1, Budget, "shoal: the run ended before the boot finished\n")]
-    public void The_run_ends_once_the_boot_has_an_outcome(int completeAt, int closeAt, int failAt, int exitCode, int frames, string error)
+    [InlineData(3, BootOutcomeKind.Completed, null, 0, 3, "")]
+    [InlineData(4, BootOutcomeKind.Failed, "Network connection failed", 1, 4, "shoal: the boot failed: Network connection failed\n")]
+    [InlineData(2, BootOutcomeKind.Refused, "The current game version is too low", 1, 2, "shoal: the boot failed: The current game version is too low\n")]
+    [InlineData(3, BootOutcomeKind.Cancelled, null, 1, Budget, "shoal: the run ended before the boot finished\n")]
+    [InlineData(0, BootOutcomeKind.Completed, null, 1, Budget, "shoal: the run ended before the boot finished\n")]
+    public void The_run_ends_once_the_boot_has_an_outcome(int outcomeAt, BootOutcomeKind kind, string? text, int exitCode, int frames, string error)
     {
         var errors = new StringWriter { NewLine = "\n" };
-        var windowOpen = true;
-        var watch = new BootWatch(errors, () => windowOpen);
+        var watch = new BootWatch(errors);
         int exit;
         int framesRun;
         using (var host = new HeadlessHost(new DesktopOptions { Headless = true, Frames = Budget }))
@@ -27,19 +27,9 @@ public class BootWatchTests
             watch.Attach(host);
             host.FrameDone += frame =>
             {
-                if (frame == completeAt)
+                if (frame == outcomeAt)
                 {
-                    watch.Completed();
-                }
-
-                if (frame == closeAt)
-                {
-                    windowOpen = false;
-                }
-
-                if (frame == failAt)
-                {
-                    watch.Failed("Network connection failed");
+                    watch.Decide(new BootOutcome(kind, text));
                 }
             };
             exit = watch.Finish(host.Run(() => { }));
@@ -48,5 +38,22 @@ public class BootWatchTests
         }
 
         Assert.Equal((exitCode, frames, error), (exit, framesRun, errors.ToString()));
+    }
+
+    [Fact]
+    public async Task The_first_outcome_decides_and_a_later_one_changes_nothing()
+    {
+        var errors = new StringWriter { NewLine = "\n" };
+        var watch = new BootWatch(errors);
+        var outcome = new TaskCompletionSource<BootOutcome>();
+        watch.Watch(outcome.Task);
+        Assert.Null(watch.Decision);
+
+        outcome.SetResult(new BootOutcome(BootOutcomeKind.Failed, "Download data package failed: tables.pkg"));
+        await Task.Yield();
+        watch.Decide(BootOutcome.Completed);
+
+        Assert.Equal(1, watch.Decision);
+        Assert.Equal("shoal: the boot failed: Download data package failed: tables.pkg\n", errors.ToString());
     }
 }

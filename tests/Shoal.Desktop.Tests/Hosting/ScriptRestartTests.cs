@@ -16,7 +16,6 @@ public class ScriptRestartTests
         try
         {
             var options = new DesktopOptions { Headless = true, Frames = 4, ScriptsDir = withSources ? folder.FullName : null };
-            var before = HostRuntime.RestartCount;
             using (var host = new HeadlessHost(options))
             {
                 host.FrameDone += frame =>
@@ -29,11 +28,57 @@ public class ScriptRestartTests
                 host.Run(() => { });
             }
 
-            Assert.Equal(before + restarts, HostRuntime.RestartCount);
+            // A run starts its count from 0 (HostRuntime.Install).
+            Assert.Equal(restarts, HostRuntime.RestartCount);
         }
         finally
         {
             folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void F5_takes_the_script_error_overlay_away_and_logs_no_failure()
+    {
+        var folder = Directory.CreateTempSubdirectory("shoal-f5-overlay-");
+        var data = Directory.CreateTempSubdirectory("shoal-f5-data-");
+        Game.ScriptErrorOverlay.Enabled = true;
+        try
+        {
+            Application.PersistentDataPath = data.FullName;
+            var options = new DesktopOptions { Headless = true, Frames = 4, ScriptsDir = folder.FullName };
+            using var log = new Shoal.Testing.LogCapture();
+            string? before = null;
+            using (var host = new HeadlessHost(options))
+            {
+                host.FrameDone += frame =>
+                {
+                    if (frame == 1)
+                    {
+                        Game.ScriptErrorOverlay.Show(new Game.Scripting.LuaScriptError("Lobby/Scripts/Main.lua:3: broken"));
+                        before = Game.ScriptErrorOverlay.Text;
+                        ((ManualInputDevice)host.InputDevice).PressKey(Key.F5);
+                    }
+                };
+                host.Run(() => { });
+            }
+
+            Assert.Contains("Lobby/Scripts/Main.lua:3: broken", before, StringComparison.Ordinal);
+            Assert.Null(Game.ScriptErrorOverlay.Text);
+            // Then the new boot logs as every boot does; no failure of the old game's teardown.
+            Assert.Equal("F5: the game restarts with the scripts of " + folder.FullName, log.Entries[0].Message);
+            Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Exception or LogType.Error or LogType.Warning && !e.Message.StartsWith("[Language", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Game.ScriptErrorOverlay.Enabled = false;
+            folder.Delete(recursive: true);
+            data.Delete(recursive: true);
+            var cache = Shoal.Desktop.Embedded.EmbeddedServersOptions.CacheFolderOf(data.FullName);
+            if (Directory.Exists(cache))
+            {
+                Directory.Delete(cache, recursive: true);
+            }
         }
     }
 }

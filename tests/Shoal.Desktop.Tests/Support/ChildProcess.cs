@@ -11,9 +11,19 @@ internal static class ChildProcess
 {
     public sealed record Outcome(int ExitCode, string Output, string Error, bool TimedOut);
 
-    public static Outcome RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout)
+    /// <summary>
+    /// Runs the executable with <paramref name="args"/>; <paramref name="wrapper"/>, when given, is a
+    /// command line the executable runs under (for example a privilege-dropping one).
+    /// </summary>
+    public static Outcome RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, IReadOnlyList<string>? wrapper = null)
     {
         var start = DesktopStartInfo(args, environment);
+        for (var i = 0; i < (wrapper?.Count ?? 0); i++)
+        {
+            // After env's own option, before the dotnet host.
+            start.ArgumentList.Insert(1 + i, wrapper![i]);
+        }
+
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop executable did not start");
         var pid = process.Id;
         process.StandardInput.Close();

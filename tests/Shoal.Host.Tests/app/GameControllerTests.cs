@@ -130,10 +130,20 @@ public sealed class GameControllerTests : IDisposable
         Assert.Empty(_controller.PendingSdkCommands);
     }
 
-    [Fact]
-    public void A_failed_sdk_call_answers_its_callback_at_once_with_the_error()
+    public static TheoryData<Exception> CallFailures => new()
     {
-        AndroidBridge.Activity = new FailingActivity();
+        new AndroidCallException("no activity here"),
+        new InvalidOperationException("no activity here"),
+        new NullReferenceException("no activity here"),
+        new IOException("no activity here"),
+        new FormatException("no activity here"),
+    };
+
+    [Theory]
+    [MemberData(nameof(CallFailures))]
+    public void A_failed_sdk_call_answers_its_callback_at_once_with_the_error_whatever_it_threw(Exception failure)
+    {
+        AndroidBridge.Activity = new FailingActivity(failure);
         string? reply = null;
         _controller.SendSdkCommandReq("PayReq", "{}", r => reply = r);
         Assert.Equal("{\"success\":false,\"errmessage\":\"Android接口调用异常:no activity here\"}", reply);
@@ -180,10 +190,10 @@ public sealed class GameControllerTests : IDisposable
         _ui.Frame();
     }
 
-    private sealed class FailingActivity : IAndroidActivity
+    private sealed class FailingActivity(Exception failure) : IAndroidActivity
     {
         public object Instance { get; } = new();
 
-        public object? CallStatic(string className, string methodName, object?[] arguments) => throw new AndroidCallException("no activity here");
+        public object? CallStatic(string className, string methodName, object?[] arguments) => throw failure;
     }
 }

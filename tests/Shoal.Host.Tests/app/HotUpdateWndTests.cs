@@ -43,14 +43,9 @@ public sealed class HotUpdateWndTests : IDisposable
     {
         ServeSettings();
         InstallLobby("booted = true");
-        var completed = 0;
-        void OnCompleted() => completed++;
-        HotUpdateWnd.BootCompleted += OnCompleted;
-
         var window = OpenBoot();
         RunUntil(() => LuaManager.luaEnv?.Global.Get("booted") is true);
-        HotUpdateWnd.BootCompleted -= OnCompleted;
-        Assert.Equal(1, completed);
+        Assert.Same(BootOutcome.Completed, Settled(window));
 
         Assert.Equal("Entering game", Tip(window));
         Assert.Equal(100f, window.slider!.Value, 1);
@@ -65,11 +60,13 @@ public sealed class HotUpdateWndTests : IDisposable
     {
         InstallLobby("booted = true");
         var up = _server.BaseUrl;
-        ServerDefaults.BaseUrl = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
+        var down = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
+        ServerDefaults.BaseUrl = down;
         var window = OpenBoot();
 
         var box = WaitForBox();
-        Assert.Equal("Network connection failed", Tip(window));
+        // The dialog names the server it could not reach.
+        Assert.Equal("Network connection failed: " + down, Tip(window));
         Assert.Equal(("Retry", "Exit"), (Label(box, "ok"), Label(box, "cancel")));
 
         ServeSettings();
@@ -109,14 +106,11 @@ public sealed class HotUpdateWndTests : IDisposable
     public void A_damaged_package_names_itself_in_the_dialog()
     {
         ServeSettings(tablesMd5: "00000000000000000000000000000000");
-        var failures = new List<string>();
-        HotUpdateWnd.BootFailed += failures.Add;
         var window = OpenBoot();
 
         var box = WaitForBox();
-        HotUpdateWnd.BootFailed -= failures.Add;
         Assert.Equal("Download data package failed: tables.pkg", Tip(window));
-        Assert.Equal(["Download data package failed: tables.pkg"], failures);
+        Assert.Equal(new BootOutcome(BootOutcomeKind.Failed, "Download data package failed: tables.pkg"), Settled(window));
         Answer(box, ok: false);
     }
 
@@ -151,10 +145,11 @@ public sealed class HotUpdateWndTests : IDisposable
         _ui.Frame();
         Assert.Equal(50f, window.slider.Value, 1);
 
+        // Each status reaches the line as it is said, also two within one frame.
+        update.Say("Comparing differences");
+        Assert.Equal("Comparing differences", Tip(window));
         update.Say("Loading: {0}", "lobby");
-        _ui.Frame();
-        Assert.False(update.IsShowTextChanged);
-        Assert.Equal("Loading: {0}", Tip(window));
+        Assert.Equal("Loading: lobby", Tip(window));
 
         update.Finish(result: null);
         Answer(WaitForBox(), ok: false);
@@ -163,17 +158,29 @@ public sealed class HotUpdateWndTests : IDisposable
 
     private sealed class ScriptedUpdate : IModuleUpdate
     {
+        private float? _progress;
+
         public event Action? Completed;
+
+        public event Action<float>? ProgressChanged;
+
+        public event Action<string, object?[]?>? StatusChanged;
 
         public bool Started { get; private set; }
 
-        public float? Progress { get; set; }
+        public float? Progress
+        {
+            get => _progress;
+            set
+            {
+                _progress = value;
+                ProgressChanged?.Invoke(value ?? 0f);
+            }
+        }
 
         public string? ShowTextKey { get; private set; }
 
         public object?[]? ShowTextParams { get; private set; }
-
-        public bool IsShowTextChanged { get; set; }
 
         public bool? Result { get; private set; }
 
@@ -181,7 +188,8 @@ public sealed class HotUpdateWndTests : IDisposable
 
         public void Say(string key, params object?[] args)
         {
-            (ShowTextKey, ShowTextParams, IsShowTextChanged) = (key, args, true);
+            (ShowTextKey, ShowTextParams) = (key, args);
+            StatusChanged?.Invoke(key, args);
         }
 
         public void Finish(bool? result)
@@ -189,6 +197,13 @@ public sealed class HotUpdateWndTests : IDisposable
             Result = result;
             Completed?.Invoke();
         }
+    }
+
+    private static BootOutcome Settled(HotUpdateWnd window)
+    {
+        var settled = window.Boot!.Settled;
+        Assert.True(settled.IsCompleted, "the boot has no outcome yet");
+        return settled.Result;
     }
 
     private HotUpdateWnd OpenBoot() =>

@@ -137,7 +137,16 @@ public sealed class LogCatTests : IDisposable
     [Fact]
     public void The_frame_rate_meter_measures_frames_over_unscaled_time()
     {
-        LogCat.Init();
+        FpsDisplayState.ShowMeter = true;
+        try
+        {
+            LogCat.Init();
+        }
+        finally
+        {
+            FpsDisplayState.ShowMeter = false;
+        }
+
         var meter = LogCat.Instance!.SceneObject.GetComponent<FpsDisplayState>()!;
         Assert.Equal("FPS: --", meter.Text);
         for (var i = 0; i < 30; i++)
@@ -151,5 +160,21 @@ public sealed class LogCatTests : IDisposable
         // The rate is drawn in a label on the collector's own top-most canvas.
         Assert.Equal("FPS: 30.0", meter.Label!.TextValue);
         Assert.True(meter.SceneObject.GetComponent<Canvas>()!.EffectiveSortingOrder > 700);
+    }
+
+    [Fact]
+    public void Without_the_development_switch_the_meter_measures_but_shows_nothing()
+    {
+        Assert.False(FpsDisplayState.ShowMeter);
+        LogCat.Init();
+        var meter = LogCat.Instance!.SceneObject.GetComponent<FpsDisplayState>()!;
+        for (var i = 0; i < 30; i++)
+        {
+            _sandbox.Frame(1.0 / 30);
+        }
+
+        Assert.Equal("FPS: 30.0", meter.Text);
+        Assert.Null(meter.Label);
+        Assert.Empty(meter.SceneObject.GetComponentsInChildren<Text>(includeInactive: true));
     }
 }

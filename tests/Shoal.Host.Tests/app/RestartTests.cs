@@ -23,7 +23,7 @@ public sealed class RestartTests : IDisposable
         _loop = new FrameLoop();
         EngineSystems.Install(_loop);
         HostRuntime.Install(new HostServices { ModuleUpdates = module => new InstalledModuleUpdate(module) });
-        HotUpdateWnd.BootCompleted += OnBoot;
+        HostRuntime.BootStarted += OnBoot;
         _host.Server.PutFile("res/packages/languages.pkg", _languages);
         _host.Server.PutFile("res/packages/tables.pkg", _tables);
         var document = new JsonObject
@@ -39,7 +39,7 @@ public sealed class RestartTests : IDisposable
 
     public void Dispose()
     {
-        HotUpdateWnd.BootCompleted -= OnBoot;
+        HostRuntime.BootStarted -= OnBoot;
         _loop.Dispose();
         _host.Dispose();
     }
@@ -104,7 +104,13 @@ public sealed class RestartTests : IDisposable
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
-    private void OnBoot() => _boots++;
+    private async void OnBoot(BootSequence boot)
+    {
+        if ((await boot.Settled).Kind == BootOutcomeKind.Completed)
+        {
+            _boots++;
+        }
+    }
 
     private void Boot(int expected)
     {

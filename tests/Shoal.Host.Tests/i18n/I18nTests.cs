@@ -54,6 +54,8 @@ public sealed class I18nTests : IDisposable
         { "two", new object?[] { "a", 2 }, "a and 2" },
         { "formatted", new object?[] { 3.14159 }, "3.14|3.14159" },
         { "missing key", new object?[] { 1 }, "missing key" },
+        { "Missing: {0} of {1}", new object?[] { "a.bundle", 3 }, "Missing: a.bundle of 3" },
+        { "Missing: {0}", null, "Missing: {0}" },
         { "number", null, "number" },
         { "empty", null, "" },
     };

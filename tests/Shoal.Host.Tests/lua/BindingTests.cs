@@ -112,6 +112,19 @@ public sealed class BindingTests : IDisposable
         Assert.StartsWith("Lobby/Scripts/Main.lua.txt:3: Shoal.Host.Tests.Lua.Counter:Add: bad arguments: got (Counter, string); expected Counter:(Int32)", error.Message);
     }
 
+    // Instance reads go through the host's own __index, type tables through their methods table:
+    // a failure still names the script line, and a type's members stay read-only.
+    [Theory]
+    [InlineData("\n\nlocal x = c.Broken", "X.lua.txt:3: Shoal.Host.Tests.Lua.Counter.Broken: InvalidOperationException: broken")]
+    [InlineData("\nc.Value = 'x'", "X.lua.txt:2: ")]
+    [InlineData("Counter.Add = 1", "X.lua.txt:1: cannot set 'Add' of Shoal.Host.Tests.Lua.Counter")]
+    [InlineData("\nlocal x = Counter.Add(nil, 1)", "X.lua.txt:2: ")]
+    public void Member_failures_name_the_script_line(string script, string expected)
+    {
+        var error = Assert.Throws<LuaScriptError>(() => _env.DoString(Prelude + script, "@X.lua.txt"));
+        Assert.StartsWith(expected, error.Message);
+    }
+
     [Fact]
     public void A_host_exception_that_escapes_the_script_keeps_the_original_exception()
     {

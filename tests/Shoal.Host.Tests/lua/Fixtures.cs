@@ -57,6 +57,8 @@ public class Counter
 
     public void Fail(string message) => throw new InvalidOperationException(message);
 
+    public int Broken => throw new InvalidOperationException("broken");
+
     public Action? Stored;
 
     public void Store(Action callback) => Stored = callback;

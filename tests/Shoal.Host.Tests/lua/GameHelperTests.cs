@@ -69,6 +69,21 @@ public sealed class GameHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_preload_whose_load_fails_is_not_counted_so_the_callback_never_comes()
+    {
+        var loads = new Dictionary<string, GameAwaiter> { ["a.png"] = new(), ["b.png"] = new() };
+        var calls = 0;
+        using var log = new LogCapture();
+        GameHelper.Preload(["a.png", "b.png"], path => loads[path], () => calls++);
+
+        loads["a.png"].SetResult();
+        loads["b.png"].SetException(new IOException("the bundle is damaged"));
+
+        Assert.Equal(0, calls);
+        Assert.Contains(log.Entries, e => e.Message.Contains("the bundle is damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_skeleton_loads_from_the_bundles_with_its_atlas()
     {
         _f.StartLobby("");

@@ -53,6 +53,19 @@ public sealed class LuaManagerFixture : IDisposable
         return LuaManager.Instance ?? throw new InvalidOperationException("No manager after Init.");
     }
 
+    /// <summary>As <see cref="StartLobby"/>, for a lobby whose start fails (the failure is logged, as the engine logs it).</summary>
+    public void StartLobbyAllowingFailure(string main, IReadOnlyDictionary<string, string>? more = null)
+    {
+        try
+        {
+            StartLobby(main, more);
+        }
+        catch (LuaScriptError e)
+        {
+            Shoal.Engine.Log.Exception(e);
+        }
+    }
+
     public LuaEnv Env => LuaManager.luaEnv ?? throw new InvalidOperationException("No Lua environment.");
 
     public object? Global(string name) => Env.Global.Get(name);

@@ -172,6 +172,19 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_runs_the_scripts_ondestroy_while_their_environment_is_open_and_logs_no_failure()
+    {
+        _f.StartLobby("function ondestroy() HotPatch.StringFileStream.Write('gone', 'ondestroy.txt') end");
+        _f.Frames(2);
+
+        HostRuntime.Restart();
+        _f.Frames(2);
+
+        Assert.Equal("gone", File.ReadAllText(Path.Combine(_f.DataPath, "ondestroy.txt")));
+        Assert.DoesNotContain(_f.Log.Entries, e => e.Type is LogType.Exception or LogType.Error);
+    }
+
+    [Fact]
     public void A_second_manager_hands_over_to_the_live_one_which_enters_the_game_package()
     {
         var first = _f.StartLobby("");

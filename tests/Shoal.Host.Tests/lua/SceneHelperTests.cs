@@ -18,6 +18,7 @@ public sealed class SceneHelperTests
     [InlineData(120000L, "12万")]
     [InlineData(99999999L, "10,000万")]
     [InlineData(123456789L, "1.23亿")]
+    [InlineData(100000000L, "1亿")]
     [InlineData(-5L, "-5")]
     public void NumberFormat_writes_amounts_in_the_games_short_notation(long number, string expected) =>
         Assert.Equal(expected, SceneHelper.NumberFormat(number));
@@ -28,6 +29,7 @@ public sealed class SceneHelperTests
     [InlineData(10000L, 2, "1万")]
     [InlineData(1234L, 0, "1千")]
     [InlineData(150000000L, 1, "1.5亿")]
+    [InlineData(100000000L, 2, "1亿")]
     public void NumberFormatByThousand_adds_the_thousands_band(long number, int dec, string expected) =>
         Assert.Equal(expected, SceneHelper.NumberFormatByThousand(number, dec));
 

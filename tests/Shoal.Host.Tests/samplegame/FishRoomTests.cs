@@ -19,6 +19,31 @@ public sealed class FishRoomTests
         { "the server cutting the link every few messages", 5 },
     };
 
+    [Fact]
+    public void The_aim_line_runs_from_the_cannon_toward_the_pointer_within_the_cannons_limits()
+    {
+        using var game = new SampleGameSession();
+        game.LogIn();
+        game.EnterRoom(1);
+
+        // Screen and sea share their centre; the cannon's pivot is 470 below it, at its seat's place on the rail.
+        var cannonX = Convert.ToSingle(game.Eval("return room.cannonX"), System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var pointer in new[] { new Vector2(400, 300), new Vector2(-900, 0), new Vector2(-900, -460), new Vector2(900, -460) })
+        {
+            var degrees = Math.Clamp(MathF.Atan2(pointer.Y + 470, pointer.X - cannonX) * 180f / MathF.PI, 10f, 170f);
+            game.Input.MoveTo(SampleGameSession.Center + pointer);
+            game.Frame();
+            var line = (Shoal.Engine.UI.UILineRenderer)game.Eval("return room.aimLine.line")!;
+            var points = line.Points;
+            Assert.Equal(2, points.Length);
+            var along = points[1] - points[0];
+            Assert.Equal(degrees, MathF.Atan2(along.Y, along.X) * 180f / MathF.PI, 0);
+            // The line leaves from the muzzle of our cannon, not from the middle of the rail.
+            Assert.InRange(points[0].X - cannonX, -200f, 200f);
+            Assert.False(line.RaycastTarget);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Links))]
     public void Twenty_shots_at_fish_leave_the_counter_on_the_servers_coins_after_every_answer(string link, int dropAfter)
@@ -78,7 +103,7 @@ public sealed class FishRoomTests
         game.LeaveRoom();
         Assert.DoesNotContain(AssetBundleManager.LoadedBundleNames, b => b.StartsWith("fishgame/", StringComparison.Ordinal));
         Assert.Equal(books.Coins, game.LuaLong("return require('Lobby.Net.Client').player.coins"));
-        Assert.Equal(SceneHelper.NumberFormat(books.Coins, 2), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
+        Assert.Equal(LanguageHelper.FormatAmount(books.Coins), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
     }
 
     [Fact]
@@ -104,13 +129,13 @@ public sealed class FishRoomTests
 
         Assert.Equal(account, game.Eval("return require('Lobby.Net.Client').player.account"));
         Assert.Equal(coins, game.LuaLong("return require('Lobby.Net.Client').player.coins"));
-        Assert.Equal(SceneHelper.NumberFormat(coins, 2), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
+        Assert.Equal(LanguageHelper.FormatAmount(coins), game.TextIn("LobbyWnd", "top/coins/txtCoins"));
     }
 
     private static void AssertCounterShowsTheBooks(SampleGameSession game, string account)
     {
         // Rewards fly to the counter first; it settles on the books.
         var coins = game.Server.GetAccount(account)!.Coins;
-        game.RunUntil(() => game.TextIn("FishRoomWnd", "hud/coins/txtCoins") == coins.ToString(CultureInfo.InvariantCulture), $"the counter showing {coins}");
+        game.RunUntil(() => game.TextIn("FishRoomWnd", "hud/coins/txtCoins") == LanguageHelper.FormatCoins(coins), $"the counter showing {coins}");
     }
 }

@@ -50,7 +50,9 @@ internal sealed class SampleGameSession : IDisposable
         MainThread = MainLoop.Install();
         Loop = new FrameLoop();
         Input = new ManualInputDevice();
-        Systems = EngineSystems.Install(Loop, Input);
+        // What would be heard is written down, so tests can check the game's sounds.
+        Audio = new RecordingAudioBackend();
+        Systems = EngineSystems.Install(Loop, Input, audio: Audio);
         Application.PersistentDataPath = DataPath;
         StoredSettings.Folder = DataPath;
         StoredSettings.Reload();
@@ -86,6 +88,9 @@ internal sealed class SampleGameSession : IDisposable
 
     public EngineSystems Systems { get; }
 
+    /// <summary>The audio backend the game plays through: a record of every sound.</summary>
+    public RecordingAudioBackend Audio { get; }
+
     public LogCapture Log { get; }
 
     public LuaEnv Lua => LuaManager.luaEnv ?? throw new InvalidOperationException("The Lua environment is not up.");
@@ -113,6 +118,8 @@ internal sealed class SampleGameSession : IDisposable
         RunUntil(() => IsWindowOpen("FishRoomWnd"), "the fish room window");
         Eval("room = Game.UIManager.Instance:FindLuaObject('FishRoomWnd')");
         RunUntil(() => Equals(Eval("return room.entered"), true), "entering the room");
+        // The waiting indicator of the entry takes clicks until it has faded out.
+        RunUntil(() => UIManager.Instance.FindWnd("Waiting") is null, "the waiting indicator gone");
     }
 
     /// <summary>Answers "Leave the room?" with yes (the back key) and waits for the lobby.</summary>
@@ -237,6 +244,9 @@ internal sealed class SampleGameSession : IDisposable
 
     public void ClickOn(SceneObject obj) => Click(ScreenPointOf(obj));
 
+    /// <summary>Stops the game server (nothing answers on its port then).</summary>
+    public void StopGameServer() => StopOffMainThread(Server.StopAsync);
+
     /// <summary>Stops the game server and starts a new one on the same port and database.</summary>
     public void RestartGameServer()
     {
@@ -255,6 +265,7 @@ internal sealed class SampleGameSession : IDisposable
         _disposed = true;
         Log.Dispose();
         Loop.Dispose();
+        Audio.Dispose();
         HostRuntime.ResetForTests();
         StopOffMainThread(Server.StopAsync);
         StopOffMainThread(() => _resources.StopAsync());

@@ -153,6 +153,40 @@ public sealed class LuaWndTests : IDisposable
     }
 
     [Fact]
+    public void A_name_with_an_underscore_runs_as_Lua_text_not_as_a_function_of_that_name()
+    {
+        _env.DoString("function Pay_now() calls[#calls + 1] = 'plain' end").Dispose();
+        var window = Open(Template("Game.LuaWnd", "Lobby.UI.Shop", "[" + Invoker("Pay_now") + "]"));
+
+        // As Lua text the bare name is not a statement: it fails to compile instead of calling.
+        using var log = new Shoal.Testing.LogCapture();
+        Click(window);
+
+        Assert.DoesNotContain("plain", Calls());
+        Assert.Contains(log.Entries, e => e.Message.Contains("[Lobby.UI.Shop] chunk", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Functions_that_Awake_adds_to_the_instance_are_read_after_it()
+    {
+        _modules["Lobby.UI.Late"] = """
+            calls = {}
+            local Late = {}
+            Late.__index = Late
+            function Late.new() return setmetatable({}, Late) end
+            function Late:Awake()
+                self.Start = function() calls[#calls + 1] = 'Start from Awake' end
+            end
+            return Late
+            """;
+        Open(Template("Game.LuaWnd", "Lobby.UI.Late"));
+        _ui.Frame();
+        _ui.Frame();
+
+        Assert.Contains("Start from Awake", Calls());
+    }
+
+    [Fact]
     public void A_buttons_sound_plays_before_its_handler_runs()
     {
         _env.DoString("""

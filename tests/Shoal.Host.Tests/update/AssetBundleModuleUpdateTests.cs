@@ -47,8 +47,6 @@ public sealed class AssetBundleModuleUpdateTests : IDisposable
         Assert.Equal(actor.progress, update.Progress);
         Assert.Equal(1f, update.Progress);
         Assert.Equal(actor.showTextKey, update.ShowTextKey);
-        update.IsShowTextChanged = true;
-        Assert.True(actor.isShowTextChanged);
         Assert.Equal(Bytes(3000, 2), File.ReadAllBytes(_host.DataFile("lobby/ui.bundle")));
     }
 

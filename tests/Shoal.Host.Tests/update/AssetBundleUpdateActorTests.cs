@@ -233,6 +233,7 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         { "no checksum", "'Lobby' Not Found" },
         { "manifest missing", "version.json" },
         { "manifest damaged", "latest_version.json load error!" },
+        { "manifest changed after its checksum was published", "version.json md5 invalid!" },
         { "file missing", "lobby/a.bundle" },
     };
 
@@ -250,8 +251,19 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         {
             File.Delete(Path.Combine(_server.PlatformRoot, "lobby/version.json"));
         }
+        else if (what.StartsWith("manifest changed", StringComparison.Ordinal))
+        {
+            var manifest = Path.Combine(_server.PlatformRoot, "lobby/version.json");
+            File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("a.bundle", "b.bundle", StringComparison.Ordinal));
+        }
 
         var outcome = Update();
+        if (what.StartsWith("manifest changed", StringComparison.Ordinal))
+        {
+            // Nothing of the changed manifest was acted on.
+            Assert.False(File.Exists(Installed));
+            Assert.Empty(_server.RequestsFor("lobby/b.bundle"));
+        }
 
         Assert.False(outcome.Result);
         Assert.Equal("Resource hot update failed: {0}", outcome.Key);
@@ -311,6 +323,30 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         Assert.Empty(_server.RequestsFor("lobby/a.bundle"));
 
         Assert.True(Update(actor => actor.FreeSpaceProbe = _ => 7_000_000).Result);
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_during_the_download_is_reported_as_full_with_what_is_still_needed()
+    {
+        _server.Put("lobby/a.bundle", Bytes(100_000, 1));
+        _server.Put("lobby/b.bundle", Bytes(2_000_000, 2));
+        _server.Publish();
+        // The second file's ranges break off, as a write to a full disk would end them.
+        _server.Server.Faults = new FaultOptions { PathPrefix = "/res/assetbundles/android/lobby/b.bundle", ErrorRate = 1 };
+        var free = 100_000_000L;
+
+        var outcome = Update(actor => actor.FreeSpaceProbe = _ =>
+        {
+            var now = free;
+            free = 1000;
+            return now;
+        });
+
+        Assert.False(outcome.Result);
+        Assert.Equal("Not enough storage space: {0}", outcome.Key);
+        // b.bundle twice (its ranges and the joined file); a.bundle was downloaded and verified.
+        Assert.Equal("3.8 MB", outcome.Params![0]);
+        Assert.DoesNotContain(_host.Log.Errors, e => e.Contains("{0}", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -55,6 +55,13 @@ public class ContentBuildErrorTests
         ["skeleton breaking its format"] = (
             c => c.Write("modules/Lobby/Textures/fish.skel.json", """{ "skeleton": 1, "atlas": "dot.png", "bones": [] }"""),
             "modules/Lobby/Textures/fish.skel.json: Skeleton \"Lobby/Textures/fish.skel.json\", bones: a skeleton needs at least one bone"),
+        ["controller breaking its format"] = (
+            c => c.Write("modules/Lobby/Textures/fish.controller.json", """{ "controller": 1, "states": [ { "name": "a", "clip": "swim" } ] }"""),
+            "modules/Lobby/Textures/fish.controller.json: Controller \"Lobby/Textures/fish.controller.json\", states[0].clip: no clip \"swim\""),
+        ["controller naming a sprite no bundle holds"] = (
+            c => c.Write("modules/Lobby/Textures/fish.controller.json",
+                """{ "controller": 1, "clips": [ { "name": "c", "sprites": [ { "keys": [ { "time": 0, "sprite": "fire.png" } ] } ] } ], "states": [ { "name": "a", "clip": "c" } ] }"""),
+            "modules/Lobby/Textures/fish.controller.json: sprite \"Lobby/Textures/fire.png\" (no bundle holds it)"),
         ["skeleton without its atlas"] = (
             c => c.Write("modules/Lobby/Textures/fish.skel.json", """{ "skeleton": 1, "atlas": "fish.png", "bones": [ { "name": "root" } ] }"""),
             "modules/Lobby/Textures/fish.skel.json: atlas \"Lobby/Textures/fish.png\" (no bundle holds it)"),
@@ -126,5 +133,29 @@ public class ContentBuildErrorTests
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
         Assert.Equal(before.Keys, TestPaths.FilesBelow(content.Output));
         Assert.All(before, file => Assert.Equal(file.Value, File.ReadAllBytes(content.Out(file.Key))));
+    }
+}
+
+public class OutputFolderTests
+{
+    [Fact]
+    public void A_write_that_fails_leaves_no_half_written_file()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "shoal-output-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A folder where the file should go makes the write fail after its bytes are out, as a
+            // full disk would at any point of it.
+            Directory.CreateDirectory(Path.Combine(root, "res", "android.txt"));
+            var output = new OutputFolder(root);
+
+            Assert.ThrowsAny<IOException>(() => output.Write("res/android.txt", new byte[100_000]));
+
+            Assert.False(File.Exists(Path.Combine(root, "res", "android.txt.writing")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }

@@ -1,5 +1,6 @@
--- The fish room: the sea with the fish the server announces, the cannon that aims at the pointer
--- and fires on click, the bet levels of the room, and the coin counter. Every coin comes from
+-- The fish room: the sea with the fish the server announces, the cannon that follows the pointer
+-- and fires while held (FishGame.Cannon: hold-to-fire at the room's rate, lock-on), the bet levels
+-- of the room, the paytable, and the coin counter. Every coin comes from
 -- the server: a shot is charged by FireReq, a bullet that meets a fish asks HitReq, and the
 -- counter shows the server's coins less the shots still unanswered and the rewards still flying.
 -- Its template FishGame/UI/FishRoomWnd.prefab injects the layers, the cannon and the HUD texts.
@@ -8,6 +9,8 @@ local Client = require("Lobby.Net.Client")
 local Lobby = require("Lobby.Lobby")
 local SwimPath = require("FishGame.SwimPath")
 local FishTable = require("FishGame.FishTable")
+local Cannon = require("FishGame.Cannon")
+local Seats = require("FishGame.Seats")
 
 local FishRoomWnd = {}
 FishRoomWnd.__index = FishRoomWnd
@@ -18,8 +21,7 @@ local CircleCollider2D = Shoal.Engine.CircleCollider2D
 local FrameAnimation = Game.UI.Extensions.FrameAnimation
 local Texture2D = Shoal.Engine.Texture2D
 
--- Message box types travel as their numbers.
-local OK, YES_NO = 0, 3
+local OK, YES_NO = Game.MessageBoxType.Ok, Game.MessageBoxType.YesNo
 
 local FISH_TEMPLATE = "FishGame/UI/Fish.prefab"
 local BULLET_TEMPLATE = "FishGame/UI/Bullet.prefab"
@@ -29,7 +31,7 @@ local COIN_SOUND = "FishGame/Audios/coin.wav"
 local ROOM_MUSIC = "FishGame/Audios/room_bgm.wav"
 
 local HALF_W, HALF_H = 960, 540
-local CANNON_Y = -470           -- the cannon's pivot, in sea coordinates (centre origin)
+local CANNON_Y = Cannon.CANNON_Y -- the cannon's pivot, in sea coordinates (centre origin)
 local MUZZLE = 120              -- from the pivot to the barrel's end
 local BULLET_SPEED = 1600       -- design units per second
 local MAX_BULLETS = 50          -- bullets in flight at once
@@ -43,6 +45,7 @@ function FishRoomWnd.new()
         fishByCollider = {},-- collider instance id -> record
         bullets = {},       -- bullet id -> record
         bulletCount = 0,
+        otherBulletCount = 0, -- the other players' bullets in flight
         nextBulletId = 0,
         bets = { 1 },
         betIndex = 1,
@@ -60,7 +63,9 @@ function FishRoomWnd.new()
         hitsPending = 0,    -- HitReqs sent and not answered
         hitsAnswered = 0,
         -- What this room has seen the server book: shots charged and catches paid.
-        ledger = { shots = 0, spent = 0, catches = 0, won = 0 },
+        ledger = { shots = 0, spent = 0, catches = 0, won = 0, refills = 0 },
+        cannonX = Seats.X(0), -- where our cannon sits on the sea's bottom
+        seats = {},          -- seat number -> the other players' records
         serverOffsetMs = 0,
     }, FishRoomWnd)
 end
@@ -78,24 +83,28 @@ function FishRoomWnd:Awake()
     self.bulletTemplate = Game.AssetBundleManager.LoadTemplate(BULLET_TEMPLATE)
     self.cannonRect = self.cannon.RectTransform
     self.coinIconRect = self.coinIcon.RectTransform
+    self.cannonBaseRect = self.cannon.Transform.Parent.SceneObject.RectTransform
+    self.room = Lobby.room or { id = 1 }
 end
 
 function FishRoomWnd:Start()
     self.txtSeat:SetTextI18n("", nil)
+    self:SetLockMode(false)
     self:ShowCoins(Client.player.coins)
     self:ShowBet()
     self.touchArea:OnPointDown(function() self:OnPointerDown() end)
+    self.aimLine = require("FishGame.AimLine").new(self.bulletLayer.Transform, CANNON_Y, MUZZLE)
 
     self.onSpawn = function(message) self:AddFish(message.fish) end
     self.onCaught = function(message) self:OnOtherCaught(message) end
     Client.On("FishSpawnNtf", self.onSpawn)
     Client.On("FishCaughtNtf", self.onCaught)
+    self:ListenToSeats()
     Lobby.escapeHandler = function() self:AskToLeave() end
 
     Game.AudioManager.Instance:PlayMusicEx(ROOM_MUSIC, Game.AudioManager.Instance:GetBGMVolumScale())
     Game.UIManager.Instance:PushWaiting()
-    local room = Lobby.room or { id = 1 }
-    Client.Request("EnterRoomReq", { room_id = room.id }, function(ack) self:OnEnterRoomAck(ack) end)
+    Client.Request("EnterRoomReq", { room_id = self.room.id }, function(ack) self:OnEnterRoomAck(ack) end)
 end
 
 function FishRoomWnd:OnEnterRoomAck(ack)
@@ -106,7 +115,7 @@ function FishRoomWnd:OnEnterRoomAck(ack)
     if ack == nil or ack.result ~= 0 then
         print("[FishGame] entering the room failed: " .. tostring(ack and ack.result))
         local key = ack and ack.result == 8 and "The room is full" or "The room could not be entered"
-        Game.MessageBox.Show(key, OK, function() HotPatch.LuaManager.Instance:DoQuitRoom() end, nil)
+        Lobby.Dialog(key, OK, function() HotPatch.LuaManager.Instance:DoQuitRoom() end, nil)
         return
     end
     self.entered = true
@@ -114,6 +123,7 @@ function FishRoomWnd:OnEnterRoomAck(ack)
     self.bets = #ack.room.bets > 0 and ack.room.bets or { 1 }
     self.betIndex = 1
     self.txtSeat:SetTextI18n("Seat {0}", { ack.seat + 1 })
+    self:TakeSeat(ack.seat, ack.players)
     self:ShowBet()
     self.serverCoins = ack.coins
     self:SetCounterTo(self:TargetCoins(), false)
@@ -129,7 +139,7 @@ end
 
 function FishRoomWnd:ShowCoins(coins)
     self.shownCoins = coins
-    self.txtCoins:SetTextI18n("{0}", { string.format("%d", coins) })
+    self.txtCoins:SetTextI18n("{0}", { Game.LanguageHelper.Coins(coins) })
 end
 
 -- Moves the counter to a value: at once, or counting up or down for a moment.
@@ -154,17 +164,38 @@ function FishRoomWnd:Bet()
 end
 
 function FishRoomWnd:ShowBet()
-    self.txtBet:SetTextI18n("Bet: {0}", { self:Bet() })
+    self.txtBet:SetTextI18n("Bet: {0}", { Game.LanguageHelper.Amount(self:Bet()) })
+    -- The buttons stop at the room's lowest and highest bet.
+    if self.btnBetDown ~= nil then
+        self.btnBetDown:GetComponent(Shoal.Engine.UI.Button).Interactable = self.betIndex > 1
+        self.btnBetUp:GetComponent(Shoal.Engine.UI.Button).Interactable = self.betIndex < #self.bets
+    end
+    local paytable = Game.UIManager.Instance:FindLuaObject("PaytableWnd")
+    if paytable ~= nil then
+        paytable:ShowBet(self:Bet())
+    end
 end
 
 function FishRoomWnd:OnClickBetUp()
-    self.betIndex = self.betIndex % #self.bets + 1
-    self:ShowBet()
+    if self.betIndex < #self.bets then
+        self.betIndex = self.betIndex + 1
+        self:ShowBet()
+    end
 end
 
 function FishRoomWnd:OnClickBetDown()
-    self.betIndex = (self.betIndex - 2) % #self.bets + 1
-    self:ShowBet()
+    if self.betIndex > 1 then
+        self.betIndex = self.betIndex - 1
+        self:ShowBet()
+    end
+end
+
+function FishRoomWnd:OnClickPaytable()
+    Game.UIManager.Instance:Open("FishGame/UI/PaytableWnd.prefab", nil)
+    local wnd = Game.UIManager.Instance:FindLuaObject("PaytableWnd")
+    if wnd ~= nil then
+        wnd:ShowBet(self:Bet())
+    end
 end
 
 -- ---------------------------------------------------------------- fish
@@ -208,7 +239,7 @@ function FishRoomWnd:AddOneFish(spawn, now)
     image.Color = Shoal.Engine.Color(1, 1, 1, 1)
     go.Transform.LocalScale = Vector3(1, 1, 1)
     local record = {
-        id = spawn.fish_id, kind = spawn.kind, odds = spawn.odds, path = path,
+        id = spawn.fish_id, kind = spawn.kind, odds = spawn.odds, path = path, radius = kind.radius,
         startMs = spawn.start_ms, lifeMs = spawn.life_ms,
         go = go, rect = go.RectTransform, image = image, collider = collider, colliderId = collider.InstanceId,
         x = 0, y = 0,
@@ -240,6 +271,7 @@ end
 
 function FishRoomWnd:RemoveFish(record, keepObject)
     self.fish[record.id] = nil
+    self:LockedFishGone(record)
     self.fishByCollider[record.colliderId] = nil
     if not keepObject then
         self:RecycleFish(record.go)
@@ -253,9 +285,15 @@ end
 
 -- Somebody else caught a fish: it dies, and the coins go to that seat.
 function FishRoomWnd:OnOtherCaught(message)
+    local seat = self.seats[message.seat]
+    if seat ~= nil then
+        seat.coins = message.coins
+    end
     local record = self.fish[message.fish_id]
     if record ~= nil then
-        self:KillFish(record, 0)
+        self:KillFish(record, message.reward, seat)
+    elseif seat ~= nil then
+        self:SeatCoinsLanded(seat)
     end
 end
 
@@ -267,25 +305,23 @@ function FishRoomWnd:SeaPoint(screenPosition)
     return p.X, p.Y
 end
 
-function FishRoomWnd:OnPointerDown()
-    local x, y = self:SeaPoint(Shoal.Engine.Input.PointerPosition)
-    self:FireAt(x, y)
-end
-
 --- Aims at a sea point and fires one bullet; false when nothing was fired.
 function FishRoomWnd:FireAt(x, y)
+    return self:FireAtAngle(self:AngleTo(x, y), nil)
+end
+
+--- Fires one bullet at an angle (degrees), at a locked fish when one is given; false when nothing was fired.
+function FishRoomWnd:FireAtAngle(angle, target)
     if not self.entered then
         return false
     end
-    local angle = math.deg(math.atan(y - CANNON_Y, x))
-    if angle < 10 then angle = 10 elseif angle > 170 then angle = 170 end
-    self.cannonRect.LocalEulerAngles = Vector3(0, 0, angle - 90)
+    self:AimAngle(angle)
     if self.bulletCount >= MAX_BULLETS then
         return false
     end
     local bet = self:Bet()
     if self:TargetCoins() < bet then
-        Game.UIManager.Instance:ShowHintMessage("Not enough coins", nil)
+        Lobby.Toast("Not enough coins")
         return false
     end
 
@@ -297,8 +333,8 @@ function FishRoomWnd:FireAt(x, y)
     go.Name = "bullet" .. id
     local record = {
         id = id, bet = bet, go = go, rect = go.RectTransform,
-        x = dx * MUZZLE, y = CANNON_Y + dy * MUZZLE, vx = dx * BULLET_SPEED, vy = dy * BULLET_SPEED,
-        charged = true, flying = true,
+        x = self.cannonX + dx * MUZZLE, y = CANNON_Y + dy * MUZZLE, vx = dx * BULLET_SPEED, vy = dy * BULLET_SPEED,
+        charged = true, flying = true, target = target and target.id,
     }
     record.rect.AnchoredPosition = Vector2(record.x, record.y)
     record.rect.LocalEulerAngles = Vector3(0, 0, angle - 90)
@@ -311,7 +347,8 @@ function FishRoomWnd:FireAt(x, y)
     self.pendingBets = self.pendingBets + bet
     self:SetCounterTo(self:TargetCoins(), false)
     self:PlayEffect(FIRE_SOUND)
-    Client.Request("FireReq", { bullet_id = id, bet = bet }, function(ack) self:OnFireAck(record, ack) end)
+    Client.Request("FireReq", { bullet_id = id, bet = bet, angle = angle, target_fish = record.target or 0 },
+        function(ack) self:OnFireAck(record, ack) end)
     return true
 end
 
@@ -330,7 +367,7 @@ function FishRoomWnd:OnFireAck(record, ack)
     if ack == nil or ack.result ~= 0 then
         record.charged = false
         if ack ~= nil and ack.result == 4 then
-            Game.UIManager.Instance:ShowHintMessage("Not enough coins", nil)
+            Lobby.Toast("Not enough coins")
         end
         self:RemoveBullet(record)
     end
@@ -342,8 +379,12 @@ function FishRoomWnd:RemoveBullet(record)
         return
     end
     record.flying = false
-    self.bullets[record.id] = nil
-    self.bulletCount = self.bulletCount - 1
+    self.bullets[record.key or record.id] = nil
+    if record.other then
+        self.otherBulletCount = self.otherBulletCount - 1
+    else
+        self.bulletCount = self.bulletCount - 1
+    end
     local behaviour = record.go:GetLuaObject()
     if behaviour ~= nil then
         behaviour.record = nil
@@ -356,6 +397,16 @@ end
 function FishRoomWnd:OnBulletMeetsFish(bullet, otherCollider)
     local fish = self.fishByCollider[otherCollider.InstanceId]
     if fish == nil or not bullet.flying then
+        return
+    end
+    -- Someone else's bullet only shows where it meets a fish; the server hears of it from them.
+    if bullet.other then
+        self:RemoveBullet(bullet)
+        self:ShowNet(bullet.x, bullet.y)
+        return
+    end
+    -- A locked shot passes every other fish while its target swims.
+    if bullet.target ~= nil and bullet.target ~= fish.id and self.fish[bullet.target] ~= nil then
         return
     end
     self:RemoveBullet(bullet)
@@ -411,31 +462,38 @@ function FishRoomWnd:ShowNet(x, y)
     self.effects[#self.effects + 1] = { kind = "net", go = go, age = 0, life = 0.3 }
 end
 
--- A caught fish spins and fades; then its reward flies to the counter as coins.
-function FishRoomWnd:KillFish(record, reward)
+-- A caught fish spins and fades; then its reward flies as coins to the counter (ours) or to the
+-- catcher's seat (someone else's, given as the seat record).
+function FishRoomWnd:KillFish(record, reward, seat)
     self:RemoveFish(record, true)
     record.collider.Enabled = false
     self:PlayEffect(CATCH_SOUND)
     if reward > 0 then
-        self.flyingRewards = self.flyingRewards + reward
+        if seat == nil then
+            self.flyingRewards = self.flyingRewards + reward
+        end
         self:ShowReward(record.x, record.y, reward)
     end
-    self.effects[#self.effects + 1] = { kind = "death", record = record, age = 0, life = DEATH_SECONDS, reward = reward }
+    self.effects[#self.effects + 1] = { kind = "death", record = record, age = 0, life = DEATH_SECONDS, reward = reward, seat = seat }
 end
 
 function FishRoomWnd:ShowReward(x, y, reward)
     local label = Shoal.Engine.SceneObject.Instantiate(self.rewardText, self.effectLayer.Transform, false)
     label:SetActive(true)
     label.RectTransform.AnchoredPosition = Vector2(x, y + 40)
-    label:SetTextI18n("+{0}", { string.format("%d", reward) })
+    label:SetTextI18n("+{0}", { Game.LanguageHelper.Amount(reward) })
     self.effects[#self.effects + 1] = { kind = "label", go = label, age = 0, life = 1.0, x = x, y = y + 40 }
 end
 
-function FishRoomWnd:FlyCoins(x, y, reward)
+function FishRoomWnd:FlyCoins(x, y, reward, seat)
     local count = math.min(2 + reward // 20, 8)
-    local target = self.coinIconRect
-    local tx, ty = self:SeaPoint(target:TransformPoint(Vector3(0, 0, 0)))
-    local flight = { kind = "coins", coins = {}, age = 0, life = COIN_FLIGHT_SECONDS, reward = reward, tx = tx, ty = ty }
+    local tx, ty
+    if seat ~= nil then
+        tx, ty = seat.x, CANNON_Y
+    else
+        tx, ty = self:SeaPoint(self.coinIconRect:TransformPoint(Vector3(0, 0, 0)))
+    end
+    local flight = { kind = "coins", coins = {}, age = 0, life = COIN_FLIGHT_SECONDS, reward = reward, tx = tx, ty = ty, seat = seat }
     for i = 1, count do
         local coin = Shoal.Engine.SceneObject.Instantiate(self.coinTemplate, self.effectLayer.Transform, false)
         coin:SetActive(true)
@@ -464,7 +522,7 @@ function FishRoomWnd:StepEffects(dt)
             if k >= 1 then
                 self:RecycleFish(r.go)
                 if e.reward > 0 then
-                    self:FlyCoins(r.x, r.y, e.reward)
+                    self:FlyCoins(r.x, r.y, e.reward, e.seat)
                 end
             end
         elseif e.kind == "label" then
@@ -480,9 +538,13 @@ function FishRoomWnd:StepEffects(dt)
                 for _, c in ipairs(e.coins) do
                     Shoal.Engine.EngineObject.Destroy(c.go)
                 end
-                self.flyingRewards = self.flyingRewards - e.reward
-                self:PlayEffect(COIN_SOUND)
-                self:SetCounterTo(self:TargetCoins(), true)
+                if e.seat ~= nil then
+                    self:SeatCoinsLanded(e.seat)
+                else
+                    self.flyingRewards = self.flyingRewards - e.reward
+                    self:PlayEffect(COIN_SOUND)
+                    self:SetCounterTo(self:TargetCoins(), true)
+                end
             end
         end
         if e.age < e.life then
@@ -494,8 +556,31 @@ end
 
 -- ---------------------------------------------------------------- frames
 
+-- The sea is laid out for 1920 × 1080; a window of another shape shows all of it, as large as fits,
+-- with the cannon on the sea's own bottom. The HUD keeps to the window's corners.
+function FishRoomWnd:Layout()
+    local rect = self.gameObject.RectTransform.Rect
+    local w, h = rect.Width, rect.Height
+    if w <= 0 or h <= 0 or (w == self.layoutW and h == self.layoutH) then
+        return
+    end
+    self.layoutW, self.layoutH = w, h
+    local s = math.min(w / (HALF_W * 2), h / (HALF_H * 2))
+    self.seaScale = s
+    for _, layer in ipairs({ self.fishLayer, self.bulletLayer, self.effectLayer }) do
+        layer.Transform.LocalScale = Vector3(s, s, 1)
+    end
+    local base = self.cannonBaseRect
+    base.AnchorMin = Vector2(0.5, 0.5)
+    base.AnchorMax = Vector2(0.5, 0.5)
+    base.AnchoredPosition = Vector2(self.cannonX * s, (CANNON_Y - 10) * s)
+    base.LocalScale = Vector3(s, s, 1)
+    self:LayoutSeats(s)
+end
+
 function FishRoomWnd:Update()
     local dt = Shoal.Engine.Time.UnscaledDeltaTime
+    self:Layout()
     if self.entered then
         local now = self:ServerNowMs()
         for id, record in pairs(self.fish) do
@@ -513,6 +598,9 @@ function FishRoomWnd:Update()
             end
         end
     end
+    self:StepCannon()
+    if self.aimLine then self.aimLine:Point(self.aimAngle or 90, self.cannonX) end
+    self:CheckRunOut()
     if #self.effects > 0 then
         self:StepEffects(dt)
     end
@@ -525,7 +613,7 @@ function FishRoomWnd:AskToLeave()
         return
     end
     self.asking = true
-    Game.MessageBox.Show("Leave the room?", YES_NO, function()
+    Lobby.Dialog("Leave the room?", YES_NO, function()
         self.asking = false
         HotPatch.LuaManager.Instance:DoQuitRoom()
     end, function()
@@ -540,10 +628,14 @@ end
 function FishRoomWnd:OnDestroy()
     Client.Off("FishSpawnNtf", self.onSpawn)
     Client.Off("FishCaughtNtf", self.onCaught)
+    self:StopListeningToSeats()
     if Lobby.escapeHandler ~= nil then
         Lobby.escapeHandler = nil
     end
     self.tweenGeneration = self.tweenGeneration + 1
 end
+
+Cannon.Install(FishRoomWnd)
+Seats.Install(FishRoomWnd)
 
 return FishRoomWnd

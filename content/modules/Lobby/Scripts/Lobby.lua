@@ -1,6 +1,7 @@
 -- Lobby.Lobby: the lobby's flow. Shows the lobby window, logs in (again after a lost link),
 -- and takes the player into a game module: brings the module up to date with a progress window,
 -- then enters its package.
+-- luacheck: globals ShowLobby
 
 local Client = require("Lobby.Net.Client")
 
@@ -8,10 +9,11 @@ local Lobby = {}
 
 local LOBBY_WINDOW = "Lobby/UI/LobbyWnd.prefab"
 local UPDATE_WINDOW = "Lobby/UI/ModuleUpdateWnd.prefab"
+-- The module update's key when the device has no room for it; its parameter is the size needed.
+local STORAGE_FULL = "Not enough storage space: {0}"
 local MUSIC = "Lobby/Audios/lobby_bgm.wav"
 
--- Message box types travel as their numbers (enums are integers to scripts).
-local OK, YES_NO = 0, 3
+local OK, OK_CANCEL, YES_NO = Game.MessageBoxType.Ok, Game.MessageBoxType.OkCancel, Game.MessageBoxType.YesNo
 
 --- The room being entered or played, as the room table lists it (nil in the lobby).
 Lobby.room = nil
@@ -56,9 +58,17 @@ function Lobby.Connect()
         if current then
             current:SetStatus("")
         end
-        Game.MessageBox.Show(err or "Network connection failed", OK, function()
+        -- Retry, or Exit; the back key closes it as Exit does, so a player is never left without a way on.
+        local box = Lobby.Dialog(err or "Network connection failed", OK_CANCEL, function()
             Lobby.Connect()
-        end, nil):SetOkTextI18n("Retry", nil)
+        end, function()
+            Client.Close()
+            Game.GameController.Instance:DoQuitGame()
+        end)
+        if box then
+            box:SetOkTextI18n("Retry", nil)
+            box:SetCancelTextI18n("Exit", nil)
+        end
     end)
 end
 
@@ -81,7 +91,7 @@ function Lobby.EnterRoom(room)
         return
     end
     if Client.player.coins < (room.minCoins or 0) then
-        Game.MessageBox.ShowOk("Not enough coins", nil)
+        Lobby.Dialog("Not enough coins", OK, nil, nil)
         return
     end
     Lobby.room = room
@@ -103,8 +113,19 @@ function Lobby.EnterRoom(room)
             if not result.success then
                 Lobby.room = nil
                 local err = result.error or {}
-                print("[Lobby] update of " .. module .. " failed: " .. tostring(err[1]))
-                Game.MessageBox.ShowOk("The game could not be updated", nil)
+                local key = err[1]
+                local args = {}
+                for i = 2, #err do
+                    args[#args + 1] = err[i]
+                end
+                -- The update's own text, filled with its parameters (which file, how much storage).
+                print("[Lobby] update of " .. module .. " failed: " .. (key and Game.I18n.__(key, table.unpack(args)) or "unknown"))
+                if key == STORAGE_FULL then
+                    Game.UIManager.Instance:CloseAllHintMessage()
+                    Game.MessageBox.ShowOk(STORAGE_FULL, table.unpack(args))
+                else
+                    Lobby.Dialog("The game could not be updated", OK, nil, nil)
+                end
                 return
             end
             print(string.format("[Lobby] %s is current (%d ms)", module, result.elapse))
@@ -125,13 +146,39 @@ function Lobby.LeaveGame()
     ShowLobby()
 end
 
+--- Asks or tells something in a message box. Notices never cover a dialog: the ones on screen
+--- go first, and none are shown while a dialog is up (see Lobby.Toast).
+function Lobby.Dialog(key, boxType, onOk, onCancel)
+    Game.UIManager.Instance:CloseAllHintMessage()
+    return Game.MessageBox.Show(key, boxType, onOk, onCancel)
+end
+
+-- When each notice was last shown, by key: the same notice again within its life adds nothing.
+local toastShownAt = {}
+local TOAST_SECONDS = 3
+
+--- Shows a short notice, unless the same one is still on screen or a dialog is up.
+function Lobby.Toast(key, args)
+    if Game.UIManager.Instance:FindWnd("MessageBox") ~= nil then
+        return false
+    end
+    local now = Shoal.Engine.Time.UnscaledTimeAsDouble
+    local last = toastShownAt[key]
+    if last ~= nil and now - last < TOAST_SECONDS then
+        return false
+    end
+    toastShownAt[key] = now
+    Game.UIManager.Instance:ShowHintMessage(key, args)
+    return true
+end
+
 --- The back key when no window takes it.
 function Lobby.OnEscape()
     if Lobby.escapeHandler then
         Lobby.escapeHandler()
         return
     end
-    Game.MessageBox.Show("Quit the game?", YES_NO, function()
+    Lobby.Dialog("Quit the game?", YES_NO, function()
         Client.Close()
         Game.GameController.Instance:DoQuitGame()
     end, nil)

@@ -21,6 +21,7 @@ internal static unsafe partial class LuaApi
     public const int LUA_YIELD = 1;
     public const int LUA_MULTRET = -1;
     public const int LUA_REGISTRYINDEX = -1000000 - 1000;
+    public const int LUA_RIDX_MAINTHREAD = 1;
     public const int LUA_RIDX_GLOBALS = 2;
     public const int LUA_REFNIL = -1;
 
@@ -88,6 +89,10 @@ internal static unsafe partial class LuaApi
 
     [LibraryImport(Library)]
     public static partial int lua_checkstack(IntPtr l, int n);
+
+    [LibraryImport(Library)]
+    [SuppressGCTransition]
+    public static partial void lua_copy(IntPtr l, int from, int to);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
@@ -159,6 +164,7 @@ internal static unsafe partial class LuaApi
     public static partial void lua_pushcclosure(IntPtr l, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_rawget(IntPtr l, int index);
 
     [LibraryImport(Library)]

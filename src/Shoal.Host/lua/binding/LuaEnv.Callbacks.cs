@@ -25,6 +25,47 @@ public sealed unsafe partial class LuaEnv
     private static int GetMember(IntPtr l)
     {
         var env = Enter(l, out var previous, out var member, out var mayFail);
+        try
+        {
+            return ReadMember(l, env, member);
+        }
+        finally
+        {
+            Leave(env, previous, mayFail);
+        }
+    }
+
+    // The __index of an instance metatable (of a type without an indexer): (self, key). Its
+    // upvalue 2 maps a property's name to its member number and a method's name to its closure,
+    // so a method look-up is one raw read and a property read is this one callback, with no Lua
+    // function in between. A property hides a method of the same name, as in the runtime's own
+    // __index.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IndexInstance(IntPtr l)
+    {
+        lua_pushvalue(l, 2);
+        if (lua_rawget(l, UpvalueIndex(2)) != LUA_TNUMBER)
+        {
+            return 1;
+        }
+
+        var member = lua_tointegerx(l, -1, null);
+        Pop(l, 1);
+        var env = Enter(l, out var previous, out _, out var mayFail);
+        try
+        {
+            return ReadMember(l, env, member);
+        }
+        finally
+        {
+            Leave(env, previous, mayFail);
+        }
+    }
+
+    // Reads a property or field for GetMember and IndexInstance: self (for an instance member) at slot 1.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ReadMember(IntPtr l, LuaEnv? env, long member)
+    {
         MemberAccessor? accessor = null;
         try
         {
@@ -50,10 +91,6 @@ public sealed unsafe partial class LuaEnv
         catch (Exception e)
         {
             return Fail(l, env, accessor?.DisplayName, e);
-        }
-        finally
-        {
-            Leave(env, previous, mayFail);
         }
     }
 
@@ -168,6 +205,7 @@ public sealed unsafe partial class LuaEnv
                 if (p[0] == ObjectMarker)
                 {
                     env._objects.Free(p[1]);
+                    env.ReleaseCharge(p[1]);
 
                     // A finalizer of a script may still bring the userdata back; with the marker
                     // gone it can never reach whatever object takes the slot next.
@@ -313,6 +351,9 @@ public sealed unsafe partial class LuaEnv
             env.CurrentState = previous;
             env._depth--;
             env.EndHostCode(mayFail);
+
+            // A reservation whose object never reached the script is given back.
+            env._pendingCharge = 0;
         }
     }
 

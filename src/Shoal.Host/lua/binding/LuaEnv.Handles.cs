@@ -108,6 +108,7 @@ public sealed unsafe partial class LuaEnv
         {
             index = lua_absindex(l, index);
             var thread = lua_newthread(l);
+            Watch(thread);
             lua_pushvalue(l, index);
             lua_xmove(l, thread, 1);
         }
@@ -139,14 +140,12 @@ public sealed unsafe partial class LuaEnv
     {
         _depth++;
         var mayFail = BeginEntry();
-        PushThread(thread);
         try
         {
             return lua_resume(thread, from, 0, results);
         }
         finally
         {
-            PopThread();
             EndEntry(mayFail);
             _depth--;
         }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Shoal.Engine;
 using static Game.Scripting.LuaApi;
 
 namespace Game.Scripting;
@@ -8,27 +9,49 @@ namespace Game.Scripting;
 // code running under one of the host's protected calls may see an allocation fail; host frames
 // on the stack make the allocator let it through and the host callback reports "not enough
 // memory" once it has finished. The time budget runs from the outermost entry of the host into
-// Lua and costs an entry one increment: scripts run without hooks, and the Watchdog, which looks
-// at every open environment a few times per budget, arms a hook on the running threads of an
-// entry that has gone on too long. The hook then stops the script at its current line.
+// Lua. Every Lua thread carries the watch hook, set by the thread that runs the state: every
+// WatchCount instructions it reads one process-wide counter and returns. The Watchdog, which
+// looks at every open environment a few times per budget, only marks an entry that has gone on
+// too long (Overrun) and counts it; the watch hook of whatever thread runs next sees the count,
+// finds its environment and hands over to the runtime's Lua hook, which stops the script at its
+// current line. No thread but the running one ever touches a Lua state.
 public sealed unsafe partial class LuaEnv
 {
     private const string MemoryMessage = "not enough memory";
 
+    // Instructions between two looks of the watch hook: a look is a few nanoseconds, so this is
+    // cheap, and a runaway script is caught within microseconds of the watchdog's mark.
+    private const int WatchCount = 4096;
+
     // The key of the runtime's arm() in the registry: a light userdata, so reading it allocates nothing.
     private static readonly void* ArmKey = NativeMemory.Alloc(1);
 
-    private readonly object _threadsGate = new();
-    private readonly List<IntPtr> _threads = [];
+    [ProcessLifetime("how many environments have an entry to stop; each one takes its own back")]
+    private static int _overrunsPending;
+
+    private readonly object _overrunGate = new();
     private long _entrySerial;
     private long _overrunSerial = -1;
+    private bool _overrunCounted;
     private int _entries;
+    private bool _finalizersPending;
+    private bool _runningFinalizers;
+    private int _runFinalizersRef;
+    private int _dropFinalizersRef;
+    private long _pendingCharge;
+    private readonly Dictionary<long, long> _charges = [];
 
     /// <summary>Bytes the interpreter holds by its own books.</summary>
     internal long MemoryBytes => _disposed ? 0 : _memory->Used;
 
     /// <summary>The number of the outermost entry running now (the watchdog compares it between looks), or 0.</summary>
     internal long RunningEntry => Volatile.Read(ref _entries) > 0 ? Volatile.Read(ref _entrySerial) : 0;
+
+    /// <summary>True when the entry running now has spent its time budget.</summary>
+    internal bool BudgetSpent => RunningEntry is var entry and not 0 && entry == Volatile.Read(ref _overrunSerial);
+
+    /// <summary>The text of the budget's error.</summary>
+    internal string BudgetMessage => "the script ran longer than its time budget of " + Limits.TimeBudget.TotalSeconds + " s";
 
     /// <summary>Enters Lua from the host: the allocator may fail, and the outermost entry gets a new number.</summary>
     private int BeginEntry()
@@ -46,36 +69,49 @@ public sealed unsafe partial class LuaEnv
     private void EndEntry(int mayFail)
     {
         _memory->MayFail = mayFail;
-        if (--_entries == 0 && _threads.Count > 0)
+        if (--_entries != 0)
         {
-            // No thread runs once the outermost entry is over (an error may have skipped a leave).
-            lock (_threadsGate)
-            {
-                _threads.Clear();
-            }
+            return;
+        }
+
+        if (Volatile.Read(ref _overrunCounted))
+        {
+            TakeBackOverrun();
+        }
+
+        if (_finalizersPending && !_runningFinalizers && !_closing)
+        {
+            RunFinalizers();
         }
     }
 
     /// <summary>
     /// Called by the watchdog (on its own thread) when entry <paramref name="serial"/> has run past
-    /// the budget: marks it spent and arms the hook on every thread it runs on.
+    /// the budget: marks it spent, for the watch hook of the running thread to see. Touches no Lua state.
     /// </summary>
     internal void Overrun(long serial)
     {
-        lock (_threadsGate)
+        lock (_overrunGate)
         {
-            if (_closing || RunningEntry != serial)
+            if (_stateClosing || _overrunCounted || RunningEntry != serial)
             {
                 return;
             }
 
             Volatile.Write(ref _overrunSerial, serial);
+            Volatile.Write(ref _overrunCounted, true);
+            Interlocked.Increment(ref _overrunsPending);
+        }
+    }
 
-            // The interpreter allows setting a hook from another thread (it is made for signals).
-            lua_sethook(_main, &ArmedHook, LUA_MASKCOUNT, 1);
-            foreach (var thread in _threads)
+    private void TakeBackOverrun()
+    {
+        lock (_overrunGate)
+        {
+            if (_overrunCounted)
             {
-                lua_sethook(thread, &ArmedHook, LUA_MASKCOUNT, 1);
+                _overrunCounted = false;
+                Interlocked.Decrement(ref _overrunsPending);
             }
         }
     }
@@ -86,60 +122,177 @@ public sealed unsafe partial class LuaEnv
         RawGetField(_main, -1, "arm");
         lua_rawsetp(_main, LUA_REGISTRYINDEX, ArmKey);
         Pop(_main, 1);
+        _runFinalizersRef = RuntimeFunctionRef("run_finalizers");
+        _dropFinalizersRef = RuntimeFunctionRef("drop_finalizers");
     }
 
-    private void PushThread(IntPtr thread)
-    {
-        lock (_threadsGate)
-        {
-            _threads.Add(thread);
-        }
-    }
+    /// <summary>Gives a thread of this environment the watch hook (from the thread that runs it).</summary>
+    internal static void Watch(IntPtr thread) => lua_sethook(thread, &WatchHook, LUA_MASKCOUNT, WatchCount);
 
-    private void PopThread()
-    {
-        lock (_threadsGate)
-        {
-            _threads.RemoveAt(_threads.Count - 1);
-        }
-    }
-
-    // The hook the watchdog sets: runs at the next instruction of an armed thread, on the main
-    // thread, and hands over to the runtime's Lua hook, which can raise the error itself.
+    // Runs on the thread that runs the state, every WatchCount instructions of every Lua thread.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void ArmedHook(IntPtr l, IntPtr debugInfo)
+    private static void WatchHook(IntPtr l, IntPtr debugInfo)
     {
-        lua_sethook(l, null, 0, 0);
-        lua_rawgetp(l, LUA_REGISTRYINDEX, ArmKey);
-        if (lua_pcallk(l, 0, 0, 0, 0, 0) != LUA_OK)
+        if (Volatile.Read(ref _overrunsPending) == 0)
         {
-            Pop(l, 1);
+            return;
+        }
+
+        try
+        {
+            if (OwnerOf(l) is { } env && env.BudgetSpent)
+            {
+                // The runtime's Lua hook can raise the error itself; a host hook cannot.
+                lua_rawgetp(l, LUA_REGISTRYINDEX, ArmKey);
+                if (lua_pcallk(l, 0, 0, 0, 0, 0) != LUA_OK)
+                {
+                    Pop(l, 1);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Never leave a hook with an exception; the next look tries again.
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int EnterThread(IntPtr l)
+    // The environment whose state thread l belongs to: the registry's main thread tells.
+    private static LuaEnv? OwnerOf(IntPtr l)
     {
-        var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null) & EnvironmentMask);
-        var thread = lua_tothread(l, 1);
-        if (env is not null && thread != IntPtr.Zero)
+        lua_rawgeti(l, LUA_REGISTRYINDEX, LUA_RIDX_MAINTHREAD);
+        var main = lua_tothread(l, -1);
+        Pop(l, 1);
+        foreach (var env in Volatile.Read(ref _environments))
         {
-            env.PushThread(thread);
+            if (env is not null && env._main == main)
+            {
+                return env;
+            }
+        }
+
+        return null;
+    }
+
+    // C.watch([thread]): the watch hook back on the calling thread, or on a new coroutine.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int WatchThread(IntPtr l)
+    {
+        var thread = lua_type(l, 1) == LUA_TTHREAD ? lua_tothread(l, 1) : l;
+        Watch(thread);
+        return 0;
+    }
+
+    // C.note_finalizer(): the collector queued a script's finaliser (called with hooks off: it only notes).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NoteFinalizer(IntPtr l)
+    {
+        if (FromId(lua_tointegerx(l, UpvalueIndex(1), null) & EnvironmentMask) is { } env)
+        {
+            env._finalizersPending = true;
         }
 
         return 0;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int LeaveThread(IntPtr l)
+    /// <summary>
+    /// Runs the finalisers the collector queued, as one entry with its own budget; once the budget
+    /// is spent the rest are dropped (a finaliser that never ends must not come back every frame).
+    /// </summary>
+    private void RunFinalizers()
     {
-        var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null) & EnvironmentMask);
-        if (env is not null && env._threads.Count > 0)
+        _runningFinalizers = true;
+        _finalizersPending = false;
+        var l = _main;
+        var top = lua_gettop(l);
+        try
         {
-            env.PopThread();
-        }
+            lua_checkstack(l, 2);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _runFinalizersRef);
+            var mayFail = BeginEntry();
+            _depth++;
+            int status;
+            try
+            {
+                status = lua_pcallk(l, 0, 0, 0, 0, 0);
+            }
+            finally
+            {
+                _depth--;
+                EndEntry(mayFail);
+            }
 
-        return 0;
+            if (status != LUA_OK)
+            {
+                var message = ToStringValue(l, -1) ?? "(error object is not a string)";
+                lua_settop(l, top);
+                lua_rawgeti(l, LUA_REGISTRYINDEX, _dropFinalizersRef);
+                var dropped = lua_pcallk(l, 0, 1, 0, 0, 0) == LUA_OK ? lua_tointegerx(l, -1, null) : 0;
+                Log.Warning("[LuaEnv] script finalisers stopped (" + message + "); " + dropped + " more dropped");
+            }
+        }
+        finally
+        {
+            lua_settop(l, top);
+            _runningFinalizers = false;
+        }
+    }
+
+    /// <summary>
+    /// Counts <paramref name="bytes"/> of host memory about to be made for the script running now
+    /// (a container of a size the script chose) against its environment's memory cap: past the cap
+    /// it fails with "not enough memory", which the script can catch. The bytes stay counted while
+    /// the script holds the object the host call hands it. Outside script calls it does nothing.
+    /// </summary>
+    internal static void ReserveForScript(long bytes)
+    {
+        foreach (var env in Volatile.Read(ref _environments))
+        {
+            if (env is null || env._disposed || env._depth == 0 || !MainThread.IsMainThread)
+            {
+                continue;
+            }
+
+            if (bytes < 0 || env._memory->Used + env._pendingCharge + bytes > env._memory->Limit)
+            {
+                throw new BindingError(MemoryMessage);
+            }
+
+            env._pendingCharge += bytes;
+            return;
+        }
+    }
+
+    /// <summary>True while a script of any open environment runs (a host call from a script is on the stack).</summary>
+    internal static bool IsScriptRunning
+    {
+        get
+        {
+            foreach (var env in Volatile.Read(ref _environments))
+            {
+                if (env is { _disposed: false, _depth: > 0 })
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // The object a reserving host call hands the script carries the reservation until it is released.
+    private void ChargeSlot(long slot)
+    {
+        _charges[slot] = _pendingCharge;
+        _memory->Used += _pendingCharge;
+        _pendingCharge = 0;
+    }
+
+    private void ReleaseCharge(long slot)
+    {
+        if (_charges.Remove(slot, out var bytes))
+        {
+            _memory->Used -= bytes;
+        }
     }
 
     /// <summary>Host code runs inside a callback: no allocation may fail until it returns to Lua.</summary>
@@ -191,9 +344,9 @@ public sealed unsafe partial class LuaEnv
         try
         {
             var env = FromId(lua_tointegerx(l, UpvalueIndex(1), null) & EnvironmentMask);
-            if (env is not null && env.RunningEntry is var entry and not 0 && entry == Volatile.Read(ref env._overrunSerial))
+            if (env is not null && env.BudgetSpent)
             {
-                PushString(l, "the script ran longer than its time budget of " + env.Limits.TimeBudget.TotalSeconds + " s");
+                PushString(l, env.BudgetMessage);
                 return 1;
             }
         }

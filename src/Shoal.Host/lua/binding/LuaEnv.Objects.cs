@@ -66,6 +66,11 @@ public sealed unsafe partial class LuaEnv
         }
 
         var slot = _objects.Add(value, byReference);
+        if (_pendingCharge != 0)
+        {
+            ChargeSlot(slot);
+        }
+
         var p = (long*)lua_newuserdatauv(l, ObjectSize, 0);
         p[0] = ObjectMarker;
         p[1] = slot;
@@ -154,6 +159,7 @@ public sealed unsafe partial class LuaEnv
                 PushAccessors(l, binding.Getters, &GetMember);
                 PushAccessors(l, binding.Setters, &SetMember);
                 PushMethods(l, binding.Methods);
+                var methods = lua_absindex(l, -1);
                 PushGroup(l, binding.IndexGet);
                 PushGroup(l, binding.IndexSet);
                 lua_createtable(l, 0, binding.Operators.Count);
@@ -162,7 +168,9 @@ public sealed unsafe partial class LuaEnv
                     PushClosure(l, &CallGroup, _id, group.Id);
                     RawSetField(l, -2, name);
                 }
-            }, 7);
+
+                PushInstanceIndex(l, binding, methods);
+            }, 8);
         }
 
         lua_pushvalue(l, -1);
@@ -187,6 +195,37 @@ public sealed unsafe partial class LuaEnv
             PushClosure(l, callback, _id, accessor.Id);
             RawSetField(l, -2, name);
         }
+    }
+
+    // The host-side __index of an instance metatable (IndexInstance), or nil for a type with an
+    // indexer, whose number keys the runtime's own __index hands to it.
+    private void PushInstanceIndex(IntPtr l, TypeBinding binding, int methods)
+    {
+        if (binding.IndexGet is not null)
+        {
+            lua_pushnil(l);
+            return;
+        }
+
+        lua_checkstack(l, 6);
+        lua_pushinteger(l, (uint)_id);
+        lua_createtable(l, 0, binding.Getters.Count + binding.Methods.Count);
+        foreach (var name in binding.Methods.Keys)
+        {
+            if (!binding.Getters.ContainsKey(name))
+            {
+                RawGetField(l, methods, name);
+                RawSetField(l, -2, name);
+            }
+        }
+
+        foreach (var (name, accessor) in binding.Getters)
+        {
+            lua_pushinteger(l, accessor.Id);
+            RawSetField(l, -2, name);
+        }
+
+        lua_pushcclosure(l, &IndexInstance, 2);
     }
 
     private void PushMethods(IntPtr l, Dictionary<string, MethodGroup> methods)

@@ -32,6 +32,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly MemoryAccount* _memory;
     private bool _disposed;
     private bool _closing;
+    private bool _stateClosing;
 
     /// <summary>A new environment with the binding list's scripting surface and the default limits.</summary>
     public LuaEnv()
@@ -67,6 +68,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
 
         CurrentState = _main;
+        Watch(_main);
         Watchdog.Watch(this);
         try
         {
@@ -180,16 +182,27 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
         _closing = true;
 
-        // The watchdog must not arm a hook on a state that is going away.
-        lock (_threadsGate)
+        // Garbage the collector already queued still gets its finalisers, under the budget; objects
+        // alive when the interpreter closes get none (closing runs the collector with hooks off).
+        if (_main != IntPtr.Zero && _finalizersPending && _entries == 0)
         {
-            _threads.Clear();
+            RunFinalizers();
+        }
+
+        lock (_overrunGate)
+        {
+            _stateClosing = true;
+            if (_overrunCounted)
+            {
+                _overrunCounted = false;
+                Interlocked.Decrement(ref _overrunsPending);
+            }
         }
 
         if (_main != IntPtr.Zero)
         {
-            // Closing runs the finalizers of the objects scripts still hold, which need this
-            // environment and may even hand the host new handles; the count is settled afterwards.
+            // Closing runs the host's finalizers of the objects scripts still hold, which need this
+            // environment; the count of handles is settled afterwards.
             lua_close(_main);
         }
 
@@ -292,8 +305,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
         SetClosureField("log", &Print);
         SetClosureField("over_budget", &OverBudget);
         SetClosureField("take_error", &TakeError);
-        SetClosureField("enter_thread", &EnterThread);
-        SetClosureField("leave_thread", &LeaveThread);
+        SetClosureField("watch", &WatchThread);
+        SetClosureField("note_finalizer", &NoteFinalizer);
+        SetClosureField("find", &PatternFind);
+        SetClosureField("match", &PatternMatch);
+        SetClosureField("gmatch", &PatternGmatch);
+        SetClosureField("gsub", &PatternGsub);
     }
 
     private void SetClosureField(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)

@@ -30,4 +30,10 @@ public sealed class LuaScriptError : Exception
     /// that catches the failure after it passed through host code, so the script sees its own value.
     /// </summary>
     internal HeldValue? Value { get; }
+
+    /// <summary>
+    /// Lua's stack traceback where the error was raised ("Lobby/Scripts/Main.lua:12: in function ..."),
+    /// when the environment captures them (<see cref="LuaEnv.CapturesTracebacks"/>); otherwise null.
+    /// </summary>
+    public string? Traceback { get; init; }
 }

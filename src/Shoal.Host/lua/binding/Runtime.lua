@@ -9,9 +9,14 @@ local C = ...
 local error, type, tostring, select, pairs, ipairs = error, type, tostring, select, pairs, ipairs
 local setmetatable, rawget, rawset, next = setmetatable, rawget, rawset, next
 local string_format, table_concat = string.format, table.concat
+local getmetatable, pcall = getmetatable, pcall
+local string_gmatch = string.gmatch
 local debug_getinfo = debug.getinfo
 
 local R = {}
+
+-- For host code that builds Lua helpers after scripts have run (they may have replaced the globals).
+R.original_traceback, R.original_tostring, R.original_type = debug.traceback, tostring, type
 
 -- Type tables, which scripts may not change behind their metatables' backs (rawset).
 local host_tables = setmetatable({}, { __mode = "k" })
@@ -42,7 +47,9 @@ R.raiser = setmetatable({}, {
   __metatable = false,
 })
 
-function R.instance_mt(name, getters, setters, methods, index_get, index_set, operators)
+-- index, when the host gives one, is its own __index over the same getters and methods: a
+-- script's look-up then runs no Lua function before the host's.
+function R.instance_mt(name, getters, setters, methods, index_get, index_set, operators, index)
   local mt = {
     __name = name,
     __metatable = name,
@@ -50,7 +57,7 @@ function R.instance_mt(name, getters, setters, methods, index_get, index_set, op
     __tostring = C.tostring,
     __eq = C.eq,
   }
-  mt.__index = function(self, key)
+  mt.__index = index or function(self, key)
     local get = getters[key]
     if get ~= nil then
       return get(self)
@@ -114,19 +121,33 @@ function R.type_table(name, typeid)
     getters, setters, methods, constructor = C.static_members(typeid)
   end
   local mt = { __name = name, __metatable = name, __typeid = typeid }
+  -- Once bound, the methods table itself is the __index (a method look-up runs no Lua function);
+  -- a getter wins over a method of the same name, as it did before, and is reached through the
+  -- methods table's own __index.
+  local function bind()
+    load()
+    for key in pairs(getters) do
+      methods[key] = nil
+    end
+    setmetatable(methods, {
+      __index = function(_, key)
+        local get = getters[key]
+        if get ~= nil then
+          return get()
+        end
+        return nil
+      end,
+      __metatable = false,
+    })
+    mt.__index = methods
+  end
   mt.__index = function(_, key)
-    if getters == nil then
-      load()
-    end
-    local get = getters[key]
-    if get ~= nil then
-      return get()
-    end
-    return methods[key]
+    bind()
+    return _[key]
   end
   mt.__newindex = function(_, key, value)
     if getters == nil then
-      load()
+      bind()
     end
     local set = setters[key]
     if set ~= nil then
@@ -137,7 +158,7 @@ function R.type_table(name, typeid)
   end
   mt.__call = function(_, ...)
     if getters == nil then
-      load()
+      bind()
     end
     if constructor == nil then
       error(name .. " has no constructor scripts can call", 2)
@@ -153,18 +174,46 @@ function R.type_table(name, typeid)
 end
 
 -- Places type tables under their namespaces: entries are { namespace or false, name, table }.
+-- A namespace table (System.Numerics) is read-only like the type tables: scripts read and walk it
+-- (pairs), but no script can put its own table in place of a host type for every other script.
+local namespace_contents = {}
+local function namespace_table(name)
+  local content = {}
+  local proxy = setmetatable({}, {
+    __index = content,
+    __newindex = function(_, key)
+      error(string_format("cannot set '%s' of %s", tostring(key), name), 2)
+    end,
+    __pairs = function()
+      return next, content, nil
+    end,
+    __tostring = function()
+      return name
+    end,
+    __metatable = false,
+  })
+  host_tables[proxy] = true
+  namespace_contents[proxy] = content
+  return proxy, content
+end
+
 function R.define_types(entries)
   for _, entry in ipairs(entries) do
     local ns, name, t = entry[1], entry[2], entry[3]
     local scope = _G
     if ns then
-      for part in ns:gmatch("[^%.]+") do
+      local path
+      for part in string_gmatch(ns, "[^%.]+") do
+        path = path and (path .. "." .. part) or part
         local inner = rawget(scope, part)
         if inner == nil then
-          inner = {}
+          local content
+          inner, content = namespace_table(path)
           rawset(scope, part, inner)
+          scope = content
+        else
+          scope = namespace_contents[inner] or inner
         end
-        scope = inner
       end
     end
     rawset(scope, name, t)
@@ -200,11 +249,23 @@ function R.describe_error(value)
 end
 
 -- The scripting surface is the binding list and the safe parts of the standard library.
+--
+-- Nothing in here looks a library function up when it runs: every one is taken when the sandbox
+-- is built, because scripts may replace the tables they live in (string.gsub = ...) and binding
+-- code calling a replaced function would run script code with the binding's rights.
 function R.sandbox(raw_load)
   local G = _G
   G.dofile = nil
   G.loadfile = nil
   local concat, raw_type = table_concat, type
+  local pcall, xpcall, collectgarbage = pcall, xpcall, collectgarbage
+  local string_sub, string_byte = string.sub, string.byte
+  local debug = G.debug
+  local getinfo, sethook = debug.getinfo, debug.sethook
+  local raw_getmetatable, raw_setmetatable = debug.getmetatable, debug.setmetatable
+  local coroutine_status = coroutine.status
+  local over_budget, watch = C.over_budget, C.watch
+
   G.load = function(chunk, chunkname, mode, ...)
     -- Text chunks only: binary chunks can break the interpreter's invariants. A reader function
     -- is read here, in script code, so the original load never calls back into a script (whose
@@ -234,69 +295,83 @@ function R.sandbox(raw_load)
   local os = G.os
   G.os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
   G.io = nil
-  local debug = G.debug
-  local getinfo, sethook = debug.getinfo, debug.sethook
 
-  -- getinfo without "f": no function on the stack (the binding's own included) leaves it.
+  -- getinfo without "f": no function on the stack (the binding's own included) leaves it. The
+  -- options are rebuilt byte by byte here, with no library call a script could have replaced.
+  local function without_f(options)
+    if raw_type(options) ~= "string" then
+      return "nSltur"
+    end
+    local kept, n = {}, 0
+    for i = 1, #options do
+      local b = string_byte(options, i)
+      if b ~= 102 then
+        n = n + 1
+        kept[n] = string_sub(options, i, i)
+      end
+    end
+    return concat(kept, "", 1, n)
+  end
   local function safe_getinfo(a, b, c)
     if raw_type(a) == "thread" then
-      return getinfo(a, b, raw_type(c) == "string" and (c:gsub("f", "")) or "nSltur")
+      return getinfo(a, b, without_f(c))
     end
     -- A level counts from the caller, not from this wrapper.
     if raw_type(a) == "number" then
       a = a + 1
     end
-    local info = getinfo(a, raw_type(b) == "string" and (b:gsub("f", "")) or "nSltur")
+    local info = getinfo(a, without_f(b))
     return info
   end
   G.debug = { traceback = debug.traceback, getinfo = safe_getinfo }
   G.string.dump = nil
 
-  -- The time budget. Scripts run without any hook (a count hook would slow every instruction);
-  -- when the host's watchdog sees an entry run past its budget it arms a hook on the running
-  -- threads, which installs budget_hook through arm(). From then on the hook looks at every
-  -- instruction, so a script that catches the error (pcall in a loop) cannot keep going: the
-  -- next instruction outside the pcall stops too. Once the entry is over, the first look turns
-  -- the hook off again.
-  local over_budget = C.over_budget
+  -- The time budget. Every thread carries the host's watch hook, which looks at a flag every few
+  -- thousand instructions and costs nothing else. Once the host's watchdog has seen an entry run
+  -- past its budget, the watch hook of the running thread swaps itself for budget_hook, which
+  -- stops the script; from then on it looks at every instruction, so a script that catches the
+  -- error (pcall in a loop) cannot keep going. Once the entry is over, the first look puts the
+  -- watch hook back. Hooks are only ever set by the thread that runs the state.
   local budget_hook
   budget_hook = function()
     local spent = over_budget()
     if not spent then
-      sethook()
+      watch()
       return
     end
-    -- The binding's own code is short and is passing a failure on: let it finish doing so.
-    if debug_getinfo(2, "S").source == "=binding" then
-      return
+    -- Stopped inside the binding's own code (passing a failure on), the error names the script
+    -- line that called into it.
+    local level = 2
+    while true do
+      local info = getinfo(level, "S")
+      if info == nil then
+        error(spent, 2)
+      end
+      if info.what ~= "C" and info.source ~= "=binding" then
+        error(spent, level)
+      end
+      level = level + 1
     end
-    error(spent, 2)
   end
   R.arm = function()
     sethook(budget_hook, "", 1)
   end
 
-  -- The host needs to know which threads run, to arm the right ones.
-  local enter_thread, leave_thread = C.enter_thread, C.leave_thread
-  local raw_resume, create, close = coroutine.resume, coroutine.create, coroutine.close
-  local function left(...)
-    leave_thread()
-    return ...
+  -- New coroutines get the watch hook themselves (a thread copies its creator's hook, which is
+  -- budget_hook while an entry is being stopped).
+  local raw_create, close = coroutine.create, coroutine.close
+  local function create(f)
+    local co = raw_create(f)
+    watch(co)
+    return co
   end
-  local function resume(co, ...)
-    if raw_type(co) ~= "thread" then
-      return raw_resume(co, ...)
-    end
-    enter_thread(co)
-    return left(raw_resume(co, ...))
-  end
-  coroutine.resume = resume
+  coroutine.create = create
   local function wrapped(co, ok, ...)
     if ok then
       return ...
     end
     local e = ...
-    if coroutine.status(co) == "dead" then
+    if coroutine_status(co) == "dead" then
       close(co)
     end
     -- As the library's own wrap does: a message gets the calling position in front.
@@ -305,11 +380,101 @@ function R.sandbox(raw_load)
     end
     error(e, 0)
   end
+  local resume = coroutine.resume
   coroutine.wrap = function(f)
     local co = create(f)
     return function(...)
       return wrapped(co, resume(co, ...))
     end
+  end
+
+  -- A message handler runs where the error was raised; for the budget's own error that is inside
+  -- a hook, where no hook can stop the handler. So a spent budget's error skips the handler.
+  G.xpcall = function(f, handler, ...)
+    if raw_type(handler) ~= "function" then
+      error("bad argument #2 to 'xpcall' (function expected, got " .. (select("#", ...) == 0 and handler == nil and "no value" or raw_type(handler)) .. ")", 2)
+    end
+    return xpcall(f, function(e)
+      if over_budget() then
+        return e
+      end
+      return handler(e)
+    end, ...)
+  end
+
+  -- Finalisers. The collector runs __gc with hooks off, where the budget cannot reach. So a
+  -- script's metatable with __gc is not given to the object itself: the object gets a copy of its
+  -- metamethods whose __gc only queues the object, and the queued finalisers run afterwards as
+  -- ordinary script code under the budget (when collectgarbage returns, and when the host's
+  -- entry ends). The finaliser is read from the script's metatable when it runs, as Lua does.
+  local owner_of = setmetatable({}, { __mode = "k" })
+  local pending, first, last = {}, 1, 0
+  local note_finalizer = C.note_finalizer
+  local function queue(o)
+    last = last + 1
+    pending[last] = o
+    note_finalizer()
+  end
+  local function shadow(mt)
+    local s = {}
+    for k, v in next, mt do
+      if raw_type(k) == "string" and string_byte(k, 1) == 95 and string_byte(k, 2) == 95 then
+        s[k] = v
+      end
+    end
+    s.__gc = queue
+    if rawget(mt, "__metatable") == nil then
+      s.__metatable = mt
+    end
+    owner_of[s] = mt
+    return s
+  end
+  local function run_finalizers()
+    while first <= last do
+      local o = pending[first]
+      pending[first] = nil
+      first = first + 1
+      local owner = owner_of[raw_getmetatable(o)]
+      local f = owner and rawget(owner, "__gc")
+      if f then
+        -- As in Lua, a failing finaliser is passed over.
+        pcall(f, o)
+      end
+    end
+  end
+  R.run_finalizers = run_finalizers
+  R.drop_finalizers = function()
+    local dropped = last - first + 1
+    pending, first, last = {}, 1, 0
+    return dropped
+  end
+  G.setmetatable = function(t, mt)
+    if raw_type(t) == "table" then
+      local current = raw_getmetatable(t)
+      local owner = current ~= nil and owner_of[current]
+      if owner then
+        -- The object's metatable is a copy made here: protected only if the script's was.
+        if rawget(owner, "__metatable") ~= nil then
+          error("cannot change a protected metatable", 2)
+        end
+        if mt ~= nil and raw_type(mt) ~= "table" then
+          error("bad argument #2 to 'setmetatable' (nil or table expected)", 2)
+        end
+        raw_setmetatable(t, (mt ~= nil and rawget(mt, "__gc") ~= nil) and shadow(mt) or mt)
+        return t
+      end
+      if raw_type(mt) == "table" and rawget(mt, "__gc") ~= nil then
+        local r = setmetatable(t, shadow(mt))
+        return r
+      end
+    end
+    local r = setmetatable(t, mt)
+    return r
+  end
+  G.collectgarbage = function(...)
+    local a, b = collectgarbage(...)
+    run_finalizers()
+    return a, b
   end
 
   local raw_rawset = rawset
@@ -326,8 +491,12 @@ function R.sandbox(raw_load)
     for i = 1, n do
       parts[i] = tostring((select(i, ...)))
     end
-    C.log(table_concat(parts, "\t"))
+    C.log(concat(parts, "\t"))
   end
+
+  -- Pattern matching runs in the host's matcher, which keeps the time budget (see Scripting.md).
+  local string = G.string
+  string.find, string.match, string.gmatch, string.gsub = C.find, C.match, C.gmatch, C.gsub
 
   local package = G.package
   package.loadlib = nil
@@ -343,11 +512,12 @@ function R.sandbox(raw_load)
   loaded.os = G.os
   loaded.debug = G.debug
   loaded.coroutine = coroutine
+  R.searchers = searchers
 end
 
 -- A require searcher over host-provided script text; fetch returns the text or nil, and the key.
 function R.add_loader(fetch, raw_load)
-  local searchers = package.searchers
+  local searchers = R.searchers or package.searchers
   searchers[#searchers + 1] = function(name)
     local text, key = fetch(name)
     if text == nil then

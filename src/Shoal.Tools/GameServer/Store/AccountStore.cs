@@ -122,7 +122,7 @@ internal sealed class AccountStore : IDisposable
     public long LedgerSum(string account) =>
         Convert.ToInt64(Scalar("SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE account = @a", ("a", account)));
 
-    /// <summary>How many ledger entries of one kind ("start", "fire", "reward") the account has.</summary>
+    /// <summary>How many ledger entries of one kind ("start", "fire", "reward", "refill") the account has.</summary>
     public int LedgerCount(string account, string entry) =>
         Convert.ToInt32(Scalar("SELECT COUNT(*) FROM ledger WHERE account = @a AND entry = @e", ("a", account), ("e", entry)));
 
@@ -198,6 +198,39 @@ internal sealed class AccountStore : IDisposable
         return new HitRecord(fish, result, reward > 0, reward, coins);
     }
 
+    /// <summary>
+    /// Grants <paramref name="amount"/> coins when the account has fewer than <paramref name="runOutBelow"/>
+    /// and its last refill is at least <paramref name="intervalMs"/> old, with its ledger entry
+    /// ("refill"); joins the open transaction. The grant is one conditional update, so two servers
+    /// sharing the database cannot both grant it. The answer carries the coins after and the time
+    /// from which the next refill may be granted.
+    /// </summary>
+    public RefillOutcome Refill(string account, long amount, long runOutBelow, long intervalMs, long nowMs)
+    {
+        var coins = Coins(account);
+        var last = Scalar("SELECT MAX(time_ms) FROM ledger WHERE account = @a AND entry = 'refill'", ("a", account));
+        var nextMs = last is null or DBNull ? nowMs : Convert.ToInt64(last) + intervalMs;
+        if (coins >= runOutBelow)
+        {
+            return new RefillOutcome(RefillResult.NotRunOut, coins, nextMs);
+        }
+
+        if (nowMs < nextMs)
+        {
+            return new RefillOutcome(RefillResult.TooSoon, coins, nextMs);
+        }
+
+        var after = Scalar("UPDATE accounts SET coins = coins + @m WHERE account = @a AND coins < @below RETURNING coins",
+            ("m", amount), ("a", account), ("below", runOutBelow));
+        if (after is null or DBNull)
+        {
+            return new RefillOutcome(RefillResult.NotRunOut, Coins(account), nextMs);
+        }
+
+        AddLedger(account, string.Empty, 0, "refill", amount, null, nowMs);
+        return new RefillOutcome(RefillResult.Granted, Convert.ToInt64(after), nowMs + intervalMs);
+    }
+
     /// <summary>Runs one statement as it is (for tests that put the database into a failing state).</summary>
     public void Execute(string sql) => NonQuery(sql);
 
@@ -250,6 +283,22 @@ internal sealed class AccountStore : IDisposable
 
     private static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 }
+
+/// <summary>What a refill request came to.</summary>
+internal enum RefillResult
+{
+    /// <summary>The coins were granted.</summary>
+    Granted,
+
+    /// <summary>The account has coins enough for a shot.</summary>
+    NotRunOut,
+
+    /// <summary>The last refill is more recent than the interval.</summary>
+    TooSoon,
+}
+
+/// <summary>The outcome of a refill request: the result, the coins after, and when the next refill may come.</summary>
+internal sealed record RefillOutcome(RefillResult Result, long Coins, long NextMs);
 
 /// <summary>An account as stored: its name, nickname and coins.</summary>
 internal sealed record AccountRecord(string Account, string Nickname, long Coins);

@@ -15,6 +15,14 @@ function InviteWnd.new()
     return setmetatable({}, InviteWnd)
 end
 
+--- A text as a URL query value that stays readable: letters, digits and "-", ".", "_", "~" as
+--- they are (RFC 3986's unreserved characters), every other byte percent-encoded.
+function InviteWnd.EncodeQueryValue(text)
+    return (string.gsub(text, "[^%w%-%._~]", function(c)
+        return string.format("%%%02X", string.byte(c))
+    end))
+end
+
 --- The invite link of an account.
 function InviteWnd.Link(account)
     local pattern = DEFAULT_PATTERN
@@ -25,7 +33,7 @@ function InviteWnd.Link(account)
             pattern = Json.query(doc, "Invite/Url")
         end
     end
-    local escaped = Game.SceneHelper.GetUrlEncode(account)
+    local escaped = InviteWnd.EncodeQueryValue(account)
     return (string.gsub(pattern, "{0}", function() return escaped end))
 end
 

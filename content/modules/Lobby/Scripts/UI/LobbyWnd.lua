@@ -11,6 +11,11 @@ LobbyWnd.__index = LobbyWnd
 -- A built-in sound: a bundle sound on a button would store the effect volume again at every click.
 local CLICK_SOUND = "Btn_Click"
 local ROOM_SPACING = 520
+-- The room cards' area is 1600 × 600 design units; it sits between the title and the status line
+-- and shrinks to fit a window wider or flatter than 16:9.
+local ROOMS_W, ROOMS_H = 1600, 600
+local ROOMS_TOP = 275       -- from the window's top: below the top bar and the title
+local ROOMS_BOTTOM = 90     -- from the window's bottom: above the status line
 
 function LobbyWnd.new()
     return setmetatable({ roomItems = {} }, LobbyWnd)
@@ -42,6 +47,20 @@ function LobbyWnd:Start()
     end
 end
 
+function LobbyWnd:Update()
+    local rect = self.gameObject.RectTransform.Rect
+    local w, h = rect.Width, rect.Height
+    if w <= 0 or h <= 0 or (w == self.layoutW and h == self.layoutH) then
+        return
+    end
+    self.layoutW, self.layoutH = w, h
+    local room = h - ROOMS_TOP - ROOMS_BOTTOM
+    local s = math.min(1, room / ROOMS_H, (w - 80) / ROOMS_W)
+    local rooms = self.rooms.RectTransform
+    rooms.LocalScale = System.Numerics.Vector3(s, s, 1)
+    rooms.AnchoredPosition = System.Numerics.Vector2(0, h / 2 - ROOMS_TOP - room / 2)
+end
+
 function LobbyWnd:BuildRoomList()
     local count = #self.rooms_
     for i, room in ipairs(self.rooms_) do
@@ -51,8 +70,8 @@ function LobbyWnd:BuildRoomList()
         item.RectTransform.AnchoredPosition = System.Numerics.Vector2((i - (count + 1) / 2) * ROOM_SPACING, 0)
         Game.SceneHelper.FindTheChild(item, "txtName"):SetTextI18n(room.name, nil)
         local bets = room.bets or {}
-        Game.SceneHelper.FindTheChild(item, "txtBets"):SetTextI18n("Bets {0} to {1}", { bets[1] or 0, bets[#bets] or 0 })
-        Game.SceneHelper.FindTheChild(item, "txtMin"):SetTextI18n("From {0} coins", { Game.SceneHelper.NumberFormat(room.minCoins or 0, 2) })
+        Game.SceneHelper.FindTheChild(item, "txtBets"):SetTextI18n("Bets {0} to {1}", { Game.LanguageHelper.Amount(bets[1] or 0), Game.LanguageHelper.Amount(bets[#bets] or 0) })
+        Game.SceneHelper.FindTheChild(item, "txtMin"):SetTextI18n("From {0} coins", { Game.LanguageHelper.Amount(room.minCoins or 0) })
         item:OnClickWithAudio(function()
             require("Lobby.Lobby").EnterRoom(room)
         end, CLICK_SOUND)
@@ -67,7 +86,7 @@ end
 
 function LobbyWnd:ShowCoins(coins)
     self.coins = coins
-    self.txtCoins:SetTextI18n("{0}", { Game.SceneHelper.NumberFormat(coins, 2) })
+    self.txtCoins:SetTextI18n("{0}", { Game.LanguageHelper.Amount(coins) })
 end
 
 function LobbyWnd:SetStatus(key)

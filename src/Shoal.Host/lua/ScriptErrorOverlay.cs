@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Text;
+using Game.Scripting;
+using Shoal.Engine;
+using Shoal.Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// Script development: a script that fails to load or raises in a lifecycle call (the lobby's
+/// main script, a frame callback, a behaviour's "Awake", "Update", a click...) is shown on top of
+/// the game — the message, Lua's traceback with file:line, and "F5 to reload" — instead of only
+/// in the log. On only when <see cref="Enabled"/> (the desktop's --scripts-dir and --lua-console);
+/// players never see it. <see cref="Clear"/> (F5) takes it away; the first failure stays on screen
+/// and later ones are counted, since the first is usually the cause.
+/// </summary>
+[ProcessLifetime("a development switch from the command line, and the failure it shows")]
+public static class ScriptErrorOverlay
+{
+    /// <summary>The overlay's scene object.</summary>
+    public const string ObjectName = "ScriptErrorOverlay";
+
+    /// <summary>Its canvas order: above every window and the debugging meters.</summary>
+    public const int SortingOrder = 32100;
+
+    /// <summary>The last line of the overlay.</summary>
+    public const string ReloadHint = "F5 to reload";
+
+    private static readonly object Gate = new();
+    private static bool _enabled;
+    private static string? _shown;
+    private static int _more;
+    private static SceneObject? _overlay;
+
+    /// <summary>Whether script failures are shown on screen (and their tracebacks captured).</summary>
+    public static bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (value == _enabled)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (value)
+            {
+                Log.ExceptionLogged += OnException;
+            }
+            else
+            {
+                Log.ExceptionLogged -= OnException;
+                Clear();
+            }
+        }
+    }
+
+    /// <summary>The text on screen, or null when nothing failed since the last <see cref="Clear"/>.</summary>
+    public static string? Text
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _shown is null ? null : Compose(_shown, _more);
+            }
+        }
+    }
+
+    /// <summary>Takes the overlay away (F5 does, before the game restarts with the current sources).</summary>
+    public static void Clear()
+    {
+        lock (Gate)
+        {
+            _shown = null;
+            _more = 0;
+        }
+
+        if (_overlay is { } overlay && !overlay.IsDestroyed)
+        {
+            EngineObject.Destroy(overlay);
+        }
+
+        _overlay = null;
+    }
+
+    /// <summary>Shows a script failure: its message and, when the environment kept one, its traceback.</summary>
+    public static void Show(LuaScriptError error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        var text = new StringBuilder("Script error\n\n").Append(error.Message);
+        if (!string.IsNullOrEmpty(error.Traceback) && error.Traceback != error.Message)
+        {
+            // The traceback repeats the message on its first line.
+            var traceback = error.Traceback.StartsWith(error.Message, StringComparison.Ordinal) ? error.Traceback[error.Message.Length..] : error.Traceback;
+            text.Append('\n').Append(traceback.TrimStart('\n'));
+        }
+
+        lock (Gate)
+        {
+            if (_shown is not null)
+            {
+                _more++;
+            }
+            else
+            {
+                _shown = text.ToString();
+            }
+        }
+
+        if (MainThread.IsMainThread)
+        {
+            Draw();
+        }
+        else
+        {
+            MainThread.Post(Draw);
+        }
+    }
+
+    private static void OnException(Exception exception)
+    {
+        for (Exception? e = exception; e is not null; e = e.InnerException)
+        {
+            if (e is LuaScriptError script)
+            {
+                Show(script);
+                return;
+            }
+        }
+    }
+
+    private static string Compose(string shown, int more) =>
+        shown + (more > 0 ? $"\n\n(and {more} more in the log)" : string.Empty) + "\n\n" + ReloadHint;
+
+    private static void Draw()
+    {
+        var text = Text;
+        if (text is null)
+        {
+            return;
+        }
+
+        if (_overlay is null || _overlay.IsDestroyed)
+        {
+            _overlay = Build();
+        }
+
+        _overlay.Transform.Find("Message")!.SceneObject.GetComponent<Text>()!.TextValue = text;
+    }
+
+    private static SceneObject Build()
+    {
+        var root = new SceneObject(ObjectName, rectTransform: true);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = SortingOrder;
+        root.AddComponent<CanvasScaler>();
+        var shade = root.AddComponent<Image>();
+        shade.Color = new Color(0.08f, 0.02f, 0.02f, 0.92f);
+
+        var label = new SceneObject("Message", root.Transform, rectTransform: true);
+        var rect = label.RectTransform!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = new Vector2(60f, 60f);
+        rect.OffsetMax = new Vector2(-60f, -60f);
+        var message = label.AddComponent<Text>();
+        message.FontSize = 30;
+        message.Color = new Color(1f, 0.85f, 0.8f);
+        message.Alignment = TextAnchor.UpperLeft;
+        message.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        message.RaycastTarget = false;
+        root.KeepAcrossLoads();
+        return root;
+    }
+}
