@@ -29,7 +29,7 @@ public static partial class HostRuntime
             .OnRestart(typeof(HostRuntime), ResetPhase.SceneRoots, "the active scene's roots destroyed, except the persistent managers", DestroySceneRoots)
             .OnRestart(typeof(HostRuntime), ResetPhase.BootObjects, "\"Canvas\" and \"LuaManager\" destroyed", DestroyBootObjects)
             .OnRestart(typeof(GameController), ResetPhase.Controller, "the root controller's instance cleared", () => GameController.Instance = null, nameof(GameController.Instance))
-            .OnRestart(typeof(LuaManager), ResetPhase.Lua, "the Lua environment shut down", ShutDownLua, nameof(LuaManager.Instance), nameof(LuaManager.luaEnv), nameof(LuaManager.scriptEntryTable), nameof(LuaManager.lastGCTime), "bridge_")
+            .OnRestart(typeof(LuaManager), ResetPhase.Lua, "the Lua environment shut down", ShutDownLua)
             .OnRestart(typeof(ResourceManager), ResetPhase.BootState, "the template cache dropped", () =>
             {
                 ResourceManager.ClearCache();

@@ -46,6 +46,9 @@ public sealed class HostSession
     /// <summary>The server's clock minus the device's, in seconds, as this session's connection last told it (0 before).</summary>
     internal int ServerTimeDelta { get; set; }
 
+    /// <summary>The Lua environment of this session, its manager and the scripts' bridge.</summary>
+    internal HotPatch.LuaManager.SessionState Lua { get; } = new();
+
     /// <summary>The network client's events on their way to the scripts.</summary>
     public NetworkScriptRelay NetworkRelay { get; } = new();
 
