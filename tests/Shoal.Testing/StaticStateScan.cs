@@ -75,9 +75,12 @@ public static class StaticStateScan
         return found;
     }
 
-    /// <summary>The mutable statics of <paramref name="assembly"/> that neither <paramref name="registry"/> resets on restart nor a mark says live for the process.</summary>
+    /// <summary>
+    /// The mutable statics of <paramref name="assembly"/> that neither a restart entry of
+    /// <paramref name="registry"/> names (member by member) nor a mark says live for the process.
+    /// </summary>
     public static IReadOnlyList<StaticMember> Unowned(Assembly assembly, LifetimeRegistry registry) =>
-        [.. MutableStatics(assembly).Where(member => !IsProcessLifetime(member) && !registry.ResetsOnRestart(member.DeclaringType))];
+        [.. MutableStatics(assembly).Where(member => !IsProcessLifetime(member) && !registry.ResetsOnRestart(member.DeclaringType, member.Member.Name))];
 
     /// <summary>True when the member, or a type it is declared in, is marked as living for the process.</summary>
     public static bool IsProcessLifetime(StaticMember member)
@@ -102,7 +105,9 @@ public static class StaticStateScan
     {
         for (var current = type; current is not null; current = current.DeclaringType)
         {
-            if (current.Name.StartsWith('<') || current.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
+            // Source generators (the JSON serializer's contexts) mark what they write as generated code.
+            if (current.Name.StartsWith('<') || current.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false)
+                || current.IsDefined(typeof(System.CodeDom.Compiler.GeneratedCodeAttribute), inherit: false))
             {
                 return true;
             }

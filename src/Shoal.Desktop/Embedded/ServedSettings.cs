@@ -1,3 +1,4 @@
+using Shoal.Engine;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -14,6 +15,7 @@ public static class ServedSettings
     /// <summary>The settings document's path on the resource server.</summary>
     public const string RequestPath = "/" + Shoal.Tools.Content.ContentBuilder.SettingsDocumentPath;
 
+    [ProcessLifetime("fixed serializer options, never changed after they are made")]
     private static readonly JsonSerializerOptions OutputJson = new()
     {
         WriteIndented = true,

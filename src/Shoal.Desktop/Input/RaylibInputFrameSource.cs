@@ -16,6 +16,7 @@ namespace Shoal.Desktop.Input;
 public sealed class RaylibInputFrameSource : IInputFrameSource
 {
     // Editing keys repeat while held, as they do in any text field; Escape, the back key, does not.
+    [ProcessLifetime("the fixed key table, never written")]
     private static readonly (KeyboardKey[] Keys, Key Key, bool Repeats)[] KeyMap =
     [
         ([KeyboardKey.Escape], Key.Escape, false),
@@ -40,6 +41,7 @@ public sealed class RaylibInputFrameSource : IInputFrameSource
         ([KeyboardKey.F5], Key.F5, false),
     ];
 
+    [ProcessLifetime("the fixed button table, never written")]
     private static readonly (MouseButton Button, MouseButtons Flag)[] Buttons =
     [
         (MouseButton.Left, MouseButtons.Left),

@@ -1,3 +1,4 @@
+using Shoal.Engine;
 using System.Runtime.InteropServices;
 
 namespace Shoal.Desktop.Platform;
@@ -89,6 +90,7 @@ public sealed partial class DisplayProbe
         // client leaves and refuses connections while it does; closing the probe's connection would
         // make it exactly that last client, just before the window connects, and so would closing
         // a window before opening the next one. Holding one idle connection keeps the server up.
+        [ProcessLifetime("the X connection held open for the rest of the process (above)")]
         private static IntPtr _held;
 
         /// <summary>

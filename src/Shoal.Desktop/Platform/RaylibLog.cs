@@ -11,7 +11,9 @@ namespace Shoal.Desktop.Platform;
 /// </summary>
 public static unsafe class RaylibLog
 {
+    [ProcessLifetime("how many callers silence the window library now; the library's log is one per process")]
     private static int _quiet;
+    [ProcessLifetime("the window library's log callback is installed once per process")]
     private static bool _installed;
 
     /// <summary>Installs the forwarding; safe to call more than once.</summary>

@@ -1,3 +1,4 @@
+using Shoal.Engine;
 using Raylib_cs;
 using Shoal.Desktop.CommandLine;
 
@@ -9,6 +10,7 @@ namespace Shoal.Desktop.Platform;
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
+    [ProcessLifetime("the window library keeps one window per process: the one open now")]
     private static RaylibWindow? _current;
     private bool _disposed;
 

@@ -27,23 +27,24 @@ public sealed class LifetimeRegistry
         }
     }
 
-    /// <summary>Registers a reset of <paramref name="owner"/>'s static state.</summary>
-    public LifetimeRegistry Register(Type owner, ResetPhase phase, ResetScope scope, string name, Action reset)
+    /// <summary>Registers a reset of <paramref name="owner"/>'s static state: of the statics named in <paramref name="fields"/>.</summary>
+    public LifetimeRegistry Register(Type owner, ResetPhase phase, ResetScope scope, string name, Action reset, params string[] fields)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(reset);
-        _entries.Add(new LifetimeEntry(owner, phase, scope, name, reset));
+        ArgumentNullException.ThrowIfNull(fields);
+        _entries.Add(new LifetimeEntry(owner, phase, scope, name, reset, [.. fields]));
         return this;
     }
 
-    /// <summary>Registers a reset that every restart runs.</summary>
-    public LifetimeRegistry OnRestart(Type owner, ResetPhase phase, string name, Action reset) =>
-        Register(owner, phase, ResetScope.Restart, name, reset);
+    /// <summary>Registers a reset that every restart runs, of the statics named in <paramref name="fields"/> (none for a reset that only acts, such as a scene load).</summary>
+    public LifetimeRegistry OnRestart(Type owner, ResetPhase phase, string name, Action reset, params string[] fields) =>
+        Register(owner, phase, ResetScope.Restart, name, reset, fields);
 
     /// <summary>Registers a reset that only a reset for tests runs (state that lives for the process).</summary>
-    public LifetimeRegistry OnTestReset(Type owner, ResetPhase phase, string name, Action reset) =>
-        Register(owner, phase, ResetScope.Tests, name, reset);
+    public LifetimeRegistry OnTestReset(Type owner, ResetPhase phase, string name, Action reset, params string[] fields) =>
+        Register(owner, phase, ResetScope.Tests, name, reset, fields);
 
     /// <summary>Runs <paramref name="other"/>'s entries together with this registry's, merged by phase.</summary>
     public LifetimeRegistry Include(LifetimeRegistry other)
@@ -58,20 +59,18 @@ public sealed class LifetimeRegistry
         return this;
     }
 
-    /// <summary>True when a restart puts <paramref name="type"/>'s static state back (a restart entry owns it or a type it is nested in).</summary>
-    public bool ResetsOnRestart(Type type)
+    /// <summary>
+    /// True when a restart entry of <paramref name="type"/> (for a generic type, of any of its
+    /// constructed forms) names its static <paramref name="member"/>: ownership is per member, so a
+    /// static added to a type that has a reset is not owned until the reset puts it back and says so.
+    /// </summary>
+    public bool ResetsOnRestart(Type type, string member)
     {
-        var owners = Ordered.Where(entry => entry.Scope == ResetScope.Restart).Select(entry => entry.Owner).ToHashSet();
-        for (var current = type; current is not null; current = current.DeclaringType)
-        {
-            // A generic type's statics count as owned when any of its constructed forms is registered.
-            if (owners.Contains(current) || owners.Any(owner => owner.IsGenericType && owner.GetGenericTypeDefinition() == current))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(member);
+        return Ordered.Any(entry => entry.Scope == ResetScope.Restart
+                                    && (entry.Owner == type || (entry.Owner.IsGenericType && entry.Owner.GetGenericTypeDefinition() == type))
+                                    && entry.Fields.Contains(member, StringComparer.Ordinal));
     }
 
     /// <summary>Runs the restart's resets in order.</summary>

@@ -11,6 +11,7 @@ namespace Game;
 public sealed partial class GameController
 {
     // Compact, with the message's own characters rather than \u escapes.
+    [ProcessLifetime("fixed serializer options, never changed after they are made")]
     private static readonly JsonSerializerOptions CompactJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>

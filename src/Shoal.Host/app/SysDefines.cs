@@ -17,6 +17,7 @@ public static class SysDefines
     public static float WIDTH = 1920;
 
     /// <summary>The design height of the UI.</summary>
+    [ProcessLifetime("the design size, fixed")]
     public static float HEIGHT = 1080;
 
     /// <summary>The application's version code; 0 until start-up sets it.</summary>
@@ -31,6 +32,7 @@ public static class SysDefines
     public static ChannelType Channel = ChannelType.Android;
 
     /// <summary>The channel's numeric code; the channel's value at start.</summary>
+    [ProcessLifetime("the channel of the build")]
     public static int ChannelCode = (int)ChannelType.Android;
 
     // The server's base address is a setting with one holder, ServerDefaults (command line,

@@ -142,7 +142,8 @@ public sealed class BootSequence
         Report(BootStatus.Text("Loading configuration"));
         if (!await BootAwait.OrCancelled(AppSettings.LoadAsync(), cancellation))
         {
-            return Fail("Network connection failed");
+            // Which server, and whether it could not be reached or its document was refused.
+            return AppSettings.FailureKey is { } why ? Fail(why, AppSettings.FailureParams) : Fail("Network connection failed");
         }
 
         if (Common.GetVersionCode() < AppSettings.AllowMinVersion)

@@ -17,12 +17,15 @@ public static partial class AssetBundleManager
 
     // An entry with a null bundle records a file that failed to open; it is not tried again until unloaded.
     private static readonly Dictionary<string, AssetBundle?> _loadedAssetBundles = new(StringComparer.Ordinal);
+    [ProcessLifetime("opens in flight: each finishes on its own, also across a restart, and removes its entry")]
     private static readonly Dictionary<string, List<GameAwaiter<AssetBundle?>>> _loadingAssetBundles = new(StringComparer.Ordinal);
 
     /// <summary>Raised when a bundle file starts to open (either way), with its name; for diagnostics and tests.</summary>
+    [ProcessLifetime("a diagnostics hook of whoever watches the process (tests, tools)")]
     public static event Action<string>? BundleOpening;
 
     /// <summary>Raised after a bundle file has been opened (or failed to open), with its name; for diagnostics and tests.</summary>
+    [ProcessLifetime("a diagnostics hook of whoever watches the process (tests, tools)")]
     public static event Action<string>? BundleOpened;
 
     /// <summary>Bundle names that are loaded now (including those whose file failed to open).</summary>

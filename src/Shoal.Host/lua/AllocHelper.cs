@@ -119,6 +119,22 @@ public static class AllocHelper
     /// <summary>An array of <paramref name="size"/> default values of <paramref name="elementType"/> (a type table), for scripts.</summary>
     public static object CreateArray(Type elementType, int size) => Array.CreateInstance(elementType, (int)Reserve(elementType, size));
 
+    /// <summary>
+    /// An array of <paramref name="elementType"/> of any rank, one length per dimension, for
+    /// scripts: <c>CreateArray(System.Int32, { 2, 3 })</c> is a 2 × 3 array (read it with
+    /// <c>a:Get(i, j)</c>, write it with <c>a:Set(i, j, v)</c>).
+    /// </summary>
+    public static object CreateArray(Type elementType, int[] lengths) => Array.CreateInstance(elementType, lengths);
+
+    /// <summary>An array of <paramref name="iwidth"/> empty (null) arrays of <paramref name="elementType"/> (a type table), for scripts.</summary>
+    public static object Create2DArray(Type elementType, int iwidth) => Array.CreateInstance(elementType.MakeArrayType(), iwidth);
+
+    /// <summary>A rectangular <paramref name="iwidth"/> × <paramref name="iheight"/> array of <paramref name="elementType"/> (a type table), for scripts.</summary>
+    public static object CreateArray2D(Type elementType, int iwidth, int iheight) => Array.CreateInstance(elementType, iwidth, iheight);
+
+    /// <summary>A rectangular three-dimensional array of <paramref name="elementType"/> (a type table), for scripts.</summary>
+    public static object CreateArray3D(Type elementType, int iwidth, int iheight, int depth) => Array.CreateInstance(elementType, iwidth, iheight, depth);
+
     /// <summary>An array of <paramref name="iwidth"/> empty (null) arrays of T.</summary>
     public static T[][] Create2DArray<T>(int iwidth) => new T[Reserve<T[]>(iwidth)][];
 

@@ -123,6 +123,9 @@ public sealed partial class AssetBundleUpdateActor
         await WhenIdleAsync();
     }
 
+    /// <summary>What still runs, for a failure message: the run, the manifest saves, the downloads' file work.</summary>
+    internal string WorkState => $"run {_run.Status}, saves {_saveLoop.Status}, downloads {(_downloader is { } d ? d.HasRunningWork ? "working" : "idle" : "none")}";
+
     /// <summary>Completes once the run, its manifest saves and its downloads' file work have all ended.</summary>
     public async Task WhenIdleAsync()
     {
@@ -203,7 +206,9 @@ public sealed partial class AssetBundleUpdateActor
         catch (Exception e)
         {
             Log.Error("[AssetBundleUpdateActor] " + ModuleName + ": " + e);
-            text = e.Message;
+            // The text reaches the player's dialog: the data folder's own path is left out of it.
+            text = e.Message.Replace(DataPath.TrimEnd('/', '\\') + "/", string.Empty, StringComparison.Ordinal)
+                .Replace(DataPath.TrimEnd('/', '\\') + "\\", string.Empty, StringComparison.Ordinal);
         }
 
         if (_cancelled)

@@ -118,7 +118,7 @@ internal sealed class AccountStore : IDisposable
     public long LedgerSum(string account) =>
         (long)Scalar("SELECT COALESCE(SUM(amount), 0) FROM ledger WHERE account = $a", ("$a", account))!;
 
-    /// <summary>How many ledger entries of one kind ("start", "fire", "reward") the account has.</summary>
+    /// <summary>How many ledger entries of one kind ("start", "fire", "reward", "refill") the account has.</summary>
     public int LedgerCount(string account, string entry) =>
         (int)(long)Scalar("SELECT COUNT(*) FROM ledger WHERE account = $a AND entry = $e", ("$a", account), ("$e", entry))!;
 
@@ -184,6 +184,35 @@ internal sealed class AccountStore : IDisposable
         return new HitRecord(fish, result, reward > 0, reward, coins);
     }
 
+    /// <summary>
+    /// Grants <paramref name="amount"/> coins when the account has fewer than <paramref name="runOutBelow"/>
+    /// and its last refill is at least <paramref name="intervalMs"/> old, in one transaction with its
+    /// ledger entry ("refill"). The answer carries the coins after and the time from which the next
+    /// refill may be granted.
+    /// </summary>
+    public RefillOutcome Refill(string account, long amount, long runOutBelow, long intervalMs, long nowMs)
+    {
+        using var transaction = _connection.BeginTransaction();
+        var coins = Find(account)!.Value.Record.Coins;
+        var last = Scalar("SELECT MAX(time_ms) FROM ledger WHERE account = $a AND entry = 'refill'", ("$a", account));
+        var nextMs = last is long lastMs ? lastMs + intervalMs : nowMs;
+        if (coins >= runOutBelow)
+        {
+            return new RefillOutcome(RefillResult.NotRunOut, coins, nextMs);
+        }
+
+        if (nowMs < nextMs)
+        {
+            return new RefillOutcome(RefillResult.TooSoon, coins, nextMs);
+        }
+
+        coins += amount;
+        SetCoins(account, coins);
+        AddLedger(account, string.Empty, 0, "refill", amount, null, nowMs);
+        transaction.Commit();
+        return new RefillOutcome(RefillResult.Granted, coins, nowMs + intervalMs);
+    }
+
     /// <inheritdoc />
     public void Dispose()
     {
@@ -241,6 +270,22 @@ internal sealed class AccountStore : IDisposable
 
     private static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 }
+
+/// <summary>What a refill request came to.</summary>
+internal enum RefillResult
+{
+    /// <summary>The coins were granted.</summary>
+    Granted,
+
+    /// <summary>The account has coins enough for a shot.</summary>
+    NotRunOut,
+
+    /// <summary>The last refill is more recent than the interval.</summary>
+    TooSoon,
+}
+
+/// <summary>The outcome of a refill request: the result, the coins after, and when the next refill may come.</summary>
+internal sealed record RefillOutcome(RefillResult Result, long Coins, long NextMs);
 
 /// <summary>An account as stored: its name, nickname and coins.</summary>
 internal sealed record AccountRecord(string Account, string Nickname, long Coins);

@@ -151,6 +151,8 @@ public sealed partial class GameServer
             return;
         }
 
+        var now = NowMs();
+        var joined = false;
         if (session.Room != room)
         {
             LeaveRoom(session);
@@ -161,12 +163,18 @@ public sealed partial class GameServer
                 return;
             }
 
+            if (room.PlayerCount == 0)
+            {
+                StockRoom(room, now);
+            }
+
             room.Players[seat] = session;
             session.Room = room;
             session.Seat = seat;
+            session.LastBet = 0;
+            joined = true;
         }
 
-        var now = NowMs();
         var answer = new EnterRoomAck
         {
             Result = ResultOk,
@@ -176,7 +184,12 @@ public sealed partial class GameServer
             ServerMs = now,
         };
         answer.Fish.AddRange(room.Fish.Values.Where(f => now < f.StartMs + f.LifeMs));
+        answer.Players.AddRange(room.Players.Where(p => p is not null && p != session).Select(p => SeatOf(p!)));
         SendMessage(session, "EnterRoomAck", answer);
+        if (joined)
+        {
+            TellOthers(room, session, "PlayerJoinNtf", new PlayerJoinNtf { Player = SeatOf(session) });
+        }
     }
 
     private void HandleLeaveRoom(ServerSession session)
@@ -190,13 +203,15 @@ public sealed partial class GameServer
         });
     }
 
-    private static void LeaveRoom(ServerSession session)
+    private void LeaveRoom(ServerSession session)
     {
         if (session.Room is { } room)
         {
-            room.Players[session.Seat] = null;
+            var seat = session.Seat;
+            room.Players[seat] = null;
             session.Room = null;
             session.Seat = -1;
+            TellOthers(room, session, "PlayerLeaveNtf", new PlayerLeaveNtf { Seat = seat });
         }
     }
 
@@ -208,10 +223,22 @@ public sealed partial class GameServer
             return;
         }
 
-        var shot = _store!.FindShot(session.Id, request.BulletId)
+        var earlier = _store!.FindShot(session.Id, request.BulletId);
+        var fresh = earlier is null;
+        var shot = earlier
             ?? _store.Fire(session.Account, session.Id, request.BulletId, request.Bet,
                 Array.IndexOf(room.Bets, request.Bet) >= 0 ? ResultOk : ResultBadBet, ResultNotEnoughCoins, NowMs());
         SendMessage(session, "FireAck", new FireAck { BulletId = request.BulletId, Result = shot.FireResult, Coins = shot.FireCoins });
+        if (fresh && shot.FireResult == ResultOk)
+        {
+            session.LastBet = request.Bet;
+            var angle = float.IsFinite(request.Angle) ? Math.Clamp(request.Angle, -360f, 360f) : 90f;
+            TellOthers(room, session, "ShotNtf", new ShotNtf
+            {
+                Seat = session.Seat, BulletId = request.BulletId, Bet = request.Bet, Angle = angle, Coins = shot.FireCoins,
+                TargetFish = room.Fish.ContainsKey(request.TargetFish) ? request.TargetFish : 0,
+            });
+        }
     }
 
     private void HandleHit(ServerSession session, HitReq request)
@@ -255,13 +282,7 @@ public sealed partial class GameServer
         if (caught)
         {
             room.Fish.Remove(fish.FishId);
-            foreach (var other in room.Players)
-            {
-                if (other is not null && other != session)
-                {
-                    SendMessage(other, "FishCaughtNtf", new FishCaughtNtf { FishId = fish.FishId, Seat = session.Seat, Reward = reward });
-                }
-            }
+            TellOthers(room, session, "FishCaughtNtf", new FishCaughtNtf { FishId = fish.FishId, Seat = session.Seat, Reward = reward, Coins = hit.Coins });
         }
 
         return hit;
@@ -321,18 +342,7 @@ public sealed partial class GameServer
         var spawn = new FishSpawnNtf();
         for (var count = 1 + room.Random.Next(3); count > 0; count--)
         {
-            var kind = FishKinds.Pick(room.Random);
-            var fish = new FishSpawn
-            {
-                FishId = room.NextFishId++,
-                Kind = kind,
-                Path = room.Random.Next(Options.PathCount),
-                StartMs = now + (long)Options.SpawnLead.TotalMilliseconds,
-                LifeMs = FishKinds.LifeMs[kind - 1],
-                Odds = FishKinds.Odds[kind - 1],
-            };
-            room.Fish[fish.FishId] = fish;
-            spawn.Fish.Add(fish);
+            spawn.Fish.Add(NewFish(room, now + (long)Options.SpawnLead.TotalMilliseconds));
         }
 
         foreach (var player in room.Players)
@@ -340,6 +350,56 @@ public sealed partial class GameServer
             if (player is not null)
             {
                 SendMessage(player, "FishSpawnNtf", spawn);
+            }
+        }
+    }
+
+    private FishSpawn NewFish(GameRoom room, long startMs)
+    {
+        var kind = FishKinds.Pick(room.Random);
+        var fish = new FishSpawn
+        {
+            FishId = room.NextFishId++,
+            Kind = kind,
+            Path = room.Random.Next(Options.PathCount),
+            StartMs = startMs,
+            LifeMs = FishKinds.LifeMs[kind - 1],
+            Odds = FishKinds.Odds[kind - 1],
+        };
+        room.Fish[fish.FishId] = fish;
+        return fish;
+    }
+
+    /// <summary>An empty room gets fish already part-way along their paths, so the first player sees a full sea at once.</summary>
+    private void StockRoom(GameRoom room, long now)
+    {
+        if (Options.SpawnInterval <= TimeSpan.Zero)
+        {
+            return;
+        }
+
+        var swimming = room.Fish.Values.Count(f => GameRoom.IsSwimming(f, now));
+        for (var i = swimming; i < Options.StockOnEntry; i++)
+        {
+            // Started up to 60% of the way along, so each stays a while yet.
+            var fish = NewFish(room, now);
+            fish.StartMs = now - (long)(room.Random.NextDouble() * 0.6 * fish.LifeMs);
+        }
+    }
+
+    private SeatInfo SeatOf(ServerSession player)
+    {
+        var record = _store!.Get(player.Account)!;
+        return new SeatInfo { Seat = player.Seat, Nickname = record.Nickname, Coins = record.Coins, Bet = player.LastBet };
+    }
+
+    private void TellOthers(GameRoom room, ServerSession from, string name, Google.Protobuf.IMessage message)
+    {
+        foreach (var other in room.Players)
+        {
+            if (other is not null && other != from)
+            {
+                SendMessage(other, name, message);
             }
         }
     }

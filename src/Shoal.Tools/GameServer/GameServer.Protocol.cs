@@ -118,6 +118,9 @@ public sealed partial class GameServer
             case "FireReq":
                 HandleFire(session, FireReq.Parser.ParseFrom(body));
                 break;
+            case "RefillReq":
+                HandleRefill(session);
+                break;
             case "HitReq":
                 HandleHit(session, HitReq.Parser.ParseFrom(body));
                 break;

@@ -22,6 +22,8 @@ public static class GameServerCommand
           --seed N                 seed of the rooms' fish and catches (default 2024)
           --spawn-ms N             release fish in every occupied room every N ms (default 1000; 0 never)
           --starting-coins N       coins of a new account (default 10000)
+          --refill-coins N         coins of the free refill of a player who has run out (default 1000)
+          --refill-interval-s N    the least time between two refills of one account (default 600)
         faults:
           --drop-after N           drop each connection after it has received N messages
           --drop-probability P     drop a connection after a message with chance P (0..1)
@@ -117,6 +119,12 @@ public static class GameServerCommand
                     break;
                 case "--starting-coins":
                     options.StartingCoins = Int(0, int.MaxValue);
+                    break;
+                case "--refill-coins":
+                    options.RefillAmount = Int(0, int.MaxValue);
+                    break;
+                case "--refill-interval-s":
+                    options.RefillInterval = TimeSpan.FromSeconds(Int(0, int.MaxValue));
                     break;
                 case "--drop-after":
                     options.DropAfterMessages = Int(0, int.MaxValue);

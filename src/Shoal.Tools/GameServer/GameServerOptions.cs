@@ -41,6 +41,19 @@ public sealed class GameServerOptions
     /// <summary>Coins of a new account.</summary>
     public long StartingCoins { get; set; } = 10_000;
 
+    /// <summary>Coins of the free refill a player who has run out may ask for.</summary>
+    public long RefillAmount { get; set; } = 1_000;
+
+    /// <summary>The least time between two free refills of one account.</summary>
+    public TimeSpan RefillInterval { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// How many fish an empty room is stocked with, already on their way, when the first player sits
+    /// down, so the sea is never empty at first; only while the spawn schedule runs (with
+    /// <see cref="SpawnInterval"/> zero a test releases every fish itself).
+    /// </summary>
+    public int StockOnEntry { get; set; } = 8;
+
     /// <summary>A seated session without a connection for this long gives up its seat.</summary>
     public TimeSpan OfflineSeatTimeout { get; set; } = TimeSpan.FromSeconds(60);
 

@@ -36,6 +36,9 @@ internal sealed class ServerSession
     /// <summary>The seat in <see cref="Room"/>; -1 outside a room.</summary>
     public int Seat { get; set; } = -1;
 
+    /// <summary>The bet of the session's last charged shot in its room; 0 before the first.</summary>
+    public int LastBet { get; set; }
+
     /// <summary>Server time (Unix ms) from which a seated session was seen without a connection; 0 while connected.</summary>
     public long OfflineSinceMs { get; set; }
 

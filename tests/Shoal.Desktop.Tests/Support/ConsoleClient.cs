@@ -10,8 +10,6 @@ internal sealed class ConsoleClient : IDisposable
     private readonly NetworkStream _stream;
     private readonly StringBuilder _pending = new();
 
-    private const string TokenMark = "send the token ";
-
     private ConsoleClient(TcpClient client, string token)
     {
         _client = client;
@@ -22,26 +20,34 @@ internal sealed class ConsoleClient : IDisposable
     }
 
     /// <summary>
-    /// Connects to the console on <paramref name="port"/>, trying until it listens or <paramref name="patience"/> is spent,
-    /// and sends the token the game printed to its standard error (<paramref name="describe"/>).
+    /// Connects to the console on <paramref name="port"/> once the game's log (<paramref name="log"/>)
+    /// has given its token, trying until it listens or <paramref name="patience"/> is spent.
     /// </summary>
-    public static ConsoleClient Connect(int port, TimeSpan patience, Func<string> describe)
+    public static ConsoleClient Connect(int port, TimeSpan patience, Func<string> log)
     {
         var deadline = DateTime.UtcNow + patience;
+        var prefix = $"Lua console listening on 127.0.0.1:{port}; send the token ";
         while (true)
         {
+            var text = log();
+            var at = text.IndexOf(prefix, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                if (DateTime.UtcNow >= deadline)
+                {
+                    throw new InvalidOperationException($"the Lua console on port {port} gave no token; standard error: {text}");
+                }
+
+                Thread.Sleep(200);
+                continue;
+            }
+
+            var token = new string(text[(at + prefix.Length)..].TakeWhile(char.IsAsciiHexDigit).ToArray());
             var client = new TcpClient();
             try
             {
-                var error = describe();
-                var mark = error.IndexOf(TokenMark, StringComparison.Ordinal);
-                if (mark < 0)
-                {
-                    throw new SocketException((int)SocketError.TryAgain);
-                }
-
                 client.Connect("127.0.0.1", port);
-                return new ConsoleClient(client, error.Substring(mark + TokenMark.Length, 32));
+                return new ConsoleClient(client, token);
             }
             catch (SocketException) when (DateTime.UtcNow < deadline)
             {
@@ -51,7 +57,7 @@ internal sealed class ConsoleClient : IDisposable
             catch (SocketException)
             {
                 client.Dispose();
-                throw new InvalidOperationException($"the Lua console on port {port} did not answer; standard error: {describe()}");
+                throw new InvalidOperationException($"the Lua console on port {port} did not answer; standard error: {log()}");
             }
         }
     }

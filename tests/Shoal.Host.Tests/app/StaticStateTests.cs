@@ -4,7 +4,7 @@ using Shoal.Testing;
 
 namespace Shoal.Host.Tests.App;
 
-/// <summary>Every mutable static of the engine and the host has an owner: a restart reset or a process-lifetime mark.</summary>
+/// <summary>Every mutable static of the engine and the host has an owner, member by member: a restart reset that names it or a process-lifetime mark.</summary>
 public sealed class StaticStateTests
 {
     public static TheoryData<string> Assemblies => new() { "Shoal.Engine", "Shoal.Host" };
@@ -15,7 +15,7 @@ public sealed class StaticStateTests
     {
         var assembly = assemblyName == "Shoal.Engine" ? typeof(FrameLoop).Assembly : typeof(HostRuntime).Assembly;
         var unowned = StaticStateScan.Unowned(assembly, HostRuntime.Registry).Select(member => member.ToString()).Order().ToList();
-        Assert.True(unowned.Count == 0, "Mutable statics with no owner (register a reset with HostRuntime or mark them [ProcessLifetime]):\n" + string.Join("\n", unowned));
+        Assert.True(unowned.Count == 0, "Mutable statics with no owner (name them in a reset registered with HostRuntime or mark them [ProcessLifetime] with the reason):\n" + string.Join("\n", unowned));
     }
 
     [Fact]
@@ -34,12 +34,17 @@ public sealed class StaticStateTests
     }
 
     [Fact]
-    public void A_restart_entry_owns_its_type_and_the_types_nested_in_it()
+    public void A_restart_entry_owns_only_the_statics_it_names()
     {
-        var registry = new LifetimeRegistry().OnRestart(typeof(Samples), ResetPhase.BootState, "samples", () => { });
-        Assert.DoesNotContain(StaticStateScan.Unowned(typeof(StaticStateTests).Assembly, registry), member => member.DeclaringType == typeof(Samples));
-        var testsOnly = new LifetimeRegistry().OnTestReset(typeof(Samples), ResetPhase.World, "samples", () => { });
-        Assert.Contains(StaticStateScan.Unowned(typeof(StaticStateTests).Assembly, testsOnly), member => member.DeclaringType == typeof(Samples));
+        static List<string> UnownedSamples(LifetimeRegistry registry) =>
+            [.. StaticStateScan.Unowned(typeof(StaticStateTests).Assembly, registry).Where(member => member.DeclaringType == typeof(Samples)).Select(member => member.Member.Name).Order()];
+
+        var named = new LifetimeRegistry().OnRestart(typeof(Samples), ResetPhase.BootState, "samples", () => { }, nameof(Samples.Counter), nameof(Samples.Property));
+        Assert.Equal(["Changed", "Items", "Mutable", "Table"], UnownedSamples(named));
+        var unnamed = new LifetimeRegistry().OnRestart(typeof(Samples), ResetPhase.BootState, "samples", () => { });
+        Assert.Equal(["Changed", "Counter", "Items", "Mutable", "Property", "Table"], UnownedSamples(unnamed));
+        var testsOnly = new LifetimeRegistry().OnTestReset(typeof(Samples), ResetPhase.World, "samples", () => { }, nameof(Samples.Counter));
+        Assert.Contains("Counter", UnownedSamples(testsOnly));
     }
 
 #pragma warning disable CS0067, CS0169, CS0414, CS0649, IDE0044, IDE0051, IDE0052

@@ -67,7 +67,10 @@ public sealed class SandboxTests : IDisposable
         Assert.Contains(typeof(Shoal.Engine.SceneObject), listed);
         Assert.Contains(typeof(HotPatch.LuaManager), listed);
         Assert.Contains(typeof(PBPROTO.NetComponent), listed);
-        var expected = listed.Select(t => surface.BindingOf(t)!.FullLuaName).ToHashSet();
+        // Beyond the list: the primitive types' tables and the enums listed members use.
+        Assert.Equal(listed, surface.ListedTypes.Take(listed.Count));
+        Assert.All(surface.ListedTypes.Skip(listed.Count), t => Assert.True(t.IsEnum || t.IsPrimitive || t == typeof(string) || t == typeof(decimal) || t == typeof(object), t.FullName));
+        var expected = surface.ListedTypes.Select(t => surface.BindingOf(t)!.FullLuaName).ToHashSet();
 
         // Every table under _G whose metatable is protected with a name is a type table.
         var found = ((string)_env.DoString("""

@@ -74,11 +74,17 @@ public class SampleContentTests(SampleContentBuild sample) : IClassFixture<Sampl
         var again = TestPaths.NewTempFolder("sample-again");
         try
         {
-            new ContentBuilder(TestPaths.SampleContent, again).Build();
+            new ContentBuilder(TestPaths.SampleContent, again) { SigningKey = sample.SigningKey }.Build();
             var files = TestPaths.FilesBelow(sample.Output);
             Assert.Equal(files, TestPaths.FilesBelow(again));
-            Assert.All(files, f => Assert.True(
+            // ECDSA signs with a fresh random number each time: the signature differs, and passes.
+            var signature = ContentBuilder.SettingsDocumentPath + ContentSigning.SignatureExtension;
+            Assert.All(files.Where(f => f.Replace('\\', '/') != signature), f => Assert.True(
                 File.ReadAllBytes(sample.Out(f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(again, f))), f + " differs"));
+            Assert.Equal(ContentSigning.Check.Valid, ContentSigning.Verify(
+                File.ReadAllBytes(Path.Combine(again, ContentBuilder.SettingsDocumentPath)),
+                File.ReadAllBytes(Path.Combine(again, signature)),
+                ContentSigning.PublicKeyPem(sample.SigningKey)));
         }
         finally
         {
@@ -87,14 +93,14 @@ public class SampleContentTests(SampleContentBuild sample) : IClassFixture<Sampl
     }
 
     [Fact]
-    public void The_fish_game_scripts_carry_the_tables_the_path_exporter_writes_for_its_paths()
+    public async Task The_fish_game_scripts_carry_the_tables_the_path_exporter_writes_for_its_paths()
     {
         var bytes = File.ReadAllBytes(sample.Out($"{ContentBuilder.AssetBundleRoot}/fishgame/scripts.bytes"));
         var scripts = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, ScriptCryptography.ScriptPackageKey));
         var exported = TestPaths.NewTempFolder("sample-paths");
         try
         {
-            Assert.Equal(0, Program.Main(["paths", "export", Path.Combine(TestPaths.SampleContent, "modules/FishGame/paths.json"), exported]).GetAwaiter().GetResult());
+            Assert.Equal(0, await Program.Main(["paths", "export", Path.Combine(TestPaths.SampleContent, "modules/FishGame/paths.json"), exported]));
 
             Assert.Equal(File.ReadAllText(Path.Combine(exported, "PathName.lua")), scripts["FishGame/Scripts/Paths/PathName.lua.txt"]);
             Assert.Equal(File.ReadAllText(Path.Combine(exported, "PathWayPoints.lua")), scripts["FishGame/Scripts/Paths/PathWayPoints.lua.txt"]);

@@ -5,8 +5,7 @@ local Client = require("Lobby.Net.Client")
 
 local LobbyBridge = {}
 
--- Message box types travel as their numbers (enums are integers to scripts).
-local OK = 0
+local OK = Game.MessageBoxType.Ok
 -- Reconnect actions of the network client.
 local RECONNECT_STARTED, RECONNECT_ENDED = 1, 2
 

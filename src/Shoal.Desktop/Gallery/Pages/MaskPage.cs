@@ -8,6 +8,7 @@ namespace Shoal.Desktop.Gallery.Pages;
 public sealed class MaskPage : GalleryPage
 {
     /// <summary>The colours of the content's stripes, top first.</summary>
+    [ProcessLifetime("the gallery's fixed colours, never written")]
     public static readonly EngineColor[] Stripes =
     [
         GalleryKit.Colors.Fill, GalleryKit.Colors.Accent, GalleryKit.Colors.Green, GalleryKit.Colors.Gold,

@@ -45,6 +45,10 @@ function Client.ServerAddress()
 end
 
 local function loadAccount()
+    -- A first start has no account yet: that is not an error.
+    if not HotPatch.StringFileStream.Exists(ACCOUNT_FILE) then
+        return
+    end
     local text = HotPatch.StringFileStream.Read(ACCOUNT_FILE)
     local account, token = string.match(text or "", "^([^\n]*)\n([^\n]*)")
     Client.player.account = account or ""
