@@ -112,6 +112,7 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, false)]
     [InlineData(false, false)]
     [InlineData(null, false)]
     [InlineData(null, true)]
@@ -123,6 +124,7 @@ public sealed class BootSequenceTests : IDisposable
         var statuses = new List<BootStatus>();
         boot.StatusReported += statuses.Add;
         ScriptErrorOverlay.Enabled = development;
+        var restarts = HostRuntime.RestartCount;
         try
         {
             var outcome = MainLoop.Await(boot.RunAsync(), TimeSpan.FromSeconds(60), TimerCore.Run);
@@ -140,6 +142,7 @@ public sealed class BootSequenceTests : IDisposable
             Assert.Equal(BootStatusKind.Failure, statuses[^1].Kind);
             Assert.Equal(BootSequence.GameStartFailedKey, statuses[^1].Key);
             Assert.Equal(answer == false ? BootOutcomeKind.Exited : BootOutcomeKind.Failed, outcome.Kind);
+            Assert.Equal(restarts + (answer == true ? 1 : 0), HostRuntime.RestartCount);
         }
         finally
         {
