@@ -26,20 +26,21 @@ public sealed class FishRoomTests
         game.LogIn();
         game.EnterRoom(1);
 
-        // Screen and sea share their centre; the cannon's pivot is 470 below it, at its seat's place on the rail.
-        var cannonX = Convert.ToSingle(game.Eval("return room.cannonX"), System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var pointer in new[] { new Vector2(400, 300), new Vector2(-900, 0), new Vector2(-900, -460), new Vector2(900, -460) })
+        // Screen and sea share their centre; the seat's cannon sits on the rail 470 below it.
+        var cannonX = (float)Convert.ToDouble(game.Eval("return room.cannonX or 0"), CultureInfo.InvariantCulture);
+        foreach (var pointer in new[] { new Vector2(400, 300), new Vector2(-700, 100), new Vector2(-900, -465), new Vector2(900, -465) })
         {
-            var degrees = Math.Clamp(MathF.Atan2(pointer.Y + 470, pointer.X - cannonX) * 180f / MathF.PI, 10f, 170f);
             game.Input.MoveTo(SampleGameSession.Center + pointer);
             game.Frame();
+            var toward = MathF.Atan2(pointer.Y + 470, pointer.X - cannonX) * 180f / MathF.PI;
+            var expected = Math.Clamp(toward < -90 ? toward + 360 : toward, 10f, 170f);
             var line = (Shoal.Engine.UI.UILineRenderer)game.Eval("return room.aimLine.line")!;
             var points = line.Points;
             Assert.Equal(2, points.Length);
             var along = points[1] - points[0];
-            Assert.Equal(degrees, MathF.Atan2(along.Y, along.X) * 180f / MathF.PI, 0);
-            // The line leaves from the muzzle of our cannon, not from the middle of the rail.
-            Assert.InRange(points[0].X - cannonX, -200f, 200f);
+            Assert.Equal(expected, MathF.Atan2(along.Y, along.X) * 180f / MathF.PI, 0);
+            // It starts at the muzzle, 120 from the cannon's pivot.
+            Assert.Equal(120f, Vector2.Distance(points[0], new Vector2(cannonX, -470)), 1);
             Assert.False(line.RaycastTarget);
         }
     }
