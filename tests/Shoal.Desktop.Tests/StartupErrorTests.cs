@@ -6,6 +6,7 @@ using Shoal.Desktop.Tests.Support;
 namespace Shoal.Desktop.Tests;
 
 /// <summary>Start-up errors of the built executable: each ends in one clear line on standard error and exit code 1.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class StartupErrorTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);

@@ -6,7 +6,7 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture()
     {
         Clock = new ManualClock();
-        EngineRuntime.ResetForTests(Clock);
+        EngineRuntime.BeginTest(Clock);
         Loop = new FrameLoop();
     }
 
@@ -25,6 +25,7 @@ public sealed class EngineFixture : IDisposable
     public void Dispose()
     {
         Loop.Dispose();
-        EngineClock.Use(new SystemClock());
+        EngineRuntime.EndTest();
+        Shoal.Testing.TestThread.Leave();
     }
 }

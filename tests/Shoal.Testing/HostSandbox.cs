@@ -14,7 +14,7 @@ public sealed class HostSandbox : IDisposable
     /// <summary>Sets everything up, with <paramref name="clock"/> as the engine clock (the system clock when null).</summary>
     public HostSandbox(IClock? clock = null)
     {
-        HostRuntime.ResetForTests(clock);
+        HostRuntime.BeginTest(clock);
         MainThread = MainLoop.Install();
         DataPath = Path.Combine(Path.GetTempPath(), "shoal-host-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
@@ -58,7 +58,7 @@ public sealed class HostSandbox : IDisposable
     {
         Log.Dispose();
         Server.Dispose();
-        HostRuntime.ResetForTests();
+        MainLoop.EndHostTest();
         try
         {
             Directory.Delete(DataPath, recursive: true);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Shoal.Engine;
+using Game;
 
 namespace Shoal.Testing;
 
@@ -43,6 +44,23 @@ public static class MainLoop
         }
 
         return frames;
+    }
+
+    /// <summary>
+    /// Ends a host test (<see cref="HostRuntime.EndTest"/>): the session's updates stop and their
+    /// file writers are waited for (posts still run meanwhile) before every service is put back.
+    /// </summary>
+    public static void EndHostTest() => HostRuntime.EndTest(WaitForWriters);
+
+    /// <summary>Ends the host's current session and waits (running posts) until its module updates' writers have stopped.</summary>
+    public static void StopHostSession() => WaitForWriters(HostRuntime.Session.End());
+
+    private static void WaitForWriters(Task writers)
+    {
+        if (!writers.IsCompleted && MainThread.Context is not null)
+        {
+            Await(writers, TimeSpan.FromSeconds(10));
+        }
     }
 
     /// <summary>Runs frames until the task has completed and returns its result (or rethrows its failure).</summary>

@@ -5,13 +5,27 @@ using Xunit.Sdk;
 namespace Shoal.Testing;
 
 /// <summary>
-/// Forgets the main thread after every test (apply it to the test assembly). A test makes its own
-/// thread the main thread; the next test runs on another thread, and without this the main-thread
-/// checks of the services would refuse it in the name of a thread that is no longer running tests.
+/// Ends every test on its own thread (apply it to the test assembly): the host session's module
+/// updates stop and their file writers are waited for while the test's main-thread queue still
+/// runs, then the main thread is forgotten. A test makes its own thread the main thread; the next
+/// test runs on another thread, and without this the main-thread checks of the services would
+/// refuse it in the name of a thread that is no longer running tests. (The fixture's own end runs
+/// after this, maybe on another thread, when the queue is no longer there to run the writers' last
+/// steps.)
 /// </summary>
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
 public sealed class ReleaseMainThreadAttribute : BeforeAfterTestAttribute
 {
     /// <inheritdoc />
-    public override void After(MethodInfo methodUnderTest) => MainThread.Release();
+    public override void After(MethodInfo methodUnderTest)
+    {
+        try
+        {
+            MainLoop.StopHostSession();
+        }
+        finally
+        {
+            MainThread.Release();
+        }
+    }
 }

@@ -8,7 +8,7 @@ namespace Shoal.Engine;
 /// world (a restart destroys scene objects, not the world they live in), the clock, the main-thread
 /// queue, the platform seams and the caches of reflection and assets. So the engine's entries are
 /// resets for tests; the host's runtime includes this registry in its own and drives it.
-/// Engine tests that run without the host call <see cref="ResetForTests"/>.
+/// Engine tests that run without the host call <see cref="BeginTest"/> and <see cref="EndTest"/>.
 /// </summary>
 [ProcessLifetime("the registry of the engine's resets, built once")]
 public static class EngineRuntime
@@ -25,7 +25,13 @@ public static class EngineRuntime
     /// a fresh main-thread queue on the calling thread, the headless backends and default screen.
     /// Registered scenes and registered component types stay (they are process-wide tables).
     /// </summary>
-    public static void ResetForTests(IClock? clock = null) => RunAll(Registry, clock);
+    public static void BeginTest(IClock? clock = null) => RunAll(Registry, clock);
+
+    /// <summary>
+    /// Ends a test: every reset runs again with the system clock, so nothing the test made (scene
+    /// objects, routines, posts, backends) reaches the next one; nothing is set up for another test.
+    /// </summary>
+    public static void EndTest() => RunAll(Registry, null);
 
     /// <summary>
     /// Runs every entry of <paramref name="registry"/> (which includes this one) with

@@ -18,7 +18,7 @@ namespace Shoal.Engine;
 /// <see cref="StoredSettings.SaveIfDirty"/>.</item>
 /// </list>
 /// Creating an engine makes the calling thread the main thread and starts the frame time; it does not
-/// clear the world: that is <see cref="EngineRuntime.ResetForTests"/>'s (and the host runtime's) job,
+/// clear the world: that is <see cref="EngineRuntime.BeginTest"/>'s (and the host runtime's) job,
 /// so the one list of what a fresh start resets lives in one registry. The steady-state frame
 /// allocates nothing.
 /// </summary>

@@ -21,7 +21,7 @@ public static partial class HostRuntime
             .OnRestart(typeof(AudioManager), ResetPhase.Sound, "effect sounds, then the music, stopped", StopSounds)
             .OnRestart(typeof(Singleton<UIManager>), ResetPhase.Windows, "the window manager destroyed", UIManager.DestroyInstance, "instance_")
             .OnRestart(typeof(Singleton<NetComponent>), ResetPhase.Network, "the network client destroyed", NetComponent.DestroyInstance, "instance_")
-            .OnRestart(typeof(AppSettings), ResetPhase.Settings, "the settings document unloaded", AppSettings.Unload, nameof(AppSettings.RawStringContent), nameof(AppSettings.JsonObject))
+            .OnRestart(typeof(AppSettings), ResetPhase.Settings, "the settings document unloaded", AppSettings.Unload, nameof(AppSettings.RawStringContent), nameof(AppSettings.JsonObject), nameof(AppSettings.IsUnsigned), nameof(AppSettings.FailureKey), nameof(AppSettings.FailureParams))
             .OnRestart(typeof(LuaScriptManager), ResetPhase.Scripts, "the script packages unloaded", LuaScriptManager.Unload, "_luaPackages", "_generation")
             .OnRestart(typeof(PackagesManager), ResetPhase.Packages, "the language and table packages unloaded", PackagesManager.Unload, "_languagesLoaded", "_tables")
             .OnRestart(typeof(AssetBundleManifest), ResetPhase.BundleManifests, "the bundle manifests unloaded", AssetBundleManifest.UnloadAll, "_bundles", "_asset_to_bundle_map", "_loaded_modules")

@@ -8,8 +8,8 @@ namespace Game;
 /// <summary>
 /// The host's composition root and lifetime registry. <see cref="Install"/> plugs in the backends
 /// and seams the one start-up place chose and registers the host's component types for templates;
-/// <see cref="Restart"/> releases every service of one boot in the fixed order; <see cref="ResetForTests"/>
-/// gives a test a fresh process. Every mutable static of the engine and the host is either reset by
+/// <see cref="Restart"/> releases every service of one boot in the fixed order; <see cref="BeginTest"/>
+/// gives a test a fresh process and <see cref="EndTest"/> takes it down again. Every mutable static of the engine and the host is either reset by
 /// an entry of <see cref="Registry"/> or marked <see cref="ProcessLifetimeAttribute"/>; a test scans
 /// both assemblies and names any that is neither. A new service adds its reset to the list in
 /// HostRuntime.Services.cs with the phase it belongs to. Main thread only.
@@ -92,13 +92,35 @@ public static partial class HostRuntime
     /// call, with its clock when it drives time by hand; what a test needs beyond it (a data folder,
     /// a frame loop) it sets up afterwards.
     /// </summary>
-    public static void ResetForTests(IClock? clock = null)
+    public static void BeginTest(IClock? clock = null)
     {
         Session.End();
         EngineRuntime.RunAll(Registry, clock);
         Session = new HostSession(0, Task.CompletedTask);
         BootStarted = null;
         Install(new HostServices());
+    }
+
+    /// <summary>
+    /// Ends a test: the session ends (its module updates and downloads stop), <paramref name="waitForWriters"/>
+    /// is handed the task of their writers, to wait on while the test's main-thread queue still runs
+    /// (before the test's folders go), then every registered reset runs. Nothing is installed for a
+    /// next test: that is <see cref="BeginTest"/>'s.
+    /// </summary>
+    public static void EndTest(Action<Task>? waitForWriters = null)
+    {
+        var writers = Session.End();
+        try
+        {
+            waitForWriters?.Invoke(writers);
+        }
+        finally
+        {
+            // Also when the wait failed: the next test starts from a clean process all the same.
+            EngineRuntime.RunAll(Registry, null);
+            Session = new HostSession(0, Task.CompletedTask);
+            BootStarted = null;
+        }
     }
 
     private static LifetimeRegistry Build()

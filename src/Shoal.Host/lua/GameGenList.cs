@@ -339,6 +339,10 @@ public static class GameGenList
         ["Shoal.Engine.Log", "remove_OnLogMessage"],
         ["Shoal.Engine.Log", "add_ExceptionLogged"],
         ["Shoal.Engine.Log", "remove_ExceptionLogged"],
+        ["Game.AssetBundleManager", "add_BundleOpening"], // diagnostics of the host's own, process-wide
+        ["Game.AssetBundleManager", "remove_BundleOpening"],
+        ["Game.AssetBundleManager", "add_BundleOpened"],
+        ["Game.AssetBundleManager", "remove_BundleOpened"],
         ["Shoal.Engine.Input", "Device"],
         ["Game.UIManager", "WindowTemplates"],
         ["Game.UIManager", "LuaBehaviours"],

@@ -46,9 +46,36 @@ public sealed partial class AssetBundleUpdateActor
             }
         }
 
-        downloader.DownloadFileBeginEvent += path => set_show_text("Downloading: {0}", byPath[path].name);
+        // The label names the oldest file still downloading: ranges of later (often small) files
+        // start while a large one is still coming, and naming each as it starts would leave the
+        // label on a file long finished.
+        var running = new List<string>();
+        string? shown = null;
+        void ShowOldest()
+        {
+            if (running.Count > 0 && running[0] != shown)
+            {
+                shown = running[0];
+                set_show_text("Downloading: {0}", byPath[shown].name);
+            }
+        }
+
+        downloader.DownloadFileBeginEvent += path =>
+        {
+            if (!running.Contains(path))
+            {
+                running.Add(path);
+            }
+
+            ShowOldest();
+        };
         downloader.DownloadProgressEvent += set_progress;
-        downloader.DownloadFileFinishEvent = path => VerifyAsync(byPath[path], path, sameList, versionPath);
+        downloader.DownloadFileFinishEvent = path =>
+        {
+            running.Remove(path);
+            ShowOldest();
+            return VerifyAsync(byPath[path], path, sameList, versionPath);
+        };
         downloader.Md5MismatchEvent += (path, md5) =>
             Log.Error("下载的Md5与记录不一致 file:" + byPath[path].name + " (" + md5 + ")≠(" + byPath[path].md5);
         downloader.DownloadCompletedEvent += (success, text) => End(success ? string.Empty : FailureText(byPath, text));

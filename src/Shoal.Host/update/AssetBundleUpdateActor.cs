@@ -123,6 +123,9 @@ public sealed partial class AssetBundleUpdateActor
         await WhenIdleAsync();
     }
 
+    /// <summary>What still runs, for a failure message: the run, the manifest saves, the downloads' file work.</summary>
+    internal string WorkState => $"run {_run.Status}, saves {_saveLoop.Status}, downloads {(_downloader is { } d ? d.HasRunningWork ? "working" : "idle" : "none")}";
+
     /// <summary>Completes once the run, its manifest saves and its downloads' file work have all ended.</summary>
     public async Task WhenIdleAsync()
     {

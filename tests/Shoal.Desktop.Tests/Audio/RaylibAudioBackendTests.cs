@@ -113,7 +113,7 @@ public class RaylibAudioBackendTests
     public void An_audio_source_in_the_frame_loop_plays_an_MP3_through_the_device()
     {
         AlsaConfig.UseNullDevice();
-        EngineRuntime.ResetForTests();
+        EngineRuntime.BeginTest();
         var clock = new ManualClock();
         EngineClock.Use(clock);
         try
@@ -145,8 +145,8 @@ public class RaylibAudioBackendTests
         }
         finally
         {
-            AudioOutput.Backend = new SilentAudioBackend();
-            EngineClock.Use(new SystemClock());
+            EngineRuntime.EndTest();
+            Shoal.Testing.TestThread.Leave();
         }
     }
 }

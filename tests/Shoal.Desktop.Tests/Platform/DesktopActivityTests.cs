@@ -11,7 +11,7 @@ public sealed class DesktopActivityTests : IDisposable
 
     public DesktopActivityTests()
     {
-        EngineRuntime.ResetForTests();
+        EngineRuntime.BeginTest();
         EngineClock.Use(_clock);
         _loop = new FrameLoop();
         AndroidBridge.Activity = new DesktopActivity();
@@ -20,7 +20,7 @@ public sealed class DesktopActivityTests : IDisposable
     public void Dispose()
     {
         _loop.Dispose();
-        EngineRuntime.ResetForTests();
+        EngineRuntime.EndTest();
     }
 
     [Theory]

@@ -55,7 +55,7 @@ public sealed class FramePacerTests : IDisposable
     /// <summary>A fresh engine on a manual clock whose posts the pacer runs between frames.</summary>
     private FrameLoop StartEngine()
     {
-        EngineRuntime.ResetForTests(new ManualClock());
+        EngineRuntime.BeginTest(new ManualClock());
         _loop = new FrameLoop();
         return _loop;
     }
@@ -63,7 +63,7 @@ public sealed class FramePacerTests : IDisposable
     [Theory]
     [InlineData(2)]
     [InlineData(20)]
-    public void A_chain_of_awaited_worker_jobs_completes_within_one_paced_frame(int hops)
+    public async Task A_chain_of_awaited_worker_jobs_completes_within_one_paced_frame(int hops)
     {
         var loop = StartEngine();
         var mainThread = Environment.CurrentManagedThreadId;
@@ -97,7 +97,7 @@ public sealed class FramePacerTests : IDisposable
         // Without the posts between frames every hop resumes in the first step of its own frame.
         Assert.True(chain.IsCompletedSuccessfully);
         Assert.Equal(1, frames);
-        Assert.Equal(hops * (hops + 1) / 2, chain.GetAwaiter().GetResult());
+        Assert.Equal(hops * (hops + 1) / 2, await chain);
         Assert.True(onMain);
         Assert.InRange(clock.Seconds, 5 + 1.0 / 30, 5 + 1.0 / 30 + 0.0002);
     }

@@ -11,8 +11,12 @@ public sealed class WorkerStreamingTests : IDisposable
     public void Dispose() => _server.Dispose();
 
     // Records which thread each callback ran on and what it was given; refuses answers when told.
+    // The flag is read here and by the base, which keeps its own copy: both see the same value.
+#pragma warning disable CS9107
     private sealed class Recorder(bool onWorker, string? refusal = null) : StreamingReceiveHandler(new byte[64], onWorker)
+#pragma warning restore CS9107
     {
+
         public readonly List<(string Callback, bool OnMainThread)> Calls = [];
         public readonly MemoryStream Body = new();
         public int? Status;

@@ -17,7 +17,7 @@ internal sealed class SceneSandbox : IDisposable
     public SceneSandbox()
     {
         Clock = new ManualClock(localStart: new DateTime(2025, 3, 3, 14, 5, 0, DateTimeKind.Local));
-        HostRuntime.ResetForTests(Clock);
+        HostRuntime.BeginTest(Clock);
         Loop = new FrameLoop();
         DataPath = Path.Combine(Path.GetTempPath(), "shoal-app-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
@@ -51,7 +51,7 @@ internal sealed class SceneSandbox : IDisposable
         }
 
         Loop.Dispose();
-        HostRuntime.ResetForTests();
+        MainLoop.EndHostTest();
         Log.Output = _logOutput;
         Log.Enabled = _logWasEnabled;
         foreach (var folder in new[] { DataPath, DataPath + "-logs" })

@@ -50,7 +50,13 @@ public sealed class BootSequenceTests : IDisposable
             "Loading configuration", "Loading: {0} languages.pkg", "Loading: {0} tables.pkg", "Downloading: {0} version.json", "Comparing differences",
             "Downloading: {0} lobby/b00.bundle", "Downloading: {0} lobby/b01.bundle", "Downloading: {0} lobby/scripts.bytes", "Entering game",
         ];
-        Assert.Equal(expected, statuses.Where(s => s.Kind == BootStatusKind.Text).Select(s => string.Join(" ", [s.Key, .. s.Parameters ?? []])));
+        // The label names the oldest file still downloading: the first file always, a later one
+        // only when it is still coming once those before it are done (the files race).
+        var said = statuses.Where(s => s.Kind == BootStatusKind.Text).Select(s => string.Join(" ", [s.Key, .. s.Parameters ?? []])).ToList();
+        Assert.Equal(expected[..6], said[..6]);
+        Assert.Equal(expected[^1], said[^1]);
+        var files = said[6..^1];
+        Assert.Equal(files, expected[6..^1].Where(files.Contains));
         Assert.Equal(shown, _host.Log.Infos.Where(shown.Contains));
         Assert.Equal(BootStatusKind.HandedOver, statuses[^1].Kind);
         var progress = statuses.Where(s => s.Kind == BootStatusKind.Progress).Select(s => s.Progress).ToList();
@@ -108,6 +114,6 @@ public sealed class BootSequenceTests : IDisposable
 
         Assert.Equal(BootOutcome.Cancelled, MainLoop.Await(run, TimeSpan.FromSeconds(10), TimerCore.Run));
         Assert.Empty(statuses);
-        Assert.Equal(0, _server.Requests.Count);
+        Assert.Empty(_server.Requests);
     }
 }

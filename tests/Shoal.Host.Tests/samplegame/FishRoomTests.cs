@@ -26,17 +26,21 @@ public sealed class FishRoomTests
         game.LogIn();
         game.EnterRoom(1);
 
-        // Screen and sea share their centre; the cannon's pivot is 470 below it, at our seat's place on the rail.
-        var seatX = (float)Convert.ToDouble(game.Eval("return room.cannonX"), System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var (pointer, degrees) in new[] { (new Vector2(400, 300), 62.55f), (new Vector2(-900, 0), 152.43f), (new Vector2(-900, -460), 170f) })
+        // Screen and sea share their centre; the seat's cannon sits on the rail 470 below it.
+        var cannonX = (float)Convert.ToDouble(game.Eval("return room.cannonX or 0"), CultureInfo.InvariantCulture);
+        foreach (var pointer in new[] { new Vector2(400, 300), new Vector2(-700, 100), new Vector2(-900, -465), new Vector2(900, -465) })
         {
-            game.Input.MoveTo(SampleGameSession.Center + pointer + new Vector2(seatX, 0));
+            game.Input.MoveTo(SampleGameSession.Center + pointer);
             game.Frame();
+            var toward = MathF.Atan2(pointer.Y + 470, pointer.X - cannonX) * 180f / MathF.PI;
+            var expected = Math.Clamp(toward < -90 ? toward + 360 : toward, 10f, 170f);
             var line = (Shoal.Engine.UI.UILineRenderer)game.Eval("return room.aimLine.line")!;
             var points = line.Points;
             Assert.Equal(2, points.Length);
             var along = points[1] - points[0];
-            Assert.Equal(degrees, MathF.Atan2(along.Y, along.X) * 180f / MathF.PI, 0);
+            Assert.Equal(expected, MathF.Atan2(along.Y, along.X) * 180f / MathF.PI, 0);
+            // It starts at the muzzle, 120 from the cannon's pivot.
+            Assert.Equal(120f, Vector2.Distance(points[0], new Vector2(cannonX, -470)), 1);
             Assert.False(line.RaycastTarget);
         }
     }

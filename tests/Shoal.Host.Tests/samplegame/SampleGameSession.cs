@@ -46,7 +46,7 @@ internal sealed class SampleGameSession : IDisposable
         _resources = new StaticResourceServer(ContentFolder);
         _resources.Start();
 
-        HostRuntime.ResetForTests();
+        HostRuntime.BeginTest();
         MainThread = MainLoop.Install();
         Loop = new FrameLoop();
         Input = new ManualInputDevice();
@@ -266,7 +266,7 @@ internal sealed class SampleGameSession : IDisposable
         Log.Dispose();
         Loop.Dispose();
         Audio.Dispose();
-        HostRuntime.ResetForTests();
+        MainLoop.EndHostTest();
         StopOffMainThread(Server.StopAsync);
         StopOffMainThread(() => _resources.StopAsync());
         try

@@ -24,7 +24,7 @@ internal sealed class UISandbox : IDisposable
     public UISandbox()
     {
         Clock = new ManualClock(startTick: 10_000);
-        HostRuntime.ResetForTests(Clock);
+        HostRuntime.BeginTest(Clock);
         Loop = new FrameLoop();
         Input = new ManualInputDevice();
         Systems = EngineSystems.Install(Loop, Input);
@@ -175,7 +175,7 @@ internal sealed class UISandbox : IDisposable
     {
         Logged.Dispose();
         Loop.Dispose();
-        HostRuntime.ResetForTests();
+        MainLoop.EndHostTest();
         Log.Output = _logOutput;
         Log.Enabled = _logWasEnabled;
         try

@@ -236,7 +236,7 @@ public sealed class WidgetTests : IDisposable
         var before = obj.AddComponent<AllocationProbe>();
         var move = obj.AddComponent<UVMove>();
         var after = obj.AddComponent<AllocationProbe>();
-        after.Start = before;
+        after.Opening = before;
         _ui.Run(0.5);
         var version = mat.Version;
         _ui.Run(0.5);
@@ -328,20 +328,20 @@ public sealed class WidgetTests : IDisposable
     {
         private long _at;
 
-        public AllocationProbe? Start { get; set; }
+        public AllocationProbe? Opening { get; set; }
 
         public long Allocated { get; set; }
 
         protected override void Update()
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
-            if (Start is null)
+            if (Opening is null)
             {
                 _at = now;
             }
             else
             {
-                Allocated += now - Start._at;
+                Allocated += now - Opening._at;
             }
         }
     }

@@ -93,14 +93,14 @@ public class SampleContentTests(SampleContentBuild sample) : IClassFixture<Sampl
     }
 
     [Fact]
-    public void The_fish_game_scripts_carry_the_tables_the_path_exporter_writes_for_its_paths()
+    public async Task The_fish_game_scripts_carry_the_tables_the_path_exporter_writes_for_its_paths()
     {
         var bytes = File.ReadAllBytes(sample.Out($"{ContentBuilder.AssetBundleRoot}/fishgame/scripts.bytes"));
         var scripts = PackageFileParser.Parse(ScriptCryptography.DecryptBytes(bytes, ScriptCryptography.ScriptPackageKey));
         var exported = TestPaths.NewTempFolder("sample-paths");
         try
         {
-            Assert.Equal(0, Program.Main(["paths", "export", Path.Combine(TestPaths.SampleContent, "modules/FishGame/paths.json"), exported]).GetAwaiter().GetResult());
+            Assert.Equal(0, await Program.Main(["paths", "export", Path.Combine(TestPaths.SampleContent, "modules/FishGame/paths.json"), exported]));
 
             Assert.Equal(File.ReadAllText(Path.Combine(exported, "PathName.lua")), scripts["FishGame/Scripts/Paths/PathName.lua.txt"]);
             Assert.Equal(File.ReadAllText(Path.Combine(exported, "PathWayPoints.lua")), scripts["FishGame/Scripts/Paths/PathWayPoints.lua.txt"]);

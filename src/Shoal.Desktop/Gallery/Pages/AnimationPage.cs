@@ -33,7 +33,8 @@ public sealed class AnimationPage : GalleryPage
         }
         """;
 
-    private static readonly (string Name, Action<AnimationCurve, int> Mode, EngineColor Color)[] Modes =
+    // The tangent modes plotted, each with the helper that sets a key to it and its colour.
+    private readonly (string Name, Action<AnimationCurve, int> Mode, EngineColor Color)[] _modes =
     [
         ("auto", (c, i) => c.SetKeyAutoSmooth(i), GalleryKit.Colors.Accent),
         ("linear", (c, i) => c.SetKeyLinear(i), GalleryKit.Colors.Green),
@@ -49,9 +50,9 @@ public sealed class AnimationPage : GalleryPage
     /// <inheritdoc />
     public override void Build(GalleryKit kit, RectTransform area)
     {
-        for (var m = 0; m < Modes.Length; m++)
+        for (var m = 0; m < _modes.Length; m++)
         {
-            Plot(kit, area, m);
+            Plot(kit, area, m, _modes[m]);
         }
 
         var stage = kit.Node("Stage", area, 1240, 420, 0, 0);
@@ -71,9 +72,9 @@ public sealed class AnimationPage : GalleryPage
     }
 
     // A curve through the same five keys drawn as a UI line, with a dot that follows its value over time.
-    private static void Plot(GalleryKit kit, RectTransform area, int mode)
+    private static void Plot(GalleryKit kit, RectTransform area, int mode, (string Name, Action<AnimationCurve, int> Apply, EngineColor Color) plotted)
     {
-        var (name, apply, color) = Modes[mode];
+        var (name, apply, color) = plotted;
         var frame = kit.Node(name, area, 60, 40 + (mode * 270), 900, 230);
         kit.Image(name + "Back", frame, 0, 0, 900, 230, GalleryKit.Colors.Bar);
         kit.Label(name + "Label", frame, 20, 0, 300, 50, name, 30);

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Reflection;
 using System.Text;
 
@@ -278,11 +279,11 @@ public static partial class LuaDefinitions
         }
     }
 
-    private static readonly HashSet<string> LuaKeywords =
+    private static readonly FrozenSet<string> LuaKeywords = FrozenSet.Create(
     [
         "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in",
         "local", "nil", "not", "or", "repeat", "return", "then", "true", "until", "while",
-    ];
+    ]);
 
     private static bool IsIdentifier(string name) =>
         name.Length > 0 && !char.IsAsciiDigit(name[0]) && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') && !LuaKeywords.Contains(name);
