@@ -8,6 +8,12 @@ if (args.Length == 2 && args[0] == "--sample-screenshots")
     return Shoal.Desktop.Bench.SampleScreenshots.Write(args[1]);
 }
 
+// With "--replay-screenshots DIR FISH" it writes a picture of the room benchmark's raw replay beside the room's own frame.
+if (args.Length == 3 && args[0] == "--replay-screenshots")
+{
+    return Shoal.Desktop.Bench.RoomBenchmarks.WriteReplayScreenshots(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -9,18 +9,17 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Shoal.Desktop.Bench;
 
 /// <summary>
-/// One frame of the sample fish room with 200 fish and 50 bullets in flight, in a 1280 × 720
-/// window. <see cref="RoomFrame"/> is the whole frame: the network pump, the room's Lua update
-/// moving every fish along its path and every bullet, the 2D contacts, the scene walk and our
-/// renderer. <see cref="RawRaylib"/>, the baseline, draws the same sprites with Raylib-cs: the
+/// One frame of the sample fish room with 50, 200 or 800 fish and 50 bullets in flight, in a
+/// 1280 × 720 window. <see cref="RoomFrame"/> is the whole frame: the network pump, the room's Lua
+/// update moving every fish along its path and every bullet, the 2D contacts, the scene walk and
+/// our renderer. <see cref="RawRaylib"/>, the baseline, draws the same sprites with Raylib-cs: the
 /// textured quads of 60 recorded frames of the room, replayed in turn (text is left out).
-/// Each iteration tops the room up to 200 fish and 50 bullets first.
+/// Each iteration tops the room up to the fish count and 50 bullets first.
 /// </summary>
 [MedianColumn]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 15, invocationCount: 20)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 7, invocationCount: 20)]
 public class RoomBenchmarks
 {
-    public const int FishCount = 200;
     public const int BulletCount = 50;
     private const int RecordedFrames = 60;
 
@@ -32,10 +31,50 @@ public class RoomBenchmarks
 
     private readonly record struct Quad(uint Texture, DrawVertex A, DrawVertex B, DrawVertex C, DrawVertex D);
 
+    /// <summary>How many fish swim in the room.</summary>
+    [Params(50, 200, 800)]
+    public int FishCount { get; set; } = 200;
+
+    /// <summary>
+    /// Writes, for one fish count, a picture of the raw replay's frame (read back after its batch
+    /// is drawn, before the frame is presented) and one of the room's own frame, side by side in
+    /// <paramref name="folder"/>: the baseline must draw the room, not a black screen. One stage
+    /// per process (as the benchmarks run), so one fish count per call.
+    /// </summary>
+    public static int WriteReplayScreenshots(string folder, int fish)
+    {
+        Directory.CreateDirectory(folder);
+        {
+            var bench = new RoomBenchmarks { FishCount = fish, _keepFrames = true };
+            try
+            {
+                bench.SetupRaw();
+                var last = bench._stage!.Renderer.SaveLastFrame(Path.Combine(folder, $"room-{fish}.png"));
+                bench._frame = bench._frames.Count - 1;
+                Raylib.BeginDrawing();
+                bench.DrawReplay();
+                var image = Raylib.LoadImageFromScreen();
+                var path = Path.Combine(folder, $"room-raw-replay-{fish}.png");
+                Raylib.ExportImage(image, path);
+                Raylib.UnloadImage(image);
+                Raylib.EndDrawing();
+                Console.WriteLine($"wrote {path} ({bench._frames[^1].Length} quads){(last ? " and room-" + fish + ".png" : string.Empty)}");
+            }
+            finally
+            {
+                bench.Cleanup();
+            }
+        }
+
+        return 0;
+    }
+
+    private bool _keepFrames;
+
     [GlobalSetup]
     public void Setup()
     {
-        _stage = new SampleRoomStage(1280, 720, keepFrames: false);
+        _stage = new SampleRoomStage(1280, 720, keepFrames: _keepFrames);
         _stage.EnterRoom();
         TopUp();
     }
@@ -96,8 +135,17 @@ public class RoomBenchmarks
     [Benchmark(Baseline = true)]
     public void RawRaylib()
     {
-        var quads = _frames[_frame++ % _frames.Count];
         Raylib.BeginDrawing();
+        DrawReplay();
+        Raylib.EndDrawing();
+    }
+
+    // One recorded frame's quads, drawn and flushed. The quads are y-flipped (window pixels from
+    // the bottom), so culling must stay off until the batch is drawn: restoring it before
+    // EndDrawing's flush would cull every quad still in the batch.
+    private void DrawReplay()
+    {
+        var quads = _frames[_frame++ % _frames.Count];
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Rlgl.DisableBackfaceCulling();
         uint current = uint.MaxValue;
@@ -128,8 +176,8 @@ public class RoomBenchmarks
         }
 
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndDrawing();
     }
 
     private void Emit(in DrawVertex v)

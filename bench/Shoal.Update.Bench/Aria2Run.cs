@@ -7,7 +7,9 @@ namespace Shoal.Update.Bench;
 /// <summary>
 /// The baseline: Debian's aria2c fetching a module's files from the same server into an empty
 /// folder, with 10 connections per file (pieces down to 1 MiB, so a 10 MB file is fetched in ten
-/// ranges like the host fetches it) and 10 files at once. The process is stopped by its id if it
+/// ranges like the host fetches it) and 10 files at once, with its control-file saving off
+/// (<c>--auto-save-interval=0</c>: on small files saving its resume state is most of its time, and
+/// the host writes no such state for single-range files). The process is stopped by its id if it
 /// outlives the bound, and it stops by itself when this process ends.
 /// </summary>
 internal static class Aria2Run
@@ -45,6 +47,7 @@ internal static class Aria2Run
             "--split=10",
             "--min-split-size=1M",
             "--max-concurrent-downloads=10",
+            "--auto-save-interval=0",
             "--allow-overwrite=true",
             "--auto-file-renaming=false",
             "--console-log-level=error",

@@ -6,13 +6,15 @@ using Shoal.Update.Bench;
 
 // A module update of about 200 MB from nginx on loopback: one part of 20 files of 10 MB, one part
 // of 1,000 files of 20 KB, each brought into an empty data folder by the host's update actor in a
-// headless 30 fps frame loop, and fetched by aria2c (10 connections per file, 10 files at once)
-// from the same nginx, alternately, several rounds in one run. Prints each round and the medians:
-// throughput against aria2c's, and the frame work time during the update against the idle one.
+// headless 30 fps frame loop, fetched by aria2c (10 connections per file, 10 files at once, no
+// control-file saving) and by curl (--parallel --parallel-max 10) from the same nginx, in turn,
+// several rounds in one run. Prints each round and the medians: time and throughput against
+// aria2c's and curl's, and the frame work time during the update against the idle one.
 //   dotnet run -c Release --project bench/Shoal.Update.Bench -- [--rounds 5] [--part large|small|both]
 //       [--fps 30] [--ui-objects 10000] [--updaters 2000]
 var options = Options.Parse(args);
 Aria2Run.CheckInstalled();
+CurlRun.CheckInstalled();
 var scratch = Path.Combine(Path.GetTempPath(), "shoal-update-bench-" + Guid.NewGuid().ToString("N"));
 var serverFolder = Path.Combine(scratch, "server");
 var dataFolder = Path.Combine(scratch, "data");
@@ -39,6 +41,8 @@ try
     Application.PersistentDataPath = dataFolder;
     StoredSettings.Folder = dataFolder;
     ServerDefaults.BaseUrl = nginx.BaseUrl;
+    // The bench's own served settings are not signed.
+    ContentSigning.AllowUnsigned = true;
     var logFile = new StreamWriter(Path.Combine(scratch, "host.log")) { AutoFlush = true };
     Log.Output = logFile;
     BusyScene.Build(options.UiObjects, options.Updaters);
@@ -55,39 +59,45 @@ try
     loop.RunningRanges.Clear();
     loop.PostsBetweenFrames = 0;
     loop.BetweenFramesWorkMs = 0;
-    var results = parts.ToDictionary(p => p.Name, _ => new List<(RunResult Actor, RunResult Aria2)>());
+    var results = parts.ToDictionary(p => p.Name, _ => new List<(RunResult Actor, RunResult Aria2, RunResult Curl)>());
     for (var round = 1; round <= options.Rounds; round++)
     {
         foreach (var part in parts)
         {
-            // Alternate who goes first, so neither always meets the warmer page cache.
-            RunResult actor, aria2;
-            if (round % 2 == 1)
+            // Rotate who goes first, so no one always meets the warmer page cache.
+            RunResult? actor = null, aria2 = null, curl = null;
+            for (var turn = 0; turn < 3; turn++)
             {
-                actor = ActorRun.Measure(loop, part, dataFolder);
-                aria2 = Aria2Run.Measure(part, rootUrl, Path.Combine(scratch, "aria2"));
-            }
-            else
-            {
-                aria2 = Aria2Run.Measure(part, rootUrl, Path.Combine(scratch, "aria2"));
-                actor = ActorRun.Measure(loop, part, dataFolder);
+                switch ((round + turn) % 3)
+                {
+                    case 1:
+                        actor = ActorRun.Measure(loop, part, dataFolder);
+                        break;
+                    case 2:
+                        aria2 = Aria2Run.Measure(part, rootUrl, Path.Combine(scratch, "aria2"));
+                        break;
+                    default:
+                        curl = CurlRun.Measure(part, rootUrl, Path.Combine(scratch, "curl"));
+                        break;
+                }
             }
 
-            results[part.Name].Add((actor, aria2));
+            results[part.Name].Add((actor!, aria2!, curl!));
             // How many frames had how many ranges running at their end: the update's schedule.
             Console.WriteLine("        ranges running at a frame's end (ranges:frames): "
                               + string.Join(" ", loop.RunningRanges.Where(r => r > 0).GroupBy(r => r).OrderBy(g => g.Key).Select(g => g.Key + ":" + g.Count())));
             loop.RunningRanges.Clear();
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "        between frames (idle frames included): {0} posts, {1:0.0} ms of main-thread work", loop.PostsBetweenFrames, loop.BetweenFramesWorkMs));
+                "        between frames (idle frames included): {0} posts ({1:0.00} a file), {2:0.0} ms of main-thread work", loop.PostsBetweenFrames,
+                (double)loop.PostsBetweenFrames / part.Files.Count, loop.BetweenFramesWorkMs));
             loop.PostsBetweenFrames = 0;
             loop.BetweenFramesWorkMs = 0;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "round {0} {1,-10}  actor {2,7:0.0} MB/s  aria2c {3,7:0.0} MB/s  ratio {4:0.00}   frame ms idle {5:0.00} (p95 {6:0.00})  updating {7:0.00} (p95 {8:0.00}, max {9:0.0})  ratio {10:0.00}",
-                round, part.Name, actor.Throughput, aria2.Throughput, actor.Throughput / aria2.Throughput,
+                "round {0} {1,-10}  actor {2:0.000} s {3,7:0.0} MB/s  aria2c {11:0.000} s {4,7:0.0} MB/s  curl {12:0.000} s {13,7:0.0} MB/s  time ratio to curl {14:0.00}   frame ms idle {5:0.00} (p95 {6:0.00})  updating {7:0.00} (p95 {8:0.00}, max {9:0.0})  ratio {10:0.00}",
+                round, part.Name, actor!.Seconds, actor.Throughput, aria2!.Throughput,
                 Stats.Median(actor.IdleFrames), Stats.Percentile(actor.IdleFrames, 0.95),
                 Stats.Median(actor.BusyFrames), Stats.Percentile(actor.BusyFrames, 0.95), actor.BusyFrames.Max(),
-                Stats.Median(actor.BusyFrames) / Stats.Median(actor.IdleFrames)));
+                Stats.Median(actor.BusyFrames) / Stats.Median(actor.IdleFrames), aria2.Seconds, curl!.Seconds, curl.Throughput, actor.Seconds / curl.Seconds));
         }
     }
 
@@ -97,10 +107,10 @@ try
     {
         var runs = results[part.Name];
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0,-10} {1} files, {2:0} MB: actor {3:0.0} MB/s, aria2c {4:0.0} MB/s, throughput ratio {5:0.00} (goal >= 1); frame ms idle {6:0.00}, updating {7:0.00}, frame ratio {8:0.00} (goal <= 1.5), p95 ratio {9:0.00}",
+            "{0,-10} {1} files, {2:0} MB: actor {3:0.000} s, aria2c {4:0.000} s, curl {5:0.000} s; time ratio to aria2c {6:0.00}, to curl {7:0.00} (goal <= 1); frame ms idle {8:0.00}, updating {9:0.00}, frame ratio {10:0.00} (goal <= 1.5), p95 ratio {11:0.00} (goal <= 3)",
             part.Name, part.Files.Count, part.TotalBytes / 1e6,
-            Stats.Median(runs.Select(r => r.Actor.Throughput)), Stats.Median(runs.Select(r => r.Aria2.Throughput)),
-            Stats.Median(runs.Select(r => r.Actor.Throughput / r.Aria2.Throughput)),
+            Stats.Median(runs.Select(r => r.Actor.Seconds)), Stats.Median(runs.Select(r => r.Aria2.Seconds)), Stats.Median(runs.Select(r => r.Curl.Seconds)),
+            Stats.Median(runs.Select(r => r.Actor.Seconds / r.Aria2.Seconds)), Stats.Median(runs.Select(r => r.Actor.Seconds / r.Curl.Seconds)),
             Stats.Median(runs.Select(r => Stats.Median(r.Actor.IdleFrames))), Stats.Median(runs.Select(r => Stats.Median(r.Actor.BusyFrames))),
             Stats.Median(runs.Select(r => Stats.Median(r.Actor.BusyFrames) / Stats.Median(r.Actor.IdleFrames))),
             Stats.Median(runs.Select(r => Stats.Percentile(r.Actor.BusyFrames, 0.95) / Stats.Percentile(r.Actor.IdleFrames, 0.95)))));

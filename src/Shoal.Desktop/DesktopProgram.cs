@@ -80,6 +80,9 @@ public static class DesktopProgram
         }
     }
 
+    /// <summary>The public key that resource servers' settings documents are checked with when no --content-key is given.</summary>
+    public static string ShippedContentKey => Path.Combine(AppContext.BaseDirectory, "content-signing.pub");
+
     /// <summary>
     /// The sample content's sources, shipped beside the executable: a plain start builds and
     /// serves them.
@@ -114,6 +117,12 @@ public static class DesktopProgram
             Log = output,
         });
         Game.ServerDefaults.Configure(servers.ResourceBaseUrl);
+        if (servers.SigningPublicKeyPem is { } embeddedKey)
+        {
+            // The embedded server's content is built and signed here, with the cache's own key.
+            Game.ContentSigning.TrustedKeyPem = embeddedKey;
+        }
+
         return servers;
     }
 
@@ -190,6 +199,12 @@ public static class DesktopProgram
         {
             Game.ServerDefaults.Configure(server.AbsoluteUri);
         }
+
+        // The key a resource server's settings document must be signed with: the one given, else the
+        // one shipped beside the executable. The embedded server's own key replaces it (StartServers).
+        var keyFile = options.ContentKey ?? (File.Exists(ShippedContentKey) ? ShippedContentKey : null);
+        Game.ContentSigning.TrustedKeyPem = keyFile is null ? null : File.ReadAllText(keyFile);
+        Game.ContentSigning.AllowUnsigned = options.AllowUnsigned;
 
         if (options.Language is { } tag)
         {

@@ -11,6 +11,7 @@ public static class Program
         ("serve", "serve a built content folder over HTTP on 127.0.0.1 (Range, faults)", Serve.ServeCommand.RunAsync),
         ("update", Update.UpdateCommand.Help, Update.UpdateCommand.RunAsync),
         ("paths", Paths.PathsCommand.Help, Paths.PathsCommand.RunAsync),
+        ("lua-api", Scripting.LuaApiCommand.Help, Scripting.LuaApiCommand.RunAsync),
     ];
 
     /// <summary>Runs the verb named by the first argument; exit code 2 for a bad command line.</summary>

@@ -38,7 +38,7 @@ public class BootTests
             server.OnRequest += entry => requests.Enqueue($"{entry.Method} {entry.Path} {entry.StatusCode}");
             await server.StartAsync();
 
-            var second = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", server.BaseUrl, "--data-dir", data.FullName], NoDisplay, Patience);
+            var second = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", server.BaseUrl, "--content-key", Path.Combine(cache, "signing.pub"), "--data-dir", data.FullName], NoDisplay, Patience);
 
             Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
             Assert.Contains("GET /res/appsettings/android.txt 200", requests);
@@ -64,7 +64,7 @@ public class BootTests
         await using var server = new StaticResourceServer(cache.SiteFolder);
         server.OnRequest += entry => requests.Enqueue(entry.Path);
         await server.StartAsync();
-        string[] args = ["--headless", "--exit-after-boot", "--server", server.BaseUrl, "--data-dir", temp.DataFolder];
+        string[] args = ["--headless", "--exit-after-boot", "--server", server.BaseUrl, "--content-key", cache.PublicKeyPath, "--data-dir", temp.DataFolder];
         var first = ChildProcess.RunDesktop(args, NoDisplay, Patience);
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
         var installedBundle = File.GetLastWriteTimeUtc(Path.Combine(temp.DataFolder, "lobby", "common.bundle"));
@@ -72,14 +72,14 @@ public class BootTests
         // A script changes: the new build differs in the lobby's script package only.
         File.AppendAllText(Path.Combine(temp.Source, "modules", "Lobby", "Scripts", "Main.lua"), "\n-- a newer lobby\n");
         var rebuilt = cache.EnsureBuilt(TextWriter.Null);
-        Assert.Equal(["res/appsettings/android.txt", "res/assetbundles/android/lobby/scripts.bytes", "res/assetbundles/android/lobby/version.json"], rebuilt.Build!.Written.Order());
+        Assert.Equal(["res/appsettings/android.txt", "res/appsettings/android.txt.sig", "res/assetbundles/android/lobby/scripts.bytes", "res/assetbundles/android/lobby/version.json"], rebuilt.Build!.Written.Order());
         requests.Clear();
 
         var second = ChildProcess.RunDesktop(args, NoDisplay, Patience);
 
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
         Assert.Equal(
-            ["/res/appsettings/android.txt", "/res/assetbundles/android/lobby/scripts.bytes", "/res/assetbundles/android/lobby/version.json"],
+            ["/res/appsettings/android.txt", "/res/appsettings/android.txt.sig", "/res/assetbundles/android/lobby/scripts.bytes", "/res/assetbundles/android/lobby/version.json"],
             requests.Distinct().Order());
         Assert.Equal(File.ReadAllBytes(Path.Combine(cache.SiteFolder, "res/assetbundles/android/lobby/scripts.bytes")), File.ReadAllBytes(Path.Combine(temp.DataFolder, "lobby", "scripts.bytes")));
         Assert.Equal(installedBundle, File.GetLastWriteTimeUtc(Path.Combine(temp.DataFolder, "lobby", "common.bundle")));
@@ -95,11 +95,12 @@ public class BootTests
             cache.EnsureBuilt(TextWriter.Null);
             using var nginx = Shoal.Testing.NginxServer.Start(cache.SiteFolder);
             var data = Path.Combine(root.FullName, "data");
-            string[] args = ["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--data-dir", data];
+            string[] args = ["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--content-key", cache.PublicKeyPath, "--data-dir", data];
 
             var first = ChildProcess.RunDesktop(args, NoDisplay, Patience);
             Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
             var firstRequests = nginx.AccessLog.Count;
+            Assert.Contains(nginx.AccessLog, line => line.StartsWith("/res/appsettings/android.txt.sig ", StringComparison.Ordinal) && line.Contains(" 200 ", StringComparison.Ordinal));
             Assert.Contains(nginx.AccessLog, line => line.StartsWith("/res/assetbundles/android/lobby/common.bundle ", StringComparison.Ordinal) && line.Contains(" 206 ", StringComparison.Ordinal));
             Assert.False(Directory.Exists(EmbeddedServersOptions.CacheFolderOf(data)), "an external server must not start the content build");
 
@@ -114,6 +115,117 @@ public class BootTests
             root.Delete(recursive: true);
         }
     }
+
+    public static TheoryData<string, string> SignatureRefusals => new()
+    {
+        { "a changed byte in the settings document", "does not match its signature" },
+        { "a replaced signature", "does not match its signature" },
+        { "another key's signature", "does not match its signature" },
+        { "a missing signature", "is not signed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignatureRefusals))]
+    public void Nginx_serving_a_site_whose_signature_does_not_pass_fails_the_boot_with_its_message_and_changes_nothing(string what, string message)
+    {
+        var root = Directory.CreateTempSubdirectory("shoal-signed-nginx-");
+        try
+        {
+            var cache = new ContentCache(DesktopProgram.SampleContentFolder, Path.Combine(root.FullName, "built"));
+            cache.EnsureBuilt(TextWriter.Null);
+            using var nginx = Shoal.Testing.NginxServer.Start(cache.SiteFolder);
+            var data = Path.Combine(root.FullName, "data");
+            string[] args = ["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--content-key", cache.PublicKeyPath, "--data-dir", data];
+            var installed = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+            Assert.True(installed.ExitCode == 0, $"exit {installed.ExitCode}: {installed.Error}");
+
+            // Then the site changes on the way: one of the four ways, and a newer lobby manifest besides.
+            var document = Path.Combine(cache.SiteFolder, "res", "appsettings", "android.txt");
+            var signature = document + ".sig";
+            var bytes = File.ReadAllBytes(document);
+            var lobby = System.Text.Encoding.ASCII.GetBytes("\"lobby\": \"");
+            var at = bytes.AsSpan().IndexOf(lobby) + lobby.Length;
+            switch (what)
+            {
+                case "a changed byte in the settings document":
+                    bytes[at] = bytes[at] == (byte)'0' ? (byte)'1' : (byte)'0';
+                    File.WriteAllBytes(document, bytes);
+                    break;
+                case "a replaced signature":
+                    using (var key = Game.ContentSigning.LoadPrivateKey(cache.SigningKeyPath))
+                    {
+                        File.WriteAllBytes(signature, Game.ContentSigning.Sign("{}"u8.ToArray(), key));
+                    }
+
+                    break;
+                case "another key's signature":
+                    using (var other = Game.ContentSigning.CreateKey())
+                    {
+                        File.WriteAllBytes(signature, Game.ContentSigning.Sign(bytes, other));
+                    }
+
+                    break;
+                case "a missing signature":
+                    File.Delete(signature);
+                    break;
+            }
+
+            var before = Snapshot(data);
+            var requestsBefore = nginx.AccessLog.Count;
+            var refused = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+
+            Assert.Equal(1, refused.ExitCode);
+            Assert.Contains("shoal: the boot failed: The settings document of " + nginx.BaseUrl, refused.Error, StringComparison.Ordinal);
+            Assert.Contains(message, refused.Error, StringComparison.Ordinal);
+            Assert.Equal(before, Snapshot(data));
+            // Nothing the refused document names was fetched.
+            Assert.All(nginx.AccessLog.Skip(requestsBefore), line => Assert.StartsWith("/res/appsettings/", line, StringComparison.Ordinal));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_unsigned_server_is_refused_unless_unsigned_content_is_allowed()
+    {
+        var root = Directory.CreateTempSubdirectory("shoal-unsigned-");
+        try
+        {
+            var cache = new ContentCache(DesktopProgram.SampleContentFolder, Path.Combine(root.FullName, "built"));
+            cache.EnsureBuilt(TextWriter.Null);
+            File.Delete(Path.Combine(cache.SiteFolder, "res", "appsettings", "android.txt.sig"));
+            using var nginx = Shoal.Testing.NginxServer.Start(cache.SiteFolder);
+            var data = Path.Combine(root.FullName, "data");
+
+            var refused = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--content-key", cache.PublicKeyPath, "--data-dir", data], NoDisplay, Patience);
+            Assert.Equal(1, refused.ExitCode);
+            Assert.Contains("is not signed", refused.Error, StringComparison.Ordinal);
+
+            // Without a key to check with, a server is refused too.
+            var keyless = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--data-dir", data], NoDisplay, Patience);
+            Assert.Equal(1, keyless.ExitCode);
+            Assert.Contains("No key is configured to check the settings document of " + nginx.BaseUrl, keyless.Error, StringComparison.Ordinal);
+
+            var allowed = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--allow-unsigned", "--data-dir", data], NoDisplay, Patience);
+            Assert.True(allowed.ExitCode == 0, $"exit {allowed.ExitCode}: {allowed.Error}");
+            Assert.Contains("unsigned documents are allowed", allowed.Output + allowed.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    // Every file under the data folder with its length and time, but the lock file each start rewrites.
+    private static string[] Snapshot(string folder) =>
+    [
+        .. Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != "shoal.lock")
+            .Select(f => $"{Path.GetRelativePath(folder, f)} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f).Ticks}")
+            .Order(StringComparer.Ordinal),
+    ];
 
     [WindowFact]
     public void After_the_boot_the_window_shows_the_lobby()

@@ -42,6 +42,9 @@ public class ExecutableTests
             Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
             Assert.Contains("Downloading: lobby/", first.Output + first.Error, StringComparison.Ordinal);
             Assert.Contains("Entering game", first.Output + first.Error, StringComparison.Ordinal);
+            // A first start and an orderly close are no errors.
+            Assert.DoesNotContain("[error]", first.Output + first.Error, StringComparison.Ordinal);
+            Assert.DoesNotContain("net receive error", first.Output + first.Error, StringComparison.Ordinal);
 
             var second = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--data-dir", data.FullName], NoDisplay, Patience);
             Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");

@@ -77,4 +77,68 @@ public class ScriptsDirTests
             }
         }
     }
+
+    [WindowFact(NeedsXdoTool = true)]
+    public void A_script_error_shows_over_the_game_and_fixing_the_file_and_pressing_F5_brings_the_lobby()
+    {
+        DisplayRequirement.Check();
+        var root = Directory.CreateTempSubdirectory("shoal-f5-fix-");
+        var data = Path.Combine(root.FullName, "data");
+        var shot = Path.Combine(root.FullName, "after-f5.png");
+        try
+        {
+            var sources = Path.GetDirectoryName(SampleModules)!;
+            foreach (var folder in new[] { "modules", "proto" })
+            {
+                foreach (var file in Directory.GetFiles(Path.Combine(sources, folder), "*", SearchOption.AllDirectories))
+                {
+                    var copy = Path.Combine(root.FullName, "content", Path.GetRelativePath(sources, file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                    File.Copy(file, copy);
+                }
+            }
+
+            var modules = Path.Combine(root.FullName, "content", "modules");
+            var lobby = Path.Combine(modules, "Lobby", "Scripts", "Lobby.lua");
+            var good = File.ReadAllText(lobby);
+            File.WriteAllText(lobby, "local broken = nil + 1\n" + good);
+
+            using var child = RunningDesktop.Start(
+                ["--scripts-dir", modules, "--data-dir", data, "--size", "1280x720", "--frames", "450", "--screenshot", shot],
+                new Dictionary<string, string?>());
+            var deadline = DateTime.UtcNow + Patience;
+            while (!child.Error.Contains("LuaScriptError: Lobby/Scripts/Lobby.lua:1: attempt to perform arithmetic on a nil value", StringComparison.Ordinal))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the broken script never failed: " + child.Error);
+                Thread.Sleep(100);
+            }
+
+            File.WriteAllText(lobby, good);
+            using (var key = XdoTool.Start(["mousemove", "640", "360", "sleep", "0.2", "key", "F5"]))
+            {
+                var (code, errors) = key.Outcome();
+                Assert.True(code == 0, errors);
+            }
+
+            var exit = child.WaitForExit(Patience);
+            Assert.True(exit == 0, $"exit {exit}: {child.Error}");
+            var afterF5 = child.Error[child.Error.IndexOf("F5: the game restarts", StringComparison.Ordinal)..];
+            Assert.DoesNotContain("[exception]", afterF5, StringComparison.Ordinal);
+            Assert.DoesNotContain("[error]", afterF5, StringComparison.Ordinal);
+
+            // The lobby, not the overlay: the first room card's fish is orange, the overlay a dark red.
+            var image = PngImage.Load(shot);
+            var fish = image[285, 326];
+            Assert.True(fish.R > 200 && fish.G is > 90 and < 190 && fish.B < 110, "no lobby on screen after F5: " + image.Describe(285, 326));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+            var cache = EmbeddedServersOptions.CacheFolderOf(data);
+            if (Directory.Exists(cache))
+            {
+                Directory.Delete(cache, recursive: true);
+            }
+        }
+    }
 }

@@ -8,16 +8,17 @@ namespace Shoal.Bench.Rendering;
 
 /// <summary>
 /// A busy effects frame: 20 particle emitters of 200 live particles each (ten in the world, ten
-/// inside a canvas) and a pooled scroll list of 10,000 items scrolling, against a bare walk over
-/// the same objects and their components that also reads every live particle once (the least any
-/// renderer must look at). "Frame" is a whole frame of the loop: the particles move, the list
+/// inside a canvas) and a pooled scroll list of 10,000 items scrolling, against the same effects
+/// written by hand (<see cref="DirectEffects"/>: the same simulation and the same draw list, no
+/// scene and no components; the baseline, goal: the frame at most 1.3 times it), and against a
+/// bare walk over the same objects and their components that also reads every live particle once. "Frame" is a whole frame of the loop: the particles move, the list
 /// rebinds what scrolled into view, the draw list is brought up to date; "Frame without drawing"
 /// is the same frame with no renderer, so the difference is what building the draw list costs.
 /// Steady state: the allocation column must stay empty.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
+[SimpleJob(warmupCount: 2, iterationCount: 5)]
 public class ExtensionBenchmarks
 {
     private readonly List<SceneObject> _roots = new();
@@ -27,6 +28,9 @@ public class ExtensionBenchmarks
     private ManualClock _clock = null!;
     private RectTransform _content = null!;
     private float _direction = 1f;
+    private DirectEffects _direct = null!;
+    private float _directScroll;
+    private float _directDirection = 1f;
     private Shoal.Engine.Rendering.DrawVertex[] _quads = new Shoal.Engine.Rendering.DrawVertex[20 * 200 * 4];
 
     [GlobalSetup]
@@ -95,7 +99,8 @@ public class ExtensionBenchmarks
         var row = new SceneObject("row", view.Transform, true);
         row.RectTransform!.SizeDelta = new Vector2(560, 70);
         row.AddComponent<Image>();
-        new SceneObject("label", row.Transform, true).AddComponent<Text>().TextValue = "Room";
+        var label = new SceneObject("label", row.Transform, true).AddComponent<Text>();
+        label.TextValue = "Room";
         row.SetActive(false);
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Content = _content;
@@ -117,13 +122,48 @@ public class ExtensionBenchmarks
         }
 
         Scenes.ActiveScene.GetRootObjects(_roots);
+        // The peer, brought into the same state, must draw what the engine draws.
+        _direct = new DirectEffects(texture, Text.DefaultFont, label.FontSize, new Vector2(910, 0));
+        for (var i = 0; i < 121; i++)
+        {
+            DirectFrame();
+        }
+
+        _loop.Renderer = _engine.Renderer;
+        Frame();
+        var engine = _engine.Renderer.DrawList;
+        var direct = _direct.DrawList;
+        if (engine.Count != direct.Count || engine.Vertices.Length != direct.Vertices.Length || engine.Glyphs.Length != direct.Glyphs.Length
+            || _systems[0].ParticleCount != _direct.ParticlesOf(0).Length)
+        {
+            throw new InvalidOperationException(
+                $"The direct implementation draws {direct.Count} commands, {direct.Vertices.Length} vertices and {direct.Glyphs.Length} glyphs, "
+                + $"the engine {engine.Count}, {engine.Vertices.Length} and {engine.Glyphs.Length}.");
+        }
+
+        Console.WriteLine($"// both draw {engine.Count} commands, {engine.Vertices.Length} vertices, {engine.Glyphs.Length} glyphs");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _loop.Dispose();
 
-    /// <summary>The baseline: every object and component of the loaded scenes, and every live particle, looked at once.</summary>
-    [Benchmark(Baseline = true, Description = "Bare walk")]
+    /// <summary>The baseline: the same effects written by hand (<see cref="DirectEffects"/>), whole frames.</summary>
+    [Benchmark(Baseline = true, Description = "Direct implementation")]
+    public int DirectFrame()
+    {
+        var y = _directScroll + (40f * _directDirection);
+        if (y > 320_000 || y < 0)
+        {
+            _directDirection = -_directDirection;
+        }
+
+        _directScroll = y;
+        _direct.Frame(1f / 60, y);
+        return _direct.DrawList.Count;
+    }
+
+    /// <summary>Every object and component of the loaded scenes, and every live particle, looked at once.</summary>
+    [Benchmark(Description = "Bare walk")]
     public float BareWalk()
     {
         var seen = 0f;

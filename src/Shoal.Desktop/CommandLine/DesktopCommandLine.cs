@@ -83,6 +83,34 @@ public static partial class DesktopCommandLine
             CustomParser = ParsePort,
         };
 
+        var contentKey = new Option<string?>("--content-key")
+        {
+            Description = "The public key (PEM) that the settings document of --server must be signed with (default: content-signing.pub beside the executable; the content build says where its key is).",
+            HelpName = "FILE",
+            CustomParser = r =>
+            {
+                var file = NonEmpty(r, "--content-key", "a public key file");
+                if (file is not null && !File.Exists(file))
+                {
+                    r.AddError($"--content-key: there is no file \"{file}\"");
+                    return null;
+                }
+
+                if (file is not null && !IsPublicKey(file))
+                {
+                    r.AddError($"--content-key: \"{file}\" does not hold a PEM public key (BEGIN PUBLIC KEY) of ECDSA");
+                    return null;
+                }
+
+                return file;
+            },
+        };
+
+        var allowUnsigned = new Option<bool>("--allow-unsigned")
+        {
+            Description = "Boot from a --server whose settings document is not signed (the window's title says so). Never for a server you do not control.",
+        };
+
         var scriptsDir = new Option<string?>("--scripts-dir")
         {
             Description = "Read the game's Lua scripts from plain .lua files under DIR (a content source folder such as content/modules) instead of the script packages; F5 restarts the game with the current sources.",
@@ -115,7 +143,7 @@ public static partial class DesktopCommandLine
         var root = new RootCommand("Shoal, the desktop host of the fish-shooting game.")
         {
             dataDir, server, gameServer, size, headless, frames, screenshot, lang, gallery, luaConsole, scriptsDir, exitAfterBoot,
-            fps, audioRecord,
+            fps, audioRecord, contentKey, allowUnsigned,
         };
         root.Validators.Add(command =>
         {
@@ -175,7 +203,23 @@ public static partial class DesktopCommandLine
             ExitAfterBoot = result.GetValue(exitAfterBoot),
             ShowFps = result.GetValue(fps),
             AudioRecordPath = result.GetValue(audioRecord),
+            ContentKey = result.GetValue(contentKey),
+            AllowUnsigned = result.GetValue(allowUnsigned),
         });
+    }
+
+    private static bool IsPublicKey(string file)
+    {
+        try
+        {
+            using var key = System.Security.Cryptography.ECDsa.Create();
+            key.ImportFromPem(File.ReadAllText(file));
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static string? NonEmpty(ArgumentResult r, string option, string what)

@@ -41,6 +41,12 @@ public sealed record DesktopOptions
     /// <summary>The folder of plain Lua sources read instead of the script packages, or null (the default); F5 then restarts the game.</summary>
     public string? ScriptsDir { get; init; }
 
+    /// <summary>The public key (PEM) file a --server's settings document must be signed with, or null (the key shipped beside the executable).</summary>
+    public string? ContentKey { get; init; }
+
+    /// <summary>Accept a --server whose settings document is not signed; the window's title then says so.</summary>
+    public bool AllowUnsigned { get; init; }
+
     /// <summary>Exit once the boot has ended: 0 when the lobby runs, 1 (the dialog's text on standard error) when it ends in an error dialog.</summary>
     public bool ExitAfterBoot { get; init; }
 

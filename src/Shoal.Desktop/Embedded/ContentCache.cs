@@ -22,6 +22,7 @@ public sealed partial class ContentCache
 
     private const string RecordName = "build.json";
     private const string LockName = "build.lock";
+    private const string KeyName = "signing.key";
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(60);
 
     private readonly ushort _scriptKey;
@@ -46,6 +47,54 @@ public sealed partial class ContentCache
     public string SiteFolder => Path.Combine(CacheFolder, SiteFolderName);
 
     /// <summary>
+    /// The cache's own private key, beside the served folder (never in it): the built settings
+    /// document is signed with it, and so is the document the embedded server serves.
+    /// </summary>
+    public string SigningKeyPath => Path.Combine(CacheFolder, KeyName);
+
+    /// <summary>The public key of <see cref="SigningKeyPath"/>, for a host started with --server on the built copy (--content-key).</summary>
+    public string PublicKeyPath => Path.Combine(CacheFolder, "signing.pub");
+
+    /// <summary>
+    /// The cache's signing key, made (readable by its owner only) when there is none yet; its public
+    /// key is written to <see cref="PublicKeyPath"/>.
+    /// </summary>
+    public System.Security.Cryptography.ECDsa OpenSigningKey()
+    {
+        var key = OpenOrMakeKey();
+        var pem = ContentSigning.PublicKeyPem(key);
+        if (!File.Exists(PublicKeyPath) || File.ReadAllText(PublicKeyPath) != pem)
+        {
+            File.WriteAllText(PublicKeyPath, pem);
+        }
+
+        return key;
+    }
+
+    private System.Security.Cryptography.ECDsa OpenOrMakeKey()
+    {
+        if (File.Exists(SigningKeyPath))
+        {
+            return ContentSigning.LoadPrivateKey(SigningKeyPath);
+        }
+
+        Directory.CreateDirectory(CacheFolder);
+        var key = ContentSigning.CreateKey();
+        try
+        {
+            ContentSigning.SavePrivateKey(key, SigningKeyPath);
+        }
+        catch (IOException) when (File.Exists(SigningKeyPath))
+        {
+            // Another process made it first: use that one.
+            key.Dispose();
+            return ContentSigning.LoadPrivateKey(SigningKeyPath);
+        }
+
+        return key;
+    }
+
+    /// <summary>
     /// Why the built copy must be built again, or null when it is current (the same sources and
     /// script key, every file it produced still there, and nothing newer than its build). Fails
     /// with <see cref="ContentBuildException"/> when the content folder does not exist.
@@ -65,6 +114,11 @@ public sealed partial class ContentCache
         if (record.Source != SourceFolder || record.ScriptKey != _scriptKey)
         {
             return "it was built from other sources or with another script key";
+        }
+
+        if (!File.Exists(SigningKeyPath) || record.SigningKey != PublicKeyOfCache())
+        {
+            return "it was signed with another key";
         }
 
         if (record.Files.FirstOrDefault(f => !File.Exists(Path.Combine(SiteFolder, f))) is { } missing)
@@ -100,15 +154,30 @@ public sealed partial class ContentCache
 
         // The record keeps the time the build started, so a source saved while it runs counts as newer.
         var started = DateTime.UtcNow;
-        var result = new ContentBuilder(SourceFolder, SiteFolder) { ScriptKey = _scriptKey }.Build();
+        using var signingKey = OpenSigningKey();
+        var result = new ContentBuilder(SourceFolder, SiteFolder) { ScriptKey = _scriptKey, SigningKey = signingKey }.Build();
         foreach (var warning in result.Warnings)
         {
             log.WriteLine($"warning: {warning}");
         }
 
         log.WriteLine($"Built: {result.Written.Count} written, {result.Unchanged.Count} unchanged, {result.Deleted.Count} deleted");
-        WriteRecord(new BuildRecord(SourceFolder, _scriptKey, started.Ticks, [.. result.Written.Concat(result.Unchanged).Order(StringComparer.Ordinal)]));
+        WriteRecord(new BuildRecord(SourceFolder, _scriptKey, started.Ticks, [.. result.Written.Concat(result.Unchanged).Order(StringComparer.Ordinal)], ContentSigning.PublicKeyPem(signingKey)));
         return new ContentCacheOutcome(true, result);
+    }
+
+    private string? PublicKeyOfCache()
+    {
+        try
+        {
+            using var key = ContentSigning.LoadPrivateKey(SigningKeyPath);
+            return ContentSigning.PublicKeyPem(key);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            // A damaged key is made again by the build.
+            return null;
+        }
     }
 
     private DateTime NewestSourceTime()
@@ -200,7 +269,7 @@ public sealed partial class ContentCache
         }
     }
 
-    internal sealed record BuildRecord(string Source, ushort ScriptKey, long StartedUtcTicks, string[] Files);
+    internal sealed record BuildRecord(string Source, ushort ScriptKey, long StartedUtcTicks, string[] Files, string? SigningKey = null);
 
     [JsonSerializable(typeof(BuildRecord))]
     [JsonSourceGenerationOptions(WriteIndented = true)]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game;
 using Shoal.Engine;
 using Shoal.Tools.Serve;
 using ReferenceGameServer = Shoal.Tools.GameServer.GameServer;
@@ -22,8 +23,9 @@ public sealed class EmbeddedServers : IDisposable
 
     private bool _stopped;
 
-    private EmbeddedServers(string resourceBaseUrl, GameServerAddress? gameServer, StaticResourceServer? resources, ReferenceGameServer? game, ContentCacheOutcome? content)
+    private EmbeddedServers(string resourceBaseUrl, GameServerAddress? gameServer, StaticResourceServer? resources, ReferenceGameServer? game, ContentCacheOutcome? content, string? signingPublicKeyPem = null)
     {
+        SigningPublicKeyPem = signingPublicKeyPem;
         ResourceBaseUrl = resourceBaseUrl;
         GameServerAddress = gameServer;
         ResourceServer = resources;
@@ -45,6 +47,9 @@ public sealed class EmbeddedServers : IDisposable
 
     /// <summary>The embedded game server, or null when none was started.</summary>
     public ReferenceGameServer? GameServer { get; }
+
+    /// <summary>The public key the embedded server's settings document is signed with; null when an external server is used.</summary>
+    public string? SigningPublicKeyPem { get; }
 
     /// <summary>What the content cache did, or null when no content was built or checked.</summary>
     public ContentCacheOutcome? Content { get; }
@@ -94,11 +99,15 @@ public sealed class EmbeddedServers : IDisposable
                 log.WriteLine($"Game server: {address} (embedded)");
             }
 
+            // The served document names this run's game server, so it is signed again, with the cache's key.
+            var served = ServedSettings.WithGameServer(settings, address);
+            using var signingKey = cache.OpenSigningKey();
             resources = new StaticResourceServer(cache.SiteFolder, 0);
-            resources.ServeDocument(ServedSettings.RequestPath, ServedSettings.WithGameServer(settings, address));
+            resources.ServeDocument(ServedSettings.RequestPath, served);
+            resources.ServeDocument(ServedSettings.RequestPath + ContentSigning.SignatureExtension, ContentSigning.Sign(served, signingKey));
             resources.Start();
             log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Resource server: {resources.BaseUrl} (embedded, serving {cache.SiteFolder})"));
-            return new EmbeddedServers(resources.BaseUrl, address, resources, game, content);
+            return new EmbeddedServers(resources.BaseUrl, address, resources, game, content, ContentSigning.PublicKeyPem(signingKey));
         }
         catch
         {

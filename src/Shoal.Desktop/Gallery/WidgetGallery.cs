@@ -48,6 +48,9 @@ public static class WidgetGallery
             new DragDropPage(),
             new CannonPage(),
             new SkeletonPage(),
+            new AnimationPage(),
+            new LinesPage(),
+            new SkinnedMeshPage(),
         };
         pages.Insert(0, new IndexPage(pages.Select(p => p.Title).ToList()));
         return pages;

@@ -101,6 +101,13 @@ public abstract class AppHost : IDisposable
             pacer.WaitForNextFrame();
         }
 
+        // An orderly close: the game's connection is closed from our side before the embedded game
+        // server stops, so its closing is not reported as a lost connection.
+        if (PBPROTO.NetComponent.HasInstance)
+        {
+            PBPROTO.NetComponent.DestroyInstance();
+        }
+
         var exit = AfterRun();
         lock (_stopGate)
         {
@@ -134,6 +141,8 @@ public abstract class AppHost : IDisposable
         if (Options.ScriptsDir is { } scripts && Shoal.Engine.Input.GetKeyDown(Key.F5))
         {
             Log.Info("F5: the game restarts with the scripts of " + scripts);
+            Game.ScriptErrorOverlay.Clear();
+            string? failure = null;
             try
             {
                 Embedded.GeneratedScripts.Refresh(scripts, Application.PersistentDataPath);
@@ -142,10 +151,15 @@ public abstract class AppHost : IDisposable
             {
                 // The scripts generated before stay; the message says what to fix.
                 Log.Error("[Scripts] " + e.Message);
+                failure = e.Message;
             }
 
-            Game.ScriptErrorOverlay.Clear();
             HostRuntime.Restart();
+            if (failure is not null && Game.ScriptErrorOverlay.Enabled)
+            {
+                // Shown in the new game's scene: the restart takes the old one down.
+                Game.ScriptErrorOverlay.Show(failure, null);
+            }
         }
     }
 

@@ -58,8 +58,10 @@ internal sealed class DataFolderLock : IDisposable
     {
         try
         {
-            using var probe = new TcpListener(IPAddress.Loopback, port);
-            probe.Start();
+            // Bound, never listening: a client that tries the port meanwhile is refused and tries
+            // again, rather than reaching a listener that goes away.
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
         }
         catch (SocketException e)
         {

@@ -27,12 +27,16 @@ public sealed class DesktopHost : AppHost
     /// <summary>The window title.</summary>
     public const string Title = "Shoal";
 
+    /// <summary>The window title while the content's settings document came unchecked (--allow-unsigned).</summary>
+    public const string UnsignedTitle = "Shoal (UNSIGNED CONTENT: not checked, --allow-unsigned)";
+
     private readonly RaylibWindow _window;
     private readonly DesktopFonts _fonts;
     private readonly IInputFrameSource _input;
     private readonly DesktopInputDevice _device = new();
     private DesktopRenderer? _renderer;
     private Font? _previousDefaultFont;
+    private bool _markedUnsigned;
 
     /// <summary>
     /// Opens the window for <paramref name="options"/>. <paramref name="input"/> replaces the
@@ -107,6 +111,13 @@ public sealed class DesktopHost : AppHost
         var size = new Vector2(_window.Width, _window.Height);
         _device.Begin(frame, size, new Vector2(Screen.Width, Screen.Height));
         Application.SetPaused(Raylib.IsWindowMinimized());
+        if (Game.AppSettings.IsUnsigned != _markedUnsigned)
+        {
+            // Whoever plays sees that the content was not checked.
+            _markedUnsigned = Game.AppSettings.IsUnsigned;
+            _window.SetTitle(_markedUnsigned ? UnsignedTitle : Title);
+        }
+
         return true;
     }
 

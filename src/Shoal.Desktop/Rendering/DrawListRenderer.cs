@@ -130,6 +130,7 @@ public sealed class DrawListRenderer : IDisposable
         var textureId = TextureOf(command);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
         var plain = tint == Color32.White;
         for (var i = 0; i + 3 < vertices.Length; i += 4)
         {
@@ -150,6 +151,9 @@ public sealed class DrawListRenderer : IDisposable
         var textureId = TextureOf(command);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
+        // Beginning another mode than the last draw's starts a draw with the default texture:
+        // name the texture again inside it, or a textured mesh after quads comes out white.
+        Rlgl.SetTexture(textureId);
         var plain = tint == Color32.White;
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {

@@ -14,10 +14,15 @@ public sealed class UILineRenderer : Graphic
 {
     private readonly LineStyle _style = new() { StartWidth = 4f, EndWidth = 4f };
     private Vector2[] _points = [];
+    private DrawVertex[] _vertices = [];
+    private int[] _indices = [];
     private bool _loop;
     private Texture2D? _texture;
 
-    /// <summary>The points; setting copies them (points that are not numbers draw at the pivot).</summary>
+    /// <summary>
+    /// The points; setting copies them (points that are not numbers draw at the pivot). Setting the
+    /// same points again changes nothing, so a line pointed every frame is only rebuilt when it moves.
+    /// </summary>
     public Vector2[] Points
     {
         get => [.. _points];
@@ -25,7 +30,27 @@ public sealed class UILineRenderer : Graphic
         {
             ArgumentNullException.ThrowIfNull(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value.Length, LineRenderer.MaxPositions);
-            _points = [.. value.Select(p => float.IsFinite(p.X) && float.IsFinite(p.Y) ? p : Vector2.Zero)];
+            var same = value.Length == _points.Length;
+            for (var i = 0; same && i < value.Length; i++)
+            {
+                same = Finite(value[i]) == _points[i];
+            }
+
+            if (same)
+            {
+                return;
+            }
+
+            if (_points.Length != value.Length)
+            {
+                _points = new Vector2[value.Length];
+            }
+
+            for (var i = 0; i < value.Length; i++)
+            {
+                _points[i] = Finite(value[i]);
+            }
+
             SetVerticesDirty();
         }
     }
@@ -132,7 +157,7 @@ public sealed class UILineRenderer : Graphic
             throw new ArgumentOutOfRangeException(nameof(index), index, $"The line has {_points.Length} points.");
         }
 
-        _points[index] = float.IsFinite(position.X) && float.IsFinite(position.Y) ? position : Vector2.Zero;
+        _points[index] = Finite(position);
         SetVerticesDirty();
     }
 
@@ -145,9 +170,21 @@ public sealed class UILineRenderer : Graphic
             return;
         }
 
-        var vertices = new DrawVertex[count];
+        // Kept between rebuilds: a line that moves every frame allocates only when it gets longer.
+        if (_vertices.Length < count)
+        {
+            _vertices = new DrawVertex[count];
+        }
+
+        var indexCount = LineGeometry.IndexCount(_points.Length, _loop);
+        if (_indices.Length < indexCount)
+        {
+            _indices = new int[indexCount];
+        }
+
+        var vertices = _vertices.AsSpan(0, count);
+        var indices = _indices.AsSpan(0, indexCount);
         LineGeometry.WriteVertices(_points, _loop, _style, Color, vertices);
-        var indices = new int[LineGeometry.IndexCount(_points.Length, _loop)];
         LineGeometry.WriteIndices(_points.Length, _loop, indices);
         var first = vh.VertexCount;
         foreach (var v in vertices)
@@ -160,4 +197,6 @@ public sealed class UILineRenderer : Graphic
             vh.AddTriangle(first + indices[i], first + indices[i + 1], first + indices[i + 2]);
         }
     }
+
+    private static Vector2 Finite(Vector2 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) ? p : Vector2.Zero;
 }

@@ -65,35 +65,54 @@ public static class AppSettings
 
     /// <summary>
     /// One attempt. A download failure is logged and takes at least one second of engine time (the
-    /// frame loop runs on meanwhile); a document that is not a JSON object is logged and fails at
-    /// once, leaving the previous document in place.
+    /// frame loop runs on meanwhile); a document whose signature does not pass
+    /// (<see cref="ContentSigning"/>) or that is not a JSON object is logged and fails at once,
+    /// leaving the previous document in place. Why it failed is left in <see cref="FailureKey"/>.
     /// </summary>
     public static async Task<bool> _loadAppsettingOnceWithDelayOneSecondIfFailed()
     {
         var start = EngineClock.TickCount;
+        var server = ServerDefaults.BaseUrl;
         var (content, error) = await Downloader.DownloadToMemoryAsync(SettingsDocumentUrl);
         if (string.IsNullOrEmpty(error))
         {
-            string text;
-            JsonObjectNode document;
-            try
+            var (trusted, unsigned, networkError) = await CheckSignatureAsync(content ?? [], server);
+            if (networkError is not null)
             {
-                text = StrictUtf8.GetString(content ?? []);
-                document = ParseDocument(text);
+                error = networkError;
             }
-            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+            else if (!trusted)
             {
-                Log.Error("[AppSetting]解析失败 " + e.Message);
                 return false;
             }
+            else
+            {
+                string text;
+                JsonObjectNode document;
+                try
+                {
+                    text = StrictUtf8.GetString(content ?? []);
+                    document = ParseDocument(text);
+                }
+                catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+                {
+                    Log.Error("[AppSetting]解析失败 " + e.Message);
+                    Fail("The settings document of {0} is damaged: {1}", server, e.Message);
+                    return false;
+                }
 
-            JsonObject = document;
-            RawStringContent = text;
-            Log.Info("[AppSetting]加载成功");
-            return true;
+                JsonObject = document;
+                RawStringContent = text;
+                IsUnsigned = unsigned;
+                FailureKey = null;
+                FailureParams = null;
+                Log.Info("[AppSetting]加载成功");
+                return true;
+            }
         }
 
         Log.Error(error);
+        Fail("Network connection failed: {0}", server);
         var elapsed = unchecked(EngineClock.TickCount - start);
         if (elapsed < MinimumAttemptMilliseconds)
         {
@@ -103,6 +122,83 @@ public static class AppSettings
         return false;
     }
 
+    /// <summary>
+    /// True when the loaded document came without a signature that was checked: accepted only
+    /// because unsigned documents are allowed (<see cref="ContentSigning.AllowUnsigned"/>).
+    /// </summary>
+    public static bool IsUnsigned { get; private set; }
+
+    /// <summary>
+    /// Why the last load failed, as a translation key ("Network connection failed: {0}", "The settings
+    /// document of {0} is damaged: {1}", the signature's failures); null after a success.
+    /// </summary>
+    public static string? FailureKey { get; private set; }
+
+    /// <summary>The parameters of <see cref="FailureKey"/> (the server's address first).</summary>
+    public static object?[]? FailureParams { get; private set; }
+
+    private static void Fail(string key, params object?[] parameters)
+    {
+        FailureKey = key;
+        FailureParams = parameters;
+    }
+
+    // Nothing in the document is read before this: (trusted, accepted unsigned, a network error that
+    // kept the signature from being fetched).
+    private static async Task<(bool Trusted, bool Unsigned, string? NetworkError)> CheckSignatureAsync(byte[] document, string server)
+    {
+        var key = ContentSigning.TrustedKeyPem;
+        if (key is null && ContentSigning.AllowUnsigned)
+        {
+            Log.Warning("[AppSetting] the settings document of " + server + " is not checked: no signing key is configured and unsigned documents are allowed");
+            return (true, true, null);
+        }
+
+        if (key is null)
+        {
+            Log.Error("[AppSetting] no signing key is configured to check the settings document of " + server);
+            Fail("No key is configured to check the settings document of {0}", server);
+            return (false, false, null);
+        }
+
+        var (signature, error) = await Downloader.DownloadToMemoryAsync(SettingsDocumentUrl + ContentSigning.SignatureExtension);
+        if (signature is null)
+        {
+            if (!IsNotFound(error))
+            {
+                return (false, false, error);
+            }
+
+            if (ContentSigning.AllowUnsigned)
+            {
+                Log.Warning("[AppSetting] the settings document of " + server + " is not signed; accepted because unsigned documents are allowed");
+                return (true, true, null);
+            }
+
+            Log.Error("[AppSetting] the settings document of " + server + " is not signed (" + error + ")");
+            Fail("The settings document of {0} is not signed", server);
+            return (false, false, null);
+        }
+
+        switch (ContentSigning.Verify(document, signature, key))
+        {
+            case ContentSigning.Check.Valid:
+                return (true, false, null);
+            case ContentSigning.Check.Malformed:
+                Log.Error("[AppSetting] the signature of the settings document of " + server + " is malformed");
+                Fail("The settings document of {0} has a malformed signature", server);
+                return (false, false, null);
+            default:
+                Log.Error("[AppSetting] the settings document of " + server + " does not match its signature (changed, or signed with another key)");
+                Fail("The settings document of {0} does not match its signature", server);
+                return (false, false, null);
+        }
+    }
+
+    // The downloader's error text for an answer starts with its status line ("HTTP/1.1 404 Not Found").
+    private static bool IsNotFound(string error) =>
+        error.StartsWith("HTTP/", StringComparison.Ordinal) && error.Split(' ') is { Length: >= 2 } parts && (parts[1] == "404" || parts[1] == "410");
+
     // With the channel Android the document is ".../res/appsettings/android.txt".
     private static string SettingsDocumentUrl => SysDefines.RootUrl + "/appsettings/" + SysDefines.Channel.ToString().ToLowerInvariant() + ".txt";
 
@@ -111,6 +207,9 @@ public static class AppSettings
     {
         RawStringContent = null;
         JsonObject = null;
+        IsUnsigned = false;
+        FailureKey = null;
+        FailureParams = null;
     }
 
     /// <summary>

@@ -21,7 +21,7 @@ public static partial class HostRuntime
             .OnRestart(typeof(AudioManager), ResetPhase.Sound, "effect sounds, then the music, stopped", StopSounds)
             .OnRestart(typeof(Singleton<UIManager>), ResetPhase.Windows, "the window manager destroyed", UIManager.DestroyInstance)
             .OnRestart(typeof(Singleton<NetComponent>), ResetPhase.Network, "the network client destroyed", NetComponent.DestroyInstance)
-            .OnRestart(typeof(AppSettings), ResetPhase.Settings, "the settings document unloaded", AppSettings.Unload, nameof(AppSettings.RawStringContent), nameof(AppSettings.JsonObject))
+            .OnRestart(typeof(AppSettings), ResetPhase.Settings, "the settings document unloaded", AppSettings.Unload, nameof(AppSettings.RawStringContent), nameof(AppSettings.JsonObject), nameof(AppSettings.IsUnsigned), nameof(AppSettings.FailureKey), nameof(AppSettings.FailureParams))
             .OnRestart(typeof(LuaScriptManager), ResetPhase.Scripts, "the script packages unloaded", LuaScriptManager.Unload)
             .OnRestart(typeof(PackagesManager), ResetPhase.Packages, "the language and table packages unloaded", PackagesManager.Unload)
             .OnRestart(typeof(AssetBundleManifest), ResetPhase.BundleManifests, "the bundle manifests unloaded", AssetBundleManifest.UnloadAll)
@@ -54,6 +54,12 @@ public static partial class HostRuntime
             .OnTestReset(typeof(BuiltinText), ResetPhase.Platform, "the shipped tables", () => BuiltinText.Folder = BuiltinText.ShippedFolder)
             .OnTestReset(typeof(ServerDefaults), ResetPhase.Platform, "the resource server from the environment", () => ServerDefaults.Configure(null))
             .OnTestReset(typeof(SysDefines), ResetPhase.Platform, "the Android channel", () => SysDefines.Channel = ChannelType.Android)
+            // Tests serve unsigned documents unless they test the signature; those set a key and refuse unsigned ones.
+            .OnTestReset(typeof(ContentSigning), ResetPhase.Platform, "no signing key, unsigned documents accepted", () =>
+            {
+                ContentSigning.TrustedKeyPem = null;
+                ContentSigning.AllowUnsigned = true;
+            })
             .OnTestReset(typeof(Common), ResetPhase.Platform, "the data folder read again", () => Common._persistentDataPath = null);
     }
 

@@ -103,7 +103,9 @@ public static class AssetBundleManifest
         var items = new List<manifest_item>();
         foreach (var file in files)
         {
-            items.AddRange(Parse(File.ReadAllBytes(file), file));
+            // Its name as the data folder knows it ("lobby/version.json"): the message reaches the
+            // player's dialog, where a device path has no business.
+            items.AddRange(Parse(File.ReadAllBytes(file), Path.GetRelativePath(dataPath, file).Replace('\\', '/')));
         }
 
         return items;

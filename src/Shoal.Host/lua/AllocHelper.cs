@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game;
+using Game.Scripting;
 using Shoal.Engine;
 
 namespace BasicLib;
@@ -107,52 +108,68 @@ public static class AllocHelper
         where T : new() => new();
 
     /// <summary>An array of <paramref name="size"/> default values of T.</summary>
-    public static T[] CreateArray<T>(int size) => new T[size];
+    public static T[] CreateArray<T>(int size) => new T[Reserve<T>(size)];
 
     /// <summary>An array of <paramref name="size"/> default values of T.</summary>
-    public static T[] CreateArray<T>(long size) => new T[size];
+    public static T[] CreateArray<T>(long size) => new T[Reserve<T>(size)];
 
     /// <summary>An array of <paramref name="size"/> default values of T.</summary>
-    public static T[] CreateArray<T>(uint size) => new T[size];
+    public static T[] CreateArray<T>(uint size) => new T[Reserve<T>(size)];
 
     /// <summary>An array of <paramref name="size"/> default values of <paramref name="elementType"/> (a type table), for scripts.</summary>
-    public static object CreateArray(Type elementType, int size) => Array.CreateInstance(elementType, size);
+    public static object CreateArray(Type elementType, int size) => Array.CreateInstance(elementType, (int)Reserve(elementType, size));
+
+    /// <summary>
+    /// An array of <paramref name="elementType"/> of any rank, one length per dimension, for
+    /// scripts: <c>CreateArray(System.Int32, { 2, 3 })</c> is a 2 × 3 array (read it with
+    /// <c>a:Get(i, j)</c>, write it with <c>a:Set(i, j, v)</c>).
+    /// </summary>
+    public static object CreateArray(Type elementType, int[] lengths) => Array.CreateInstance(elementType, lengths);
+
+    /// <summary>An array of <paramref name="iwidth"/> empty (null) arrays of <paramref name="elementType"/> (a type table), for scripts.</summary>
+    public static object Create2DArray(Type elementType, int iwidth) => Array.CreateInstance(elementType.MakeArrayType(), iwidth);
+
+    /// <summary>A rectangular <paramref name="iwidth"/> × <paramref name="iheight"/> array of <paramref name="elementType"/> (a type table), for scripts.</summary>
+    public static object CreateArray2D(Type elementType, int iwidth, int iheight) => Array.CreateInstance(elementType, iwidth, iheight);
+
+    /// <summary>A rectangular three-dimensional array of <paramref name="elementType"/> (a type table), for scripts.</summary>
+    public static object CreateArray3D(Type elementType, int iwidth, int iheight, int depth) => Array.CreateInstance(elementType, iwidth, iheight, depth);
 
     /// <summary>An array of <paramref name="iwidth"/> empty (null) arrays of T.</summary>
-    public static T[][] Create2DArray<T>(int iwidth) => new T[iwidth][];
+    public static T[][] Create2DArray<T>(int iwidth) => new T[Reserve<T[]>(iwidth)][];
 
     /// <summary>A rectangular <paramref name="iwidth"/> × <paramref name="iheight"/> array of T.</summary>
-    public static T[,] CreateArray2D<T>(int iwidth, int iheight) => new T[iwidth, iheight];
+    public static T[,] CreateArray2D<T>(int iwidth, int iheight) => new T[Reserve<T>(iwidth, iheight), iheight];
 
     /// <summary>A rectangular <paramref name="iwidth"/> × <paramref name="iheight"/> array of T.</summary>
-    public static T[,] CreateArray2D<T>(long iwidth, long iheight) => new T[iwidth, iheight];
+    public static T[,] CreateArray2D<T>(long iwidth, long iheight) => new T[Reserve<T>(iwidth, iheight), iheight];
 
     /// <summary>A rectangular <paramref name="iwidth"/> × <paramref name="iheight"/> array of T.</summary>
-    public static T[,] CreateArray2D<T>(uint iwidth, uint iheight) => new T[iwidth, iheight];
+    public static T[,] CreateArray2D<T>(uint iwidth, uint iheight) => new T[Reserve<T>(iwidth, iheight), iheight];
 
     /// <summary>A rectangular three-dimensional array of T.</summary>
-    public static T[,,] CreateArray3D<T>(int iwidth, int iheight, int depth) => new T[iwidth, iheight, depth];
+    public static T[,,] CreateArray3D<T>(int iwidth, int iheight, int depth) => new T[Reserve<T>(iwidth, (long)iheight * depth), iheight, depth];
 
     /// <summary>An empty list, with <paramref name="capacity"/> reserved when > 0.</summary>
-    public static List<T> CreateList<T>(int capacity) => capacity > 0 ? new List<T>(capacity) : [];
+    public static List<T> CreateList<T>(int capacity) => capacity > 0 ? new List<T>((int)Reserve<T>(capacity)) : [];
 
     /// <summary>A list holding a copy of <paramref name="collection"/>.</summary>
     public static List<T> CreateList<T>(IEnumerable<T> collection) => [.. collection];
 
     /// <summary>An empty list of <paramref name="elementType"/> (a type table), for scripts; <paramref name="capacity"/> reserved when > 0.</summary>
     public static object CreateList(Type elementType, int capacity) =>
-        Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType), Math.Max(capacity, 0))!;
+        Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType), (int)Reserve(elementType, Math.Max(capacity, 0)))!;
 
     /// <summary>An empty queue, with <paramref name="capacity"/> reserved when > 0.</summary>
-    public static Queue<T> CreateQueue<T>(int capacity) => capacity > 0 ? new Queue<T>(capacity) : new Queue<T>();
+    public static Queue<T> CreateQueue<T>(int capacity) => capacity > 0 ? new Queue<T>((int)Reserve<T>(capacity)) : new Queue<T>();
 
     /// <summary>An empty queue of <paramref name="elementType"/> (a type table), for scripts.</summary>
     public static object CreateQueue(Type elementType, int capacity) =>
-        Activator.CreateInstance(typeof(Queue<>).MakeGenericType(elementType), Math.Max(capacity, 0))!;
+        Activator.CreateInstance(typeof(Queue<>).MakeGenericType(elementType), (int)Reserve(elementType, Math.Max(capacity, 0)))!;
 
     /// <summary>An empty dictionary, with <paramref name="capacity"/> reserved when > 0.</summary>
     public static Dictionary<TKey, TValue> CreateDictionary<TKey, TValue>(int capacity)
-        where TKey : notnull => capacity > 0 ? new Dictionary<TKey, TValue>(capacity) : [];
+        where TKey : notnull => capacity > 0 ? new Dictionary<TKey, TValue>((int)Reserve<KeyValuePair<TKey, TValue>>(capacity, 2)) : [];
 
     /// <summary>An empty dictionary with the given key comparer.</summary>
     public static Dictionary<TKey, TValue> CreateDictionary<TKey, TValue>(IEqualityComparer<TKey> comparer)
@@ -164,7 +181,30 @@ public static class AllocHelper
 
     /// <summary>An empty dictionary from <paramref name="keyType"/> to <paramref name="valueType"/> (type tables), for scripts.</summary>
     public static object CreateDictionary(Type keyType, Type valueType, int capacity) =>
-        Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(keyType, valueType), Math.Max(capacity, 0))!;
+        Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(keyType, valueType), (int)Reserve(typeof(KeyValuePair<,>).MakeGenericType(keyType, valueType), Math.Max(capacity, 0), 2))!;
+
+    // A container of a size a script chose is host memory made for that script: it counts
+    // against the script's memory cap (and fails with a catchable "not enough memory" past it).
+    // Returns the first count, for the allocation that follows.
+    private static long Reserve<T>(long count, long perElement = 1) => Reserve(typeof(T), count, perElement);
+
+    private static long Reserve(Type elementType, long count, long perElement = 1)
+    {
+        if (count > 0 && perElement > 0)
+        {
+            var bytes = (double)count * perElement * ElementSize(elementType) + 64;
+            LuaEnv.ReserveForScript(bytes > long.MaxValue / 2 ? -1 : (long)bytes);
+        }
+
+        return count;
+    }
+
+    private static long ElementSize(Type type) =>
+        !type.IsValueType ? IntPtr.Size
+        : ElementSizes.GetOrAdd(type, static t => (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod(nameof(System.Runtime.CompilerServices.Unsafe.SizeOf))!.MakeGenericMethod(t).Invoke(null, null)!);
+
+    [ProcessLifetime("sizes of value types, the same for every Lua environment")]
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> ElementSizes = new();
 
     // The last registry searched: the types of the scripting surface.
     [ProcessLifetime("the binding list's types, fixed for the process")]

@@ -137,6 +137,7 @@ public static class GameGenList
         typeof(DateTime),           // TimeHelper's day, week and month starts
         typeof(TimeSpan),
         typeof(DayOfWeek),
+        typeof(PlatformType),       // the codes GameHelper.GetPlatform answers with (an int)
         typeof(Rect),
         typeof(Color32),
         typeof(RaycastHit),
@@ -261,6 +262,7 @@ public static class GameGenList
         [typeof(IReadOnlyList<>)] = "the list or array behind it, indexed from 0",
         [typeof(IReadOnlyCollection<>)] = "the list or set behind it",
         [typeof(IReadOnlyDictionary<,>)] = "the dictionary behind it, indexed by key",
+        [typeof(ReadOnlySpan<>)] = "a property's span read as a copy: an array, indexed from 0",
     };
 
     /// <summary>
@@ -333,11 +335,21 @@ public static class GameGenList
         ["Shoal.Engine.BuiltinResources", "Root"],
         ["Shoal.Engine.BuiltinResources", "Resolver"],
         ["Shoal.Engine.Log", "Output"],
+        ["Shoal.Engine.Log", "add_OnLogMessage"], // the log's listeners are the host's tools
+        ["Shoal.Engine.Log", "remove_OnLogMessage"],
+        ["Shoal.Engine.Log", "add_ExceptionLogged"],
+        ["Shoal.Engine.Log", "remove_ExceptionLogged"],
+        ["Game.AssetBundleManager", "add_BundleOpening"], // diagnostics of the host's own, process-wide
+        ["Game.AssetBundleManager", "remove_BundleOpening"],
+        ["Game.AssetBundleManager", "add_BundleOpened"],
+        ["Game.AssetBundleManager", "remove_BundleOpened"],
         ["Shoal.Engine.Input", "Device"],
         ["Game.UIManager", "WindowTemplates"],
         ["Game.UIManager", "LuaBehaviours"],
         ["Game.AudioManager", "AssetAudio"],
         ["HotPatch.LuaManager", "luaEnv"],
+        ["HotPatch.ScriptSources", "Folder"],
+        ["HotPatch.ScriptSources", "GeneratedFolder"],
         ["Shoal.Engine.Tweening.TweenDriver", "Random"],
         ["Shoal.Engine.UI.EventSystem", "Device"],
         ["Shoal.Engine.UI.EventSystem", ".ctor"],

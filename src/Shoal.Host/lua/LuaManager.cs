@@ -22,11 +22,11 @@ public sealed partial class LuaManager : ScriptComponent
     // The host's given names: the scripts, the restart and the tools know these. Each reads the
     // current host session's Lua state, so a restart's next session starts without an environment.
 #pragma warning disable IDE1006
-    /// <summary>The live manager of the current session, or null.</summary>
+    /// <summary>The live manager of the current session, or null. Read-only for scripts: one that cleared it could make a second manager (<see cref="Init"/>) and with it replace the environment it runs in.</summary>
     public static LuaManager? Instance
     {
         get => Lua.Manager;
-        set => Lua.Manager = value;
+        private set => Lua.Manager = value;
     }
 
     /// <summary>The current session's Lua environment, created by the manager's set-up.</summary>
@@ -58,6 +58,9 @@ public sealed partial class LuaManager : ScriptComponent
 #pragma warning restore IDE1006
 
     private static SessionState Lua => Game.HostRuntime.Session.Lua;
+
+    [ProcessLifetime("true only while Init makes the manager")]
+    private static bool _creating;
 
     private LuaTable? scriptEnv;
     private Action? luaStart;
@@ -98,7 +101,28 @@ public sealed partial class LuaManager : ScriptComponent
             return;
         }
 
-        new SceneObject("LuaManager").AddComponent<LuaManager>();
+        _creating = true;
+        try
+        {
+            new SceneObject("LuaManager").AddComponent<LuaManager>();
+        }
+        finally
+        {
+            _creating = false;
+        }
+    }
+
+    /// <summary>
+    /// A manager is made by <see cref="Init"/> (or by host code): a script that adds one as a
+    /// component (<c>AddComponent(HotPatch.LuaManager)</c>) would replace the environment it runs in.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Made while a script of the environment runs, other than through <see cref="Init"/>.</exception>
+    public LuaManager()
+    {
+        if (!_creating && LuaEnv.IsScriptRunning)
+        {
+            throw new InvalidOperationException("scripts cannot add a Lua manager");
+        }
     }
 
     /// <summary>Forgets the bridge and the manager; the environment and the scene object are left to the caller.</summary>

@@ -40,6 +40,10 @@ public static partial class SceneHelper
     public static Component? GetTheChildComponent(SceneObject? goParent, string childName, Type type) =>
         FindTheChild(goParent, childName)?.SceneObject.GetOrAddComponent(type);
 
+    /// <summary>The same as <see cref="GetTheChildComponent(SceneObject, string, Type)"/>: the script form of <see cref="AddTheChildComponent{T}"/>.</summary>
+    public static Component? AddTheChildComponent(SceneObject? goParent, string childName, Type type) =>
+        GetTheChildComponent(goParent, childName, type);
+
     /// <summary>Destroys the scene object of every direct child (gone at the end of the frame); nothing for none.</summary>
     public static void ClearChildren(Transform? trans)
     {

@@ -89,12 +89,22 @@ public static class ScriptErrorOverlay
     public static void Show(LuaScriptError error)
     {
         ArgumentNullException.ThrowIfNull(error);
-        var text = new StringBuilder("Script error\n\n").Append(error.Message);
-        if (!string.IsNullOrEmpty(error.Traceback) && error.Traceback != error.Message)
+        Show(error.Message, error.Traceback);
+    }
+
+    /// <summary>
+    /// Shows a failure of the scripts' sources that is not a Lua error (a generated script whose
+    /// source does not compile): <paramref name="message"/>, and <paramref name="traceback"/> when given.
+    /// </summary>
+    public static void Show(string message, string? traceback)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var text = new StringBuilder("Script error\n\n").Append(message);
+        if (!string.IsNullOrEmpty(traceback) && traceback != message)
         {
             // The traceback repeats the message on its first line.
-            var traceback = error.Traceback.StartsWith(error.Message, StringComparison.Ordinal) ? error.Traceback[error.Message.Length..] : error.Traceback;
-            text.Append('\n').Append(traceback.TrimStart('\n'));
+            var rest = traceback.StartsWith(message, StringComparison.Ordinal) ? traceback[message.Length..] : traceback;
+            text.Append('\n').Append(rest.TrimStart('\n'));
         }
 
         lock (Gate)

@@ -8,7 +8,8 @@ namespace HotPatch;
 /// folder of plain ".lua" files (<c>--scripts-dir</c>) instead of the modules' script packages.
 /// Module "Lobby.UI.Login" is the file "Lobby/Scripts/UI/Login.lua" below the folder, and that
 /// path names the chunk, so errors read "Lobby/Scripts/UI/Login.lua:42:". Files outside the folder
-/// are never read, whatever a module name says.
+/// are never read, whatever a module name says. Only the host sets the folder (the desktop's
+/// command line): scripts cannot reach <see cref="Folder"/>.
 /// </summary>
 [ProcessLifetime("start-up configuration from the command line")]
 public static class ScriptSources
@@ -69,6 +70,9 @@ public static class ScriptSources
         return bytes is null ? null : Encoding.UTF8.GetString(bytes);
     }
 
+    // Reads "<Module>/Scripts/<path>" below the folder: only inside a module's script folder, and
+    // a path with "..", ".", an empty segment or a backslash names nothing, whatever it would
+    // normalise to (script names come from scripts).
     private static byte[]? ReadBelowFolder(string? folder, string relative)
     {
         if (_folder is null || folder is null || relative.Length == 0 || Path.IsPathRooted(relative))
@@ -76,9 +80,16 @@ public static class ScriptSources
             return null;
         }
 
+        var segments = relative.Split('/');
+        if (segments.Length < 3 || segments[1] != "Scripts"
+            || segments.Any(s => s.Length == 0 || s is "." or ".." || s.AsSpan().IndexOfAny('\\', ':', '\0') >= 0))
+        {
+            return null;
+        }
+
+        var scripts = Path.Combine(folder, segments[0], "Scripts") + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(folder, relative));
-        var root = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
+        if (!full.StartsWith(scripts, StringComparison.Ordinal) || !File.Exists(full))
         {
             return null;
         }

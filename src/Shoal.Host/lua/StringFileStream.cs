@@ -35,6 +35,9 @@ public static class StringFileStream
         }
     }
 
+    /// <summary>True when the data folder holds a file of that name (a file the scripts may not have written yet is no error).</summary>
+    public static bool Exists(string fileName) => Resolve(fileName) is { } path && File.Exists(path);
+
     /// <summary>The whole text of the file, or an empty string (logged) when it does not exist.</summary>
     public static string Read(string fileName)
     {

@@ -26,16 +26,9 @@ public sealed partial class AssetBundleUpdateActor
             items.Add(new DFFS_DownloadTaskItem(SysDefines.AssetBundleRootUrl + "/" + task.name, path, task.size, task.md5));
         }
 
-        var probe = FreeSpaceProbe;
-        var dataPath = DataPath;
-        var (needed, free) = await Worker.Run(() => (StorageNeeded(items), probe(dataPath)));
-        if (free < needed)
+        if (await NoRoomAsync(moduleName, items) is { } noRoom)
         {
-            var amount = FormatSize(needed);
-            Log.Error("[AssetBundleUpdateActor] " + moduleName + " needs " + amount + " of storage, " + FormatSize(free) + " are free");
-            _failureKey = "Not enough storage space: {0}";
-            _failureParams = [amount];
-            return "Not enough storage space: " + amount;
+            return noRoom;
         }
 
         ThrowIfCancelled();
@@ -53,9 +46,36 @@ public sealed partial class AssetBundleUpdateActor
             }
         }
 
-        downloader.DownloadFileBeginEvent += path => set_show_text("Downloading: {0}", byPath[path].name);
+        // The label names the oldest file still downloading: ranges of later (often small) files
+        // start while a large one is still coming, and naming each as it starts would leave the
+        // label on a file long finished.
+        var running = new List<string>();
+        string? shown = null;
+        void ShowOldest()
+        {
+            if (running.Count > 0 && running[0] != shown)
+            {
+                shown = running[0];
+                set_show_text("Downloading: {0}", byPath[shown].name);
+            }
+        }
+
+        downloader.DownloadFileBeginEvent += path =>
+        {
+            if (!running.Contains(path))
+            {
+                running.Add(path);
+            }
+
+            ShowOldest();
+        };
         downloader.DownloadProgressEvent += set_progress;
-        downloader.DownloadFileFinishEvent = path => VerifyAsync(byPath[path], path, sameList, versionPath);
+        downloader.DownloadFileFinishEvent = path =>
+        {
+            running.Remove(path);
+            ShowOldest();
+            return VerifyAsync(byPath[path], path, sameList, versionPath);
+        };
         downloader.Md5MismatchEvent += (path, md5) =>
             Log.Error("下载的Md5与记录不一致 file:" + byPath[path].name + " (" + md5 + ")≠(" + byPath[path].md5);
         downloader.DownloadCompletedEvent += (success, text) => End(success ? string.Empty : FailureText(byPath, text));
@@ -73,7 +93,35 @@ public sealed partial class AssetBundleUpdateActor
             return "Old part files could not be removed";
         }
 
-        return await done;
+        var text = await done;
+        if (text.Length > 0 && await NoRoomAsync(moduleName, [.. items.Where(i => !sameList.Contains(byPath[i.SaveFile]))]) is { } full)
+        {
+            // The disk filled up while downloading: say so, with what is still needed, rather than
+            // naming the file that happened to be written when it did.
+            Log.Error("[AssetBundleUpdateActor] " + moduleName + ": the download failed with " + text + " while the storage is full");
+            return full;
+        }
+
+        return text;
+    }
+
+    // Null when the data folder's volume has room for what is still to download and the largest file
+    // again; otherwise the update ends with "Not enough storage space: {0}" and the amount needed.
+    private async Task<string?> NoRoomAsync(string moduleName, List<DFFS_DownloadTaskItem> items)
+    {
+        var probe = FreeSpaceProbe;
+        var dataPath = DataPath;
+        var (needed, free) = await Worker.Run(() => (StorageNeeded(items), probe(dataPath)));
+        if (free >= needed)
+        {
+            return null;
+        }
+
+        var amount = FormatSize(needed);
+        Log.Error("[AssetBundleUpdateActor] " + moduleName + " needs " + amount + " of storage, " + FormatSize(free) + " are free");
+        _failureKey = "Not enough storage space: {0}";
+        _failureParams = [amount];
+        return "Not enough storage space: " + amount;
     }
 
     // The downloader's completed text as the update reports it: a save path becomes the item's

@@ -206,7 +206,9 @@ public sealed partial class AssetBundleUpdateActor
         catch (Exception e)
         {
             Log.Error("[AssetBundleUpdateActor] " + ModuleName + ": " + e);
-            text = e.Message;
+            // The text reaches the player's dialog: the data folder's own path is left out of it.
+            text = e.Message.Replace(DataPath.TrimEnd('/', '\\') + "/", string.Empty, StringComparison.Ordinal)
+                .Replace(DataPath.TrimEnd('/', '\\') + "\\", string.Empty, StringComparison.Ordinal);
         }
 
         if (_cancelled)

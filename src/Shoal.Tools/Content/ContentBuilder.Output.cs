@@ -95,7 +95,23 @@ public sealed partial class ContentBuilder
             }
         }
 
-        output.Write(SettingsDocumentPath, JsonBytes(document));
+        var documentBytes = JsonBytes(document);
+        output.Write(SettingsDocumentPath, documentBytes);
+        if (SigningKey is { } key)
+        {
+            // ECDSA signatures differ at each signing: an unchanged document keeps its signature, so
+            // that an unchanged build rewrites nothing.
+            var signaturePath = SettingsDocumentPath + ContentSigning.SignatureExtension;
+            var previous = output.ReadExisting(signaturePath);
+            var keep = previous is not null && ContentSigning.Verify(documentBytes, previous, ContentSigning.PublicKeyPem(key)) == ContentSigning.Check.Valid;
+            output.Write(signaturePath, keep ? previous! : ContentSigning.Sign(documentBytes, key));
+        }
+        else
+        {
+            // An unsigned build must not leave an earlier build's signature, which no longer matches.
+            output.Delete(SettingsDocumentPath + ContentSigning.SignatureExtension);
+        }
+
         Step(SettingsDocumentPath);
     }
 

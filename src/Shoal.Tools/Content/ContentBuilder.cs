@@ -50,6 +50,12 @@ public sealed partial class ContentBuilder
     /// <summary>The initial key that script packages are encrypted with; the host's configured key unless set.</summary>
     public ushort ScriptKey { get; init; } = ScriptCryptography.ScriptPackageKey;
 
+    /// <summary>
+    /// The operator's private key that the settings document is signed with, into
+    /// res/appsettings/android.txt.sig beside it (see ContentSigning in the host); null: unsigned.
+    /// </summary>
+    public System.Security.Cryptography.ECDsa? SigningKey { get; init; }
+
     /// <summary>Receives one report per finished output step; none when null.</summary>
     public IContentBuildProgress? Progress { get; init; }
 
@@ -75,6 +81,7 @@ public sealed partial class ContentBuilder
         ResolveDependencies(modules);
         CheckTemplates(modules);
         CheckSkeletons(modules);
+        CheckControllers(modules);
 
         var output = new OutputFolder(_output);
         var previousManifests = ReadPreviousManifests(output, modules);

@@ -5,9 +5,11 @@ using Spectre.Console;
 namespace Shoal.Tools.Content;
 
 /// <summary>
-/// <c>shoal-tools content build &lt;content dir&gt; &lt;out dir&gt; [--script-key N]</c>: builds content
-/// sources into a folder that any static HTTP server can serve. Exit code 0 on success, 1 when the
-/// sources have a problem (the message names the file), 2 for a bad command line.
+/// <c>shoal-tools content build &lt;content dir&gt; &lt;out dir&gt; [--script-key N] [--key FILE]</c>: builds
+/// content sources into a folder that any static HTTP server can serve, the settings document
+/// signed with the private key FILE (without one, a development key beside the output folder,
+/// made on first use; the message says where). Exit code 0 on success, 1 when the sources or the
+/// key have a problem (the message names the file), 2 for a bad command line.
 /// </summary>
 public static class ContentCommand
 {
@@ -20,7 +22,11 @@ public static class ContentCommand
         {
             Description = $"Initial key of the script cipher (decimal or 0x hex); default: ${ScriptCryptography.ScriptKeyEnvironmentVariable}, else 0x{ScriptCryptography.DefaultScriptPackageKey:X4}.",
         };
-        var build = new Command("build", "Build content sources into the resource server's layout.") { source, output, key };
+        var signingKey = new Option<FileInfo?>("--key")
+        {
+            Description = "The private key (PEM) the settings document is signed with; default: a development key beside the out dir (<out dir>-signing.key), made when missing.",
+        };
+        var build = new Command("build", "Build content sources into the resource server's layout.") { source, output, key, signingKey };
         build.SetAction(result =>
         {
             var scriptKey = ScriptCryptography.ScriptPackageKey;
@@ -30,21 +36,36 @@ public static class ContentCommand
                 return 2;
             }
 
-            return Build(result.GetValue(source)!.FullName, result.GetValue(output)!.FullName, scriptKey);
+            var outputFolder = result.GetValue(output)!.FullName;
+            System.Security.Cryptography.ECDsa signing;
+            try
+            {
+                signing = SigningKeyFile.Open(result.GetValue(signingKey)?.FullName, outputFolder, Console.Out);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
+            {
+                Console.Error.WriteLine($"error: {e.Message}");
+                return 1;
+            }
+
+            using (signing)
+            {
+                return Build(result.GetValue(source)!.FullName, outputFolder, scriptKey, signing);
+            }
         });
 
         var command = new RootCommand("Content tool chain.") { build };
         return await command.Parse(args).InvokeAsync();
     }
 
-    private static int Build(string source, string output, ushort scriptKey)
+    private static int Build(string source, string output, ushort scriptKey, System.Security.Cryptography.ECDsa signingKey)
     {
         try
         {
             ContentBuildResult result;
             if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
             {
-                result = new ContentBuilder(source, output) { ScriptKey = scriptKey, Progress = new LineProgress() }.Build();
+                result = new ContentBuilder(source, output) { ScriptKey = scriptKey, SigningKey = signingKey, Progress = new LineProgress() }.Build();
             }
             else
             {
@@ -53,7 +74,7 @@ public static class ContentCommand
                     .Start(context =>
                     {
                         var task = context.AddTask("content build");
-                        return new ContentBuilder(source, output) { ScriptKey = scriptKey, Progress = new BarProgress(task) }.Build();
+                        return new ContentBuilder(source, output) { ScriptKey = scriptKey, SigningKey = signingKey, Progress = new BarProgress(task) }.Build();
                     });
             }
 

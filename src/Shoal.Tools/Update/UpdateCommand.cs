@@ -14,7 +14,7 @@ namespace Shoal.Tools.Update;
 internal static class UpdateCommand
 {
     /// <summary>The verb's one-line help.</summary>
-    public const string Help = "update <data dir> --server URL [--module Lobby]: bring a module in a data folder up to date";
+    public const string Help = "update <data dir> --server URL [--module Lobby] [--content-key FILE | --allow-unsigned]: bring a module in a data folder up to date";
 
     /// <summary>Runs the verb; exit code 0 when the module is up to date, 1 when the update failed, 2 for a bad command line.</summary>
     public static async Task<int> RunAsync(string[] args)
@@ -23,8 +23,15 @@ internal static class UpdateCommand
         var server = new Option<string>("--server") { Description = "The resource server's base address (http://127.0.0.1:8080).", Required = true };
         var module = new Option<string>("--module") { Description = "The module to update.", DefaultValueFactory = _ => "Lobby" };
         var fps = new Option<int>("--fps") { Description = "Frames per second of the loop; 0 runs frames back to back.", DefaultValueFactory = _ => 0 };
-        var command = new RootCommand("Bring a module in a data folder up to date from a resource server.") { folder, server, module, fps };
-        command.SetAction(result => Run(result.GetValue(folder)!, result.GetValue(server)!, result.GetValue(module)!, result.GetValue(fps)));
+        var contentKey = new Option<FileInfo?>("--content-key") { Description = "The public key (PEM) the server's settings document must be signed with." };
+        var allowUnsigned = new Option<bool>("--allow-unsigned") { Description = "Accept a settings document without a signature." };
+        var command = new RootCommand("Bring a module in a data folder up to date from a resource server.") { folder, server, module, fps, contentKey, allowUnsigned };
+        command.SetAction(result =>
+        {
+            ContentSigning.AllowUnsigned = result.GetValue(allowUnsigned);
+            ContentSigning.TrustedKeyPem = result.GetValue(contentKey) is { } keyFile ? File.ReadAllText(keyFile.FullName) : null;
+            return Run(result.GetValue(folder)!, result.GetValue(server)!, result.GetValue(module)!, result.GetValue(fps));
+        });
         return await command.Parse(args).InvokeAsync();
     }
 
@@ -41,7 +48,8 @@ internal static class UpdateCommand
         RunUntil(loop, fps, () => settings.IsCompleted);
         if (!settings.Result)
         {
-            Console.Error.WriteLine("shoal-tools update: the settings document did not load from " + server);
+            var why = AppSettings.FailureKey is { } key ? string.Format(CultureInfo.InvariantCulture, key, AppSettings.FailureParams ?? []) : "the settings document did not load from " + server;
+            Console.Error.WriteLine("shoal-tools update: " + why);
             return 1;
         }
 

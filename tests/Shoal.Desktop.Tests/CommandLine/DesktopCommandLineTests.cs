@@ -23,7 +23,7 @@ public class DesktopCommandLineTests
             "--data-dir", "/tmp/shoal data", "--server", "http://127.0.0.1:8080/res", "--size", "800X600",
             "--frames", "12", "--screenshot", shot, "--lang", "zh-CN", "--lua-console", "9123", "--gallery",
         ]);
-        var boot = DesktopCommandLine.Parse(["--game-server", "192.168.1.20:9601", "--exit-after-boot"]);
+        var boot = DesktopCommandLine.Parse(["--game-server", "192.168.1.20:9601", "--exit-after-boot", "--fps", "--audio-record", "sounds.jsonl"]);
 
         Assert.Empty(result.Errors);
         var options = result.Options!;
@@ -40,6 +40,10 @@ public class DesktopCommandLineTests
         Assert.Equal(new Shoal.Desktop.Embedded.GameServerAddress("192.168.1.20", 9601), boot.Options!.GameServer);
         Assert.True(boot.Options.ExitAfterBoot);
         Assert.False(options.ExitAfterBoot);
+        Assert.True(boot.Options.ShowFps);
+        Assert.Equal("sounds.jsonl", boot.Options.AudioRecordPath);
+        Assert.False(options.ShowFps);
+        Assert.Null(options.AudioRecordPath);
     }
 
     [Fact]
@@ -91,6 +95,7 @@ public class DesktopCommandLineTests
     [InlineData(new[] { "--fullscreen" }, "--fullscreen")]
     [InlineData(new[] { "--lua-console", "0" }, "--lua-console expects a port from 1 to 65535")]
     [InlineData(new[] { "--lua-console", "70000" }, "--lua-console expects a port from 1 to 65535")]
+    [InlineData(new[] { "--audio-record", " " }, "--audio-record expects a file")]
     [InlineData(new[] { "stray" }, "stray")]
     [InlineData(new[] { "--game-server", "localhost:9601" }, "--game-server expects an IPv4 address and a port")]
     [InlineData(new[] { "--game-server", "127.0.0.1" }, "--game-server expects an IPv4 address and a port")]

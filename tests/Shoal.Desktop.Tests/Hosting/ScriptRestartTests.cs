@@ -81,4 +81,45 @@ public class ScriptRestartTests
             }
         }
     }
+
+    [Fact]
+    public void A_generated_script_whose_source_does_not_compile_shows_its_message_after_F5()
+    {
+        var root = Directory.CreateTempSubdirectory("shoal-f5-proto-");
+        var data = Directory.CreateTempSubdirectory("shoal-f5-proto-data-");
+        Game.ScriptErrorOverlay.Enabled = true;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "modules", "Lobby", "Scripts"));
+            Directory.CreateDirectory(Path.Combine(root.FullName, "proto"));
+            File.WriteAllText(Path.Combine(root.FullName, "proto", "bad.proto"), "syntax = \"proto3\";\nmessage {\n");
+            Application.PersistentDataPath = data.FullName;
+            var options = new DesktopOptions { Headless = true, Frames = 4, ScriptsDir = Path.Combine(root.FullName, "modules") };
+            using (var host = new HeadlessHost(options))
+            {
+                host.FrameDone += frame =>
+                {
+                    if (frame == 1)
+                    {
+                        ((ManualInputDevice)host.InputDevice).PressKey(Key.F5);
+                    }
+                };
+                host.Run(() => { });
+
+                Assert.Contains("proto/bad.proto:2:", Game.ScriptErrorOverlay.Text, StringComparison.Ordinal);
+                Assert.NotNull(SceneObject.Find(Game.ScriptErrorOverlay.ObjectName));
+            }
+        }
+        finally
+        {
+            Game.ScriptErrorOverlay.Enabled = false;
+            root.Delete(recursive: true);
+            data.Delete(recursive: true);
+            var cache = Shoal.Desktop.Embedded.EmbeddedServersOptions.CacheFolderOf(data.FullName);
+            if (Directory.Exists(cache))
+            {
+                Directory.Delete(cache, recursive: true);
+            }
+        }
+    }
 }

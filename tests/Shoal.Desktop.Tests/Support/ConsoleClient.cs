@@ -10,25 +10,44 @@ internal sealed class ConsoleClient : IDisposable
     private readonly NetworkStream _stream;
     private readonly StringBuilder _pending = new();
 
-    private ConsoleClient(TcpClient client)
+    private ConsoleClient(TcpClient client, string token)
     {
         _client = client;
         _stream = client.GetStream();
         _stream.ReadTimeout = 10_000;
+        _stream.Write(Encoding.UTF8.GetBytes(token + "\n"));
         ReadUntilPrompt();
     }
 
-    /// <summary>Connects to the console on <paramref name="port"/>, trying until it listens or <paramref name="patience"/> is spent.</summary>
-    public static ConsoleClient Connect(int port, TimeSpan patience, Func<string> describe)
+    /// <summary>
+    /// Connects to the console on <paramref name="port"/> once the game's log (<paramref name="log"/>)
+    /// has given its token, trying until it listens or <paramref name="patience"/> is spent.
+    /// </summary>
+    public static ConsoleClient Connect(int port, TimeSpan patience, Func<string> log)
     {
         var deadline = DateTime.UtcNow + patience;
+        var prefix = $"Lua console listening on 127.0.0.1:{port}; send the token ";
         while (true)
         {
+            var text = log();
+            var at = text.IndexOf(prefix, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                if (DateTime.UtcNow >= deadline)
+                {
+                    throw new InvalidOperationException($"the Lua console on port {port} gave no token; standard error: {text}");
+                }
+
+                Thread.Sleep(200);
+                continue;
+            }
+
+            var token = new string(text[(at + prefix.Length)..].TakeWhile(char.IsAsciiHexDigit).ToArray());
             var client = new TcpClient();
             try
             {
                 client.Connect("127.0.0.1", port);
-                return new ConsoleClient(client);
+                return new ConsoleClient(client, token);
             }
             catch (SocketException) when (DateTime.UtcNow < deadline)
             {
@@ -38,7 +57,7 @@ internal sealed class ConsoleClient : IDisposable
             catch (SocketException)
             {
                 client.Dispose();
-                throw new InvalidOperationException($"the Lua console on port {port} did not answer; standard error: {describe()}");
+                throw new InvalidOperationException($"the Lua console on port {port} did not answer; standard error: {log()}");
             }
         }
     }

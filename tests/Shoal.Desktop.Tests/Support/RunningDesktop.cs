@@ -23,6 +23,9 @@ internal sealed partial class RunningDesktop : IDisposable
         _process = process;
     }
 
+    /// <summary>The child's process id.</summary>
+    public int Id => _process.Id;
+
     /// <summary>Everything the child wrote to standard error so far.</summary>
     public string Error
     {

@@ -96,6 +96,22 @@ public sealed class LineRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_ui_line_given_the_same_points_again_leaves_the_frame_as_it_was()
+    {
+        var line = _ui.Make("aim", Vector2.Zero, new Vector2(10, 10)).AddComponent<UILineRenderer>();
+        line.Points = [Vector2.Zero, new Vector2(0, 100)];
+        _ui.Frame();
+        var version = line.MeshVersion;
+        line.Points = [Vector2.Zero, new Vector2(0, 100)];
+        _ui.Frame();
+        Assert.Equal(version, line.MeshVersion);
+        Assert.True(_ui.Systems.Renderer.LastBuildWasKept);
+        line.Points = [Vector2.Zero, new Vector2(100, 0)];
+        _ui.Frame();
+        Assert.NotEqual(version, line.MeshVersion);
+    }
+
+    [Fact]
     public void Lines_meshes_and_quads_change_frame_after_frame_and_the_kept_list_stays_right()
     {
         var sprite = new SceneObject("fish").AddComponent<SpriteRenderer>();

@@ -58,6 +58,7 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         var v = _ui.Systems.Renderer.DrawList.VerticesOf(command);
         Assert.Equal(new Vector2(980, 540), v[3].Position);
         Assert.Equal(new Vector2(1f, 0f), v[3].Uv);
+        Assert.Same(rig.Atlas, command.Texture);
 
         skeleton.Player!.SetAnimation(0, "wag", false);
         _ui.Frames(110, 0.01);

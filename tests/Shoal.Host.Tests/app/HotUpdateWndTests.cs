@@ -60,11 +60,13 @@ public sealed class HotUpdateWndTests : IDisposable
     {
         InstallLobby("booted = true");
         var up = _server.BaseUrl;
-        ServerDefaults.BaseUrl = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
+        var down = $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
+        ServerDefaults.BaseUrl = down;
         var window = OpenBoot();
 
         var box = WaitForBox();
-        Assert.Equal("Network connection failed", Tip(window));
+        // The dialog names the server it could not reach.
+        Assert.Equal("Network connection failed: " + down, Tip(window));
         Assert.Equal(("Retry", "Exit"), (Label(box, "ok"), Label(box, "cancel")));
 
         ServeSettings();

@@ -50,7 +50,13 @@ public sealed class BootSequenceTests : IDisposable
             "Loading configuration", "Loading: {0} languages.pkg", "Loading: {0} tables.pkg", "Downloading: {0} version.json", "Comparing differences",
             "Downloading: {0} lobby/b00.bundle", "Downloading: {0} lobby/b01.bundle", "Downloading: {0} lobby/scripts.bytes", "Entering game",
         ];
-        Assert.Equal(expected, statuses.Where(s => s.Kind == BootStatusKind.Text).Select(s => string.Join(" ", [s.Key, .. s.Parameters ?? []])));
+        // The label names the oldest file still downloading: the first file always, a later one
+        // only when it is still coming once those before it are done (the files race).
+        var said = statuses.Where(s => s.Kind == BootStatusKind.Text).Select(s => string.Join(" ", [s.Key, .. s.Parameters ?? []])).ToList();
+        Assert.Equal(expected[..6], said[..6]);
+        Assert.Equal(expected[^1], said[^1]);
+        var files = said[6..^1];
+        Assert.Equal(files, expected[6..^1].Where(files.Contains));
         Assert.Equal(shown, _host.Log.Infos.Where(shown.Contains));
         Assert.Equal(BootStatusKind.HandedOver, statuses[^1].Kind);
         var progress = statuses.Where(s => s.Kind == BootStatusKind.Progress).Select(s => s.Progress).ToList();
@@ -109,5 +115,62 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Equal(BootOutcome.Cancelled, MainLoop.Await(run, TimeSpan.FromSeconds(10), TimerCore.Run));
         Assert.Empty(statuses);
         Assert.Empty(_server.Requests);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(null, false)]
+    [InlineData(null, true)]
+    public void A_lobby_script_that_fails_asks_the_player_to_retry_or_exit_unless_scripts_are_in_development(bool? answer, bool development)
+    {
+        BootContent.Publish(_server, files: 1, main: "error('the lobby broke')");
+        var dialogs = new AnsweringDialogs(answer);
+        var boot = new BootSequence(dialogs, module => new AssetBundleModuleUpdate(module));
+        var statuses = new List<BootStatus>();
+        boot.StatusReported += statuses.Add;
+        ScriptErrorOverlay.Enabled = development;
+        var restarts = HostRuntime.RestartCount;
+        try
+        {
+            var outcome = MainLoop.Await(boot.RunAsync(), TimeSpan.FromSeconds(60), TimerCore.Run);
+
+            Assert.Equal("Lobby.Main did not run (the log has the script's error)", boot.Settled.Result.Text);
+            if (development)
+            {
+                Assert.Empty(dialogs.Asked);
+                Assert.Equal(BootStatusKind.HandedOver, statuses[^1].Kind);
+                Assert.Equal(BootOutcomeKind.Failed, outcome.Kind);
+                return;
+            }
+
+            Assert.Equal([BootSequence.GameStartFailedKey], dialogs.Asked);
+            Assert.Equal(BootStatusKind.Failure, statuses[^1].Kind);
+            Assert.Equal(BootSequence.GameStartFailedKey, statuses[^1].Key);
+            Assert.Equal(answer == false ? BootOutcomeKind.Exited : BootOutcomeKind.Failed, outcome.Kind);
+            Assert.Equal(restarts + (answer == true ? 1 : 0), HostRuntime.RestartCount);
+        }
+        finally
+        {
+            ScriptErrorOverlay.Enabled = false;
+        }
+    }
+
+    /// <summary>Answers every retry dialog the same way, and notes what it was asked.</summary>
+    private sealed class AnsweringDialogs(bool? answer) : IBootDialogs
+    {
+        private readonly HeadlessBootDialogs _headless = new();
+
+        public List<string> Asked { get; } = [];
+
+        public Task<bool?> AskRetryAsync(string key, object?[]? args, CancellationToken cancellation)
+        {
+            Asked.Add(key);
+            return Task.FromResult(answer);
+        }
+
+        public Task ShowVersionRefusalAsync(string? downloadUrl, CancellationToken cancellation) => Task.CompletedTask;
+
+        public Task DelayAsync(float seconds, CancellationToken cancellation) => _headless.DelayAsync(seconds, cancellation);
     }
 }

@@ -101,6 +101,30 @@ public sealed class GameHelperTests : IDisposable
         Assert.Contains(_f.Log.Errors, e => e.Contains("atlas: is missing", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_animator_controller_loads_from_the_bundles_with_the_sprites_its_keys_name()
+    {
+        _f.StartLobby("");
+        InstallBundle(
+            ("Lobby/Anim/fish.controller.json", """
+                { "controller": 1,
+                  "clips": [ { "name": "hurt", "sprites": [ { "keys": [ { "time": 0, "sprite": "hurt.png" } ] } ] } ],
+                  "states": [ { "name": "hurt", "clip": "hurt" } ] }
+                """u8.ToArray()),
+            ("Lobby/Anim/hurt.png", BundleFiles.Png(4, 2, SKColors.Red)),
+            ("Lobby/Anim/broken.controller.json", "{ \"controller\": 1 }"u8.ToArray()));
+
+        var controller = AssetBundleManager.LoadAnimatorController("Lobby/Anim/fish.controller.json");
+        Assert.NotNull(controller);
+        var fish = new SceneObject("fish");
+        var sprite = fish.AddComponent<SpriteRenderer>();
+        fish.AddComponent<Animator>().Controller = controller;
+        Assert.Equal((4, 2), (sprite.Sprite!.Texture.Width, sprite.Sprite.Texture.Height));
+        Assert.Null(AssetBundleManager.LoadAnimatorController("Lobby/Anim/missing.controller.json"));
+        Assert.Null(AssetBundleManager.LoadAnimatorController("Lobby/Anim/broken.controller.json"));
+        Assert.Contains(_f.Log.Errors, e => e.Contains("states: is missing", StringComparison.Ordinal));
+    }
+
     public const string SkeletonJson = """
         { "skeleton": 1, "atlas": "fish.png",
           "bones": [ { "name": "root" } ],

@@ -19,7 +19,7 @@ public sealed class LuaConsoleTests : IDisposable
         _console = LuaConsole.Start(0, () => _env);
         _client.Connect(IPAddress.Loopback, _console.Port);
         _stream = _client.GetStream();
-        Assert.Equal("", Read()); // the first prompt
+        Assert.Equal("", Send(_console.Token)); // the first prompt comes after the token
     }
 
     public void Dispose()
@@ -92,5 +92,29 @@ public sealed class LuaConsoleTests : IDisposable
         using var again = new TcpClient();
         again.Connect(IPAddress.Loopback, _console.Port);
         Assert.True(again.Connected);
+    }
+
+    [Theory]
+    [InlineData("ran = true")]
+    [InlineData("POST / HTTP/1.1")]
+    [InlineData("GET /?ran=true HTTP/1.1")]
+    public void A_connection_without_the_token_runs_nothing_and_is_closed(string firstLine)
+    {
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, _console.Port);
+        using var stream = client.GetStream();
+        stream.Write(Encoding.UTF8.GetBytes(firstLine + "\nHost: 127.0.0.1\n\nran = true\n"));
+        var received = new MemoryStream();
+        var buffer = new byte[256];
+        int n;
+        while ((n = MainLoop.Await(stream.ReadAsync(buffer).AsTask())) > 0)
+        {
+            received.Write(buffer, 0, n);
+        }
+
+        var answer = Encoding.UTF8.GetString(received.ToArray());
+        Assert.DoesNotContain("> ", answer);
+        Assert.Null(_env.Global["ran"]);
+        Assert.Equal("true", Send("ran == nil"));
     }
 }

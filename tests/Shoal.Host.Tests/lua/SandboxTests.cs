@@ -35,6 +35,11 @@ public sealed class SandboxTests : IDisposable
     [InlineData("return System.Numerics.Vector3.GetType == nil")]
     [InlineData("return Shoal.Engine.BuiltinResources.Root == nil and not pcall(function() Shoal.Engine.BuiltinResources.Root = '/' end)")]
     [InlineData("return Shoal.Engine.Log.Output == nil and type(Shoal.Engine.Log.Enabled) == 'boolean'")]
+    [InlineData("return not pcall(rawset, System.Numerics, 'Vector3', {}) and not pcall(function() System.Numerics.Vector3 = {} end) and getmetatable(System.Numerics.Vector3) == 'System.Numerics.Vector3'")]
+    [InlineData("return not pcall(rawset, System, 'Numerics', {}) and not pcall(function() System.Numerics = {} end) and getmetatable(System.Numerics.Vector3) == 'System.Numerics.Vector3'")]
+    [InlineData("return HotPatch.ScriptSources.Folder == nil and not pcall(function() HotPatch.ScriptSources.Folder = '/' end) and not pcall(function() HotPatch.ScriptSources.GeneratedFolder = '/' end)")]
+    [InlineData("return BasicLib.AllocHelper.GetType('System.Numerics.Vector3') == System.Numerics.Vector3 and BasicLib.AllocHelper.GetType('System.IO.File') == nil")]
+    [InlineData("local o = Shoal.Engine.SceneObject('x') local ok, e = pcall(function() return o:AddComponent(HotPatch.LuaManager) end) return not ok and e:find('scripts cannot add a Lua manager') ~= nil and not pcall(HotPatch.LuaManager) and not pcall(function() HotPatch.LuaManager.Instance = nil end)")]
     public void Scripts_get_the_safe_standard_library_and_the_binding_list_only(string script)
     {
         Assert.Equal(true, Assert.Single(_env.DoString(script)));
@@ -62,7 +67,10 @@ public sealed class SandboxTests : IDisposable
         Assert.Contains(typeof(Shoal.Engine.SceneObject), listed);
         Assert.Contains(typeof(HotPatch.LuaManager), listed);
         Assert.Contains(typeof(PBPROTO.NetComponent), listed);
-        var expected = listed.Select(t => surface.BindingOf(t)!.FullLuaName).ToHashSet();
+        // Beyond the list: the primitive types' tables and the enums listed members use.
+        Assert.Equal(listed, surface.ListedTypes.Take(listed.Count));
+        Assert.All(surface.ListedTypes.Skip(listed.Count), t => Assert.True(t.IsEnum || t.IsPrimitive || t == typeof(string) || t == typeof(decimal) || t == typeof(object), t.FullName));
+        var expected = surface.ListedTypes.Select(t => surface.BindingOf(t)!.FullLuaName).ToHashSet();
 
         // Every table under _G whose metatable is protected with a name is a type table.
         var found = ((string)_env.DoString("""

@@ -22,6 +22,7 @@ public sealed class ScriptSourcesTests : IDisposable
     public void Dispose()
     {
         ScriptSources.Folder = null;
+        ScriptSources.GeneratedFolder = null;
         _f.Dispose();
         _folder.Delete(recursive: true);
     }
@@ -31,6 +32,30 @@ public sealed class ScriptSourcesTests : IDisposable
         var path = Path.Combine(_folder.FullName, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+    }
+
+    [Fact]
+    public void A_module_the_sources_lack_is_read_from_the_generated_folder_and_the_sources_come_first()
+    {
+        var generated = Directory.CreateTempSubdirectory("shoal-generated-");
+        try
+        {
+            File.WriteAllText(Path.Combine(_folder.FullName, "Lobby/Scripts/Data/rules.txt"), "three lives");
+            Directory.CreateDirectory(Path.Combine(generated.FullName, "Lobby/Scripts/Proto"));
+            File.WriteAllText(Path.Combine(generated.FullName, "Lobby/Scripts/Proto/Schema.lua"), "return { generated = true }");
+            Directory.CreateDirectory(Path.Combine(generated.FullName, "Lobby/Scripts/UI"));
+            File.WriteAllText(Path.Combine(generated.FullName, "Lobby/Scripts/UI/Login.lua"), "return { name = 'generated' }");
+            ScriptSources.GeneratedFolder = generated.FullName;
+
+            _f.StartLobby("");
+            using var results = _f.Env.DoString("return require('Lobby.Proto.Schema').generated, require('Lobby.UI.Login').name");
+            Assert.Equal([true, "login"], results);
+            Assert.Null(ScriptSources.Load("Lobby.Proto.Nothing", out _));
+        }
+        finally
+        {
+            generated.Delete(recursive: true);
+        }
     }
 
     [Fact]
@@ -61,10 +86,22 @@ public sealed class ScriptSourcesTests : IDisposable
     [InlineData("/etc/passwd")]
     [InlineData("../outside")]
     [InlineData("Lobby/../../outside")]
+    [InlineData("Lobby/./../../outside")]
+    [InlineData("Other/../Lobby/Main.lua")]
+    [InlineData("Lobby//Main.lua")]
+    [InlineData("Lobby/Main.lua/..\\Main.lua")]
     public void Paths_never_leave_the_folder(string relative)
     {
         File.WriteAllText(Path.Combine(_folder.Parent!.FullName, "outside"), "outside");
         Assert.Null(ScriptSources.ReadText(relative));
         Assert.Null(ScriptSources.Load(relative, out _));
+    }
+
+    [Fact]
+    public void Even_the_root_as_the_folder_gives_no_file_through_dot_dot()
+    {
+        ScriptSources.Folder = "/";
+        Assert.Null(ScriptSources.ReadText("x/../../etc/passwd"));
+        Assert.Null(ScriptSources.ReadText("etc/../../etc/passwd"));
     }
 }

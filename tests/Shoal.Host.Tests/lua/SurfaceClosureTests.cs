@@ -107,6 +107,7 @@ public sealed class SurfaceClosureTests
     [InlineData(typeof(IReadOnlyList<>), "local l = c:Squares() return l[1] == 1 and l.Count == 3")]
     [InlineData(typeof(IReadOnlyCollection<>), "return c:Names().Count == 2")]
     [InlineData(typeof(IReadOnlyDictionary<,>), "return c:Ages():get_Item('ann') == 7")]
+    [InlineData(typeof(ReadOnlySpan<>), "local a = c.Evens return a.Length == 3 and a[1] == 2")]
     public void Every_documented_conversion_is_one_the_binding_makes(Type type, string script)
     {
         Assert.True(GameGenList.Conversions.ContainsKey(type));
@@ -206,6 +207,8 @@ public sealed class SurfaceClosureTests
         public IReadOnlyCollection<string> Names() => new HashSet<string> { "ann", "bob" };
 
         public IReadOnlyDictionary<string, int> Ages() => new Dictionary<string, int> { ["ann"] = 7 };
+
+        public ReadOnlySpan<int> Evens => new[] { 0, 2, 4 };
     }
 
     private static IEnumerable<(string Where, Type Used)> Uses(BindingSurface surface, Type type)
@@ -219,6 +222,17 @@ public sealed class SurfaceClosureTests
             foreach (var parameter in invoke.GetParameters())
             {
                 yield return (name + " argument " + parameter.Name, parameter.ParameterType);
+            }
+
+            yield break;
+        }
+
+        if (BindingSurface.IsConstantsOnly(type))
+        {
+            // An enum's or a primitive type's table holds its constants only.
+            foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                yield return (name + "." + field.Name, field.FieldType);
             }
 
             yield break;
@@ -241,7 +255,8 @@ public sealed class SurfaceClosureTests
             }
         }
 
-        var methods = type.GetMethods(all).Where(m => !m.IsGenericMethodDefinition && (!m.IsSpecialName || m.Name.StartsWith("op_", StringComparison.Ordinal) || m.Name is "get_Item" or "set_Item"))
+        var methods = type.GetMethods(all).Where(m => !m.IsGenericMethodDefinition && (!m.IsSpecialName || m.Name.StartsWith("op_", StringComparison.Ordinal) || m.Name is "get_Item" or "set_Item"
+                || m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name.StartsWith("remove_", StringComparison.Ordinal)))
             .Cast<MethodBase>();
         var constructors = type.IsAbstract ? [] : type.GetConstructors().Cast<MethodBase>();
         foreach (var member in methods.Concat(constructors))

@@ -19,8 +19,6 @@ public sealed class FishRoomPlayTests : IDisposable
         _game = new SampleGameSession(new GameServerOptions { SpawnInterval = TimeSpan.FromMilliseconds(300) });
         _game.LogIn();
         _game.EnterRoom(1);
-        // The waiting indicator of the entry takes clicks until it has faded out.
-        _game.RunUntil(() => UIManager.Instance.FindWnd("Waiting") is null, "the waiting indicator gone");
     }
 
     public void Dispose() => _game.Dispose();
@@ -37,9 +35,11 @@ public sealed class FishRoomPlayTests : IDisposable
     [Fact]
     public void The_cannon_turns_to_the_pointer_as_it_moves_without_a_press()
     {
+        // Relative to our cannon's place on the rail (our seat's).
+        var cx = (float)Convert.ToDouble(_game.Eval("return room.cannonX"));
         foreach (var (x, y, angle) in new[] { (-400f, -70f, 135.0), (400f, -70f, 45.0), (0f, 300f, 90.0), (-900f, -470f, 170.0) })
         {
-            _game.Input.MoveTo(SeaToScreen(x, y));
+            _game.Input.MoveTo(SeaToScreen(cx + x, y));
             _game.Frame();
             Assert.Equal(angle, CannonAngle(), 0.5);
             var z = Convert.ToDouble(_game.Eval("return room.cannonRect.LocalEulerAngles.Z"));
@@ -59,6 +59,7 @@ public sealed class FishRoomPlayTests : IDisposable
         Assert.Equal(4, rate);
         _game.Input.MoveTo(SeaToScreen(0, 200));
         _game.Frame();
+        // A server that stocks the room gives the shots fish to meet; the rate is what counts here.
         if (trigger == "button")
         {
             _game.Input.Press();
@@ -134,7 +135,7 @@ public sealed class FishRoomPlayTests : IDisposable
             _game.Frame();
             if (Equals(_game.Eval("return room.lockTarget ~= nil"), true))
             {
-                var angle = _game.Eval("local f = room.lockTarget return require('FishGame.Cannon').AngleTo(f.x, f.y)");
+                var angle = _game.Eval("local f = room.lockTarget return room:AngleTo(f.x, f.y)");
                 Assert.Equal(Convert.ToDouble(angle), CannonAngle(), 0.01);
                 Assert.Equal((double)_game.Eval("return room.lockTarget.x")!, marker.RectTransform!.AnchoredPosition.X, 0.5);
             }

@@ -19,6 +19,32 @@ public sealed class FishRoomTests
         { "the server cutting the link every few messages", 5 },
     };
 
+    [Fact]
+    public void The_aim_line_runs_from_the_cannon_toward_the_pointer_within_the_cannons_limits()
+    {
+        using var game = new SampleGameSession();
+        game.LogIn();
+        game.EnterRoom(1);
+
+        // Screen and sea share their centre; the seat's cannon sits on the rail 470 below it.
+        var cannonX = (float)Convert.ToDouble(game.Eval("return room.cannonX or 0"), CultureInfo.InvariantCulture);
+        foreach (var pointer in new[] { new Vector2(400, 300), new Vector2(-700, 100), new Vector2(-900, -465), new Vector2(900, -465) })
+        {
+            game.Input.MoveTo(SampleGameSession.Center + pointer);
+            game.Frame();
+            var toward = MathF.Atan2(pointer.Y + 470, pointer.X - cannonX) * 180f / MathF.PI;
+            var expected = Math.Clamp(toward < -90 ? toward + 360 : toward, 10f, 170f);
+            var line = (Shoal.Engine.UI.UILineRenderer)game.Eval("return room.aimLine.line")!;
+            var points = line.Points;
+            Assert.Equal(2, points.Length);
+            var along = points[1] - points[0];
+            Assert.Equal(expected, MathF.Atan2(along.Y, along.X) * 180f / MathF.PI, 0);
+            // It starts at the muzzle, 120 from the cannon's pivot.
+            Assert.Equal(120f, Vector2.Distance(points[0], new Vector2(cannonX, -470)), 1);
+            Assert.False(line.RaycastTarget);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Links))]
     public void Twenty_shots_at_fish_leave_the_counter_on_the_servers_coins_after_every_answer(string link, int dropAfter)

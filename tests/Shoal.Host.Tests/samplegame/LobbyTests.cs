@@ -21,7 +21,8 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(LanguageHelper.FormatAmount(books.Coins), _game.TextIn("LobbyWnd", "top/coins/txtCoins"));
         Assert.Equal("Shallows", _game.TextIn("LobbyWnd", "rooms/room1/txtName"));
         Assert.Equal("Abyss", _game.TextIn("LobbyWnd", "rooms/room3/txtName"));
-        Assert.DoesNotContain(_game.Log.Errors, e => !e.Contains("guest_account.txt", StringComparison.Ordinal));
+        // A first start (no guest account yet) is no error.
+        Assert.Empty(_game.Log.Errors);
     }
 
     [Fact]
@@ -85,6 +86,21 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal("Quit the game?", box.SceneObject.Transform.Find("panel/back/content")!.SceneObject.GetComponent<Text>()!.TextValue);
     }
 
+    [Fact]
+    public void A_failed_login_offers_retry_and_exit_and_the_back_key_exits()
+    {
+        _game.StopGameServer();
+        _game.Boot();
+        _game.RunUntil(() => _game.IsWindowOpen("MessageBox"), "the login failure's dialog", seconds: 30);
+        var box = UIManager.Instance.FindWnd("MessageBox")!.SceneObject.Transform;
+        string Label(string button) => box.Find("panel/buttons/" + button)!.SceneObject.GetComponentInChildren<Text>()!.TextValue;
+        Assert.Equal(("Retry", "Exit"), (Label("btnOk"), Label("btnCancel")));
+
+        _game.PressBack();
+
+        _game.RunUntil(() => Application.HasQuit, "the exit");
+    }
+
     private string LogIn() => _game.LogIn();
 
     public static TheoryData<int, int> WindowShapes => new()
@@ -118,7 +134,7 @@ public sealed class LobbyTests : IDisposable
         // The cannon sits where the bullets start, and the whole sea is on screen.
         using var pivot = _game.Lua.DoString("""
             local p = room.cannonRect:TransformPoint(System.Numerics.Vector3(0, 0, 0))
-            local q = room.fishLayer.Transform:TransformPoint(System.Numerics.Vector3(0, -470, 0))
+            local q = room.fishLayer.Transform:TransformPoint(System.Numerics.Vector3(room.cannonX, -470, 0))
             return p.X, p.Y, q.X, q.Y
             """, "pivot");
         Assert.Equal(Convert.ToDouble(pivot[2]), Convert.ToDouble(pivot[0]), 1.0);

@@ -118,6 +118,8 @@ internal sealed class SampleGameSession : IDisposable
         RunUntil(() => IsWindowOpen("FishRoomWnd"), "the fish room window");
         Eval("room = Game.UIManager.Instance:FindLuaObject('FishRoomWnd')");
         RunUntil(() => Equals(Eval("return room.entered"), true), "entering the room");
+        // The waiting indicator of the entry takes clicks until it has faded out.
+        RunUntil(() => UIManager.Instance.FindWnd("Waiting") is null, "the waiting indicator gone");
     }
 
     /// <summary>Answers "Leave the room?" with yes (the back key) and waits for the lobby.</summary>
@@ -241,6 +243,9 @@ internal sealed class SampleGameSession : IDisposable
     }
 
     public void ClickOn(SceneObject obj) => Click(ScreenPointOf(obj));
+
+    /// <summary>Stops the game server (nothing answers on its port then).</summary>
+    public void StopGameServer() => StopOffMainThread(Server.StopAsync);
 
     /// <summary>Stops the game server and starts a new one on the same port and database.</summary>
     public void RestartGameServer()

@@ -326,6 +326,74 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_the_bundle_loader_refuses_is_named_as_the_data_folder_knows_it_without_the_device_path()
+    {
+        _server.Put("lobby/a.bundle", Bytes(1000, 1));
+        var md5 = Common.CalculateMd5(Bytes(1000, 1));
+        _server.Publish("[{\"name\":\"lobby/a.bundle\",\"size\":1000,\"md5\":\"" + md5 + "\",\"assets\":5,\"dependencies\":[]}]");
+
+        var outcome = Update();
+
+        Assert.False(outcome.Result);
+        Assert.Contains("lobby/version.json", outcome.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(_host.DataPath, outcome.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_status_names_the_file_still_downloading_not_the_last_one_begun()
+    {
+        _server.Put("lobby/a.bundle", Bytes(3_000_000, 1));
+        _server.Put("lobby/b.bundle", Bytes(1000, 2));
+        _server.Put("lobby/c.bundle", Bytes(1000, 3));
+        _server.Publish();
+        // The large file comes slowly; the small ones begin and finish meanwhile.
+        _server.Server.Faults = new FaultOptions { PathPrefix = "/res/assetbundles/android/lobby/a.bundle", Latency = TimeSpan.FromMilliseconds(400) };
+        var shown = new List<string>();
+        var actor = AssetBundleUpdateActor.Create("Lobby", out _);
+        actor.Start();
+        MainLoop.RunUntil(() => actor.result is not null, TimeSpan.FromSeconds(60), () =>
+        {
+            TimerCore.Run();
+            if (actor.showTextKey == "Downloading: {0}" && actor.showTextParams![0] is string name && name.EndsWith(".bundle", StringComparison.Ordinal))
+            {
+                if (!File.Exists(_host.DataFile("lobby/a.bundle")))
+                {
+                    Assert.Equal("lobby/a.bundle", name);
+                }
+
+                shown.Add(name);
+            }
+        });
+
+        Assert.True(actor.result, actor.showTextKey);
+        Assert.Contains("lobby/a.bundle", shown);
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_during_the_download_is_reported_as_full_with_what_is_still_needed()
+    {
+        _server.Put("lobby/a.bundle", Bytes(100, 1));
+        _server.Put("lobby/b.bundle", Bytes(2_000_000, 2));
+        _server.Publish();
+        // The second file's ranges break off, as a write to a full disk would end them.
+        _server.Server.Faults = new FaultOptions { PathPrefix = "/res/assetbundles/android/lobby/b.bundle", ErrorRate = 1 };
+        var free = 100_000_000L;
+
+        var outcome = Update(actor => actor.FreeSpaceProbe = _ =>
+        {
+            var now = free;
+            free = 1000;
+            return now;
+        });
+
+        Assert.False(outcome.Result);
+        Assert.Equal("Not enough storage space: {0}", outcome.Key);
+        // b.bundle twice (its ranges and the joined file), with or without the few bytes of a.bundle.
+        Assert.Equal("3.8 MB", outcome.Params![0]);
+        Assert.DoesNotContain(_host.Log.Errors, e => e.Contains("{0}", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_stalled_answer_is_given_up_after_the_time_out_and_resumed_by_range()
     {
         DFFS_Helper.DownloadTimeoutSeconds = 0.5f;

@@ -25,7 +25,7 @@ public sealed class UpdateKillTests : IDisposable
 
     private Process StartUpdate(string dataFolder)
     {
-        var start = new ProcessStartInfo("dotnet", [_tool, "update", dataFolder, "--server", _server.Server.BaseUrl])
+        var start = new ProcessStartInfo("dotnet", [_tool, "update", dataFolder, "--server", _server.Server.BaseUrl, "--allow-unsigned"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -55,6 +55,13 @@ public class ContentBuildErrorTests
         ["skeleton breaking its format"] = (
             c => c.Write("modules/Lobby/Textures/fish.skel.json", """{ "skeleton": 1, "atlas": "dot.png", "bones": [] }"""),
             "modules/Lobby/Textures/fish.skel.json: Skeleton \"Lobby/Textures/fish.skel.json\", bones: a skeleton needs at least one bone"),
+        ["controller breaking its format"] = (
+            c => c.Write("modules/Lobby/Textures/fish.controller.json", """{ "controller": 1, "states": [ { "name": "a", "clip": "swim" } ] }"""),
+            "modules/Lobby/Textures/fish.controller.json: Controller \"Lobby/Textures/fish.controller.json\", states[0].clip: no clip \"swim\""),
+        ["controller naming a sprite no bundle holds"] = (
+            c => c.Write("modules/Lobby/Textures/fish.controller.json",
+                """{ "controller": 1, "clips": [ { "name": "c", "sprites": [ { "keys": [ { "time": 0, "sprite": "fire.png" } ] } ] } ], "states": [ { "name": "a", "clip": "c" } ] }"""),
+            "modules/Lobby/Textures/fish.controller.json: sprite \"Lobby/Textures/fire.png\" (no bundle holds it)"),
         ["skeleton without its atlas"] = (
             c => c.Write("modules/Lobby/Textures/fish.skel.json", """{ "skeleton": 1, "atlas": "fish.png", "bones": [ { "name": "root" } ] }"""),
             "modules/Lobby/Textures/fish.skel.json: atlas \"Lobby/Textures/fish.png\" (no bundle holds it)"),

@@ -126,6 +126,31 @@ public class ContentBuildTests
     }
 
     [Fact]
+    public void An_animator_controller_is_packed_and_loads_out_of_its_bundle_with_its_sprites_named_beside_it()
+    {
+        using var content = new ContentFixture();
+        content.Write("modules/Lobby/Textures/dot.controller.json", """
+            { "controller": 1, "parameters": [ { "name": "on", "type": "bool" } ],
+              "clips": [ { "name": "blink", "sprites": [ { "keys": [ { "time": 0, "sprite": "dot.png" } ] } ] } ],
+              "states": [ { "name": "off" }, { "name": "on", "clip": "blink" } ],
+              "transitions": [ { "from": "off", "to": "on", "conditions": [ { "parameter": "on", "mode": "if" } ] } ] }
+            """);
+        content.Build();
+
+        var bundle = Shoal.Engine.AssetBundle.LoadFromFile(content.Out($"{Android}/lobby/common.bundle"))!;
+        try
+        {
+            var controller = bundle.LoadAsset<Shoal.Engine.AnimatorController>("Assets/Lobby/Textures/dot.controller.json")!;
+            Assert.Equal(["off", "on"], controller.States.Select(s => s.Name));
+            Assert.Equal(["Lobby/Textures/dot.png"], controller.SpritePaths("Lobby/Textures/dot.controller.json"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Script_packages_load_through_the_hosts_script_manager()
     {
         using var content = new ContentFixture();
@@ -400,6 +425,80 @@ public class ContentBuildTests
         Assert.Equal(exitCode, code);
         Assert.Equal(valid, File.Exists(content.Out("res/appsettings/android.txt")));
         Assert.Equal(!valid, error.Contains("error: modules/Lobby/Scripts/Main.lua:2:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_command_line_build_signs_with_a_development_key_it_makes_once_and_says_where()
+    {
+        using var content = new ContentFixture();
+        var keyPath = SigningKeyFile.DevelopmentKeyPath(content.Output);
+        var publicPath = SigningKeyFile.PublicKeyPath(keyPath);
+        try
+        {
+            var (code, output, _) = await ToolRun.MainAsync("content", "build", content.Root, content.Output);
+            Assert.Equal(0, code);
+            Assert.Contains("Made a development signing key: " + keyPath, output, StringComparison.Ordinal);
+            Assert.Contains(publicPath, output, StringComparison.Ordinal);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyPath));
+            }
+
+            Assert.False(File.Exists(content.Out("res/appsettings/android.txt.sig.key")));
+
+            var document = File.ReadAllBytes(content.Out("res/appsettings/android.txt"));
+            var signature = File.ReadAllBytes(content.Out("res/appsettings/android.txt.sig"));
+            Assert.Equal(ContentSigning.Check.Valid, ContentSigning.Verify(document, signature, File.ReadAllText(publicPath)));
+
+            // The next build uses the same key, and an unchanged document keeps its signature.
+            var (again, againOutput, _) = await ToolRun.MainAsync("content", "build", content.Root, content.Output);
+            Assert.Equal(0, again);
+            Assert.Contains("with the development key " + keyPath, againOutput, StringComparison.Ordinal);
+            Assert.Equal(signature, File.ReadAllBytes(content.Out("res/appsettings/android.txt.sig")));
+        }
+        finally
+        {
+            File.Delete(keyPath);
+            File.Delete(publicPath);
+        }
+    }
+
+    [Fact]
+    public async Task The_command_line_build_signs_with_the_operators_key_and_refuses_a_file_that_is_not_one()
+    {
+        using var content = new ContentFixture();
+        using var key = ContentSigning.CreateKey();
+        var keyFile = Path.Combine(content.Root, "..", Path.GetFileName(content.Root) + ".key");
+        File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
+        try
+        {
+            var (code, _, _) = await ToolRun.MainAsync("content", "build", content.Root, content.Output, "--key", keyFile);
+            Assert.Equal(0, code);
+            var document = File.ReadAllBytes(content.Out("res/appsettings/android.txt"));
+            Assert.Equal(ContentSigning.Check.Valid, ContentSigning.Verify(document, File.ReadAllBytes(content.Out("res/appsettings/android.txt.sig")), ContentSigning.PublicKeyPem(key)));
+
+            File.WriteAllText(keyFile, "not a key");
+            var (bad, _, error) = await ToolRun.MainAsync("content", "build", content.Root, content.Output, "--key", keyFile);
+            Assert.Equal(1, bad);
+            Assert.Contains("not a PEM private key", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(keyFile);
+        }
+    }
+
+    [Fact]
+    public void An_unsigned_build_leaves_no_signature_of_an_earlier_one()
+    {
+        using var content = new ContentFixture();
+        using var key = ContentSigning.CreateKey();
+        new ContentBuilder(content.Root, content.Output) { SigningKey = key }.Build();
+        Assert.True(File.Exists(content.Out("res/appsettings/android.txt.sig")));
+
+        content.Build();
+
+        Assert.False(File.Exists(content.Out("res/appsettings/android.txt.sig")));
     }
 
     internal static string Md5Of(string path) => Common.CalculateMd5(File.ReadAllBytes(path));

@@ -8,8 +8,11 @@ public sealed class SampleContentBuild : IDisposable
     public SampleContentBuild()
     {
         Output = TestPaths.NewTempFolder("sample-out");
-        Result = new ContentBuilder(TestPaths.SampleContent, Output).Build();
+        Result = new ContentBuilder(TestPaths.SampleContent, Output) { SigningKey = SigningKey }.Build();
     }
+
+    /// <summary>The key the settings document is signed with.</summary>
+    public System.Security.Cryptography.ECDsa SigningKey { get; } = Game.ContentSigning.CreateKey();
 
     /// <summary>The output folder.</summary>
     public string Output { get; }
@@ -20,5 +23,9 @@ public sealed class SampleContentBuild : IDisposable
     /// <summary>A file of the output.</summary>
     public string Out(string relative) => Path.Combine(Output, relative.TrimStart('/').Replace('/', Path.DirectorySeparatorChar));
 
-    public void Dispose() => Directory.Delete(Output, recursive: true);
+    public void Dispose()
+    {
+        SigningKey.Dispose();
+        Directory.Delete(Output, recursive: true);
+    }
 }

@@ -74,11 +74,17 @@ public class SampleContentTests(SampleContentBuild sample) : IClassFixture<Sampl
         var again = TestPaths.NewTempFolder("sample-again");
         try
         {
-            new ContentBuilder(TestPaths.SampleContent, again).Build();
+            new ContentBuilder(TestPaths.SampleContent, again) { SigningKey = sample.SigningKey }.Build();
             var files = TestPaths.FilesBelow(sample.Output);
             Assert.Equal(files, TestPaths.FilesBelow(again));
-            Assert.All(files, f => Assert.True(
+            // ECDSA signs with a fresh random number each time: the signature differs, and passes.
+            var signature = ContentBuilder.SettingsDocumentPath + ContentSigning.SignatureExtension;
+            Assert.All(files.Where(f => f.Replace('\\', '/') != signature), f => Assert.True(
                 File.ReadAllBytes(sample.Out(f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(again, f))), f + " differs"));
+            Assert.Equal(ContentSigning.Check.Valid, ContentSigning.Verify(
+                File.ReadAllBytes(Path.Combine(again, ContentBuilder.SettingsDocumentPath)),
+                File.ReadAllBytes(Path.Combine(again, signature)),
+                ContentSigning.PublicKeyPem(sample.SigningKey)));
         }
         finally
         {

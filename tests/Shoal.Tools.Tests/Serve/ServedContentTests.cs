@@ -46,9 +46,14 @@ public class ServedContentTests(SampleContentBuild sample) : IClassFixture<Sampl
         using var mainThread = new MainThreadScope();
         ServerDefaults.BaseUrl = server.BaseUrl;
         Common._persistentDataPath = dataDir.Replace('\\', '/');
+        var (trusted, allowUnsigned) = (ContentSigning.TrustedKeyPem, ContentSigning.AllowUnsigned);
+        ContentSigning.TrustedKeyPem = ContentSigning.PublicKeyPem(sample.SigningKey);
+        ContentSigning.AllowUnsigned = false;
         try
         {
+            // The document and its signature, as the server serves them, pass the host's check.
             Assert.True(MainLoop.Await(AppSettings.ReloadAsync()));
+            Assert.False(AppSettings.IsUnsigned);
             Assert.Equal(ContentBuildTests.Md5Of(sample.Out("/res/assetbundles/android/lobby/version.json")), AppSettings.GetVersionMd5("Lobby"));
 
             var (languages, error) = MainLoop.Await(AsTask(Downloader.DownloadToMemoryAsync(SysDefines.PackageRootUrl + "/languages.pkg")));
@@ -67,6 +72,7 @@ public class ServedContentTests(SampleContentBuild sample) : IClassFixture<Sampl
         {
             LuaScriptManager.Unload();
             AppSettings.Unload();
+            (ContentSigning.TrustedKeyPem, ContentSigning.AllowUnsigned) = (trusted, allowUnsigned);
             Common._persistentDataPath = null;
             ServerDefaults.BaseUrl = ServerDefaults.BuiltInBaseUrl;
             Directory.Delete(dataDir, recursive: true);

@@ -17,9 +17,9 @@ local SPACE = Shoal.Engine.Key and Shoal.Engine.Key.Space or 19
 
 Cannon.CANNON_Y = CANNON_Y
 
---- The angle (degrees, 0 = right, 90 = straight up) from the cannon to a sea point, kept above the rail.
-function Cannon.AngleTo(x, y)
-    local angle = math.deg(math.atan(y - CANNON_Y, x))
+--- The angle (degrees, 0 = right, 90 = straight up) from a cannon on the rail at x = ox to a sea point, kept above the rail.
+function Cannon.AngleTo(x, y, ox)
+    local angle = math.deg(math.atan(y - CANNON_Y, x - (ox or 0)))
     if angle < -90 then
         angle = angle + 360
     end
@@ -51,8 +51,13 @@ function Cannon.Install(Room)
         self.cannonRect.LocalEulerAngles = Vector3(0, 0, angle - 90)
     end
 
+    --- The angle from our cannon to a sea point.
+    function Room:AngleTo(x, y)
+        return Cannon.AngleTo(x, y, self.cannonX)
+    end
+
     function Room:AimAt(x, y)
-        self:AimAngle(Cannon.AngleTo(x, y))
+        self:AimAngle(self:AngleTo(x, y))
     end
 
     -- A press on the sea: in lock-on mode it picks the fish under it, else it fires and starts holding.

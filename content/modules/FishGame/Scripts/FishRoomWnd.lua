@@ -10,6 +10,7 @@ local Lobby = require("Lobby.Lobby")
 local SwimPath = require("FishGame.SwimPath")
 local FishTable = require("FishGame.FishTable")
 local Cannon = require("FishGame.Cannon")
+local Seats = require("FishGame.Seats")
 
 local FishRoomWnd = {}
 FishRoomWnd.__index = FishRoomWnd
@@ -20,8 +21,7 @@ local CircleCollider2D = Shoal.Engine.CircleCollider2D
 local FrameAnimation = Game.UI.Extensions.FrameAnimation
 local Texture2D = Shoal.Engine.Texture2D
 
--- Message box types travel as their numbers.
-local OK, YES_NO = 0, 3
+local OK, YES_NO = Game.MessageBoxType.Ok, Game.MessageBoxType.YesNo
 
 local FISH_TEMPLATE = "FishGame/UI/Fish.prefab"
 local BULLET_TEMPLATE = "FishGame/UI/Bullet.prefab"
@@ -45,6 +45,7 @@ function FishRoomWnd.new()
         fishByCollider = {},-- collider instance id -> record
         bullets = {},       -- bullet id -> record
         bulletCount = 0,
+        otherBulletCount = 0, -- the other players' bullets in flight
         nextBulletId = 0,
         bets = { 1 },
         betIndex = 1,
@@ -62,7 +63,9 @@ function FishRoomWnd.new()
         hitsPending = 0,    -- HitReqs sent and not answered
         hitsAnswered = 0,
         -- What this room has seen the server book: shots charged and catches paid.
-        ledger = { shots = 0, spent = 0, catches = 0, won = 0 },
+        ledger = { shots = 0, spent = 0, catches = 0, won = 0, refills = 0 },
+        cannonX = Seats.X(0), -- where our cannon sits on the sea's bottom
+        seats = {},          -- seat number -> the other players' records
         serverOffsetMs = 0,
     }, FishRoomWnd)
 end
@@ -90,11 +93,13 @@ function FishRoomWnd:Start()
     self:ShowCoins(Client.player.coins)
     self:ShowBet()
     self.touchArea:OnPointDown(function() self:OnPointerDown() end)
+    self.aimLine = require("FishGame.AimLine").new(self.bulletLayer.Transform, CANNON_Y, MUZZLE)
 
     self.onSpawn = function(message) self:AddFish(message.fish) end
     self.onCaught = function(message) self:OnOtherCaught(message) end
     Client.On("FishSpawnNtf", self.onSpawn)
     Client.On("FishCaughtNtf", self.onCaught)
+    self:ListenToSeats()
     Lobby.escapeHandler = function() self:AskToLeave() end
 
     Game.AudioManager.Instance:PlayMusicEx(ROOM_MUSIC, Game.AudioManager.Instance:GetBGMVolumScale())
@@ -118,6 +123,7 @@ function FishRoomWnd:OnEnterRoomAck(ack)
     self.bets = #ack.room.bets > 0 and ack.room.bets or { 1 }
     self.betIndex = 1
     self.txtSeat:SetTextI18n("Seat {0}", { ack.seat + 1 })
+    self:TakeSeat(ack.seat, ack.players)
     self:ShowBet()
     self.serverCoins = ack.coins
     self:SetCounterTo(self:TargetCoins(), false)
@@ -279,9 +285,15 @@ end
 
 -- Somebody else caught a fish: it dies, and the coins go to that seat.
 function FishRoomWnd:OnOtherCaught(message)
+    local seat = self.seats[message.seat]
+    if seat ~= nil then
+        seat.coins = message.coins
+    end
     local record = self.fish[message.fish_id]
     if record ~= nil then
-        self:KillFish(record, 0)
+        self:KillFish(record, message.reward, seat)
+    elseif seat ~= nil then
+        self:SeatCoinsLanded(seat)
     end
 end
 
@@ -295,7 +307,7 @@ end
 
 --- Aims at a sea point and fires one bullet; false when nothing was fired.
 function FishRoomWnd:FireAt(x, y)
-    return self:FireAtAngle(Cannon.AngleTo(x, y), nil)
+    return self:FireAtAngle(self:AngleTo(x, y), nil)
 end
 
 --- Fires one bullet at an angle (degrees), at a locked fish when one is given; false when nothing was fired.
@@ -321,7 +333,7 @@ function FishRoomWnd:FireAtAngle(angle, target)
     go.Name = "bullet" .. id
     local record = {
         id = id, bet = bet, go = go, rect = go.RectTransform,
-        x = dx * MUZZLE, y = CANNON_Y + dy * MUZZLE, vx = dx * BULLET_SPEED, vy = dy * BULLET_SPEED,
+        x = self.cannonX + dx * MUZZLE, y = CANNON_Y + dy * MUZZLE, vx = dx * BULLET_SPEED, vy = dy * BULLET_SPEED,
         charged = true, flying = true, target = target and target.id,
     }
     record.rect.AnchoredPosition = Vector2(record.x, record.y)
@@ -335,7 +347,8 @@ function FishRoomWnd:FireAtAngle(angle, target)
     self.pendingBets = self.pendingBets + bet
     self:SetCounterTo(self:TargetCoins(), false)
     self:PlayEffect(FIRE_SOUND)
-    Client.Request("FireReq", { bullet_id = id, bet = bet }, function(ack) self:OnFireAck(record, ack) end)
+    Client.Request("FireReq", { bullet_id = id, bet = bet, angle = angle, target_fish = record.target or 0 },
+        function(ack) self:OnFireAck(record, ack) end)
     return true
 end
 
@@ -366,8 +379,12 @@ function FishRoomWnd:RemoveBullet(record)
         return
     end
     record.flying = false
-    self.bullets[record.id] = nil
-    self.bulletCount = self.bulletCount - 1
+    self.bullets[record.key or record.id] = nil
+    if record.other then
+        self.otherBulletCount = self.otherBulletCount - 1
+    else
+        self.bulletCount = self.bulletCount - 1
+    end
     local behaviour = record.go:GetLuaObject()
     if behaviour ~= nil then
         behaviour.record = nil
@@ -380,6 +397,12 @@ end
 function FishRoomWnd:OnBulletMeetsFish(bullet, otherCollider)
     local fish = self.fishByCollider[otherCollider.InstanceId]
     if fish == nil or not bullet.flying then
+        return
+    end
+    -- Someone else's bullet only shows where it meets a fish; the server hears of it from them.
+    if bullet.other then
+        self:RemoveBullet(bullet)
+        self:ShowNet(bullet.x, bullet.y)
         return
     end
     -- A locked shot passes every other fish while its target swims.
@@ -439,16 +462,19 @@ function FishRoomWnd:ShowNet(x, y)
     self.effects[#self.effects + 1] = { kind = "net", go = go, age = 0, life = 0.3 }
 end
 
--- A caught fish spins and fades; then its reward flies to the counter as coins.
-function FishRoomWnd:KillFish(record, reward)
+-- A caught fish spins and fades; then its reward flies as coins to the counter (ours) or to the
+-- catcher's seat (someone else's, given as the seat record).
+function FishRoomWnd:KillFish(record, reward, seat)
     self:RemoveFish(record, true)
     record.collider.Enabled = false
     self:PlayEffect(CATCH_SOUND)
     if reward > 0 then
-        self.flyingRewards = self.flyingRewards + reward
+        if seat == nil then
+            self.flyingRewards = self.flyingRewards + reward
+        end
         self:ShowReward(record.x, record.y, reward)
     end
-    self.effects[#self.effects + 1] = { kind = "death", record = record, age = 0, life = DEATH_SECONDS, reward = reward }
+    self.effects[#self.effects + 1] = { kind = "death", record = record, age = 0, life = DEATH_SECONDS, reward = reward, seat = seat }
 end
 
 function FishRoomWnd:ShowReward(x, y, reward)
@@ -459,11 +485,15 @@ function FishRoomWnd:ShowReward(x, y, reward)
     self.effects[#self.effects + 1] = { kind = "label", go = label, age = 0, life = 1.0, x = x, y = y + 40 }
 end
 
-function FishRoomWnd:FlyCoins(x, y, reward)
+function FishRoomWnd:FlyCoins(x, y, reward, seat)
     local count = math.min(2 + reward // 20, 8)
-    local target = self.coinIconRect
-    local tx, ty = self:SeaPoint(target:TransformPoint(Vector3(0, 0, 0)))
-    local flight = { kind = "coins", coins = {}, age = 0, life = COIN_FLIGHT_SECONDS, reward = reward, tx = tx, ty = ty }
+    local tx, ty
+    if seat ~= nil then
+        tx, ty = seat.x, CANNON_Y
+    else
+        tx, ty = self:SeaPoint(self.coinIconRect:TransformPoint(Vector3(0, 0, 0)))
+    end
+    local flight = { kind = "coins", coins = {}, age = 0, life = COIN_FLIGHT_SECONDS, reward = reward, tx = tx, ty = ty, seat = seat }
     for i = 1, count do
         local coin = Shoal.Engine.SceneObject.Instantiate(self.coinTemplate, self.effectLayer.Transform, false)
         coin:SetActive(true)
@@ -492,7 +522,7 @@ function FishRoomWnd:StepEffects(dt)
             if k >= 1 then
                 self:RecycleFish(r.go)
                 if e.reward > 0 then
-                    self:FlyCoins(r.x, r.y, e.reward)
+                    self:FlyCoins(r.x, r.y, e.reward, e.seat)
                 end
             end
         elseif e.kind == "label" then
@@ -508,9 +538,13 @@ function FishRoomWnd:StepEffects(dt)
                 for _, c in ipairs(e.coins) do
                     Shoal.Engine.EngineObject.Destroy(c.go)
                 end
-                self.flyingRewards = self.flyingRewards - e.reward
-                self:PlayEffect(COIN_SOUND)
-                self:SetCounterTo(self:TargetCoins(), true)
+                if e.seat ~= nil then
+                    self:SeatCoinsLanded(e.seat)
+                else
+                    self.flyingRewards = self.flyingRewards - e.reward
+                    self:PlayEffect(COIN_SOUND)
+                    self:SetCounterTo(self:TargetCoins(), true)
+                end
             end
         end
         if e.age < e.life then
@@ -539,8 +573,9 @@ function FishRoomWnd:Layout()
     local base = self.cannonBaseRect
     base.AnchorMin = Vector2(0.5, 0.5)
     base.AnchorMax = Vector2(0.5, 0.5)
-    base.AnchoredPosition = Vector2(0, (CANNON_Y - 10) * s)
+    base.AnchoredPosition = Vector2(self.cannonX * s, (CANNON_Y - 10) * s)
     base.LocalScale = Vector3(s, s, 1)
+    self:LayoutSeats(s)
 end
 
 function FishRoomWnd:Update()
@@ -564,6 +599,8 @@ function FishRoomWnd:Update()
         end
     end
     self:StepCannon()
+    if self.aimLine then self.aimLine:Point(self.aimAngle or 90, self.cannonX) end
+    self:CheckRunOut()
     if #self.effects > 0 then
         self:StepEffects(dt)
     end
@@ -591,6 +628,7 @@ end
 function FishRoomWnd:OnDestroy()
     Client.Off("FishSpawnNtf", self.onSpawn)
     Client.Off("FishCaughtNtf", self.onCaught)
+    self:StopListeningToSeats()
     if Lobby.escapeHandler ~= nil then
         Lobby.escapeHandler = nil
     end
@@ -598,5 +636,6 @@ function FishRoomWnd:OnDestroy()
 end
 
 Cannon.Install(FishRoomWnd)
+Seats.Install(FishRoomWnd)
 
 return FishRoomWnd

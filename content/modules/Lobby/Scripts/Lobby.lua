@@ -1,6 +1,7 @@
 -- Lobby.Lobby: the lobby's flow. Shows the lobby window, logs in (again after a lost link),
 -- and takes the player into a game module: brings the module up to date with a progress window,
 -- then enters its package.
+-- luacheck: globals ShowLobby
 
 local Client = require("Lobby.Net.Client")
 
@@ -8,10 +9,11 @@ local Lobby = {}
 
 local LOBBY_WINDOW = "Lobby/UI/LobbyWnd.prefab"
 local UPDATE_WINDOW = "Lobby/UI/ModuleUpdateWnd.prefab"
+-- The module update's key when the device has no room for it; its parameter is the size needed.
+local STORAGE_FULL = "Not enough storage space: {0}"
 local MUSIC = "Lobby/Audios/lobby_bgm.wav"
 
--- Message box types travel as their numbers (enums are integers to scripts).
-local OK, YES_NO = 0, 3
+local OK, OK_CANCEL, YES_NO = Game.MessageBoxType.Ok, Game.MessageBoxType.OkCancel, Game.MessageBoxType.YesNo
 
 --- The room being entered or played, as the room table lists it (nil in the lobby).
 Lobby.room = nil
@@ -56,9 +58,17 @@ function Lobby.Connect()
         if current then
             current:SetStatus("")
         end
-        Lobby.Dialog(err or "Network connection failed", OK, function()
+        -- Retry, or Exit; the back key closes it as Exit does, so a player is never left without a way on.
+        local box = Lobby.Dialog(err or "Network connection failed", OK_CANCEL, function()
             Lobby.Connect()
-        end, nil):SetOkTextI18n("Retry", nil)
+        end, function()
+            Client.Close()
+            Game.GameController.Instance:DoQuitGame()
+        end)
+        if box then
+            box:SetOkTextI18n("Retry", nil)
+            box:SetCancelTextI18n("Exit", nil)
+        end
     end)
 end
 
@@ -103,8 +113,19 @@ function Lobby.EnterRoom(room)
             if not result.success then
                 Lobby.room = nil
                 local err = result.error or {}
-                print("[Lobby] update of " .. module .. " failed: " .. tostring(err[1]))
-                Lobby.Dialog("The game could not be updated", OK, nil, nil)
+                local key = err[1]
+                local args = {}
+                for i = 2, #err do
+                    args[#args + 1] = err[i]
+                end
+                -- The update's own text, filled with its parameters (which file, how much storage).
+                print("[Lobby] update of " .. module .. " failed: " .. (key and Game.I18n.__(key, table.unpack(args)) or "unknown"))
+                if key == STORAGE_FULL then
+                    Game.UIManager.Instance:CloseAllHintMessage()
+                    Game.MessageBox.ShowOk(STORAGE_FULL, table.unpack(args))
+                else
+                    Lobby.Dialog("The game could not be updated", OK, nil, nil)
+                end
                 return
             end
             print(string.format("[Lobby] %s is current (%d ms)", module, result.elapse))

@@ -5,8 +5,7 @@ local Client = require("Lobby.Net.Client")
 
 local LobbyBridge = {}
 
--- Message box types travel as their numbers (enums are integers to scripts).
-local OK = 0
+local OK = Game.MessageBoxType.Ok
 -- Reconnect actions of the network client.
 local RECONNECT_STARTED, RECONNECT_ENDED = 1, 2
 
@@ -30,7 +29,7 @@ function LobbyBridge:OnNetError(errmessage)
     print("[Lobby] link lost: " .. tostring(errmessage))
     Game.UIManager.Instance:CloseWaiting()
     Game.UIManager.Instance:CloseAllHintMessage()
-    Game.MessageBox.Show("Disconnected from the server", OK, function()
+    Game.MessageBox.Show(Client.closedReason or "Disconnected from the server", OK, function()
         require("Lobby.Lobby").OnLinkLost()
     end, nil)
 end

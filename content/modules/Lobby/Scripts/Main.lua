@@ -1,6 +1,7 @@
 -- Lobby.Main: the first script of every run. The host requires it once the lobby module is
 -- current, then calls the globals awake, start, update, lateUpdate, fixedUpdate and ondestroy
 -- that it defines.
+-- luacheck: globals ShowLobby
 
 LuaBridge = require("Lobby.LobbyBridge")
 

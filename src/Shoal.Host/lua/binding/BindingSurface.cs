@@ -13,7 +13,7 @@ namespace Game.Scripting;
 /// can be passed back to the host but not looked into.
 /// </summary>
 [ProcessLifetime("binding tables, the same for every Lua environment")]
-internal sealed class BindingSurface
+internal sealed partial class BindingSurface
 {
     private static readonly object DefaultGate = new();
     private static BindingSurface? _default;
@@ -36,6 +36,7 @@ internal sealed class BindingSurface
         ["op_LessThanOrEqual"] = "__le",
     };
 
+    private readonly List<Type> _declared;
     private readonly List<Type> _listed;
     private readonly HashSet<Type> _listedSet;
     private readonly ConcurrentDictionary<Type, TypeBinding?> _bindings = new();
@@ -44,9 +45,18 @@ internal sealed class BindingSurface
 
     private BindingSurface(IEnumerable<Type> listed, List<List<string>> blackList)
     {
-        _listed = [.. listed.Distinct().Where(t => !t.IsGenericTypeDefinition)];
-        _listedSet = [.. _listed];
+        _declared = [.. listed.Distinct().Where(t => !t.IsGenericTypeDefinition)];
         _blackList = blackList;
+        _listed = [.. _declared];
+        _listedSet = [.. _listed];
+        foreach (var implied in Primitives.Concat(EnumsUsedBy(_declared)))
+        {
+            if (_listedSet.Add(implied))
+            {
+                _listed.Add(implied);
+            }
+        }
+
         foreach (var type in _listed.Where(t => t.IsAbstract && t.IsSealed && t.IsDefined(typeof(ExtensionAttribute), false)))
         {
             _extensions.AddRange(type.GetMethods(BindingFlags.Public | BindingFlags.Static)
@@ -89,7 +99,10 @@ internal sealed class BindingSurface
     /// <summary>The binding of objects scripts may hold but not look into.</summary>
     public TypeBinding Opaque { get; }
 
-    /// <summary>The listed types, in list order; each gets a table under its namespace's global.</summary>
+    /// <summary>
+    /// The listed types, in list order, then the primitive types and every enum a listed member
+    /// takes or hands back (<see cref="EnumsUsedBy"/>); each gets a table under its namespace's global.
+    /// </summary>
     public IReadOnlyList<Type> ListedTypes => _listed;
 
     /// <summary>A surface of the given types (with the default black list), for special-purpose environments.</summary>
@@ -99,7 +112,7 @@ internal sealed class BindingSurface
     public bool IsListed(Type type) => _listedSet.Contains(type);
 
     private bool Lists(List<Type> listed) =>
-        _listed.SequenceEqual(listed.Distinct().Where(t => !t.IsGenericTypeDefinition));
+        _declared.SequenceEqual(listed.Distinct().Where(t => !t.IsGenericTypeDefinition));
 
     /// <summary>True when scripts may look into objects of exactly this type.</summary>
     public bool IsReachable(Type type)
@@ -111,7 +124,7 @@ internal sealed class BindingSurface
 
         if (type.IsArray)
         {
-            return type.GetArrayRank() == 1 && IsHoldable(type.GetElementType()!);
+            return IsHoldable(type.GetElementType()!);
         }
 
         if (typeof(Delegate).IsAssignableFrom(type))
@@ -195,6 +208,12 @@ internal sealed class BindingSurface
             return binding;
         }
 
+        if (IsConstantsOnly(type))
+        {
+            BuildConstants(binding);
+            return binding;
+        }
+
         const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
         var owner = binding.FullLuaName;
         foreach (var property in MostDerived(type.GetProperties(all)))
@@ -204,7 +223,9 @@ internal sealed class BindingSurface
                 continue;
             }
 
-            var accessor = MemberAccessor.ForProperty(owner, property);
+            var accessor = IsReadOnlySpan(property.PropertyType)
+                ? MemberAccessor.ForSpanProperty(owner, property)
+                : MemberAccessor.ForProperty(owner, property);
             AddAccessor(binding, accessor);
         }
 
@@ -230,7 +251,16 @@ internal sealed class BindingSurface
 
             if (method.IsSpecialName)
             {
-                if (method.IsStatic && OperatorNames.TryGetValue(method.Name, out var metamethod))
+                if (IsEventAccessor(method))
+                {
+                    // Events: obj:add_Name(fn) and obj:remove_Name(fn), the same function removing what it added.
+                    Add(method.IsStatic ? statics : instance, method.Name, Callable.ForMethod(method));
+                    if (!method.IsStatic)
+                    {
+                        Add(statics, method.Name, Callable.ForMethodWithExplicitSelf(method));
+                    }
+                }
+                else if (method.IsStatic && OperatorNames.TryGetValue(method.Name, out var metamethod))
                 {
                     Add(operators, metamethod, Callable.ForMethod(method));
                 }
@@ -256,7 +286,7 @@ internal sealed class BindingSurface
         foreach (var extension in _extensions)
         {
             var target = extension.GetParameters()[0].ParameterType;
-            if (target.IsAssignableFrom(type) && target != typeof(object) && !IsHidden(type, extension, Signature(extension)))
+            if (target.IsAssignableFrom(type) && !IsHidden(type, extension, Signature(extension)))
             {
                 Add(instance, extension.Name, Callable.ForMethod(extension));
             }
@@ -291,6 +321,12 @@ internal sealed class BindingSurface
     {
         var type = binding.Type;
         var element = type.GetElementType()!;
+        if (type.GetArrayRank() > 1)
+        {
+            BuildRectangularArray(binding, element);
+            return;
+        }
+
         var length = MemberAccessor.ForProperty(binding.FullLuaName, typeof(Array).GetProperty(nameof(Array.Length))!);
         binding.Getters["Length"] = length;
         binding.IndexGet = new MethodGroup(binding.FullLuaName + "[]",
@@ -409,7 +445,14 @@ internal sealed class BindingSurface
             return true;
         }
 
-        if (member.Name is "GetType" or "MemberwiseClone" or "Finalize" or "GetObjectData")
+        if (member.Name is "MemberwiseClone" or "Finalize" or "GetObjectData" or "value__")
+        {
+            return true;
+        }
+
+        // An object's own type, or a type by name from every loaded assembly, opens what the list
+        // keeps closed; a listed static look-up of its own (AllocHelper.GetType) stays callable.
+        if (member.Name == "GetType" && (member is not MethodInfo { IsStatic: true } || declaring == typeof(Type)))
         {
             return true;
         }
@@ -429,6 +472,12 @@ internal sealed class BindingSurface
 
         foreach (var type in signature)
         {
+            // A read-only span property is read as a copy (MemberAccessor.ForSpanProperty).
+            if (member is PropertyInfo { CanWrite: false } && IsReadOnlySpan(type) && !IsReflectionType(type.GetGenericArguments()[0]))
+            {
+                continue;
+            }
+
             if (IsReflectionType(type.IsByRef ? type.GetElementType()! : type))
             {
                 return true;

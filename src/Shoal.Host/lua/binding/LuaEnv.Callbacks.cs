@@ -205,6 +205,7 @@ public sealed unsafe partial class LuaEnv
                 if (p[0] == ObjectMarker)
                 {
                     env._objects.Free(p[1]);
+                    env.ReleaseCharge(p[1]);
 
                     // A finalizer of a script may still bring the userdata back; with the marker
                     // gone it can never reach whatever object takes the slot next.
@@ -350,6 +351,9 @@ public sealed unsafe partial class LuaEnv
             env.CurrentState = previous;
             env._depth--;
             env.EndHostCode(mayFail);
+
+            // A reservation whose object never reached the script is given back.
+            env._pendingCharge = 0;
         }
     }
 

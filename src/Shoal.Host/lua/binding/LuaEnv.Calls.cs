@@ -9,6 +9,9 @@ namespace Game.Scripting;
 // with Lua's message (chunk name and line first), never as an unwinding of .NET frames.
 public sealed unsafe partial class LuaEnv
 {
+    /// <summary>How many calls in a row of one function may run past the time budget before the host stops calling it.</summary>
+    internal const int OverrunsBeforeSuspending = 3;
+
     private int _depth;
 
     /// <summary>True while Lua code of this environment is on the stack (a call, a callback, a resumed coroutine).</summary>
@@ -65,6 +68,11 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Calls a Lua function with the given arguments and returns its results.</summary>
     internal LuaResults Call(LuaRef function, object?[] args)
     {
+        if (IsSuspended(function))
+        {
+            return new LuaResults([]);
+        }
+
         var l = Begin(function, args.Length, out var top);
         try
         {
@@ -79,80 +87,125 @@ public sealed unsafe partial class LuaEnv
             throw new ArgumentException(e.Message, nameof(args), e);
         }
 
-        return CallPrepared(l, top, args.Length);
+        return CallPrepared(l, top, args.Length, function);
     }
 
     internal void CallAction(LuaRef function)
     {
+        if (IsSuspended(function))
+        {
+            return;
+        }
+
         var l = Begin(function, 0, out var top);
-        Finish(l, top, 0, 0);
+        Finish(l, top, 0, 0, function);
     }
 
     internal void CallAction<T1>(LuaRef function, T1 a)
     {
+        if (IsSuspended(function))
+        {
+            return;
+        }
+
         var l = Begin(function, 1, out var top);
         PushArgument(l, top, a);
-        Finish(l, top, 1, 0);
+        Finish(l, top, 1, 0, function);
     }
 
     internal void CallAction<T1, T2>(LuaRef function, T1 a, T2 b)
     {
+        if (IsSuspended(function))
+        {
+            return;
+        }
+
         var l = Begin(function, 2, out var top);
         PushArgument(l, top, a);
         PushArgument(l, top, b);
-        Finish(l, top, 2, 0);
+        Finish(l, top, 2, 0, function);
     }
 
     internal void CallAction<T1, T2, T3>(LuaRef function, T1 a, T2 b, T3 c)
     {
+        if (IsSuspended(function))
+        {
+            return;
+        }
+
         var l = Begin(function, 3, out var top);
         PushArgument(l, top, a);
         PushArgument(l, top, b);
         PushArgument(l, top, c);
-        Finish(l, top, 3, 0);
+        Finish(l, top, 3, 0, function);
     }
 
     internal void CallAction<T1, T2, T3, T4>(LuaRef function, T1 a, T2 b, T3 c, T4 d)
     {
+        if (IsSuspended(function))
+        {
+            return;
+        }
+
         var l = Begin(function, 4, out var top);
         PushArgument(l, top, a);
         PushArgument(l, top, b);
         PushArgument(l, top, c);
         PushArgument(l, top, d);
-        Finish(l, top, 4, 0);
+        Finish(l, top, 4, 0, function);
     }
 
     internal TResult CallFunc<TResult>(LuaRef function)
     {
+        if (IsSuspended(function))
+        {
+            return default!;
+        }
+
         var l = Begin(function, 0, out var top);
-        Finish(l, top, 0, 1);
+        Finish(l, top, 0, 1, function);
         return TakeResult<TResult>(l, top, function);
     }
 
     internal TResult CallFunc<T1, TResult>(LuaRef function, T1 a)
     {
+        if (IsSuspended(function))
+        {
+            return default!;
+        }
+
         var l = Begin(function, 1, out var top);
         PushArgument(l, top, a);
-        Finish(l, top, 1, 1);
+        Finish(l, top, 1, 1, function);
         return TakeResult<TResult>(l, top, function);
     }
 
     internal TResult CallFunc<T1, T2, TResult>(LuaRef function, T1 a, T2 b)
     {
+        if (IsSuspended(function))
+        {
+            return default!;
+        }
+
         var l = Begin(function, 2, out var top);
         PushArgument(l, top, a);
         PushArgument(l, top, b);
-        Finish(l, top, 2, 1);
+        Finish(l, top, 2, 1, function);
         return TakeResult<TResult>(l, top, function);
     }
 
     internal TResult CallFunc<T1, T2, T3, TResult>(LuaRef function, T1 a, T2 b, T3 c)
     {
+        if (IsSuspended(function))
+        {
+            return default!;
+        }
+
         var l = Begin(function, 3, out var top);
         PushArgument(l, top, a);
         PushArgument(l, top, b);
         PushArgument(l, top, c);
-        Finish(l, top, 3, 1);
+        Finish(l, top, 3, 1, function);
         return TakeResult<TResult>(l, top, function);
     }
 
@@ -269,9 +322,9 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    private LuaResults CallPrepared(IntPtr l, int top, int argumentCount)
+    private LuaResults CallPrepared(IntPtr l, int top, int argumentCount, LuaRef? function = null)
     {
-        Finish(l, top, argumentCount, LUA_MULTRET);
+        Finish(l, top, argumentCount, LUA_MULTRET, function);
         var count = lua_gettop(l) - top;
         var results = new object?[count];
         for (var i = 0; i < count; i++)
@@ -321,15 +374,17 @@ public sealed unsafe partial class LuaEnv
         return l;
     }
 
-    private void Finish(IntPtr l, int top, int argumentCount, int resultCount)
+    private void Finish(IntPtr l, int top, int argumentCount, int resultCount, LuaRef? function = null)
     {
         var handler = PushTracebackHandler(l, top);
         _depth++;
         var mayFail = BeginEntry();
         int status;
+        var overran = false;
         try
         {
             status = lua_pcallk(l, argumentCount, resultCount, handler, 0, 0);
+            overran = status != LUA_OK && _entries == 1 && BudgetSpent;
         }
         finally
         {
@@ -342,11 +397,35 @@ public sealed unsafe partial class LuaEnv
             Remove(l, handler);
         }
 
+        if (function is not null)
+        {
+            NoteOutcome(function, overran);
+        }
+
         if (status != LUA_OK)
         {
             ThrowFailure(l, top, handler != 0 ? TakeTraceback(l) : null);
         }
     }
+
+    // A function the host calls again and again (a frame callback) that runs past the budget
+    // OverrunsBeforeSuspending times in a row is not called any more: a runaway script must not
+    // cost the player a budget's stall on every frame for ever.
+    private void NoteOutcome(LuaRef function, bool overran)
+    {
+        if (!overran)
+        {
+            function.Overruns = 0;
+            return;
+        }
+
+        if (++function.Overruns == OverrunsBeforeSuspending)
+        {
+            Log.Error("[LuaEnv] " + CallbackName(CurrentState, function) + " ran past its time budget " + OverrunsBeforeSuspending + " times in a row; it is not called any more");
+        }
+    }
+
+    private static bool IsSuspended(LuaRef function) => function.Overruns >= OverrunsBeforeSuspending;
 
     private void ThrowFailure(IntPtr l, int top, string? traceback = null)
     {

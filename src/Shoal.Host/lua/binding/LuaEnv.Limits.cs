@@ -38,6 +38,8 @@ public sealed unsafe partial class LuaEnv
     private bool _runningFinalizers;
     private int _runFinalizersRef;
     private int _dropFinalizersRef;
+    private long _pendingCharge;
+    private readonly Dictionary<long, long> _charges = [];
 
     /// <summary>Bytes the interpreter holds by its own books.</summary>
     internal long MemoryBytes => _disposed ? 0 : _memory->Used;
@@ -232,6 +234,64 @@ public sealed unsafe partial class LuaEnv
         {
             lua_settop(l, top);
             _runningFinalizers = false;
+        }
+    }
+
+    /// <summary>
+    /// Counts <paramref name="bytes"/> of host memory about to be made for the script running now
+    /// (a container of a size the script chose) against its environment's memory cap: past the cap
+    /// it fails with "not enough memory", which the script can catch. The bytes stay counted while
+    /// the script holds the object the host call hands it. Outside script calls it does nothing.
+    /// </summary>
+    internal static void ReserveForScript(long bytes)
+    {
+        foreach (var env in Volatile.Read(ref _environments))
+        {
+            if (env is null || env._disposed || env._depth == 0 || !MainThread.IsMainThread)
+            {
+                continue;
+            }
+
+            if (bytes < 0 || env._memory->Used + env._pendingCharge + bytes > env._memory->Limit)
+            {
+                throw new BindingError(MemoryMessage);
+            }
+
+            env._pendingCharge += bytes;
+            return;
+        }
+    }
+
+    /// <summary>True while a script of any open environment runs (a host call from a script is on the stack).</summary>
+    internal static bool IsScriptRunning
+    {
+        get
+        {
+            foreach (var env in Volatile.Read(ref _environments))
+            {
+                if (env is { _disposed: false, _depth: > 0 })
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // The object a reserving host call hands the script carries the reservation until it is released.
+    private void ChargeSlot(long slot)
+    {
+        _charges[slot] = _pendingCharge;
+        _memory->Used += _pendingCharge;
+        _pendingCharge = 0;
+    }
+
+    private void ReleaseCharge(long slot)
+    {
+        if (_charges.Remove(slot, out var bytes))
+        {
+            _memory->Used -= bytes;
         }
     }
 

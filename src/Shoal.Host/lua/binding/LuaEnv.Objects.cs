@@ -66,6 +66,11 @@ public sealed unsafe partial class LuaEnv
         }
 
         var slot = _objects.Add(value, byReference);
+        if (_pendingCharge != 0)
+        {
+            ChargeSlot(slot);
+        }
+
         var p = (long*)lua_newuserdatauv(l, ObjectSize, 0);
         p[0] = ObjectMarker;
         p[1] = slot;

@@ -9,6 +9,10 @@ namespace Game.Scripting;
 // host's matcher (PatternMatcher), which keeps the time budget.
 public sealed unsafe partial class LuaEnv
 {
+    // The largest gsub buffer kept for the next call; a bigger one goes back to the collector.
+    private const int GsubBufferKept = 64 * 1024;
+
+    private ArrayBufferWriter<byte>? _gsubBuffer;
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int PatternFind(IntPtr l) => FindOrMatch(l, find: true);
 
@@ -155,7 +159,15 @@ public sealed unsafe partial class LuaEnv
     private static int PatternGsub(IntPtr l)
     {
         var env = Enter(l, out var previous, out _, out var mayFail);
-        var output = new ArrayBufferWriter<byte>(256);
+
+        // One buffer per environment, taken while in use (a replacement function may call gsub).
+        var output = env?._gsubBuffer ?? new ArrayBufferWriter<byte>(256);
+        if (env is not null)
+        {
+            env._gsubBuffer = null;
+        }
+
+        output.ResetWrittenCount();
         try
         {
             var s = CheckBytes(l, 1, "gsub");
@@ -220,6 +232,11 @@ public sealed unsafe partial class LuaEnv
         }
         finally
         {
+            if (env is not null && output.Capacity <= GsubBufferKept)
+            {
+                env._gsubBuffer = output;
+            }
+
             Leave(env, previous, mayFail);
         }
     }

@@ -73,11 +73,14 @@ public sealed unsafe partial class LuaEnv
             throw new InvalidOperationException("The traceback handler does not compile.");
         }
 
-        PushGlobalField("debug");
-        RawGetField(l, -1, "traceback");
-        Remove(l, -2);
-        PushGlobalField("tostring");
-        PushGlobalField("type");
+        // The library's own functions, taken when the runtime was loaded: the globals may be a script's by now.
+        foreach (var name in (ReadOnlySpan<string>)["traceback", "tostring", "type"])
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, _runtimeRef);
+            RawGetField(l, -1, "original_" + name);
+            Remove(l, -2);
+        }
+
         if (lua_pcallk(l, 3, 2, 0, 0, 0) != LUA_OK)
         {
             lua_settop(l, top);

@@ -25,6 +25,9 @@ internal sealed class LuaRef
 
     public bool IsReleased => Volatile.Read(ref _released) != 0;
 
+    /// <summary>How many calls of this function in a row ran past the time budget (main thread).</summary>
+    public int Overruns { get; set; }
+
     /// <summary>Gives the reference back now (main thread).</summary>
     public void Release()
     {

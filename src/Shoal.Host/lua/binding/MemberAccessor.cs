@@ -9,14 +9,16 @@ internal sealed class MemberAccessor
     private readonly MethodInvoker? _setInvoker;
     private readonly FieldInfo? _field;
     private readonly object? _constant;
+    private readonly Func<object?, object?>? _reader;
     private readonly bool _isConstant;
     private FastAccessor? _fastRead;
     private FastAccessor? _fastWrite;
     private bool _fastReadKnown;
     private bool _fastWriteKnown;
 
-    private MemberAccessor(string ownerName, MemberInfo member, Type valueType, bool isStatic)
+    private MemberAccessor(string ownerName, MemberInfo member, Type valueType, bool isStatic, Func<object?, object?>? reader = null)
     {
+        _reader = reader;
         Member = member;
         Name = member.Name;
         DisplayName = ownerName + "." + member.Name;
@@ -25,6 +27,9 @@ internal sealed class MemberAccessor
         IsStatic = isStatic;
         switch (member)
         {
+            case PropertyInfo when reader is not null:
+                CanRead = true;
+                break;
             case PropertyInfo property:
                 var getter = property.GetGetMethod();
                 var setter = property.GetSetMethod();
@@ -77,6 +82,22 @@ internal sealed class MemberAccessor
     public static MemberAccessor ForProperty(string ownerName, PropertyInfo property) =>
         new(ownerName, property, property.PropertyType, (property.GetGetMethod() ?? property.GetSetMethod())!.IsStatic);
 
+    /// <summary>
+    /// A property that hands out a read-only span of the object's own storage: scripts read a copy
+    /// as an array (the span cannot leave the call that made it).
+    /// </summary>
+    public static MemberAccessor ForSpanProperty(string ownerName, PropertyInfo property)
+    {
+        var getter = property.GetGetMethod() ?? throw new ArgumentException("A span property without a getter: " + property, nameof(property));
+        var element = property.PropertyType.GetGenericArguments()[0];
+        var reader = getter.IsStatic
+            ? (Func<object?, object?>)typeof(MemberAccessor).GetMethod(nameof(StaticSpanReader), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(element).Invoke(null, [getter])!
+            : (Func<object?, object?>)typeof(MemberAccessor).GetMethod(nameof(SpanReader), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(property.DeclaringType!, element).Invoke(null, [getter])!;
+        return new(ownerName, property, element.MakeArrayType(), getter.IsStatic, reader);
+    }
+
     public static MemberAccessor ForField(string ownerName, FieldInfo field) =>
         new(ownerName, field, field.FieldType, field.IsStatic);
 
@@ -87,7 +108,7 @@ internal sealed class MemberAccessor
         {
             if (!_fastReadKnown)
             {
-                _fastRead = CanRead ? FastCall.TryCompileRead(this) : null;
+                _fastRead = CanRead && _reader is null ? FastCall.TryCompileRead(this) : null;
                 _fastReadKnown = true;
             }
 
@@ -117,6 +138,11 @@ internal sealed class MemberAccessor
             return _constant;
         }
 
+        if (_reader is not null)
+        {
+            return _reader(target);
+        }
+
         return _getInvoker is not null ? _getInvoker.Invoke(target) : _field!.GetValue(target);
     }
 
@@ -132,4 +158,21 @@ internal sealed class MemberAccessor
             _field!.SetValue(target, value);
         }
     }
+
+    private static Func<object?, object?> SpanReader<TOwner, T>(MethodInfo getter)
+        where TOwner : class
+    {
+        var read = getter.CreateDelegate<SpanGetter<TOwner, T>>();
+        return owner => read((TOwner)owner!).ToArray();
+    }
+
+    private static Func<object?, object?> StaticSpanReader<T>(MethodInfo getter)
+    {
+        var read = getter.CreateDelegate<StaticSpanGetter<T>>();
+        return _ => read().ToArray();
+    }
+
+    private delegate ReadOnlySpan<T> SpanGetter<in TOwner, T>(TOwner owner);
+
+    private delegate ReadOnlySpan<T> StaticSpanGetter<T>();
 }

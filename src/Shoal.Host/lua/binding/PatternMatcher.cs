@@ -240,6 +240,8 @@ internal ref struct PatternMatcher
             case 'u': res = c is >= 'A' and <= 'Z'; break;
             case 'w': res = IsAlpha(c) || c is >= '0' and <= '9'; break;
             case 'x': res = c is (>= '0' and <= '9') or (>= 'a' and <= 'f') or (>= 'A' and <= 'F'); break;
+            case 'z': res = c == 0; break; // an old class, still understood
+
             default: return cl == c;
         }
 

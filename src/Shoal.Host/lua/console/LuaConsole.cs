@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 using Game.Scripting;
 using Shoal.Engine;
@@ -16,6 +17,9 @@ public sealed class LuaConsole : IDisposable
 {
     /// <summary>The longest line taken, in characters; a longer one ends the connection.</summary>
     public const int MaxLineLength = 64 * 1024;
+
+    /// <summary>How long a connection has to send the token.</summary>
+    public static readonly TimeSpan TokenTimeout = TimeSpan.FromSeconds(10);
 
     private const string Evaluator = """
         local source = ...
@@ -37,15 +41,26 @@ public sealed class LuaConsole : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _clients = new();
 
-    private LuaConsole(TcpListener listener, Func<LuaEnv?> environment)
+    private readonly byte[] _token;
+
+    private LuaConsole(TcpListener listener, Func<LuaEnv?> environment, string token)
     {
         _listener = listener;
         _environment = environment;
+        Token = token;
+        _token = Encoding.UTF8.GetBytes(token);
         _ = Task.Run(AcceptLoop);
     }
 
     /// <summary>The port listened on (the one chosen when started with 0).</summary>
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>
+    /// The random token a connection sends as its first line before any chunk runs: the console
+    /// runs code with the scripts' rights, and anything on the machine (a web page's request to
+    /// 127.0.0.1 included) can reach the port. Printed when the console starts.
+    /// </summary>
+    public string Token { get; }
 
     /// <summary>
     /// Starts listening on 127.0.0.1 at <paramref name="port"/> (0: any free port), evaluating in the
@@ -70,8 +85,9 @@ public sealed class LuaConsole : IDisposable
             throw new IOException($"The Lua console cannot listen on 127.0.0.1:{port} ({e.Message}); choose another port", e);
         }
 
-        Log.Info($"Lua console listening on 127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}");
-        return new LuaConsole(listener, environment ?? DefaultEnvironment);
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        Log.Info($"Lua console listening on 127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}; send the token {token} as the first line");
+        return new LuaConsole(listener, environment ?? DefaultEnvironment, token);
     }
 
     /// <summary>Evaluates one chunk now (main thread): "ok" with the results, "more" when it is not complete yet, "error" with the message.</summary>
@@ -147,12 +163,17 @@ public sealed class LuaConsole : IDisposable
             using var stream = client.GetStream();
             using var reader = new StreamReader(stream, new UTF8Encoding(false), false, 4096, leaveOpen: true);
             await using var writer = new StreamWriter(stream, new UTF8Encoding(false), 4096, leaveOpen: true) { NewLine = "\n", AutoFlush = true };
+            if (!await Authenticate(reader, writer).ConfigureAwait(false))
+            {
+                return;
+            }
+
             await writer.WriteAsync("> ").ConfigureAwait(false);
             var pending = new StringBuilder();
             while (!_stop.IsCancellationRequested)
             {
                 var line = await ReadLine(reader).ConfigureAwait(false);
-                if (line is null)
+                if (line is null || LooksLikeHttp(line))
                 {
                     return;
                 }
@@ -207,14 +228,55 @@ public sealed class LuaConsole : IDisposable
         }
     }
 
+    // The first line must be the token, within TokenTimeout; anything else ends the connection
+    // before a chunk could run.
+    private async Task<bool> Authenticate(StreamReader reader, StreamWriter writer)
+    {
+        string? line;
+        using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+        {
+            timeout.CancelAfter(TokenTimeout);
+            try
+            {
+                line = await ReadLine(reader, timeout.Token, Token.Length + 2).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+            {
+                return false;
+            }
+        }
+
+        if (line is null || LooksLikeHttp(line))
+        {
+            return false;
+        }
+
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(line), _token))
+        {
+            await writer.WriteLineAsync("error: wrong token").ConfigureAwait(false);
+            return false;
+        }
+
+        return true;
+    }
+
+    // An HTTP request line ("POST / HTTP/1.1") or header: a web page talking to the port.
+    private static bool LooksLikeHttp(string line) =>
+        line.Contains(" HTTP/", StringComparison.OrdinalIgnoreCase)
+        || line.StartsWith("HTTP/", StringComparison.OrdinalIgnoreCase)
+        || System.Text.RegularExpressions.Regex.IsMatch(line, "^(GET|POST|PUT|HEAD|OPTIONS|DELETE|PATCH|CONNECT|TRACE) ", System.Text.RegularExpressions.RegexOptions.IgnoreCase)
+        || System.Text.RegularExpressions.Regex.IsMatch(line, "^(Host|Origin|Content-Type|Content-Length|User-Agent|Referer):", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+
     // A line of at most MaxLineLength characters (plus one, to tell that it was longer); null at the end.
-    private async Task<string?> ReadLine(StreamReader reader)
+    private Task<string?> ReadLine(StreamReader reader) => ReadLine(reader, _stop.Token, MaxLineLength);
+
+    private static async Task<string?> ReadLine(StreamReader reader, CancellationToken cancel, int maxLength)
     {
         var line = new StringBuilder();
         var one = new char[1];
         while (true)
         {
-            var n = await reader.ReadAsync(one.AsMemory(), _stop.Token).ConfigureAwait(false);
+            var n = await reader.ReadAsync(one.AsMemory(), cancel).ConfigureAwait(false);
             if (n == 0)
             {
                 return line.Length > 0 ? line.ToString() : null;
@@ -229,7 +291,7 @@ public sealed class LuaConsole : IDisposable
             if (c != '\r')
             {
                 line.Append(c);
-                if (line.Length > MaxLineLength)
+                if (line.Length > maxLength)
                 {
                     return line.ToString();
                 }

@@ -6,8 +6,7 @@
 local SettingsWnd = {}
 SettingsWnd.__index = SettingsWnd
 
--- Language identifiers travel as their numbers.
-local ENGLISH, CHINESE_SIMPLIFIED = 10, 40
+local ENGLISH, CHINESE_SIMPLIFIED = Shoal.Engine.Language.English, Shoal.Engine.Language.ChineseSimplified
 
 function SettingsWnd.new()
     return setmetatable({}, SettingsWnd)

@@ -1,0 +1,101 @@
+using BenchmarkDotNet.Attributes;
+using Game.Scripting;
+
+namespace Shoal.Bench.Lua;
+
+/// <summary>
+/// What the sandbox's time budget and pattern matcher cost script code that never calls the
+/// host: each pair runs one loop in the game's environment (every thread carries the watch hook;
+/// string.find and gsub run in the host's matcher; setmetatable goes through the sandbox) and in a
+/// plain interpreter of the same Lua build without hooks or sandbox (the baseline). Goal: plain
+/// Lua arithmetic and table code at most 1.5 times the plain interpreter, pattern calls at most 2 times.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+[ShortRunJob]
+public class LuaSandboxBenchmarks
+{
+    private const string Arithmetic = "local s = 0 for i = 1, 100000 do s = s + i % 7 * 2 end total = s";
+    private const string Tables = "local t = {} for i = 1, 20000 do t[i] = { x = i, y = i * 2 } end local s = 0 for i = 1, #t do s = s + t[i].x + t[i].y end total = s";
+    private const string Patterns = "local line = 'player=17 coins=12345 level=9 name=abc' local n = 0 for i = 1, 2000 do local a, b = line:find('coins=(%d+)') local v = line:match('level=(%d+)') local r = line:gsub('%s+', ',') n = n + a + #v + #r end total = n";
+    private const string Metatables = "local mt = { __index = function() return 1 end } local s = 0 for i = 1, 20000 do local o = setmetatable({}, mt) s = s + o.x end total = s";
+
+    private LuaEnv _env = null!;
+    private KeraLua.Lua _plain = null!;
+    private Action _arithmetic = null!;
+    private Action _tables = null!;
+    private Action _patterns = null!;
+    private Action _metatables = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _env = new LuaEnv();
+        _arithmetic = Compile(Arithmetic);
+        _tables = Compile(Tables);
+        _patterns = Compile(Patterns);
+        _metatables = Compile(Metatables);
+        _plain = new KeraLua.Lua();
+        Load("arithmetic", Arithmetic);
+        Load("tables", Tables);
+        Load("patterns", Patterns);
+        Load("metatables", Metatables);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _env.Dispose();
+        _plain.Dispose();
+    }
+
+    [Benchmark(Baseline = true, Description = "arithmetic, plain interpreter")]
+    public void PlainArithmetic() => Run("arithmetic");
+
+    [Benchmark(Description = "arithmetic, sandbox")]
+    public void SandboxArithmetic() => _arithmetic();
+
+    [Benchmark(Description = "tables, plain interpreter")]
+    public void PlainTables() => Run("tables");
+
+    [Benchmark(Description = "tables, sandbox")]
+    public void SandboxTables() => _tables();
+
+    [Benchmark(Description = "find/match/gsub, plain interpreter")]
+    public void PlainPatterns() => Run("patterns");
+
+    [Benchmark(Description = "find/match/gsub, sandbox")]
+    public void SandboxPatterns() => _patterns();
+
+    [Benchmark(Description = "setmetatable, plain interpreter")]
+    public void PlainMetatables() => Run("metatables");
+
+    [Benchmark(Description = "setmetatable, sandbox")]
+    public void SandboxMetatables() => _metatables();
+
+    private Action Compile(string body)
+    {
+        using var results = _env.DoString("return function() " + body + " end", "bench");
+        using var function = results.Take<LuaFunction>(0)!;
+        return function.ToDelegate<Action>();
+    }
+
+    private void Load(string name, string body)
+    {
+        if (_plain.LoadString("return function() " + body + " end") != KeraLua.LuaStatus.OK || _plain.PCall(0, 1, 0) != KeraLua.LuaStatus.OK)
+        {
+            throw new InvalidOperationException(_plain.ToString(-1));
+        }
+
+        _plain.SetGlobal(name);
+    }
+
+    private void Run(string name)
+    {
+        _plain.GetGlobal(name);
+        if (_plain.PCall(0, 0, 0) != KeraLua.LuaStatus.OK)
+        {
+            throw new InvalidOperationException(_plain.ToString(-1));
+        }
+    }
+}
