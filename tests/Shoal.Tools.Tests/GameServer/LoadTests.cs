@@ -81,7 +81,10 @@ public sealed class LoadTests(ITestOutputHelper output)
 
             Thread.Sleep(300);
             var during = RoundTrips(honest, 50);
+            // The load runs on its own long-running threads; this thread only waits for them to end.
+#pragma warning disable xUnit1031
             Task.WaitAll(load);
+#pragma warning restore xUnit1031
 
             output.WriteLine($"{Clients} clients, {requests / 3.0:F0} requests/s answered; honest heartbeat round trip median "
                 + $"{Median(before):F2} ms before, {Median(during):F2} ms during (95th percentile {Percentile(during, 0.95):F2} ms)");
