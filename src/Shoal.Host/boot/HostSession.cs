@@ -31,6 +31,15 @@ public sealed class HostSession
     /// <summary>The module updates of this session (the boot's and the scripts').</summary>
     public ModuleUpdateRegistry ModuleUpdates { get; } = new();
 
+    /// <summary>The language and table packages loaded in this session.</summary>
+    internal PackagesManager.SessionState Packages { get; } = new();
+
+    /// <summary>The script packages loaded in this session.</summary>
+    internal LuaScriptManager.SessionState ScriptPackages { get; } = new();
+
+    /// <summary>The bundle manifests read in this session.</summary>
+    internal AssetBundleManifest.SessionState BundleManifests { get; } = new();
+
     /// <summary>The network client's events on their way to the scripts.</summary>
     public NetworkScriptRelay NetworkRelay { get; } = new();
 

@@ -19,8 +19,8 @@ public sealed partial class LuaManager : ScriptComponent
     /// <summary>Seconds of game time between two maintenance steps of the environment.</summary>
     public const float GCInterval = 1.0f;
 
-    /// <summary>The live manager, or null.</summary>
-    public static LuaManager? Instance;
+    /// <summary>The live manager, or null. Read-only for scripts: one that cleared it could make a second manager (<see cref="Init"/>) and with it replace the environment it runs in.</summary>
+    public static LuaManager? Instance { get; private set; }
 
     /// <summary>The Lua environment, created by the manager's set-up.</summary>
     public static LuaEnv? luaEnv;
