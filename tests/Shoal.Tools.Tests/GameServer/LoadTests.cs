@@ -17,7 +17,7 @@ public sealed class LoadTests(ITestOutputHelper output)
     private const int Workers = 10;
 
     [Fact]
-    public void Five_hundred_busy_clients_leave_an_honest_clients_round_trip_bounded()
+    public async Task Five_hundred_busy_clients_leave_an_honest_clients_round_trip_bounded()
     {
         var server = new Server(new GameServerOptions
         {
@@ -79,12 +79,9 @@ public sealed class LoadTests(ITestOutputHelper output)
                 }
             }, TaskCreationOptions.LongRunning)).ToArray();
 
-            Thread.Sleep(300);
+            await Task.Delay(300);
             var during = RoundTrips(honest, 50);
-            // The load runs on its own long-running threads; this thread only waits for them to end.
-#pragma warning disable xUnit1031
-            Task.WaitAll(load);
-#pragma warning restore xUnit1031
+            await Task.WhenAll(load);
 
             output.WriteLine($"{Clients} clients, {requests / 3.0:F0} requests/s answered; honest heartbeat round trip median "
                 + $"{Median(before):F2} ms before, {Median(during):F2} ms during (95th percentile {Percentile(during, 0.95):F2} ms)");
