@@ -25,7 +25,7 @@ public static partial class HostRuntime
             .OnRestart(typeof(LuaScriptManager), ResetPhase.Scripts, "the script packages unloaded", LuaScriptManager.Unload)
             .OnRestart(typeof(PackagesManager), ResetPhase.Packages, "the language and table packages unloaded", PackagesManager.Unload)
             .OnRestart(typeof(AssetBundleManifest), ResetPhase.BundleManifests, "the bundle manifests unloaded", AssetBundleManifest.UnloadAll)
-            .OnRestart(typeof(AssetBundleManager), ResetPhase.Bundles, "the loaded bundles unloaded", AssetBundleManager.UnloadAll, "_loadedAssetBundles")
+            .OnRestart(typeof(AssetBundleManager), ResetPhase.Bundles, "the loaded bundles unloaded", AssetBundleManager.UnloadAll)
             .OnRestart(typeof(HostRuntime), ResetPhase.SceneRoots, "the active scene's roots destroyed, except the persistent managers", DestroySceneRoots)
             .OnRestart(typeof(HostRuntime), ResetPhase.BootObjects, "\"Canvas\" and \"LuaManager\" destroyed", DestroyBootObjects)
             .OnRestart(typeof(GameController), ResetPhase.Controller, "the root controller's instance cleared", () => GameController.Instance = null, nameof(GameController.Instance))

@@ -40,6 +40,9 @@ public sealed class HostSession
     /// <summary>The script packages loaded in this session.</summary>
     internal LuaScriptManager.SessionState ScriptPackages { get; } = new();
 
+    /// <summary>The asset bundles opened in this session.</summary>
+    internal AssetBundleManager.SessionState Bundles { get; } = new();
+
     /// <summary>The bundle manifests read in this session.</summary>
     internal AssetBundleManifest.SessionState BundleManifests { get; } = new();
 
