@@ -428,6 +428,7 @@ public class ContentBuildTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task The_command_line_build_signs_with_a_development_key_it_makes_once_and_says_where()
     {
         using var content = new ContentFixture();
