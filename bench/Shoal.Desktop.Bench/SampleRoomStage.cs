@@ -28,7 +28,7 @@ internal sealed class SampleRoomStage : IDisposable
     private readonly RaylibWindow _window;
     private readonly DesktopInputDevice _device = new();
 
-    public SampleRoomStage(int width, int height, bool keepFrames)
+    public SampleRoomStage(int width, int height, bool keepFrames, long startingCoins = 1_000_000, long refillAmount = 1_000)
     {
         Width = width;
         Height = height;
@@ -38,7 +38,10 @@ internal sealed class SampleRoomStage : IDisposable
         Directory.CreateDirectory(data);
         new ContentBuilder(FindContent(), content).Build();
 
-        Server = new GameServer(new GameServerOptions { SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero, StartingCoins = 1_000_000 });
+        Server = new GameServer(new GameServerOptions
+        {
+            SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero, StartingCoins = startingCoins, RefillAmount = refillAmount,
+        });
         Server.Start();
         var settingsPath = Path.Combine(content, ContentBuilder.SettingsDocumentPath);
         var settings = JsonNode.Parse(File.ReadAllText(settingsPath))!.AsObject();
@@ -47,6 +50,8 @@ internal sealed class SampleRoomStage : IDisposable
         _resources = new StaticResourceServer(content);
         _resources.Start();
 
+        // The stage serves the content it has just built, unsigned, to itself alone.
+        ContentSigning.AllowUnsigned = true;
         MainThread.Install();
         var fonts = DesktopFonts.Load();
         _window = RaylibWindow.Open(new WindowSize(width, height), "Shoal", new DisplayProbe());
@@ -67,6 +72,8 @@ internal sealed class SampleRoomStage : IDisposable
             AssetAudio = AssetBundleLoaders.Instance,
             ModuleUpdates = module => new AssetBundleModuleUpdate(module),
         });
+        // The stage builds and serves its own content in this process: nothing to check it against.
+        ContentSigning.AllowUnsigned = true;
         Scenes.LoadScene(EntryScene.Name);
         StepUntil(() => LuaManager.luaEnv is not null && Equals(Eval("return require('Lobby.Net.Client').loggedIn"), true), "the login");
         Steps(10);
@@ -87,6 +94,13 @@ internal sealed class SampleRoomStage : IDisposable
     {
         Eval("require('Lobby.Lobby').EnterRoom(require('Lobby.UI.LobbyWnd').LoadRooms()[1])");
         StepUntil(() => Equals(Eval("room = Game.UIManager.Instance:FindLuaObject('FishRoomWnd') return room ~= nil and room.entered"), true), "entering the room");
+    }
+
+    /// <summary>Leaves the room for the lobby and waits until the lobby is back.</summary>
+    public void LeaveRoom()
+    {
+        Eval("HotPatch.LuaManager.Instance:DoQuitRoom()");
+        StepUntil(() => Equals(Eval("return Game.UIManager.Instance:FindLuaObject('FishRoomWnd') == nil and Game.UIManager.Instance:FindLuaObject('LobbyWnd') ~= nil"), true), "the lobby back");
     }
 
     /// <summary>Releases fish until the room has at least <paramref name="count"/> swimming.</summary>

@@ -38,6 +38,8 @@ public class LuaCallBenchmarks
     private Action _property = null!;
     private Action _mixed = null!;
     private Action _unmanaged = null!;
+    private Action _unmanagedInstance = null!;
+    private Action _unmanagedProperty = null!;
 
     private KeraLua.Lua _raw = null!;
     private NLua.Lua _plain = null!;
@@ -56,6 +58,8 @@ public class LuaCallBenchmarks
 
         RegisterUnmanaged(_env);
         _unmanaged = Compile("increment(i)");
+        _unmanagedInstance = Compile("rawobject:Add(i)");
+        _unmanagedProperty = Compile("rawobject.Value");
 
 
         _raw = new KeraLua.Lua();
@@ -78,6 +82,12 @@ public class LuaCallBenchmarks
 
     [Benchmark(Baseline = true, Description = "raw [UnmanagedCallersOnly] C function")]
     public void RawUnmanaged() => _unmanaged();
+
+    [Benchmark(Description = "raw: C __index returning a C function, called (instance floor)")]
+    public void RawUnmanagedInstance() => _unmanagedInstance();
+
+    [Benchmark(Description = "raw: C __index pushing the number (property floor)")]
+    public void RawUnmanagedProperty() => _unmanagedProperty();
 
     [Benchmark(Description = "raw KeraLua delegate (FromIntPtr)")]
     public void Raw() => Run(_raw, "raw");
@@ -114,13 +124,48 @@ public class LuaCallBenchmarks
         return 1;
     }
 
-    // The function goes into the environment's globals as a plain C function without upvalues.
+    // The method of the raw object: (self, x).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe int UnmanagedAdd(IntPtr l)
+    {
+        lua_pushinteger(l, lua_tointegerx(l, 2, null) + 3);
+        return 1;
+    }
+
+    // The raw object's __index: (self, key). "Value" reads a number, anything else is the method
+    // (upvalue 1): the least a binding does that offers both through one __index function.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe int UnmanagedIndex(IntPtr l)
+    {
+        nuint length;
+        var key = lua_tostringbytes(l, 2, &length);
+        if (length == 5 && key[0] == (byte)'V')
+        {
+            lua_pushinteger(l, 3);
+        }
+        else
+        {
+            lua_pushvalue(l, UpvalueIndex(1));
+        }
+
+        return 1;
+    }
+
+    // The function goes into the environment's globals as a plain C function without upvalues,
+    // and a raw object (a userdata whose metatable's __index is UnmanagedIndex) beside it.
     private static unsafe void RegisterUnmanaged(LuaEnv env)
     {
         var l = env.CurrentState;
         lua_rawgeti(l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         lua_pushcclosure(l, &UnmanagedIncrement, 0);
         RawSetField(l, -2, "increment");
+        lua_newuserdatauv(l, 8, 0);
+        lua_createtable(l, 0, 1);
+        lua_pushcclosure(l, &UnmanagedAdd, 0);
+        lua_pushcclosure(l, &UnmanagedIndex, 1);
+        RawSetField(l, -2, "__index");
+        lua_setmetatable(l, -2);
+        RawSetField(l, -2, "rawobject");
         Pop(l, 1);
     }
 

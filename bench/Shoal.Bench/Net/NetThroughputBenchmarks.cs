@@ -30,7 +30,7 @@ public class NetThroughputBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _server = new GameServer();
+        _server = new GameServer(new GameServerOptions { TestMessages = true });
         _server.Start();
         _raw = new RawFrameClient(_server.Port);
         _raw.Login();

@@ -30,6 +30,9 @@ public sealed class BootSequence
     private readonly IBootDialogs _dialogs;
     private readonly Func<string, IModuleUpdate> _moduleUpdates;
     private readonly Task _writersStopped;
+    /// <summary>The translation key of the dialog a player sees when the lobby's main script fails.</summary>
+    public const string GameStartFailedKey = "The game could not start";
+
     private readonly TaskCompletionSource<BootOutcome> _settled = new();
     private BootStatus? _lastText;
     private object?[]? _failureArgs;
@@ -237,13 +240,38 @@ public sealed class BootSequence
         await _dialogs.DelayAsync(HandOverDelay, cancellation);
         cancellation.ThrowIfCancellationRequested();
         LuaManager.Init();
-        Report(BootStatus.HandedOver);
         var outcome = LobbyMainHasRun()
             ? BootOutcome.Completed
             // The environment logged the script's error; whoever waits for the boot hears of it.
             : new BootOutcome(BootOutcomeKind.Failed, "Lobby.Main did not run (the log has the script's error)");
         _settled.TrySetResult(outcome);
+        if (outcome.Kind == BootOutcomeKind.Failed && !ScriptErrorOverlay.Enabled)
+        {
+            // A player sees the boot's own dialog instead of a screen the scripts never built;
+            // script development shows the failure itself, over the game.
+            return await GameStartFailedAsync(outcome, cancellation);
+        }
+
+        Report(BootStatus.HandedOver);
         return outcome;
+    }
+
+    // "Retry" starts the game again from the beginning (the in-process restart), "Exit" quits.
+    private async Task<BootOutcome> GameStartFailedAsync(BootOutcome failed, CancellationToken cancellation)
+    {
+        Report(BootStatus.Failure(GameStartFailedKey, null));
+        var retry = await _dialogs.AskRetryAsync(GameStartFailedKey, null, cancellation);
+        if (retry == true)
+        {
+            HostRuntime.Restart();
+        }
+        else if (retry == false)
+        {
+            Common.QuitGame();
+            return new BootOutcome(BootOutcomeKind.Exited, failed.Text);
+        }
+
+        return failed;
     }
 
     private static bool LobbyMainHasRun()

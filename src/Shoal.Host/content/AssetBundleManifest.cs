@@ -11,9 +11,14 @@ namespace Game;
 /// </summary>
 public static class AssetBundleManifest
 {
-    private static readonly Dictionary<string, manifest_item> _bundles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, manifest_item> _asset_to_bundle_map = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> _loaded_modules = new(StringComparer.Ordinal);
+    // This session's manifests: a load that ends after a restart fills the session it began in.
+    private static SessionState State => HostRuntime.Session.BundleManifests;
+
+    private static Dictionary<string, manifest_item> _bundles => State.Bundles;
+
+    private static Dictionary<string, manifest_item> _asset_to_bundle_map => State.AssetToBundle;
+
+    private static HashSet<string> _loaded_modules => State.LoadedModules;
 
     /// <summary>One bundle of a manifest: its path below the data folder, its assets and the bundles it needs.</summary>
     public sealed record manifest_item(string name, List<string> assets, List<string> dependencies);
@@ -35,14 +40,15 @@ public static class AssetBundleManifest
             return true;
         }
 
+        var state = State;
         var dataPath = Common.persistentDataPath;
         var items = await Worker.Run(() => ReadItems(dataPath, moduleName));
         foreach (var item in items)
         {
-            _bundles[item.name] = item;
+            state.Bundles[item.name] = item;
             foreach (var asset in item.assets)
             {
-                _asset_to_bundle_map[asset] = item;
+                state.AssetToBundle[asset] = item;
             }
         }
 
@@ -51,7 +57,7 @@ public static class AssetBundleManifest
             return false;
         }
 
-        _loaded_modules.Add(moduleName);
+        state.LoadedModules.Add(moduleName);
         return true;
     }
 
@@ -155,5 +161,18 @@ public static class AssetBundleManifest
         }
 
         return list;
+    }
+
+    /// <summary>The manifests of one host session (<see cref="HostSession.BundleManifests"/>).</summary>
+    internal sealed class SessionState
+    {
+        /// <summary>Every bundle listed, by name.</summary>
+        public Dictionary<string, manifest_item> Bundles { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The bundle of each asset.</summary>
+        public Dictionary<string, manifest_item> AssetToBundle { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The modules whose manifest was read.</summary>
+        public HashSet<string> LoadedModules { get; } = new(StringComparer.Ordinal);
     }
 }

@@ -15,11 +15,9 @@ public static class LuaScriptManager
     /// <summary>The name of a module's script package file inside its folder.</summary>
     public const string ScriptPackageFileName = "scripts.bytes";
 
-    // In the order in which modules were first loaded: lookups take the first package that has a key.
-    private static readonly List<LuaPackage> _luaPackages = [];
-
-    // Counts unloads, so that a load that was reading while the packages were unloaded can tell.
-    private static int _generation;
+    // This session's packages, in the order in which modules were first loaded: lookups take the
+    // first package that has a key.
+    private static List<LuaPackage> _luaPackages => HostRuntime.Session.ScriptPackages.Packages;
 
     /// <summary>The packages in lookup order; for tests and diagnostics.</summary>
     internal static IReadOnlyList<LuaPackage> Packages => _luaPackages;
@@ -37,8 +35,9 @@ public static class LuaScriptManager
     public static async Task LoadScriptPackage(string moduleName)
     {
         ArgumentNullException.ThrowIfNull(moduleName);
-        var current = _luaPackages.Find(p => p.ModuleName == moduleName);
-        var generation = _generation;
+        var state = HostRuntime.Session.ScriptPackages;
+        var current = state.Packages.Find(p => p.ModuleName == moduleName);
+        var generation = state.Generation;
         var package = await load_lua_package_async(moduleName, current);
         if (package is null)
         {
@@ -46,7 +45,7 @@ public static class LuaScriptManager
         }
 
         var folder = moduleName.ToLowerInvariant();
-        if (generation != _generation)
+        if (generation != state.Generation || !ReferenceEquals(state, HostRuntime.Session.ScriptPackages))
         {
             // Unload ran while the file was being read: the packages it dropped stay dropped.
             Log.Warning($"[LuaScriptManager] {folder}/{ScriptPackageFileName} was read after Unload and is dropped");
@@ -55,14 +54,14 @@ public static class LuaScriptManager
 
         // Found again by name rather than by the index of the start: another load of the same
         // module may have stored its package meanwhile, and one module keeps one place.
-        var index = _luaPackages.FindIndex(p => p.ModuleName == moduleName);
+        var index = state.Packages.FindIndex(p => p.ModuleName == moduleName);
         if (index >= 0)
         {
-            _luaPackages[index] = package;
+            state.Packages[index] = package;
         }
         else
         {
-            _luaPackages.Add(package);
+            state.Packages.Add(package);
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[LuaScriptManager] {0}/scripts.bytes加载完成，脚本数量: {1}", folder, package.Files.Count));
@@ -93,8 +92,9 @@ public static class LuaScriptManager
     /// <summary>Forgets every package (the restart calls this); a load still reading drops its result.</summary>
     public static void Unload()
     {
-        _luaPackages.Clear();
-        _generation++;
+        var state = HostRuntime.Session.ScriptPackages;
+        state.Packages.Clear();
+        state.Generation++;
     }
 
     /// <summary>
@@ -156,4 +156,14 @@ public static class LuaScriptManager
     /// <param name="Md5">The MD5 text of the encrypted file; empty when the module had no file.</param>
     /// <param name="Files">Script key → script text.</param>
     public sealed record LuaPackage(string ModuleName, string Md5, Dictionary<string, string> Files);
+
+    /// <summary>The script packages of one host session (<see cref="HostSession.ScriptPackages"/>).</summary>
+    internal sealed class SessionState
+    {
+        /// <summary>The packages in lookup order.</summary>
+        public List<LuaPackage> Packages { get; } = [];
+
+        /// <summary>Counts unloads, so that a load that was reading while the packages were unloaded can tell.</summary>
+        public int Generation { get; set; }
+    }
 }

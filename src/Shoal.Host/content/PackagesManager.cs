@@ -17,8 +17,14 @@ public static class PackagesManager
     private const string TablesPackageName = "tables.pkg";
     private const string StagingSuffix = ".download";
 
-    private static bool _languagesLoaded;
-    private static Dictionary<string, TableInfo>? _tables;
+    // This session's packages: a load that ends after a restart fills the session it began in.
+    private static SessionState State => HostRuntime.Session.Packages;
+
+    private static Dictionary<string, TableInfo>? _tables
+    {
+        get => State.Tables;
+        set => State.Tables = value;
+    }
 
     /// <summary>One data table: its entry name, its text and the MD5 text of the text's UTF-8 bytes.</summary>
     public sealed record TableInfo(string Name, string Content, string Md5);
@@ -26,7 +32,8 @@ public static class PackagesManager
     /// <summary>Validates and loads the language package once; true when it is loaded. A failure leaves it to be tried again.</summary>
     public static async Task<bool> LoadLanguagesAsync()
     {
-        if (_languagesLoaded)
+        var state = State;
+        if (state.LanguagesLoaded)
         {
             return true;
         }
@@ -36,7 +43,7 @@ public static class PackagesManager
             return false;
         }
 
-        _languagesLoaded = true;
+        state.LanguagesLoaded = true;
         return true;
     }
 
@@ -50,13 +57,14 @@ public static class PackagesManager
     /// <summary>Validates and loads the table package once; true when tables are loaded.</summary>
     public static async Task<bool> LoadTablesAsync()
     {
-        if (_tables is not null)
+        var state = State;
+        if (state.Tables is not null)
         {
             return true;
         }
 
-        _tables = await reload_table_package(null);
-        return _tables is not null;
+        state.Tables = await reload_table_package(null);
+        return state.Tables is not null;
     }
 
     /// <summary>
@@ -75,10 +83,11 @@ public static class PackagesManager
             return;
         }
 
+        var state = State;
         var fresh = await reload_table_package(remoteMd5);
         if (fresh is not null)
         {
-            var current = _tables;
+            var current = state.Tables;
             foreach (var table in fresh.Values)
             {
                 if (current is null || !current.TryGetValue(table.Name, out var old) || old.Md5 != table.Md5)
@@ -87,7 +96,7 @@ public static class PackagesManager
                 }
             }
 
-            _tables = fresh;
+            state.Tables = fresh;
         }
 
         callback?.Invoke(changed);
@@ -126,8 +135,8 @@ public static class PackagesManager
     /// <summary>Forgets both packages, so that the next boot validates and loads them afresh.</summary>
     public static void Unload()
     {
-        _languagesLoaded = false;
-        _tables = null;
+        State.LanguagesLoaded = false;
+        State.Tables = null;
     }
 
     private static string LocalPath(string packageName) => Common.persistentDataPath + "/" + packageName;
@@ -225,5 +234,15 @@ public static class PackagesManager
 
             return tables;
         });
+    }
+
+    /// <summary>The packages of one host session (<see cref="HostSession.Packages"/>).</summary>
+    internal sealed class SessionState
+    {
+        /// <summary>True once "languages.pkg" was validated and loaded in this session.</summary>
+        public bool LanguagesLoaded { get; set; }
+
+        /// <summary>The loaded tables by name; null before "tables.pkg" is loaded.</summary>
+        public Dictionary<string, TableInfo>? Tables { get; set; }
     }
 }

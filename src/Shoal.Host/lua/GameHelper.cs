@@ -37,7 +37,10 @@ public static partial class GameHelper
     /// <summary>The application's version code (the number after the last "." of the version name).</summary>
     public static int GetVersion() => AppVersion.GetVersionCode();
 
-    /// <summary>The platform as a <see cref="PlatformType"/> code: Android 1, iPhone 2, Windows 3, otherwise (and in an editor) 0.</summary>
+    /// <summary>
+    /// The platform as a <see cref="PlatformType"/> code: Android 1, iPhone 2, Windows 3, otherwise
+    /// (and in an editor) 0. The desktop runs the game as the Android target, so it answers 1 there.
+    /// </summary>
     public static int GetPlatform()
     {
         if (BasicDefine.EDITOR)

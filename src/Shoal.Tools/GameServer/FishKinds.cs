@@ -2,14 +2,11 @@ namespace Shoal.Tools.GameServer;
 
 /// <summary>
 /// The fish of the sample game. A kind's odds are its reward per coin of bet; a hit catches it
-/// with the chance <see cref="Return"/> / odds, so that on average a shot returns 97% of its bet
-/// whatever it is aimed at. Kinds are numbered from 1; the client's tables use the same numbers.
+/// with the chance of the room's return to player over the odds (<see cref="GameRoom.Decide"/>).
+/// Kinds are numbered from 1; the client's tables use the same numbers.
 /// </summary>
 internal static class FishKinds
 {
-    /// <summary>What a shot returns on average.</summary>
-    public const double Return = 0.97;
-
     /// <summary>Odds of kinds 1, 2, ... (index = kind − 1).</summary>
     public static readonly int[] Odds = [2, 3, 4, 5, 8, 10, 20, 50];
 

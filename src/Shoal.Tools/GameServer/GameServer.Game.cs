@@ -1,121 +1,190 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using System.Text;
 using Shoal.Tools.GameServer.Proto;
+using Shoal.Tools.GameServer.Store;
 
 namespace Shoal.Tools.GameServer;
 
-// The sample game on top of the frame protocol: guest accounts, rooms, the spawn schedule, shots
-// and hits. Coins only change in the account store, one transaction per shot or reward, and a
-// bullet is charged and decided once however often its request comes. Runs under the server's lock.
+// The sample game on top of the frame protocol: guest accounts with one session each, rooms with
+// their minimums and seats, and the spawn schedule. Shots and hits are in GameServer.Shots.cs.
 public sealed partial class GameServer
 {
-    /// <summary>Result code: done.</summary>
-    public const int ResultOk = 0;
-
-    /// <summary>Result code of <c>EnterRoomAck</c>: no such room.</summary>
-    public const int ResultNoSuchRoom = 1;
-
-    /// <summary>Result code of <c>LoginAck</c>: the account exists and the token does not match it.</summary>
-    public const int ResultBadToken = 2;
-
-    /// <summary>Result code: not logged in, or (for shots) not in a room.</summary>
-    public const int ResultNotInRoom = 3;
-
-    /// <summary>Result code of <c>FireAck</c>: not enough coins for the bet.</summary>
-    public const int ResultNotEnoughCoins = 4;
-
-    /// <summary>Result code of <c>FireAck</c>: the bet is not one of the room's.</summary>
-    public const int ResultBadBet = 5;
-
-    /// <summary>Result code of <c>HitAck</c>: the bullet was never fired (or its shot was refused).</summary>
-    public const int ResultUnknownBullet = 6;
-
-    /// <summary>Result code of <c>HitAck</c>: the fish is gone (caught, swum off, or not in yet).</summary>
-    public const int ResultFishGone = 7;
-
-    /// <summary>Result code of <c>EnterRoomAck</c>: every seat is taken.</summary>
-    public const int ResultRoomFull = 8;
-
     private readonly Dictionary<int, GameRoom> _rooms = [];
-    private AccountStore? _store;
+    private readonly ConcurrentDictionary<string, ServerSession> _accountSessions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long WindowMs, int Count)> _accountsCreated = new(StringComparer.Ordinal);
+    private StoreWriter? _store;
+
+    private StoreWriter Store => _store ?? throw new InvalidOperationException("The game server is not started.");
 
     /// <summary>The books of an account, or null when there is no such account.</summary>
-    public AccountSnapshot? GetAccount(string account)
+    public AccountSnapshot? GetAccount(string account) =>
+        Store.ReadAsync(store => store.Get(account) is { } record
+            ? new AccountSnapshot(record.Account, record.Nickname, record.Coins, store.LedgerSum(account),
+                store.LedgerCount(account, "fire"), store.LedgerCount(account, "reward"))
+            : null).GetAwaiter().GetResult();
+
+    /// <summary>Write transactions committed so far, and the writes in them (group commit puts many writes in one).</summary>
+    public (long Batches, long Writes) StoreCommits => (Store.Batches, Store.Writes);
+
+    /// <summary>For tests: runs one statement on the database (to put it into a failing state).</summary>
+    internal Task ExecuteOnStoreAsync(string sql) => Store.ReadAsync(store =>
     {
-        lock (_gate)
-        {
-            var store = _store ?? throw new InvalidOperationException("The game server is not started.");
-            return store.Get(account) is { } record
-                ? new AccountSnapshot(record.Account, record.Nickname, record.Coins, store.LedgerSum(account),
-                    store.LedgerCount(account, "fire"), store.LedgerCount(account, "reward"))
-                : null;
-        }
-    }
+        store.Execute(sql);
+        return true;
+    });
 
     /// <summary>Releases one round of fish in every occupied room now (the schedule does this every <see cref="GameServerOptions.SpawnInterval"/>).</summary>
     public void SpawnFish()
     {
-        lock (_gate)
+        var now = NowMs();
+        foreach (var room in _rooms.Values)
         {
-            var now = NowMs();
-            foreach (var room in _rooms.Values)
-            {
-                SpawnRound(room, now);
-            }
+            SpawnRound(room, now);
         }
     }
 
     private void OpenGame()
     {
-        _store = AccountStore.Open(Options.DataFolder);
+        StoreDialect dialect = Options.Database is { } url ? new StoreDialect.Postgres(url) : new StoreDialect.Sqlite(Options.DataFolder);
+        _store = new StoreWriter(new AccountStore(dialect), Options.MaxQueuedWrites, Options.Log);
         Write($"gameserver accounts in {_store.Location}");
         _rooms.Clear();
-        foreach (var (id, name, bets) in new[]
+        foreach (var definition in Options.Rooms)
         {
-            (1, "Shallows", new[] { 1, 2, 5, 10 }),
-            (2, "Reef", new[] { 10, 20, 50, 100 }),
-            (3, "Abyss", new[] { 100, 200, 500, 1000 }),
-        })
-        {
-            _rooms[id] = new GameRoom(id, name, bets, Options.Seed);
+            _rooms[definition.Id] = new GameRoom(definition, Options.Seed, Options.CatchSeed);
         }
     }
 
-    private void CloseGame()
+    private async Task CloseGameAsync()
     {
-        lock (_gate)
+        if (_store is { } store)
         {
-            _store?.Dispose();
             _store = null;
+            await store.DisposeAsync().ConfigureAwait(false);
         }
     }
 
-    private void HandleLogin(ServerSession session, LoginReq login)
+    private async Task HandleLoginAsync(ServerConnection connection, ServerSession session, LoginReq login)
     {
         var now = NowMs();
-        if (session.Id.Length > 0)
+        if (session.LoggedIn)
         {
-            // Logged in already: the same answer again, without a token.
-            var again = _store!.Get(session.Account)!;
-            SendMessage(session, "LoginAck", LoginAnswer(session, session.Key!, again, null));
+            // Logged in already: the same answer again, without a token, with the balance of now.
+            var coins = await Store.ReadAsync(store => store.Coins(session.Account));
+            session.LastCoins = coins;
+            SendMessage(session, "LoginAck", LoginAnswer(session, session.Key!, new AccountRecord(session.Account, session.Nickname, coins), null));
             return;
         }
 
-        var record = _store!.Login(login.Account, login.Token, Options.StartingCoins, now, out var token);
+        if (Encoding.UTF8.GetByteCount(login.Account) > Options.MaxAccountLength || Encoding.UTF8.GetByteCount(login.Token) > Options.MaxTokenLength)
+        {
+            SendRefusal(session, "LoginReq", ResultTooLong);
+            return;
+        }
+
+        bool limited;
+        lock (session.Gate)
+        {
+            limited = !session.Limiter.TryTake(now);
+        }
+
+        if (limited)
+        {
+            SendRefusal(session, "LoginReq", ResultTooManyRequests);
+            return;
+        }
+
+        if (_sessions.Count >= Options.MaxSessions)
+        {
+            SendRefusal(session, "LoginReq", ResultServerFull);
+            return;
+        }
+
+        var mayCreate = ReserveAccountCreation(connection.RemoteAddress, now);
+        string? token = null;
+        var refused = false;
+        AccountRecord? record;
+        try
+        {
+            record = await Store.WriteAsync(store => store.Login(login.Account, login.Token, Options.StartingCoins, now, mayCreate, out token, out refused));
+        }
+        finally
+        {
+            if (mayCreate && token is null)
+            {
+                ReleaseAccountCreation(connection.RemoteAddress);
+            }
+        }
+
         if (record is null)
         {
-            Write($"login of {login.Account} refused: the token does not match");
-            SendMessage(session, "LoginAck", new LoginAck { Result = ResultBadToken, ServerTimestamp = UnixNow() });
+            Write(refused ? $"login from {connection.RemoteAddress} refused: too many new accounts" : $"login of {login.Account} refused: the token does not match");
+            SendRefusal(session, "LoginReq", refused ? ResultTooManyAccounts : ResultBadToken);
             return;
         }
 
-        session.Id = Guid.NewGuid().ToString();
-        session.Account = record.Account;
-        _sessions[session.Id] = session;
         var key = RandomNumberGenerator.GetBytes(KeyLength);
-        SendMessage(session, "LoginAck", LoginAnswer(session, key, record, token));
+        lock (session.Gate)
+        {
+            session.Id = Guid.NewGuid().ToString();
+            session.Account = record.Account;
+            session.Nickname = record.Nickname;
+            session.LastCoins = record.Coins;
+            _sessions[session.Id] = session;
+            SendMessage(session, "LoginAck", LoginAnswer(session, key, record, token));
 
-        // Everything after the answer that carries the key goes out encrypted.
-        session.Key = key;
+            // Everything after the answer that carries the key goes out encrypted.
+            session.Key = key;
+        }
+
+        // One session per account: a new login takes the account over from the one before.
+        ServerSession? previous = null;
+        _accountSessions.AddOrUpdate(record.Account, session, (_, old) =>
+        {
+            previous = old;
+            return session;
+        });
+        if (previous is not null && previous != session)
+        {
+            Write($"session {previous.Id} of {record.Account} taken over by session {session.Id}");
+            EndSession(previous, ClosedTakenOver);
+        }
+    }
+
+    /// <summary>True when the address may create one more account this minute (and counts it).</summary>
+    private bool ReserveAccountCreation(string address, long nowMs)
+    {
+        lock (_accountsCreated)
+        {
+            if (_accountsCreated.Count > 10_000)
+            {
+                foreach (var stale in _accountsCreated.Where(e => nowMs - e.Value.WindowMs >= 60_000).Select(e => e.Key).ToList())
+                {
+                    _accountsCreated.Remove(stale);
+                }
+            }
+
+            var (window, count) = _accountsCreated.TryGetValue(address, out var entry) && nowMs - entry.WindowMs < 60_000 ? entry : (nowMs, 0);
+            if (count >= Options.AccountsPerAddressPerMinute)
+            {
+                return false;
+            }
+
+            _accountsCreated[address] = (window, count + 1);
+            return true;
+        }
+    }
+
+    private void ReleaseAccountCreation(string address)
+    {
+        lock (_accountsCreated)
+        {
+            if (_accountsCreated.TryGetValue(address, out var entry) && entry.Count > 0)
+            {
+                _accountsCreated[address] = (entry.WindowMs, entry.Count - 1);
+            }
+        }
     }
 
     private static LoginAck LoginAnswer(ServerSession session, byte[] key, AccountRecord record, string? token) => new()
@@ -130,162 +199,298 @@ public sealed partial class GameServer
         Coins = record.Coins,
     };
 
+    /// <summary>
+    /// Ends a session for good: tells its client why (when <paramref name="reason"/> is not 0),
+    /// frees its seat, forgets it, and closes its connection once the reason has gone out.
+    /// </summary>
+    private void EndSession(ServerSession session, int reason)
+    {
+        ServerConnection? connection;
+        Notice? left;
+        lock (session.Gate)
+        {
+            if (session.Ended)
+            {
+                return;
+            }
+
+            if (reason != 0)
+            {
+                SendMessage(session, "SessionClosedNtf", new SessionClosedNtf { Reason = reason });
+            }
+
+            session.Ended = true;
+            connection = session.Connection;
+            left = LeaveRoom(session);
+        }
+
+        Tell(left);
+
+        _sessions.TryRemove(session.Id, out _);
+        _accountSessions.TryRemove(new KeyValuePair<string, ServerSession>(session.Account, session));
+        if (connection is not null)
+        {
+            CloseAfterFlush(connection);
+        }
+    }
+
+    /// <summary>Frees the seat of a session without a connection for too long, and forgets a session gone for longer.</summary>
+    private void SweepSession(ServerSession session, long now)
+    {
+        bool end;
+        Notice? left = null;
+        lock (session.Gate)
+        {
+            if (session.Connection is not null || session.Ended)
+            {
+                session.OfflineSinceMs = 0;
+                return;
+            }
+
+            if (session.OfflineSinceMs == 0)
+            {
+                session.OfflineSinceMs = now;
+                return;
+            }
+
+            var offline = now - session.OfflineSinceMs;
+            if (session.Room is { } room && offline >= (long)Options.OfflineSeatTimeout.TotalMilliseconds)
+            {
+                Write($"session {session.Id} left room {room.Id}: no connection for {Options.OfflineSeatTimeout.TotalSeconds:F0} s");
+                left = LeaveRoom(session);
+            }
+
+            end = offline >= (long)Options.SessionTimeout.TotalMilliseconds;
+        }
+
+        Tell(left);
+
+        if (end)
+        {
+            Write($"session {session.Id} forgotten: no connection for {Options.SessionTimeout.TotalSeconds:F0} s");
+            EndSession(session, reason: 0);
+        }
+    }
+
     private void HandleRoomList(ServerSession session)
     {
         var answer = new RoomListAck();
-        answer.Rooms.AddRange(_rooms.Values.OrderBy(r => r.Id).Select(r => r.Info()));
+        foreach (var room in _rooms.Values.OrderBy(r => r.Id))
+        {
+            lock (room.Gate)
+            {
+                answer.Rooms.Add(room.Info());
+            }
+        }
+
         SendMessage(session, "RoomListAck", answer);
     }
 
-    private void HandleEnterRoom(ServerSession session, EnterRoomReq request)
+    /// <summary>True when the session may make one more game request now; otherwise it got its refusal.</summary>
+    private bool Admit(ServerSession session, string request)
     {
-        if (session.Account.Length == 0)
+        bool admitted;
+        lock (session.Gate)
+        {
+            admitted = session.Limiter.TryTake(NowMs());
+        }
+
+        if (!admitted)
+        {
+            SendRefusal(session, request, ResultTooManyRequests);
+        }
+
+        return admitted;
+    }
+
+    private async Task HandleEnterRoomAsync(ServerSession session, EnterRoomReq request)
+    {
+        if (!session.LoggedIn)
         {
             SendMessage(session, "EnterRoomAck", new EnterRoomAck { Result = ResultNotInRoom });
             return;
         }
 
+        if (!Admit(session, "EnterRoomReq"))
+        {
+            return;
+        }
+
         if (!_rooms.TryGetValue(request.RoomId, out var room))
         {
-            SendMessage(session, "EnterRoomAck", new EnterRoomAck { Result = ResultNoSuchRoom });
+            SendMessage(session, "EnterRoomAck", new EnterRoomAck { Result = ResultNoSuchRoom, Coins = session.LastCoins });
             return;
         }
 
+        var coins = await Store.ReadAsync(store => store.Coins(session.Account));
         var now = NowMs();
-        var joined = false;
-        if (session.Room != room)
+        var answer = new EnterRoomAck { Coins = coins, ServerMs = now };
+        Notice? left = null;
+        Notice? joined = null;
+        lock (session.Gate)
         {
-            LeaveRoom(session);
-            var seat = Array.IndexOf(room.Players, null);
-            if (seat < 0)
+            session.LastCoins = coins;
+            if (session.Room != room && coins < room.Definition.MinCoins)
             {
-                SendMessage(session, "EnterRoomAck", new EnterRoomAck { Result = ResultRoomFull });
-                return;
+                answer.Result = ResultBelowRoomMinimum;
+            }
+            else
+            {
+                if (session.Room != room)
+                {
+                    left = LeaveRoom(session);
+                }
+
+                lock (room.Gate)
+                {
+                    if (session.Room != room)
+                    {
+                        var seat = Array.IndexOf(room.Players, null);
+                        if (seat >= 0)
+                        {
+                            if (room.PlayerCount == 0)
+                            {
+                                StockRoom(room, now);
+                            }
+
+                            room.Players[seat] = session;
+                            session.Room = room;
+                            session.Seat = seat;
+                            session.LastBet = 0;
+                            joined = new Notice(room.Others(session), "PlayerJoinNtf", new PlayerJoinNtf { Player = SeatOf(session) });
+                        }
+                    }
+
+                    if (session.Room == room)
+                    {
+                        answer.Room = room.Info();
+                        answer.Seat = session.Seat;
+                        answer.Fish.AddRange(ServerSession.Alive(room, now));
+                        answer.Players.AddRange(room.Others(session).Select(SeatOf));
+                    }
+                    else
+                    {
+                        answer.Result = ResultRoomFull;
+                    }
+                }
             }
 
-            if (room.PlayerCount == 0)
-            {
-                StockRoom(room, now);
-            }
-
-            room.Players[seat] = session;
-            session.Room = room;
-            session.Seat = seat;
-            session.LastBet = 0;
-            joined = true;
+            SendMessage(session, "EnterRoomAck", answer);
         }
 
-        var answer = new EnterRoomAck
+        Tell(left);
+        Tell(joined);
+    }
+
+    private async Task HandleLeaveRoomAsync(ServerSession session)
+    {
+        if (!session.LoggedIn)
         {
-            Result = ResultOk,
-            Room = room.Info(),
-            Seat = session.Seat,
-            Coins = _store!.Get(session.Account)!.Coins,
-            ServerMs = now,
+            SendMessage(session, "LeaveRoomAck", new LeaveRoomAck { Result = ResultNotInRoom });
+            return;
+        }
+
+        if (!Admit(session, "LeaveRoomReq"))
+        {
+            return;
+        }
+
+        bool inRoom;
+        Notice? left;
+        lock (session.Gate)
+        {
+            inRoom = session.Room is not null;
+            left = LeaveRoom(session);
+        }
+
+        Tell(left);
+
+        var coins = await Store.ReadAsync(store => store.Coins(session.Account));
+        session.LastCoins = coins;
+        SendMessage(session, "LeaveRoomAck", new LeaveRoomAck { Result = inRoom ? ResultOk : ResultNotInRoom, Coins = coins });
+    }
+
+    /// <summary>
+    /// Frees the session's seat. Caller holds the session's lock, and tells the others with
+    /// <see cref="Tell"/> once it has let go of it.
+    /// </summary>
+    private static Notice? LeaveRoom(ServerSession session)
+    {
+        if (session.Room is not { } room)
+        {
+            return null;
+        }
+
+        var seat = session.Seat;
+        List<ServerSession> others;
+        lock (room.Gate)
+        {
+            if (room.Players[seat] == session)
+            {
+                room.Players[seat] = null;
+            }
+
+            others = room.Others(session);
+        }
+
+        session.Room = null;
+        session.Seat = -1;
+        return new Notice(others, "PlayerLeaveNtf", new PlayerLeaveNtf { Seat = seat });
+    }
+
+    /// <summary>
+    /// Sends a notice to the sessions it names. Never called under a room's lock or a session's
+    /// own lock (the sends take each receiver's lock, and two sessions' locks are never nested).
+    /// </summary>
+    private void Tell(Notice? notice)
+    {
+        if (notice is null)
+        {
+            return;
+        }
+
+        foreach (var player in notice.To)
+        {
+            SendMessage(player, notice.Name, notice.Message);
+        }
+    }
+
+    /// <summary>One seated player as the others see them (coins as last told to that player).</summary>
+    private static SeatInfo SeatOf(ServerSession player) =>
+        new() { Seat = player.Seat, Nickname = player.Nickname, Coins = player.LastCoins, Bet = player.LastBet };
+
+    /// <summary>An empty room gets fish already part-way along their paths, so the first player sees a full sea at once. Caller holds the room's lock.</summary>
+    private void StockRoom(GameRoom room, long now)
+    {
+        if (Options.SpawnInterval <= TimeSpan.Zero)
+        {
+            return;
+        }
+
+        var swimming = room.Fish.Values.Count(f => GameRoom.IsSwimming(f, now));
+        for (var i = swimming; i < Options.StockOnEntry; i++)
+        {
+            // Started up to 60% of the way along, so each stays a while yet.
+            var fish = NewFish(room, now);
+            fish.StartMs = now - (long)(room.Schedule.NextFraction() * 0.6 * fish.LifeMs);
+        }
+    }
+
+    /// <summary>The next fish of the room's schedule, added to the room. Caller holds the room's lock.</summary>
+    private FishSpawn NewFish(GameRoom room, long startMs)
+    {
+        var kind = room.Schedule.NextKind();
+        var fish = new FishSpawn
+        {
+            FishId = room.NextFishId++,
+            Kind = kind,
+            Path = room.Schedule.NextPath(Options.PathCount),
+            StartMs = startMs,
+            LifeMs = FishKinds.LifeMs[kind - 1],
+            Odds = FishKinds.Odds[kind - 1],
         };
-        answer.Fish.AddRange(room.Fish.Values.Where(f => now < f.StartMs + f.LifeMs));
-        answer.Players.AddRange(room.Players.Where(p => p is not null && p != session).Select(p => SeatOf(p!)));
-        SendMessage(session, "EnterRoomAck", answer);
-        if (joined)
-        {
-            TellOthers(room, session, "PlayerJoinNtf", new PlayerJoinNtf { Player = SeatOf(session) });
-        }
-    }
-
-    private void HandleLeaveRoom(ServerSession session)
-    {
-        var inRoom = session.Room is not null;
-        LeaveRoom(session);
-        SendMessage(session, "LeaveRoomAck", new LeaveRoomAck
-        {
-            Result = inRoom ? ResultOk : ResultNotInRoom,
-            Coins = session.Account.Length > 0 ? _store!.Get(session.Account)!.Coins : 0,
-        });
-    }
-
-    private void LeaveRoom(ServerSession session)
-    {
-        if (session.Room is { } room)
-        {
-            var seat = session.Seat;
-            room.Players[seat] = null;
-            session.Room = null;
-            session.Seat = -1;
-            TellOthers(room, session, "PlayerLeaveNtf", new PlayerLeaveNtf { Seat = seat });
-        }
-    }
-
-    private void HandleFire(ServerSession session, FireReq request)
-    {
-        if (session.Room is not { } room)
-        {
-            SendMessage(session, "FireAck", new FireAck { BulletId = request.BulletId, Result = ResultNotInRoom });
-            return;
-        }
-
-        var earlier = _store!.FindShot(session.Id, request.BulletId);
-        var fresh = earlier is null;
-        var shot = earlier
-            ?? _store.Fire(session.Account, session.Id, request.BulletId, request.Bet,
-                Array.IndexOf(room.Bets, request.Bet) >= 0 ? ResultOk : ResultBadBet, ResultNotEnoughCoins, NowMs());
-        SendMessage(session, "FireAck", new FireAck { BulletId = request.BulletId, Result = shot.FireResult, Coins = shot.FireCoins });
-        if (fresh && shot.FireResult == ResultOk)
-        {
-            session.LastBet = request.Bet;
-            var angle = float.IsFinite(request.Angle) ? Math.Clamp(request.Angle, -360f, 360f) : 90f;
-            TellOthers(room, session, "ShotNtf", new ShotNtf
-            {
-                Seat = session.Seat, BulletId = request.BulletId, Bet = request.Bet, Angle = angle, Coins = shot.FireCoins,
-                TargetFish = room.Fish.ContainsKey(request.TargetFish) ? request.TargetFish : 0,
-            });
-        }
-    }
-
-    private void HandleHit(ServerSession session, HitReq request)
-    {
-        var answer = new HitAck { BulletId = request.BulletId, FishId = request.FishId };
-        var shot = session.Room is null ? null : _store!.FindShot(session.Id, request.BulletId);
-        if (session.Room is not { } room)
-        {
-            answer.Result = ResultNotInRoom;
-        }
-        else if (shot is null || shot.FireResult != ResultOk)
-        {
-            answer.Result = ResultUnknownBullet;
-            answer.Coins = _store!.Get(session.Account)!.Coins;
-        }
-        else
-        {
-            var hit = shot.Hit ?? Decide(session, room, request, shot.Bet);
-            answer.FishId = hit.Fish;
-            answer.Result = hit.Result;
-            answer.Caught = hit.Caught;
-            answer.Reward = hit.Reward;
-            answer.Coins = hit.Coins;
-        }
-
-        SendMessage(session, "HitAck", answer);
-    }
-
-    /// <summary>Decides a bullet's first hit with the room's generator and books it.</summary>
-    private HitRecord Decide(ServerSession session, GameRoom room, HitReq request, int bet)
-    {
-        var now = NowMs();
-        if (!room.Fish.TryGetValue(request.FishId, out var fish) || !GameRoom.IsSwimming(fish, now))
-        {
-            return _store!.Hit(session.Account, session.Id, request.BulletId, request.FishId, ResultFishGone, 0, now);
-        }
-
-        var caught = room.Random.NextDouble() < FishKinds.Return / fish.Odds;
-        var reward = caught ? (long)bet * fish.Odds : 0;
-        var hit = _store!.Hit(session.Account, session.Id, request.BulletId, request.FishId, ResultOk, reward, now);
-        if (caught)
-        {
-            room.Fish.Remove(fish.FishId);
-            TellOthers(room, session, "FishCaughtNtf", new FishCaughtNtf { FishId = fish.FishId, Seat = session.Seat, Reward = reward, Coins = hit.Coins });
-        }
-
-        return hit;
+        room.Fish[fish.FishId] = fish;
+        return fish;
     }
 
     private async Task SpawnLoop()
@@ -304,105 +509,35 @@ public sealed partial class GameServer
         }
     }
 
-    /// <summary>Frees the seats of sessions gone too long, forgets fish that have swum off, and releases new ones.</summary>
+    /// <summary>Forgets fish that have swum off and releases new ones to the seated players.</summary>
     private void SpawnRound(GameRoom room, long now)
     {
-        foreach (var player in room.Players)
-        {
-            if (player is null)
-            {
-                continue;
-            }
-
-            if (player.Connection is not null)
-            {
-                player.OfflineSinceMs = 0;
-            }
-            else if (player.OfflineSinceMs == 0)
-            {
-                player.OfflineSinceMs = now;
-            }
-            else if (now - player.OfflineSinceMs >= (long)Options.OfflineSeatTimeout.TotalMilliseconds)
-            {
-                Write($"session {player.Id} left room {room.Id}: no connection for {Options.OfflineSeatTimeout.TotalSeconds:F0} s");
-                LeaveRoom(player);
-            }
-        }
-
-        foreach (var gone in room.Fish.Values.Where(f => now >= f.StartMs + f.LifeMs).Select(f => f.FishId).ToList())
-        {
-            room.Fish.Remove(gone);
-        }
-
-        if (room.PlayerCount == 0)
-        {
-            return;
-        }
-
         var spawn = new FishSpawnNtf();
-        for (var count = 1 + room.Random.Next(3); count > 0; count--)
+        List<ServerSession> players;
+        lock (room.Gate)
         {
-            spawn.Fish.Add(NewFish(room, now + (long)Options.SpawnLead.TotalMilliseconds));
-        }
-
-        foreach (var player in room.Players)
-        {
-            if (player is not null)
+            foreach (var gone in room.Fish.Values.Where(f => now >= f.StartMs + f.LifeMs).Select(f => f.FishId).ToList())
             {
-                SendMessage(player, "FishSpawnNtf", spawn);
+                room.Fish.Remove(gone);
             }
-        }
-    }
 
-    private FishSpawn NewFish(GameRoom room, long startMs)
-    {
-        var kind = FishKinds.Pick(room.Random);
-        var fish = new FishSpawn
-        {
-            FishId = room.NextFishId++,
-            Kind = kind,
-            Path = room.Random.Next(Options.PathCount),
-            StartMs = startMs,
-            LifeMs = FishKinds.LifeMs[kind - 1],
-            Odds = FishKinds.Odds[kind - 1],
-        };
-        room.Fish[fish.FishId] = fish;
-        return fish;
-    }
-
-    /// <summary>An empty room gets fish already part-way along their paths, so the first player sees a full sea at once.</summary>
-    private void StockRoom(GameRoom room, long now)
-    {
-        if (Options.SpawnInterval <= TimeSpan.Zero)
-        {
-            return;
-        }
-
-        var swimming = room.Fish.Values.Count(f => GameRoom.IsSwimming(f, now));
-        for (var i = swimming; i < Options.StockOnEntry; i++)
-        {
-            // Started up to 60% of the way along, so each stays a while yet.
-            var fish = NewFish(room, now);
-            fish.StartMs = now - (long)(room.Random.NextDouble() * 0.6 * fish.LifeMs);
-        }
-    }
-
-    private SeatInfo SeatOf(ServerSession player)
-    {
-        var record = _store!.Get(player.Account)!;
-        return new SeatInfo { Seat = player.Seat, Nickname = record.Nickname, Coins = record.Coins, Bet = player.LastBet };
-    }
-
-    private void TellOthers(GameRoom room, ServerSession from, string name, Google.Protobuf.IMessage message)
-    {
-        foreach (var other in room.Players)
-        {
-            if (other is not null && other != from)
+            if (room.PlayerCount == 0)
             {
-                SendMessage(other, name, message);
+                return;
             }
+
+            for (var count = room.Schedule.NextRoundSize(); count > 0; count--)
+            {
+                spawn.Fish.Add(NewFish(room, now + (long)Options.SpawnLead.TotalMilliseconds));
+            }
+
+            players = room.Others(null);
+        }
+
+        // Sent outside the room's lock: a session's lock is never taken under a room's.
+        foreach (var player in players)
+        {
+            SendMessage(player, "FishSpawnNtf", spawn);
         }
     }
-
-    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
@@ -8,8 +9,11 @@ namespace Shoal.Tools.GameServer;
 /// The reference game server: a peer of the client's frame protocol (src/Shoal.Host/net/Protocol.md).
 /// It acknowledges every protocol message, issues a session id and an RC4 key on login, keeps per
 /// session its counts and unacknowledged messages, answers reconnect requests and resends what the
-/// client is missing, and serves heartbeat, echo, numbered streams and timed notifications. Faults
-/// can be injected through <see cref="Options"/> and the methods below. Runs in-process
+/// client is missing, and plays the sample fish game with its books in SQLite or PostgreSQL.
+/// There is no server-wide lock: each connection is read by its own loop, each session and each
+/// room has its own lock, and the database has its own writer (<see cref="Store.StoreWriter"/>).
+/// Every buffer, queue and rate has a bound (<see cref="GameServerOptions"/>). Faults can be
+/// injected through <see cref="Options"/> and the methods below. Runs in-process
 /// (<see cref="Start"/>/<see cref="Stop"/>) or as <c>shoal-tools gameserver</c>.
 /// </summary>
 public sealed partial class GameServer : IAsyncDisposable
@@ -26,9 +30,8 @@ public sealed partial class GameServer : IAsyncDisposable
     /// <summary>Reconnect errcode: the request was not the first frame of its connection, or was malformed.</summary>
     public const sbyte ErrcodeBadRequest = 4;
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, ServerSession> _sessions = new(StringComparer.Ordinal);
-    private readonly List<ServerConnection> _connections = [];
+    private readonly ConcurrentDictionary<string, ServerSession> _sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<int, ServerConnection> _connections = new();
     private readonly List<Task> _tasks = [];
     private readonly CancellationTokenSource _stopping = new();
     private Random _random;
@@ -36,6 +39,7 @@ public sealed partial class GameServer : IAsyncDisposable
     private int _nextConnectionId;
     private int _accepted;
     private int _received;
+    private int _refusedConnections;
 
     /// <summary>Creates a server with the given settings (not yet listening).</summary>
     public GameServer(GameServerOptions? options = null)
@@ -53,20 +57,17 @@ public sealed partial class GameServer : IAsyncDisposable
     /// <summary>Connections accepted so far.</summary>
     public int ConnectionsAccepted => Volatile.Read(ref _accepted);
 
+    /// <summary>Connections closed at once because <see cref="GameServerOptions.MaxConnections"/> were open.</summary>
+    public int ConnectionsRefused => Volatile.Read(ref _refusedConnections);
+
     /// <summary>Protocol messages received so far, over all connections.</summary>
     public int MessagesReceived => Volatile.Read(ref _received);
 
     /// <summary>Connections open now.</summary>
-    public int OpenConnections
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _connections.Count;
-            }
-        }
-    }
+    public int OpenConnections => _connections.Count;
+
+    /// <summary>The largest receive buffer of any open connection, in bytes (it holds at most one frame being assembled).</summary>
+    public int LargestReceiveBuffer => _connections.Values.Select(c => c.Reader.Capacity).DefaultIfEmpty(0).Max();
 
     /// <summary>Binds the listener and starts accepting; returns the bound port.</summary>
     public int Start()
@@ -79,10 +80,11 @@ public sealed partial class GameServer : IAsyncDisposable
         _random = new Random(Options.RandomDropSeed);
         OpenGame();
         var listener = new TcpListener(IPAddress.Parse(Options.Address), Options.Port);
-        listener.Start();
+        listener.Start(512);
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         Track(Task.Run(AcceptLoop));
+        Track(Task.Run(HousekeepingLoop));
         if (Options.TickInterval > TimeSpan.Zero)
         {
             Track(Task.Run(TickLoop));
@@ -107,12 +109,9 @@ public sealed partial class GameServer : IAsyncDisposable
 
         _stopping.Cancel();
         _listener?.Stop();
-        lock (_gate)
+        foreach (var connection in _connections.Values)
         {
-            foreach (var connection in _connections.ToArray())
-            {
-                Close(connection, graceful: false);
-            }
+            Close(connection, graceful: false);
         }
 
         Task[] tasks;
@@ -123,14 +122,14 @@ public sealed partial class GameServer : IAsyncDisposable
 
         try
         {
-            await Task.WhenAll(tasks).WaitAsync(TimeSpan.FromSeconds(5));
+            await Task.WhenAll(tasks).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or TimeoutException or SocketException or ObjectDisposedException)
         {
             // Loops end by cancellation or by their socket closing; neither is a failure of the stop.
         }
 
-        CloseGame();
+        await CloseGameAsync().ConfigureAwait(false);
         _stopping.Dispose();
     }
 
@@ -143,20 +142,26 @@ public sealed partial class GameServer : IAsyncDisposable
     /// <summary>A copy of the session with this id, or null.</summary>
     public SessionSnapshot? GetSession(string sessionId)
     {
-        lock (_gate)
+        if (!_sessions.TryGetValue(sessionId, out var session))
         {
-            return _sessions.TryGetValue(sessionId, out var session) ? session.Snapshot() : null;
+            return null;
+        }
+
+        lock (session.Gate)
+        {
+            return session.Snapshot();
         }
     }
 
     /// <summary>Copies of every logged-in session.</summary>
-    public IReadOnlyList<SessionSnapshot> GetSessions()
-    {
-        lock (_gate)
+    public IReadOnlyList<SessionSnapshot> GetSessions() =>
+        _sessions.Values.Select(s =>
         {
-            return _sessions.Values.Select(s => s.Snapshot()).ToArray();
-        }
-    }
+            lock (s.Gate)
+            {
+                return s.Snapshot();
+            }
+        }).ToArray();
 
     /// <summary>
     /// Fault: cuts every open connection; <paramref name="graceful"/> closes the stream (the client
@@ -164,45 +169,20 @@ public sealed partial class GameServer : IAsyncDisposable
     /// </summary>
     public int DropConnections(bool graceful = false)
     {
-        lock (_gate)
+        var open = _connections.Values.ToArray();
+        foreach (var connection in open)
         {
-            var open = _connections.ToArray();
-            foreach (var connection in open)
-            {
-                Close(connection, graceful);
-            }
-
-            return open.Length;
+            Close(connection, graceful);
         }
+
+        return open.Length;
     }
 
     /// <summary>Fault: writes one corrupt frame on every open connection. Returns how many got one.</summary>
-    public int SendCorruptFrame(CorruptFrameKind kind)
-    {
-        lock (_gate)
-        {
-            foreach (var connection in _connections)
-            {
-                connection.Enqueue(CorruptFrame(kind));
-            }
-
-            return _connections.Count;
-        }
-    }
+    public int SendCorruptFrame(CorruptFrameKind kind) => Broadcast(CorruptFrame(kind));
 
     /// <summary>Writes a keep-alive (a bare length field, 04 00 00 00) on every open connection. Returns how many got one.</summary>
-    public int SendKeepAlive()
-    {
-        lock (_gate)
-        {
-            foreach (var connection in _connections)
-            {
-                connection.Enqueue(KeepAliveFrame);
-            }
-
-            return _connections.Count;
-        }
-    }
+    public int SendKeepAlive() => Broadcast(KeepAliveFrame);
 
     /// <summary>
     /// Sends a <c>NumberNtf</c> notification to the session (queued for resend when it is not
@@ -210,13 +190,13 @@ public sealed partial class GameServer : IAsyncDisposable
     /// </summary>
     public int SendNumber(string sessionId)
     {
-        lock (_gate)
+        if (!_sessions.TryGetValue(sessionId, out var session))
         {
-            if (!_sessions.TryGetValue(sessionId, out var session))
-            {
-                return 0;
-            }
+            return 0;
+        }
 
+        lock (session.Gate)
+        {
             var seq = session.NextNumber++;
             SendMessage(session, "NumberNtf", new Proto.NumberNtf { Seq = seq });
             return seq;
@@ -234,6 +214,28 @@ public sealed partial class GameServer : IAsyncDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
+    private int Broadcast(byte[] frame)
+    {
+        var count = 0;
+        foreach (var connection in _connections.Values)
+        {
+            Enqueue(connection, frame);
+            count++;
+        }
+
+        return count;
+    }
+
+    /// <summary>Queues a frame; a connection whose queue is over its bound is dropped (its client does not read).</summary>
+    private void Enqueue(ServerConnection connection, byte[] frame)
+    {
+        if (!connection.Enqueue(frame))
+        {
+            Write($"connection {connection.Id}: {connection.QueuedBytes} bytes wait for a client that does not read, dropped");
+            Close(connection, graceful: false);
+        }
+    }
+
     private async Task AcceptLoop()
     {
         var token = _stopping.Token;
@@ -244,20 +246,30 @@ public sealed partial class GameServer : IAsyncDisposable
             {
                 socket = await _listener!.AcceptSocketAsync(token);
             }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {
                 return;
             }
-
-            socket.NoDelay = true;
-            ServerConnection connection;
-            lock (_gate)
+            catch (SocketException e)
             {
-                connection = new ServerConnection(++_nextConnectionId, socket, new ServerSession(), Options.MaxFrameLength);
-                connection.Session.Connection = connection;
-                _connections.Add(connection);
+                // Out of descriptors, or a connection reset before it was taken: the listener goes on.
+                Write($"gameserver accept failed: {e.Message}");
+                continue;
             }
 
+            if (_connections.Count >= Options.MaxConnections)
+            {
+                Interlocked.Increment(ref _refusedConnections);
+                socket.LingerState = new LingerOption(true, 0);
+                socket.Dispose();
+                continue;
+            }
+
+            socket.NoDelay = true;
+            var connection = new ServerConnection(Interlocked.Increment(ref _nextConnectionId), socket, NewSession(),
+                Options.MaxFrameLength, Options.MaxQueuedBytes);
+            connection.Session.Connection = connection;
+            _connections[connection.Id] = connection;
             Interlocked.Increment(ref _accepted);
             Write($"connection {connection.Id} from {socket.RemoteEndPoint}");
             Track(Task.Run(() => ReadLoop(connection)));
@@ -265,56 +277,47 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
+    private ServerSession NewSession() => new(new RequestLimiter(Options.RequestsPerSecond, Options.RequestBurst));
+
     private async Task ReadLoop(ServerConnection connection)
     {
-        var buffer = new byte[64 * 1024];
-        var handler = (Action<byte[], int, int>)((frame, index, length) => HandleFrame(connection, frame, index, length));
+        var graceful = true;
         try
         {
-            while (true)
+            while (!connection.Closed)
             {
-                var count = await connection.Socket.ReceiveAsync(buffer, SocketFlags.None, _stopping.Token);
+                var count = await connection.Socket.ReceiveAsync(connection.Reader.FreeSpace(), SocketFlags.None, _stopping.Token);
                 if (count == 0)
                 {
                     break;
                 }
 
-                connection.Splitter.acceptNetData(buffer, count);
-                lock (_gate)
+                connection.Reader.Advance(count);
+                while (!connection.Closed && connection.Reader.TryTake(out var frame))
                 {
-                    if (connection.Closed)
-                    {
-                        break;
-                    }
-
-                    try
-                    {
-                        connection.Splitter.splitNetDataToProtocols();
-                    }
-                    catch (InvalidDataException e)
-                    {
-                        Write($"connection {connection.Id}: corrupt stream, dropped: {e.Message}");
-                        Close(connection, graceful: false);
-                        break;
-                    }
-
-                    connection.Splitter.dispatchProtocols(handler);
-                    if (connection.Closed)
-                    {
-                        break;
-                    }
+                    await HandleFrameAsync(connection, frame);
                 }
+
+                connection.PartialSinceMs = connection.Reader.Pending == 0 ? 0 : connection.PartialSinceMs == 0 ? NowMs() : connection.PartialSinceMs;
             }
+        }
+        catch (InvalidDataException e)
+        {
+            Write($"connection {connection.Id}: corrupt stream, dropped: {e.Message}");
+            graceful = false;
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
         {
             // The connection was cut, by the client, a fault or the stop.
         }
-
-        lock (_gate)
+        catch (Exception e)
         {
-            Close(connection, graceful: true);
+            // A fault of the server itself: the connection must not stay open and silent.
+            Write($"connection {connection.Id}: failed, closed: {e}");
+            graceful = false;
         }
+
+        Close(connection, graceful);
     }
 
     private async Task WriteLoop(ServerConnection connection)
@@ -358,6 +361,18 @@ public sealed partial class GameServer : IAsyncDisposable
                         sent += await connection.Socket.SendAsync(batch.AsMemory(sent, length - sent), SocketFlags.None, token);
                     }
                 }
+
+                connection.Written(length);
+                if (batch.Length > 256 * 1024)
+                {
+                    batch = new byte[64 * 1024];
+                }
+            }
+
+            // The queue was completed by a close after the last frame: now the socket goes.
+            if (connection.ClosingSinceMs != 0)
+            {
+                FinishClose(connection, graceful: true);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or ChannelClosedException)
@@ -373,9 +388,9 @@ public sealed partial class GameServer : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(_stopping.Token))
             {
-                lock (_gate)
+                foreach (var session in _sessions.Values)
                 {
-                    foreach (var session in _sessions.Values)
+                    lock (session.Gate)
                     {
                         SendMessage(session, "TickNtf", new Proto.TickNtf { Seq = session.NextTick++, ServerTimestamp = UnixNow() });
                     }
@@ -388,22 +403,90 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Closes a connection and detaches it from its session. Caller holds the lock.</summary>
+    /// <summary>
+    /// Once a second: drops connections whose partial frame waited too long or whose close after
+    /// the last frame stalls, frees the seats of sessions gone too long and forgets such sessions.
+    /// </summary>
+    private async Task HousekeepingLoop()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                var now = NowMs();
+                foreach (var connection in _connections.Values)
+                {
+                    var partial = connection.PartialSinceMs;
+                    if (partial != 0 && now - partial > (long)Options.PartialFrameTimeout.TotalMilliseconds)
+                    {
+                        Write($"connection {connection.Id}: part of a frame waited {now - partial} ms for the rest, dropped");
+                        Close(connection, graceful: false);
+                    }
+                    else if (connection.ClosingSinceMs != 0 && now - connection.ClosingSinceMs > 5_000)
+                    {
+                        Close(connection, graceful: false);
+                    }
+                }
+
+                foreach (var session in _sessions.Values)
+                {
+                    SweepSession(session, now);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped.
+        }
+    }
+
+    /// <summary>Closes a connection at once and detaches it from its session.</summary>
     private void Close(ServerConnection connection, bool graceful)
     {
-        if (connection.Closed)
+        if (!connection.MarkClosed())
+        {
+            if (!graceful && connection.ClosingSinceMs != 0)
+            {
+                FinishClose(connection, graceful: false);
+            }
+
+            return;
+        }
+
+        Detach(connection);
+        connection.Outgoing.Writer.TryComplete();
+        FinishClose(connection, graceful);
+    }
+
+    /// <summary>Closes a connection once the frames queued so far have been written (so the client reads why).</summary>
+    private void CloseAfterFlush(ServerConnection connection)
+    {
+        if (!connection.MarkClosed())
         {
             return;
         }
 
-        connection.Closed = true;
+        Detach(connection);
+        connection.ClosingSinceMs = NowMs();
         connection.Outgoing.Writer.TryComplete();
-        _connections.Remove(connection);
-        if (connection.Session.Connection == connection)
-        {
-            connection.Session.Connection = null;
-        }
+    }
 
+    private void Detach(ServerConnection connection)
+    {
+        _connections.TryRemove(connection.Id, out _);
+        var session = connection.Session;
+        lock (session.Gate)
+        {
+            if (session.Connection == connection)
+            {
+                session.Connection = null;
+            }
+        }
+    }
+
+    private void FinishClose(ServerConnection connection, bool graceful)
+    {
         try
         {
             if (graceful)
@@ -436,4 +519,6 @@ public sealed partial class GameServer : IAsyncDisposable
     private void Write(string line) => Options.Log?.Invoke(line);
 
     private static long UnixNow() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 }

@@ -19,11 +19,20 @@ public static class GameServerCommand
           --tick-ms N              send TickNtf to every logged-in session every N ms
           --max-frame N            longest frame accepted from a client, in bytes
           --data DIR               keep accounts and coins in DIR/gameserver.db (default: in memory)
-          --seed N                 seed of the rooms' fish and catches (default 2024)
+          --db postgres://U:P@H:PORT/DB  keep them in PostgreSQL instead (several servers may share it)
+          --seed N                 seed of the rooms' spawn schedules (default 2024; catches are never seeded in play)
+          --max-connections N      connections open at most (default 1024)
+          --max-sessions N         logged-in sessions at most (default 1000)
+          --rate N                 game requests per second per session on average (default 40; 0 no limit)
+          --accounts-per-minute N  accounts one address may create per minute (default 20)
+          --rooms FILE             play the rooms of this room table (default: content/tables/RoomTable.json, built in)
           --spawn-ms N             release fish in every occupied room every N ms (default 1000; 0 never)
           --starting-coins N       coins of a new account (default 10000)
           --refill-coins N         coins of the free refill of a player who has run out (default 1000)
           --refill-interval-s N    the least time between two refills of one account (default 600)
+        for tests only:
+          --test-messages          answer EchoReq and NumberStreamReq (capped) and echo unknown requests
+          --test-catch-seed N      fix the catch decisions with seed N
         faults:
           --drop-after N           drop each connection after it has received N messages
           --drop-probability P     drop a connection after a message with chance P (0..1)
@@ -110,6 +119,44 @@ public static class GameServerCommand
                     break;
                 case "--data":
                     options.DataFolder = Value();
+                    break;
+                case "--db":
+                    options.Database = Value();
+                    Store.StoreDialect.Postgres.ParseUrl(options.Database);
+                    break;
+                case "--max-connections":
+                    options.MaxConnections = Int(1, int.MaxValue);
+                    break;
+                case "--max-sessions":
+                    options.MaxSessions = Int(1, int.MaxValue);
+                    break;
+                case "--rate":
+                    options.RequestsPerSecond = Int(0, 1_000_000);
+                    options.RequestBurst = Math.Max(1, options.RequestsPerSecond * 2);
+                    break;
+                case "--accounts-per-minute":
+                    options.AccountsPerAddressPerMinute = Int(0, int.MaxValue);
+                    break;
+                case "--rooms":
+                {
+                    var file = Value();
+                    try
+                    {
+                        options.Rooms = RoomTable.Parse(File.ReadAllText(file));
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+                    {
+                        throw new FormatException($"--rooms: {file} is not a readable room table: {e.Message}");
+                    }
+
+                    break;
+                }
+
+                case "--test-messages":
+                    options.TestMessages = true;
+                    break;
+                case "--test-catch-seed":
+                    options.CatchSeed = Int(int.MinValue, int.MaxValue);
                     break;
                 case "--seed":
                     options.Seed = Int(int.MinValue, int.MaxValue);

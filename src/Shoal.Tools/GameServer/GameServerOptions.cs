@@ -14,8 +14,71 @@ public sealed class GameServerOptions
     /// <summary>Port to listen on; 0 picks a free one (read it back from <see cref="GameServer.Port"/>).</summary>
     public int Port { get; set; }
 
-    /// <summary>Longest frame accepted from a client; a longer one drops the connection.</summary>
-    public int MaxFrameLength { get; set; } = NetFrame.DefaultMaxFrameLength;
+    /// <summary>
+    /// Longest frame accepted from a client (no request of the game comes near it); a longer one
+    /// drops the connection. It is also the most a connection buffers of a frame being received.
+    /// </summary>
+    public int MaxFrameLength { get; set; } = DefaultMaxFrameLength;
+
+    /// <summary>Default of <see cref="MaxFrameLength"/>: 64 KiB.</summary>
+    public const int DefaultMaxFrameLength = 64 * 1024;
+
+    /// <summary>Connections open at most; one more is closed as soon as it is accepted.</summary>
+    public int MaxConnections { get; set; } = 1024;
+
+    /// <summary>Logged-in sessions at most; a login beyond gets <see cref="GameServer.ResultServerFull"/>.</summary>
+    public int MaxSessions { get; set; } = 1000;
+
+    /// <summary>Bytes queued for one connection and not yet taken by the client; beyond it the client is dropped (its session stays for a reconnect).</summary>
+    public int MaxQueuedBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Messages a session keeps for a resend; a client that acknowledges nothing beyond it loses its session.</summary>
+    public int MaxUnacknowledged { get; set; } = 4096;
+
+    /// <summary>How long part of a frame may wait for the rest before the connection is dropped.</summary>
+    public TimeSpan PartialFrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A session without a connection for this long is forgotten (a reconnect then gets errcode 1 and the client logs in again).</summary>
+    public TimeSpan SessionTimeout { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>Longest account name, in UTF-8 bytes; a longer one gets <see cref="GameServer.ResultTooLong"/>.</summary>
+    public int MaxAccountLength { get; set; } = 64;
+
+    /// <summary>Longest token, in UTF-8 bytes; a longer one gets <see cref="GameServer.ResultTooLong"/>.</summary>
+    public int MaxTokenLength { get; set; } = 128;
+
+    /// <summary>Accounts one address may create per minute; beyond it a login that would create one gets <see cref="GameServer.ResultTooManyAccounts"/>.</summary>
+    public int AccountsPerAddressPerMinute { get; set; } = 20;
+
+    /// <summary>Game requests (login, rooms, shots, hits) a session may make per second on average; 0 for no limit.</summary>
+    public double RequestsPerSecond { get; set; } = 40;
+
+    /// <summary>Game requests a session may make at once, above the average.</summary>
+    public double RequestBurst { get; set; } = 80;
+
+    /// <summary>A bullet's flight time: a hit later than this after its shot is refused with <see cref="GameServer.ResultBulletExpired"/>.</summary>
+    public TimeSpan BulletTtl { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Bullets a session remembers beyond those still in flight; older ones are looked up in the database.</summary>
+    public int RememberedBullets { get; set; } = 1024;
+
+    /// <summary>Database operations waiting at most; more requests wait to hand theirs over.</summary>
+    public int MaxQueuedWrites { get; set; } = 8192;
+
+    /// <summary>The rooms played; the room table built into the tool unless a test gives others.</summary>
+    public IReadOnlyList<RoomDefinition> Rooms { get; set; } = RoomTable.Default;
+
+    /// <summary>
+    /// For tests only: answer <c>EchoReq</c> and <c>NumberStreamReq</c> (within the caps below) and
+    /// echo any other request under its answer's name. Off, they get an empty answer.
+    /// </summary>
+    public bool TestMessages { get; set; }
+
+    /// <summary>Most answers one <c>EchoReq</c> asks for (with <see cref="TestMessages"/>).</summary>
+    public int MaxEchoRepeat { get; set; } = 100;
+
+    /// <summary>Most notifications one <c>NumberStreamReq</c> asks for (with <see cref="TestMessages"/>).</summary>
+    public int MaxStreamCount { get; set; } = 1_000;
 
     /// <summary>Period of the timed <c>TickNtf</c> notifications to every logged-in session; zero for none.</summary>
     public TimeSpan TickInterval { get; set; } = TimeSpan.Zero;
@@ -26,8 +89,17 @@ public sealed class GameServerOptions
     /// </summary>
     public string? DataFolder { get; set; }
 
-    /// <summary>Seed of the rooms' random generators: the same seed and the same play give the same fish and catches.</summary>
+    /// <summary>
+    /// PostgreSQL database of the books, as <c>postgres://user:password@host:port/database</c>;
+    /// several servers may share one. Null keeps them in SQLite (<see cref="DataFolder"/>).
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>Seed of the rooms' spawn schedules: the same seed gives the same fish in every process and on every machine.</summary>
     public int Seed { get; set; } = 2024;
+
+    /// <summary>For tests only: fixes the rooms' catch decisions with this seed. Null (always in play) draws them from the cryptographic generator.</summary>
+    public int? CatchSeed { get; set; }
 
     /// <summary>How often each occupied room releases fish; zero for never (a test then spawns with <see cref="GameServer.SpawnFish"/>).</summary>
     public TimeSpan SpawnInterval { get; set; } = TimeSpan.FromSeconds(1);

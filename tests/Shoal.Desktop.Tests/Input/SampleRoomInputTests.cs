@@ -53,6 +53,48 @@ public sealed class SampleRoomInputTests
             var fired = int.Parse(console.Eval($"return {Room}.nextBulletId"), CultureInfo.InvariantCulture);
             Assert.InRange(fired, 2 * rate - 1, 2 * rate + 1);
 
+            // Space held for a second fires too, at the same rate.
+            Xdo(child, "windowfocus", "--sync", "%1", "keydown", "space", "sleep", "1", "keyup", "space");
+            Thread.Sleep(500);
+            var bySpace = int.Parse(console.Eval($"return {Room}.nextBulletId"), CultureInfo.InvariantCulture) - fired;
+            Assert.InRange(bySpace, rate - 1, rate + 1);
+            fired += bySpace;
+
+            // Lock-on: the crosshair button, then a click on a fish; the cannon then fires at it by itself.
+            Xdo(child, "mousemove", "--window", "%1", PixelOf(console, "hud/btnLock"), "click", "1");
+            console.WaitFor($"return {Room}.lockMode", "true", TimeSpan.FromSeconds(10), "lock-on mode");
+            var locked = false;
+            for (var attempt = 0; attempt < 20 && !locked; attempt++)
+            {
+                var fish = console.Eval($"""
+                    local r = {Room} local best, bd
+                    for id, f in pairs(r.fish) do
+                      if f.visible and f.x > -500 and f.x < 500 and f.y > -100 and f.y < 300 then
+                        local d = f.x * f.x + f.y * f.y
+                        if bd == nil or d < bd then best, bd = f, d end
+                      end
+                    end
+                    if best == nil then return '' end
+                    local p = r.fishLayer.Transform:TransformPoint(System.Numerics.Vector3(best.x, best.y, 0))
+                    return string.format('%d %d', math.floor(p.X + 0.5), math.floor({Height} - p.Y + 0.5))
+                    """.ReplaceLineEndings(" "));
+                if (fish.Length == 0)
+                {
+                    Thread.Sleep(300);
+                    continue;
+                }
+
+                Xdo(child, "mousemove", "--window", "%1", fish.Split(' '), "click", "1");
+                Thread.Sleep(200);
+                locked = console.Eval($"return {Room}.lockTarget ~= nil") == "true";
+            }
+
+            Assert.True(locked, "no click on a fish locked on to it");
+            console.WaitFor($"return {Room}.nextBulletId > {fired}", "true", TimeSpan.FromSeconds(10), "the locked cannon firing");
+            Xdo(child, "mousemove", "--window", "%1", PixelOf(console, "hud/btnLock"), "click", "1");
+            console.WaitFor($"return {Room}.lockMode", "false", TimeSpan.FromSeconds(10), "lock-on mode off");
+            fired = int.Parse(console.Eval($"return {Room}.nextBulletId"), CultureInfo.InvariantCulture);
+
             // Every shot was heard.
             console.WaitFor($"return {Room}.pendingBets", "0", TimeSpan.FromSeconds(10), "the shots' answers");
             var heard = File.ReadAllLines(sounds).Count(l => l.Contains("\"action\":\"play\"", StringComparison.Ordinal) && l.Contains("fire", StringComparison.Ordinal));
@@ -68,6 +110,17 @@ public sealed class SampleRoomInputTests
                 Directory.Delete(cache, recursive: true);
             }
         }
+    }
+
+    // The centre of an object of the room's window, as window pixels "X Y".
+    private static string[] PixelOf(ConsoleClient console, string path)
+    {
+        var text = console.Eval($"""
+            local t = {Room}.gameObject.Transform:Find('{path}')
+            local p = t:TransformPoint(System.Numerics.Vector3(0, 0, 0))
+            return string.format('%d %d', math.floor(p.X + 0.5), math.floor({Height} - p.Y + 0.5))
+            """.ReplaceLineEndings(" "));
+        return text.Split(' ');
     }
 
     // A sea point as window pixels (x from the left, y from the top), as "X Y" arguments.

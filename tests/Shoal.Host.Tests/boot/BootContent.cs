@@ -15,9 +15,10 @@ internal static class BootContent
 
     /// <summary>
     /// Puts <paramref name="files"/> bundles of <paramref name="size"/> bytes and the scripts (whose
-    /// "Lobby.Main" sets the global booted) into the module, publishes it and the settings.
+    /// "Lobby.Main" is <paramref name="main"/>, by default setting the global booted) into the module,
+    /// publishes it and the settings.
     /// </summary>
-    public static void Publish(ModuleServer server, int files, int size = 3000, int seed = 1)
+    public static void Publish(ModuleServer server, int files, int size = 3000, int seed = 1, string main = "booted = true")
     {
         var random = new Random(seed);
         for (var i = 0; i < files; i++)
@@ -27,7 +28,7 @@ internal static class BootContent
             server.Put($"lobby/b{i:00}.bundle", bytes);
         }
 
-        var plain = PackageFileWriter.ToBytes(new Dictionary<string, string> { ["Lobby/Scripts/Main.lua.txt"] = "booted = true" });
+        var plain = PackageFileWriter.ToBytes(new Dictionary<string, string> { ["Lobby/Scripts/Main.lua.txt"] = main });
         server.Put("lobby/" + LuaScriptManager.ScriptPackageFileName, ScriptCryptography.EncryptBytes(plain, ScriptCryptography.ScriptPackageKey));
         server.Publish();
         PublishSettings(server);

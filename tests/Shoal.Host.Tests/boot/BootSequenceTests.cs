@@ -116,4 +116,61 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Empty(statuses);
         Assert.Empty(_server.Requests);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(null, false)]
+    [InlineData(null, true)]
+    public void A_lobby_script_that_fails_asks_the_player_to_retry_or_exit_unless_scripts_are_in_development(bool? answer, bool development)
+    {
+        BootContent.Publish(_server, files: 1, main: "error('the lobby broke')");
+        var dialogs = new AnsweringDialogs(answer);
+        var boot = new BootSequence(dialogs, module => new AssetBundleModuleUpdate(module));
+        var statuses = new List<BootStatus>();
+        boot.StatusReported += statuses.Add;
+        ScriptErrorOverlay.Enabled = development;
+        var restarts = HostRuntime.RestartCount;
+        try
+        {
+            var outcome = MainLoop.Await(boot.RunAsync(), TimeSpan.FromSeconds(60), TimerCore.Run);
+
+            Assert.Equal("Lobby.Main did not run (the log has the script's error)", boot.Settled.Result.Text);
+            if (development)
+            {
+                Assert.Empty(dialogs.Asked);
+                Assert.Equal(BootStatusKind.HandedOver, statuses[^1].Kind);
+                Assert.Equal(BootOutcomeKind.Failed, outcome.Kind);
+                return;
+            }
+
+            Assert.Equal([BootSequence.GameStartFailedKey], dialogs.Asked);
+            Assert.Equal(BootStatusKind.Failure, statuses[^1].Kind);
+            Assert.Equal(BootSequence.GameStartFailedKey, statuses[^1].Key);
+            Assert.Equal(answer == false ? BootOutcomeKind.Exited : BootOutcomeKind.Failed, outcome.Kind);
+            Assert.Equal(restarts + (answer == true ? 1 : 0), HostRuntime.RestartCount);
+        }
+        finally
+        {
+            ScriptErrorOverlay.Enabled = false;
+        }
+    }
+
+    /// <summary>Answers every retry dialog the same way, and notes what it was asked.</summary>
+    private sealed class AnsweringDialogs(bool? answer) : IBootDialogs
+    {
+        private readonly HeadlessBootDialogs _headless = new();
+
+        public List<string> Asked { get; } = [];
+
+        public Task<bool?> AskRetryAsync(string key, object?[]? args, CancellationToken cancellation)
+        {
+            Asked.Add(key);
+            return Task.FromResult(answer);
+        }
+
+        public Task ShowVersionRefusalAsync(string? downloadUrl, CancellationToken cancellation) => Task.CompletedTask;
+
+        public Task DelayAsync(float seconds, CancellationToken cancellation) => _headless.DelayAsync(seconds, cancellation);
+    }
 }

@@ -107,6 +107,20 @@ public sealed class HardeningTests : IDisposable
         Assert.Contains("time budget", error.Message);
     }
 
+    [Theory]
+    [InlineData("local mt = { __gc = function() end } local t = setmetatable({}, mt) return getmetatable(t) == mt")]
+    [InlineData("local mt = { __gc = function() end, __metatable = 'locked' } local t = setmetatable({}, mt) return getmetatable(t) == 'locked' and not pcall(setmetatable, t, {})")]
+    [InlineData("local mt = { __gc = function() end } local t = setmetatable({}, mt) setmetatable(t, nil) return getmetatable(t) == nil and setmetatable(t, {}) == t")]
+    [InlineData("local mt = { __index = function(_, k) return k .. '!' end, __gc = function() end } local t = setmetatable({}, mt) return t.x == 'x!'")]
+    [InlineData("local n = 0 local mt = { __gc = function() n = n + 1 end } setmetatable({}, mt) mt.__gc = function() n = n + 10 end collectgarbage() collectgarbage() return n == 10")]
+    [InlineData("local n = 0 do setmetatable({}, { __gc = function(o) n = n + 1 keep = o end }) end collectgarbage() keep = nil collectgarbage() collectgarbage() return n == 1")]
+    [InlineData("setmetatable({}, { __gc = function() error('passed over') end }) collectgarbage() return true")]
+    [InlineData("local ok, m = pcall(setmetatable, setmetatable({}, { __gc = true }), 5) return not ok and m:find('nil or table expected') ~= nil")]
+    public void Script_finalisers_keep_the_meaning_of_metatables(string script)
+    {
+        Assert.Equal(true, Assert.Single(_env.DoString(script)));
+    }
+
     [Fact]
     public void A_host_object_a_finalizer_brings_back_after_its_release_refuses_use()
     {

@@ -39,7 +39,7 @@ public sealed class SandboxTests : IDisposable
     [InlineData("return not pcall(rawset, System, 'Numerics', {}) and not pcall(function() System.Numerics = {} end) and getmetatable(System.Numerics.Vector3) == 'System.Numerics.Vector3'")]
     [InlineData("return HotPatch.ScriptSources.Folder == nil and not pcall(function() HotPatch.ScriptSources.Folder = '/' end) and not pcall(function() HotPatch.ScriptSources.GeneratedFolder = '/' end)")]
     [InlineData("return BasicLib.AllocHelper.GetType('System.Numerics.Vector3') == System.Numerics.Vector3 and BasicLib.AllocHelper.GetType('System.IO.File') == nil")]
-    [InlineData("local o = Shoal.Engine.SceneObject('x') local ok, e = pcall(function() return o:AddComponent(HotPatch.LuaManager) end) return not ok and e:find('scripts cannot add a Lua manager') ~= nil and not pcall(HotPatch.LuaManager)")]
+    [InlineData("local o = Shoal.Engine.SceneObject('x') local ok, e = pcall(function() return o:AddComponent(HotPatch.LuaManager) end) return not ok and e:find('scripts cannot add a Lua manager') ~= nil and not pcall(HotPatch.LuaManager) and not pcall(function() HotPatch.LuaManager.Instance = nil end)")]
     public void Scripts_get_the_safe_standard_library_and_the_binding_list_only(string script)
     {
         Assert.Equal(true, Assert.Single(_env.DoString(script)));

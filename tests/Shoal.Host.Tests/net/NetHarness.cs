@@ -32,7 +32,10 @@ internal sealed class NetHarness : IDisposable
         };
         Log.OnLogMessage += _logHandler;
         NetComponent.DestroyInstance();
-        Server = new GameServer(options ?? new GameServerOptions());
+        // The harness speaks the test messages (echo, numbered streams), which a server answers only when told to.
+        options ??= new GameServerOptions();
+        options.TestMessages = true;
+        Server = new GameServer(options);
         if (startServer)
         {
             Server.Start();

@@ -8,7 +8,7 @@ namespace Shoal.Tools.Tests.GameServer;
 
 public sealed class GameServerTests : IDisposable
 {
-    private readonly Server _server = new();
+    private readonly Server _server = new(new GameServerOptions { TestMessages = true });
 
     public GameServerTests() => _server.Start();
 
@@ -147,7 +147,7 @@ public sealed class GameServerTests : IDisposable
     {
         int DropsAt(int seed)
         {
-            var server = new Server(new GameServerOptions { RandomDropProbability = 0.2, RandomDropSeed = seed });
+            var server = new Server(new GameServerOptions { RandomDropProbability = 0.2, RandomDropSeed = seed, TestMessages = true });
             server.Start();
             try
             {
@@ -211,7 +211,7 @@ public sealed class GameServerTests : IDisposable
     [Fact]
     public void Timed_notifications_go_to_logged_in_sessions_numbered_from_one()
     {
-        var server = new Server(new GameServerOptions { TickInterval = TimeSpan.FromMilliseconds(10) });
+        var server = new Server(new GameServerOptions { TickInterval = TimeSpan.FromMilliseconds(10), TestMessages = true });
         server.Start();
         try
         {

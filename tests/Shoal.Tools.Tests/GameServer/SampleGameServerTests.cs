@@ -36,71 +36,13 @@ public sealed class SampleGameServerTests : IDisposable
         return server;
     }
 
-    /// <summary>A client with its notifications, reading past acknowledgements to the answer it waits for.</summary>
-    private sealed class Player(int port) : IDisposable
-    {
-        public RawGameClient Client { get; } = new(port);
-
-        public List<(string Name, byte[] Body)> Notifications { get; } = [];
-
-        public T Ask<T>(string request, IMessage body, MessageParser<T> parser)
-            where T : IMessage<T>
-        {
-            Client.Send(request, body);
-            var answer = request[..^3] + "Ack";
-            while (true)
-            {
-                var frame = Client.ReadFrame() ?? throw new InvalidOperationException("the server closed the connection");
-                if (NetFrame.GetKind(frame[4]) != NetFrame.KindProtocol)
-                {
-                    continue;
-                }
-
-                var payload = frame[5..];
-                if (frame[4] == NetFrame.CryptRc4)
-                {
-                    Rc4Cipher.Apply(Client.Key!, payload, 0, payload.Length);
-                }
-
-                var end = NetFrame.FindNameEnd(payload);
-                var name = System.Text.Encoding.UTF8.GetString(payload, 0, end);
-                if (name == answer)
-                {
-                    return parser.ParseFrom(payload[(end + 1)..]);
-                }
-
-                Notifications.Add((name, payload[(end + 1)..]));
-            }
-        }
-
-        public LoginAck Login(string account = "", string token = "")
-        {
-            var ack = Ask("LoginReq", new LoginReq { Account = account, Token = token }, LoginAck.Parser);
-            if (ack.Result == 0)
-            {
-                Client.Key = ack.EncryptKey.ToByteArray();
-            }
-
-            return ack;
-        }
-
-        /// <summary>A round trip: every notification sent before it has arrived afterwards.</summary>
-        public void Sync() => Ask("RoomListReq", new RoomListReq(), RoomListAck.Parser);
-
-        /// <summary>Every fish announced to this player so far, oldest first.</summary>
-        public List<FishSpawn> Spawned() =>
-            [.. Notifications.Where(n => n.Name == "FishSpawnNtf").SelectMany(n => FishSpawnNtf.Parser.ParseFrom(n.Body).Fish)];
-
-        public void Dispose() => Client.Dispose();
-    }
-
     [Fact]
     public void Coins_and_guest_accounts_survive_a_restart_of_the_server()
     {
         var server = Start();
         LoginAck login;
         long coins;
-        using (var player = new Player(server.Port))
+        using (var player = new GamePlayer(server.Port))
         {
             login = player.Login();
             Assert.Equal((0, 10_000L), (login.Result, login.Coins));
@@ -122,7 +64,7 @@ public sealed class SampleGameServerTests : IDisposable
 
         server.Stop();
         var restarted = Start();
-        using var again = new Player(restarted.Port);
+        using var again = new GamePlayer(restarted.Port);
         Assert.Equal(Server.ResultBadToken, again.Login(login.Account, "not the token").Result);
         var back = again.Login(login.Account, login.Token);
         Assert.Equal((0, login.Account, coins, string.Empty), (back.Result, back.Account, back.Coins, back.Token));
@@ -134,7 +76,7 @@ public sealed class SampleGameServerTests : IDisposable
     public void A_bullet_is_charged_once_and_decided_once_however_often_it_is_asked()
     {
         var server = Start(startingCoins: 25);
-        using var player = new Player(server.Port);
+        using var player = new GamePlayer(server.Port);
         var login = player.Login();
         Assert.Equal(Server.ResultNotInRoom, player.Ask("FireReq", new FireReq { BulletId = 1, Bet = 1 }, FireAck.Parser).Result);
         Assert.Equal(Server.ResultNoSuchRoom, player.Ask("EnterRoomReq", new EnterRoomReq { RoomId = 99 }, EnterRoomAck.Parser).Result);
@@ -169,8 +111,8 @@ public sealed class SampleGameServerTests : IDisposable
     public void Everyone_in_a_room_sees_the_same_fish_and_hears_of_a_catch()
     {
         var server = Start(startingCoins: 1_000_000);
-        using var one = new Player(server.Port);
-        using var two = new Player(server.Port);
+        using var one = new GamePlayer(server.Port);
+        using var two = new GamePlayer(server.Port);
         one.Login();
         two.Login();
         Assert.Equal(0, one.Ask("EnterRoomReq", new EnterRoomReq { RoomId = 3 }, EnterRoomAck.Parser).Seat);
@@ -209,10 +151,10 @@ public sealed class SampleGameServerTests : IDisposable
     {
         List<(int Kind, int Path, int Odds, bool Caught)> Play(int seed)
         {
-            var server = new Server(new GameServerOptions { Seed = seed, SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero });
+            var server = new Server(new GameServerOptions { Seed = seed, CatchSeed = seed, SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero });
             _servers.Add(server);
             server.Start();
-            using var player = new Player(server.Port);
+            using var player = new GamePlayer(server.Port);
             player.Login();
             player.Ask("EnterRoomReq", new EnterRoomReq { RoomId = 1 }, EnterRoomAck.Parser);
             server.SpawnFish();

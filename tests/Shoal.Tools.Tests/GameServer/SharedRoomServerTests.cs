@@ -167,6 +167,9 @@ public sealed class SharedRoomServerTests : IDisposable
             o.StartingCoins = 0;
             o.RefillAmount = 5;
             o.RefillInterval = TimeSpan.FromHours(1);
+
+            // The rooms without their minimums: a player with five coins sits in the Reef here.
+            o.Rooms = [.. RoomTable.Default.Select(r => r with { MinCoins = 0 })];
         });
         using var stranger = new Player(server.Port);
         Assert.Equal(Server.ResultNotInRoom, stranger.Ask("RefillReq", new RefillReq(), RefillAck.Parser).Result);
@@ -200,6 +203,7 @@ public sealed class SharedRoomServerTests : IDisposable
             o.StartingCoins = 0;
             o.RefillAmount = 10;
             o.RefillInterval = TimeSpan.Zero;
+            o.Rooms = [.. RoomTable.Default.Select(r => r with { MinCoins = 0 })];
         });
         using var player = new Player(server.Port);
         player.Login();

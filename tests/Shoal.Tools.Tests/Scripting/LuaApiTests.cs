@@ -26,6 +26,7 @@ public sealed class LuaApiTests : IDisposable
         Assert.Contains("---Closes the window under `id` and removes its entry at once", game, StringComparison.Ordinal);
         Assert.Contains("---@param lockType? Game.ButtonLockType", game, StringComparison.Ordinal);
         Assert.Contains("function T:IsNull() end", game, StringComparison.Ordinal);
+        Assert.Contains("---Adds a handler to the event DestroyEvent: Raised with the scene object when it (and with it the component) is destroyed.\n", game, StringComparison.Ordinal);
         Assert.Contains("function T:add_DestroyEvent(value) end", game, StringComparison.Ordinal);
         Assert.Contains("---@param value fun(obj: Shoal.Engine.SceneObject)", game, StringComparison.Ordinal);
         Assert.Contains("---@return boolean", game, StringComparison.Ordinal);

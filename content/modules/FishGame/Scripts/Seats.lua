@@ -70,6 +70,9 @@ function Seats.Install(Room)
             label = Game.SceneHelper.FindTheChild(go, "txtBet"),
             angle = 90, shots = 0,
         }
+        -- Their label carries a name and coins instead of a bet: wider, and a little smaller.
+        seat.label.SceneObject:SetRectSize(420, 40)
+        seat.label.SceneObject:GetComponent(Shoal.Engine.UI.Text).FontSize = 24
         self.seats[info.seat] = seat
         self:ShowSeat(seat)
         self:PlaceSeat(seat, self.seaScale or 1)

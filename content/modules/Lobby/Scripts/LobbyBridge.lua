@@ -29,7 +29,7 @@ function LobbyBridge:OnNetError(errmessage)
     print("[Lobby] link lost: " .. tostring(errmessage))
     Game.UIManager.Instance:CloseWaiting()
     Game.UIManager.Instance:CloseAllHintMessage()
-    Game.MessageBox.Show("Disconnected from the server", OK, function()
+    Game.MessageBox.Show(Client.closedReason or "Disconnected from the server", OK, function()
         require("Lobby.Lobby").OnLinkLost()
     end, nil)
 end

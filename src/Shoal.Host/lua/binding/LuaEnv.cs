@@ -170,6 +170,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
         DrainReleased();
         ForgetCollectedDelegates();
         lua_gc(_main, LUA_GCSTEP, 0);
+
+        // What that step queued runs now, under the budget, rather than at the next entry's end.
+        if (_finalizersPending && _entries == 0 && !_runningFinalizers)
+        {
+            RunFinalizers();
+        }
     }
 
     /// <summary>Closes the interpreter. Every handle into this environment stops referring into it.</summary>

@@ -448,25 +448,29 @@ function R.sandbox(raw_load)
     pending, first, last = {}, 1, 0
     return dropped
   end
+  -- The objects that carry such a copy (weak keys: the set never keeps one alive).
+  local shadowed = setmetatable({}, { __mode = "k" })
   G.setmetatable = function(t, mt)
-    if raw_type(t) == "table" then
-      local current = raw_getmetatable(t)
-      local owner = current ~= nil and owner_of[current]
-      if owner then
-        -- The object's metatable is a copy made here: protected only if the script's was.
-        if rawget(owner, "__metatable") ~= nil then
-          error("cannot change a protected metatable", 2)
-        end
-        if mt ~= nil and raw_type(mt) ~= "table" then
-          error("bad argument #2 to 'setmetatable' (nil or table expected)", 2)
-        end
-        raw_setmetatable(t, (mt ~= nil and rawget(mt, "__gc") ~= nil) and shadow(mt) or mt)
-        return t
+    if shadowed[t] then
+      -- The object's metatable is a copy made here: protected only if the script's was.
+      if rawget(owner_of[raw_getmetatable(t)], "__metatable") ~= nil then
+        error("cannot change a protected metatable", 2)
       end
-      if raw_type(mt) == "table" and rawget(mt, "__gc") ~= nil then
-        local r = setmetatable(t, shadow(mt))
-        return r
+      if mt ~= nil and raw_type(mt) ~= "table" then
+        error("bad argument #2 to 'setmetatable' (nil or table expected)", 2)
       end
+      if mt ~= nil and rawget(mt, "__gc") ~= nil then
+        raw_setmetatable(t, shadow(mt))
+      else
+        shadowed[t] = nil
+        raw_setmetatable(t, mt)
+      end
+      return t
+    end
+    if raw_type(mt) == "table" and rawget(mt, "__gc") ~= nil and raw_type(t) == "table" then
+      local r = setmetatable(t, shadow(mt))
+      shadowed[t] = true
+      return r
     end
     local r = setmetatable(t, mt)
     return r

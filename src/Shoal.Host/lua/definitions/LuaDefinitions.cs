@@ -209,7 +209,7 @@ public static partial class LuaDefinitions
 
         var first = group.Overloads[0];
         var method = first.Member;
-        Doc(text, method is null ? null : docs.Summary(method));
+        Doc(text, method is null ? null : docs.Summary(method) ?? EventDoc(docs, method));
         var parameters = Parameters(surface, first, isMethod).ToList();
         foreach (var (parameter, type, info) in parameters)
         {
@@ -243,6 +243,25 @@ public static partial class LuaDefinitions
 
         text.Append("function ").Append(local).Append(isMethod ? ':' : '.').Append(name)
             .Append('(').Append(string.Join(", ", parameters.Select(p => p.Name.TrimEnd('?')))).Append(") end\n");
+    }
+
+    // An event's accessor: what the event says, with which way the handler goes.
+    private static string? EventDoc(XmlDocs docs, MethodBase method)
+    {
+        if (!method.IsSpecialName || method.DeclaringType is not { } declaring)
+        {
+            return null;
+        }
+
+        var e = declaring.GetEvents(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+            .FirstOrDefault(e => e.AddMethod == method || e.RemoveMethod == method);
+        if (e is null)
+        {
+            return null;
+        }
+
+        var what = e.AddMethod == method ? "Adds a handler to the event " : "Removes a handler (the same function that was added) from the event ";
+        return what + e.Name + (docs.Summary(e) is { } summary ? ": " + summary : ".");
     }
 
     private static IEnumerable<(string Name, string Type, string? Info)> Parameters(BindingSurface surface, Callable callable, bool isMethod = false)

@@ -184,9 +184,19 @@ function Client.Login(done)
     end)
 end
 
+-- Why the server closed our session, as a text key to show; nil when it did not say.
+Client.closedReason = nil
+
+-- The server closes a session for good with this notice first (another login took the account over).
+local CLOSED_REASONS = { [1] = "Your account was signed in elsewhere" }
+Client.On("SessionClosedNtf", function(message)
+    Client.closedReason = CLOSED_REASONS[message.reason] or "Disconnected from the server"
+end)
+
 --- The link is gone for good (the host gave its reconnect up).
 function Client.OnLinkLost()
     Client.loggedIn = false
+    Client.closedReason = nil
 end
 
 --- Closes the connection (the game is being left).

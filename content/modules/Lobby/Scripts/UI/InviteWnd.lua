@@ -46,7 +46,7 @@ end
 
 function InviteWnd:OnClickCopy()
     Game.SceneHelper.CopyToClipboard(self.link)
-    Game.UIManager.Instance:ShowHintMessage("Link copied", nil)
+    require("Lobby.Lobby").Toast("Link copied")
 end
 
 function InviteWnd:OnClickClose()
