@@ -162,39 +162,10 @@ internal sealed partial class BindingSurface
             || IsReachable(type);
     }
 
-    private static string LuaNameOf(Type type)
-    {
-        if (!type.IsGenericType)
-        {
-            return type.Name;
-        }
-
-        var name = type.Name;
-        var tick = name.IndexOf('`');
-        return (tick >= 0 ? name[..tick] : name) + "_" + string.Join("_", type.GetGenericArguments().Select(LuaNameOf));
-    }
-
-    private static string? LuaNamespaceOf(Type type)
-    {
-        var outer = new List<string>();
-        for (var declaring = type.DeclaringType; declaring is not null; declaring = declaring.DeclaringType)
-        {
-            outer.Insert(0, LuaNameOf(declaring));
-        }
-
-        var parts = new List<string>();
-        if (!string.IsNullOrEmpty(type.Namespace))
-        {
-            parts.Add(type.Namespace);
-        }
-
-        parts.AddRange(outer);
-        return parts.Count == 0 ? null : string.Join(".", parts);
-    }
-
     private TypeBinding Build(Type type)
     {
-        var binding = new TypeBinding(type, LuaNameOf(type), LuaNamespaceOf(type), isOpaque: false);
+        var (luaNamespace, luaName) = ScriptNaming.Split(ScriptNaming.FullNameOf(type));
+        var binding = new TypeBinding(type, luaName, luaNamespace, isOpaque: false);
         if (type.IsArray)
         {
             BuildArray(binding);
