@@ -5,7 +5,7 @@ namespace Game;
 // The script names of the list: which name a type's table has, whatever the C# type is called.
 public static partial class GameGenList
 {
-    private static readonly Lazy<FrozenDictionary<Type, string>> Names = new(BuildNames);
+    private static readonly Lazy<FrozenDictionary<Type, string>> Names = new(() => NamesOf(LuaCallHost.Entries.Concat(ScriptNames.Entries)));
 
     /// <summary>
     /// The name <see cref="LuaCallHost"/> or <see cref="ScriptNames"/> gives <paramref name="type"/>
@@ -39,11 +39,11 @@ public static partial class GameGenList
 
     // One type, one name: a type listed twice (the line renderer, the animation clip) is listed
     // under one name, and two types never share one.
-    private static FrozenDictionary<Type, string> BuildNames()
+    internal static FrozenDictionary<Type, string> NamesOf(IEnumerable<KeyValuePair<string, Type>> entries)
     {
         var names = new Dictionary<Type, string>();
         var owners = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var (name, type) in LuaCallHost.Entries.Concat(ScriptNames.Entries))
+        foreach (var (name, type) in entries)
         {
             if (names.TryGetValue(type, out var known) && known != name)
             {

@@ -15,7 +15,7 @@ namespace Game;
 /// The scripting surface of the host: which types scripts may call, which callback signatures a
 /// Lua function may become, and which members stay hidden. The binding layer
 /// (<c>Game.Scripting.LuaEnv</c>) builds every environment's bindings from these lists and from
-/// nothing else. Types are named with <c>typeof</c>; a kind scripts rely on whose type does not
+/// nothing else. Types are listed with their script name and <c>typeof</c>; a kind scripts rely on whose type does not
 /// exist yet is in <see cref="NotBuiltYet"/> with what will build it.
 /// </summary>
 /// <remarks>
@@ -261,6 +261,7 @@ public static partial class GameGenList
         { "Game.UILayerLevel", typeof(Game.UILayerLevel) },
         { "Game.MessageBoxType", typeof(Game.MessageBoxType) },
         { "Game.EnumTouchEventType", typeof(Game.EnumTouchEventType) },
+        { "Game.Scripting.LuaTable", typeof(Scripting.LuaTable) }, // no table of its own: callbacks are named by it (System.Action_LuaTable)
     };
 
     /// <summary>
@@ -325,7 +326,8 @@ public static partial class GameGenList
     ];
 
     /// <summary>
-    /// Members kept away from scripts, each as the declaring type's full name, the member name and,
+    /// Members kept away from scripts, each as the declaring type's full name (its C# name, or the
+    /// script name this list gives it, which stays when the C# type moves), the member name and,
     /// for one overload, its parameter types' full names. First the platform members that mean
     /// nothing on the target (kept hidden should the engine ever grow them); then host plumbing no
     /// script may change; then overloads of listed types that take what scripts cannot make.

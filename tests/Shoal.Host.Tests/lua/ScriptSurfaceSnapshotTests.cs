@@ -85,6 +85,26 @@ public sealed class ScriptSurfaceSnapshotTests
 /// <summary>The text form of a surface that the snapshot holds: one block per type, sorted by name.</summary>
 internal static class ScriptSurfaceText
 {
+    /// <summary>The types with a binding that listed members take or hand out without the surface listing them.</summary>
+    public static IReadOnlyCollection<Type> ReachedTypes(BindingSurface surface)
+    {
+        var listed = surface.ListedTypes.ToHashSet();
+        var seen = new HashSet<Type>();
+        var reached = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in surface.ListedTypes)
+        {
+            if (surface.BindingOf(type) is { } binding)
+            {
+                foreach (var used in TypesUsedBy(binding))
+                {
+                    Reach(surface, used, listed, seen, reached);
+                }
+            }
+        }
+
+        return [.. seen.Where(t => !listed.Contains(t) && surface.BindingOf(t) is { IsOpaque: false })];
+    }
+
     public static string Of(BindingSurface surface)
     {
         var blocks = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);

@@ -47,7 +47,7 @@ public sealed class SurfaceClosureTests
         var existing = OurAssemblies.SelectMany(a => a.GetExportedTypes()).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
         var built = GameGenList.NotBuiltYet.Keys.Where(existing.Contains).ToList();
         Assert.True(built.Count == 0,
-            "These exist now: name them with typeof in GameGenList.LuaCallHost and drop them from NotBuiltYet: " + string.Join(", ", built));
+            "These exist now: list them with their script name and typeof in GameGenList.LuaCallHost and drop them from NotBuiltYet: " + string.Join(", ", built));
         Assert.All(GameGenList.NotBuiltYet.Values, what => Assert.False(string.IsNullOrWhiteSpace(what)));
     }
 

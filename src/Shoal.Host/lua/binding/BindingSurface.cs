@@ -480,7 +480,8 @@ internal sealed partial class BindingSurface
     }
 
     // A generic type is named by its definition ("System.Collections.Generic.List`1"), so one entry
-    // covers every closed type and no entry carries assembly versions.
+    // covers every closed type and no entry carries assembly versions. An entry may also name a
+    // type by its script name ("Game.UIManager"), which stays when the C# type moves.
     private static string? BlackListName(Type? type) =>
         type is { IsGenericType: true, IsGenericTypeDefinition: false } ? type.GetGenericTypeDefinition().FullName : type?.FullName;
 
@@ -493,7 +494,9 @@ internal sealed partial class BindingSurface
                 continue;
             }
 
-            if (entry[0] != BlackListName(bindingType) && entry[0] != BlackListName(member.DeclaringType))
+            if (entry[0] != BlackListName(bindingType) && entry[0] != BlackListName(member.DeclaringType)
+                && entry[0] != ScriptNaming.FullNameOf(bindingType)
+                && (member.DeclaringType is not { } declaring || entry[0] != ScriptNaming.FullNameOf(declaring)))
             {
                 continue;
             }
