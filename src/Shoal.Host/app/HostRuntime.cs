@@ -79,6 +79,8 @@ public static partial class HostRuntime
     {
         var ended = Session;
         var writersStopped = ended.End();
+        // No restart released what that session held (its window manager, its network client).
+        ended.Singletons.DestroyAll();
         Session = new HostSession(0, writersStopped);
         return Session;
     }
