@@ -1,10 +1,12 @@
 using System.Collections.Frozen;
+using Shoal.Engine;
 
 namespace Game;
 
 // The script names of the list: which name a type's table has, whatever the C# type is called.
 public static partial class GameGenList
 {
+    [ProcessLifetime("the binding list's names, fixed for the process")]
     private static readonly Lazy<FrozenDictionary<Type, string>> Names = new(() => NamesOf(LuaCallHost.Entries.Concat(ScriptNames.Entries)));
 
     /// <summary>
