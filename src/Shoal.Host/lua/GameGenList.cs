@@ -425,6 +425,14 @@ public static partial class GameGenList
     ];
 
     /// <summary>
+    /// Members scripts know by another name than their C# one, each as the type (its script name,
+    /// or its C# full name), the member's script name and its C# name; an event is renamed by its
+    /// name (scripts then call <c>add_</c> and <c>remove_</c> with the new one). Every other member
+    /// keeps its C# name, so renaming a C# member that scripts see needs an entry here.
+    /// </summary>
+    public static readonly List<List<string>> MemberNames = [];
+
+    /// <summary>
     /// Every public type of every loaded assembly whose namespace is exactly one of
     /// <see cref="ExposedNamespaces"/>, in assembly load order and type order. Computed on each read,
     /// so types of assemblies loaded later appear too; a type without a namespace never matches.

@@ -95,6 +95,40 @@ public sealed class ScriptNamingTests
         Assert.Contains("Shown", binding.Getters.Keys);
     }
 
+    [Fact]
+    public void A_renamed_member_has_its_script_name_only()
+    {
+        const string inner = "Shoal.Host.Tests.Lua.ScriptNamingTests.Outer.Inner";
+        using var env = new LuaEnv(BindingSurface.ForTypes([typeof(Outer.Inner)], memberNames:
+        [
+            [inner, "Seen", "Shown"],
+            [inner, "Bump", "Increment"],
+            [inner, "Changed", "OnChanged"],
+            ["Shoal.Host.Tests.Lua.ScriptNamingTests+Outer+Inner", "Limit", "Max"], // by the C# name
+        ]));
+        env.Global.Set("o", new Outer.Inner());
+        using var results = env.DoString("""
+            local calls = 0
+            local function count() calls = calls + 1 end
+            o:add_Changed(count)
+            o.Seen = 4
+            o:Bump()
+            o:remove_Changed(count)
+            o:Bump()
+            local ok, message = pcall(function() return o:Increment() end)
+            local T = Shoal.Host.Tests.Lua.ScriptNamingTests.Outer.Inner
+            return o.Seen, calls, o.Shown, ok, T.Limit, T.Max
+            """);
+        Assert.Equal([6, 1, null, false, 10, null], results);
+    }
+
+    [Fact]
+    public void A_member_is_renamed_once()
+    {
+        Assert.Throws<ArgumentException>(() => BindingSurface.ForTypes([typeof(Outer.Inner)], memberNames: [["T", "A", "Shown"], ["T", "B", "Shown"]]));
+        Assert.Throws<ArgumentException>(() => BindingSurface.ForTypes([typeof(Outer.Inner)], memberNames: [["T", "A"]]));
+    }
+
     // A host type whose script name would come from its C# namespace: not named by the list, and
     // neither an array, a generic or a nested type of named ones.
     private static void CollectUnnamed(Type type, SortedSet<string> unnamed)
@@ -137,6 +171,19 @@ public sealed class ScriptNamingTests
 
             /// <summary>Kept away by a black-list entry.</summary>
             public int Hidden { get; set; }
+
+            /// <summary>A constant scripts know by another name.</summary>
+            public const int Max = 10;
+
+            /// <summary>Raised by <see cref="Increment"/>.</summary>
+            public event Action? OnChanged;
+
+            /// <summary>One more, and tells.</summary>
+            public void Increment()
+            {
+                Shown++;
+                OnChanged?.Invoke();
+            }
         }
     }
 }

@@ -42,9 +42,11 @@ internal sealed partial class BindingSurface
     private readonly ConcurrentDictionary<Type, TypeBinding?> _bindings = new();
     private readonly List<MethodInfo> _extensions = [];
     private readonly List<List<string>> _blackList;
+    private readonly Dictionary<(string Type, string Member), string> _memberNames;
 
-    private BindingSurface(IEnumerable<Type> listed, List<List<string>> blackList)
+    private BindingSurface(IEnumerable<Type> listed, List<List<string>> blackList, List<List<string>> memberNames)
     {
+        _memberNames = MemberNameTable(memberNames);
         _declared = [.. listed.Distinct().Where(t => !t.IsGenericTypeDefinition)];
         _blackList = blackList;
         _listed = [.. _declared];
@@ -85,7 +87,7 @@ internal sealed partial class BindingSurface
                     var listed = GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty).ToList();
                     if (_default is null || !_default.Lists(listed))
                     {
-                        _default = new BindingSurface(listed, GameGenList.BlackList);
+                        _default = new BindingSurface(listed, GameGenList.BlackList, GameGenList.MemberNames);
                     }
 
                     _defaultAssemblyCount = count;
@@ -105,9 +107,9 @@ internal sealed partial class BindingSurface
     /// </summary>
     public IReadOnlyList<Type> ListedTypes => _listed;
 
-    /// <summary>A surface of the given types (with the default black list), for special-purpose environments.</summary>
-    public static BindingSurface ForTypes(IEnumerable<Type> types, List<List<string>>? blackList = null) =>
-        new(types, blackList ?? GameGenList.BlackList);
+    /// <summary>A surface of the given types (with the default black list and member names), for special-purpose environments.</summary>
+    public static BindingSurface ForTypes(IEnumerable<Type> types, List<List<string>>? blackList = null, List<List<string>>? memberNames = null) =>
+        new(types, blackList ?? GameGenList.BlackList, memberNames ?? GameGenList.MemberNames);
 
     public bool IsListed(Type type) => _listedSet.Contains(type);
 
@@ -194,9 +196,10 @@ internal sealed partial class BindingSurface
                 continue;
             }
 
+            var name = ScriptMemberName(type, property, property.Name);
             var accessor = IsReadOnlySpan(property.PropertyType)
-                ? MemberAccessor.ForSpanProperty(owner, property)
-                : MemberAccessor.ForProperty(owner, property);
+                ? MemberAccessor.ForSpanProperty(owner, property, name)
+                : MemberAccessor.ForProperty(owner, property, name);
             AddAccessor(binding, accessor);
         }
 
@@ -207,7 +210,7 @@ internal sealed partial class BindingSurface
                 continue;
             }
 
-            AddAccessor(binding, MemberAccessor.ForField(owner, field));
+            AddAccessor(binding, MemberAccessor.ForField(owner, field, ScriptMemberName(type, field, field.Name)));
         }
 
         var instance = new Dictionary<string, List<Callable>>(StringComparer.Ordinal);
@@ -225,10 +228,12 @@ internal sealed partial class BindingSurface
                 if (IsEventAccessor(method))
                 {
                     // Events: obj:add_Name(fn) and obj:remove_Name(fn), the same function removing what it added.
-                    Add(method.IsStatic ? statics : instance, method.Name, Callable.ForMethod(method));
+                    var prefix = method.Name.StartsWith("add_", StringComparison.Ordinal) ? "add_" : "remove_";
+                    var name = prefix + ScriptMemberName(type, method, method.Name[prefix.Length..]);
+                    Add(method.IsStatic ? statics : instance, name, Callable.ForMethod(method));
                     if (!method.IsStatic)
                     {
-                        Add(statics, method.Name, Callable.ForMethodWithExplicitSelf(method));
+                        Add(statics, name, Callable.ForMethodWithExplicitSelf(method));
                     }
                 }
                 else if (method.IsStatic && OperatorNames.TryGetValue(method.Name, out var metamethod))
@@ -243,14 +248,15 @@ internal sealed partial class BindingSurface
                 continue;
             }
 
+            var methodName = ScriptMemberName(type, method, method.Name);
             if (method.IsStatic)
             {
-                Add(statics, method.Name, Callable.ForMethod(method));
+                Add(statics, methodName, Callable.ForMethod(method));
             }
             else
             {
-                Add(instance, method.Name, Callable.ForMethod(method));
-                Add(statics, method.Name, Callable.ForMethodWithExplicitSelf(method));
+                Add(instance, methodName, Callable.ForMethod(method));
+                Add(statics, methodName, Callable.ForMethodWithExplicitSelf(method));
             }
         }
 
@@ -259,7 +265,7 @@ internal sealed partial class BindingSurface
             var target = extension.GetParameters()[0].ParameterType;
             if (target.IsAssignableFrom(type) && !IsHidden(type, extension, Signature(extension)))
             {
-                Add(instance, extension.Name, Callable.ForMethod(extension));
+                Add(instance, ScriptMemberName(extension.DeclaringType!, extension, extension.Name), Callable.ForMethod(extension));
             }
         }
 
