@@ -34,7 +34,8 @@ public sealed class SurfaceClosureTests
     [MemberData(nameof(KindsScriptsRelyOn))]
     public void Every_kind_scripts_rely_on_is_listed_by_type_or_waits_to_be_built(string name)
     {
-        var listed = GameGenList.LuaCallHost.Any(t => t.Name == name);
+        // By the name scripts know the type by (its C# name may differ), or by a generic's C# name (List`1).
+        var listed = GameGenList.LuaCallHost.Entries.Any(e => ScriptNaming.Split(e.Key).Name == name || e.Value.Name == name);
         var waiting = GameGenList.NotBuiltYet.ContainsKey(name);
         Assert.True(listed ^ waiting, listed
             ? $"{name} is listed and also waits in GameGenList.NotBuiltYet: drop it from NotBuiltYet"
