@@ -25,7 +25,8 @@ public sealed class ScriptSurfaceSnapshotTests
             return;
         }
 
-        var expected = File.Exists(path) ? File.ReadAllText(path).ReplaceLineEndings("\n") : string.Empty;
+        Assert.True(File.Exists(path), $"No snapshot at {path}: run the test with {UpdateVariable}=1 to write it.");
+        var expected = File.ReadAllText(path).ReplaceLineEndings("\n");
         if (expected == current)
         {
             return;
