@@ -25,6 +25,20 @@ public sealed class ScriptNamingTests
             + "GameGenList.ScriptNames with the name scripts see now:\n" + string.Join("\n", unnamed));
     }
 
+    [Fact]
+    public void Every_name_the_list_gives_beyond_its_types_is_one_scripts_see()
+    {
+        var surface = BindingSurface.Default;
+        var seen = new HashSet<Type>();
+        foreach (var type in surface.ListedTypes.Concat(ScriptSurfaceText.ReachedTypes(surface)))
+        {
+            Parts(type, seen);
+        }
+
+        var stale = GameGenList.ScriptNames.Entries.Where(e => !seen.Contains(e.Value)).Select(e => e.Key).ToList();
+        Assert.True(stale.Count == 0, "GameGenList.ScriptNames names types scripts no longer see; drop them: " + string.Join(", ", stale));
+    }
+
     public static TheoryData<Type, string> Derived => new()
     {
         { typeof(List<int>), "System.Collections.Generic.List_Int32" },
@@ -157,6 +171,33 @@ public sealed class ScriptNamingTests
         else if (type.Assembly == Host)
         {
             unnamed.Add(type.FullName + " (now " + ScriptNaming.FullNameOf(type) + ")");
+        }
+    }
+
+    // A type and the types its name is made of (element, definition, arguments, declaring types).
+    private static void Parts(Type type, HashSet<Type> seen)
+    {
+        if (!seen.Add(type))
+        {
+            return;
+        }
+
+        if (type.IsArray || type.IsByRef)
+        {
+            Parts(type.GetElementType()!, seen);
+        }
+        else if (type.IsGenericType && !type.IsGenericTypeDefinition)
+        {
+            Parts(type.GetGenericTypeDefinition(), seen);
+            foreach (var argument in type.GetGenericArguments())
+            {
+                Parts(argument, seen);
+            }
+        }
+
+        if (type.DeclaringType is { } declaring)
+        {
+            Parts(declaring, seen);
         }
     }
 
