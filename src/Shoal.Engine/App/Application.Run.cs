@@ -17,7 +17,7 @@ public static partial class Application
     public static bool IsPaused { get => EngineInstance.Current.IsPaused; private set => EngineInstance.Current.IsPaused = value; }
 
     /// <summary>The frame rate the backend aims for; -1 for the platform's default.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate { get => EngineInstance.Current.TargetFrameRate; set => EngineInstance.Current.TargetFrameRate = value; }
 
     /// <summary>The platform's services (opening URLs, the clipboard); a recording implementation unless the backend sets one.</summary>
     public static IPlatformServices Platform

@@ -24,4 +24,5 @@ public sealed partial class EngineInstance
     internal IInputDevice InputDevice = new ManualInputDevice { HasPointer = false };
     internal bool HasQuit;
     internal bool IsPaused;
+    internal int TargetFrameRate = -1;
 }
