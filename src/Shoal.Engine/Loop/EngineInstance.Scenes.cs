@@ -12,6 +12,7 @@ public sealed partial class EngineInstance
     internal Scene ActiveScene = null!;
     internal Scene SurvivorsScene = null!;
     internal string? PendingSceneLoad;
+    internal Action<Scene>? SceneLoaded;
 
     internal readonly List<Camera> EnabledCameras = new();
     internal readonly List<Renderer> LiveRenderers = new();

@@ -31,8 +31,11 @@ public static class Scenes
     }
 
     /// <summary>Raised after a scene was loaded and its builder ran.</summary>
-    [ProcessLifetime("the host subscribes once, for the process")]
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => EngineInstance.Current.SceneLoaded += value;
+        remove => EngineInstance.Current.SceneLoaded -= value;
+    }
 
     /// <summary>The active scene: new objects become its roots.</summary>
     public static Scene ActiveScene => EngineInstance.Current.ActiveScene;
@@ -146,7 +149,7 @@ public static class Scenes
             Log.Exception(e);
         }
 
-        SceneLoaded?.Invoke(next);
+        EngineInstance.Current.SceneLoaded?.Invoke(next);
     }
 
     /// <summary>Forgets every loaded object without callbacks and starts over with an empty active scene (a new engine does this).</summary>
