@@ -7,24 +7,15 @@ namespace Shoal.Tools.Tests.GameServer;
 /// <summary>Rooms shared by several players, a room's first fish, and the free refill, spoken to byte by byte.</summary>
 public sealed class SharedRoomServerTests : IDisposable
 {
-    private readonly List<Server> _servers = [];
+    private readonly StartedServers _servers = new();
 
-    public void Dispose()
-    {
-        foreach (var server in _servers)
-        {
-            server.Stop();
-        }
-    }
+    public void Dispose() => _servers.Dispose();
 
     private Server Start(Action<GameServerOptions> configure)
     {
         var options = new GameServerOptions { SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero };
         configure(options);
-        var server = new Server(options);
-        _servers.Add(server);
-        server.Start();
-        return server;
+        return _servers.Start(options);
     }
 
     [Fact]
