@@ -213,17 +213,17 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
             return false;
         }
 
-        var spec = contentRange[6..].Trim();
-        var slash = spec.IndexOf('/');
-        var dash = spec.IndexOf('-');
+        var span = contentRange[6..].Trim();
+        var slash = span.IndexOf('/');
+        var dash = span.IndexOf('-');
         if (slash < 0 || dash < 0 || dash > slash)
         {
             return false;
         }
 
-        var total = spec[(slash + 1)..];
-        return long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var first) && first == RangeStart
-               && long.TryParse(spec[(dash + 1)..slash], NumberStyles.None, CultureInfo.InvariantCulture, out var last) && last == RangeEnd
+        var total = span[(slash + 1)..];
+        return long.TryParse(span[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var first) && first == RangeStart
+               && long.TryParse(span[(dash + 1)..slash], NumberStyles.None, CultureInfo.InvariantCulture, out var last) && last == RangeEnd
                && (total == "*" || (long.TryParse(total, NumberStyles.None, CultureInfo.InvariantCulture, out var size) && size == _fileLength));
     }
 

@@ -7,7 +7,8 @@ namespace DownloaderForFileSmart;
 /// <summary>
 /// Downloads a list of files, each cut into up to ten byte ranges that download in parallel into
 /// part files and are then joined into the file; after each join a caller-supplied finish handler
-/// verifies the file. The first failure of any kind ends the whole batch. Ranges start as soon as
+/// verifies the file. The first failure of any kind ends the whole batch: no range goes on, and the
+/// end is raised once the joins and finish handlers already running have ended. Ranges start as soon as
 /// one of the application's <see cref="DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT"/> range slots is free,
 /// in item order. Parts that an earlier run left behind are continued when the record beside them
 /// says they belong to the same file (URL, length and MD5); anything else is discarded. Main thread
@@ -153,13 +154,7 @@ public sealed partial class DFFS_Downloader : IDisposable
     public void Dispose()
     {
         _isDisposed = true;
-        foreach (var task in _downloadingTasks)
-        {
-            task.Stop();
-        }
-
-        _waitingTasks.Clear();
-        _downloadingTasks.Clear();
+        StopRanges();
         _finishedTasks.Clear();
         _timer.Stop();
         DownloadFileBeginEvent = null;
@@ -167,6 +162,18 @@ public sealed partial class DFFS_Downloader : IDisposable
         DownloadCompletedEvent = null;
         DownloadFileFinishEvent = null;
         Md5MismatchEvent = null;
+    }
+
+    // Aborts the running ranges (their parts stay for a later run) and drops the queued ones.
+    private void StopRanges()
+    {
+        foreach (var task in _downloadingTasks)
+        {
+            task.Stop();
+        }
+
+        _waitingTasks.Clear();
+        _downloadingTasks.Clear();
     }
 
     private void Tick()
@@ -178,6 +185,16 @@ public sealed partial class DFFS_Downloader : IDisposable
 
         if (_failedFilePath.Length > 0)
         {
+            // No range goes on after a failure, but a join or a finish handler already running
+            // ends first: a file that was complete is then recorded rather than dropped, and
+            // whoever hears of the failure counts what is still missing after every writer of
+            // the batch has stopped.
+            StopRanges();
+            if (HasRunningWork)
+            {
+                return;
+            }
+
             var completed = DownloadCompletedEvent;
             var text = _failedFilePath;
             Dispose();
