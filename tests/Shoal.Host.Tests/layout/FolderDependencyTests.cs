@@ -64,11 +64,17 @@ public sealed class FolderDependencyTests
     }
 
     // "a <-> b: to be removed ..." lines; '#' starts a comment line.
-    private static Dictionary<string, string> KnownPairs() =>
-        File.ReadAllLines(ListPath())
+    private static Dictionary<string, string> KnownPairs()
+    {
+        var entries = File.ReadAllLines(ListPath())
             .Where(line => line.Length > 0 && !line.StartsWith('#'))
             .Select(line => line.Split(':', 2))
-            .ToDictionary(parts => parts[0].Trim(), parts => parts.Length > 1 ? parts[1].Trim() : string.Empty, StringComparer.Ordinal);
+            .Select(parts => (Pair: parts[0].Trim(), Note: parts.Length > 1 ? parts[1].Trim() : string.Empty))
+            .ToList();
+        var twice = entries.GroupBy(e => e.Pair, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(twice.Count == 0, "Listed more than once in " + ListPath() + ": " + string.Join(", ", twice));
+        return entries.ToDictionary(e => e.Pair, e => e.Note, StringComparer.Ordinal);
+    }
 
     private static string ListPath([CallerFilePath] string source = "") => Path.Combine(Path.GetDirectoryName(source)!, "FolderCycles.txt");
 }
