@@ -21,7 +21,7 @@ namespace Shoal.Desktop.Bench;
 /// Raylib-cs: the sprites where the same motion puts them, and every quad the UI's draw list holds.
 /// </summary>
 [MedianColumn]
-[SimpleJob(warmupCount: 5, iterationCount: 15)]
+[SimpleJob(warmupCount: 3, iterationCount: 7)]
 public class FrameBenchmarks
 {
     /// <summary>The number of moving sprites.</summary>

@@ -19,29 +19,29 @@ public static partial class HostRuntime
         // The restart, in its order.
         registry
             .OnRestart(typeof(AudioManager), ResetPhase.Sound, "effect sounds, then the music, stopped", StopSounds)
-            .OnRestart(typeof(Singleton<UIManager>), ResetPhase.Windows, "the window manager destroyed", UIManager.DestroyInstance, "instance_")
-            .OnRestart(typeof(Singleton<NetComponent>), ResetPhase.Network, "the network client destroyed", NetComponent.DestroyInstance, "instance_")
+            .OnRestart(typeof(Singleton<UIManager>), ResetPhase.Windows, "the window manager destroyed", UIManager.DestroyInstance)
+            .OnRestart(typeof(Singleton<NetComponent>), ResetPhase.Network, "the network client destroyed", NetComponent.DestroyInstance)
             .OnRestart(typeof(AppSettings), ResetPhase.Settings, "the settings document unloaded", AppSettings.Unload, nameof(AppSettings.RawStringContent), nameof(AppSettings.JsonObject), nameof(AppSettings.IsUnsigned), nameof(AppSettings.FailureKey), nameof(AppSettings.FailureParams))
             .OnRestart(typeof(LuaScriptManager), ResetPhase.Scripts, "the script packages unloaded", LuaScriptManager.Unload)
             .OnRestart(typeof(PackagesManager), ResetPhase.Packages, "the language and table packages unloaded", PackagesManager.Unload)
             .OnRestart(typeof(AssetBundleManifest), ResetPhase.BundleManifests, "the bundle manifests unloaded", AssetBundleManifest.UnloadAll)
-            .OnRestart(typeof(AssetBundleManager), ResetPhase.Bundles, "the loaded bundles unloaded", AssetBundleManager.UnloadAll, "_loadedAssetBundles")
+            .OnRestart(typeof(AssetBundleManager), ResetPhase.Bundles, "the loaded bundles unloaded", AssetBundleManager.UnloadAll)
             .OnRestart(typeof(HostRuntime), ResetPhase.SceneRoots, "the active scene's roots destroyed, except the persistent managers", DestroySceneRoots)
             .OnRestart(typeof(HostRuntime), ResetPhase.BootObjects, "\"Canvas\" and \"LuaManager\" destroyed", DestroyBootObjects)
             .OnRestart(typeof(GameController), ResetPhase.Controller, "the root controller's instance cleared", () => GameController.Instance = null, nameof(GameController.Instance))
-            .OnRestart(typeof(LuaManager), ResetPhase.Lua, "the Lua environment shut down", ShutDownLua, nameof(LuaManager.Instance), nameof(LuaManager.luaEnv), nameof(LuaManager.scriptEntryTable), nameof(LuaManager.lastGCTime), "bridge_")
+            .OnRestart(typeof(LuaManager), ResetPhase.Lua, "the Lua environment shut down", ShutDownLua)
             .OnRestart(typeof(ResourceManager), ResetPhase.BootState, "the template cache dropped", () =>
             {
                 ResourceManager.ClearCache();
                 ResourceManager.DestroyInstance();
-            }, "_cache")
+            })
             .OnRestart(typeof(EventTriggerListener), ResetPhase.BootState, "click locks released", () =>
             {
                 EventTriggerListener.isLockAllClick = false;
                 EventTriggerListener.isLoading = false;
             }, nameof(EventTriggerListener.isLockAllClick), nameof(EventTriggerListener.isLoading))
             .OnRestart(typeof(SysDefines), ResetPhase.BootState, "no game package entered", () => SysDefines.GamePackage = string.Empty, nameof(SysDefines.GamePackage))
-            .OnRestart(typeof(TimeHelper), ResetPhase.BootState, "no server time yet", TimeHelper.Reset, "serverTimeDelta")
+            .OnRestart(typeof(TimeHelper), ResetPhase.BootState, "no server time yet", TimeHelper.Reset)
             .OnRestart(typeof(BasicLib.AllocHelper), ResetPhase.BootState, "no type registries", BasicLib.AllocHelper.Reset)
             .OnRestart(typeof(EntryScene), ResetPhase.StartScene, "the start scene loaded again", LoadStartScene);
 

@@ -2,15 +2,20 @@ namespace Game;
 
 /// <summary>
 /// Base of the plain manager singletons (window manager, network client, resource manager):
-/// one instance per <typeparamref name="T"/>, created on first use of <see cref="Instance"/> and
-/// kept until <see cref="DestroyInstance"/>. <see cref="Init"/> runs inside the construction,
-/// before the instance is stored.
+/// one instance per <typeparamref name="T"/> in the current host session, created on first use of
+/// <see cref="Instance"/> and kept until <see cref="DestroyInstance"/> (or the session's end).
+/// <see cref="Init"/> runs inside the construction, before the instance is stored.
 /// </summary>
-public abstract class Singleton<T> where T : Singleton<T>, new()
+public abstract class Singleton<T> : SessionSingletons.IMember
+    where T : Singleton<T>, new()
 {
-    // The name is kept as the scripts and the restart know it.
+    // The name is kept as the scripts and the restart know it; the instance belongs to the session.
 #pragma warning disable IDE1006
-    private static T? instance_;
+    private static T? instance_
+    {
+        get => HostRuntime.Session.Singletons.Get<T>();
+        set => HostRuntime.Session.Singletons.Set(value);
+    }
 #pragma warning restore IDE1006
 
     /// <summary>Refuses a second construction while an instance exists, then runs <see cref="Init"/>.</summary>

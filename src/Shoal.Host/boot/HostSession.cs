@@ -31,14 +31,26 @@ public sealed class HostSession
     /// <summary>The module updates of this session (the boot's and the scripts').</summary>
     public ModuleUpdateRegistry ModuleUpdates { get; } = new();
 
+    /// <summary>The manager singletons of this session (<c>UIManager.Instance</c>, <c>NetComponent.Instance</c>...).</summary>
+    public SessionSingletons Singletons { get; } = new();
+
     /// <summary>The language and table packages loaded in this session.</summary>
     internal PackagesManager.SessionState Packages { get; } = new();
 
     /// <summary>The script packages loaded in this session.</summary>
     internal LuaScriptManager.SessionState ScriptPackages { get; } = new();
 
+    /// <summary>The asset bundles opened in this session.</summary>
+    internal AssetBundleManager.SessionState Bundles { get; } = new();
+
     /// <summary>The bundle manifests read in this session.</summary>
     internal AssetBundleManifest.SessionState BundleManifests { get; } = new();
+
+    /// <summary>The server's clock minus the device's, in seconds, as this session's connection last told it (0 before).</summary>
+    internal int ServerTimeDelta { get; set; }
+
+    /// <summary>The Lua environment of this session, its manager and the scripts' bridge.</summary>
+    internal HotPatch.LuaManager.SessionState Lua { get; } = new();
 
     /// <summary>The network client's events on their way to the scripts.</summary>
     public NetworkScriptRelay NetworkRelay { get; } = new();

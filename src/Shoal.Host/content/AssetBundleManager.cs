@@ -16,9 +16,10 @@ public static partial class AssetBundleManager
     public const int MaxLoadsInFlight = 8;
 
     // An entry with a null bundle records a file that failed to open; it is not tried again until unloaded.
-    private static readonly Dictionary<string, AssetBundle?> _loadedAssetBundles = new(StringComparer.Ordinal);
-    [ProcessLifetime("opens in flight: each finishes on its own, also across a restart, and removes its entry")]
-    private static readonly Dictionary<string, List<GameAwaiter<AssetBundle?>>> _loadingAssetBundles = new(StringComparer.Ordinal);
+    // This session's bundles, and the opens in flight with their waiters.
+    private static Dictionary<string, AssetBundle?> _loadedAssetBundles => HostRuntime.Session.Bundles.Loaded;
+
+    private static Dictionary<string, List<GameAwaiter<AssetBundle?>>> _loadingAssetBundles => HostRuntime.Session.Bundles.Loading;
 
     /// <summary>Raised when a bundle file starts to open (either way), with its name; for diagnostics and tests.</summary>
     [ProcessLifetime("a diagnostics hook of whoever watches the process (tests, tools)")]
@@ -129,6 +130,7 @@ public static partial class AssetBundleManager
 
     private static async Task OpenAsync(string assetBundleName)
     {
+        var state = HostRuntime.Session.Bundles;
         BundleOpening?.Invoke(assetBundleName);
         var path = BundlePath(assetBundleName);
         AssetBundle? bundle = null;
@@ -141,7 +143,14 @@ public static partial class AssetBundleManager
             Log.Error("Unable to open asset bundle " + assetBundleName + ": " + e.Message);
         }
 
-        if (_loadedAssetBundles.TryGetValue(assetBundleName, out var registered))
+        if (!ReferenceEquals(state, HostRuntime.Session.Bundles))
+        {
+            // A restart unloaded every bundle while this one opened: it belongs to no session now,
+            // and whoever waited for it belonged to the one that ended.
+            bundle?.Unload(true);
+            bundle = null;
+        }
+        else if (state.Loaded.TryGetValue(assetBundleName, out var registered))
         {
             // The synchronous path opened it meanwhile: keep that one.
             bundle?.Unload(true);
@@ -149,11 +158,11 @@ public static partial class AssetBundleManager
         }
         else
         {
-            _loadedAssetBundles[assetBundleName] = bundle;
+            state.Loaded[assetBundleName] = bundle;
         }
 
         BundleOpened?.Invoke(assetBundleName);
-        _loadingAssetBundles.Remove(assetBundleName, out var waiters);
+        state.Loading.Remove(assetBundleName, out var waiters);
         foreach (var waiter in waiters ?? [])
         {
             waiter.SetResult(bundle);
@@ -216,5 +225,15 @@ public static partial class AssetBundleManager
         }
 
         queue.Enqueue(assetBundleName);
+    }
+
+    /// <summary>The bundles of one host session (<see cref="HostSession.Bundles"/>).</summary>
+    internal sealed class SessionState
+    {
+        /// <summary>The open bundles by name; a null bundle records a file that failed to open.</summary>
+        public Dictionary<string, AssetBundle?> Loaded { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The opens in flight, with their waiters.</summary>
+        public Dictionary<string, List<GameAwaiter<AssetBundle?>>> Loading { get; } = new(StringComparer.Ordinal);
     }
 }

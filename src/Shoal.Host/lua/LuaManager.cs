@@ -19,19 +19,45 @@ public sealed partial class LuaManager : ScriptComponent
     /// <summary>Seconds of game time between two maintenance steps of the environment.</summary>
     public const float GCInterval = 1.0f;
 
-    /// <summary>The live manager, or null. Read-only for scripts: one that cleared it could make a second manager (<see cref="Init"/>) and with it replace the environment it runs in.</summary>
-    public static LuaManager? Instance { get; private set; }
+    // The host's given names: the scripts, the restart and the tools know these. Each reads the
+    // current host session's Lua state, so a restart's next session starts without an environment.
+#pragma warning disable IDE1006
+    /// <summary>The live manager of the current session, or null. Read-only for scripts: one that cleared it could make a second manager (<see cref="Init"/>) and with it replace the environment it runs in.</summary>
+    public static LuaManager? Instance
+    {
+        get => Lua.Manager;
+        private set => Lua.Manager = value;
+    }
 
-    /// <summary>The Lua environment, created by the manager's set-up.</summary>
-    public static LuaEnv? luaEnv;
+    /// <summary>The current session's Lua environment, created by the manager's set-up.</summary>
+    public static LuaEnv? luaEnv
+    {
+        get => Lua.Env;
+        set => Lua.Env = value;
+    }
 
     /// <summary>The table the current game package's entry module returned, or null.</summary>
-    public static LuaTable? scriptEntryTable;
+    public static LuaTable? scriptEntryTable
+    {
+        get => Lua.EntryTable;
+        set => Lua.EntryTable = value;
+    }
 
     /// <summary>Game time of the last maintenance step.</summary>
-    internal static float lastGCTime;
+    internal static float lastGCTime
+    {
+        get => Lua.LastGCTime;
+        set => Lua.LastGCTime = value;
+    }
 
-    private static LuaBridge? bridge_;
+    private static LuaBridge? bridge_
+    {
+        get => Lua.Bridge;
+        set => Lua.Bridge = value;
+    }
+#pragma warning restore IDE1006
+
+    private static SessionState Lua => Game.HostRuntime.Session.Lua;
 
     [ProcessLifetime("true only while Init makes the manager")]
     private static bool _creating;
@@ -175,5 +201,24 @@ public sealed partial class LuaManager : ScriptComponent
         {
             MainThread.Post(previous.Dispose);
         }
+    }
+
+    /// <summary>The Lua state of one host session (<see cref="Game.HostSession.Lua"/>).</summary>
+    internal sealed class SessionState
+    {
+        /// <summary>The live manager.</summary>
+        public LuaManager? Manager { get; set; }
+
+        /// <summary>The environment.</summary>
+        public LuaEnv? Env { get; set; }
+
+        /// <summary>The current game package's entry table.</summary>
+        public LuaTable? EntryTable { get; set; }
+
+        /// <summary>Game time of the last maintenance step.</summary>
+        public float LastGCTime { get; set; }
+
+        /// <summary>The scripts' bridge, once read.</summary>
+        public LuaBridge? Bridge { get; set; }
     }
 }

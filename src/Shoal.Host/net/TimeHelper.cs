@@ -1,3 +1,4 @@
+using Game;
 using Shoal.Engine;
 
 namespace PBPROTO;
@@ -18,7 +19,12 @@ public static class TimeHelper
 
     // Name kept as the scripts know it.
 #pragma warning disable IDE1006
-    private static int serverTimeDelta;
+    private static int serverTimeDelta
+    {
+        // The offset of this session's connection: the next session starts without one.
+        get => HostRuntime.Session.ServerTimeDelta;
+        set => HostRuntime.Session.ServerTimeDelta = value;
+    }
 #pragma warning restore IDE1006
 
     /// <summary>Stores the offset of the server's clock: <paramref name="serverTimestamp"/> (Unix seconds) minus the device's, in 32-bit arithmetic.</summary>

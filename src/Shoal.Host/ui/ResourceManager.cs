@@ -9,8 +9,8 @@ namespace Game;
 /// </summary>
 public sealed class ResourceManager : Singleton<ResourceManager>
 {
-    // Process-wide on purpose: a restart makes a new manager but the built-in files do not change.
-    private static readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
+    // The manager's own: the restart destroys the manager, and the next session's starts empty.
+    private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The asset of kind T at <paramref name="path"/> (no extension: "UI/MessageBox"), from the
@@ -74,5 +74,11 @@ public sealed class ResourceManager : Singleton<ResourceManager>
     public void UnloadUnusedAssets() => GC.Collect();
 
     /// <summary>Forgets every cached asset (tests point the built-in folder elsewhere).</summary>
-    internal static void ClearCache() => _cache.Clear();
+    internal static void ClearCache()
+    {
+        if (HasInstance)
+        {
+            Instance._cache.Clear();
+        }
+    }
 }

@@ -72,11 +72,17 @@ public sealed partial class GameServer
         }
 
         var valid = _rooms[shot.RoomId].Definition.Bets.Contains(request.Bet) ? ResultOk : ResultBadBet;
+        bool mayBeRecorded;
+        lock (session.Gate)
+        {
+            mayBeRecorded = session.ForgotShots;
+        }
+
         (ShotRecord Shot, bool Repeated, long CoinsNow) outcome;
         try
         {
             outcome = await Store.WriteAsync(store =>
-                store.Fire(session.Account, session.Id, request.BulletId, request.Bet, valid, ResultNotEnoughCoins, now));
+                store.Fire(session.Account, session.Id, request.BulletId, request.Bet, valid, ResultNotEnoughCoins, now, mayBeRecorded));
         }
         catch (StoreUnavailableException e)
         {
@@ -144,6 +150,7 @@ public sealed partial class GameServer
         {
             session.ShotOrder.Dequeue();
             session.Shots.Remove(oldest);
+            session.ForgotShots = true;
         }
     }
 

@@ -67,6 +67,9 @@ internal sealed class ServerSession
     /// <summary>Bullet ids in the order they were fired, for forgetting the oldest.</summary>
     public Queue<int> ShotOrder { get; } = new();
 
+    /// <summary>True once a bullet was forgotten: from then on a bullet not in <see cref="Shots"/> may be in the database.</summary>
+    public bool ForgotShots { get; set; }
+
     /// <summary>The rate limit of the session's requests.</summary>
     public RequestLimiter Limiter { get; }
 

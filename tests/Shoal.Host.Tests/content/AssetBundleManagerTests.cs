@@ -99,6 +99,22 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_that_finishes_opening_after_a_restart_is_closed_and_joins_no_session()
+    {
+        Install("Lobby", new TestBundle("lobby/common.bundle", ["Lobby/Data/rooms.json"]));
+        var late = AssetBundleManager.LoadAssetAsync<TextAsset>("Lobby/Data/rooms.json");
+        Assert.Equal(1, AssetBundleManager.OpensInFlight);
+
+        HostRuntime.Restart();
+        Assert.Equal(0, AssetBundleManager.OpensInFlight);
+
+        Assert.Null(Await(late));
+        Assert.Equal(["lobby/common.bundle"], _opened);
+        Assert.Empty(AssetBundleManager.LoadedBundleNames);
+        Assert.Equal(0, AssetBundleManager.OpensInFlight);
+    }
+
+    [Fact]
     public void Unknown_assets_and_assets_of_another_type_give_nothing_and_json_and_binary_insist()
     {
         Install("Lobby", new TestBundle("lobby/common.bundle", ["Lobby/Data/rooms.json", "Lobby/Textures/coin.png"]));

@@ -428,6 +428,7 @@ public class ContentBuildTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task The_command_line_build_signs_with_a_development_key_it_makes_once_and_says_where()
     {
         using var content = new ContentFixture();
@@ -439,11 +440,7 @@ public class ContentBuildTests
             Assert.Equal(0, code);
             Assert.Contains("Made a development signing key: " + keyPath, output, StringComparison.Ordinal);
             Assert.Contains(publicPath, output, StringComparison.Ordinal);
-            if (!OperatingSystem.IsWindows())
-            {
-                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyPath));
-            }
-
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyPath));
             Assert.False(File.Exists(content.Out("res/appsettings/android.txt.sig.key")));
 
             var document = File.ReadAllBytes(content.Out("res/appsettings/android.txt"));

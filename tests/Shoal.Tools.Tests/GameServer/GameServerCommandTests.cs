@@ -25,6 +25,32 @@ public class GameServerCommandTests
         Assert.Equal(GameServerCommand.DefaultPort, GameServerCommand.Parse([]).Port);
     }
 
+    [Fact]
+    public void The_database_limits_and_test_switches_are_read_into_the_settings()
+    {
+        var rooms = Path.Combine(Path.GetTempPath(), $"shoal-rooms-{Guid.NewGuid():N}.json");
+        File.WriteAllText(rooms, """[{ "id": 7, "name": "Hall", "bets": [3], "seats": 9, "rtp": 0.9 }]""");
+        try
+        {
+            var options = GameServerCommand.Parse([
+                "--db", "postgres://game:se%40cret@10.0.0.5:6543/books?Timeout=3", "--max-connections", "50", "--max-sessions", "40",
+                "--rate", "10", "--accounts-per-minute", "3", "--rooms", rooms, "--test-messages", "--test-catch-seed", "12",
+            ]);
+            Assert.Equal((50, 40, 10.0, 20.0, 3), (options.MaxConnections, options.MaxSessions, options.RequestsPerSecond, options.RequestBurst, options.AccountsPerAddressPerMinute));
+            Assert.Equal((true, 12), (options.TestMessages, options.CatchSeed));
+            Assert.Equal(new RoomDefinition(7, "Hall", 0, options.Rooms[0].Bets, 9, 0.9), options.Rooms.Single());
+            var url = Shoal.Tools.GameServer.Store.StoreDialect.Postgres.ParseUrl(options.Database!);
+            Assert.Equal(("10.0.0.5", 6543, "books", "game", "se@cret", 3), (url.Host, url.Port, url.Database, url.Username, url.Password, url.Timeout));
+
+            // In play catches are never seeded and the test messages are off.
+            Assert.Equal((false, (int?)null), (GameServerCommand.Parse([]).TestMessages, GameServerCommand.Parse([]).CatchSeed));
+        }
+        finally
+        {
+            File.Delete(rooms);
+        }
+    }
+
     [Theory]
     [InlineData("--port", "70000")]
     [InlineData("--port", "x")]
@@ -34,6 +60,9 @@ public class GameServerCommandTests
     [InlineData("--address", "localhost")]
     [InlineData("--max-frame", "4")]
     [InlineData("--bogus")]
+    [InlineData("--db", "mysql://x@y/z")]
+    [InlineData("--db", "postgres:///nohost")]
+    [InlineData("--rooms", "/no/such/rooms.json")]
     public void Bad_options_are_refused(params string[] args)
     {
         Assert.Throws<FormatException>(() => GameServerCommand.Parse(args));

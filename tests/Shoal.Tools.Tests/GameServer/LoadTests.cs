@@ -79,7 +79,7 @@ public sealed class LoadTests(ITestOutputHelper output)
                 }
             }, TaskCreationOptions.LongRunning)).ToArray();
 
-            Thread.Sleep(300);
+            await Task.Delay(300);
             var during = RoundTrips(honest, 50);
             await Task.WhenAll(load);
 

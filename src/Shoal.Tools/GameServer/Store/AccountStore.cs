@@ -152,49 +152,57 @@ internal sealed class AccountStore : IDisposable
     /// Records a shot and charges its bet when <paramref name="result"/> is 0 and the coins suffice
     /// (otherwise the shot is recorded as refused, with <paramref name="refusedResult"/> when the
     /// coins fell short). A bullet recorded before is not charged again: its first outcome comes
-    /// back, with the balance of now. Joins the open transaction.
+    /// back, with the balance of now. <paramref name="mayBeRecorded"/> false (the caller knows
+    /// the bullet is new) saves the look-up. Joins the open transaction.
     /// </summary>
-    public (ShotRecord Shot, bool Repeated, long CoinsNow) Fire(string account, string session, int bullet, int bet, int result, int refusedResult, long nowMs)
+    public (ShotRecord Shot, bool Repeated, long CoinsNow) Fire(string account, string session, int bullet, int bet, int result, int refusedResult, long nowMs,
+        bool mayBeRecorded = true)
     {
-        if (FindShot(session, bullet) is { } earlier)
+        if (mayBeRecorded && FindShot(session, bullet) is { } earlier)
         {
             return (earlier, true, Coins(account));
         }
 
+        const string RecordShot = "INSERT INTO shots (session, bullet, account, bet, fire_result, fire_coins) VALUES (@s, @b, @a, @bet, @r, @c)";
         long coins;
         if (result == 0 && Scalar("UPDATE accounts SET coins = coins - @b WHERE account = @a AND coins >= @b RETURNING coins",
                 ("b", (long)bet), ("a", account)) is { } left and not DBNull)
         {
+            // The ledger entry and the shot in one round trip to the database.
             coins = Convert.ToInt64(left);
-            AddLedger(account, session, bullet, "fire", -bet, null, nowMs);
+            NonQuery(LedgerInsert + "; " + RecordShot,
+                ("la", account), ("ls", session), ("lb", bullet), ("le", "fire"), ("lm", (long)-bet), ("lf", DBNull.Value), ("lt", nowMs),
+                ("s", session), ("b", bullet), ("a", account), ("bet", bet), ("r", result), ("c", coins));
         }
         else
         {
             result = result == 0 ? refusedResult : result;
             coins = Coins(account);
+            NonQuery(RecordShot, ("s", session), ("b", bullet), ("a", account), ("bet", bet), ("r", result), ("c", coins));
         }
 
-        NonQuery("INSERT INTO shots (session, bullet, account, bet, fire_result, fire_coins) VALUES (@s, @b, @a, @bet, @r, @c)",
-            ("s", session), ("b", bullet), ("a", account), ("bet", bet), ("r", result), ("c", coins));
         return (new ShotRecord(bet, result, coins, null), false, coins);
     }
 
     /// <summary>Records the outcome of a bullet's hit and pays the reward, if any. Joins the open transaction.</summary>
     public HitRecord Hit(string account, string session, int bullet, int fish, int result, long reward, long nowMs)
     {
+        const string RecordHit = "UPDATE shots SET fish = @f, hit_result = @r, caught = @k, reward = @w, hit_coins = @c WHERE session = @s AND bullet = @b";
         long coins;
         if (reward > 0)
         {
+            // The ledger entry and the hit in one round trip to the database.
             coins = Convert.ToInt64(Scalar("UPDATE accounts SET coins = coins + @r WHERE account = @a RETURNING coins", ("r", reward), ("a", account)));
-            AddLedger(account, session, bullet, "reward", reward, fish, nowMs);
+            NonQuery(LedgerInsert + "; " + RecordHit,
+                ("la", account), ("ls", session), ("lb", bullet), ("le", "reward"), ("lm", reward), ("lf", fish), ("lt", nowMs),
+                ("f", fish), ("r", result), ("k", 1), ("w", reward), ("c", coins), ("s", session), ("b", bullet));
         }
         else
         {
             coins = Coins(account);
+            NonQuery(RecordHit, ("f", fish), ("r", result), ("k", 0), ("w", reward), ("c", coins), ("s", session), ("b", bullet));
         }
 
-        NonQuery("UPDATE shots SET fish = @f, hit_result = @r, caught = @k, reward = @w, hit_coins = @c WHERE session = @s AND bullet = @b",
-            ("f", fish), ("r", result), ("k", reward > 0 ? 1 : 0), ("w", reward), ("c", coins), ("s", session), ("b", bullet));
         return new HitRecord(fish, result, reward > 0, reward, coins);
     }
 
@@ -249,9 +257,12 @@ internal sealed class AccountStore : IDisposable
         return reader.Read() ? (new AccountRecord(account, reader.GetString(0), Convert.ToInt64(reader.GetValue(1))), (byte[])reader.GetValue(2)) : null;
     }
 
+    private const string LedgerInsert =
+        "INSERT INTO ledger (account, session, bullet, entry, amount, fish, time_ms) VALUES (@la, @ls, @lb, @le, @lm, @lf, @lt)";
+
     private void AddLedger(string account, string session, int bullet, string entry, long amount, int? fish, long nowMs) =>
-        NonQuery("INSERT INTO ledger (account, session, bullet, entry, amount, fish, time_ms) VALUES (@a, @s, @b, @e, @m, @f, @t)",
-            ("a", account), ("s", session), ("b", bullet), ("e", entry), ("m", amount), ("f", (object?)fish ?? DBNull.Value), ("t", nowMs));
+        NonQuery(LedgerInsert,
+            ("la", account), ("ls", session), ("lb", bullet), ("le", entry), ("lm", amount), ("lf", (object?)fish ?? DBNull.Value), ("lt", nowMs));
 
     private int NonQuery(string sql, params (string Name, object Value)[] parameters)
     {
