@@ -50,7 +50,7 @@ public class LuaSandboxBenchmarks
         Load("tables", Tables);
         Load("patterns", Patterns);
         Load("metatables", Metatables);
-        Load("coroutine", InCoroutine);
+        Load("in_coroutine", InCoroutine);
         SetupAccounted();
     }
 
@@ -118,7 +118,7 @@ public class LuaSandboxBenchmarks
     public void SandboxMetatables() => _metatables();
 
     [Benchmark(Description = "arithmetic in a coroutine, plain interpreter")]
-    public void PlainInCoroutine() => Run("coroutine");
+    public void PlainInCoroutine() => Run("in_coroutine");
 
     [Benchmark(Description = "arithmetic in a coroutine, sandbox")]
     public void SandboxInCoroutine() => _inCoroutine();

@@ -22,8 +22,7 @@ public abstract class Renderer : ScriptComponent
     internal RendererRecord? _drawRecord;
 
     /// <summary>The enabled renderers, in the order they were enabled.</summary>
-    [ProcessLifetime("live components register themselves and leave when destroyed")]
-    internal static readonly List<Renderer> Live = new();
+    internal static List<Renderer> Live => EngineInstance.Current.LiveRenderers;
 
     /// <summary>The sorting layer's identifier (see <see cref="SortingLayers"/>).</summary>
     public int SortingLayerId
