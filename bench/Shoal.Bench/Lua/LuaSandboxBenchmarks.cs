@@ -22,6 +22,7 @@ public class LuaSandboxBenchmarks
     private const string Arithmetic = "local s = 0 for i = 1, 100000 do s = s + i % 7 * 2 end total = s";
     private const string Tables = "local t = {} for i = 1, 20000 do t[i] = { x = i, y = i * 2 } end local s = 0 for i = 1, #t do s = s + t[i].x + t[i].y end total = s";
     private const string Patterns = "local line = 'player=17 coins=12345 level=9 name=abc' local n = 0 for i = 1, 2000 do local a, b = line:find('coins=(%d+)') local v = line:match('level=(%d+)') local r = line:gsub('%s+', ',') n = n + a + #v + #r end total = n";
+    private const string InCoroutine = "coroutine.wrap(function() " + Arithmetic + " end)()";
     private const string Metatables = "local mt = { __index = function() return 1 end } local s = 0 for i = 1, 20000 do local o = setmetatable({}, mt) s = s + o.x end total = s";
 
     private LuaEnv _env = null!;
@@ -30,6 +31,10 @@ public class LuaSandboxBenchmarks
     private Action _tables = null!;
     private Action _patterns = null!;
     private Action _metatables = null!;
+    private Action _inCoroutine = null!;
+    private IntPtr _accounted;
+    private unsafe MemoryAccount* _account;
+    private int _accountedTables;
 
     [GlobalSetup]
     public void Setup()
@@ -39,11 +44,31 @@ public class LuaSandboxBenchmarks
         _tables = Compile(Tables);
         _patterns = Compile(Patterns);
         _metatables = Compile(Metatables);
+        _inCoroutine = Compile(InCoroutine);
         _plain = new KeraLua.Lua();
         Load("arithmetic", Arithmetic);
         Load("tables", Tables);
         Load("patterns", Patterns);
         Load("metatables", Metatables);
+        Load("in_coroutine", InCoroutine);
+        SetupAccounted();
+    }
+
+    // A plain interpreter (no hooks, no sandbox) on the host's allocator, which keeps the memory
+    // cap: what allocation-heavy code pays for the cap alone.
+    private unsafe void SetupAccounted()
+    {
+        _account = MemoryAccount.Create(LuaLimits.Default.MemoryLimitBytes);
+        _account->MayFail = 1;
+        _accounted = LuaApi.lua_newstate(&MemoryAccount.Allocate, _account);
+        LuaApi.luaL_openlibs(_accounted);
+        if (LuaApi.LoadText(_accounted, System.Text.Encoding.UTF8.GetBytes("return function() " + Tables + " end"), "=bench") != LuaApi.LUA_OK
+            || LuaApi.lua_pcallk(_accounted, 0, 1, 0, 0, 0) != LuaApi.LUA_OK)
+        {
+            throw new InvalidOperationException("the accounted interpreter did not load the benchmark");
+        }
+
+        _accountedTables = LuaApi.luaL_ref(_accounted, LuaApi.LUA_REGISTRYINDEX);
     }
 
     [GlobalCleanup]
@@ -51,6 +76,11 @@ public class LuaSandboxBenchmarks
     {
         _env.Dispose();
         _plain.Dispose();
+        unsafe
+        {
+            LuaApi.lua_close(_accounted);
+            MemoryAccount.Destroy(_account);
+        }
     }
 
     [Benchmark(Baseline = true, Description = "arithmetic, plain interpreter")]
@@ -61,6 +91,16 @@ public class LuaSandboxBenchmarks
 
     [Benchmark(Description = "tables, plain interpreter")]
     public void PlainTables() => Run("tables");
+
+    [Benchmark(Description = "tables, plain interpreter on the host's allocator")]
+    public void AccountedTables()
+    {
+        LuaApi.lua_rawgeti(_accounted, LuaApi.LUA_REGISTRYINDEX, _accountedTables);
+        if (LuaApi.lua_pcallk(_accounted, 0, 0, 0, 0, 0) != LuaApi.LUA_OK)
+        {
+            throw new InvalidOperationException("the accounted interpreter failed");
+        }
+    }
 
     [Benchmark(Description = "tables, sandbox")]
     public void SandboxTables() => _tables();
@@ -76,6 +116,12 @@ public class LuaSandboxBenchmarks
 
     [Benchmark(Description = "setmetatable, sandbox")]
     public void SandboxMetatables() => _metatables();
+
+    [Benchmark(Description = "arithmetic in a coroutine, plain interpreter")]
+    public void PlainInCoroutine() => Run("in_coroutine");
+
+    [Benchmark(Description = "arithmetic in a coroutine, sandbox")]
+    public void SandboxInCoroutine() => _inCoroutine();
 
     private Action Compile(string body)
     {

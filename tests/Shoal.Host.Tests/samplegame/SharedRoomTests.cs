@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shoal.Testing;
 using Shoal.Tools.GameServer;
 using Shoal.Tools.GameServer.Proto;
 

@@ -34,24 +34,15 @@ namespace Shoal.Tools.Tests.GameServer;
 /// </summary>
 public sealed class AttackTests : IDisposable
 {
-    private readonly List<Server> _servers = [];
+    private readonly StartedServers _servers = new();
 
-    public void Dispose()
-    {
-        foreach (var server in _servers)
-        {
-            server.Stop();
-        }
-    }
+    public void Dispose() => _servers.Dispose();
 
     private Server Start(Action<GameServerOptions>? configure = null)
     {
         var options = new GameServerOptions { SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero, StartingCoins = 100_000 };
         configure?.Invoke(options);
-        var server = new Server(options);
-        _servers.Add(server);
-        server.Start();
-        return server;
+        return _servers.Start(options);
     }
 
     private static GamePlayer Seated(Server server, int room = 1)

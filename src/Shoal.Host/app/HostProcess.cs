@@ -1,0 +1,17 @@
+using Game.TimerAlgorithm;
+
+namespace Game;
+
+/// <summary>
+/// The host's services that live for the whole process, as instances: what a restart keeps by
+/// design (the timer wheel...). <see cref="HostRuntime.Process"/> is the one instance; the static
+/// names the scripts and the host's code use are thin accessors over it. Each service is made on
+/// first use, as its static form was. Main thread only.
+/// </summary>
+public sealed class HostProcess
+{
+    private TimerWheel? _timers;
+
+    /// <summary>The timer wheel behind every timer of the host (<see cref="TimerLayering"/>).</summary>
+    internal TimerWheel Timers => _timers ??= new TimerWheel();
+}
