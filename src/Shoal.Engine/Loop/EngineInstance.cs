@@ -8,7 +8,7 @@ namespace Shoal.Engine;
 /// <see cref="Current"/>. The test resets (<see cref="EngineRuntime.BeginTest"/>) and
 /// <see cref="EngineRuntime.ResetWorld"/> put the current instance's parts back, one by one.
 /// </summary>
-public sealed class EngineInstance
+public sealed partial class EngineInstance
 {
     [ProcessLifetime("the engine instance the running frame loop steps; the engine's static names read it")]
     private static readonly EngineInstance CurrentInstance = new();
