@@ -128,6 +128,12 @@ public sealed class DFFS_DownloadChunkTask
     /// </summary>
     internal bool CountsOnWorker { get; set; }
 
+    /// <summary>
+    /// What the part file is known to hold for the next attempt only (the downloader knows a part is
+    /// absent from its one listing of the folder at the start); null: the attempt looks at the disk.
+    /// </summary>
+    internal long? KnownPartLength { get; set; }
+
     /// <summary>With <see cref="CountsOnWorker"/>: the bytes written to the part since the last call. Main thread.</summary>
     internal long TakeReceived() => Interlocked.Exchange(ref _receivedOnWorker, 0);
 
@@ -211,7 +217,9 @@ public sealed class DFFS_DownloadChunkTask
         _lastReceiveTime = EngineClock.Seconds;
         _curRetryCount++;
         _buffer = DFFS_BufferManager.Allocate();
-        _handler = new DFFS_DownloadHandler(TempSavePath, _fileLength, _chunkCount, _chunkIndex, _buffer, CountsOnWorker ? HeardOnWorker : null);
+        var known = KnownPartLength;
+        KnownPartLength = null;
+        _handler = new DFFS_DownloadHandler(TempSavePath, _fileLength, _chunkCount, _chunkIndex, _buffer, CountsOnWorker ? HeardOnWorker : null, known);
 
         if (_handler.RangeEnd < _handler.RangeStart)
         {

@@ -29,7 +29,7 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
 
     /// <summary>Opens (or creates) the part file of range <paramref name="chunkIndex"/> for appending.</summary>
     public DFFS_DownloadHandler(string tempSavePath, int fileLength, int chunkCount, int chunkIndex, byte[] buffer)
-        : this(tempSavePath, fileLength, chunkCount, chunkIndex, buffer, null)
+        : this(tempSavePath, fileLength, chunkCount, chunkIndex, buffer, null, null)
     {
     }
 
@@ -38,9 +38,12 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
     /// length and every written piece are told to it on the transfer's thread (0 for the length,
     /// else the piece's size) instead of being posted to the main thread as the two events: a
     /// downloader of many small files collects them once per frame rather than taking a main-thread
-    /// post for each.
+    /// post for each. <paramref name="knownPartLength"/>, when given, is what the caller knows the
+    /// part file holds, which spares the main thread a look at the disk (a few hundred microseconds
+    /// per range on a busy file system); the length is checked again on the transfer's thread when
+    /// the part is opened, and a part that differs fails the range.
     /// </summary>
-    public DFFS_DownloadHandler(string tempSavePath, int fileLength, int chunkCount, int chunkIndex, byte[] buffer, Action<int>? heardOnWorker)
+    public DFFS_DownloadHandler(string tempSavePath, int fileLength, int chunkCount, int chunkIndex, byte[] buffer, Action<int>? heardOnWorker, long? knownPartLength)
         : base(buffer, receiveOnWorkerThread: true)
     {
         _heardOnWorker = heardOnWorker;
@@ -51,10 +54,10 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
         // Only the part's length is read here; the file is opened for appending on the transfer's
         // worker thread when the answer has been checked, so that starting a range costs the frame
         // no more than one look at the disk.
-        var part = new FileInfo(tempSavePath);
+        var held = knownPartLength ?? (new FileInfo(tempSavePath) is { Exists: true } part ? part.Length : 0);
         DFFS_Helper.CalculateChunkRange(fileLength, chunkCount, chunkIndex, out var start, out var end);
         RangeFirstByte = start;
-        RangeStart = (int)Math.Min(int.MaxValue, start + (part.Exists ? part.Length : 0));
+        RangeStart = (int)Math.Min(int.MaxValue, start + held);
         RangeEnd = end;
     }
 
@@ -92,6 +95,10 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
 
     /// <summary>The same as <see cref="Clean"/>.</summary>
     public void ManualDispose() => Clean();
+
+    /// <inheritdoc />
+    /// <remarks>The range's owner reads the status code only when the request has ended.</remarks>
+    protected override bool ResponseNeededBeforeEnd => _heardOnWorker is null;
 
     /// <inheritdoc />
     protected override string? CheckResponse(int statusCode, IReadOnlyDictionary<string, string> headers)

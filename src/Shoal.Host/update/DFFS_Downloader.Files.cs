@@ -71,6 +71,13 @@ public sealed partial class DFFS_Downloader
                     _recordsToWrite.Add(item.SaveFile);
                 }
 
+                // Nor a part: its ranges start from their first byte without looking again (only
+                // this batch writes a part from now on, and the transfer checks the part it opens).
+                foreach (var task in byFile.GetValueOrDefault(item.SaveFile) ?? [])
+                {
+                    task.KnownPartLength = 0;
+                }
+
                 continue;
             }
 

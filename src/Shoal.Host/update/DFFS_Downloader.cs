@@ -40,6 +40,7 @@ public sealed partial class DFFS_Downloader : IDisposable
     private readonly Lock _inboxGate = new();
     private List<Action> _inbox = [];
     private bool _inboxClosed;
+    private MainThreadContext? _mainThread;
 
     /// <summary>Builds the range tasks of every item; nothing starts yet.</summary>
     public DFFS_Downloader(List<DFFS_DownloadTaskItem> items)
@@ -115,6 +116,7 @@ public sealed partial class DFFS_Downloader : IDisposable
         }
 
         _isStarted = true;
+        _mainThread = MainThread.Context;
         _timer.Start(0f, _ => Tick());
         FillSlots();
         return true;
@@ -300,7 +302,7 @@ public sealed partial class DFFS_Downloader : IDisposable
         }
     }
 
-    // Worker thread: hands the completion of a join to the next tick, or runs it at once when the
+    // Worker thread: hands the completion of a join to the main thread's next batch, or runs it at once when the
     // batch has been disposed (whoever awaits it then only sees that and returns).
     private void Deliver(Action complete)
     {
@@ -309,6 +311,14 @@ public sealed partial class DFFS_Downloader : IDisposable
             if (!_inboxClosed)
             {
                 _inbox.Add(complete);
+                if (_inbox.Count == 1)
+                {
+                    // One post carries every join that ends before it runs (between frames, when
+                    // the pacer runs posts there, so the batch costs no frame); the tick drains
+                    // too, for a loop that runs posts only at the frame's start.
+                    _mainThread?.Post(_ => DrainInbox(), null);
+                }
+
                 return;
             }
         }
