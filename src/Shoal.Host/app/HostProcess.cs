@@ -13,6 +13,8 @@ public sealed class HostProcess
     private TimerWheel? _timers;
     private I18n.ProcessState? _translations;
     private LocaleSelector.ProcessState? _locale;
+    private BasicLib.BasicDefine.ProcessState? _defines;
+    private Game.SysDefines.ProcessState? _sysDefines;
 
     /// <summary>The timer wheel behind every timer of the host (<see cref="TimerLayering"/>).</summary>
     internal TimerWheel Timers => _timers ??= new TimerWheel();
@@ -22,4 +24,10 @@ public sealed class HostProcess
 
     /// <summary>The chosen language and the language package it came from (<see cref="LocaleSelector"/>).</summary>
     internal LocaleSelector.ProcessState Locale => _locale ??= new();
+
+    /// <summary>The platform and build flags (<see cref="BasicLib.BasicDefine"/>).</summary>
+    internal BasicLib.BasicDefine.ProcessState Defines => _defines ??= new();
+
+    /// <summary>The design size, version code and channel (<see cref="Game.SysDefines"/>).</summary>
+    internal Game.SysDefines.ProcessState SysDefines => _sysDefines ??= new();
 }

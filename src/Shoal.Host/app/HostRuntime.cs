@@ -17,11 +17,11 @@ namespace Game;
 [ProcessLifetime("the composition root itself: its registry and the installed services")]
 public static partial class HostRuntime
 {
+    /// <summary>The host's services that live for the whole process (the timer wheel, the platform flags...); made first, as everything else may read it.</summary>
+    public static HostProcess Process { get; } = new();
+
     /// <summary>The host's resets, with the engine's included: what a restart and a reset for tests run, in order.</summary>
     public static LifetimeRegistry Registry { get; } = Build();
-
-    /// <summary>The host's services that live for the whole process (the timer wheel...).</summary>
-    public static HostProcess Process { get; } = new();
 
     /// <summary>The services installed last (the headless defaults before any <see cref="Install"/>).</summary>
     public static HostServices Services { get; private set; } = new();

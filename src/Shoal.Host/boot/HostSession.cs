@@ -46,6 +46,9 @@ public sealed class HostSession
     /// <summary>The bundle manifests read in this session.</summary>
     internal AssetBundleManifest.SessionState BundleManifests { get; } = new();
 
+    /// <summary>The game package the scripts are entering in this session; empty in the lobby (<see cref="SysDefines.GamePackage"/>).</summary>
+    internal string GamePackage { get; set; } = string.Empty;
+
     /// <summary>The server's clock minus the device's, in seconds, as this session's connection last told it (0 before).</summary>
     internal int ServerTimeDelta { get; set; }
 
