@@ -34,6 +34,9 @@ public sealed class HostSession
     /// <summary>The manager singletons of this session (<c>UIManager.Instance</c>, <c>NetComponent.Instance</c>...).</summary>
     public SessionSingletons Singletons { get; } = new();
 
+    /// <summary>The settings document loaded in this session (<see cref="AppSettings"/>).</summary>
+    internal AppSettings.SessionState Settings { get; } = new();
+
     /// <summary>The language and table packages loaded in this session.</summary>
     internal PackagesManager.SessionState Packages { get; } = new();
 
