@@ -37,6 +37,12 @@ public sealed class HostSession
     /// <summary>The settings document loaded in this session (<see cref="AppSettings"/>).</summary>
     internal AppSettings.SessionState Settings { get; } = new();
 
+    /// <summary>The root controller that started in this session (<see cref="GameController.Instance"/>).</summary>
+    internal GameController? Controller { get; set; }
+
+    /// <summary>The click locks of this session (<see cref="EventTriggerListener.isLockAllClick"/>, <see cref="EventTriggerListener.isLoading"/>).</summary>
+    internal EventTriggerListener.SessionState ClickLocks { get; } = new();
+
     /// <summary>The language and table packages loaded in this session.</summary>
     internal PackagesManager.SessionState Packages { get; } = new();
 
