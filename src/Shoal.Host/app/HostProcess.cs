@@ -15,6 +15,21 @@ public sealed class HostProcess
     private LocaleSelector.ProcessState? _locale;
     private BasicLib.BasicDefine.ProcessState? _defines;
     private Game.SysDefines.ProcessState? _sysDefines;
+    private Game.ScriptErrorOverlay.ProcessState? _errorOverlay;
+    private Game.ServerDefaults.ProcessState? _server;
+    private Game.Common.ProcessState? _dataFolder;
+    private Game.NotchFit.ProcessState? _notch;
+    private Game.AdapterCanvasResolution.ProcessState? _canvasResolution;
+    private Game.HintMessage.ProcessState? _hints;
+    private DownloaderForFileSmart.DFFS_Helper.ProcessState? _chunkDownloads;
+    private Game.Downloader.ProcessState? _downloads;
+    private Game.GameLayerDefine.ProcessState? _layerMasks;
+    private Launch.MaterialExtension.ProcessState? _materials;
+    private HotPatch.ScriptSources.ProcessState? _scriptFolders;
+    private HotPatch.LuaManager.ProcessState? _luaCreation;
+    private Game.ScriptCryptography.ProcessState? _scriptKey;
+    private Game.UIRoots.ProcessState? _roots;
+    private Game.LogCat.ProcessState? _logCollector;
 
     /// <summary>The timer wheel behind every timer of the host (<see cref="TimerLayering"/>).</summary>
     internal TimerWheel Timers => _timers ??= new TimerWheel();
@@ -30,4 +45,49 @@ public sealed class HostProcess
 
     /// <summary>The design size, version code and channel (<see cref="Game.SysDefines"/>).</summary>
     internal Game.SysDefines.ProcessState SysDefines => _sysDefines ??= new();
+
+    /// <summary>The script error overlay: whether it is on and what it shows (<see cref="Game.ScriptErrorOverlay"/>).</summary>
+    internal Game.ScriptErrorOverlay.ProcessState ErrorOverlay => _errorOverlay ??= new();
+
+    /// <summary>The resource server chosen at start-up (<see cref="Game.ServerDefaults"/>).</summary>
+    internal Game.ServerDefaults.ProcessState Server => _server ??= new();
+
+    /// <summary>The data folder, once read (<see cref="Game.Common"/>).</summary>
+    internal Game.Common.ProcessState DataFolder => _dataFolder ??= new();
+
+    /// <summary>The notch offset of the screen (<see cref="Game.NotchFit"/>).</summary>
+    internal Game.NotchFit.ProcessState Notch => _notch ??= new();
+
+    /// <summary>The reference resolution the canvases adapt to (<see cref="Game.AdapterCanvasResolution"/>).</summary>
+    internal Game.AdapterCanvasResolution.ProcessState CanvasResolution => _canvasResolution ??= new();
+
+    /// <summary>How long hint notices live and move (<see cref="Game.HintMessage"/>).</summary>
+    internal Game.HintMessage.ProcessState Hints => _hints ??= new();
+
+    /// <summary>The count of range downloads running (<see cref="DownloaderForFileSmart.DFFS_Helper"/>).</summary>
+    internal DownloaderForFileSmart.DFFS_Helper.ProcessState ChunkDownloads => _chunkDownloads ??= new();
+
+    /// <summary>The count of whole-file downloads running (<see cref="Game.Downloader"/>).</summary>
+    internal Game.Downloader.ProcessState Downloads => _downloads ??= new();
+
+    /// <summary>The hit masks, worked out once from the layer table (<see cref="Game.GameLayerDefine"/>).</summary>
+    internal Game.GameLayerDefine.ProcessState LayerMasks => _layerMasks ??= new();
+
+    /// <summary>The gray shader property id, looked up once (<see cref="Launch.MaterialExtension"/>).</summary>
+    internal Launch.MaterialExtension.ProcessState Materials => _materials ??= new();
+
+    /// <summary>The script folders of development, set at start-up (<see cref="HotPatch.ScriptSources"/>).</summary>
+    internal HotPatch.ScriptSources.ProcessState ScriptFolders => _scriptFolders ??= new();
+
+    /// <summary>Whether the Lua manager is being made now (<see cref="HotPatch.LuaManager"/>).</summary>
+    internal HotPatch.LuaManager.ProcessState LuaCreation => _luaCreation ??= new();
+
+    /// <summary>The script packages key, read once (<see cref="Game.ScriptCryptography"/>).</summary>
+    internal Game.ScriptCryptography.ProcessState ScriptKey => _scriptKey ??= new();
+
+    /// <summary>Where windows and effects are placed (<see cref="Game.UIRoots"/>).</summary>
+    internal Game.UIRoots.ProcessState Roots => _roots ??= new();
+
+    /// <summary>The live log collector (<see cref="Game.LogCat"/>).</summary>
+    internal Game.LogCat.ProcessState LogCollector => _logCollector ??= new();
 }

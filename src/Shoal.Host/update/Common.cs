@@ -31,7 +31,11 @@ public static class Common
     public static readonly string streamingAssetsPath = AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/');
 
     // Kept as the host knows it; internal so that tests pointing the data folder elsewhere can drop it.
-    internal static string? _persistentDataPath;
+    internal static string? _persistentDataPath
+    {
+        get => S._persistentDataPath;
+        set => S._persistentDataPath = value;
+    }
 
     /// <summary>The persistent data directory ("/" separators); read from the platform when not cached.</summary>
     public static string persistentDataPath
@@ -245,5 +249,13 @@ public static class Common
         {
             // Left as it is: deleting is best effort.
         }
+    }
+
+    private static ProcessState S => HostRuntime.Process.DataFolder;
+
+    /// <summary>The state of <see cref="Common"/> that the host process holds (<see cref="HostProcess.DataFolder"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal string? _persistentDataPath;
     }
 }
