@@ -30,6 +30,11 @@ public sealed class HostProcess
     private Game.ScriptCryptography.ProcessState? _scriptKey;
     private Game.UIRoots.ProcessState? _roots;
     private Game.LogCat.ProcessState? _logCollector;
+    private Game.ContentSigning.ProcessState? _signing;
+    private Game.BuiltinText.ProcessState? _builtinTexts;
+    private Game.FpsDisplayState.ProcessState? _fps;
+    private Game.UIManager.ProcessState? _windowSeams;
+    private Game.AudioManager.ProcessState? _audioSeams;
 
     /// <summary>The timer wheel behind every timer of the host (<see cref="TimerLayering"/>).</summary>
     internal TimerWheel Timers => _timers ??= new TimerWheel();
@@ -64,7 +69,7 @@ public sealed class HostProcess
     /// <summary>How long hint notices live and move (<see cref="Game.HintMessage"/>).</summary>
     internal Game.HintMessage.ProcessState Hints => _hints ??= new();
 
-    /// <summary>The count of range downloads running (<see cref="DownloaderForFileSmart.DFFS_Helper"/>).</summary>
+    /// <summary>The count of range downloads running and their stall time-out (<see cref="DownloaderForFileSmart.DFFS_Helper"/>).</summary>
     internal DownloaderForFileSmart.DFFS_Helper.ProcessState ChunkDownloads => _chunkDownloads ??= new();
 
     /// <summary>The count of whole-file downloads running (<see cref="Game.Downloader"/>).</summary>
@@ -90,4 +95,28 @@ public sealed class HostProcess
 
     /// <summary>The live log collector (<see cref="Game.LogCat"/>).</summary>
     internal Game.LogCat.ProcessState LogCollector => _logCollector ??= new();
+
+    /// <summary>The trusted key of the settings document and whether unsigned ones pass (<see cref="Game.ContentSigning"/>).</summary>
+    internal Game.ContentSigning.ProcessState Signing => _signing ??= new();
+
+    /// <summary>The folder of the shipped tables (<see cref="Game.BuiltinText"/>).</summary>
+    internal Game.BuiltinText.ProcessState BuiltinTexts => _builtinTexts ??= new();
+
+    /// <summary>Whether frame meters show their label (<see cref="Game.FpsDisplayState"/>).</summary>
+    internal Game.FpsDisplayState.ProcessState Fps => _fps ??= new();
+
+    /// <summary>The installed window templates and Lua behaviours (<see cref="Game.UIManager"/>).</summary>
+    internal Game.UIManager.ProcessState WindowSeams => _windowSeams ??= new();
+
+    /// <summary>Where sounds from bundles come from (<see cref="Game.AudioManager"/>).</summary>
+    internal Game.AudioManager.ProcessState AudioSeams => _audioSeams ??= new();
+
+    /// <summary>The services installed last (<see cref="HostRuntime.Services"/>).</summary>
+    internal HostServices Services { get; set; } = new();
+
+    /// <summary>How many restarts have run since the last install (<see cref="HostRuntime.RestartCount"/>).</summary>
+    internal int RestartCount { get; set; }
+
+    /// <summary>Who waits for a session's boot to be made (<see cref="HostRuntime.BootStarted"/>).</summary>
+    internal Action<BootSequence>? BootStarted { get; set; }
 }

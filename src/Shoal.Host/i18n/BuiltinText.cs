@@ -16,7 +16,11 @@ internal static class BuiltinText
     internal static readonly string ShippedFolder = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
 
     /// <summary>The BuiltinResources folder; tests point it elsewhere.</summary>
-    internal static string Folder { get; set; } = ShippedFolder;
+    internal static string Folder
+    {
+        get => S.Folder;
+        set => S.Folder = value;
+    }
 
     /// <summary>The text of the resource at <paramref name="path"/>, or null when there is none.</summary>
     public static string? Load(string path)
@@ -44,5 +48,13 @@ internal static class BuiltinText
         }
 
         return null;
+    }
+
+    private static ProcessState S => HostRuntime.Process.BuiltinTexts;
+
+    /// <summary>The state of <see cref="BuiltinText"/> that the host process holds (<see cref="HostProcess.BuiltinTexts"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal string Folder = ShippedFolder;
     }
 }

@@ -24,7 +24,6 @@ public static class DFFS_Helper
     private const int ChunkUnit = 1048576;
 
     /// <summary>Range requests started and not yet finished, over all downloaders. Main thread only.</summary>
-    [ProcessLifetime("counts range requests in flight, which run on across a restart")]
     public static int CURRENT_DOWNLOADING_TASKS
     {
         get => S.CURRENT_DOWNLOADING_TASKS;
@@ -35,8 +34,11 @@ public static class DFFS_Helper
     /// The stall time-out in seconds that range tasks use; <see cref="DOWNLOAD_TIMEOUT_IN_SECONDS"/>
     /// unless a test or a setting shortens it. Main thread only.
     /// </summary>
-    [ProcessLifetime("a setting of the process")]
-    public static float DownloadTimeoutSeconds { get; set; } = DOWNLOAD_TIMEOUT_IN_SECONDS;
+    public static float DownloadTimeoutSeconds
+    {
+        get => S.DownloadTimeoutSeconds;
+        set => S.DownloadTimeoutSeconds = value;
+    }
 
     /// <summary>How many ranges a file of <paramref name="fileLength"/> bytes is cut into.</summary>
     public static int CalculateChunkCount(int fileLength)
@@ -67,5 +69,6 @@ public static class DFFS_Helper
     internal sealed class ProcessState
     {
         internal int CURRENT_DOWNLOADING_TASKS;
+        internal float DownloadTimeoutSeconds = DOWNLOAD_TIMEOUT_IN_SECONDS;
     }
 }
