@@ -10,7 +10,7 @@ namespace Game;
 [ProcessLifetime("where the shipped tables are; only tests point it elsewhere")]
 internal static class BuiltinText
 {
-    private static readonly string[] Extensions = [".json", ".txt"];
+    private static readonly IReadOnlyList<string> Extensions = [".json", ".txt"];
 
     /// <summary>The BuiltinResources folder shipped beside the executable.</summary>
     internal static readonly string ShippedFolder = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");

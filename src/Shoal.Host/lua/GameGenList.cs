@@ -49,7 +49,7 @@ public static class GameGenList
     /// order scripts have always relied on, then the host's script-facing types, then the types
     /// that listed members take and hand back.
     /// </summary>
-    public static readonly List<Type> LuaCallHost =
+    public static readonly IReadOnlyList<Type> LuaCallHost =
     [
         // The platform, by kind. A kind without a type of its own is in NotBuiltYet.
         typeof(EngineObject),
@@ -272,7 +272,7 @@ public static class GameGenList
     /// as an implementation of a host interface". The UI actions are plain delegates: the engine's
     /// UI events take <see cref="Action"/>, <see cref="Action{T}"/> of float and of bool.
     /// </summary>
-    public static readonly List<Type> HostCallLua =
+    public static readonly IReadOnlyList<Type> HostCallLua =
     [
         typeof(Action),
         typeof(Func<double, double, double>),
@@ -305,7 +305,7 @@ public static class GameGenList
     /// nothing on the target (kept hidden should the engine ever grow them); then host plumbing no
     /// script may change; then overloads of listed types that take what scripts cannot make.
     /// </summary>
-    public static readonly List<List<string>> BlackList =
+    public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList =
     [
         ["Shoal.Engine.WebRequest", "movie"],
         ["Shoal.Engine.WebRequest", "GetMovieTexture"],

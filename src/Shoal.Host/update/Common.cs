@@ -21,7 +21,7 @@ public static class Common
 
     // The compressor writes nothing at all for empty input; a gzip member still needs its header,
     // an empty final deflate block and the trailer (CRC-32 and length, both zero).
-    private static readonly byte[] EmptyGZipMember =
+    private static ReadOnlySpan<byte> EmptyGZipMember =>
         [0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0xFF, 0x03, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00];
 
     private const int HashBufferSize = 1024 * 1024;
@@ -178,7 +178,7 @@ public static class Common
         ArgumentNullException.ThrowIfNull(originalContent);
         if (originalContent.Length == 0)
         {
-            return (byte[])EmptyGZipMember.Clone();
+            return EmptyGZipMember.ToArray();
         }
 
         using var output = new MemoryStream();

@@ -41,9 +41,9 @@ internal sealed partial class BindingSurface
     private readonly HashSet<Type> _listedSet;
     private readonly ConcurrentDictionary<Type, TypeBinding?> _bindings = new();
     private readonly List<MethodInfo> _extensions = [];
-    private readonly List<List<string>> _blackList;
+    private readonly IReadOnlyList<IReadOnlyList<string>> _blackList;
 
-    private BindingSurface(IEnumerable<Type> listed, List<List<string>> blackList)
+    private BindingSurface(IEnumerable<Type> listed, IReadOnlyList<IReadOnlyList<string>> blackList)
     {
         _declared = [.. listed.Distinct().Where(t => !t.IsGenericTypeDefinition)];
         _blackList = blackList;
@@ -106,7 +106,7 @@ internal sealed partial class BindingSurface
     public IReadOnlyList<Type> ListedTypes => _listed;
 
     /// <summary>A surface of the given types (with the default black list), for special-purpose environments.</summary>
-    public static BindingSurface ForTypes(IEnumerable<Type> types, List<List<string>>? blackList = null) =>
+    public static BindingSurface ForTypes(IEnumerable<Type> types, IReadOnlyList<IReadOnlyList<string>>? blackList = null) =>
         new(types, blackList ?? GameGenList.BlackList);
 
     public bool IsListed(Type type) => _listedSet.Contains(type);
