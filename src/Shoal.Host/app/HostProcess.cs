@@ -1,4 +1,5 @@
 using Game.TimerAlgorithm;
+using Shoal.Engine;
 
 namespace Game;
 
@@ -10,6 +11,7 @@ namespace Game;
 /// </summary>
 public sealed class HostProcess
 {
+    private readonly Dictionary<Type, PersistentSlot> _persistentManagers = [];
     private TimerWheel? _timers;
     private I18n.ProcessState? _translations;
     private LocaleSelector.ProcessState? _locale;
@@ -35,6 +37,8 @@ public sealed class HostProcess
     private Game.FpsDisplayState.ProcessState? _fps;
     private Game.UIManager.ProcessState? _windowSeams;
     private Game.AudioManager.ProcessState? _audioSeams;
+    private Game.AmountFormat.ProcessState? _amountBands;
+    private Game.AssetBundleManager.Watchers? _bundleWatch;
 
     /// <summary>The timer wheel behind every timer of the host (<see cref="TimerLayering"/>).</summary>
     internal TimerWheel Timers => _timers ??= new TimerWheel();
@@ -119,4 +123,38 @@ public sealed class HostProcess
 
     /// <summary>Who waits for a session's boot to be made (<see cref="HostRuntime.BootStarted"/>).</summary>
     internal Action<BootSequence>? BootStarted { get; set; }
+
+    /// <summary>The amount bands last parsed, by the table text they came from (<see cref="Game.AmountFormat"/>).</summary>
+    internal Game.AmountFormat.ProcessState AmountBands => _amountBands ??= new();
+
+    /// <summary>The pool of download buffers (<see cref="DownloaderForFileSmart.DFFS_BufferManager"/>); made with the process, as workers take from it too.</summary>
+    internal Stack<byte[]> ReceiveBuffers { get; } = new();
+
+    /// <summary>The localized widgets that exist now (<see cref="Game.LocalizedWidgets"/>).</summary>
+    internal List<ILocalizedWidget> LocalizedWidgets { get; } = [];
+
+    /// <summary>Who watches bundles open, for diagnostics and tests (<see cref="Game.AssetBundleManager.BundleOpening"/>).</summary>
+    internal Game.AssetBundleManager.Watchers BundleWatch => _bundleWatch ??= new();
+
+    /// <summary>The holder object and the component of the persistent manager of <paramref name="managerType"/> (<see cref="DDOLSingleton{T}"/>).</summary>
+    internal PersistentSlot PersistentManager(Type managerType)
+    {
+        if (!_persistentManagers.TryGetValue(managerType, out var slot))
+        {
+            slot = new PersistentSlot();
+            _persistentManagers.Add(managerType, slot);
+        }
+
+        return slot;
+    }
+
+    /// <summary>Where one persistent manager lives: its holder object and its component, once found or made.</summary>
+    internal sealed class PersistentSlot
+    {
+        /// <summary>The holder scene object ("DDOLGameObject").</summary>
+        internal SceneObject? Holder { get; set; }
+
+        /// <summary>The manager component.</summary>
+        internal ScriptComponent? Manager { get; set; }
+    }
 }

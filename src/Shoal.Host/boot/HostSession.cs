@@ -43,6 +43,9 @@ public sealed class HostSession
     /// <summary>The click locks of this session (<see cref="EventTriggerListener.isLockAllClick"/>, <see cref="EventTriggerListener.isLoading"/>).</summary>
     internal EventTriggerListener.SessionState ClickLocks { get; } = new();
 
+    /// <summary>The type registries the scripts reach in this session (<see cref="BasicLib.AllocHelper"/>).</summary>
+    internal BasicLib.AllocHelper.SessionState TypeRegistries { get; } = new();
+
     /// <summary>The language and table packages loaded in this session.</summary>
     internal PackagesManager.SessionState Packages { get; } = new();
 
