@@ -127,6 +127,9 @@ public sealed class HostProcess
     /// <summary>The amount bands last parsed, by the table text they came from (<see cref="Game.AmountFormat"/>).</summary>
     internal Game.AmountFormat.ProcessState AmountBands => _amountBands ??= new();
 
+    /// <summary>The limits of the game's Lua environment, set once at start-up (<see cref="Scripting.LuaLimits.Game"/>).</summary>
+    internal Scripting.LuaLimits GameLuaLimits { get; set; } = Scripting.LuaLimits.Default;
+
     /// <summary>The pool of download buffers (<see cref="DownloaderForFileSmart.DFFS_BufferManager"/>); made with the process, as workers take from it too.</summary>
     internal Stack<byte[]> ReceiveBuffers { get; } = new();
 
