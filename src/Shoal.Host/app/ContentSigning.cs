@@ -13,7 +13,6 @@ namespace Game;
 /// of every file, so the one signature covers every byte the host runs. See
 /// update/ModuleUpdate.md.
 /// </summary>
-[ProcessLifetime("the trust the application is started with")]
 public static class ContentSigning
 {
     /// <summary>What follows the document's name in the signature file's name.</summary>

@@ -6,7 +6,6 @@ namespace Game;
 /// The physics and render layers the game uses: their names, their indices in the engine's layer
 /// table (looked up once, when the class is first used) and the hit masks built from them.
 /// </summary>
-[ProcessLifetime("layer masks, fixed once the layer table is set")]
 public static class GameLayerDefine
 {
     /// <summary>Name of the bullets' layer.</summary>

@@ -8,7 +8,6 @@ namespace Game;
 /// line's value, else the <see cref="EnvironmentVariable"/> environment variable, else
 /// <see cref="BuiltInBaseUrl"/>. Read before that, it resolves from the environment and the default.
 /// </summary>
-[ProcessLifetime("the resource server chosen at start-up")]
 public static class ServerDefaults
 {
     /// <summary>The environment variable that names the resource server when the command line does not.</summary>

@@ -11,7 +11,6 @@ namespace Game;
 /// <see cref="DecryptBytes"/>; both use the constants below, so they cannot drift apart.
 /// The output always has the length of the input.
 /// </summary>
-[ProcessLifetime("the script key setting, read once")]
 public static class ScriptCryptography
 {
     /// <summary>The key schedule's multiplier, a decimal unsigned 16-bit number (odd, so that the schedule does not collapse).</summary>

@@ -7,7 +7,6 @@ namespace Game;
 /// path without extension ("Locales/English" is "BuiltinResources/Locales/English.json" or
 /// ".txt"). Paths come from the host itself; anything that could leave the folder is refused.
 /// </summary>
-[ProcessLifetime("where the shipped tables are; only tests point it elsewhere")]
 internal static class BuiltinText
 {
     private static readonly IReadOnlyList<string> Extensions = [".json", ".txt"];

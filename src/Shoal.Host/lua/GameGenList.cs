@@ -25,7 +25,6 @@ namespace Game;
 /// or a listed type. A member that would hand scripts anything else is listed here too or
 /// hidden with <see cref="BlackList"/>; the host's tests walk the list and name any gap.
 /// </remarks>
-[ProcessLifetime("the binding list, fixed for the process")]
 public static class GameGenList
 {
     /// <summary>Namespace of the host's extra UI components (frame animations, outlines, centring scroll view...).</summary>

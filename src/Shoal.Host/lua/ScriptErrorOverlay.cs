@@ -14,7 +14,6 @@ namespace Game;
 /// players never see it. <see cref="Clear"/> (F5) takes it away; the first failure stays on screen
 /// and later ones are counted, since the first is usually the cause.
 /// </summary>
-[ProcessLifetime("a development switch from the command line, and the failure it shows")]
 public static class ScriptErrorOverlay
 {
     /// <summary>The overlay's scene object.</summary>

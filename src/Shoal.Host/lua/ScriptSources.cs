@@ -11,7 +11,6 @@ namespace HotPatch;
 /// are never read, whatever a module name says. Only the host sets the folder (the desktop's
 /// command line): scripts cannot reach <see cref="Folder"/>.
 /// </summary>
-[ProcessLifetime("start-up configuration from the command line")]
 public static class ScriptSources
 {
 

@@ -11,7 +11,6 @@ namespace Game;
 /// glide up by one panel height plus 10 each, so that they stack instead of overlapping. Any number
 /// may be open at once; the back key ignores them.
 /// </summary>
-[ProcessLifetime("display tunables of the process")]
 public sealed class HintMessage : UIWnd
 {
     /// <summary>Seconds from a notice's first tick until it closes.</summary>

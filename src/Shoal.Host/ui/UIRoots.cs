@@ -6,7 +6,6 @@ namespace Game;
 /// Where the window system finds the start scene's roots. By default they are looked up by
 /// name (<see cref="SceneUIRoots"/>); the application controller, or a test, may install its own.
 /// </summary>
-[ProcessLifetime("a seam that HostRuntime.Install plugs in")]
 public static class UIRoots
 {
 

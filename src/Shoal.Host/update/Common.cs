@@ -13,7 +13,6 @@ namespace Game;
 /// (32 upper-case hexadecimal digits), file saving and deleting on worker threads, gzip, the
 /// zero-terminated UTF-8 string form of binary streams, the version code and quitting.
 /// </summary>
-[ProcessLifetime("the data folder, read once")]
 public static class Common
 {
     // Every worker-thread write of a string must fail loudly rather than store replacement characters.

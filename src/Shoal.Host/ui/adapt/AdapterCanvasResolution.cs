@@ -8,7 +8,6 @@ namespace Game;
 /// screen-to-design ratios and given the screen's size divided by that scale, so it covers the
 /// screen exactly while its content keeps design proportions. When created and on every pool spawn.
 /// </summary>
-[ProcessLifetime("the design resolution, fixed for the process")]
 public sealed class AdapterCanvasResolution : ScriptComponent, IAdapter
 {
     /// <summary>The design width (from <see cref="SysDefines.WIDTH"/>).</summary>

@@ -9,7 +9,6 @@ namespace Game;
 /// first tick (or <see cref="SetNotchFit"/>) it measures the status bar height through the Android
 /// activity (zero on an emulator) and moves the left elements right by it, once per component.
 /// </summary>
-[ProcessLifetime("the device's notch offset")]
 public sealed class NotchFit : ScriptComponent
 {
     // Names kept as the scripts know them.

@@ -3,7 +3,6 @@ using Shoal.Engine;
 namespace Launch;
 
 /// <summary>Switches of the game's shader keywords on materials: grey, and the atlas layouts.</summary>
-[ProcessLifetime("a shader property id, the same for the whole process")]
 public static class MaterialExtension
 {
     /// <summary>The grey keyword.</summary>
