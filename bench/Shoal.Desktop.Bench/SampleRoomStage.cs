@@ -50,8 +50,6 @@ internal sealed class SampleRoomStage : IDisposable
         _resources = new StaticResourceServer(content);
         _resources.Start();
 
-        // The stage serves the content it has just built, unsigned, to itself alone.
-        ContentSigning.AllowUnsigned = true;
         MainThread.Install();
         var fonts = DesktopFonts.Load();
         _window = RaylibWindow.Open(new WindowSize(width, height), "Shoal", new DisplayProbe());

@@ -1,3 +1,4 @@
+using Shoal.Testing;
 using Shoal.Tools.GameServer.Proto;
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Formats.Gif;
@@ -67,7 +68,7 @@ internal static class SampleScreenshots
         Save(stage, Path.Combine(folder, "sample-fish-room.png"));
 
         // A second player sits down beside us and fires too.
-        using var second = new SecondPlayer(stage.Server.Port);
+        using var second = new RemotePlayer(stage.Server.Port);
         second.Login();
         second.Ask("RefillReq", new RefillReq(), RefillAck.Parser);
         second.Ask("EnterRoomReq", new EnterRoomReq { RoomId = 1 }, EnterRoomAck.Parser);

@@ -157,7 +157,9 @@ public static class DesktopProgram
             }
             catch (ArgumentException e) when (e.ParamName == "startPage")
             {
-                error.WriteLine($"shoal: {e.Message}");
+                // The player reads the sentence, not the name of the parameter it came through.
+                var suffix = $" (Parameter '{e.ParamName}')";
+                error.WriteLine($"shoal: {(e.Message.EndsWith(suffix, StringComparison.Ordinal) ? e.Message[..^suffix.Length] : e.Message)}");
                 return ExitCodes.Usage;
             }
             finally

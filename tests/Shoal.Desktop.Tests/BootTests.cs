@@ -88,32 +88,23 @@ public class BootTests
     [Fact]
     public void The_whole_boot_runs_against_nginx_serving_the_built_content()
     {
-        var root = Directory.CreateTempSubdirectory("shoal-boot-nginx-");
-        try
-        {
-            var cache = new ContentCache(DesktopProgram.SampleContentFolder, Path.Combine(root.FullName, "built"));
-            cache.EnsureBuilt(TextWriter.Null);
-            using var nginx = Shoal.Testing.NginxServer.Start(cache.SiteFolder);
-            var data = Path.Combine(root.FullName, "data");
-            string[] args = ["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--content-key", cache.PublicKeyPath, "--data-dir", data];
+        using var sample = new BuiltSample("shoal-boot-nginx-");
+        using var nginx = Shoal.Testing.NginxServer.Start(sample.Cache.SiteFolder);
+        var data = sample.DataFolder;
+        var args = sample.BootArgs(nginx.BaseUrl);
 
-            var first = ChildProcess.RunDesktop(args, NoDisplay, Patience);
-            Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
-            var firstRequests = nginx.AccessLog.Count;
-            Assert.Contains(nginx.AccessLog, line => line.StartsWith("/res/appsettings/android.txt.sig ", StringComparison.Ordinal) && line.Contains(" 200 ", StringComparison.Ordinal));
-            Assert.Contains(nginx.AccessLog, line => line.StartsWith("/res/assetbundles/android/lobby/common.bundle ", StringComparison.Ordinal) && line.Contains(" 206 ", StringComparison.Ordinal));
-            Assert.False(Directory.Exists(EmbeddedServersOptions.CacheFolderOf(data)), "an external server must not start the content build");
+        var first = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error}");
+        var firstRequests = nginx.AccessLog.Count;
+        Assert.Contains(nginx.AccessLog, line => line.StartsWith("/res/appsettings/android.txt.sig ", StringComparison.Ordinal) && line.Contains(" 200 ", StringComparison.Ordinal));
+        Assert.Contains(nginx.AccessLog, line => line.StartsWith("/res/assetbundles/android/lobby/common.bundle ", StringComparison.Ordinal) && line.Contains(" 206 ", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(EmbeddedServersOptions.CacheFolderOf(data)), "an external server must not start the content build");
 
-            var second = ChildProcess.RunDesktop(args, NoDisplay, Patience);
-            Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
-            var later = nginx.AccessLog.Skip(firstRequests).ToList();
-            Assert.Contains(later, line => line.StartsWith("/res/appsettings/android.txt ", StringComparison.Ordinal));
-            Assert.All(later, line => Assert.DoesNotMatch(@"^\S+\.(bundle|pkg|bytes) ", line));
-        }
-        finally
-        {
-            root.Delete(recursive: true);
-        }
+        var second = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error}");
+        var later = nginx.AccessLog.Skip(firstRequests).ToList();
+        Assert.Contains(later, line => line.StartsWith("/res/appsettings/android.txt ", StringComparison.Ordinal));
+        Assert.All(later, line => Assert.DoesNotMatch(@"^\S+\.(bundle|pkg|bytes) ", line));
     }
 
     public static TheoryData<string, string> SignatureRefusals => new()
@@ -128,94 +119,110 @@ public class BootTests
     [MemberData(nameof(SignatureRefusals))]
     public void Nginx_serving_a_site_whose_signature_does_not_pass_fails_the_boot_with_its_message_and_changes_nothing(string what, string message)
     {
-        var root = Directory.CreateTempSubdirectory("shoal-signed-nginx-");
-        try
+        using var sample = new BuiltSample("shoal-signed-nginx-");
+        var cache = sample.Cache;
+        using var nginx = Shoal.Testing.NginxServer.Start(cache.SiteFolder);
+        var data = sample.DataFolder;
+        var args = sample.BootArgs(nginx.BaseUrl);
+        var installed = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+        Assert.True(installed.ExitCode == 0, $"exit {installed.ExitCode}: {installed.Error}");
+
+        // Then the site changes on the way: one of the four ways, and a newer lobby manifest besides.
+        var document = Path.Combine(cache.SiteFolder, "res", "appsettings", "android.txt");
+        var signature = document + ".sig";
+        var bytes = File.ReadAllBytes(document);
+        var lobby = System.Text.Encoding.ASCII.GetBytes("\"lobby\": \"");
+        var at = bytes.AsSpan().IndexOf(lobby) + lobby.Length;
+        switch (what)
         {
-            var cache = new ContentCache(DesktopProgram.SampleContentFolder, Path.Combine(root.FullName, "built"));
-            cache.EnsureBuilt(TextWriter.Null);
-            using var nginx = Shoal.Testing.NginxServer.Start(cache.SiteFolder);
-            var data = Path.Combine(root.FullName, "data");
-            string[] args = ["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--content-key", cache.PublicKeyPath, "--data-dir", data];
-            var installed = ChildProcess.RunDesktop(args, NoDisplay, Patience);
-            Assert.True(installed.ExitCode == 0, $"exit {installed.ExitCode}: {installed.Error}");
+            case "a changed byte in the settings document":
+                bytes[at] = bytes[at] == (byte)'0' ? (byte)'1' : (byte)'0';
+                File.WriteAllBytes(document, bytes);
+                break;
+            case "a replaced signature":
+                using (var key = Game.ContentSigning.LoadPrivateKey(cache.SigningKeyPath))
+                {
+                    File.WriteAllBytes(signature, Game.ContentSigning.Sign("{}"u8.ToArray(), key));
+                }
 
-            // Then the site changes on the way: one of the four ways, and a newer lobby manifest besides.
-            var document = Path.Combine(cache.SiteFolder, "res", "appsettings", "android.txt");
-            var signature = document + ".sig";
-            var bytes = File.ReadAllBytes(document);
-            var lobby = System.Text.Encoding.ASCII.GetBytes("\"lobby\": \"");
-            var at = bytes.AsSpan().IndexOf(lobby) + lobby.Length;
-            switch (what)
-            {
-                case "a changed byte in the settings document":
-                    bytes[at] = bytes[at] == (byte)'0' ? (byte)'1' : (byte)'0';
-                    File.WriteAllBytes(document, bytes);
-                    break;
-                case "a replaced signature":
-                    using (var key = Game.ContentSigning.LoadPrivateKey(cache.SigningKeyPath))
-                    {
-                        File.WriteAllBytes(signature, Game.ContentSigning.Sign("{}"u8.ToArray(), key));
-                    }
+                break;
+            case "another key's signature":
+                using (var other = Game.ContentSigning.CreateKey())
+                {
+                    File.WriteAllBytes(signature, Game.ContentSigning.Sign(bytes, other));
+                }
 
-                    break;
-                case "another key's signature":
-                    using (var other = Game.ContentSigning.CreateKey())
-                    {
-                        File.WriteAllBytes(signature, Game.ContentSigning.Sign(bytes, other));
-                    }
-
-                    break;
-                case "a missing signature":
-                    File.Delete(signature);
-                    break;
-            }
-
-            var before = Snapshot(data);
-            var requestsBefore = nginx.AccessLog.Count;
-            var refused = ChildProcess.RunDesktop(args, NoDisplay, Patience);
-
-            Assert.Equal(1, refused.ExitCode);
-            Assert.Contains("shoal: the boot failed: The settings document of " + nginx.BaseUrl, refused.Error, StringComparison.Ordinal);
-            Assert.Contains(message, refused.Error, StringComparison.Ordinal);
-            Assert.Equal(before, Snapshot(data));
-            // Nothing the refused document names was fetched.
-            Assert.All(nginx.AccessLog.Skip(requestsBefore), line => Assert.StartsWith("/res/appsettings/", line, StringComparison.Ordinal));
+                break;
+            case "a missing signature":
+                File.Delete(signature);
+                break;
         }
-        finally
-        {
-            root.Delete(recursive: true);
-        }
+
+        var before = Snapshot(data);
+        var requestsBefore = nginx.AccessLog.Count;
+        var refused = ChildProcess.RunDesktop(args, NoDisplay, Patience);
+
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("shoal: the boot failed: The settings document of " + nginx.BaseUrl, refused.Error, StringComparison.Ordinal);
+        Assert.Contains(message, refused.Error, StringComparison.Ordinal);
+        Assert.Equal(before, Snapshot(data));
+        // Nothing the refused document names was fetched.
+        Assert.All(nginx.AccessLog.Skip(requestsBefore), line => Assert.StartsWith("/res/appsettings/", line, StringComparison.Ordinal));
     }
 
     [Fact]
     public void An_unsigned_server_is_refused_unless_unsigned_content_is_allowed()
     {
-        var root = Directory.CreateTempSubdirectory("shoal-unsigned-");
-        try
+        using var sample = new BuiltSample("shoal-unsigned-");
+        File.Delete(Path.Combine(sample.Cache.SiteFolder, "res", "appsettings", "android.txt.sig"));
+        using var nginx = Shoal.Testing.NginxServer.Start(sample.Cache.SiteFolder);
+        var data = sample.DataFolder;
+
+        var refused = ChildProcess.RunDesktop(sample.BootArgs(nginx.BaseUrl), NoDisplay, Patience);
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("is not signed", refused.Error, StringComparison.Ordinal);
+
+        // Without a key to check with, a server is refused too.
+        var keyless = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--data-dir", data], NoDisplay, Patience);
+        Assert.Equal(1, keyless.ExitCode);
+        Assert.Contains("No key is configured to check the settings document of " + nginx.BaseUrl, keyless.Error, StringComparison.Ordinal);
+
+        var allowed = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--allow-unsigned", "--data-dir", data], NoDisplay, Patience);
+        Assert.True(allowed.ExitCode == 0, $"exit {allowed.ExitCode}: {allowed.Error}");
+        Assert.Contains("unsigned documents are allowed", allowed.Output + allowed.Error, StringComparison.Ordinal);
+    }
+
+    // The sample content built into a throwaway folder (removed at the end) for a server of the
+    // test's to serve, and the arguments that boot the desktop against that server.
+    private sealed class BuiltSample : IDisposable
+    {
+        private readonly DirectoryInfo _root;
+
+        public BuiltSample(string prefix)
         {
-            var cache = new ContentCache(DesktopProgram.SampleContentFolder, Path.Combine(root.FullName, "built"));
-            cache.EnsureBuilt(TextWriter.Null);
-            File.Delete(Path.Combine(cache.SiteFolder, "res", "appsettings", "android.txt.sig"));
-            using var nginx = Shoal.Testing.NginxServer.Start(cache.SiteFolder);
-            var data = Path.Combine(root.FullName, "data");
+            _root = Directory.CreateTempSubdirectory(prefix);
+            try
+            {
+                Cache = new ContentCache(DesktopProgram.SampleContentFolder, Path.Combine(_root.FullName, "built"));
+                Cache.EnsureBuilt(TextWriter.Null);
+            }
+            catch
+            {
+                _root.Delete(recursive: true);
+                throw;
+            }
 
-            var refused = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--content-key", cache.PublicKeyPath, "--data-dir", data], NoDisplay, Patience);
-            Assert.Equal(1, refused.ExitCode);
-            Assert.Contains("is not signed", refused.Error, StringComparison.Ordinal);
-
-            // Without a key to check with, a server is refused too.
-            var keyless = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--data-dir", data], NoDisplay, Patience);
-            Assert.Equal(1, keyless.ExitCode);
-            Assert.Contains("No key is configured to check the settings document of " + nginx.BaseUrl, keyless.Error, StringComparison.Ordinal);
-
-            var allowed = ChildProcess.RunDesktop(["--headless", "--exit-after-boot", "--server", nginx.BaseUrl, "--allow-unsigned", "--data-dir", data], NoDisplay, Patience);
-            Assert.True(allowed.ExitCode == 0, $"exit {allowed.ExitCode}: {allowed.Error}");
-            Assert.Contains("unsigned documents are allowed", allowed.Output + allowed.Error, StringComparison.Ordinal);
+            DataFolder = Path.Combine(_root.FullName, "data");
         }
-        finally
-        {
-            root.Delete(recursive: true);
-        }
+
+        public ContentCache Cache { get; }
+
+        public string DataFolder { get; }
+
+        public string[] BootArgs(string server) =>
+            ["--headless", "--exit-after-boot", "--server", server, "--content-key", Cache.PublicKeyPath, "--data-dir", DataFolder];
+
+        public void Dispose() => _root.Delete(recursive: true);
     }
 
     // Every file under the data folder with its length and time, but the lock file each start rewrites.

@@ -173,6 +173,7 @@ public class ExecutableTests
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains("There is no gallery page \"Nope\"", outcome.Error, StringComparison.Ordinal);
         Assert.Contains("ScrollView", outcome.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", outcome.Error, StringComparison.Ordinal);
     }
 
     private static void DeleteCacheOf(string dataFolder)

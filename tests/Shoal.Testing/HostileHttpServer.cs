@@ -193,9 +193,9 @@ public sealed class HostileHttpServer : IDisposable
             return (200, 0, whole);
         }
 
-        var spec = range[6..].Split('-');
-        var first = long.Parse(spec[0], CultureInfo.InvariantCulture);
-        var last = spec[1].Length == 0 ? whole.Length - 1 : Math.Min(long.Parse(spec[1], CultureInfo.InvariantCulture), whole.Length - 1);
+        var bounds = range[6..].Split('-');
+        var first = long.Parse(bounds[0], CultureInfo.InvariantCulture);
+        var last = bounds[1].Length == 0 ? whole.Length - 1 : Math.Min(long.Parse(bounds[1], CultureInfo.InvariantCulture), whole.Length - 1);
         return (206, first, whole[(int)first..(int)(last + 1)]);
     }
 

@@ -4,15 +4,18 @@ using Game.Scripting;
 namespace Shoal.Bench.Lua;
 
 /// <summary>
-/// What the sandbox's time budget and pattern matcher cost script code that never calls the
-/// host: each pair runs one loop in the game's environment (every thread carries the watch hook;
-/// string.find and gsub run in the host's matcher; setmetatable goes through the sandbox) and in a
-/// plain interpreter of the same Lua build without hooks or sandbox (the baseline). Goal: pattern
-/// calls at most 2 times the plain interpreter. The watch hook makes the interpreter look at its
-/// hook on every instruction: medians of short runs on a shared machine gave 2.6 to 2.9 times for a
-/// tight arithmetic loop, 1.5 to 1.8 for table code, 1.7 to 2.1 for find/match/gsub and 3.6 to 4.8
-/// for setmetatable (the sandbox's wrapper) — the price of stopping a runaway script without
-/// another thread ever touching a Lua state.
+/// What the sandbox's time budget, memory cap and pattern matcher cost script code that never
+/// calls the host: each pair runs one loop in the game's environment (the main thread carries no
+/// hook, a coroutine carries the watch hook; allocations go through the host's accounted
+/// allocator; string.find and gsub run in the host's matcher; setmetatable goes through the
+/// sandbox) and in a plain interpreter of the same Lua build without hooks or sandbox (the
+/// baseline); one more row runs the table loop in a plain interpreter on the host's allocator,
+/// which tells the memory cap's share apart. Goal: pattern calls at most 2 times the plain
+/// interpreter. Medians of short runs on a shared machine are in bench/NOTES.md: plain code on
+/// the main thread about 1.0 times (2.4 to 2.8 while every thread carried the watch hook), table
+/// code about 1.3 (all of it the allocator's), patterns about 1.4, setmetatable about 2.2, plain
+/// code inside a coroutine about 2.9 (the watch hook's price, kept where the watchdog cannot
+/// touch a thread).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -22,6 +25,7 @@ public class LuaSandboxBenchmarks
     private const string Arithmetic = "local s = 0 for i = 1, 100000 do s = s + i % 7 * 2 end total = s";
     private const string Tables = "local t = {} for i = 1, 20000 do t[i] = { x = i, y = i * 2 } end local s = 0 for i = 1, #t do s = s + t[i].x + t[i].y end total = s";
     private const string Patterns = "local line = 'player=17 coins=12345 level=9 name=abc' local n = 0 for i = 1, 2000 do local a, b = line:find('coins=(%d+)') local v = line:match('level=(%d+)') local r = line:gsub('%s+', ',') n = n + a + #v + #r end total = n";
+    private const string InCoroutine = "coroutine.wrap(function() " + Arithmetic + " end)()";
     private const string Metatables = "local mt = { __index = function() return 1 end } local s = 0 for i = 1, 20000 do local o = setmetatable({}, mt) s = s + o.x end total = s";
 
     private LuaEnv _env = null!;
@@ -30,6 +34,10 @@ public class LuaSandboxBenchmarks
     private Action _tables = null!;
     private Action _patterns = null!;
     private Action _metatables = null!;
+    private Action _inCoroutine = null!;
+    private IntPtr _accounted;
+    private unsafe MemoryAccount* _account;
+    private int _accountedTables;
 
     [GlobalSetup]
     public void Setup()
@@ -39,11 +47,31 @@ public class LuaSandboxBenchmarks
         _tables = Compile(Tables);
         _patterns = Compile(Patterns);
         _metatables = Compile(Metatables);
+        _inCoroutine = Compile(InCoroutine);
         _plain = new KeraLua.Lua();
         Load("arithmetic", Arithmetic);
         Load("tables", Tables);
         Load("patterns", Patterns);
         Load("metatables", Metatables);
+        Load("in_coroutine", InCoroutine);
+        SetupAccounted();
+    }
+
+    // A plain interpreter (no hooks, no sandbox) on the host's allocator, which keeps the memory
+    // cap: what allocation-heavy code pays for the cap alone.
+    private unsafe void SetupAccounted()
+    {
+        _account = MemoryAccount.Create(LuaLimits.Default.MemoryLimitBytes);
+        _account->MayFail = 1;
+        _accounted = LuaApi.lua_newstate(&MemoryAccount.Allocate, _account);
+        LuaApi.luaL_openlibs(_accounted);
+        if (LuaApi.LoadText(_accounted, System.Text.Encoding.UTF8.GetBytes("return function() " + Tables + " end"), "=bench") != LuaApi.LUA_OK
+            || LuaApi.lua_pcallk(_accounted, 0, 1, 0, 0, 0) != LuaApi.LUA_OK)
+        {
+            throw new InvalidOperationException("the accounted interpreter did not load the benchmark");
+        }
+
+        _accountedTables = LuaApi.luaL_ref(_accounted, LuaApi.LUA_REGISTRYINDEX);
     }
 
     [GlobalCleanup]
@@ -51,6 +79,11 @@ public class LuaSandboxBenchmarks
     {
         _env.Dispose();
         _plain.Dispose();
+        unsafe
+        {
+            LuaApi.lua_close(_accounted);
+            MemoryAccount.Destroy(_account);
+        }
     }
 
     [Benchmark(Baseline = true, Description = "arithmetic, plain interpreter")]
@@ -61,6 +94,16 @@ public class LuaSandboxBenchmarks
 
     [Benchmark(Description = "tables, plain interpreter")]
     public void PlainTables() => Run("tables");
+
+    [Benchmark(Description = "tables, plain interpreter on the host's allocator")]
+    public void AccountedTables()
+    {
+        LuaApi.lua_rawgeti(_accounted, LuaApi.LUA_REGISTRYINDEX, _accountedTables);
+        if (LuaApi.lua_pcallk(_accounted, 0, 0, 0, 0, 0) != LuaApi.LUA_OK)
+        {
+            throw new InvalidOperationException("the accounted interpreter failed");
+        }
+    }
 
     [Benchmark(Description = "tables, sandbox")]
     public void SandboxTables() => _tables();
@@ -76,6 +119,12 @@ public class LuaSandboxBenchmarks
 
     [Benchmark(Description = "setmetatable, sandbox")]
     public void SandboxMetatables() => _metatables();
+
+    [Benchmark(Description = "arithmetic in a coroutine, plain interpreter")]
+    public void PlainInCoroutine() => Run("in_coroutine");
+
+    [Benchmark(Description = "arithmetic in a coroutine, sandbox")]
+    public void SandboxInCoroutine() => _inCoroutine();
 
     private Action Compile(string body)
     {

@@ -222,30 +222,10 @@ public sealed partial class ContentCache
         }
     }
 
-    private void WriteRecord(BuildRecord record)
-    {
-        var path = Path.Combine(CacheFolder, RecordName);
-        var temporary = path + ".writing";
-        try
-        {
-            File.WriteAllText(temporary, JsonSerializer.Serialize(record, BuildRecordJson.Default.BuildRecord));
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            // A full disk must not stay full of our half-written file.
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The write's own failure is what is reported.
-            }
-
-            throw;
-        }
-    }
+    // Renamed into place, so a cut-short write never leaves a torn record; a record lost to a
+    // power cut only costs a build, so it is not flushed to the disk.
+    private void WriteRecord(BuildRecord record) =>
+        SafeFile.WriteAllBytes(Path.Combine(CacheFolder, RecordName), JsonSerializer.SerializeToUtf8Bytes(record, BuildRecordJson.Default.BuildRecord), flushToDisk: false);
 
     private FileStream TakeTurn()
     {

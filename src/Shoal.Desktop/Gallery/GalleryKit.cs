@@ -28,6 +28,19 @@ public sealed class GalleryKit
         return obj;
     }
 
+    /// <summary>
+    /// The main camera of a page that shows the world: orthographic, 5 world units from the centre to
+    /// the top of the window, looking at the origin from z = -10; it goes when the page closes.
+    /// </summary>
+    public Camera WorldCamera()
+    {
+        var cameraObject = Own(new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag });
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        return camera;
+    }
+
     /// <summary>A plain white sprite: images of it show their colour.</summary>
     public Sprite White { get; } = Sprite.FromTexture(Solid(4, 4, EngineColor.White, "white"));
 

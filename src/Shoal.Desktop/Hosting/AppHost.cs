@@ -134,10 +134,19 @@ public abstract class AppHost : IDisposable
 
     /// <summary>
     /// With script sources (<see cref="DesktopOptions.ScriptsDir"/>), F5 restarts the game in-process,
-    /// so the next boot reads the sources as they are now.
+    /// so the next boot reads the sources as they are now. With the Lua console alone (the error
+    /// overlay is on, and it says "F5 to reload") F5 restarts the game from its packages.
     /// </summary>
     internal void RestartOnF5()
     {
+        if (Options.ScriptsDir is null && Game.ScriptErrorOverlay.Enabled && Shoal.Engine.Input.GetKeyDown(Key.F5))
+        {
+            Log.Info("F5: the game restarts");
+            Game.ScriptErrorOverlay.Clear();
+            HostRuntime.Restart();
+            return;
+        }
+
         if (Options.ScriptsDir is { } scripts && Shoal.Engine.Input.GetKeyDown(Key.F5))
         {
             Log.Info("F5: the game restarts with the scripts of " + scripts);

@@ -46,7 +46,7 @@ public static class AnimatorControllerReader
         }
     }
 
-    private sealed class Reading(string assetName)
+    private sealed class Reading(string assetName) : JsonFileReading($"Controller \"{assetName}\"", MaxItems)
     {
         private AnimatorController _controller = null!;
 
@@ -307,46 +307,6 @@ public static class AnimatorControllerReader
             return time;
         }
 
-        private List<JsonElement> Array(JsonElement owner, string name, string where, bool required)
-        {
-            if (!owner.TryGetProperty(name, out var value))
-            {
-                return required ? throw Fail(Join(where, name), "is missing") : [];
-            }
-
-            Require(value.ValueKind == JsonValueKind.Array, Join(where, name), "must be a list");
-            Require(value.GetArrayLength() <= MaxItems, Join(where, name), $"has more than {MaxItems} items");
-            var items = value.EnumerateArray().ToList();
-            foreach (var item in items)
-            {
-                Require(item.ValueKind == JsonValueKind.Object, Join(where, name), "must be a list of objects");
-            }
-
-            return items;
-        }
-
-        private string Text(JsonElement owner, string name, string where, string? fallback)
-        {
-            if (!owner.TryGetProperty(name, out var value))
-            {
-                return fallback ?? throw Fail(Join(where, name), "is missing");
-            }
-
-            Require(value.ValueKind == JsonValueKind.String && value.GetString()!.Length > 0, Join(where, name), "must be a non-empty text");
-            return value.GetString()!;
-        }
-
-        private float Number(JsonElement owner, string name, string where, float? fallback)
-        {
-            if (!owner.TryGetProperty(name, out var value))
-            {
-                return fallback ?? throw Fail(Join(where, name), "is missing");
-            }
-
-            Require(value.ValueKind == JsonValueKind.Number && float.IsFinite(value.GetSingle()), Join(where, name), "must be a number");
-            return value.GetSingle();
-        }
-
         private int WholeNumber(JsonElement owner, string name, string where)
         {
             Require(owner.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out _),
@@ -360,25 +320,6 @@ public static class AnimatorControllerReader
             return value.ValueKind == JsonValueKind.True;
         }
 
-        private void Known(JsonElement owner, string where, params string[] keys)
-        {
-            foreach (var property in owner.EnumerateObject())
-            {
-                Require(keys.Contains(property.Name, StringComparer.Ordinal), Join(where, property.Name), "is not a key of the format");
-            }
-        }
-
-        private void Require(bool condition, string where, string problem)
-        {
-            if (!condition)
-            {
-                throw Fail(where, problem);
-            }
-        }
-
-        private AnimatorControllerFormatException Fail(string where, string problem) =>
-            new($"Controller \"{assetName}\", {(where.Length == 0 ? "top level" : where)}: {problem}.");
-
-        private static string Join(string where, string name) => where.Length == 0 ? name : where + "." + name;
+        protected override FormatException Failure(string message) => new AnimatorControllerFormatException(message);
     }
 }

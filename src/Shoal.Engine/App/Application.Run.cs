@@ -11,13 +11,13 @@ public static partial class Application
     public static event Action<bool>? PauseChanged;
 
     /// <summary>True once <see cref="Quit"/> has taken effect; the frame loop stops.</summary>
-    public static bool HasQuit { get; private set; }
+    public static bool HasQuit { get => EngineInstance.Current.HasQuit; private set => EngineInstance.Current.HasQuit = value; }
 
     /// <summary>True while the application is paused (sent to the background).</summary>
-    public static bool IsPaused { get; private set; }
+    public static bool IsPaused { get => EngineInstance.Current.IsPaused; private set => EngineInstance.Current.IsPaused = value; }
 
     /// <summary>The frame rate the backend aims for; -1 for the platform's default.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate { get => EngineInstance.Current.TargetFrameRate; set => EngineInstance.Current.TargetFrameRate = value; }
 
     /// <summary>The platform's services (opening URLs, the clipboard); a recording implementation unless the backend sets one.</summary>
     public static IPlatformServices Platform

@@ -5,7 +5,7 @@ namespace Shoal.Engine;
 /// <summary>
 /// Facts about the running application: where its data lives and which version it is.
 /// </summary>
-[ProcessLifetime("the application's platform facts and run state")]
+[ProcessLifetime("the platform's facts (data path, version, language, services) and the quit and pause events, for the process")]
 public static partial class Application
 {
     /// <summary>The environment variable that overrides the persistent data directory.</summary>

@@ -1,12 +1,12 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace Shoal.Engine;
 
 /// <summary>Maps an operating-system culture to a <see cref="Language"/>.</summary>
-[ProcessLifetime("a fixed table")]
 public static class LanguageMapping
 {
-    private static readonly Dictionary<string, Language> ByIsoCode = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly FrozenDictionary<string, Language> ByIsoCode = new Dictionary<string, Language>(StringComparer.OrdinalIgnoreCase)
     {
         ["af"] = Language.Afrikaans,
         ["ar"] = Language.Arabic,
@@ -54,7 +54,7 @@ public static class LanguageMapping
         ["tr"] = Language.Turkish,
         ["uk"] = Language.Ukrainian,
         ["vi"] = Language.Vietnamese,
-    };
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// The language of a culture name such as "en-US", "zh-Hans-CN" or "pt_BR.UTF-8". Chinese with

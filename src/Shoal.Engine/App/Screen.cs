@@ -5,7 +5,6 @@ namespace Shoal.Engine;
 /// orientation when they change; the game sets the sleep timeout and multi-touch and the backend
 /// applies them.
 /// </summary>
-[ProcessLifetime("the screen the platform reports")]
 public static class Screen
 {
     /// <summary>The <see cref="SleepTimeout"/> value that keeps the screen on.</summary>
@@ -14,37 +13,34 @@ public static class Screen
     /// <summary>The <see cref="SleepTimeout"/> value that follows the system's setting.</summary>
     public const int SystemSetting = -2;
 
-    private static int _width = 1920;
-    private static int _height = 1080;
-    private static Rect? _safeArea;
-
     /// <summary>Raised after <see cref="SetSize"/> changed the size.</summary>
+    [ProcessLifetime("the renderer subscribes once, for the process")]
     public static event Action? SizeChanged;
 
     /// <summary>Width in pixels.</summary>
-    public static int Width => _width;
+    public static int Width => EngineInstance.Current.ScreenWidth;
 
     /// <summary>Height in pixels.</summary>
-    public static int Height => _height;
+    public static int Height => EngineInstance.Current.ScreenHeight;
 
     /// <summary>The area not covered by notches or system bars, in pixels from the lower left; the whole screen unless set.</summary>
     public static Rect SafeArea
     {
-        get => _safeArea ?? new Rect(0, 0, _width, _height);
-        set => _safeArea = value;
+        get => EngineInstance.Current.SafeArea ?? new Rect(0, 0, EngineInstance.Current.ScreenWidth, EngineInstance.Current.ScreenHeight);
+        set => EngineInstance.Current.SafeArea = value;
     }
 
     /// <summary>How the screen is held (landscape for this game).</summary>
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public static ScreenOrientation Orientation { get => EngineInstance.Current.Orientation; set => EngineInstance.Current.Orientation = value; }
 
     /// <summary>Dots per inch; 96 unless the backend knows better.</summary>
-    public static float Dpi { get; set; } = 96f;
+    public static float Dpi { get => EngineInstance.Current.Dpi; set => EngineInstance.Current.Dpi = value; }
 
     /// <summary>Seconds of inactivity before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
-    public static int SleepTimeout { get; set; } = SystemSetting;
+    public static int SleepTimeout { get => EngineInstance.Current.SleepTimeout; set => EngineInstance.Current.SleepTimeout = value; }
 
     /// <summary>Whether more than one touch is tracked at a time.</summary>
-    public static bool MultiTouchEnabled { get; set; }
+    public static bool MultiTouchEnabled { get => EngineInstance.Current.MultiTouchEnabled; set => EngineInstance.Current.MultiTouchEnabled = value; }
 
     /// <summary>Sets the size (the backend calls this when the window is resized).</summary>
     public static void SetSize(int width, int height)
@@ -54,16 +50,16 @@ public static class Screen
             throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width}x{height} pixels is not possible.");
         }
 
-        if (width == _width && height == _height)
+        if (width == EngineInstance.Current.ScreenWidth && height == EngineInstance.Current.ScreenHeight)
         {
             return;
         }
 
-        _width = width;
-        _height = height;
+        EngineInstance.Current.ScreenWidth = width;
+        EngineInstance.Current.ScreenHeight = height;
         SizeChanged?.Invoke();
     }
 
     /// <summary>Clears a safe area that was set, so that it is the whole screen again.</summary>
-    public static void ResetSafeArea() => _safeArea = null;
+    public static void ResetSafeArea() => EngineInstance.Current.SafeArea = null;
 }

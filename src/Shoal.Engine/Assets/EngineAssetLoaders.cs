@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Shoal.Engine;
 
 /// <summary>
@@ -5,17 +7,16 @@ namespace Shoal.Engine;
 /// and JPEG files, audio clips from WAV and OGG files, fonts from TTF and OTF files. Each asset is
 /// named by the file name without folder and extension and remembers the path it was loaded under.
 /// </summary>
-[ProcessLifetime("fixed tables of file extensions")]
 public static class EngineAssetLoaders
 {
     /// <summary>Picture file extensions.</summary>
-    public static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
+    public static readonly ImmutableArray<string> ImageExtensions = [".png", ".jpg", ".jpeg"];
 
     /// <summary>Sound file extensions.</summary>
-    public static readonly string[] AudioExtensions = [".wav", ".ogg"];
+    public static readonly ImmutableArray<string> AudioExtensions = [".wav", ".ogg"];
 
     /// <summary>Font file extensions.</summary>
-    public static readonly string[] FontExtensions = [".ttf", ".otf"];
+    public static readonly ImmutableArray<string> FontExtensions = [".ttf", ".otf"];
 
     /// <summary>Registers the loaders with <see cref="BuiltinResources"/>.</summary>
     public static void Register()

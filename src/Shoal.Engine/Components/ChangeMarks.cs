@@ -7,20 +7,19 @@ namespace Shoal.Engine;
 /// brings them up to date and later looks only at marks newer than that, skipping untouched trees
 /// at once. The tree knows nothing of who reads the marks.
 /// </summary>
-[ProcessLifetime("counters that only grow: their values are compared, never reset")]
 internal static class ChangeMarks
 {
     /// <summary>The mark given to changes now.</summary>
-    public static int Epoch { get; private set; } = 1;
+    public static int Epoch { get => EngineInstance.Current.ChangeEpoch; private set => EngineInstance.Current.ChangeEpoch = value; }
 
     /// <summary>
     /// Grows when the shape of the tree changes: an object given a new parent or linked in, or a
     /// new sibling order.
     /// </summary>
-    public static int HierarchyVersion { get; private set; }
+    public static int HierarchyVersion { get => EngineInstance.Current.HierarchyVersion; private set => EngineInstance.Current.HierarchyVersion = value; }
 
     /// <summary>Grows when an object's layer changes (what cameras see).</summary>
-    public static int LayerVersion { get; private set; }
+    public static int LayerVersion { get => EngineInstance.Current.LayerVersion; private set => EngineInstance.Current.LayerVersion = value; }
 
     /// <summary>
     /// Marks a transform and its ancestors with the current epoch. The walk up stops at the first

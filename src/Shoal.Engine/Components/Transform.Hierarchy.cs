@@ -136,7 +136,7 @@ public partial class Transform
     public void SetSiblingIndex(int index)
     {
         // Sibling order only orders the canvases' drawing (world renderers sort by their own keys).
-        _stampCounter++;
+        EngineInstance.Current.TransformStamps++;
         ChangeMarks.HierarchyChanged(null);
         if (_parent is not null)
         {

@@ -23,20 +23,18 @@ public partial class Transform : Component
     private bool _dirty = true;
 
     // Changes each time the world matrix goes out of date, so renderers can keep screen-space copies.
-    [ProcessLifetime("a counter that only grows: its values are compared, never reset")]
-    private static int _stampCounter;
     internal int _changeStamp;
 
     // The newest epoch in which this transform or something below it changed (see ChangeMarks).
     internal int _changeMark;
 
     /// <summary>Grows with every change of any transform's place (and of sibling order and layers): a cheap "did anything move?".</summary>
-    internal static int ChangeCounter => _stampCounter;
+    internal static int ChangeCounter => EngineInstance.Current.TransformStamps;
 
     /// <summary>Counts a change that moves nothing but changes what or in which order cameras draw (layers).</summary>
     internal static void NoteOrderChange()
     {
-        _stampCounter++;
+        EngineInstance.Current.TransformStamps++;
         ChangeMarks.LayerChanged();
     }
 
@@ -215,7 +213,7 @@ public partial class Transform : Component
         }
 
         _dirty = true;
-        _changeStamp = ++_stampCounter;
+        _changeStamp = ++EngineInstance.Current.TransformStamps;
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -4,10 +4,10 @@ using Shoal.Engine.UI;
 namespace Shoal.Engine;
 
 /// <summary>
-/// The engine's own lifetime registry. Almost all engine state lives for the process: the scene
-/// world (a restart destroys scene objects, not the world they live in), the clock, the main-thread
-/// queue, the platform seams and the caches of reflection and assets. So the engine's entries are
-/// resets for tests; the host's runtime includes this registry in its own and drives it.
+/// The engine's own lifetime registry. The state of the loop (the scene world, the clock, the
+/// main-thread queue...) belongs to the <see cref="EngineInstance"/>, which a restart keeps (it
+/// destroys scene objects, not the world they live in); the few statics left are the process's
+/// tables, caches and platform seams. So the engine's entries are resets for tests; the host's runtime includes this registry in its own and drives it.
 /// Engine tests that run without the host call <see cref="BeginTest"/> and <see cref="EndTest"/>.
 /// </summary>
 [ProcessLifetime("the registry of the engine's resets, built once")]

@@ -5,11 +5,11 @@ namespace Shoal.Engine;
 /// below it) read as destroyed and stops its routines; <see cref="Finish"/> runs the final
 /// callbacks and takes it out of the scene. The frame loop finishes the queue in its last step.
 /// </summary>
-[ProcessLifetime("the scene world: a restart destroys scene objects, not the world they live in")]
 internal static class Destruction
 {
-    private static readonly List<EngineObject> Queue = new();
-    private static readonly Stack<List<SceneObject>> Pool = new();
+    private static List<EngineObject> Queue => EngineInstance.Current.Destruction.Queue;
+
+    private static Stack<List<SceneObject>> Pool => EngineInstance.Current.Destruction.Pool;
 
     internal static int PendingCount => Queue.Count;
 
@@ -206,5 +206,12 @@ internal static class Destruction
         {
             Log.Exception(e);
         }
+    }
+
+    /// <summary>The destruction queue of one engine instance.</summary>
+    internal sealed class State
+    {
+        internal readonly List<EngineObject> Queue = new();
+        internal readonly Stack<List<SceneObject>> Pool = new();
     }
 }

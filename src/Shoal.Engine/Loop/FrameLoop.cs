@@ -24,10 +24,8 @@ namespace Shoal.Engine;
 /// </summary>
 public sealed partial class FrameLoop : IDisposable
 {
-    [ProcessLifetime("the loop of the process; a restart keeps running it")]
-    private static FrameLoop? _current;
-
     private readonly SynchronizationContext? _previousContext;
+    private readonly EngineInstance _engine;
     private double _lastSeconds;
     private double _accumulator;
     private double _lastSettingsSave;
@@ -43,11 +41,15 @@ public sealed partial class FrameLoop : IDisposable
         MainThread.Install();
         _lastSeconds = EngineClock.Seconds;
         Time.Reset(_lastSeconds);
-        _current = this;
+        _engine = EngineInstance.Current;
+        _engine.Loop = this;
     }
 
     /// <summary>The engine that runs the frame loop, or null before one is created.</summary>
-    public static FrameLoop? Current => _current;
+    public static FrameLoop? Current => EngineInstance.Current.Loop;
+
+    /// <summary>The engine instance this loop steps.</summary>
+    public EngineInstance Engine => _engine;
 
     /// <summary>The input step (step 2); a null source by default.</summary>
     public IInputSource Input { get; set; } = NullInputSource.Instance;
@@ -165,9 +167,9 @@ public sealed partial class FrameLoop : IDisposable
         }
 
         _disposed = true;
-        if (ReferenceEquals(_current, this))
+        if (ReferenceEquals(_engine.Loop, this))
         {
-            _current = null;
+            _engine.Loop = null;
         }
 
         if (SynchronizationContext.Current is MainThreadContext)

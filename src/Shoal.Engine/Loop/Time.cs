@@ -5,23 +5,20 @@ namespace Shoal.Engine;
 /// current frame. Scaled values follow <see cref="TimeScale"/>; unscaled ones do not. Inside a
 /// fixed step, <see cref="DeltaTime"/> is the fixed step and <see cref="CurrentTime"/> the fixed time.
 /// </summary>
-[ProcessLifetime("the frame clock of the process's one loop")]
 public static class Time
 {
-    private static float _timeScale = 1f;
-    private static float _fixedDeltaTime = 0.02f;
-    private static double _startSeconds;
+    private static State S => EngineInstance.Current.Time;
 
     /// <summary>Scaled seconds since the previous frame (the fixed step inside FixedUpdate).</summary>
-    public static float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
+    public static float DeltaTime => InFixedStep ? S.FixedDeltaTime : FrameDeltaTime;
 
     /// <summary>Seconds since the previous frame, ignoring the time scale.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime { get => S.UnscaledDeltaTime; private set => S.UnscaledDeltaTime = value; }
 
     /// <summary>The factor between real and game time: 1 normal, 0 paused, 0.5 slow motion.</summary>
     public static float TimeScale
     {
-        get => _timeScale;
+        get => S.TimeScale;
         set
         {
             if (!(value >= 0f) || float.IsInfinity(value))
@@ -29,14 +26,14 @@ public static class Time
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is a finite number of at least 0.");
             }
 
-            _timeScale = value;
+            S.TimeScale = value;
         }
     }
 
     /// <summary>The length of a fixed step in seconds (0.02 by default).</summary>
     public static float FixedDeltaTime
     {
-        get => _fixedDeltaTime;
+        get => S.FixedDeltaTime;
         set
         {
             if (!(value > 0f) || float.IsInfinity(value))
@@ -44,45 +41,45 @@ public static class Time
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step is a positive number of seconds.");
             }
 
-            _fixedDeltaTime = value;
+            S.FixedDeltaTime = value;
         }
     }
 
     /// <summary>The number of the current frame: 1 in the first frame step, 0 before it.</summary>
-    public static int FrameCount { get; private set; }
+    public static int FrameCount { get => S.FrameCount; private set => S.FrameCount = value; }
 
     /// <summary>Scaled seconds since the engine started, at the start of this frame (the fixed time inside FixedUpdate).</summary>
     public static float CurrentTime => InFixedStep ? (float)FixedTimeAsDouble : (float)CurrentTimeAsDouble;
 
     /// <summary><see cref="CurrentTime"/> in double precision (outside fixed steps).</summary>
-    public static double CurrentTimeAsDouble { get; private set; }
+    public static double CurrentTimeAsDouble { get => S.CurrentTimeAsDouble; private set => S.CurrentTimeAsDouble = value; }
 
     /// <summary>Unscaled seconds since the engine started, at the start of this frame.</summary>
     public static float UnscaledTime => (float)UnscaledTimeAsDouble;
 
     /// <summary><see cref="UnscaledTime"/> in double precision.</summary>
-    public static double UnscaledTimeAsDouble { get; private set; }
+    public static double UnscaledTimeAsDouble { get => S.UnscaledTimeAsDouble; private set => S.UnscaledTimeAsDouble = value; }
 
     /// <summary>Scaled seconds of the fixed steps run so far.</summary>
     public static float FixedTime => (float)FixedTimeAsDouble;
 
     /// <summary><see cref="FixedTime"/> in double precision.</summary>
-    public static double FixedTimeAsDouble { get; private set; }
+    public static double FixedTimeAsDouble { get => S.FixedTimeAsDouble; private set => S.FixedTimeAsDouble = value; }
 
     /// <summary>Real seconds since the engine started, read from the clock now (it moves within a frame).</summary>
-    public static float RealtimeSinceStartup => (float)(EngineClock.Seconds - _startSeconds);
+    public static float RealtimeSinceStartup => (float)(EngineClock.Seconds - S.StartSeconds);
 
     /// <summary>True while the frame loop runs the fixed steps.</summary>
-    public static bool InFixedStep { get; internal set; }
+    public static bool InFixedStep { get => S.InFixedStep; internal set => S.InFixedStep = value; }
 
     /// <summary>The scaled time of this frame, also inside fixed steps.</summary>
-    public static float FrameDeltaTime { get; private set; }
+    public static float FrameDeltaTime { get => S.FrameDeltaTime; private set => S.FrameDeltaTime = value; }
 
     internal static void Reset(double startSeconds)
     {
-        _startSeconds = startSeconds;
-        _timeScale = 1f;
-        _fixedDeltaTime = 0.02f;
+        S.StartSeconds = startSeconds;
+        S.TimeScale = 1f;
+        S.FixedDeltaTime = 0.02f;
         FrameCount = 0;
         UnscaledDeltaTime = 0f;
         FrameDeltaTime = 0f;
@@ -95,12 +92,27 @@ public static class Time
     internal static void BeginFrame(double unscaledDelta)
     {
         FrameCount++;
-        var scaled = unscaledDelta * _timeScale;
+        var scaled = unscaledDelta * S.TimeScale;
         UnscaledDeltaTime = (float)unscaledDelta;
         FrameDeltaTime = (float)scaled;
         UnscaledTimeAsDouble += unscaledDelta;
         CurrentTimeAsDouble += scaled;
     }
 
-    internal static void AdvanceFixed() => FixedTimeAsDouble += _fixedDeltaTime;
+    internal static void AdvanceFixed() => FixedTimeAsDouble += S.FixedDeltaTime;
+
+    /// <summary>The frame time of one engine instance.</summary>
+    internal sealed class State
+    {
+        internal float TimeScale = 1f;
+        internal float FixedDeltaTime = 0.02f;
+        internal double StartSeconds;
+        internal float UnscaledDeltaTime;
+        internal int FrameCount;
+        internal double CurrentTimeAsDouble;
+        internal double UnscaledTimeAsDouble;
+        internal double FixedTimeAsDouble;
+        internal bool InFixedStep;
+        internal float FrameDeltaTime;
+    }
 }

@@ -5,18 +5,22 @@ namespace Shoal.Engine;
 /// and one list per frame callback (only types that override it). Lists keep the order in which
 /// components woke; destroyed entries are skipped during walks and dropped in the last frame step.
 /// </summary>
-[ProcessLifetime("the scene world: a restart destroys scene objects, not the world they live in")]
 internal static class World
 {
-    internal static readonly List<ScriptComponent> All = new();
-    internal static readonly List<ScriptComponent> Unstarted = new();
-    internal static readonly List<ScriptComponent> Updates = new();
-    internal static readonly List<ScriptComponent> LateUpdates = new();
-    internal static readonly List<ScriptComponent> FixedUpdates = new();
-    internal static readonly List<ScriptComponent> RenderObjects = new();
+    internal static List<ScriptComponent> All => EngineInstance.Current.World.All;
+
+    internal static List<ScriptComponent> Unstarted => EngineInstance.Current.World.Unstarted;
+
+    internal static List<ScriptComponent> Updates => EngineInstance.Current.World.Updates;
+
+    internal static List<ScriptComponent> LateUpdates => EngineInstance.Current.World.LateUpdates;
+
+    internal static List<ScriptComponent> FixedUpdates => EngineInstance.Current.World.FixedUpdates;
+
+    internal static List<ScriptComponent> RenderObjects => EngineInstance.Current.World.RenderObjects;
+
 
     private static readonly Predicate<ScriptComponent> IsDestroyed = static c => c._destroyed;
-    private static bool _dirty;
 
     internal static void Register(ScriptComponent component)
     {
@@ -44,17 +48,17 @@ internal static class World
         }
     }
 
-    internal static void MarkDirty() => _dirty = true;
+    internal static void MarkDirty() => EngineInstance.Current.World.Dirty = true;
 
     /// <summary>Drops destroyed components from the lists; only when something was destroyed.</summary>
     internal static void Compact()
     {
-        if (!_dirty)
+        if (!EngineInstance.Current.World.Dirty)
         {
             return;
         }
 
-        _dirty = false;
+        EngineInstance.Current.World.Dirty = false;
         All.RemoveAll(IsDestroyed);
         Unstarted.RemoveAll(IsDestroyed);
         Updates.RemoveAll(IsDestroyed);
@@ -71,6 +75,18 @@ internal static class World
         LateUpdates.Clear();
         FixedUpdates.Clear();
         RenderObjects.Clear();
-        _dirty = false;
+        EngineInstance.Current.World.Dirty = false;
+    }
+
+    /// <summary>The component registries of one engine instance.</summary>
+    internal sealed class State
+    {
+        internal readonly List<ScriptComponent> All = new();
+        internal readonly List<ScriptComponent> Unstarted = new();
+        internal readonly List<ScriptComponent> Updates = new();
+        internal readonly List<ScriptComponent> LateUpdates = new();
+        internal readonly List<ScriptComponent> FixedUpdates = new();
+        internal readonly List<ScriptComponent> RenderObjects = new();
+        internal bool Dirty;
     }
 }

@@ -48,6 +48,47 @@ internal static class ParticleQuads
     }
 
     /// <summary>
+    /// Writes four vertices a particle as <see cref="Write"/> does, taken to the screen by
+    /// <paramref name="m"/> on the way (one pass, straight into the draw list).
+    /// </summary>
+    public static void WriteScreen(ParticleSystem system, Span<DrawVertex> vertices, in Matrix4x4 m)
+    {
+        var particles = system.Particles;
+        var sheet = system.SheetColumns * system.SheetRows > 1;
+        var uv = FrameUv(system, 0);
+        vertices = vertices[..(particles.Length * 4)];
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (sheet)
+            {
+                uv = FrameUv(system, p.Frame);
+            }
+
+            var half = p.Size * 0.5f;
+            var c = Color32.FromColor(p.Color);
+            var x0 = p.Position.X - half;
+            var x1 = p.Position.X + half;
+            var y0 = p.Position.Y - half;
+            var y1 = p.Position.Y + half;
+            // The same products and sums as projecting the local quad, so the result is the same to the bit.
+            var ax0 = x0 * m.M11;
+            var ax1 = x1 * m.M11;
+            var bx0 = y0 * m.M21;
+            var bx1 = y1 * m.M21;
+            var ay0 = x0 * m.M12;
+            var ay1 = x1 * m.M12;
+            var by0 = y0 * m.M22;
+            var by1 = y1 * m.M22;
+            var v = vertices.Slice(i * 4, 4);
+            v[3] = new DrawVertex(new Vector2(ax1 + bx0 + m.M41, ay1 + by0 + m.M42), new Vector2(uv.XMax, uv.YMin), c);
+            v[0] = new DrawVertex(new Vector2(ax0 + bx0 + m.M41, ay0 + by0 + m.M42), new Vector2(uv.XMin, uv.YMin), c);
+            v[1] = new DrawVertex(new Vector2(ax0 + bx1 + m.M41, ay0 + by1 + m.M42), new Vector2(uv.XMin, uv.YMax), c);
+            v[2] = new DrawVertex(new Vector2(ax1 + bx1 + m.M41, ay1 + by1 + m.M42), new Vector2(uv.XMax, uv.YMax), c);
+        }
+    }
+
+    /// <summary>
     /// Adds a quad a particle to <paramref name="vh"/>, tinted by <paramref name="tint"/>; positions
     /// are taken through <paramref name="toLocal"/> when <paramref name="transform"/> is set
     /// (particles simulated in world space drawn in a graphic's local space).
@@ -79,5 +120,57 @@ internal static class ParticleQuads
                 new UIVertex(new Vector2(x1, y1), c, new Vector2(uv.XMax, uv.YMax)),
                 new UIVertex(new Vector2(x1, y0), c, new Vector2(uv.XMax, uv.YMin)));
         }
+    }
+
+    /// <summary>
+    /// Writes the screen vertices of the quads <see cref="Add"/> makes, as the renderer makes them
+    /// from that mesh (through <paramref name="toScreen"/>, tinted by <paramref name="screenTint"/>),
+    /// in one pass; returns the box around them.
+    /// </summary>
+    public static Rect WriteUIScreen(
+        ParticleSystem system, Span<DrawVertex> vertices, Color tint, bool transform, in Matrix4x4 toLocal, in Matrix4x4 toScreen, Color screenTint)
+    {
+        var particles = system.Particles;
+        var sheet = system.SheetColumns * system.SheetRows > 1;
+        var plain = tint == Color.White;
+        var plainScreen = screenTint == Color.White;
+        var uv = FrameUv(system, 0);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        vertices = vertices[..(particles.Length * 4)];
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (sheet)
+            {
+                uv = FrameUv(system, p.Frame);
+            }
+
+            var half = p.Size * 0.5f;
+            var c = Color32.FromColor(plain ? p.Color : p.Color * tint);
+            if (!plainScreen)
+            {
+                c = new Color32((byte)(c.R * screenTint.R), (byte)(c.G * screenTint.G), (byte)(c.B * screenTint.B), (byte)(c.A * screenTint.A));
+            }
+
+            var centre = transform ? Vector2.Transform(p.Position, toLocal) : p.Position;
+            var x0 = centre.X - half;
+            var x1 = centre.X + half;
+            var y0 = centre.Y - half;
+            var y1 = centre.Y + half;
+            var bl = SceneWalk.Project(new Vector2(x0, y0), toScreen);
+            var tl = SceneWalk.Project(new Vector2(x0, y1), toScreen);
+            var tr = SceneWalk.Project(new Vector2(x1, y1), toScreen);
+            var br = SceneWalk.Project(new Vector2(x1, y0), toScreen);
+            var v = vertices.Slice(i * 4, 4);
+            v[3] = new DrawVertex(br, new Vector2(uv.XMax, uv.YMin), c);
+            v[0] = new DrawVertex(bl, new Vector2(uv.XMin, uv.YMin), c);
+            v[1] = new DrawVertex(tl, new Vector2(uv.XMin, uv.YMax), c);
+            v[2] = new DrawVertex(tr, new Vector2(uv.XMax, uv.YMax), c);
+            min = Vector2.Min(Vector2.Min(Vector2.Min(Vector2.Min(min, bl), tl), tr), br);
+            max = Vector2.Max(Vector2.Max(Vector2.Max(Vector2.Max(max, bl), tl), tr), br);
+        }
+
+        return particles.Length > 0 ? Rect.MinMax(min.X, min.Y, max.X, max.Y) : default;
     }
 }

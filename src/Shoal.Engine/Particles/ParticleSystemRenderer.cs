@@ -1,3 +1,4 @@
+using System.Numerics;
 using Shoal.Engine.Rendering;
 
 namespace Shoal.Engine;
@@ -28,4 +29,8 @@ public sealed class ParticleSystemRenderer : Renderer
 
     /// <inheritdoc />
     protected internal override void FillVertices(Span<DrawVertex> vertices) => ParticleQuads.Write(System!, vertices);
+
+    /// <inheritdoc />
+    protected internal override void FillScreenVertices(Span<DrawVertex> vertices, in Matrix4x4 toScreen) =>
+        ParticleQuads.WriteScreen(System!, vertices, toScreen);
 }

@@ -3,8 +3,7 @@ namespace Shoal.Engine;
 /// <summary>A 3D shape that physics ray casts can hit (by layer mask).</summary>
 public abstract class Collider : ScriptComponent
 {
-    [ProcessLifetime("live components register themselves and leave when destroyed")]
-    private static readonly List<Collider> Live = new();
+    private static List<Collider> Live => EngineInstance.Current.LiveColliders;
 
     /// <summary>The shape's centre in local units.</summary>
     public System.Numerics.Vector3 Center { get; set; }

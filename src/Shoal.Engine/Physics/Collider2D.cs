@@ -11,8 +11,7 @@ namespace Shoal.Engine;
 /// </summary>
 public abstract class Collider2D : ScriptComponent
 {
-    [ProcessLifetime("live components register themselves and leave when destroyed")]
-    private static readonly List<Collider2D> Live = new();
+    private static List<Collider2D> Live => EngineInstance.Current.LiveColliders2D;
 
     /// <summary>True for a trigger: it reports overlaps and never counts as a collision.</summary>
     public bool IsTrigger { get; set; }

@@ -5,8 +5,6 @@ namespace Shoal.Engine.Rendering;
 
 public sealed partial class FrameRenderer
 {
-    [ProcessLifetime("a counter that only grows: its values are compared, never reset")]
-    private static int _cameraStampCounter;
     private readonly List<Camera> _cameras = new();
     private readonly List<Matrix4x4> _cameraMatrices = new();
     private readonly List<int> _cameraStamps = new();
@@ -41,7 +39,7 @@ public sealed partial class FrameRenderer
             {
                 camera._screenMatrix = worldToScreen;
                 camera._hasScreenMatrix = true;
-                camera._screenMatrixStamp = ++_cameraStampCounter;
+                camera._screenMatrixStamp = ++EngineInstance.Current.CameraMatrixStamps;
             }
 
             _cameraMatrices.Add(worldToScreen);

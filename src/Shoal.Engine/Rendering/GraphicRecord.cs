@@ -76,25 +76,51 @@ internal sealed class GraphicRecord
 
     private void Rebuild(Graphic graphic, Transform t, float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp)
     {
-        VertexHelper mesh;
-        if (_freshMesh is null)
+        var tint = graphic.TintColor;
+        var screenTint = new Color(tint.R, tint.G, tint.B, tint.A * groupAlpha);
+        // A graphic that makes its quads on the screen itself (particles, made again every frame)
+        // skips its local mesh: one pass over its vertices. The record that builds from nothing
+        // always goes through the mesh, so checking compares the two ways.
+        if (_freshMesh is null && graphic.ScreenQuadVertexCount is >= 0 and var direct && !graphic.HasMeshModifiers())
         {
-            mesh = graphic.GetMesh();
+            BuildDirect(graphic, direct, t.LocalToWorldMatrix * canvasToScreen, screenTint);
+            Kind = DrawKind.Quads;
         }
         else
         {
-            mesh = _freshMesh;
-            graphic.PopulateFresh(mesh);
+            VertexHelper mesh;
+            if (_freshMesh is null)
+            {
+                mesh = graphic.GetMesh();
+            }
+            else
+            {
+                mesh = _freshMesh;
+                graphic.PopulateFresh(mesh);
+            }
+
+            Build(mesh, t.LocalToWorldMatrix * canvasToScreen, screenTint);
+            Kind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
         }
 
-        var tint = graphic.TintColor;
-        Build(mesh, t.LocalToWorldMatrix * canvasToScreen, new Color(tint.R, tint.G, tint.B, tint.A * groupAlpha));
-        Kind = mesh.HasGlyphs ? DrawKind.GlyphRun : mesh.IsQuadList ? DrawKind.Quads : DrawKind.Mesh;
         _transformStamp = t._changeStamp;
         _matrixStamp = matrixStamp;
         _builtChanges = graphic.ChangeCount;
         _groupAlpha = groupAlpha;
         Version++;
+    }
+
+    private void BuildDirect(Graphic graphic, int count, in Matrix4x4 m, Color tint)
+    {
+        if (_vertices.Length < count)
+        {
+            _vertices = new DrawVertex[Math.Max(count, 4)];
+        }
+
+        Bounds = count > 0 ? graphic.WriteScreenQuads(_vertices.AsSpan(0, count), m, tint) : default;
+        VertexCount = count;
+        _indexCount = 0;
+        _glyphCount = 0;
     }
 
     private void Build(VertexHelper mesh, in Matrix4x4 m, Color tint)

@@ -15,7 +15,6 @@ namespace Shoal.Engine.Rendering;
 /// by looking at marks newer than its last build.</item>
 /// </list>
 /// </summary>
-[ProcessLifetime("counters that only grow: the renderer compares them, never resets them")]
 internal static class RenderChanges
 {
     private const Invalidation Own = Invalidation.Geometry | Invalidation.Colour | Invalidation.Material;
@@ -26,16 +25,16 @@ internal static class RenderChanges
     }
 
     /// <summary>Grows with every change.</summary>
-    public static int Version { get; private set; }
+    public static int Version { get => EngineInstance.Current.RenderVersion; private set => EngineInstance.Current.RenderVersion = value; }
 
     /// <summary>Grows when the canvases must be walked again.</summary>
-    public static int LayoutVersion { get; private set; }
+    public static int LayoutVersion { get => EngineInstance.Current.LayoutVersion; private set => EngineInstance.Current.LayoutVersion = value; }
 
     /// <summary>Grows when the world renderers must be gathered again.</summary>
-    public static int WorldVersion { get; private set; }
+    public static int WorldVersion { get => EngineInstance.Current.WorldVersion; private set => EngineInstance.Current.WorldVersion = value; }
 
     /// <summary>Grows when the world renderers must be sorted again.</summary>
-    public static int OrderVersion { get; private set; }
+    public static int OrderVersion { get => EngineInstance.Current.OrderVersion; private set => EngineInstance.Current.OrderVersion = value; }
 
     /// <summary>
     /// Notes that <paramref name="what"/> changed about <paramref name="source"/> (null: about no

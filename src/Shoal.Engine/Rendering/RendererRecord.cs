@@ -3,12 +3,18 @@ using System.Numerics;
 namespace Shoal.Engine.Rendering;
 
 /// <summary>
-/// The frame renderer's record of one world renderer: its vertices as the renderer wrote them,
-/// asked for again after its <see cref="Renderer.ChangeCount"/> or <see cref="Renderer.ContentStamp"/>
-/// moved, and their screen copy for a camera, made again when the transform or the camera moved.
+/// The frame renderer's record of one world renderer. A renderer whose vertices stay the same is
+/// kept as it wrote them (asked for again after its <see cref="Renderer.ChangeCount"/> or
+/// <see cref="Renderer.ContentStamp"/> moved) with their screen copy for a camera, made again when
+/// the transform or the camera moved, and copied into the list. A renderer whose vertices changed
+/// on several refreshes in a row (a particle system) keeps no copy: its vertices are written
+/// straight into the list, taken to the screen on the way (<see cref="Renderer.FillScreenVertices"/>).
 /// </summary>
 internal sealed class RendererRecord
 {
+    // Refreshes in a row that found the vertices changed before a record writes straight into the list.
+    private const int DirectAfter = 2;
+
     private DrawVertex[] _local = Array.Empty<DrawVertex>();
     private DrawVertex[] _screen = Array.Empty<DrawVertex>();
     private int[] _indices = Array.Empty<int>();
@@ -20,6 +26,10 @@ internal sealed class RendererRecord
     private int _cameraStamp = -1;
     private bool _screenValid;
     private bool _world;
+    private int _changedInARow;
+    private bool _direct;
+    private Matrix4x4 _worldToScreen;
+    private Transform? _transform;
 
     /// <summary>Grows whenever what the renderer's command carries changes.</summary>
     public int Version { get; private set; }
@@ -38,44 +48,52 @@ internal sealed class RendererRecord
         var content = renderer.ContentStamp;
         if (count != _count || changes != _builtChanges || content != _builtContent)
         {
-            if (_local.Length < count)
+            _changedInARow++;
+            if (!_direct && _changedInARow >= DirectAfter)
+            {
+                _direct = true;
+                _local = Array.Empty<DrawVertex>();
+                _screen = Array.Empty<DrawVertex>();
+            }
+            if (!_direct && _local.Length < count)
             {
                 _local = new DrawVertex[count];
                 _screen = new DrawVertex[count];
             }
 
-            renderer.FillVertices(_local.AsSpan(0, count));
-            var indices = Math.Max(0, renderer.IndexCount);
-            if (_indices.Length < indices)
+            if (!_direct)
             {
-                _indices = new int[indices];
+                renderer.FillVertices(_local.AsSpan(0, count));
             }
 
-            var written = _indices.AsSpan(0, indices);
-            written.Clear();
-            renderer.FillIndices(written);
-            for (var i = 0; i < written.Length; i++)
-            {
-                // An index outside the renderer's own vertices would reach another command's.
-                if ((uint)written[i] >= (uint)count)
-                {
-                    written[i] = 0;
-                }
-            }
-
-            _indexCount = indices;
+            RefreshIndices(renderer, count);
             _world = renderer.VerticesInWorldSpace;
             _count = count;
             _builtChanges = changes;
             _builtContent = content;
             _screenValid = false;
         }
+        else
+        {
+            _changedInARow = 0;
+        }
 
+        _transform = transform;
         if (!_screenValid || cameraStamp != _cameraStamp || (!_world && transform._changeStamp != _transformStamp))
         {
-            Project(_world ? worldToScreen : transform.LocalToWorldMatrix * worldToScreen);
             _transformStamp = transform._changeStamp;
             _cameraStamp = cameraStamp;
+            if (_direct)
+            {
+                // Written (and taken to the screen) when the command is.
+                _worldToScreen = worldToScreen;
+                _screenValid = true;
+                Version++;
+            }
+            else
+            {
+                Project(_world ? worldToScreen : transform.LocalToWorldMatrix * worldToScreen);
+            }
         }
 
         return Version;
@@ -103,8 +121,42 @@ internal sealed class RendererRecord
         c.GlyphCount = 0;
         c.Source = renderer;
         c.Properties = renderer.PropertiesForRendering;
-        _screen.AsSpan(0, _count).CopyTo(list.VertexSlots(firstVertex, _count));
+        var slots = list.VertexSlots(firstVertex, _count);
+        if (_direct)
+        {
+            // Nothing changed since the refresh (it runs in the same build), so the renderer writes
+            // what the refresh saw; a command moved without a change is written again the same way.
+            renderer.FillScreenVertices(slots, _world ? _worldToScreen : _transform!.LocalToWorldMatrix * _worldToScreen);
+        }
+        else
+        {
+            _screen.AsSpan(0, _count).CopyTo(slots);
+        }
+
         _indices.AsSpan(0, _indexCount).CopyTo(list.IndexSlots(firstIndex, _indexCount));
+    }
+
+    private void RefreshIndices(Renderer renderer, int count)
+    {
+        var indices = Math.Max(0, renderer.IndexCount);
+        if (_indices.Length < indices)
+        {
+            _indices = new int[indices];
+        }
+
+        var written = _indices.AsSpan(0, indices);
+        written.Clear();
+        renderer.FillIndices(written);
+        for (var i = 0; i < written.Length; i++)
+        {
+            // An index outside the renderer's own vertices would reach another command's.
+            if ((uint)written[i] >= (uint)count)
+            {
+                written[i] = 0;
+            }
+        }
+
+        _indexCount = indices;
     }
 
     private void Project(in Matrix4x4 m)

@@ -3,12 +3,11 @@ using System.Collections;
 namespace Shoal.Engine;
 
 /// <summary>The routines of every component, resumed once per frame by the frame loop.</summary>
-[ProcessLifetime("the scene world: a restart destroys scene objects, not the world they live in")]
 internal static class RoutineRunner
 {
-    private static readonly List<Routine> Active = new();
+    private static List<Routine> Active => EngineInstance.Current.Routines.Active;
+
     private static readonly Predicate<Routine> IsDone = static r => r.IsDone;
-    private static bool _dirty;
 
     internal static int Count => Active.Count;
 
@@ -33,7 +32,7 @@ internal static class RoutineRunner
         return routine;
     }
 
-    internal static void MarkDirty() => _dirty = true;
+    internal static void MarkDirty() => EngineInstance.Current.Routines.Dirty = true;
 
     /// <summary>Resumes the routines whose waits are over; routines started during this step wait for a later frame.</summary>
     internal static void ResumeAll(int frame)
@@ -48,9 +47,9 @@ internal static class RoutineRunner
             }
         }
 
-        if (_dirty)
+        if (EngineInstance.Current.Routines.Dirty)
         {
-            _dirty = false;
+            EngineInstance.Current.Routines.Dirty = false;
             Active.RemoveAll(IsDone);
         }
     }
@@ -58,6 +57,13 @@ internal static class RoutineRunner
     internal static void Reset()
     {
         Active.Clear();
-        _dirty = false;
+        EngineInstance.Current.Routines.Dirty = false;
+    }
+
+    /// <summary>The routines of one engine instance.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Routine> Active = new();
+        internal bool Dirty;
     }
 }

@@ -8,7 +8,6 @@ namespace Shoal.Engine;
 /// <see cref="KeepAcrossLoads"/>, then the new scene becomes active and its builder runs.
 /// Main thread only.
 /// </summary>
-[ProcessLifetime("the scene world: a restart destroys scene objects, not the world they live in")]
 public static class Scenes
 {
     /// <summary>The name of the scene that holds the objects surviving scene loads.</summary>
@@ -17,13 +16,14 @@ public static class Scenes
     /// <summary>The name of the empty scene that is active before any scene is loaded.</summary>
     public const string InitialSceneName = "Untitled";
 
+    [ProcessLifetime("the table of registered scenes: a restart keeps it")]
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
-    private static readonly List<Scene> Loaded = new();
-    private static readonly List<Scene> Search = new();
-    private static readonly List<SceneObject> Doomed = new();
-    private static Scene _active = null!;
-    private static Scene _survivors = null!;
-    private static string? _pending;
+
+    private static List<Scene> Loaded => EngineInstance.Current.LoadedScenes;
+
+    private static List<Scene> Search => EngineInstance.Current.SceneSearch;
+
+    private static List<SceneObject> Doomed => EngineInstance.Current.DoomedRoots;
 
     static Scenes()
     {
@@ -31,19 +31,23 @@ public static class Scenes
     }
 
     /// <summary>Raised after a scene was loaded and its builder ran.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => EngineInstance.Current.SceneLoaded += value;
+        remove => EngineInstance.Current.SceneLoaded -= value;
+    }
 
     /// <summary>The active scene: new objects become its roots.</summary>
-    public static Scene ActiveScene => _active;
+    public static Scene ActiveScene => EngineInstance.Current.ActiveScene;
 
     /// <summary>The scene of the objects that survive scene loads.</summary>
-    public static Scene Survivors => _survivors;
+    public static Scene Survivors => EngineInstance.Current.SurvivorsScene;
 
     /// <summary>The loaded scenes (the survivors' scene not included).</summary>
     public static IReadOnlyList<Scene> LoadedScenes => Loaded;
 
     /// <summary>The name of the scene that will load at the end of this frame, or null.</summary>
-    public static string? PendingLoad => _pending;
+    public static string? PendingLoad => EngineInstance.Current.PendingSceneLoad;
 
     /// <summary>The loaded scenes and then the survivors' scene: the order that searches by name use.</summary>
     internal static List<Scene> SearchOrder => Search;
@@ -77,7 +81,7 @@ public static class Scenes
             throw new ArgumentException($"No scene named \"{name}\" is registered.", nameof(name));
         }
 
-        _pending = name;
+        EngineInstance.Current.PendingSceneLoad = name;
     }
 
     /// <summary>
@@ -94,7 +98,7 @@ public static class Scenes
 
         var root = obj.Transform.Root.SceneObject;
         var scene = root._scene;
-        if (ReferenceEquals(scene, _survivors))
+        if (ReferenceEquals(scene, EngineInstance.Current.SurvivorsScene))
         {
             return;
         }
@@ -105,19 +109,19 @@ public static class Scenes
         }
 
         scene.RemoveRoot(root);
-        _survivors.AddRoot(root);
+        EngineInstance.Current.SurvivorsScene.AddRoot(root);
     }
 
     /// <summary>Runs the pending load, if any; the frame loop calls this in its last step.</summary>
     internal static void ApplyPendingLoad()
     {
-        if (_pending is null)
+        if (EngineInstance.Current.PendingSceneLoad is null)
         {
             return;
         }
 
-        var name = _pending;
-        _pending = null;
+        var name = EngineInstance.Current.PendingSceneLoad;
+        EngineInstance.Current.PendingSceneLoad = null;
         foreach (var scene in Loaded)
         {
             Doomed.AddRange(scene._roots);
@@ -133,7 +137,7 @@ public static class Scenes
         var next = new Scene(name) { IsLoaded = true };
         Loaded.Clear();
         Loaded.Add(next);
-        _active = next;
+        EngineInstance.Current.ActiveScene = next;
         RebuildSearch();
         try
         {
@@ -145,7 +149,7 @@ public static class Scenes
             Log.Exception(e);
         }
 
-        SceneLoaded?.Invoke(next);
+        EngineInstance.Current.SceneLoaded?.Invoke(next);
     }
 
     /// <summary>Forgets every loaded object without callbacks and starts over with an empty active scene (a new engine does this).</summary>
@@ -162,11 +166,11 @@ public static class Scenes
             scene.IsLoaded = false;
         }
 
-        _pending = null;
+        EngineInstance.Current.PendingSceneLoad = null;
         Loaded.Clear();
-        _active = new Scene(InitialSceneName) { IsLoaded = true };
-        _survivors = new Scene(SurvivorsSceneName) { IsLoaded = true };
-        Loaded.Add(_active);
+        EngineInstance.Current.ActiveScene = new Scene(InitialSceneName) { IsLoaded = true };
+        EngineInstance.Current.SurvivorsScene = new Scene(SurvivorsSceneName) { IsLoaded = true };
+        Loaded.Add(EngineInstance.Current.ActiveScene);
         RebuildSearch();
     }
 
@@ -177,6 +181,6 @@ public static class Scenes
     {
         Search.Clear();
         Search.AddRange(Loaded);
-        Search.Add(_survivors);
+        Search.Add(EngineInstance.Current.SurvivorsScene);
     }
 }

@@ -37,7 +37,7 @@ public static partial class SkeletonRigReader
         }
     }
 
-    private sealed partial class Reading(string assetName)
+    private sealed partial class Reading(string assetName) : JsonFileReading($"Skeleton \"{assetName}\"", int.MaxValue)
     {
         private readonly List<RigBone> _bones = [];
         private readonly List<RigSlot> _slots = [];
@@ -267,34 +267,6 @@ public static partial class SkeletonRigReader
             return Color.Parse(value.GetString()!);
         }
 
-        private List<JsonElement> Array(JsonElement owner, string name, string where, bool required)
-        {
-            if (!owner.TryGetProperty(name, out var value))
-            {
-                return required ? throw Fail(Join(where, name), "is missing") : [];
-            }
-
-            Require(value.ValueKind == JsonValueKind.Array, Join(where, name), "must be a list");
-            var items = value.EnumerateArray().ToList();
-            foreach (var item in items)
-            {
-                Require(item.ValueKind == JsonValueKind.Object, Join(where, name), "must be a list of objects");
-            }
-
-            return items;
-        }
-
-        private string Text(JsonElement owner, string name, string where, string? fallback)
-        {
-            if (!owner.TryGetProperty(name, out var value))
-            {
-                return fallback ?? throw Fail(Join(where, name), "is missing");
-            }
-
-            Require(value.ValueKind == JsonValueKind.String && value.GetString()!.Length > 0, Join(where, name), "must be a non-empty text");
-            return value.GetString()!;
-        }
-
         private int Int(JsonElement owner, string name, string where, int? fallback)
         {
             if (!owner.TryGetProperty(name, out var value))
@@ -304,17 +276,6 @@ public static partial class SkeletonRigReader
 
             Require(value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out _), Join(where, name), "must be a whole number");
             return value.GetInt32();
-        }
-
-        private float Number(JsonElement owner, string name, string where, float? fallback)
-        {
-            if (!owner.TryGetProperty(name, out var value))
-            {
-                return fallback ?? throw Fail(Join(where, name), "is missing");
-            }
-
-            Require(value.ValueKind == JsonValueKind.Number && float.IsFinite(value.GetSingle()), Join(where, name), "must be a number");
-            return value.GetSingle();
         }
 
         private float[] Numbers(JsonElement owner, string name, string where, int count, float[]? fallback)
@@ -330,25 +291,6 @@ public static partial class SkeletonRigReader
             return [.. value.EnumerateArray().Select(v => v.GetSingle())];
         }
 
-        private void Known(JsonElement owner, string where, params string[] keys)
-        {
-            foreach (var property in owner.EnumerateObject())
-            {
-                Require(keys.Contains(property.Name, StringComparer.Ordinal), Join(where, property.Name), "is not a key of the format");
-            }
-        }
-
-        private void Require(bool condition, string where, string problem)
-        {
-            if (!condition)
-            {
-                throw Fail(where, problem);
-            }
-        }
-
-        private SkeletonFormatException Fail(string where, string problem) =>
-            new($"Skeleton \"{assetName}\", {(where.Length == 0 ? "top level" : where)}: {problem}.");
-
-        private static string Join(string where, string name) => where.Length == 0 ? name : where + "." + name;
+        protected override FormatException Failure(string message) => new SkeletonFormatException(message);
     }
 }

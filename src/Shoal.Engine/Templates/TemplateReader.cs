@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -5,18 +6,17 @@ using System.Text.Json.Nodes;
 namespace Shoal.Engine;
 
 /// <summary>Parses and checks template JSON: every object, transform, component type and field name (values are checked per instance).</summary>
-[ProcessLifetime("fixed tables of template keys")]
 internal static class TemplateReader
 {
-    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
-        { "format", "name", "active", "tag", "layer", "transform", "rectTransform", "components", "children" };
+    private static readonly FrozenSet<string> ObjectKeys = FrozenSet.Create(
+        StringComparer.Ordinal, "format", "name", "active", "tag", "layer", "transform", "rectTransform", "components", "children");
 
-    private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "fields" };
+    private static readonly FrozenSet<string> ComponentKeys = FrozenSet.Create(StringComparer.Ordinal, "type", "fields");
 
-    private static readonly HashSet<string> TransformKeys = new(StringComparer.Ordinal) { "position", "rotation", "scale" };
+    private static readonly FrozenSet<string> TransformKeys = FrozenSet.Create(StringComparer.Ordinal, "position", "rotation", "scale");
 
-    private static readonly HashSet<string> RectKeys = new(StringComparer.Ordinal)
-        { "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta", "z", "rotation", "scale" };
+    private static readonly FrozenSet<string> RectKeys = FrozenSet.Create(
+        StringComparer.Ordinal, "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta", "z", "rotation", "scale");
 
     internal static TemplateNode Parse(string json, string templateName)
     {
@@ -221,7 +221,7 @@ internal static class TemplateReader
         return (uint)number < Layers.Count ? number : throw context.Fail($"has the layer {number}, outside 0 to 31");
     }
 
-    private static void CheckKeys(JsonObject json, HashSet<string> allowed, string what, TemplateReadContext context)
+    private static void CheckKeys(JsonObject json, FrozenSet<string> allowed, string what, TemplateReadContext context)
     {
         foreach (var (key, _) in json)
         {

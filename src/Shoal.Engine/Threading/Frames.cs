@@ -1,11 +1,11 @@
 namespace Shoal.Engine;
 
 /// <summary>Frame-based waits for async code on the main thread.</summary>
-[ProcessLifetime("the scene world: a restart destroys scene objects, not the world they live in")]
 public static class Frames
 {
-    private static readonly List<(int Frame, TaskCompletionSource Completion)> Pending = new();
-    private static readonly List<TaskCompletionSource> Due = new();
+    private static List<(int Frame, TaskCompletionSource Completion)> Pending => EngineInstance.Current.Frames.Pending;
+
+    private static List<TaskCompletionSource> Due => EngineInstance.Current.Frames.Due;
 
     /// <summary>
     /// A task that completes in the first step of the frame <paramref name="frames"/> frames after
@@ -67,5 +67,12 @@ public static class Frames
     {
         Pending.Clear();
         Due.Clear();
+    }
+
+    /// <summary>The frame delays of one engine instance.</summary>
+    internal sealed class State
+    {
+        internal readonly List<(int Frame, TaskCompletionSource Completion)> Pending = new();
+        internal readonly List<TaskCompletionSource> Due = new();
     }
 }

@@ -6,13 +6,11 @@ namespace Shoal.Engine;
 /// The main thread's post queue. The frame loop installs it on its thread; worker jobs,
 /// HTTP completions and socket receive callbacks come back through <see cref="Post"/>.
 /// </summary>
-[ProcessLifetime("the main thread's queue")]
 public static class MainThread
 {
-    private static MainThreadContext? _context;
 
     /// <summary>The installed context, or null before <see cref="Install"/>.</summary>
-    public static MainThreadContext? Context => _context;
+    public static MainThreadContext? Context => EngineInstance.Current.MainThread;
 
     /// <summary>
     /// Makes the calling thread the main thread: installs a fresh context as its synchronization
@@ -21,7 +19,7 @@ public static class MainThread
     public static MainThreadContext Install()
     {
         var context = new MainThreadContext();
-        _context = context;
+        EngineInstance.Current.MainThread = context;
         SynchronizationContext.SetSynchronizationContext(context);
         return context;
     }
@@ -31,10 +29,10 @@ public static class MainThread
     /// passes <see cref="CheckAccess"/> until the next <see cref="Install"/>. Test support calls this
     /// after each test, whose thread is gone with it.
     /// </summary>
-    internal static void Release() => _context = null;
+    internal static void Release() => EngineInstance.Current.MainThread = null;
 
     /// <summary>True on the main thread (or when no main thread has been installed yet).</summary>
-    public static bool IsMainThread => _context is null || _context.IsOwnerThread;
+    public static bool IsMainThread => EngineInstance.Current.MainThread is null || EngineInstance.Current.MainThread.IsOwnerThread;
 
     /// <summary>
     /// The entry check of a main-thread-only service, compiled into debug builds (and so into every
@@ -46,7 +44,7 @@ public static class MainThread
     [Conditional("DEBUG")]
     public static void CheckAccess(string service)
     {
-        var context = _context;
+        var context = EngineInstance.Current.MainThread;
         if (context is not null && !context.IsOwnerThread)
         {
             throw new InvalidOperationException(
@@ -61,10 +59,10 @@ public static class MainThread
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var context = _context ?? throw new InvalidOperationException("The main thread has not been installed.");
+        var context = EngineInstance.Current.MainThread ?? throw new InvalidOperationException("The main thread has not been installed.");
         context.Post(static state => ((Action)state!).Invoke(), action);
     }
 
     /// <summary>Runs what has been posted so far; the frame loop calls this once per frame.</summary>
-    public static int RunPending() => _context?.RunPending() ?? 0;
+    public static int RunPending() => EngineInstance.Current.MainThread?.RunPending() ?? 0;
 }

@@ -6,16 +6,13 @@ namespace Shoal.Engine.Tweening;
 /// The tweening library's front door: makes tweens on the process-wide <see cref="Driver"/>,
 /// which the frame loop advances every frame. Every tween made here plays at once.
 /// </summary>
-[ProcessLifetime("the tween driver of the process's one loop")]
 public static class Tweens
 {
-    private static TweenDriver _driver = new();
-
     /// <summary>The driver new tweens go to; the frame loop updates it. Tests may install a fresh one.</summary>
     public static TweenDriver Driver
     {
-        get => _driver;
-        set => _driver = value ?? throw new ArgumentNullException(nameof(value));
+        get => EngineInstance.Current.TweenDriver;
+        set => EngineInstance.Current.TweenDriver = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>A float tween.</summary>
@@ -48,17 +45,17 @@ public static class Tweens
 
     /// <summary>A shake of a 3-vector around its value at the start, ending where it began.</summary>
     public static ShakeTweener Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        _driver.Add(new ShakeTweener(getter, setter, duration, strength, vibrato, randomness, fadeOut, _driver.Random));
+        Driver.Add(new ShakeTweener(getter, setter, duration, strength, vibrato, randomness, fadeOut, Driver.Random));
 
     /// <summary>A new empty sequence, playing (build it in the same frame).</summary>
-    public static Sequence Sequence() => _driver.Add(new Sequence());
+    public static Sequence Sequence() => Driver.Add(new Sequence());
 
     /// <summary>Kills the tweens of a target; returns how many.</summary>
-    public static int Kill(object target, bool complete = false) => _driver.Kill(target, complete);
+    public static int Kill(object target, bool complete = false) => Driver.Kill(target, complete);
 
     /// <summary>True when a playing tween acts on the target.</summary>
-    public static bool IsTweening(object target) => _driver.IsTweening(target);
+    public static bool IsTweening(object target) => Driver.IsTweening(target);
 
     private static Tweener<T> Make<T>(Func<T> getter, Action<T> setter, T endValue, float duration, ITweenMath<T> math) =>
-        _driver.Add(new Tweener<T>(getter, setter, endValue, duration, math));
+        Driver.Add(new Tweener<T>(getter, setter, endValue, duration, math));
 }

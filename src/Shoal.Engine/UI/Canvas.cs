@@ -15,8 +15,7 @@ namespace Shoal.Engine.UI;
 public sealed class Canvas : ScriptComponent
 {
     private int _sortingOrder;
-    [ProcessLifetime("live components register themselves and leave when destroyed")]
-    internal static readonly List<Canvas> Live = new();
+    internal static List<Canvas> Live => EngineInstance.Current.LiveCanvases;
     internal Matrix4x4 _screenMatrix;
     internal bool _hasScreenMatrix;
     internal int _screenMatrixStamp;

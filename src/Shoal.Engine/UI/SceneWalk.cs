@@ -19,8 +19,6 @@ internal sealed class SceneWalk
     private readonly List<(Transform Transform, int Stamp)> _masks = new();
     private readonly List<Matrix4x4> _matrices = new();
     private readonly List<int> _matrixStamps = new();
-    [ProcessLifetime("a counter that only grows: its values are compared, never reset")]
-    private static int _matrixStampCounter;
     private int _groupCount;
     private bool _refresh;
     private bool _reuse;
@@ -331,7 +329,7 @@ internal sealed class SceneWalk
             {
                 canvas._screenMatrix = matrix;
                 canvas._hasScreenMatrix = true;
-                canvas._screenMatrixStamp = ++_matrixStampCounter;
+                canvas._screenMatrixStamp = ++EngineInstance.Current.CanvasMatrixStamps;
             }
 
             ctx.Matrix = _matrices.Count;

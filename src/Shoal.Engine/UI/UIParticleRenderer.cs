@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shoal.Engine.Rendering;
 
 namespace Shoal.Engine.UI;
 
@@ -33,9 +34,29 @@ public sealed class UIParticleRenderer : Graphic
             return;
         }
 
-        // Particles left in world space come back into this object's space (their size is not scaled).
-        var toLocal = Matrix4x4.Identity;
-        var world = system.SimulationSpace == ParticleSpace.World && Matrix4x4.Invert(Transform.LocalToWorldMatrix, out toLocal);
+        var world = ToLocal(system, out var toLocal);
         ParticleQuads.Add(system, vh, Color, world, toLocal);
+    }
+
+    /// <inheritdoc />
+    internal override int ScreenQuadVertexCount => (System?.ParticleCount ?? 0) * 4;
+
+    /// <inheritdoc />
+    internal override Rect WriteScreenQuads(Span<DrawVertex> vertices, in Matrix4x4 localToScreen, Color tint)
+    {
+        if (System is not { ParticleCount: > 0 } system)
+        {
+            return default;
+        }
+
+        var world = ToLocal(system, out var toLocal);
+        return ParticleQuads.WriteUIScreen(system, vertices, Color, world, toLocal, localToScreen, tint);
+    }
+
+    // Particles left in world space come back into this object's space (their size is not scaled).
+    private bool ToLocal(ParticleSystem system, out Matrix4x4 toLocal)
+    {
+        toLocal = Matrix4x4.Identity;
+        return system.SimulationSpace == ParticleSpace.World && Matrix4x4.Invert(Transform.LocalToWorldMatrix, out toLocal);
     }
 }

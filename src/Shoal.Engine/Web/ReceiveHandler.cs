@@ -16,6 +16,12 @@ public abstract class ReceiveHandler
     /// <summary>Whether the body of an answer outside 2xx is received too (an error page kept in memory).</summary>
     internal virtual bool ReceivesErrorBodies => false;
 
+    /// <summary>
+    /// Whether the answer's status code and headers are set on the request as soon as they arrive
+    /// (a main-thread post of their own); otherwise they are set when the request ends.
+    /// </summary>
+    internal virtual bool ReportsResponseBeforeEnd => true;
+
     internal void Attach()
     {
         if (_attached)

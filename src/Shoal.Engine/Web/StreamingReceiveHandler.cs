@@ -47,6 +47,15 @@ public abstract class StreamingReceiveHandler : ReceiveHandler
         _onWorker = receiveOnWorkerThread;
     }
 
+    /// <summary>
+    /// True (the default) to have the request's status code and headers readable while the body
+    /// arrives; a handler whose owner reads them only once the request has ended answers false and
+    /// spares the request a main-thread post.
+    /// </summary>
+    protected virtual bool ResponseNeededBeforeEnd => true;
+
+    internal sealed override bool ReportsResponseBeforeEnd => ResponseNeededBeforeEnd;
+
     /// <summary>The owner's buffer.</summary>
     protected byte[] Buffer => _buffer;
 

@@ -16,6 +16,8 @@ public sealed partial class WebRequest
         using var stall = stallTimeout is { } limit ? new CancellationTokenSource(limit) : null;
         using var linked = stall is null ? null : CancellationTokenSource.CreateLinkedTokenSource(abort, stall.Token);
         var cancellation = linked?.Token ?? abort;
+        int? answeredCode = null;
+        Dictionary<string, string>? answeredHeaders = null;
         try
         {
             using var response = await SharedHttpClient.Instance
@@ -24,14 +26,18 @@ public sealed partial class WebRequest
             stall?.CancelAfter(Timeout.InfiniteTimeSpan);
             var code = (int)response.StatusCode;
             var headers = CollectHeaders(response);
-            mainThread.Post(_ =>
+            (answeredCode, answeredHeaders) = (code, headers);
+            if (ReceiveHandler.ReportsResponseBeforeEnd)
             {
-                if (!IsDone)
+                mainThread.Post(_ =>
                 {
-                    ResponseCode = code;
-                    _responseHeaders = headers;
-                }
-            }, null);
+                    if (!IsDone)
+                    {
+                        ResponseCode = code;
+                        _responseHeaders = headers;
+                    }
+                }, null);
+            }
 
             var success = code is >= 200 and <= 299;
             if (success || ReceiveHandler.ReceivesErrorBodies)
@@ -84,7 +90,18 @@ public sealed partial class WebRequest
             message.Dispose();
         }
 
-        mainThread.Post(_ => Finish(result, error), null);
+        // The answer's status and headers go with the end too, for a handler that did not want them
+        // posted on their own (one post fewer per request for a downloader of many small files).
+        mainThread.Post(_ =>
+        {
+            if (!IsDone && answeredCode is { } answered)
+            {
+                ResponseCode = answered;
+                _responseHeaders = answeredHeaders;
+            }
+
+            Finish(result, error);
+        }, null);
     }
 
     private static string StallText(Uri? uri, TimeSpan limit) =>

@@ -18,8 +18,7 @@ public sealed class Camera : ScriptComponent
     /// <summary>The tag of the camera that shows the UI canvases.</summary>
     public const string UICameraTag = "UICamera";
 
-    [ProcessLifetime("live components register themselves and leave when destroyed")]
-    private static readonly List<Camera> EnabledCameras = new();
+    private static List<Camera> EnabledCameras => EngineInstance.Current.EnabledCameras;
     private float _orthographicSize = 5f;
     internal Matrix4x4 _screenMatrix;
     internal bool _hasScreenMatrix;

@@ -10,7 +10,6 @@ namespace Shoal.Engine;
 /// pointer and keys; the renderer builds the draw list; the physics step reports contacts. The
 /// desktop and headless hosts call <see cref="Install"/> with their own device and backends.
 /// </summary>
-[ProcessLifetime("the engine systems of the process's one loop")]
 public sealed class EngineSystems : IInputSource
 {
     private EngineSystems(IInputDevice device, FrameRenderer renderer, PhysicsWorld physics)
@@ -22,7 +21,7 @@ public sealed class EngineSystems : IInputSource
     }
 
     /// <summary>The installed systems, or null.</summary>
-    public static EngineSystems? Current { get; private set; }
+    public static EngineSystems? Current => EngineInstance.Current.Systems;
 
     /// <summary>The input device.</summary>
     public IInputDevice Device { get; }
@@ -56,7 +55,7 @@ public sealed class EngineSystems : IInputSource
         loop.Input = systems;
         loop.Renderer = systems.Renderer;
         loop.Physics = systems.Physics;
-        Current = systems;
+        loop.Engine.Systems = systems;
         return systems;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Shoal.Engine.Rendering;
 
 namespace Shoal.Engine;
@@ -21,8 +22,7 @@ public abstract class Renderer : ScriptComponent
     internal RendererRecord? _drawRecord;
 
     /// <summary>The enabled renderers, in the order they were enabled.</summary>
-    [ProcessLifetime("live components register themselves and leave when destroyed")]
-    internal static readonly List<Renderer> Live = new();
+    internal static List<Renderer> Live => EngineInstance.Current.LiveRenderers;
 
     /// <summary>The sorting layer's identifier (see <see cref="SortingLayers"/>).</summary>
     public int SortingLayerId
@@ -166,6 +166,24 @@ public abstract class Renderer : ScriptComponent
     /// after a change was told and before the first frame that draws the renderer.
     /// </summary>
     protected internal abstract void FillVertices(Span<DrawVertex> vertices);
+
+    /// <summary>
+    /// Writes the <see cref="VertexCount"/> vertices already taken to the screen by
+    /// <paramref name="toScreen"/> (positions as <see cref="FillVertices"/> writes them, times the
+    /// matrix, x and y only). The renderer calls it for renderers whose vertices change from frame
+    /// to frame, writing straight into the draw list; the default fills and projects in place, a
+    /// renderer with many vertices may do both in one go. The result must equal that default's.
+    /// </summary>
+    protected internal virtual void FillScreenVertices(Span<DrawVertex> vertices, in Matrix4x4 toScreen)
+    {
+        FillVertices(vertices);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            ref var v = ref vertices[i];
+            var p = v.Position;
+            v.Position = new Vector2(p.X * toScreen.M11 + p.Y * toScreen.M21 + toScreen.M41, p.X * toScreen.M12 + p.Y * toScreen.M22 + toScreen.M42);
+        }
+    }
 
     /// <summary>
     /// Writes the <see cref="IndexCount"/> triangle indices, each one of the

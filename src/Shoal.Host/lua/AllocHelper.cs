@@ -35,7 +35,8 @@ public static class AllocHelper
     public static void Init(TypeRegistry? launchLib)
     {
         s_LaunchLib = launchLib;
-        s_BasicLib = new TypeRegistry(typeof(AllocHelper).Assembly.GetExportedTypes().Where(t => t.Namespace == BASICLIB_NAME));
+        s_BasicLib = TypeRegistry.ByScriptName(typeof(AllocHelper).Assembly.GetExportedTypes()
+            .Where(t => GameGenList.ScriptNamespaceOf(t) == BASICLIB_NAME));
     }
 
     /// <summary>Forgets both registries (the restart; the next boot calls <see cref="Init"/> again).</summary>
@@ -214,10 +215,10 @@ public static class AllocHelper
     [ProcessLifetime("sizes of value types, the same for every Lua environment")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> ElementSizes = new();
 
-    // The last registry searched: the types of the scripting surface.
+    // The last registry searched: the types of the scripting surface, by the names scripts know them by.
     [ProcessLifetime("the binding list's types, fixed for the process")]
     private static readonly Lazy<TypeRegistry> Surface =
-        new(() => new TypeRegistry(GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty)));
+        new(() => TypeRegistry.ByScriptName(GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty)));
 
     private static SessionState S => Game.HostRuntime.Session.TypeRegistries;
 

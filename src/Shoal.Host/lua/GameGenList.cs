@@ -15,7 +15,7 @@ namespace Game;
 /// The scripting surface of the host: which types scripts may call, which callback signatures a
 /// Lua function may become, and which members stay hidden. The binding layer
 /// (<c>Game.Scripting.LuaEnv</c>) builds every environment's bindings from these lists and from
-/// nothing else. Types are named with <c>typeof</c>; a kind scripts rely on whose type does not
+/// nothing else. Types are listed with their script name and <c>typeof</c>; a kind scripts rely on whose type does not
 /// exist yet is in <see cref="NotBuiltYet"/> with what will build it.
 /// </summary>
 /// <remarks>
@@ -25,7 +25,8 @@ namespace Game;
 /// or a listed type. A member that would hand scripts anything else is listed here too or
 /// hidden with <see cref="BlackList"/>; the host's tests walk the list and name any gap.
 /// </remarks>
-public static class GameGenList
+[ProcessLifetime("the binding list, fixed for the process")]
+public static partial class GameGenList
 {
     /// <summary>Namespace of the host's extra UI components (frame animations, outlines, centring scroll view...).</summary>
     public const string UiExtensionNamespace = "Game.UI.Extensions";
@@ -48,194 +49,220 @@ public static class GameGenList
     /// order scripts have always relied on, then the host's script-facing types, then the types
     /// that listed members take and hand back.
     /// </summary>
-    public static readonly IReadOnlyList<Type> LuaCallHost =
-    [
+    public static readonly ScriptTypeList LuaCallHost = new()
+    {
         // The platform, by kind. A kind without a type of its own is in NotBuiltYet.
-        typeof(EngineObject),
-        typeof(Vector2),
-        typeof(Vector3),
-        typeof(Vector4),
-        typeof(Quaternion),
-        typeof(Color),
-        typeof(Ray),
-        typeof(Bounds),
-        typeof(Ray2D),
-        typeof(Shoal.Engine.Time),
-        typeof(Texture2D),
-        typeof(Sprite),
-        typeof(SceneObject),
-        typeof(Component),
-        typeof(ScriptComponent),
-        typeof(Transform),
-        typeof(RectTransform),
-        typeof(BuiltinResources),
-        typeof(TextAsset),
-        typeof(Keyframe),
-        typeof(AnimationCurve),
-        typeof(AnimationClip),
-        typeof(ParticleSystem),
-        typeof(SkinnedMeshRenderer),
-        typeof(BoxCollider),
-        typeof(Collider),
-        typeof(Animator),
-        typeof(AnimatorController),
-        typeof(Shoal.Engine.Renderer),
-        typeof(Camera),
-        typeof(Mathf),
-        typeof(SpriteRenderer),
-        typeof(Material),
-        typeof(MaterialPropertyBlock),
-        typeof(LineRenderer),
-        typeof(Physics),
-        typeof(Rigidbody),
-        typeof(WebRequest),
-        typeof(Shoal.Engine.Random),
-        typeof(Shoal.Engine.Input),
-        typeof(Key),
-        typeof(PointerButton),
-        typeof(List<int>),
-        typeof(Action<string>),
-        typeof(Log),
-        typeof(Image),
-        typeof(Button),
-        typeof(Text),
-        typeof(ScrollRect),
-        typeof(UILineRenderer),     // the line renderer again, inside the UI
-        typeof(WorldSkeleton),
+        { "Shoal.Engine.EngineObject", typeof(EngineObject) },
+        { "System.Numerics.Vector2", typeof(Vector2) },
+        { "System.Numerics.Vector3", typeof(Vector3) },
+        { "System.Numerics.Vector4", typeof(Vector4) },
+        { "System.Numerics.Quaternion", typeof(Quaternion) },
+        { "Shoal.Engine.Color", typeof(Color) },
+        { "Shoal.Engine.Ray", typeof(Ray) },
+        { "Shoal.Engine.Bounds", typeof(Bounds) },
+        { "Shoal.Engine.Ray2D", typeof(Ray2D) },
+        { "Shoal.Engine.Time", typeof(Shoal.Engine.Time) },
+        { "Shoal.Engine.Texture2D", typeof(Texture2D) },
+        { "Shoal.Engine.Sprite", typeof(Sprite) },
+        { "Shoal.Engine.SceneObject", typeof(SceneObject) },
+        { "Shoal.Engine.Component", typeof(Component) },
+        { "Shoal.Engine.ScriptComponent", typeof(ScriptComponent) },
+        { "Shoal.Engine.Transform", typeof(Transform) },
+        { "Shoal.Engine.RectTransform", typeof(RectTransform) },
+        { "Shoal.Engine.BuiltinResources", typeof(BuiltinResources) },
+        { "Shoal.Engine.TextAsset", typeof(TextAsset) },
+        { "Shoal.Engine.Keyframe", typeof(Keyframe) },
+        { "Shoal.Engine.AnimationCurve", typeof(AnimationCurve) },
+        { "Shoal.Engine.AnimationClip", typeof(AnimationClip) },
+        { "Shoal.Engine.ParticleSystem", typeof(ParticleSystem) },
+        { "Shoal.Engine.Skeletons.SkinnedMeshRenderer", typeof(SkinnedMeshRenderer) },
+        { "Shoal.Engine.BoxCollider", typeof(BoxCollider) },
+        { "Shoal.Engine.Collider", typeof(Collider) },
+        { "Shoal.Engine.Animator", typeof(Animator) },
+        { "Shoal.Engine.AnimatorController", typeof(AnimatorController) },
+        { "Shoal.Engine.Renderer", typeof(Shoal.Engine.Renderer) },
+        { "Shoal.Engine.Camera", typeof(Camera) },
+        { "Shoal.Engine.Mathf", typeof(Mathf) },
+        { "Shoal.Engine.SpriteRenderer", typeof(SpriteRenderer) },
+        { "Shoal.Engine.Material", typeof(Material) },
+        { "Shoal.Engine.MaterialPropertyBlock", typeof(MaterialPropertyBlock) },
+        { "Shoal.Engine.LineRenderer", typeof(LineRenderer) },
+        { "Shoal.Engine.Physics", typeof(Physics) },
+        { "Shoal.Engine.Rigidbody", typeof(Rigidbody) },
+        { "Shoal.Engine.Web.WebRequest", typeof(WebRequest) },
+        { "Shoal.Engine.Random", typeof(Shoal.Engine.Random) },
+        { "Shoal.Engine.Input", typeof(Shoal.Engine.Input) },
+        { "Shoal.Engine.Key", typeof(Key) },
+        { "Shoal.Engine.PointerButton", typeof(PointerButton) },
+        { "System.Collections.Generic.List_Int32", typeof(List<int>) },
+        { "System.Action_String", typeof(Action<string>) },
+        { "Shoal.Engine.Log", typeof(Log) },
+        { "Shoal.Engine.UI.Image", typeof(Image) },
+        { "Shoal.Engine.UI.Button", typeof(Button) },
+        { "Shoal.Engine.UI.Text", typeof(Text) },
+        { "Shoal.Engine.UI.ScrollRect", typeof(ScrollRect) },
+        { "Shoal.Engine.UI.UILineRenderer", typeof(UILineRenderer) },     // the line renderer again, inside the UI
+        { "Shoal.Engine.Skeletons.WorldSkeleton", typeof(WorldSkeleton) },
 
         // The host's types scripts call directly.
-        typeof(NetComponent),
-        typeof(GameHelper),
-        typeof(TimeHelper),
-        typeof(SysDefines),
-        typeof(GameController),
-        typeof(MethodExtension),
-        typeof(LuaWnd),
-        typeof(LuaBehaviour),
-        typeof(UIWnd),
-        typeof(GameLayerDefine),
-        typeof(LongPress),
-        typeof(Game.UI.Extensions.UUICenterOnChild),
-        typeof(NotchFit),
-        typeof(LiveEff),
+        { "PBPROTO.NetComponent", typeof(NetComponent) },
+        { "Game.GameHelper", typeof(GameHelper) },
+        { "PBPROTO.TimeHelper", typeof(TimeHelper) },
+        { "Game.SysDefines", typeof(SysDefines) },
+        { "Game.GameController", typeof(GameController) },
+        { "Game.MethodExtension", typeof(MethodExtension) },
+        { "Game.LuaWnd", typeof(LuaWnd) },
+        { "Game.LuaBehaviour", typeof(LuaBehaviour) },
+        { "Game.UIWnd", typeof(UIWnd) },
+        { "Game.GameLayerDefine", typeof(GameLayerDefine) },
+        { "Game.LongPress", typeof(LongPress) },
+        { "Game.UI.Extensions.UUICenterOnChild", typeof(Game.UI.Extensions.UUICenterOnChild) },
+        { "Game.NotchFit", typeof(NotchFit) },
+        { "Game.LiveEff", typeof(LiveEff) },
 
         // Host types whose own documentation makes them script-facing.
-        typeof(AppSettings),        // the settings document is readable and writable by scripts
-        typeof(PackagesManager),    // scripts read tables and refresh packages
-        typeof(AssetBundleManager), // scripts load typed assets and unload bundles
-        typeof(SceneHelper),        // the script-facing utilities
-        typeof(UIManager),          // scripts open and close windows
-        typeof(MessageBox),         // scripts ask questions with it
-        typeof(ObjectPoolManager),  // scripts spawn and recycle pooled objects
-        typeof(AudioManager),       // scripts play music and sounds
-        typeof(LanguageHelper),     // the scripts' face of the language selection
-        typeof(I18n),               // scripts translate texts
-        typeof(LocalizedAmount),    // what LanguageHelper.Amount hands to localized texts
+        { "Game.AppSettings", typeof(AppSettings) },        // the settings document is readable and writable by scripts
+        { "Game.PackagesManager", typeof(PackagesManager) },    // scripts read tables and refresh packages
+        { "Game.AssetBundleManager", typeof(AssetBundleManager) }, // scripts load typed assets and unload bundles
+        { "Game.SceneHelper", typeof(SceneHelper) },        // the script-facing utilities
+        { "Game.UIManager", typeof(UIManager) },          // scripts open and close windows
+        { "Game.MessageBox", typeof(MessageBox) },         // scripts ask questions with it
+        { "Game.ObjectPoolManager", typeof(ObjectPoolManager) },  // scripts spawn and recycle pooled objects
+        { "Game.AudioManager", typeof(AudioManager) },       // scripts play music and sounds
+        { "Game.LanguageHelper", typeof(LanguageHelper) },     // the scripts' face of the language selection
+        { "Game.I18n", typeof(I18n) },               // scripts translate texts
+        { "Game.LocalizedAmount", typeof(LocalizedAmount) },    // what LanguageHelper.Amount hands to localized texts
 
         // What listed members take and hand back, so that scripts can look into it.
-        typeof(DateTime),           // TimeHelper's day, week and month starts
-        typeof(TimeSpan),
-        typeof(DayOfWeek),
-        typeof(PlatformType),       // the codes GameHelper.GetPlatform answers with (an int)
-        typeof(Rect),
-        typeof(Color32),
-        typeof(RaycastHit),
-        typeof(Collider2D),         // what the Lua behaviours' physics contacts hand the scripts
-        typeof(Collision2D),
-        typeof(BoxCollider2D),
-        typeof(CircleCollider2D),
-        typeof(PolygonCollider2D),
-        typeof(Rigidbody2D),
-        typeof(Routine),
-        typeof(Scene),
-        typeof(Shader),
-        typeof(Font),
-        typeof(ObjectTemplate),
-        typeof(AudioClip),
-        typeof(AudioSource),
-        typeof(ReceiveHandler),     // a web request's body: read it as the memory handler below
-        typeof(MemoryReceiveHandler),
-        typeof(FileReceiveHandler),
-        typeof(Canvas),
-        typeof(CanvasGroup),
-        typeof(Graphic),
-        typeof(RawImage),
-        typeof(InputField),
-        typeof(Slider),
-        typeof(Scrollbar),
-        typeof(Toggle),
-        typeof(ToggleGroup),
-        typeof(ColorBlock),
-        typeof(SpriteState),
-        typeof(UIEvent),
-        typeof(UIEvent<bool>),
-        typeof(UIEvent<float>),
-        typeof(UIEvent<string>),
-        typeof(UIEvent<Vector2>),
-        typeof(EventSystem),
-        typeof(RaycastResult),
-        typeof(BaseEventData),
-        typeof(PointerEventData),
-        typeof(AxisEventData),
-        typeof(MonoEvent),
-        typeof(MonoCustumVar),
-        typeof(InjectionObject),
-        typeof(InjectionString),
-        typeof(ButtonInvoker),
-        typeof(EventTriggerListener),
-        typeof(TouchHandle),
-        typeof(GameAwaiter),
-        typeof(GameAwaiter<bool>),
-        typeof(Pool),
-        typeof(Tween),
-        typeof(Tweener<float>),
-        typeof(Tweener<long>),
-        typeof(Tweener<Vector2>),
-        typeof(Tweener<Vector3>),
-        typeof(Tweener<Vector4>),
-        typeof(Tweener<Color>),
-        typeof(UISkeleton),         // the skeleton runtime: the UI graphic, the data and its parts, the player and the pose
-        typeof(SkeletonRig),
-        typeof(RigBone),
-        typeof(RigSlot),
-        typeof(RigAttachment),
-        typeof(RigAnimation),
-        typeof(RigTimeline),
-        typeof(RigKey),
-        typeof(RigCurve),
-        typeof(RigProperty),
-        typeof(SkeletonPlayer),
-        typeof(SkeletonPose),
-        typeof(RigMesh),
-        typeof(CurveWrap),          // keyed animation: wrap modes, the controller's parts
-        typeof(AnimatorParameter),
-        typeof(AnimatorParameterType),
-        typeof(AnimatorState),
-        typeof(AnimatorStateTransition),
-        typeof(AnimatorCondition),
-        typeof(AnimatorConditionMode),
-        typeof(ITweenMath<float>),
-        typeof(ITweenMath<long>),
-        typeof(ITweenMath<Vector2>),
-        typeof(ITweenMath<Vector3>),
-        typeof(ITweenMath<Vector4>),
-        typeof(ITweenMath<Color>),
+        { "System.DateTime", typeof(DateTime) },           // TimeHelper's day, week and month starts
+        { "System.TimeSpan", typeof(TimeSpan) },
+        { "System.DayOfWeek", typeof(DayOfWeek) },
+        { "Game.PlatformType", typeof(PlatformType) },       // the codes GameHelper.GetPlatform answers with (an int)
+        { "Shoal.Engine.Rect", typeof(Rect) },
+        { "Shoal.Engine.Color32", typeof(Color32) },
+        { "Shoal.Engine.RaycastHit", typeof(RaycastHit) },
+        { "Shoal.Engine.Collider2D", typeof(Collider2D) },         // what the Lua behaviours' physics contacts hand the scripts
+        { "Shoal.Engine.Collision2D", typeof(Collision2D) },
+        { "Shoal.Engine.BoxCollider2D", typeof(BoxCollider2D) },
+        { "Shoal.Engine.CircleCollider2D", typeof(CircleCollider2D) },
+        { "Shoal.Engine.PolygonCollider2D", typeof(PolygonCollider2D) },
+        { "Shoal.Engine.Rigidbody2D", typeof(Rigidbody2D) },
+        { "Shoal.Engine.Routine", typeof(Routine) },
+        { "Shoal.Engine.Scene", typeof(Scene) },
+        { "Shoal.Engine.Shader", typeof(Shader) },
+        { "Shoal.Engine.Font", typeof(Font) },
+        { "Shoal.Engine.ObjectTemplate", typeof(ObjectTemplate) },
+        { "Shoal.Engine.AudioClip", typeof(AudioClip) },
+        { "Shoal.Engine.AudioSource", typeof(AudioSource) },
+        { "Shoal.Engine.Web.ReceiveHandler", typeof(ReceiveHandler) },     // a web request's body: read it as the memory handler below
+        { "Shoal.Engine.Web.MemoryReceiveHandler", typeof(MemoryReceiveHandler) },
+        { "Shoal.Engine.Web.FileReceiveHandler", typeof(FileReceiveHandler) },
+        { "Shoal.Engine.UI.Canvas", typeof(Canvas) },
+        { "Shoal.Engine.UI.CanvasGroup", typeof(CanvasGroup) },
+        { "Shoal.Engine.UI.Graphic", typeof(Graphic) },
+        { "Shoal.Engine.UI.RawImage", typeof(RawImage) },
+        { "Shoal.Engine.UI.InputField", typeof(InputField) },
+        { "Shoal.Engine.UI.Slider", typeof(Slider) },
+        { "Shoal.Engine.UI.Scrollbar", typeof(Scrollbar) },
+        { "Shoal.Engine.UI.Toggle", typeof(Toggle) },
+        { "Shoal.Engine.UI.ToggleGroup", typeof(ToggleGroup) },
+        { "Shoal.Engine.UI.ColorBlock", typeof(ColorBlock) },
+        { "Shoal.Engine.UI.SpriteState", typeof(SpriteState) },
+        { "Shoal.Engine.UI.UIEvent", typeof(UIEvent) },
+        { "Shoal.Engine.UI.UIEvent_Boolean", typeof(UIEvent<bool>) },
+        { "Shoal.Engine.UI.UIEvent_Single", typeof(UIEvent<float>) },
+        { "Shoal.Engine.UI.UIEvent_String", typeof(UIEvent<string>) },
+        { "Shoal.Engine.UI.UIEvent_Vector2", typeof(UIEvent<Vector2>) },
+        { "Shoal.Engine.UI.EventSystem", typeof(EventSystem) },
+        { "Shoal.Engine.UI.RaycastResult", typeof(RaycastResult) },
+        { "Shoal.Engine.UI.BaseEventData", typeof(BaseEventData) },
+        { "Shoal.Engine.UI.PointerEventData", typeof(PointerEventData) },
+        { "Shoal.Engine.UI.AxisEventData", typeof(AxisEventData) },
+        { "Game.MonoEvent", typeof(MonoEvent) },
+        { "Game.MonoCustumVar", typeof(MonoCustumVar) },
+        { "Game.InjectionObject", typeof(InjectionObject) },
+        { "Game.InjectionString", typeof(InjectionString) },
+        { "Game.ButtonInvoker", typeof(ButtonInvoker) },
+        { "Game.EventTriggerListener", typeof(EventTriggerListener) },
+        { "Game.TouchHandle", typeof(TouchHandle) },
+        { "Game.GameAwaiter", typeof(GameAwaiter) },
+        { "Game.GameAwaiter_Boolean", typeof(GameAwaiter<bool>) },
+        { "Game.Pool", typeof(Pool) },
+        { "Shoal.Engine.Tweening.Tween", typeof(Tween) },
+        { "Shoal.Engine.Tweening.Tweener_Single", typeof(Tweener<float>) },
+        { "Shoal.Engine.Tweening.Tweener_Int64", typeof(Tweener<long>) },
+        { "Shoal.Engine.Tweening.Tweener_Vector2", typeof(Tweener<Vector2>) },
+        { "Shoal.Engine.Tweening.Tweener_Vector3", typeof(Tweener<Vector3>) },
+        { "Shoal.Engine.Tweening.Tweener_Vector4", typeof(Tweener<Vector4>) },
+        { "Shoal.Engine.Tweening.Tweener_Color", typeof(Tweener<Color>) },
+        { "Shoal.Engine.Skeletons.UISkeleton", typeof(UISkeleton) },         // the skeleton runtime: the UI graphic, the data and its parts, the player and the pose
+        { "Shoal.Engine.Skeletons.SkeletonRig", typeof(SkeletonRig) },
+        { "Shoal.Engine.Skeletons.RigBone", typeof(RigBone) },
+        { "Shoal.Engine.Skeletons.RigSlot", typeof(RigSlot) },
+        { "Shoal.Engine.Skeletons.RigAttachment", typeof(RigAttachment) },
+        { "Shoal.Engine.Skeletons.RigAnimation", typeof(RigAnimation) },
+        { "Shoal.Engine.Skeletons.RigTimeline", typeof(RigTimeline) },
+        { "Shoal.Engine.Skeletons.RigKey", typeof(RigKey) },
+        { "Shoal.Engine.Skeletons.RigCurve", typeof(RigCurve) },
+        { "Shoal.Engine.Skeletons.RigProperty", typeof(RigProperty) },
+        { "Shoal.Engine.Skeletons.SkeletonPlayer", typeof(SkeletonPlayer) },
+        { "Shoal.Engine.Skeletons.SkeletonPose", typeof(SkeletonPose) },
+        { "Shoal.Engine.Skeletons.RigMesh", typeof(RigMesh) },
+        { "Shoal.Engine.CurveWrap", typeof(CurveWrap) },          // keyed animation: wrap modes, the controller's parts
+        { "Shoal.Engine.AnimatorParameter", typeof(AnimatorParameter) },
+        { "Shoal.Engine.AnimatorParameterType", typeof(AnimatorParameterType) },
+        { "Shoal.Engine.AnimatorState", typeof(AnimatorState) },
+        { "Shoal.Engine.AnimatorStateTransition", typeof(AnimatorStateTransition) },
+        { "Shoal.Engine.AnimatorCondition", typeof(AnimatorCondition) },
+        { "Shoal.Engine.AnimatorConditionMode", typeof(AnimatorConditionMode) },
+        { "Shoal.Engine.Tweening.ITweenMath_Single", typeof(ITweenMath<float>) },
+        { "Shoal.Engine.Tweening.ITweenMath_Int64", typeof(ITweenMath<long>) },
+        { "Shoal.Engine.Tweening.ITweenMath_Vector2", typeof(ITweenMath<Vector2>) },
+        { "Shoal.Engine.Tweening.ITweenMath_Vector3", typeof(ITweenMath<Vector3>) },
+        { "Shoal.Engine.Tweening.ITweenMath_Vector4", typeof(ITweenMath<Vector4>) },
+        { "Shoal.Engine.Tweening.ITweenMath_Color", typeof(ITweenMath<Color>) },
 
         // The UI extension components and what they take and hand back.
-        typeof(ParticleSystemRenderer),
-        typeof(UIParticleRenderer),
-        typeof(ParticleBurst),
-        typeof(Particle),
-        typeof(UIMesh),
-        typeof(Game.UI.Extensions.FrameAnimation),
-        typeof(Game.UI.Extensions.ParabolaPath),
-        typeof(Game.UI.Extensions.SpinWheel),
-        typeof(Game.UI.Extensions.PooledScrollList),
-        typeof(Game.UI.Extensions.HoleImage),
-        typeof(Game.UI.Extensions.DragSource),
-        typeof(Game.UI.Extensions.DropTarget),
-        typeof(Game.UI.Extensions.CannonAnimation),
-    ];
+        { "Shoal.Engine.ParticleSystemRenderer", typeof(ParticleSystemRenderer) },
+        { "Shoal.Engine.UI.UIParticleRenderer", typeof(UIParticleRenderer) },
+        { "Shoal.Engine.ParticleBurst", typeof(ParticleBurst) },
+        { "Shoal.Engine.Particle", typeof(Particle) },
+        { "Shoal.Engine.UI.UIMesh", typeof(UIMesh) },
+        { "Game.UI.Extensions.FrameAnimation", typeof(Game.UI.Extensions.FrameAnimation) },
+        { "Game.UI.Extensions.ParabolaPath", typeof(Game.UI.Extensions.ParabolaPath) },
+        { "Game.UI.Extensions.SpinWheel", typeof(Game.UI.Extensions.SpinWheel) },
+        { "Game.UI.Extensions.PooledScrollList", typeof(Game.UI.Extensions.PooledScrollList) },
+        { "Game.UI.Extensions.HoleImage", typeof(Game.UI.Extensions.HoleImage) },
+        { "Game.UI.Extensions.DragSource", typeof(Game.UI.Extensions.DragSource) },
+        { "Game.UI.Extensions.DropTarget", typeof(Game.UI.Extensions.DropTarget) },
+        { "Game.UI.Extensions.CannonAnimation", typeof(Game.UI.Extensions.CannonAnimation) },
+    };
+
+    /// <summary>
+    /// The script names of the host's own types that scripts see without <see cref="LuaCallHost"/>
+    /// listing them: the types of the exposed namespaces (<see cref="LuaCallHostByProperty"/> finds
+    /// them by these names) and the enums listed members take and hand back. Naming them here keeps
+    /// their tables where scripts look for them whatever namespace the C# type is in; a host type
+    /// scripts see that is named nowhere fails the host's tests.
+    /// </summary>
+    public static readonly ScriptTypeList ScriptNames = new()
+    {
+        { "HotPatch.LuaBridge", typeof(HotPatch.LuaBridge) },
+        { "HotPatch.LuaManager", typeof(HotPatch.LuaManager) },
+        { "HotPatch.ScriptSources", typeof(HotPatch.ScriptSources) },
+        { "HotPatch.StringFileStream", typeof(HotPatch.StringFileStream) },
+        { "BasicLib.BasicDefine", typeof(BasicLib.BasicDefine) },
+        { "BasicLib.AllocHelper", typeof(BasicLib.AllocHelper) },
+        { "BasicLib.TypeRegistry", typeof(BasicLib.TypeRegistry) },
+        { "Game.UI.Extensions.FrameAnimationMode", typeof(Game.UI.Extensions.FrameAnimationMode) },
+        { "Game.UI.Extensions.HoleShape", typeof(Game.UI.Extensions.HoleShape) },
+        { "Game.ChannelType", typeof(Game.ChannelType) },
+        { "Game.ButtonLockType", typeof(Game.ButtonLockType) },
+        { "Game.UILayerLevel", typeof(Game.UILayerLevel) },
+        { "Game.MessageBoxType", typeof(Game.MessageBoxType) },
+        { "Game.EnumTouchEventType", typeof(Game.EnumTouchEventType) },
+        { "Game.Scripting.LuaTable", typeof(Scripting.LuaTable) }, // no table of its own: callbacks are named by it (System.Action_LuaTable)
+    };
 
     /// <summary>
     /// Kinds scripts rely on that have no type yet, by the type name they will have, with what will
@@ -271,7 +298,7 @@ public static class GameGenList
     /// as an implementation of a host interface". The UI actions are plain delegates: the engine's
     /// UI events take <see cref="Action"/>, <see cref="Action{T}"/> of float and of bool.
     /// </summary>
-    public static readonly IReadOnlyList<Type> HostCallLua =
+    public static readonly List<Type> HostCallLua =
     [
         typeof(Action),
         typeof(Func<double, double, double>),
@@ -299,12 +326,13 @@ public static class GameGenList
     ];
 
     /// <summary>
-    /// Members kept away from scripts, each as the declaring type's full name, the member name and,
+    /// Members kept away from scripts, each as the declaring type's full name (its C# name, or the
+    /// script name this list gives it, which stays when the C# type moves), the member name and,
     /// for one overload, its parameter types' full names. First the platform members that mean
     /// nothing on the target (kept hidden should the engine ever grow them); then host plumbing no
     /// script may change; then overloads of listed types that take what scripts cannot make.
     /// </summary>
-    public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList =
+    public static readonly List<List<string>> BlackList =
     [
         ["Shoal.Engine.WebRequest", "movie"],
         ["Shoal.Engine.WebRequest", "GetMovieTexture"],
@@ -397,9 +425,19 @@ public static class GameGenList
     ];
 
     /// <summary>
+    /// Members scripts know by another name than their C# one, each as the type (its script name,
+    /// or its C# full name), the member's script name and its C# name; an event is renamed by its
+    /// name (scripts then call <c>add_</c> and <c>remove_</c> with the new one). Every other member
+    /// keeps its C# name, so renaming a C# member that scripts see needs an entry here.
+    /// </summary>
+    public static readonly List<List<string>> MemberNames = [];
+
+    /// <summary>
     /// Every public type of every loaded assembly whose namespace is exactly one of
     /// <see cref="ExposedNamespaces"/>, in assembly load order and type order. Computed on each read,
     /// so types of assemblies loaded later appear too; a type without a namespace never matches.
+    /// The namespace is the one scripts see (<see cref="ScriptNamespaceOf"/>): a host type named in
+    /// <see cref="ScriptNames"/> is found under its script name wherever its C# namespace is.
     /// </summary>
     public static List<Type> LuaCallHostByProperty
     {
@@ -416,7 +454,7 @@ public static class GameGenList
 
                 foreach (var type in ExportedTypes(assembly))
                 {
-                    if (type.Namespace is { } ns && namespaces.Contains(ns) && !type.IsGenericTypeDefinition)
+                    if (ScriptNamespaceOf(type) is { } ns && namespaces.Contains(ns) && !type.IsGenericTypeDefinition)
                     {
                         result.Add(type);
                     }

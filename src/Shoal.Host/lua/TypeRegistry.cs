@@ -18,6 +18,22 @@ public sealed class TypeRegistry
         }
     }
 
+    private TypeRegistry()
+    {
+    }
+
+    /// <summary>A registry of <paramref name="types"/> by the names scripts know them by (the binding list's).</summary>
+    internal static TypeRegistry ByScriptName(IEnumerable<Type> types)
+    {
+        var registry = new TypeRegistry();
+        foreach (var type in types)
+        {
+            registry._types.TryAdd(Game.Scripting.ScriptNaming.FullNameOf(type), type);
+        }
+
+        return registry;
+    }
+
     /// <summary>The type of that full name, or null.</summary>
     public Type? Find(string fullName) => fullName is not null && _types.TryGetValue(fullName, out var type) ? type : null;
 }

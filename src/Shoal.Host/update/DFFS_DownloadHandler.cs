@@ -25,11 +25,28 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
     private bool _cleaned;
     private int _buffered;
     private long _accepted;
+    private readonly Action<int>? _heardOnWorker;
 
     /// <summary>Opens (or creates) the part file of range <paramref name="chunkIndex"/> for appending.</summary>
     public DFFS_DownloadHandler(string tempSavePath, int fileLength, int chunkCount, int chunkIndex, byte[] buffer)
+        : this(tempSavePath, fileLength, chunkCount, chunkIndex, buffer, null, null)
+    {
+    }
+
+    /// <summary>
+    /// As the other constructor, but when <paramref name="heardOnWorker"/> is given the answer's
+    /// length and every written piece are told to it on the transfer's thread (0 for the length,
+    /// else the piece's size) instead of being posted to the main thread as the two events: a
+    /// downloader of many small files collects them once per frame rather than taking a main-thread
+    /// post for each. <paramref name="knownPartLength"/>, when given, is what the caller knows the
+    /// part file holds, which spares the main thread a look at the disk (a few hundred microseconds
+    /// per range on a busy file system); the length is checked again on the transfer's thread when
+    /// the part is opened, and a part that differs fails the range.
+    /// </summary>
+    public DFFS_DownloadHandler(string tempSavePath, int fileLength, int chunkCount, int chunkIndex, byte[] buffer, Action<int>? heardOnWorker, long? knownPartLength)
         : base(buffer, receiveOnWorkerThread: true)
     {
+        _heardOnWorker = heardOnWorker;
         ArgumentException.ThrowIfNullOrEmpty(tempSavePath);
         _tempSavePath = tempSavePath;
         _fileLength = fileLength;
@@ -37,10 +54,10 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
         // Only the part's length is read here; the file is opened for appending on the transfer's
         // worker thread when the answer has been checked, so that starting a range costs the frame
         // no more than one look at the disk.
-        var part = new FileInfo(tempSavePath);
+        var held = knownPartLength ?? (new FileInfo(tempSavePath) is { Exists: true } part ? part.Length : 0);
         DFFS_Helper.CalculateChunkRange(fileLength, chunkCount, chunkIndex, out var start, out var end);
         RangeFirstByte = start;
-        RangeStart = (int)Math.Min(int.MaxValue, start + (part.Exists ? part.Length : 0));
+        RangeStart = (int)Math.Min(int.MaxValue, start + held);
         RangeEnd = end;
     }
 
@@ -78,6 +95,10 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
 
     /// <summary>The same as <see cref="Clean"/>.</summary>
     public void ManualDispose() => Clean();
+
+    /// <inheritdoc />
+    /// <remarks>The range's owner reads the status code only when the request has ended.</remarks>
+    protected override bool ResponseNeededBeforeEnd => _heardOnWorker is null;
 
     /// <inheritdoc />
     protected override string? CheckResponse(int statusCode, IReadOnlyDictionary<string, string> headers)
@@ -139,7 +160,16 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
     }
 
     /// <inheritdoc />
-    protected override void ReceiveContentLengthHeader(ulong contentLength) => PostToMainThread(() => StartDownloadEvent?.Invoke());
+    protected override void ReceiveContentLengthHeader(ulong contentLength)
+    {
+        if (_heardOnWorker is { } heard)
+        {
+            heard(0);
+            return;
+        }
+
+        PostToMainThread(() => StartDownloadEvent?.Invoke());
+    }
 
     /// <inheritdoc />
     protected override bool ReceiveData(byte[] data, int dataLength)
@@ -164,7 +194,14 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
 
         if (taken > 0)
         {
-            PostToMainThread(() => RaiseSizeUpdate(taken));
+            if (_heardOnWorker is { } heard)
+            {
+                heard(taken);
+            }
+            else
+            {
+                PostToMainThread(() => RaiseSizeUpdate(taken));
+            }
         }
 
         if (taken < dataLength)
@@ -213,17 +250,17 @@ public sealed class DFFS_DownloadHandler : StreamingReceiveHandler
             return false;
         }
 
-        var spec = contentRange[6..].Trim();
-        var slash = spec.IndexOf('/');
-        var dash = spec.IndexOf('-');
+        var span = contentRange[6..].Trim();
+        var slash = span.IndexOf('/');
+        var dash = span.IndexOf('-');
         if (slash < 0 || dash < 0 || dash > slash)
         {
             return false;
         }
 
-        var total = spec[(slash + 1)..];
-        return long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var first) && first == RangeStart
-               && long.TryParse(spec[(dash + 1)..slash], NumberStyles.None, CultureInfo.InvariantCulture, out var last) && last == RangeEnd
+        var total = span[(slash + 1)..];
+        return long.TryParse(span[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var first) && first == RangeStart
+               && long.TryParse(span[(dash + 1)..slash], NumberStyles.None, CultureInfo.InvariantCulture, out var last) && last == RangeEnd
                && (total == "*" || (long.TryParse(total, NumberStyles.None, CultureInfo.InvariantCulture, out var size) && size == _fileLength));
     }
 

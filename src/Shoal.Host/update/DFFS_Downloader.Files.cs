@@ -71,6 +71,13 @@ public sealed partial class DFFS_Downloader
                     _recordsToWrite.Add(item.SaveFile);
                 }
 
+                // Nor a part: its ranges start from their first byte without looking again (only
+                // this batch writes a part from now on, and the transfer checks the part it opens).
+                foreach (var task in byFile.GetValueOrDefault(item.SaveFile) ?? [])
+                {
+                    task.KnownPartLength = 0;
+                }
+
                 continue;
             }
 
@@ -235,7 +242,7 @@ public sealed partial class DFFS_Downloader
 
         var item = _itemByFile[task.SavePath];
         var partPaths = parts.Select(p => p.TempSavePath).ToArray();
-        var joined = await Worker.Run(() => Join(item, partPaths));
+        var joined = await JoinOnWorkerAsync(item, partPaths);
         if (_isDisposed)
         {
             return;
@@ -379,6 +386,26 @@ public sealed partial class DFFS_Downloader
                 DFFS_BufferManager.Recycle(buffer);
             }
         }
+    }
+
+    // The join and MD5 check on a worker; the task completes on the main thread within the tick's
+    // batch (its awaiter continues there, inline), so a file costs no post of its own.
+    private Task<JoinOutcome> JoinOnWorkerAsync(DFFS_DownloadTaskItem item, string[] partPaths)
+    {
+        var joined = new TaskCompletionSource<JoinOutcome>();
+        FireAndForget.Start(Task.Run(() =>
+        {
+            try
+            {
+                var outcome = Join(item, partPaths);
+                Deliver(() => joined.TrySetResult(outcome));
+            }
+            catch (Exception e)
+            {
+                Deliver(() => joined.TrySetException(e));
+            }
+        }), "A join of downloaded parts");
+        return joined.Task;
     }
 
     // Error: the join failed; WrongMd5: the joined bytes' MD5 when it is not the item's.

@@ -7,7 +7,8 @@ namespace DownloaderForFileSmart;
 /// <summary>
 /// Downloads a list of files, each cut into up to ten byte ranges that download in parallel into
 /// part files and are then joined into the file; after each join a caller-supplied finish handler
-/// verifies the file. The first failure of any kind ends the whole batch. Ranges start as soon as
+/// verifies the file. The first failure of any kind ends the whole batch: no range goes on, and the
+/// end is raised once the joins and finish handlers already running have ended. Ranges start as soon as
 /// one of the application's <see cref="DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT"/> range slots is free,
 /// in item order. Parts that an earlier run left behind are continued when the record beside them
 /// says they belong to the same file (URL, length and MD5); anything else is discarded. Main thread
@@ -31,6 +32,15 @@ public sealed partial class DFFS_Downloader : IDisposable
     private readonly int _totalFiles;
     private int _processedFiles;
     private string _failedFilePath = string.Empty;
+    private bool _progressChanged;
+
+    // Joins finished on workers, waiting for the next tick: each file's join ends on the main thread
+    // as one item of the frame's batch rather than as a post of its own. Once closed (disposed),
+    // workers complete their joins directly.
+    private readonly Lock _inboxGate = new();
+    private List<Action> _inbox = [];
+    private bool _inboxClosed;
+    private MainThreadContext? _mainThread;
 
     /// <summary>Builds the range tasks of every item; nothing starts yet.</summary>
     public DFFS_Downloader(List<DFFS_DownloadTaskItem> items)
@@ -45,8 +55,8 @@ public sealed partial class DFFS_Downloader : IDisposable
             var count = DFFS_Helper.CalculateChunkCount(item.FileLength);
             for (var i = 0; i < count; i++)
             {
-                var task = new DFFS_DownloadChunkTask(item.Url, item.SaveFile, item.FileLength, count, i);
-                task.DownloadedSizeUpdateEvent += OnDownloadedSize;
+                // Received bytes are counted on the transfers' threads and collected on each tick.
+                var task = new DFFS_DownloadChunkTask(item.Url, item.SaveFile, item.FileLength, count, i) { CountsOnWorker = true };
                 task.DownloadCompletedEvent += (success, _) => RangeEnded(task, success);
                 _waitingTasks.Enqueue(task);
             }
@@ -106,6 +116,7 @@ public sealed partial class DFFS_Downloader : IDisposable
         }
 
         _isStarted = true;
+        _mainThread = MainThread.Context;
         _timer.Start(0f, _ => Tick());
         FillSlots();
         return true;
@@ -153,13 +164,8 @@ public sealed partial class DFFS_Downloader : IDisposable
     public void Dispose()
     {
         _isDisposed = true;
-        foreach (var task in _downloadingTasks)
-        {
-            task.Stop();
-        }
-
-        _waitingTasks.Clear();
-        _downloadingTasks.Clear();
+        StopRanges();
+        CloseInbox();
         _finishedTasks.Clear();
         _timer.Stop();
         DownloadFileBeginEvent = null;
@@ -169,6 +175,18 @@ public sealed partial class DFFS_Downloader : IDisposable
         Md5MismatchEvent = null;
     }
 
+    // Aborts the running ranges (their parts stay for a later run) and drops the queued ones.
+    private void StopRanges()
+    {
+        foreach (var task in _downloadingTasks)
+        {
+            task.Stop();
+        }
+
+        _waitingTasks.Clear();
+        _downloadingTasks.Clear();
+    }
+
     private void Tick()
     {
         if (_isDisposed)
@@ -176,8 +194,36 @@ public sealed partial class DFFS_Downloader : IDisposable
             return;
         }
 
+        // This frame's batch: the joins that ended on workers and the bytes the ranges received.
+        DrainInbox();
+        if (_isDisposed)
+        {
+            return;
+        }
+
+        foreach (var running in _downloadingTasks)
+        {
+            CountReceived(running);
+        }
+
+        if (_progressChanged)
+        {
+            _progressChanged = false;
+            RaiseProgress();
+        }
+
         if (_failedFilePath.Length > 0)
         {
+            // No range goes on after a failure, but a join or a finish handler already running
+            // ends first: a file that was complete is then recorded rather than dropped, and
+            // whoever hears of the failure counts what is still missing after every writer of
+            // the batch has stopped.
+            StopRanges();
+            if (HasRunningWork)
+            {
+                return;
+            }
+
             var completed = DownloadCompletedEvent;
             var text = _failedFilePath;
             Dispose();
@@ -229,6 +275,9 @@ public sealed partial class DFFS_Downloader : IDisposable
             return;
         }
 
+        // Its last pieces were counted on the transfer's thread before the end was posted.
+        CountReceived(task);
+
         if (success)
         {
             Track(FinishRangeAsync(task));
@@ -243,15 +292,75 @@ public sealed partial class DFFS_Downloader : IDisposable
         FillSlots();
     }
 
-    private void OnDownloadedSize(int size)
+    private void CountReceived(DFFS_DownloadChunkTask task)
     {
-        if (_isDisposed)
+        var received = task.TakeReceived();
+        if (received > 0)
         {
-            return;
+            _downloadedSize += received;
+            _progressChanged = true;
+        }
+    }
+
+    // Worker thread: hands the completion of a join to the main thread's next batch, or runs it at once when the
+    // batch has been disposed (whoever awaits it then only sees that and returns).
+    private void Deliver(Action complete)
+    {
+        lock (_inboxGate)
+        {
+            if (!_inboxClosed)
+            {
+                _inbox.Add(complete);
+                if (_inbox.Count == 1)
+                {
+                    // One post carries every join that ends before it runs (between frames, when
+                    // the pacer runs posts there, so the batch costs no frame); the tick drains
+                    // too, for a loop that runs posts only at the frame's start.
+                    _mainThread?.Post(_ => DrainInbox(), null);
+                }
+
+                return;
+            }
         }
 
-        _downloadedSize += size;
-        RaiseProgress();
+        complete();
+    }
+
+    private void DrainInbox()
+    {
+        List<Action> batch;
+        lock (_inboxGate)
+        {
+            if (_inbox.Count == 0)
+            {
+                return;
+            }
+
+            batch = _inbox;
+            _inbox = [];
+        }
+
+        foreach (var complete in batch)
+        {
+            complete();
+        }
+    }
+
+    // Dispose: what is waiting completes now (its awaiter sees the disposal), later joins complete on their worker.
+    private void CloseInbox()
+    {
+        List<Action> batch;
+        lock (_inboxGate)
+        {
+            _inboxClosed = true;
+            batch = _inbox;
+            _inbox = [];
+        }
+
+        foreach (var complete in batch)
+        {
+            complete();
+        }
     }
 
     private void RaiseProgress()

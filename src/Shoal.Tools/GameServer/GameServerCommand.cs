@@ -50,7 +50,7 @@ public static class GameServerCommand
     {
         if (args.Any(a => a is "-h" or "--help"))
         {
-            Console.Out.Write(Usage);
+            Console.Out.WriteLine(Usage);
             return 0;
         }
 
@@ -62,7 +62,7 @@ public static class GameServerCommand
         catch (FormatException e)
         {
             Console.Error.WriteLine("shoal-tools gameserver: " + e.Message);
-            Console.Error.Write(Usage);
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 

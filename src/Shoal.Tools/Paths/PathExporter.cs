@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Game;
 using Shoal.Tools.Content;
 
 namespace Shoal.Tools.Paths;
@@ -247,29 +248,10 @@ public sealed class PathExporter
     // The shortest text that reads back as the same single-precision number ("1414.2136").
     private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
 
+    // Renamed into place, so a failed export never leaves half a file behind.
     private static void Write(string folder, string fileName, string text)
     {
         Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, fileName);
-        var temporary = path + ".writing";
-        try
-        {
-            File.WriteAllText(temporary, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            // A full disk must not stay full of our half-written file.
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do; the write's own failure is what is reported.
-            }
-
-            throw;
-        }
+        SafeFile.WriteAllBytes(Path.Combine(folder, fileName), new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text), flushToDisk: false);
     }
 }

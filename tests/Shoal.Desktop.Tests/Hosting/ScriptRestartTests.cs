@@ -8,11 +8,14 @@ namespace Shoal.Desktop.Tests.Hosting;
 public class ScriptRestartTests
 {
     [Theory]
-    [InlineData(true, 1)]
-    [InlineData(false, 0)]
-    public void F5_restarts_the_game_only_when_scripts_come_from_a_source_folder(bool withSources, int restarts)
+    [InlineData(true, false, 1)]
+    [InlineData(false, false, 0)]
+    // The Lua console turns the error overlay on, which tells the author to press F5.
+    [InlineData(false, true, 1)]
+    public void F5_restarts_the_game_only_when_scripts_come_from_a_source_folder_or_the_console_is_on(bool withSources, bool console, int restarts)
     {
         var folder = Directory.CreateTempSubdirectory("shoal-f5-");
+        Game.ScriptErrorOverlay.Enabled = console;
         try
         {
             var options = new DesktopOptions { Headless = true, Frames = 4, ScriptsDir = withSources ? folder.FullName : null };
@@ -33,6 +36,7 @@ public class ScriptRestartTests
         }
         finally
         {
+            Game.ScriptErrorOverlay.Enabled = false;
             folder.Delete(recursive: true);
         }
     }

@@ -9,13 +9,11 @@ namespace Shoal.Desktop.Tests.Support;
 /// </summary>
 internal static class ChildProcess
 {
-    public sealed record Outcome(int ExitCode, string Output, string Error, bool TimedOut);
-
     /// <summary>
     /// Runs the executable with <paramref name="args"/>; <paramref name="wrapper"/>, when given, is a
     /// command line the executable runs under (for example a privilege-dropping one).
     /// </summary>
-    public static Outcome RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, IReadOnlyList<string>? wrapper = null)
+    public static ChildOutcome RunDesktop(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, IReadOnlyList<string>? wrapper = null)
     {
         var start = DesktopStartInfo(args, environment);
         for (var i = 0; i < (wrapper?.Count ?? 0); i++)
@@ -24,21 +22,7 @@ internal static class ChildProcess
             start.ArgumentList.Insert(1 + i, wrapper![i]);
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the desktop executable did not start");
-        var pid = process.Id;
-        process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        var timedOut = !process.WaitForExit(timeout);
-        if (timedOut)
-        {
-            using var byId = Process.GetProcessById(pid);
-            byId.Kill(entireProcessTree: true);
-            byId.WaitForExit(TimeSpan.FromSeconds(10));
-        }
-
-        process.WaitForExit();
-        return new Outcome(timedOut ? -1 : process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult(), timedOut);
+        return ChildRun.Run(start, input: null, timeout, "the desktop executable");
     }
 
     /// <summary>

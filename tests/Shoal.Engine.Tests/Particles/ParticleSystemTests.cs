@@ -234,4 +234,90 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(1060f - 10f, sparks.Min(v => v.Position.X), 2);
         Assert.Equal(1060f + 10f, sparks.Max(v => v.Position.X), 2);
     }
+
+    public static TheoryData<bool, ParticleSpace> Placements() => new()
+    {
+        { false, ParticleSpace.Local },
+        { false, ParticleSpace.World },
+        { true, ParticleSpace.Local },
+        { true, ParticleSpace.World },
+    };
+
+    // Particles change every frame, so their vertices are written straight into the kept list
+    // (world) or made on the screen without a local mesh (canvas); the checking renderer builds
+    // them the long way, and the two must agree to the bit while the emitters' commands move,
+    // tinted, faded, moved, stopped and started again.
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Particles_made_again_every_frame_draw_what_a_list_built_from_nothing_draws(bool ui, ParticleSpace space)
+    {
+        var systems = new ParticleSystem[2];
+        CanvasGroup? group = null;
+        for (var i = 0; i < systems.Length; i++)
+        {
+            var obj = ui ? _ui.Make("sparks" + i, new Vector2(100 * i, 0), new Vector2(10, 10)) : new SceneObject("sparks" + i);
+            obj.SetActive(false);
+            var system = obj.AddComponent<ParticleSystem>();
+            system.Seed = i + 3;
+            system.EmissionRate = 60 + (40 * i);
+            system.LifetimeMin = 0.2f;
+            system.LifetimeMax = 0.5f;
+            system.ConeAngle = 40;
+            system.SpeedMin = ui ? 50 : 0.5f;
+            system.SpeedMax = ui ? 150 : 2;
+            system.SizeMin = ui ? 6 : 0.1f;
+            system.SizeMax = ui ? 12 : 0.3f;
+            system.Gravity = ui ? new Vector2(0, -100) : new Vector2(0, -2);
+            system.EndColor = new Color(0.2f, 0.4f, 1, 0);
+            system.SheetColumns = 2;
+            system.SheetRows = 2;
+            system.SimulationSpace = space;
+            if (ui)
+            {
+                obj.AddComponent<UIParticleRenderer>().Color = new Color(1, 0.5f, 0.5f, 0.8f);
+                group ??= obj.AddComponent<CanvasGroup>();
+            }
+            else
+            {
+                obj.AddComponent<ParticleSystemRenderer>();
+            }
+
+            obj.SetActive(true);
+            systems[i] = system;
+        }
+
+        _ui.Systems.Renderer.Verify = true;
+        var camera = Camera.Main!;
+        var drawn = 0;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            switch (frame)
+            {
+                case 10:
+                    systems[0].Transform.Position += new Vector3(ui ? 30 : 0.3f, 0, 0);
+                    break;
+                case 14:
+                    camera.Transform.LocalPosition += new Vector3(0.5f, 0, 0);
+                    break;
+                case 18:
+                    systems[0].Stop(clear: true);
+                    break;
+                case 24:
+                    systems[0].Play();
+                    if (group is not null)
+                    {
+                        group.Alpha = 0.5f;
+                    }
+
+                    break;
+            }
+
+            _ui.Frame(0.05);
+            // The frame loop logs a failed check; building again checks the same list and throws.
+            _ui.Systems.Renderer.Build();
+            drawn = System.Math.Max(drawn, _ui.Systems.Renderer.DrawList.Commands.ToArray().Count(c => c.Source is ParticleSystemRenderer or UIParticleRenderer));
+        }
+
+        Assert.Equal(2, drawn);
+    }
 }

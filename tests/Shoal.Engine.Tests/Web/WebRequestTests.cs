@@ -64,6 +64,71 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal((ulong)Encoding.UTF8.GetByteCount(body ?? ""), request.DownloadedBytes);
     }
 
+    public static TheoryData<string, long, WebRequestResult> Lengths => new()
+    {
+        // path (1,000 bytes announced, or sent without a length and never ending), the handler's bound, result
+        { "/thousand", 1000, WebRequestResult.Success },
+        { "/thousand", 999, WebRequestResult.DataProcessingError },
+        { "/endless", 100_000, WebRequestResult.DataProcessingError },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void A_body_kept_in_memory_longer_than_its_bound_fails_the_request_and_ends_the_transfer(string path, long maxBytes, WebRequestResult result)
+    {
+        var thousand = RandomBytes(1000, 3);
+        _server.Map("/thousand", context =>
+        {
+            context.Response.ContentLength = thousand.Length;
+            return context.Response.Body.WriteAsync(thousand).AsTask();
+        });
+        var served = new TaskCompletionSource();
+        _server.Map("/endless", async context =>
+        {
+            var piece = new byte[8192];
+            try
+            {
+                while (true)
+                {
+                    await context.Response.Body.WriteAsync(piece, context.RequestAborted);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // The client let go, as it must.
+            }
+            finally
+            {
+                served.TrySetResult();
+            }
+        });
+        var handler = new MemoryReceiveHandler(maxBytes);
+
+        var request = Run(WebRequest.Get(_server.Url(path), handler));
+
+        Assert.Equal(result, request.Result);
+        if (result == WebRequestResult.Success)
+        {
+            Assert.Equal(thousand, handler.Data);
+            return;
+        }
+
+        Assert.Null(handler.Data);
+        Assert.Contains("longer than the " + maxBytes + " bytes kept in memory", request.Error, StringComparison.Ordinal);
+        Assert.True(request.DownloadedBytes <= (ulong)maxBytes);
+        if (path == "/endless")
+        {
+            Assert.True(served.Task.Wait(TimeSpan.FromSeconds(10)), "the endless answer was still being read");
+        }
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(-1L)]
+    [InlineData(3_000_000_000L)]
+    public void A_memory_bound_outside_what_an_array_holds_is_refused(long maxBytes) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new MemoryReceiveHandler(maxBytes));
+
     [Fact]
     public void Request_headers_reach_the_server_and_response_headers_are_readable()
     {

@@ -105,6 +105,28 @@ public sealed class HardeningTests : IDisposable
         var error = Assert.Throws<LuaScriptError>(() => routine.MoveNext());
         Assert.StartsWith("Routine.lua.txt:2:", error.Message);
         Assert.Contains("time budget", error.Message);
+        Assert.False(env.MainThreadHooked);
+    }
+
+    // The main thread runs at the plain interpreter's speed: it carries a hook only from the
+    // watchdog's stop to the end of the entry that ran away.
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("local co = coroutine.wrap(function() while true do end end) co()")]
+    public void The_main_thread_carries_a_hook_only_while_a_runaway_entry_is_stopped(string runaway)
+    {
+        using var env = new LuaEnv(BindingSurface.ForTypes(TestEnv.Types), new LuaLimits(64L << 20, TimeSpan.FromMilliseconds(200)));
+        Assert.False(env.MainThreadHooked);
+        Assert.Equal(1, env.DoString("local co = coroutine.wrap(function() coroutine.yield(1) end) return co()")[0]);
+        Assert.False(env.MainThreadHooked);
+        Assert.Contains("time budget", Assert.Throws<LuaScriptError>(() => env.DoString(runaway)).Message);
+        Assert.False(env.MainThreadHooked);
+
+        // Coroutines made after a stop still carry their own watch.
+        var error = Assert.Throws<LuaScriptError>(() => env.DoString("local co = coroutine.create(function() local n = 0 while true do n = n + 1 end end) local ok, m = coroutine.resume(co) error(m, 0)", "@After.lua.txt"));
+        Assert.StartsWith("After.lua.txt:1:", error.Message);
+        Assert.False(env.MainThreadHooked);
     }
 
     [Theory]

@@ -20,6 +20,8 @@ public sealed class SandboxEscapeTests
         { "a finaliser that loops", "setmetatable({}, { __gc = function() while true do end end }) collectgarbage() return 'after'", "error: Probe.lua:1: " + Budget },
         { "a message handler that loops", "xpcall(function() while true do end end, function(e) while true do end end) return 'after'", "error: Probe.lua:1: " + Budget },
         { "an error whose __tostring loops", "error(setmetatable({}, { __tostring = function() while true do end end }))", "error: (error object is not a string)" },
+        { "a runaway deep in calls while the collector frees call frames", "local function f(n) if n == 0 then return 0 end return f(n - 1) + 1 end local i = 0 while true do i = i + 1 f(i % 180) if i % 7 == 0 then collectgarbage() end end", "error: Probe.lua:1: " + Budget },
+        { "a runaway that makes coroutines as it goes", "while true do local co = coroutine.wrap(function(x) coroutine.yield(x) end) co(1) end", "error: Probe.lua:1: " + Budget },
         { "catastrophic backtracking", "return (('a'):rep(40)):find(('a*'):rep(16) .. 'b')", "error: Probe.lua:1: " + Budget },
         { "catastrophic backtracking in gsub", "return (('a'):rep(40)):gsub(('a-'):rep(16) .. 'b', 'x')", "error: Probe.lua:1: " + Budget },
 

@@ -25,11 +25,16 @@ public sealed class ScriptSurfaceSnapshotTests
             return;
         }
 
-        var expected = File.Exists(path) ? File.ReadAllText(path).ReplaceLineEndings("\n") : string.Empty;
+        Assert.True(File.Exists(path), $"No snapshot at {path}: run the test with {UpdateVariable}=1 to write it.");
+        var expected = File.ReadAllText(path).ReplaceLineEndings("\n");
+        if (expected == current)
+        {
+            return;
+        }
+
         var diff = LineDiff(expected, current);
-        Assert.True(diff.Count == 0,
-            "The script surface changed; scripts of the downloaded packages see these names (- gone, + new):\n"
-            + string.Join("\n", diff.Take(200))
+        Assert.Fail("The script surface changed; scripts of the downloaded packages see these names (- gone, + new):\n"
+            + (diff.Count == 0 ? "(the same lines in another order or number)" : string.Join("\n", diff.Take(200)))
             + (diff.Count > 200 ? $"\n... and {diff.Count - 200} more" : string.Empty)
             + $"\nIf the change is meant, run the test with {UpdateVariable}=1 to rewrite {path}, and review the diff.");
     }
@@ -43,39 +48,35 @@ public sealed class ScriptSurfaceSnapshotTests
         Assert.Contains("  get Value\n", text, StringComparison.Ordinal);
     }
 
-    // The lines of each side that the other lacks, in the order of the current text; a line that
-    // moved counts as gone and new.
+    // The lines of each side that the other lacks, a member's line with its type's
+    // ("type Game.UIManager :: method Open"), in text order: gone ones first, then new ones.
     private static List<string> LineDiff(string expected, string current)
     {
-        var before = expected.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var after = current.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var lost = new HashSet<string>(before, StringComparer.Ordinal);
-        lost.ExceptWith(after);
-        var gained = new HashSet<string>(after, StringComparer.Ordinal);
-        gained.ExceptWith(before);
-
-        // Show a member with the type it belongs to.
-        var lines = new List<string>();
-        AddWithOwners(before, lost, "- ", lines);
-        AddWithOwners(after, gained, "+ ", lines);
-        return lines;
+        var before = Qualified(expected);
+        var after = Qualified(current);
+        var lost = before.Except(after, StringComparer.Ordinal).Select(line => "- " + line);
+        var gained = after.Except(before, StringComparer.Ordinal).Select(line => "+ " + line);
+        return [.. lost, .. gained];
     }
 
-    private static void AddWithOwners(string[] text, HashSet<string> changed, string mark, List<string> lines)
+    private static List<string> Qualified(string text)
     {
+        var lines = new List<string>();
         var owner = string.Empty;
-        foreach (var line in text)
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            if (!line.StartsWith(' '))
+            if (line.StartsWith(' '))
+            {
+                lines.Add(owner + " ::" + line[1..]);
+            }
+            else
             {
                 owner = line;
-            }
-
-            if (changed.Contains(line))
-            {
-                lines.Add(line.StartsWith(' ') ? mark + owner + " ::" + line : mark + line);
+                lines.Add(line);
             }
         }
+
+        return lines;
     }
 
     private static string SnapshotPath([CallerFilePath] string source = "") =>
@@ -85,6 +86,26 @@ public sealed class ScriptSurfaceSnapshotTests
 /// <summary>The text form of a surface that the snapshot holds: one block per type, sorted by name.</summary>
 internal static class ScriptSurfaceText
 {
+    /// <summary>The types with a binding that listed members take or hand out without the surface listing them.</summary>
+    public static IReadOnlyCollection<Type> ReachedTypes(BindingSurface surface)
+    {
+        var listed = surface.ListedTypes.ToHashSet();
+        var seen = new HashSet<Type>();
+        var reached = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in surface.ListedTypes)
+        {
+            if (surface.BindingOf(type) is { } binding)
+            {
+                foreach (var used in TypesUsedBy(binding))
+                {
+                    Reach(surface, used, listed, seen, reached);
+                }
+            }
+        }
+
+        return [.. seen.Where(t => !listed.Contains(t) && surface.BindingOf(t) is { IsOpaque: false })];
+    }
+
     public static string Of(BindingSurface surface)
     {
         var blocks = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);

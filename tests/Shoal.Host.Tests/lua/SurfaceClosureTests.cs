@@ -34,7 +34,8 @@ public sealed class SurfaceClosureTests
     [MemberData(nameof(KindsScriptsRelyOn))]
     public void Every_kind_scripts_rely_on_is_listed_by_type_or_waits_to_be_built(string name)
     {
-        var listed = GameGenList.LuaCallHost.Any(t => t.Name == name);
+        // By the name scripts know the type by (its C# name may differ), or by a generic's C# name (List`1).
+        var listed = GameGenList.LuaCallHost.Entries.Any(e => ScriptNaming.Split(e.Key).Name == name || e.Value.Name == name);
         var waiting = GameGenList.NotBuiltYet.ContainsKey(name);
         Assert.True(listed ^ waiting, listed
             ? $"{name} is listed and also waits in GameGenList.NotBuiltYet: drop it from NotBuiltYet"
@@ -47,7 +48,7 @@ public sealed class SurfaceClosureTests
         var existing = OurAssemblies.SelectMany(a => a.GetExportedTypes()).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
         var built = GameGenList.NotBuiltYet.Keys.Where(existing.Contains).ToList();
         Assert.True(built.Count == 0,
-            "These exist now: name them with typeof in GameGenList.LuaCallHost and drop them from NotBuiltYet: " + string.Join(", ", built));
+            "These exist now: list them with their script name and typeof in GameGenList.LuaCallHost and drop them from NotBuiltYet: " + string.Join(", ", built));
         Assert.All(GameGenList.NotBuiltYet.Values, what => Assert.False(string.IsNullOrWhiteSpace(what)));
     }
 

@@ -372,25 +372,73 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
     [Fact]
     public void A_disk_that_fills_up_during_the_download_is_reported_as_full_with_what_is_still_needed()
     {
-        _server.Put("lobby/a.bundle", Bytes(100, 1));
+        _server.Put("lobby/a.bundle", Bytes(100_000, 1));
         _server.Put("lobby/b.bundle", Bytes(2_000_000, 2));
         _server.Publish();
-        // The second file's ranges break off, as a write to a full disk would end them.
-        _server.Server.Faults = new FaultOptions { PathPrefix = "/res/assetbundles/android/lobby/b.bundle", ErrorRate = 1 };
-        var free = 100_000_000L;
+        // The second file's ranges break off, as a write to a full disk would end them, but only
+        // once the first file is verified and listed: the two download side by side, and which
+        // ends first would otherwise be up to the machine's load.
+        _server.Server.Faults = new FaultOptions { PathPrefix = "/res/assetbundles/android/lobby/b.bundle", Latency = TimeSpan.FromMilliseconds(1), ErrorRate = 1 };
+        _server.Server.Delay = async (_, cancel) =>
+        {
+            for (var waited = 0; waited < 30_000 && !InstalledLists("lobby/a.bundle"); waited += 10)
+            {
+                await Task.Delay(10, cancel);
+            }
+        };
 
-        var outcome = Update(actor => actor.FreeSpaceProbe = _ =>
+        var outcome = Update(actor => actor.FreeSpaceProbe = FillsUpAfterTheFirstLook());
+
+        Assert.False(outcome.Result);
+        Assert.Equal("Not enough storage space: {0}", outcome.Key);
+        // b.bundle twice (its ranges and the joined file); a.bundle was downloaded and verified.
+        Assert.Equal("3.8 MB", outcome.Params![0]);
+        Assert.True(InstalledLists("lobby/a.bundle"));
+        Assert.DoesNotContain(_host.Log.Errors, e => e.Contains("{0}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_before_a_file_arrives_counts_that_file_as_still_needed()
+    {
+        _server.Put("lobby/a.bundle", Bytes(100_000, 1));
+        // b.bundle is listed but gone from the server: its range fails while a.bundle's answer has
+        // sent nothing yet (it stalls from its first byte).
+        _server.List("lobby/b.bundle", 2_000_000, new string('0', 32));
+        _server.Publish();
+        _server.Server.Faults = new FaultOptions { PathPrefix = "/res/assetbundles/android/lobby/a.bundle", StallAfterBytes = 0 };
+
+        var outcome = Update(actor => actor.FreeSpaceProbe = FillsUpAfterTheFirstLook());
+
+        Assert.False(outcome.Result);
+        Assert.Equal("Not enough storage space: {0}", outcome.Key);
+        // Both files, and b.bundle (the largest) once more for its parts beside the joined file.
+        Assert.Equal("3.9 MB", outcome.Params![0]);
+        Assert.False(InstalledLists("lobby/a.bundle"));
+    }
+
+    // The volume has room at the check before the download and is full at every later look.
+    private static Func<string, long> FillsUpAfterTheFirstLook()
+    {
+        var free = 100_000_000L;
+        return _ =>
         {
             var now = free;
             free = 1000;
             return now;
-        });
+        };
+    }
 
-        Assert.False(outcome.Result);
-        Assert.Equal("Not enough storage space: {0}", outcome.Key);
-        // b.bundle twice (its ranges and the joined file), with or without the few bytes of a.bundle.
-        Assert.Equal("3.8 MB", outcome.Params![0]);
-        Assert.DoesNotContain(_host.Log.Errors, e => e.Contains("{0}", StringComparison.Ordinal));
+    private bool InstalledLists(string name)
+    {
+        try
+        {
+            return File.Exists(Installed) && AssetBundleUpdateActor.ReadVersionFile(Installed) is { } items && items.Exists(i => i.name == name);
+        }
+        catch (IOException)
+        {
+            // Being replaced right now: the next look reads the new one.
+            return false;
+        }
     }
 
     [Fact]

@@ -297,6 +297,48 @@ public sealed class ChunkedDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_ends_the_batch_only_after_the_finish_handler_already_running_has_ended()
+    {
+        // b.bundle's range fails only once a.bundle is joined and its finish handler runs, and the
+        // handler ends only when the test lets it: the end of the batch must wait for it.
+        var handling = new TaskCompletionSource();
+        _host.Server.Map("/res/lobby/b.bundle", async context =>
+        {
+            await handling.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+        });
+        var missing = new DFFS_DownloadTaskItem(_host.Server.Url("res/lobby/b.bundle"), _host.DataFile("lobby/b.bundle"), 100, new string('0', 32));
+        var downloader = new DFFS_Downloader([Item("lobby/a.bundle", Bytes(100)), missing]);
+        var release = new GameAwaiter<string>();
+        var handled = new List<string>();
+        downloader.DownloadFileFinishEvent = path =>
+        {
+            handled.Add(path);
+            handling.TrySetResult();
+            return release;
+        };
+        (bool Success, string Text)? outcome = null;
+        downloader.DownloadCompletedEvent += (s, t) => outcome = (s, t);
+
+        Assert.True(downloader.Start());
+        MainLoop.RunUntil(() => _host.Server.CountRequests("/res/lobby/b.bundle") == 1 && DFFS_Helper.CURRENT_DOWNLOADING_TASKS == 0, eachFrame: TimerCore.Run);
+        for (var frame = 0; frame < 20; frame++)
+        {
+            TimerCore.Run();
+            Shoal.Engine.MainThread.RunPending();
+            Thread.Sleep(2);
+        }
+
+        Assert.Null(outcome);
+        release.SetResult(string.Empty);
+        MainLoop.RunUntil(() => outcome is not null, eachFrame: TimerCore.Run);
+
+        Assert.Equal((false, missing.SaveFile), outcome);
+        Assert.Equal([_host.DataFile("lobby/a.bundle")], handled);
+        Assert.Equal(Bytes(100), File.ReadAllBytes(_host.DataFile("lobby/a.bundle")));
+    }
+
+    [Fact]
     public void Two_downloaders_together_never_run_more_than_ten_ranges()
     {
         var first = new DFFS_Downloader([Item("lobby/a.bundle", Bytes(8 * 1048576, 1)), Item("lobby/b.bundle", Bytes(3000, 2))]);

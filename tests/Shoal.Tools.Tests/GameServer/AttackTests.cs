@@ -34,24 +34,15 @@ namespace Shoal.Tools.Tests.GameServer;
 /// </summary>
 public sealed class AttackTests : IDisposable
 {
-    private readonly List<Server> _servers = [];
+    private readonly StartedServers _servers = new();
 
-    public void Dispose()
-    {
-        foreach (var server in _servers)
-        {
-            server.Stop();
-        }
-    }
+    public void Dispose() => _servers.Dispose();
 
     private Server Start(Action<GameServerOptions>? configure = null)
     {
         var options = new GameServerOptions { SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero, StartingCoins = 100_000 };
         configure?.Invoke(options);
-        var server = new Server(options);
-        _servers.Add(server);
-        server.Start();
-        return server;
+        return _servers.Start(options);
     }
 
     private static GamePlayer Seated(Server server, int room = 1)
@@ -187,9 +178,16 @@ public sealed class AttackTests : IDisposable
         var reader = new RawGameClient(server.Port);
         using var _ = reader;
         var echo = new EchoReq { Seq = 1, Payload = ByteString.CopyFrom(new byte[30_000]), Repeat = 100 };
-        for (var i = 0; i < 20; i++)
+        try
         {
-            reader.Send("EchoReq", echo);
+            for (var i = 0; i < 20; i++)
+            {
+                reader.Send("EchoReq", echo);
+            }
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The server may drop the client before all its requests are written: that is the point.
         }
 
         Assert.True(SpinWait.SpinUntil(() => server.OpenConnections == 0, 20_000), "the client that does not read is still connected");

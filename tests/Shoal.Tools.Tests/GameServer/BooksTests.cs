@@ -13,15 +13,11 @@ namespace Shoal.Tools.Tests.GameServer;
 public sealed class BooksTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>, IDisposable
 {
     private readonly string _data = TestPaths.NewTempFolder("books");
-    private readonly List<Server> _servers = [];
+    private readonly StartedServers _servers = new();
 
     public void Dispose()
     {
-        foreach (var server in _servers)
-        {
-            server.Stop();
-        }
-
+        _servers.Dispose();
         Directory.Delete(_data, recursive: true);
     }
 
@@ -86,7 +82,7 @@ public sealed class BooksTests(PostgresFixture postgres) : IClassFixture<Postgre
 
     private Server Start(string? database, long startingCoins = 10_000, IReadOnlyList<RoomDefinition>? rooms = null)
     {
-        var server = new Server(new GameServerOptions
+        return _servers.Start(new GameServerOptions
         {
             Rooms = rooms ?? RoomTable.Default,
             DataFolder = database is null ? _data : null,
@@ -99,9 +95,6 @@ public sealed class BooksTests(PostgresFixture postgres) : IClassFixture<Postgre
             AccountsPerAddressPerMinute = 1_000,
             Log = line => { if (line.Contains("failed", StringComparison.Ordinal)) { Console.Error.WriteLine(line); } },
         });
-        _servers.Add(server);
-        server.Start();
-        return server;
     }
 
     private void Coins_equal_the_ledger_and_survive_a_restart(string? database)
@@ -127,8 +120,7 @@ public sealed class BooksTests(PostgresFixture postgres) : IClassFixture<Postgre
 
         var books = server.GetAccount(account)!;
         Assert.Equal((coins, coins, 40), (books.Coins, books.LedgerSum, books.Shots));
-        server.Stop();
-        _servers.Remove(server);
+        _servers.Stop(server);
 
         var restarted = Start(database);
         using var again = new GamePlayer(restarted.Port);

@@ -96,6 +96,10 @@ internal sealed class GamePlayer(int port) : IDisposable
     /// <summary>A round trip: every notification sent before it has arrived afterwards.</summary>
     public void Sync() => Ask("RoomListReq", new RoomListReq(), RoomListAck.Parser);
 
+    /// <summary>The notifications of one kind read so far, oldest first.</summary>
+    public List<T> Told<T>(string name, MessageParser<T> parser)
+        where T : IMessage<T> => [.. Notifications.Where(n => n.Name == name).Select(n => parser.ParseFrom(n.Body))];
+
     /// <summary>Every fish announced to this player so far, oldest first.</summary>
     public List<FishSpawn> Spawned() =>
         [.. Notifications.Where(n => n.Name == "FishSpawnNtf").SelectMany(n => FishSpawnNtf.Parser.ParseFrom(n.Body).Fish)];

@@ -10,30 +10,23 @@ namespace Shoal.Tools.Tests.GameServer;
 public sealed class SampleGameServerTests : IDisposable
 {
     private readonly string _data = TestPaths.NewTempFolder("gameserver");
-    private readonly List<Server> _servers = [];
+    private readonly StartedServers _servers = new();
 
     public void Dispose()
     {
-        foreach (var server in _servers)
-        {
-            server.Stop();
-        }
-
+        _servers.Dispose();
         Directory.Delete(_data, recursive: true);
     }
 
     private Server Start(long startingCoins = 10_000)
     {
-        var server = new Server(new GameServerOptions
+        return _servers.Start(new GameServerOptions
         {
             DataFolder = _data,
             SpawnInterval = TimeSpan.Zero,
             SpawnLead = TimeSpan.Zero,
             StartingCoins = startingCoins,
         });
-        _servers.Add(server);
-        server.Start();
-        return server;
     }
 
     [Fact]
@@ -151,9 +144,7 @@ public sealed class SampleGameServerTests : IDisposable
     {
         List<(int Kind, int Path, int Odds, bool Caught)> Play(int seed)
         {
-            var server = new Server(new GameServerOptions { Seed = seed, CatchSeed = seed, SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero });
-            _servers.Add(server);
-            server.Start();
+            var server = _servers.Start(new GameServerOptions { Seed = seed, CatchSeed = seed, SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero });
             using var player = new GamePlayer(server.Port);
             player.Login();
             player.Ask("EnterRoomReq", new EnterRoomReq { RoomId = 1 }, EnterRoomAck.Parser);

@@ -1,5 +1,3 @@
-using Google.Protobuf;
-using PBPROTO;
 using Shoal.Tools.GameServer;
 using Shoal.Tools.GameServer.Proto;
 using Server = Shoal.Tools.GameServer.GameServer;
@@ -9,84 +7,23 @@ namespace Shoal.Tools.Tests.GameServer;
 /// <summary>Rooms shared by several players, a room's first fish, and the free refill, spoken to byte by byte.</summary>
 public sealed class SharedRoomServerTests : IDisposable
 {
-    private readonly List<Server> _servers = [];
+    private readonly StartedServers _servers = new();
 
-    public void Dispose()
-    {
-        foreach (var server in _servers)
-        {
-            server.Stop();
-        }
-    }
+    public void Dispose() => _servers.Dispose();
 
     private Server Start(Action<GameServerOptions> configure)
     {
         var options = new GameServerOptions { SpawnInterval = TimeSpan.Zero, SpawnLead = TimeSpan.Zero };
         configure(options);
-        var server = new Server(options);
-        _servers.Add(server);
-        server.Start();
-        return server;
-    }
-
-    /// <summary>A client that keeps every notification it reads on the way to an answer.</summary>
-    private sealed class Player(int port) : IDisposable
-    {
-        private readonly RawGameClient _client = new(port);
-
-        public List<(string Name, byte[] Body)> Notifications { get; } = [];
-
-        public T Ask<T>(string request, IMessage body, MessageParser<T> parser)
-            where T : IMessage<T>
-        {
-            _client.Send(request, body);
-            var answer = request[..^3] + "Ack";
-            while (true)
-            {
-                var frame = _client.ReadFrame() ?? throw new InvalidOperationException("the server closed the connection");
-                if (NetFrame.GetKind(frame[4]) != NetFrame.KindProtocol)
-                {
-                    continue;
-                }
-
-                var payload = frame[5..];
-                if (frame[4] == NetFrame.CryptRc4)
-                {
-                    Rc4Cipher.Apply(_client.Key!, payload, 0, payload.Length);
-                }
-
-                var end = NetFrame.FindNameEnd(payload);
-                var name = System.Text.Encoding.UTF8.GetString(payload, 0, end);
-                if (name == answer)
-                {
-                    return parser.ParseFrom(payload[(end + 1)..]);
-                }
-
-                Notifications.Add((name, payload[(end + 1)..]));
-            }
-        }
-
-        public LoginAck Login()
-        {
-            var ack = Ask("LoginReq", new LoginReq(), LoginAck.Parser);
-            _client.Key = ack.EncryptKey.ToByteArray();
-            return ack;
-        }
-
-        public void Sync() => Ask("RoomListReq", new RoomListReq(), RoomListAck.Parser);
-
-        public List<T> Told<T>(string name, MessageParser<T> parser)
-            where T : IMessage<T> => [.. Notifications.Where(n => n.Name == name).Select(n => parser.ParseFrom(n.Body))];
-
-        public void Dispose() => _client.Dispose();
+        return _servers.Start(options);
     }
 
     [Fact]
     public void Players_of_a_room_see_each_others_seats_shots_catches_joins_and_leaves()
     {
         var server = Start(o => o.StartingCoins = 1_000_000);
-        using var one = new Player(server.Port);
-        using var two = new Player(server.Port);
+        using var one = new GamePlayer(server.Port);
+        using var two = new GamePlayer(server.Port);
         var oneLogin = one.Login();
         var twoLogin = two.Login();
         var first = one.Ask("EnterRoomReq", new EnterRoomReq { RoomId = 3 }, EnterRoomAck.Parser);
@@ -145,8 +82,8 @@ public sealed class SharedRoomServerTests : IDisposable
             o.SpawnInterval = TimeSpan.FromHours(1);
             o.StockOnEntry = 6;
         });
-        using var one = new Player(server.Port);
-        using var two = new Player(server.Port);
+        using var one = new GamePlayer(server.Port);
+        using var two = new GamePlayer(server.Port);
         one.Login();
         two.Login();
         var first = one.Ask("EnterRoomReq", new EnterRoomReq { RoomId = 1 }, EnterRoomAck.Parser);
@@ -171,10 +108,10 @@ public sealed class SharedRoomServerTests : IDisposable
             // The rooms without their minimums: a player with five coins sits in the Reef here.
             o.Rooms = [.. RoomTable.Default.Select(r => r with { MinCoins = 0 })];
         });
-        using var stranger = new Player(server.Port);
+        using var stranger = new GamePlayer(server.Port);
         Assert.Equal(Server.ResultNotInRoom, stranger.Ask("RefillReq", new RefillReq(), RefillAck.Parser).Result);
 
-        using var player = new Player(server.Port);
+        using var player = new GamePlayer(server.Port);
         var login = player.Login();
         var granted = player.Ask("RefillReq", new RefillReq(), RefillAck.Parser);
         Assert.Equal((0, 5L, 5L), (granted.Result, granted.Coins, granted.Granted));
@@ -205,7 +142,7 @@ public sealed class SharedRoomServerTests : IDisposable
             o.RefillInterval = TimeSpan.Zero;
             o.Rooms = [.. RoomTable.Default.Select(r => r with { MinCoins = 0 })];
         });
-        using var player = new Player(server.Port);
+        using var player = new GamePlayer(server.Port);
         player.Login();
         player.Ask("EnterRoomReq", new EnterRoomReq { RoomId = 2 }, EnterRoomAck.Parser);
         Assert.Equal(0, player.Ask("RefillReq", new RefillReq(), RefillAck.Parser).Result);

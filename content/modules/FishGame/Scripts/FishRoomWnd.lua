@@ -329,19 +329,13 @@ function FishRoomWnd:FireAtAngle(angle, target)
     local id = self.nextBulletId
     local rad = math.rad(angle)
     local dx, dy = math.cos(rad), math.sin(rad)
-    local go = takeFromPool(self.bulletPool, self.bulletTemplate, self.bulletLayer.Transform)
-    go.Name = "bullet" .. id
+    local go = self:TakeBullet(id)
     local record = {
         id = id, bet = bet, go = go, rect = go.RectTransform,
         x = self.cannonX + dx * MUZZLE, y = CANNON_Y + dy * MUZZLE, vx = dx * BULLET_SPEED, vy = dy * BULLET_SPEED,
         charged = true, flying = true, target = target and target.id,
     }
-    record.rect.AnchoredPosition = Vector2(record.x, record.y)
-    record.rect.LocalEulerAngles = Vector3(0, 0, angle - 90)
-    local behaviour = go:GetLuaObject()
-    behaviour.room = self
-    behaviour.record = record
-    self.bullets[id] = record
+    self:LaunchBullet(id, record, angle)
     self.bulletCount = self.bulletCount + 1
 
     self.pendingBets = self.pendingBets + bet
@@ -350,6 +344,24 @@ function FishRoomWnd:FireAtAngle(angle, target)
     Client.Request("FireReq", { bullet_id = id, bet = bet, angle = angle, target_fish = record.target or 0 },
         function(ack) self:OnFireAck(record, ack) end)
     return true
+end
+
+--- A bullet object from the pool (or a new one), named for its key in the room's bullets.
+function FishRoomWnd:TakeBullet(key)
+    local go = takeFromPool(self.bulletPool, self.bulletTemplate, self.bulletLayer.Transform)
+    go.Name = "bullet" .. key
+    return go
+end
+
+--- Sends a bullet off, ours or another seat's: placed at its record's x and y, turned to the angle,
+--- its behaviour told its room and record, and kept in the room's bullets under its key.
+function FishRoomWnd:LaunchBullet(key, record, angle)
+    record.rect.AnchoredPosition = Vector2(record.x, record.y)
+    record.rect.LocalEulerAngles = Vector3(0, 0, angle - 90)
+    local behaviour = record.go:GetLuaObject()
+    behaviour.room = self
+    behaviour.record = record
+    self.bullets[key] = record
 end
 
 function FishRoomWnd:OnFireAck(record, ack)

@@ -133,25 +133,14 @@ function Seats.Install(Room)
         end
         local rad = math.rad(angle)
         local dx, dy = math.cos(rad), math.sin(rad)
-        local go = table.remove(self.bulletPool)
-        if go ~= nil then
-            go:SetActive(true)
-        else
-            go = self.bulletTemplate:Instantiate(self.bulletLayer.Transform, false)
-        end
         local key = string.format("s%db%d", message.seat, message.bullet_id)
-        go.Name = "bullet" .. key
+        local go = self:TakeBullet(key)
         local record = {
             id = message.bullet_id, key = key, other = true, seat = message.seat, bet = message.bet, go = go, rect = go.RectTransform,
             x = seat.x + dx * MUZZLE, y = CANNON_Y + dy * MUZZLE, vx = dx * BULLET_SPEED, vy = dy * BULLET_SPEED,
             charged = false, flying = true,
         }
-        record.rect.AnchoredPosition = Vector2(record.x, record.y)
-        record.rect.LocalEulerAngles = Vector3(0, 0, angle - 90)
-        local behaviour = go:GetLuaObject()
-        behaviour.room = self
-        behaviour.record = record
-        self.bullets[key] = record
+        self:LaunchBullet(key, record, angle)
         self.otherBulletCount = self.otherBulletCount + 1
     end
 

@@ -20,9 +20,7 @@ public sealed class CannonPage : GalleryPage
     /// <inheritdoc />
     public override void Build(GalleryKit kit, Shoal.Engine.RectTransform area)
     {
-        var cameraObject = kit.Own(new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag });
-        cameraObject.AddComponent<Camera>().OrthographicSize = 5;
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        kit.WorldCamera();
 
         var cannon = kit.Own(new SceneObject("Cannon"));
         cannon.Transform.Position = new Vector3(0, -3.6f, 0);

@@ -24,9 +24,7 @@ public sealed class FrameAnimationPage : GalleryPage
     /// <inheritdoc />
     public override void Build(GalleryKit kit, RectTransform area)
     {
-        var cameraObject = kit.Own(new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag });
-        cameraObject.AddComponent<Camera>().OrthographicSize = 5;
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        kit.WorldCamera();
 
         var sheet = MakeSheet();
         var modes = new[] { FrameAnimationMode.Loop, FrameAnimationMode.Once, FrameAnimationMode.PingPong };

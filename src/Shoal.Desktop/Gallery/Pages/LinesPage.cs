@@ -20,9 +20,7 @@ public sealed class LinesPage : GalleryPage
     /// <inheritdoc />
     public override void Build(GalleryKit kit, RectTransform area)
     {
-        var cameraObject = kit.Own(new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag });
-        cameraObject.AddComponent<Camera>().OrthographicSize = 5;
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        kit.WorldCamera();
 
         var wave = kit.Own(new SceneObject("Wave")).AddComponent<LineRenderer>();
         wave.PositionCount = 60;

@@ -19,9 +19,7 @@ public sealed class ParticlesPage : GalleryPage
     /// <inheritdoc />
     public override void Build(GalleryKit kit, RectTransform area)
     {
-        var cameraObject = kit.Own(new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag });
-        cameraObject.AddComponent<Camera>().OrthographicSize = 5;
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        kit.WorldCamera();
 
         var fountain = Emitter(kit, "Fountain", new Vector3(-5, -3, 0), s =>
         {

@@ -21,10 +21,7 @@ public sealed class SpritesPage : GalleryPage
     /// <inheritdoc />
     public override void Build(GalleryKit kit, RectTransform area)
     {
-        var cameraObject = kit.Own(new SceneObject("GalleryCamera") { Tag = Camera.MainCameraTag });
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 5;
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = kit.WorldCamera();
 
         var school = kit.Own(new SceneObject("School"));
         var colors = new[] { GalleryKit.Colors.Fill, GalleryKit.Colors.Accent, GalleryKit.Colors.Green, GalleryKit.Colors.Gold };

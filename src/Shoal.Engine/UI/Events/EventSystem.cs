@@ -35,8 +35,7 @@ public sealed partial class EventSystem : IInputSource
     }
 
     /// <summary>The event system in use, or null when the UI gets no input.</summary>
-    [ProcessLifetime("the event system of the process's one loop")]
-    public static EventSystem? Current { get; set; }
+    public static EventSystem? Current { get => EngineInstance.Current.EventSystem; set => EngineInstance.Current.EventSystem = value; }
 
     /// <summary>Where the pointer and keys come from.</summary>
     public IInputDevice Device { get; set; }

@@ -42,10 +42,12 @@ internal sealed partial class BindingSurface
     private readonly HashSet<Type> _listedSet;
     private readonly ConcurrentDictionary<Type, TypeBinding?> _bindings = new();
     private readonly List<MethodInfo> _extensions = [];
-    private readonly IReadOnlyList<IReadOnlyList<string>> _blackList;
+    private readonly List<List<string>> _blackList;
+    private readonly Dictionary<(string Type, string Member), string> _memberNames;
 
-    private BindingSurface(IEnumerable<Type> listed, IReadOnlyList<IReadOnlyList<string>> blackList)
+    private BindingSurface(IEnumerable<Type> listed, List<List<string>> blackList, List<List<string>> memberNames)
     {
+        _memberNames = MemberNameTable(memberNames);
         _declared = [.. listed.Distinct().Where(t => !t.IsGenericTypeDefinition)];
         _blackList = blackList;
         _listed = [.. _declared];
@@ -86,7 +88,7 @@ internal sealed partial class BindingSurface
                     var listed = GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty).ToList();
                     if (_default is null || !_default.Lists(listed))
                     {
-                        _default = new BindingSurface(listed, GameGenList.BlackList);
+                        _default = new BindingSurface(listed, GameGenList.BlackList, GameGenList.MemberNames);
                     }
 
                     _defaultAssemblyCount = count;
@@ -106,9 +108,9 @@ internal sealed partial class BindingSurface
     /// </summary>
     public IReadOnlyList<Type> ListedTypes => _listed;
 
-    /// <summary>A surface of the given types (with the default black list), for special-purpose environments.</summary>
-    public static BindingSurface ForTypes(IEnumerable<Type> types, IReadOnlyList<IReadOnlyList<string>>? blackList = null) =>
-        new(types, blackList ?? GameGenList.BlackList);
+    /// <summary>A surface of the given types (with the default black list and member names), for special-purpose environments.</summary>
+    public static BindingSurface ForTypes(IEnumerable<Type> types, List<List<string>>? blackList = null, List<List<string>>? memberNames = null) =>
+        new(types, blackList ?? GameGenList.BlackList, memberNames ?? GameGenList.MemberNames);
 
     public bool IsListed(Type type) => _listedSet.Contains(type);
 
@@ -163,39 +165,10 @@ internal sealed partial class BindingSurface
             || IsReachable(type);
     }
 
-    private static string LuaNameOf(Type type)
-    {
-        if (!type.IsGenericType)
-        {
-            return type.Name;
-        }
-
-        var name = type.Name;
-        var tick = name.IndexOf('`');
-        return (tick >= 0 ? name[..tick] : name) + "_" + string.Join("_", type.GetGenericArguments().Select(LuaNameOf));
-    }
-
-    private static string? LuaNamespaceOf(Type type)
-    {
-        var outer = new List<string>();
-        for (var declaring = type.DeclaringType; declaring is not null; declaring = declaring.DeclaringType)
-        {
-            outer.Insert(0, LuaNameOf(declaring));
-        }
-
-        var parts = new List<string>();
-        if (!string.IsNullOrEmpty(type.Namespace))
-        {
-            parts.Add(type.Namespace);
-        }
-
-        parts.AddRange(outer);
-        return parts.Count == 0 ? null : string.Join(".", parts);
-    }
-
     private TypeBinding Build(Type type)
     {
-        var binding = new TypeBinding(type, LuaNameOf(type), LuaNamespaceOf(type), isOpaque: false);
+        var (luaNamespace, luaName) = ScriptNaming.Split(ScriptNaming.FullNameOf(type));
+        var binding = new TypeBinding(type, luaName, luaNamespace, isOpaque: false);
         if (type.IsArray)
         {
             BuildArray(binding);
@@ -224,9 +197,10 @@ internal sealed partial class BindingSurface
                 continue;
             }
 
+            var name = ScriptMemberName(type, property, property.Name);
             var accessor = IsReadOnlySpan(property.PropertyType)
-                ? MemberAccessor.ForSpanProperty(owner, property)
-                : MemberAccessor.ForProperty(owner, property);
+                ? MemberAccessor.ForSpanProperty(owner, property, name)
+                : MemberAccessor.ForProperty(owner, property, name);
             AddAccessor(binding, accessor);
         }
 
@@ -237,7 +211,7 @@ internal sealed partial class BindingSurface
                 continue;
             }
 
-            AddAccessor(binding, MemberAccessor.ForField(owner, field));
+            AddAccessor(binding, MemberAccessor.ForField(owner, field, ScriptMemberName(type, field, field.Name)));
         }
 
         var instance = new Dictionary<string, List<Callable>>(StringComparer.Ordinal);
@@ -255,10 +229,12 @@ internal sealed partial class BindingSurface
                 if (IsEventAccessor(method))
                 {
                     // Events: obj:add_Name(fn) and obj:remove_Name(fn), the same function removing what it added.
-                    Add(method.IsStatic ? statics : instance, method.Name, Callable.ForMethod(method));
+                    var prefix = method.Name.StartsWith("add_", StringComparison.Ordinal) ? "add_" : "remove_";
+                    var name = prefix + ScriptMemberName(type, method, method.Name[prefix.Length..]);
+                    Add(method.IsStatic ? statics : instance, name, Callable.ForMethod(method));
                     if (!method.IsStatic)
                     {
-                        Add(statics, method.Name, Callable.ForMethodWithExplicitSelf(method));
+                        Add(statics, name, Callable.ForMethodWithExplicitSelf(method));
                     }
                 }
                 else if (method.IsStatic && OperatorNames.TryGetValue(method.Name, out var metamethod))
@@ -273,14 +249,15 @@ internal sealed partial class BindingSurface
                 continue;
             }
 
+            var methodName = ScriptMemberName(type, method, method.Name);
             if (method.IsStatic)
             {
-                Add(statics, method.Name, Callable.ForMethod(method));
+                Add(statics, methodName, Callable.ForMethod(method));
             }
             else
             {
-                Add(instance, method.Name, Callable.ForMethod(method));
-                Add(statics, method.Name, Callable.ForMethodWithExplicitSelf(method));
+                Add(instance, methodName, Callable.ForMethod(method));
+                Add(statics, methodName, Callable.ForMethodWithExplicitSelf(method));
             }
         }
 
@@ -289,7 +266,7 @@ internal sealed partial class BindingSurface
             var target = extension.GetParameters()[0].ParameterType;
             if (target.IsAssignableFrom(type) && !IsHidden(type, extension, Signature(extension)))
             {
-                Add(instance, extension.Name, Callable.ForMethod(extension));
+                Add(instance, ScriptMemberName(extension.DeclaringType!, extension, extension.Name), Callable.ForMethod(extension));
             }
         }
 
@@ -510,7 +487,8 @@ internal sealed partial class BindingSurface
     }
 
     // A generic type is named by its definition ("System.Collections.Generic.List`1"), so one entry
-    // covers every closed type and no entry carries assembly versions.
+    // covers every closed type and no entry carries assembly versions. An entry may also name a
+    // type by its script name ("Game.UIManager"), which stays when the C# type moves.
     private static string? BlackListName(Type? type) =>
         type is { IsGenericType: true, IsGenericTypeDefinition: false } ? type.GetGenericTypeDefinition().FullName : type?.FullName;
 
@@ -523,7 +501,9 @@ internal sealed partial class BindingSurface
                 continue;
             }
 
-            if (entry[0] != BlackListName(bindingType) && entry[0] != BlackListName(member.DeclaringType))
+            if (entry[0] != BlackListName(bindingType) && entry[0] != BlackListName(member.DeclaringType)
+                && entry[0] != ScriptNaming.FullNameOf(bindingType)
+                && (member.DeclaringType is not { } declaring || entry[0] != ScriptNaming.FullNameOf(declaring)))
             {
                 continue;
             }

@@ -56,6 +56,10 @@ internal static unsafe partial class LuaApi
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
+    public static partial IntPtr lua_gethook(IntPtr l);
+
+    [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_rawgetp(IntPtr l, int index, void* key);
 
     [LibraryImport(Library)]

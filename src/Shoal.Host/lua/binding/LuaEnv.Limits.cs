@@ -9,12 +9,21 @@ namespace Game.Scripting;
 // code running under one of the host's protected calls may see an allocation fail; host frames
 // on the stack make the allocator let it through and the host callback reports "not enough
 // memory" once it has finished. The time budget runs from the outermost entry of the host into
-// Lua. Every Lua thread carries the watch hook, set by the thread that runs the state: every
-// WatchCount instructions it reads one process-wide counter and returns. The Watchdog, which
-// looks at every open environment a few times per budget, only marks an entry that has gone on
-// too long (Overrun) and counts it; the watch hook of whatever thread runs next sees the count,
-// finds its environment and hands over to the runtime's Lua hook, which stops the script at its
-// current line. No thread but the running one ever touches a Lua state.
+// Lua. The Watchdog, which looks at every open environment a few times per budget, marks an entry
+// that has gone on too long (Overrun) and counts it, and keeps doing so at every look until the
+// entry is over. The stop reaches the script in one of two ways:
+// - The main thread carries no hook at all while its budget lasts (a count hook makes the
+//   interpreter look at it on every instruction, which halves the speed of plain script code).
+//   For an overrun the watchdog itself sets StopHook on it. Lua lets a hook be set from outside
+//   the running code (its own interpreter does so from a signal handler); the main thread lives
+//   as long as the environment, whose Dispose waits for the watchdog (the overrun gate), and the
+//   watchdog holds the state's frees while lua_sethook walks its call frames (MemoryAccount).
+//   StopHook runs on the main thread and hands over to the runtime's Lua hook, which stops the
+//   script at its current line. The owning thread takes the hook off when the entry ends.
+// - Coroutines, which the collector may free at any time, are never touched from outside: each
+//   one carries the watch hook, set by its creator on the thread that runs the state; every
+//   WatchCount instructions it reads one process-wide counter and returns, and once the counter
+//   says an entry is overrun it finds its environment and hands over to the same Lua hook.
 public sealed unsafe partial class LuaEnv
 {
     private const string MemoryMessage = "not enough memory";
@@ -33,6 +42,7 @@ public sealed unsafe partial class LuaEnv
     private long _entrySerial;
     private long _overrunSerial = -1;
     private bool _overrunCounted;
+    private bool _mainHooked;
     private int _entries;
     private bool _finalizersPending;
     private bool _runningFinalizers;
@@ -50,6 +60,9 @@ public sealed unsafe partial class LuaEnv
     /// <summary>True when the entry running now has spent its time budget.</summary>
     internal bool BudgetSpent => RunningEntry is var entry and not 0 && entry == Volatile.Read(ref _overrunSerial);
 
+    /// <summary>True while the main thread carries a hook (only while an overrun is being stopped).</summary>
+    internal bool MainThreadHooked => !_disposed && lua_gethook(_main) != IntPtr.Zero;
+
     /// <summary>The text of the budget's error.</summary>
     internal string BudgetMessage => "the script ran longer than its time budget of " + Limits.TimeBudget.TotalSeconds + " s";
 
@@ -58,23 +71,31 @@ public sealed unsafe partial class LuaEnv
     {
         var mayFail = _memory->MayFail;
         _memory->MayFail = 1;
-        if (_entries++ == 0)
+
+        // The number first, then the count: the watchdog, reading the count first, never pairs
+        // a new entry's count with the number of the entry before it.
+        if (_entries == 0)
         {
             Volatile.Write(ref _entrySerial, _entrySerial + 1);
         }
 
+        Volatile.Write(ref _entries, _entries + 1);
         return mayFail;
     }
 
     private void EndEntry(int mayFail)
     {
         _memory->MayFail = mayFail;
-        if (--_entries != 0)
+
+        // A volatile write, so the look at the flags below cannot come before it (see Overrun).
+        var entries = _entries - 1;
+        Volatile.Write(ref _entries, entries);
+        if (entries != 0)
         {
             return;
         }
 
-        if (Volatile.Read(ref _overrunCounted))
+        if (Volatile.Read(ref _overrunCounted) || Volatile.Read(ref _mainHooked))
         {
             TakeBackOverrun();
         }
@@ -86,24 +107,50 @@ public sealed unsafe partial class LuaEnv
     }
 
     /// <summary>
-    /// Called by the watchdog (on its own thread) when entry <paramref name="serial"/> has run past
-    /// the budget: marks it spent, for the watch hook of the running thread to see. Touches no Lua state.
+    /// Called by the watchdog (on its own thread) at every look while entry <paramref name="serial"/>
+    /// runs past the budget: marks it spent, for the watch hook of a running coroutine to see, and
+    /// sets StopHook on the main thread (again at every look: a stop the main thread missed, say
+    /// a trap a weakly ordered processor showed it before the hook, comes at the next one).
+    /// Touches no Lua thread but the main one, and that one only while the state is open.
     /// </summary>
     internal void Overrun(long serial)
     {
         lock (_overrunGate)
         {
-            if (_stateClosing || _overrunCounted || RunningEntry != serial)
+            if (_stateClosing || RunningEntry != serial)
             {
                 return;
             }
 
             Volatile.Write(ref _overrunSerial, serial);
-            Volatile.Write(ref _overrunCounted, true);
-            Interlocked.Increment(ref _overrunsPending);
+            if (!_overrunCounted)
+            {
+                Volatile.Write(ref _overrunCounted, true);
+                Interlocked.Increment(ref _overrunsPending);
+            }
+
+            Volatile.Write(ref _mainHooked, true);
+            MemoryAccount.HoldFrees(_memory);
+            try
+            {
+                // Looked at again after the process-wide barrier of HoldFrees: either the end of
+                // the entry shows here, or that end sees _mainHooked and takes the hook off (under
+                // this gate, so after this). So no hook set for an entry outlives it.
+                if (RunningEntry == serial)
+                {
+                    lua_sethook(_main, &StopHook, LUA_MASKCOUNT, 1);
+                }
+            }
+            finally
+            {
+                MemoryAccount.ReleaseFrees(_memory);
+            }
         }
     }
 
+    // At the end of an outermost entry (on the thread that runs the state): the overrun's count
+    // is given back and the main thread's hook comes off, both under the gate the watchdog sets
+    // them under.
     private void TakeBackOverrun()
     {
         lock (_overrunGate)
@@ -112,6 +159,12 @@ public sealed unsafe partial class LuaEnv
             {
                 _overrunCounted = false;
                 Interlocked.Decrement(ref _overrunsPending);
+            }
+
+            if (_mainHooked && !_stateClosing)
+            {
+                _mainHooked = false;
+                lua_sethook(_main, null, 0, 0);
             }
         }
     }
@@ -126,10 +179,10 @@ public sealed unsafe partial class LuaEnv
         _dropFinalizersRef = RuntimeFunctionRef("drop_finalizers");
     }
 
-    /// <summary>Gives a thread of this environment the watch hook (from the thread that runs it).</summary>
+    /// <summary>Gives a coroutine of this environment the watch hook (from the thread that runs it).</summary>
     internal static void Watch(IntPtr thread) => lua_sethook(thread, &WatchHook, LUA_MASKCOUNT, WatchCount);
 
-    // Runs on the thread that runs the state, every WatchCount instructions of every Lua thread.
+    // Runs on the thread that runs the state, every WatchCount instructions of every coroutine.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void WatchHook(IntPtr l, IntPtr debugInfo)
     {
@@ -142,12 +195,7 @@ public sealed unsafe partial class LuaEnv
         {
             if (OwnerOf(l) is { } env && env.BudgetSpent)
             {
-                // The runtime's Lua hook can raise the error itself; a host hook cannot.
-                lua_rawgetp(l, LUA_REGISTRYINDEX, ArmKey);
-                if (lua_pcallk(l, 0, 0, 0, 0, 0) != LUA_OK)
-                {
-                    Pop(l, 1);
-                }
+                Arm(l);
             }
         }
         catch (Exception)
@@ -156,12 +204,59 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    // The environment whose state thread l belongs to: the registry's main thread tells.
-    private static LuaEnv? OwnerOf(IntPtr l)
+    // The hook the watchdog sets on the main thread for an overrun; runs on the thread that runs
+    // the state, at the main thread's next instruction.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void StopHook(IntPtr l, IntPtr debugInfo)
+    {
+        try
+        {
+            if (OwnerOf(l) is { } env && env.BudgetSpent)
+            {
+                Arm(l);
+            }
+            else if (IsMainThread(l))
+            {
+                // Set for an entry that is over: the main thread runs without a hook again.
+                lua_sethook(l, null, 0, 0);
+            }
+            else
+            {
+                // A coroutine made while the main thread had it; its creator gives it the watch
+                // hook at once, this is only in case.
+                Watch(l);
+            }
+        }
+        catch (Exception)
+        {
+            // Never leave a hook with an exception; the watchdog sets it again.
+        }
+    }
+
+    // The runtime's Lua hook can raise the error itself; a host hook cannot.
+    private static void Arm(IntPtr l)
+    {
+        lua_rawgetp(l, LUA_REGISTRYINDEX, ArmKey);
+        if (lua_pcallk(l, 0, 0, 0, 0, 0) != LUA_OK)
+        {
+            Pop(l, 1);
+        }
+    }
+
+    private static IntPtr MainThreadOf(IntPtr l)
     {
         lua_rawgeti(l, LUA_REGISTRYINDEX, LUA_RIDX_MAINTHREAD);
         var main = lua_tothread(l, -1);
         Pop(l, 1);
+        return main;
+    }
+
+    private static bool IsMainThread(IntPtr l) => MainThreadOf(l) == l;
+
+    // The environment whose state thread l belongs to: the registry's main thread tells.
+    private static LuaEnv? OwnerOf(IntPtr l)
+    {
+        var main = MainThreadOf(l);
         foreach (var env in Volatile.Read(ref _environments))
         {
             if (env is not null && env._main == main)
@@ -173,12 +268,21 @@ public sealed unsafe partial class LuaEnv
         return null;
     }
 
-    // C.watch([thread]): the watch hook back on the calling thread, or on a new coroutine.
+    // C.watch([thread]): after a stop, the calling thread's usual hook back (none for the main
+    // thread, the watch hook for a coroutine); or the watch hook on a new coroutine.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int WatchThread(IntPtr l)
     {
         var thread = lua_type(l, 1) == LUA_TTHREAD ? lua_tothread(l, 1) : l;
-        Watch(thread);
+        if (IsMainThread(thread))
+        {
+            lua_sethook(thread, null, 0, 0);
+        }
+        else
+        {
+            Watch(thread);
+        }
+
         return 0;
     }
 

@@ -14,145 +14,136 @@ public sealed unsafe partial class LuaEnv
 
     private ArrayBufferWriter<byte>? _gsubBuffer;
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PatternFind(IntPtr l) => FindOrMatch(l, find: true);
+    private static int PatternFind(IntPtr l) => Guarded(l, &Find);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PatternMatch(IntPtr l) => FindOrMatch(l, find: false);
+    private static int PatternMatch(IntPtr l) => Guarded(l, &Match);
 
-    private static int FindOrMatch(IntPtr l, bool find)
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PatternGmatch(IntPtr l) => Guarded(l, &Gmatch);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GmatchStep(IntPtr l) => Guarded(l, &NextGmatch);
+
+    // The frame of a string function called by a script: the environment entered and left around
+    // the body, and a failure turned into the script's error.
+    private static int Guarded(IntPtr l, delegate*<IntPtr, LuaEnv?, int> body)
     {
         var env = Enter(l, out var previous, out _, out var mayFail);
         try
         {
-            var name = find ? "find" : "match";
-            var s = CheckBytes(l, 1, name);
-            var p = CheckBytes(l, 2, name);
-            var init = RelativeStart(OptInteger(l, 3, 1, name), s.Length) - 1;
-            if (init > s.Length)
+            return body(l, env);
+        }
+        catch (Exception e)
+        {
+            return Fail(l, env, null, e);
+        }
+        finally
+        {
+            Leave(env, previous, mayFail);
+        }
+    }
+
+    private static int Find(IntPtr l, LuaEnv? env) => FindOrMatch(l, env, find: true);
+
+    private static int Match(IntPtr l, LuaEnv? env) => FindOrMatch(l, env, find: false);
+
+    private static int FindOrMatch(IntPtr l, LuaEnv? env, bool find)
+    {
+        var name = find ? "find" : "match";
+        var s = CheckBytes(l, 1, name);
+        var p = CheckBytes(l, 2, name);
+        var init = RelativeStart(OptInteger(l, 3, 1, name), s.Length) - 1;
+        if (init > s.Length)
+        {
+            lua_pushnil(l);
+            return 1;
+        }
+
+        if (find && (lua_toboolean(l, 4) != 0 || PatternMatcher.HasNoSpecials(p)))
+        {
+            var at = s[(int)init..].IndexOf(p);
+            if (at < 0)
             {
                 lua_pushnil(l);
                 return 1;
             }
 
-            if (find && (lua_toboolean(l, 4) != 0 || PatternMatcher.HasNoSpecials(p)))
+            lua_pushinteger(l, init + at + 1);
+            lua_pushinteger(l, init + at + p.Length);
+            return 2;
+        }
+
+        var anchor = p.Length > 0 && p[0] == '^';
+        Span<int> starts = stackalloc int[PatternMatcher.MaxCaptures];
+        Span<int> lengths = stackalloc int[PatternMatcher.MaxCaptures];
+        var matcher = new PatternMatcher(s, anchor ? p[1..] : p, env!, starts, lengths);
+        var s1 = (int)init;
+        do
+        {
+            var e = matcher.MatchAt(s1);
+            if (e != -1)
             {
-                var at = s[(int)init..].IndexOf(p);
-                if (at < 0)
+                if (!find)
                 {
-                    lua_pushnil(l);
-                    return 1;
+                    return PushCaptures(l, ref matcher, s, s1, e, wholeWhenNone: true);
                 }
 
-                lua_pushinteger(l, init + at + 1);
-                lua_pushinteger(l, init + at + p.Length);
-                return 2;
+                lua_pushinteger(l, s1 + 1);
+                lua_pushinteger(l, e);
+                return 2 + PushCaptures(l, ref matcher, s, s1, e, wholeWhenNone: false);
             }
-
-            var anchor = p.Length > 0 && p[0] == '^';
-            Span<int> starts = stackalloc int[PatternMatcher.MaxCaptures];
-            Span<int> lengths = stackalloc int[PatternMatcher.MaxCaptures];
-            var matcher = new PatternMatcher(s, anchor ? p[1..] : p, env!, starts, lengths);
-            var s1 = (int)init;
-            do
-            {
-                var e = matcher.MatchAt(s1);
-                if (e != -1)
-                {
-                    if (!find)
-                    {
-                        return PushCaptures(l, ref matcher, s, s1, e, wholeWhenNone: true);
-                    }
-
-                    lua_pushinteger(l, s1 + 1);
-                    lua_pushinteger(l, e);
-                    return 2 + PushCaptures(l, ref matcher, s, s1, e, wholeWhenNone: false);
-                }
-            }
-            while (s1++ < s.Length && !anchor);
-
-            lua_pushnil(l);
-            return 1;
         }
-        catch (Exception e)
-        {
-            return Fail(l, env, null, e);
-        }
-        finally
-        {
-            Leave(env, previous, mayFail);
-        }
+        while (s1++ < s.Length && !anchor);
+
+        lua_pushnil(l);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int PatternGmatch(IntPtr l)
+    private static int Gmatch(IntPtr l, LuaEnv? env)
     {
-        var env = Enter(l, out var previous, out _, out var mayFail);
-        try
+        var s = CheckBytes(l, 1, "gmatch");
+        CheckBytes(l, 2, "gmatch");
+        var init = RelativeStart(OptInteger(l, 3, 1, "gmatch"), s.Length) - 1;
+        if (init > s.Length)
         {
-            var s = CheckBytes(l, 1, "gmatch");
-            CheckBytes(l, 2, "gmatch");
-            var init = RelativeStart(OptInteger(l, 3, 1, "gmatch"), s.Length) - 1;
-            if (init > s.Length)
-            {
-                init = s.Length + 1;
-            }
+            init = s.Length + 1;
+        }
 
-            // The iterator's upvalues: the environment, subject, pattern, next start and last match's end.
-            lua_checkstack(l, 6);
-            lua_pushinteger(l, lua_tointegerx(l, UpvalueIndex(1), null));
-            lua_pushvalue(l, 1);
-            lua_pushvalue(l, 2);
-            lua_pushinteger(l, init);
-            lua_pushinteger(l, -1);
-            lua_pushcclosure(l, &GmatchStep, 5);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return Fail(l, env, null, e);
-        }
-        finally
-        {
-            Leave(env, previous, mayFail);
-        }
+        // The iterator's upvalues: the environment, subject, pattern, next start and last match's end.
+        lua_checkstack(l, 6);
+        lua_pushinteger(l, lua_tointegerx(l, UpvalueIndex(1), null));
+        lua_pushvalue(l, 1);
+        lua_pushvalue(l, 2);
+        lua_pushinteger(l, init);
+        lua_pushinteger(l, -1);
+        lua_pushcclosure(l, &GmatchStep, 5);
+        return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GmatchStep(IntPtr l)
+    private static int NextGmatch(IntPtr l, LuaEnv? env)
     {
-        var env = Enter(l, out var previous, out _, out var mayFail);
-        try
+        var s = StringAt(l, UpvalueIndex(2));
+        var p = StringAt(l, UpvalueIndex(3));
+        var src = (int)lua_tointegerx(l, UpvalueIndex(4), null);
+        var last = (int)lua_tointegerx(l, UpvalueIndex(5), null);
+        Span<int> starts = stackalloc int[PatternMatcher.MaxCaptures];
+        Span<int> lengths = stackalloc int[PatternMatcher.MaxCaptures];
+        var matcher = new PatternMatcher(s, p, env!, starts, lengths);
+        for (; src <= s.Length; src++)
         {
-            var s = StringAt(l, UpvalueIndex(2));
-            var p = StringAt(l, UpvalueIndex(3));
-            var src = (int)lua_tointegerx(l, UpvalueIndex(4), null);
-            var last = (int)lua_tointegerx(l, UpvalueIndex(5), null);
-            Span<int> starts = stackalloc int[PatternMatcher.MaxCaptures];
-            Span<int> lengths = stackalloc int[PatternMatcher.MaxCaptures];
-            var matcher = new PatternMatcher(s, p, env!, starts, lengths);
-            for (; src <= s.Length; src++)
+            var e = matcher.MatchAt(src);
+            if (e != -1 && e != last)
             {
-                var e = matcher.MatchAt(src);
-                if (e != -1 && e != last)
-                {
-                    lua_pushinteger(l, e);
-                    lua_copy(l, -1, UpvalueIndex(4));
-                    lua_copy(l, -1, UpvalueIndex(5));
-                    Pop(l, 1);
-                    return PushCaptures(l, ref matcher, s, src, e, wholeWhenNone: true);
-                }
+                lua_pushinteger(l, e);
+                lua_copy(l, -1, UpvalueIndex(4));
+                lua_copy(l, -1, UpvalueIndex(5));
+                Pop(l, 1);
+                return PushCaptures(l, ref matcher, s, src, e, wholeWhenNone: true);
             }
+        }
 
-            return 0;
-        }
-        catch (Exception e)
-        {
-            return Fail(l, env, null, e);
-        }
-        finally
-        {
-            Leave(env, previous, mayFail);
-        }
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

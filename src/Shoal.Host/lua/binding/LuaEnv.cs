@@ -67,8 +67,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
             throw new OutOfMemoryException("The Lua interpreter could not be created.");
         }
 
+        // The main thread gets no hook: the watchdog sets one only to stop an overrun (Limits).
         CurrentState = _main;
-        Watch(_main);
         Watchdog.Watch(this);
         try
         {
@@ -195,6 +195,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             RunFinalizers();
         }
 
+        // From here on the watchdog touches nothing of this state (it sets hooks under this gate).
         lock (_overrunGate)
         {
             _stateClosing = true;

@@ -16,12 +16,12 @@ internal sealed class MemberAccessor
     private bool _fastReadKnown;
     private bool _fastWriteKnown;
 
-    private MemberAccessor(string ownerName, MemberInfo member, Type valueType, bool isStatic, Func<object?, object?>? reader = null)
+    private MemberAccessor(string ownerName, MemberInfo member, Type valueType, bool isStatic, Func<object?, object?>? reader = null, string? name = null)
     {
         _reader = reader;
         Member = member;
-        Name = member.Name;
-        DisplayName = ownerName + "." + member.Name;
+        Name = name ?? member.Name;
+        DisplayName = ownerName + "." + Name;
         DeclaringType = member.DeclaringType!;
         ValueType = ClrType.Of(valueType);
         IsStatic = isStatic;
@@ -64,6 +64,7 @@ internal sealed class MemberAccessor
 
     public MemberInfo Member { get; }
 
+    /// <summary>The member's name for scripts (its C# name unless the binding list renames it).</summary>
     public string Name { get; }
 
     /// <summary>Type.Member, for error messages.</summary>
@@ -79,14 +80,14 @@ internal sealed class MemberAccessor
 
     public bool CanWrite { get; }
 
-    public static MemberAccessor ForProperty(string ownerName, PropertyInfo property) =>
-        new(ownerName, property, property.PropertyType, (property.GetGetMethod() ?? property.GetSetMethod())!.IsStatic);
+    public static MemberAccessor ForProperty(string ownerName, PropertyInfo property, string? name = null) =>
+        new(ownerName, property, property.PropertyType, (property.GetGetMethod() ?? property.GetSetMethod())!.IsStatic, name: name);
 
     /// <summary>
     /// A property that hands out a read-only span of the object's own storage: scripts read a copy
     /// as an array (the span cannot leave the call that made it).
     /// </summary>
-    public static MemberAccessor ForSpanProperty(string ownerName, PropertyInfo property)
+    public static MemberAccessor ForSpanProperty(string ownerName, PropertyInfo property, string? name = null)
     {
         var getter = property.GetGetMethod() ?? throw new ArgumentException("A span property without a getter: " + property, nameof(property));
         var element = property.PropertyType.GetGenericArguments()[0];
@@ -95,11 +96,11 @@ internal sealed class MemberAccessor
                 .MakeGenericMethod(element).Invoke(null, [getter])!
             : (Func<object?, object?>)typeof(MemberAccessor).GetMethod(nameof(SpanReader), BindingFlags.NonPublic | BindingFlags.Static)!
                 .MakeGenericMethod(property.DeclaringType!, element).Invoke(null, [getter])!;
-        return new(ownerName, property, element.MakeArrayType(), getter.IsStatic, reader);
+        return new(ownerName, property, element.MakeArrayType(), getter.IsStatic, reader, name);
     }
 
-    public static MemberAccessor ForField(string ownerName, FieldInfo field) =>
-        new(ownerName, field, field.FieldType, field.IsStatic);
+    public static MemberAccessor ForField(string ownerName, FieldInfo field, string? name = null) =>
+        new(ownerName, field, field.FieldType, field.IsStatic, name: name);
 
     /// <summary>The compiled read (pushes the value), or null when reads go the general way.</summary>
     public FastAccessor? FastRead

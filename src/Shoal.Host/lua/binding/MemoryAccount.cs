@@ -25,6 +25,12 @@ internal unsafe struct MemoryAccount
     /// <summary>Set when an allocation went past the cap while it could not fail.</summary>
     public int Overdrawn;
 
+    // Non-zero while the thread that runs the state frees a block.
+    private int _freeing;
+
+    // Non-zero while the watchdog reads the main thread's call frames (see HoldFrees).
+    private int _framesRead;
+
     public static MemoryAccount* Create(long limit)
     {
         var account = (MemoryAccount*)NativeMemory.AllocZeroed((nuint)sizeof(MemoryAccount));
@@ -44,8 +50,12 @@ internal unsafe struct MemoryAccount
         var held = block == null ? 0 : (long)oldSize;
         if (newSize == 0)
         {
-            NativeMemory.Free(block);
-            account->Used -= held;
+            if (block != null)
+            {
+                account->Free(block);
+                account->Used -= held;
+            }
+
             return null;
         }
 
@@ -84,5 +94,56 @@ internal unsafe struct MemoryAccount
 
         account->Used += growth;
         return result;
+    }
+
+    /// <summary>
+    /// Holds every free of this state's blocks (called on the watchdog's thread) until
+    /// <see cref="ReleaseFrees"/>. Setting a hook walks the main thread's call frames, which the
+    /// collector of the thread that runs the state frees when it shrinks its list of frames;
+    /// holding frees for the few microseconds of the walk keeps every frame it reads alive (a
+    /// frame's block is only ever freed, never moved). A free that comes meanwhile waits for the
+    /// walk; this waits for a free already under way.
+    /// </summary>
+    public static void HoldFrees(MemoryAccount* account)
+    {
+        Volatile.Write(ref account->_framesRead, 1);
+
+        // The freeing side only orders its own store and load (Free): this barrier makes its
+        // store visible here, or ours visible to its load, whichever came first.
+        Interlocked.MemoryBarrierProcessWide();
+        var spin = default(SpinWait);
+        while (Volatile.Read(ref account->_freeing) != 0)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+    }
+
+    /// <summary>Lets frees go on after <see cref="HoldFrees"/>.</summary>
+    public static void ReleaseFrees(MemoryAccount* account) => Volatile.Write(ref account->_framesRead, 0);
+
+    // The hot side of HoldFrees: a store and a load on every free, no locked instruction (on the
+    // other side, the process-wide barrier does the work of a fence here).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Free(void* block)
+    {
+        while (true)
+        {
+            Volatile.Write(ref _freeing, 1);
+            if (Volatile.Read(ref _framesRead) == 0)
+            {
+                break;
+            }
+
+            // The watchdog is walking the frames: step back so it can finish, then try again.
+            Volatile.Write(ref _freeing, 0);
+            var spin = default(SpinWait);
+            while (Volatile.Read(ref _framesRead) != 0)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+
+        NativeMemory.Free(block);
+        Volatile.Write(ref _freeing, 0);
     }
 }

@@ -326,12 +326,13 @@ function R.sandbox(raw_load)
   G.debug = { traceback = debug.traceback, getinfo = safe_getinfo }
   G.string.dump = nil
 
-  -- The time budget. Every thread carries the host's watch hook, which looks at a flag every few
-  -- thousand instructions and costs nothing else. Once the host's watchdog has seen an entry run
-  -- past its budget, the watch hook of the running thread swaps itself for budget_hook, which
-  -- stops the script; from then on it looks at every instruction, so a script that catches the
-  -- error (pcall in a loop) cannot keep going. Once the entry is over, the first look puts the
-  -- watch hook back. Hooks are only ever set by the thread that runs the state.
+  -- The time budget. The main thread carries no hook while its budget lasts; every coroutine
+  -- carries the host's watch hook, which looks at a counter every few thousand instructions. Once
+  -- the host's watchdog has seen an entry run past its budget, it sets the host's stop hook on the
+  -- main thread, and the watch hook of a running coroutine sees the counter; either one swaps
+  -- itself for budget_hook, which stops the script; from then on it looks at every instruction,
+  -- so a script that catches the error (pcall in a loop) cannot keep going. Once the entry is
+  -- over, the first look puts the thread's usual hook back (none on the main thread).
   local budget_hook
   budget_hook = function()
     local spent = over_budget()
@@ -357,8 +358,8 @@ function R.sandbox(raw_load)
     sethook(budget_hook, "", 1)
   end
 
-  -- New coroutines get the watch hook themselves (a thread copies its creator's hook, which is
-  -- budget_hook while an entry is being stopped).
+  -- New coroutines get the watch hook themselves, before they run anything (a thread copies its
+  -- creator's hook: none, or the stop hook or budget_hook while an entry is being stopped).
   local raw_create, close = coroutine.create, coroutine.close
   local function create(f)
     local co = raw_create(f)

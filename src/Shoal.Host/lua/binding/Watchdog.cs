@@ -5,8 +5,9 @@ namespace Game.Scripting;
 /// <summary>
 /// Keeps the time budget of every open environment from a timer thread: a few times per budget
 /// it notes which entry each environment is running, and an entry still running a budget after
-/// it was first seen is reported to its environment (<see cref="LuaEnv.Overrun"/>), which arms
-/// the hook that stops the script. Entries themselves only count.
+/// it was first seen is reported to its environment (<see cref="LuaEnv.Overrun"/>) at every look
+/// until it is over; the environment sets the hook that stops the script. Entries themselves only
+/// count.
 /// </summary>
 [Shoal.Engine.ProcessLifetime("one timer for every Lua environment of the process")]
 internal static class Watchdog
@@ -52,11 +53,9 @@ internal static class Watchdog
                 {
                     watched.Entry = entry;
                     watched.Since = now;
-                    watched.Reported = false;
                 }
-                else if (entry != 0 && !watched.Reported && Stopwatch.GetElapsedTime(watched.Since, now) >= env.Limits.TimeBudget)
+                else if (entry != 0 && Stopwatch.GetElapsedTime(watched.Since, now) >= env.Limits.TimeBudget)
                 {
-                    watched.Reported = true;
                     (overrun ??= []).Add((env, entry));
                 }
             }
@@ -75,7 +74,5 @@ internal static class Watchdog
         public long Entry { get; set; }
 
         public long Since { get; set; }
-
-        public bool Reported { get; set; }
     }
 }

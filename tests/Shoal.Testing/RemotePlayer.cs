@@ -4,14 +4,15 @@ using Google.Protobuf;
 using PBPROTO;
 using Shoal.Tools.GameServer.Proto;
 
-namespace Shoal.Host.Tests.SampleGame;
+namespace Shoal.Testing;
 
 /// <summary>
 /// A second player at the same game server, speaking the frames by hand from a thread of its own,
-/// so that a test can seat it beside the game being played and see what the server tells it.
+/// so that a test or the screenshot bench can seat it beside the game being played and see what
+/// the server tells it. Shared by the tests and the benches.
 /// Keeps every notification; answers are waited for by name (bounded).
 /// </summary>
-internal sealed class RemotePlayer : IDisposable
+public sealed class RemotePlayer : IDisposable
 {
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly NetData _splitter = new();
@@ -19,6 +20,7 @@ internal sealed class RemotePlayer : IDisposable
     private readonly Thread _reader;
     private byte[]? _key;
 
+    /// <summary>Connects to the game server on 127.0.0.1 at the port and starts reading.</summary>
     public RemotePlayer(int port)
     {
         _socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
@@ -72,6 +74,7 @@ internal sealed class RemotePlayer : IDisposable
         }
     }
 
+    /// <summary>Logs in and keeps the key the server hands out for the frames that follow.</summary>
     public LoginAck Login()
     {
         var ack = Ask("LoginReq", new LoginReq(), LoginAck.Parser);
@@ -98,6 +101,7 @@ internal sealed class RemotePlayer : IDisposable
         }
     }
 
+    /// <summary>Closes the connection and waits (bounded) for the reader thread to end.</summary>
     public void Dispose()
     {
         _socket.Dispose();
