@@ -4,15 +4,18 @@ using Game.Scripting;
 namespace Shoal.Bench.Lua;
 
 /// <summary>
-/// What the sandbox's time budget and pattern matcher cost script code that never calls the
-/// host: each pair runs one loop in the game's environment (every thread carries the watch hook;
-/// string.find and gsub run in the host's matcher; setmetatable goes through the sandbox) and in a
-/// plain interpreter of the same Lua build without hooks or sandbox (the baseline). Goal: pattern
-/// calls at most 2 times the plain interpreter. The watch hook makes the interpreter look at its
-/// hook on every instruction: medians of short runs on a shared machine gave 2.6 to 2.9 times for a
-/// tight arithmetic loop, 1.5 to 1.8 for table code, 1.7 to 2.1 for find/match/gsub and 3.6 to 4.8
-/// for setmetatable (the sandbox's wrapper) — the price of stopping a runaway script without
-/// another thread ever touching a Lua state.
+/// What the sandbox's time budget, memory cap and pattern matcher cost script code that never
+/// calls the host: each pair runs one loop in the game's environment (the main thread carries no
+/// hook, a coroutine carries the watch hook; allocations go through the host's accounted
+/// allocator; string.find and gsub run in the host's matcher; setmetatable goes through the
+/// sandbox) and in a plain interpreter of the same Lua build without hooks or sandbox (the
+/// baseline); one more row runs the table loop in a plain interpreter on the host's allocator,
+/// which tells the memory cap's share apart. Goal: pattern calls at most 2 times the plain
+/// interpreter. Medians of short runs on a shared machine are in bench/NOTES.md: plain code on
+/// the main thread about 1.0 times (2.4 to 2.8 while every thread carried the watch hook), table
+/// code about 1.3 (all of it the allocator's), patterns about 1.4, setmetatable about 2.2, plain
+/// code inside a coroutine about 2.9 (the watch hook's price, kept where the watchdog cannot
+/// touch a thread).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

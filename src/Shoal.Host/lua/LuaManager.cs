@@ -59,9 +59,6 @@ public sealed partial class LuaManager : ScriptComponent
 
     private static SessionState Lua => Game.HostRuntime.Session.Lua;
 
-    [ProcessLifetime("true only while Init makes the manager")]
-    private static bool _creating;
-
     private LuaTable? scriptEnv;
     private Action? luaStart;
     private Action<float, float>? luaUpdate;
@@ -101,14 +98,14 @@ public sealed partial class LuaManager : ScriptComponent
             return;
         }
 
-        _creating = true;
+        S._creating = true;
         try
         {
             new SceneObject("LuaManager").AddComponent<LuaManager>();
         }
         finally
         {
-            _creating = false;
+            S._creating = false;
         }
     }
 
@@ -119,7 +116,7 @@ public sealed partial class LuaManager : ScriptComponent
     /// <exception cref="InvalidOperationException">Made while a script of the environment runs, other than through <see cref="Init"/>.</exception>
     public LuaManager()
     {
-        if (!_creating && LuaEnv.IsScriptRunning)
+        if (!S._creating && LuaEnv.IsScriptRunning)
         {
             throw new InvalidOperationException("scripts cannot add a Lua manager");
         }
@@ -237,5 +234,13 @@ public sealed partial class LuaManager : ScriptComponent
 
         /// <summary>The scripts' bridge, once read.</summary>
         public LuaBridge? Bridge { get; set; }
+    }
+
+    private static ProcessState S => Game.HostRuntime.Process.LuaCreation;
+
+    /// <summary>The state of <see cref="LuaManager"/> that the host process holds (<see cref="Game.HostProcess.LuaCreation"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal bool _creating;
     }
 }

@@ -187,7 +187,7 @@ public sealed partial class GameServer
         }
     }
 
-    private static LoginAck LoginAnswer(ServerSession session, byte[] key, AccountRecord record, string? token) => new()
+    private LoginAck LoginAnswer(ServerSession session, byte[] key, AccountRecord record, string? token) => new()
     {
         Result = ResultOk,
         SessionId = session.Id,
@@ -495,10 +495,10 @@ public sealed partial class GameServer
 
     private async Task SpawnLoop()
     {
-        using var timer = new PeriodicTimer(Options.SpawnInterval);
+        using var timer = new PeriodicTimer(Options.SpawnInterval, Options.Time);
         try
         {
-            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            while (await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false))
             {
                 SpawnFish();
             }

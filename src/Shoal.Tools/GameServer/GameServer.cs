@@ -331,7 +331,7 @@ public sealed partial class GameServer : IAsyncDisposable
             {
                 if (Options.SendDelay > TimeSpan.Zero)
                 {
-                    await Task.Delay(Options.SendDelay, token);
+                    await Task.Delay(Options.SendDelay, Options.Time, token).ConfigureAwait(false);
                 }
 
                 var length = 0;
@@ -351,7 +351,7 @@ public sealed partial class GameServer : IAsyncDisposable
                     for (var i = 0; i < length; i++)
                     {
                         await connection.Socket.SendAsync(batch.AsMemory(i, 1), SocketFlags.None, token);
-                        await Task.Delay(2, token);
+                        await Task.Delay(TimeSpan.FromMilliseconds(2), Options.Time, token).ConfigureAwait(false);
                     }
                 }
                 else
@@ -381,12 +381,14 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
+    // The timed loops never resume on a caller's context: a time source driven from a test's
+    // main thread fires there, and a loop that stayed on it would wait for that thread's queue.
     private async Task TickLoop()
     {
-        using var timer = new PeriodicTimer(Options.TickInterval);
+        using var timer = new PeriodicTimer(Options.TickInterval, Options.Time);
         try
         {
-            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            while (await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false))
             {
                 foreach (var session in _sessions.Values)
                 {
@@ -404,15 +406,15 @@ public sealed partial class GameServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Once a second: drops connections whose partial frame waited too long or whose close after
+    /// Four times a second (on <see cref="GameServerOptions.Time"/>): drops connections whose partial frame waited too long or whose close after
     /// the last frame stalls, frees the seats of sessions gone too long and forgets such sessions.
     /// </summary>
     private async Task HousekeepingLoop()
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250), Options.Time);
         try
         {
-            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            while (await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false))
             {
                 var now = NowMs();
                 foreach (var connection in _connections.Values)
@@ -518,7 +520,9 @@ public sealed partial class GameServer : IAsyncDisposable
 
     private void Write(string line) => Options.Log?.Invoke(line);
 
-    private static long UnixNow() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    // Every time the server decides by comes from its time source (the real clock unless a test
+    // drives it): spawns, lifetimes, bullet flights, rate limits, refills and time-outs.
+    private long UnixNow() => Options.Time.GetUtcNow().ToUnixTimeSeconds();
 
-    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private long NowMs() => Options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 }

@@ -165,6 +165,16 @@ public sealed class GameServerOptions
     /// <summary>What the corrupt frame looks like.</summary>
     public CorruptFrameKind CorruptFrameKind { get; set; } = CorruptFrameKind.ZeroLength;
 
+    /// <summary>
+    /// The server's clock: every time it decides by (the spawn schedule and fish lifetimes, bullet
+    /// flight times, request limits, refill intervals, the timed notices, partial-frame, seat and
+    /// session time-outs, the send delay faults) is read and waited for on it. The real clock
+    /// unless a test drives the server from its own, so that client and server agree on the time.
+    /// Only the stop's bound on waiting for its loops stays on the real clock.
+    /// Set it before <see cref="GameServer.Start"/>: the timed loops take their timers from it when they begin.
+    /// </summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     /// <summary>Where the server writes its log lines; null for none.</summary>
     public Action<string>? Log { get; set; }
 }

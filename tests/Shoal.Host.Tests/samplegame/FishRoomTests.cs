@@ -124,6 +124,7 @@ public sealed class FishRoomTests
         // is told, and the lobby logs in again with the remembered account.
         game.RestartGameServer();
         game.RunUntil(() => game.IsWindowOpen("MessageBox"), "the lost link's message", seconds: 60);
+        game.LetPopUpPlay();
         game.ClickOn(UIManager.Instance.FindWnd("MessageBox")!.SceneObject.Transform.Find("panel/buttons/btnOk")!.SceneObject);
         game.RunUntil(() => Equals(game.Eval("return require('Lobby.Net.Client').loggedIn"), true), "the new login");
         game.Frame();

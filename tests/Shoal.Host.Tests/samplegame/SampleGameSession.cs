@@ -17,13 +17,19 @@ namespace Shoal.Host.Tests.SampleGame;
 /// The sample game played headless against the in-process servers: the repository's content
 /// built into a temporary folder and served by the static resource server, the reference game
 /// server with its database in a temporary folder, and a host booted the way the application
-/// controller boots it (settings, packages, the lobby module, <c>Lobby.Main</c>) on the system
-/// clock, with the start scene's roots and a hand-fed pointer. Disposing stops both servers
-/// and puts every process-wide service back.
+/// controller boots it (settings, packages, the lobby module, <c>Lobby.Main</c>), with the start
+/// scene's roots and a hand-fed pointer. Host and game server run on one manual clock
+/// (<see cref="Clock"/>) that moves a frame's time (1/30 s) with every frame, so the game's time
+/// (fish, bullets, spawns, time-outs) passes as fast as the frames run, and client and server
+/// never disagree on it. Waits are bounded on the real clock. Disposing stops both servers and
+/// puts every process-wide service back.
 /// </summary>
 internal sealed class SampleGameSession : IDisposable
 {
     public static readonly Vector2 Center = new(960f, 540f);
+
+    /// <summary>The game time each frame moves the clock by: a frame at the game's 30 frames a second.</summary>
+    public const double FrameMilliseconds = 1000.0 / 30;
 
     private readonly string _root;
     private readonly StaticResourceServer _resources;
@@ -38,15 +44,17 @@ internal sealed class SampleGameSession : IDisposable
         Directory.CreateDirectory(DataPath);
         new ContentBuilder(RepositoryContent, ContentFolder).Build();
 
+        Clock = new ManualServerClock();
         ServerOptions = serverOptions ?? new GameServerOptions();
         ServerOptions.DataFolder ??= ServerData;
+        ServerOptions.Time = Clock.Time;
         StartGameServer();
         PointSettingsAtGameServer();
 
         _resources = new StaticResourceServer(ContentFolder);
         _resources.Start();
 
-        HostRuntime.BeginTest();
+        HostRuntime.BeginTest(Clock.Clock);
         MainThread = MainLoop.Install();
         Loop = new FrameLoop();
         Input = new ManualInputDevice();
@@ -77,6 +85,9 @@ internal sealed class SampleGameSession : IDisposable
     public string ServerData { get; }
 
     public GameServerOptions ServerOptions { get; }
+
+    /// <summary>The one clock of host and game server; each frame moves it by <see cref="FrameMilliseconds"/>.</summary>
+    public ManualServerClock Clock { get; }
 
     public GameServer Server { get; private set; } = null!;
 
@@ -136,6 +147,7 @@ internal sealed class SampleGameSession : IDisposable
         }
 
         var box = UIManager.Instance.FindWnd("MessageBox")!;
+        LetPopUpPlay();
         Assert.Equal("Leave the room?", box.SceneObject.Transform.Find("panel/back/content")!.SceneObject.GetComponent<Text>()!.TextValue);
         ClickOn(box.SceneObject.Transform.Find("panel/buttons/btnOk")!.SceneObject);
         RunUntil(() => IsWindowOpen("LobbyWnd") && !IsWindowOpen("FishRoomWnd") && SysDefines.GamePackage.Length == 0, "the lobby back");
@@ -164,11 +176,11 @@ internal sealed class SampleGameSession : IDisposable
 
     public long LuaLong(string chunk) => Convert.ToInt64(Eval(chunk), System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>One frame on the system clock.</summary>
+    /// <summary>One frame: the posted work, then the clock moves a frame's time and the loop steps.</summary>
     public void Frame()
     {
         MainThread.RunPending();
-        Loop.Step();
+        Step();
     }
 
     /// <summary>Runs frames until the condition holds (bounded).</summary>
@@ -176,7 +188,7 @@ internal sealed class SampleGameSession : IDisposable
     {
         try
         {
-            MainLoop.RunUntil(done, TimeSpan.FromSeconds(seconds), () => Loop.Step());
+            MainLoop.RunUntil(done, TimeSpan.FromSeconds(seconds), Step);
         }
         catch (TimeoutException)
         {
@@ -184,16 +196,16 @@ internal sealed class SampleGameSession : IDisposable
         }
     }
 
-    /// <summary>Runs frames for a while.</summary>
+    /// <summary>Runs frames until this much game time has passed (bounded by as much real time and 20 s more).</summary>
     public void RunFor(double seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        MainLoop.RunUntil(() => DateTime.UtcNow >= until, TimeSpan.FromSeconds(seconds + 5), () => Loop.Step());
+        var until = Clock.Clock.Seconds + seconds - (FrameMilliseconds / 2000);
+        MainLoop.RunUntil(() => Clock.Clock.Seconds >= until, TimeSpan.FromSeconds(seconds + 20), Step);
     }
 
-    public T Await<T>(Task<T> task) => MainLoop.Await(task, TimeSpan.FromSeconds(20), () => Loop.Step());
+    public T Await<T>(Task<T> task) => MainLoop.Await(task, TimeSpan.FromSeconds(20), Step);
 
-    public void Await(Task task) => MainLoop.Await(task, TimeSpan.FromSeconds(20), () => Loop.Step());
+    public void Await(Task task) => MainLoop.Await(task, TimeSpan.FromSeconds(20), Step);
 
     /// <summary>Runs a Lua chunk in the game's environment and returns its first result.</summary>
     public object? Eval(string chunk)
@@ -214,6 +226,12 @@ internal sealed class SampleGameSession : IDisposable
     }
 
     public bool IsWindowOpen(string id) => UIManager.HasInstance && UIManager.Instance.FindWnd(id) is { IsClosing: false };
+
+    /// <summary>
+    /// Runs frames while a window that just opened plays its pop-up animation (0.3 s of game time),
+    /// so its buttons are where a player would click them.
+    /// </summary>
+    public void LetPopUpPlay() => RunFor(0.5);
 
     /// <summary>The back key, pressed for one frame.</summary>
     public void PressBack()
@@ -279,6 +297,12 @@ internal sealed class SampleGameSession : IDisposable
         }
 
         TestThread.Leave();
+    }
+
+    private void Step()
+    {
+        Clock.Advance(FrameMilliseconds);
+        Loop.Step();
     }
 
     // The servers' stops await their own work; off the test's thread, whose queue nobody pumps then.

@@ -40,7 +40,8 @@ public sealed class SharedRoomTests : IDisposable
         }
 
         var spawned = new List<FishSpawn>();
-        other.WaitFor(() => other.Told("FishSpawnNtf", FishSpawnNtf.Parser).Count > 0, "a spawn");
+        // The server spawns on the game's clock, which moves with the frames.
+        _game.RunUntil(() => other.Told("FishSpawnNtf", FishSpawnNtf.Parser).Count > 0, "a spawn");
         _game.RunFor(0.3);
         spawned.AddRange(other.Told("FishSpawnNtf", FishSpawnNtf.Parser).SelectMany(n => n.Fish));
         foreach (var fish in spawned)

@@ -170,20 +170,33 @@ public sealed class AttackTests : IDisposable
     [Fact]
     public void A_client_that_never_reads_is_dropped_when_its_queue_is_full()
     {
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var server = Start(o =>
         {
             o.TestMessages = true;
             o.MaxQueuedBytes = 256 * 1024;
+            o.Log = log.Enqueue;
         });
         var reader = new RawGameClient(server.Port);
         using var _ = reader;
         var echo = new EchoReq { Seq = 1, Payload = ByteString.CopyFrom(new byte[30_000]), Repeat = 100 };
-        for (var i = 0; i < 20; i++)
+        try
         {
-            reader.Send("EchoReq", echo);
+            for (var i = 0; i < 20; i++)
+            {
+                reader.Send("EchoReq", echo);
+            }
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The server may drop the client before all its requests are written: that is the point.
         }
 
         Assert.True(SpinWait.SpinUntil(() => server.OpenConnections == 0, 20_000), "the client that does not read is still connected");
+        // The log line may follow the connection's removal by a moment.
+        Assert.True(
+            SpinWait.SpinUntil(() => log.Any(line => line.EndsWith("wait for a client that does not read, dropped", StringComparison.Ordinal)), 5_000),
+            "dropped for another reason: " + string.Join(" | ", log));
     }
 
     [Fact]

@@ -71,18 +71,26 @@ public sealed unsafe partial class LuaEnv
     {
         var mayFail = _memory->MayFail;
         _memory->MayFail = 1;
-        if (_entries++ == 0)
+
+        // The number first, then the count: the watchdog, reading the count first, never pairs
+        // a new entry's count with the number of the entry before it.
+        if (_entries == 0)
         {
             Volatile.Write(ref _entrySerial, _entrySerial + 1);
         }
 
+        Volatile.Write(ref _entries, _entries + 1);
         return mayFail;
     }
 
     private void EndEntry(int mayFail)
     {
         _memory->MayFail = mayFail;
-        if (--_entries != 0)
+
+        // A volatile write, so the look at the flags below cannot come before it (see Overrun).
+        var entries = _entries - 1;
+        Volatile.Write(ref _entries, entries);
+        if (entries != 0)
         {
             return;
         }
@@ -101,8 +109,8 @@ public sealed unsafe partial class LuaEnv
     /// <summary>
     /// Called by the watchdog (on its own thread) at every look while entry <paramref name="serial"/>
     /// runs past the budget: marks it spent, for the watch hook of a running coroutine to see, and
-    /// sets StopHook on the main thread (again at every look: a hook the main thread took off as
-    /// stale just then, or a trap a weakly ordered processor had not shown it yet, is put back).
+    /// sets StopHook on the main thread (again at every look: a stop the main thread missed, say
+    /// a trap a weakly ordered processor showed it before the hook, comes at the next one).
     /// Touches no Lua thread but the main one, and that one only while the state is open.
     /// </summary>
     internal void Overrun(long serial)
@@ -125,7 +133,13 @@ public sealed unsafe partial class LuaEnv
             MemoryAccount.HoldFrees(_memory);
             try
             {
-                lua_sethook(_main, &StopHook, LUA_MASKCOUNT, 1);
+                // Looked at again after the process-wide barrier of HoldFrees: either the end of
+                // the entry shows here, or that end sees _mainHooked and takes the hook off (under
+                // this gate, so after this). So no hook set for an entry outlives it.
+                if (RunningEntry == serial)
+                {
+                    lua_sethook(_main, &StopHook, LUA_MASKCOUNT, 1);
+                }
             }
             finally
             {
@@ -136,7 +150,7 @@ public sealed unsafe partial class LuaEnv
 
     // At the end of an outermost entry (on the thread that runs the state): the overrun's count
     // is given back and the main thread's hook comes off, both under the gate the watchdog sets
-    // them under, so a hook it sets for the entry that just ended cannot come after this.
+    // them under.
     private void TakeBackOverrun()
     {
         lock (_overrunGate)
