@@ -10,7 +10,8 @@ namespace Game;
 /// The application settings document fetched from the resource server at boot: the minimum
 /// version allowed to run, where to get a newer build, the download limit offered to scripts,
 /// and the MD5 texts of the packages and module manifests. Members are read and written by key
-/// paths ("AppUpdate/AllowMinVersion"). One document per run; main thread only.
+/// paths ("AppUpdate/AllowMinVersion"). One document per host session (<see cref="HostSession.Settings"/>);
+/// main thread only.
 /// </summary>
 public static class AppSettings
 {
@@ -21,10 +22,18 @@ public static class AppSettings
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The document's text as downloaded; null or empty while none is loaded.</summary>
-    public static string? RawStringContent;
+    public static string? RawStringContent
+    {
+        get => S.RawStringContent;
+        set => S.RawStringContent = value;
+    }
 
     /// <summary>The parsed document; null while none is loaded.</summary>
-    public static JsonObjectNode? JsonObject;
+    public static JsonObjectNode? JsonObject
+    {
+        get => S.JsonObject;
+        set => S.JsonObject = value;
+    }
 
     /// <summary>"AppUpdate/AllowMinVersion": the lowest version code that may still run; 0 when missing.</summary>
     public static int AllowMinVersion => QueryValue<int>("AppUpdate/AllowMinVersion");
@@ -126,16 +135,28 @@ public static class AppSettings
     /// True when the loaded document came without a signature that was checked: accepted only
     /// because unsigned documents are allowed (<see cref="ContentSigning.AllowUnsigned"/>).
     /// </summary>
-    public static bool IsUnsigned { get; private set; }
+    public static bool IsUnsigned
+    {
+        get => S.IsUnsigned;
+        private set => S.IsUnsigned = value;
+    }
 
     /// <summary>
     /// Why the last load failed, as a translation key ("Network connection failed: {0}", "The settings
     /// document of {0} is damaged: {1}", the signature's failures); null after a success.
     /// </summary>
-    public static string? FailureKey { get; private set; }
+    public static string? FailureKey
+    {
+        get => S.FailureKey;
+        private set => S.FailureKey = value;
+    }
 
     /// <summary>The parameters of <see cref="FailureKey"/> (the server's address first).</summary>
-    public static object?[]? FailureParams { get; private set; }
+    public static object?[]? FailureParams
+    {
+        get => S.FailureParams;
+        private set => S.FailureParams = value;
+    }
 
     private static void Fail(string key, params object?[] parameters)
     {
@@ -295,5 +316,17 @@ public static class AppSettings
         // Reading the members here surfaces a duplicate member name now rather than at a later query.
         _ = document.Count;
         return document;
+    }
+
+    private static SessionState S => HostRuntime.Session.Settings;
+
+    /// <summary>The settings document of one host session (<see cref="HostSession.Settings"/>).</summary>
+    internal sealed class SessionState
+    {
+        internal string? RawStringContent;
+        internal JsonObjectNode? JsonObject;
+        internal bool IsUnsigned;
+        internal string? FailureKey;
+        internal object?[]? FailureParams;
     }
 }

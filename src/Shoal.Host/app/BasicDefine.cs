@@ -5,40 +5,80 @@ namespace BasicLib;
 
 /// <summary>
 /// The platform and build flags the host and the scripts branch on. All false until
-/// <see cref="Init"/> runs at start-up; scripts may read and set them.
+/// <see cref="Init"/> runs at start-up; scripts may read and set them. They are state of the
+/// host process (<see cref="HostProcess.Defines"/>).
 /// </summary>
-[ProcessLifetime("the platform and build flags, set at start-up")]
 public static class BasicDefine
 {
     /// <summary>Running inside the editor.</summary>
-    public static bool EDITOR;
+    public static bool EDITOR
+    {
+        get => S.EDITOR;
+        set => S.EDITOR = value;
+    }
 
     /// <summary>Built for Android.</summary>
-    public static bool ANDROID;
+    public static bool ANDROID
+    {
+        get => S.ANDROID;
+        set => S.ANDROID = value;
+    }
 
     /// <summary>Built for iOS.</summary>
-    public static bool IPHONE;
+    public static bool IPHONE
+    {
+        get => S.IPHONE;
+        set => S.IPHONE = value;
+    }
 
     /// <summary>Built for Windows.</summary>
-    public static bool WINDOW;
+    public static bool WINDOW
+    {
+        get => S.WINDOW;
+        set => S.WINDOW = value;
+    }
 
     /// <summary>Built for macOS (never set by <see cref="Init"/>).</summary>
-    public static bool MAC;
+    public static bool MAC
+    {
+        get => S.MAC;
+        set => S.MAC = value;
+    }
 
     /// <summary>On a phone, outside the editor.</summary>
-    public static bool MOBILE;
+    public static bool MOBILE
+    {
+        get => S.MOBILE;
+        set => S.MOBILE = value;
+    }
 
     /// <summary>On an Android phone, outside the editor.</summary>
-    public static bool MOBILE_ANDROID;
+    public static bool MOBILE_ANDROID
+    {
+        get => S.MOBILE_ANDROID;
+        set => S.MOBILE_ANDROID = value;
+    }
 
     /// <summary>On an iPhone, outside the editor.</summary>
-    public static bool MOBILE_IPHONE;
+    public static bool MOBILE_IPHONE
+    {
+        get => S.MOBILE_IPHONE;
+        set => S.MOBILE_IPHONE = value;
+    }
 
     /// <summary>Logging is on.</summary>
-    public static bool ENABLE_LOG;
+    public static bool ENABLE_LOG
+    {
+        get => S.ENABLE_LOG;
+        set => S.ENABLE_LOG = value;
+    }
 
     /// <summary>Hot update is on.</summary>
-    public static bool ENABLE_HOT;
+    public static bool ENABLE_HOT
+    {
+        get => S.ENABLE_HOT;
+        set => S.ENABLE_HOT = value;
+    }
 
     /// <summary>
     /// Sets every flag from the build's facts and the start scene's switches. Hot update is
@@ -65,5 +105,22 @@ public static class BasicDefine
         {
             LogCat.Init();
         }
+    }
+
+    private static ProcessState S => HostRuntime.Process.Defines;
+
+    /// <summary>The state of <see cref="BasicDefine"/> that the host process holds.</summary>
+    internal sealed class ProcessState
+    {
+        internal bool EDITOR;
+        internal bool ANDROID;
+        internal bool IPHONE;
+        internal bool WINDOW;
+        internal bool MAC;
+        internal bool MOBILE;
+        internal bool MOBILE_ANDROID;
+        internal bool MOBILE_IPHONE;
+        internal bool ENABLE_LOG;
+        internal bool ENABLE_HOT;
     }
 }

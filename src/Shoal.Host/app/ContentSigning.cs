@@ -13,7 +13,6 @@ namespace Game;
 /// of every file, so the one signature covers every byte the host runs. See
 /// update/ModuleUpdate.md.
 /// </summary>
-[ProcessLifetime("the trust the application is started with")]
 public static class ContentSigning
 {
     /// <summary>What follows the document's name in the signature file's name.</summary>
@@ -23,14 +22,22 @@ public static class ContentSigning
     /// The public key (PEM, "BEGIN PUBLIC KEY") that settings documents must be signed with; null
     /// when none is configured, and then no document passes unless <see cref="AllowUnsigned"/>.
     /// </summary>
-    public static string? TrustedKeyPem { get; set; }
+    public static string? TrustedKeyPem
+    {
+        get => S.TrustedKeyPem;
+        set => S.TrustedKeyPem = value;
+    }
 
     /// <summary>
     /// True to accept a document that has no signature (or that cannot be checked for want of a
     /// key); it is then marked <see cref="AppSettings.IsUnsigned"/>. A signature that is there and
     /// does not match is refused all the same.
     /// </summary>
-    public static bool AllowUnsigned { get; set; }
+    public static bool AllowUnsigned
+    {
+        get => S.AllowUnsigned;
+        set => S.AllowUnsigned = value;
+    }
 
     /// <summary>A new signing key.</summary>
     public static ECDsa CreateKey() => ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -138,5 +145,14 @@ public static class ContentSigning
         {
             return false;
         }
+    }
+
+    private static ProcessState S => HostRuntime.Process.Signing;
+
+    /// <summary>The state of <see cref="ContentSigning"/> that the host process holds (<see cref="HostProcess.Signing"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal string? TrustedKeyPem;
+        internal bool AllowUnsigned;
     }
 }

@@ -6,29 +6,20 @@ namespace Game;
 /// Base of the manager components that live for the whole run (audio, object pools, the routine
 /// runner): one <typeparamref name="T"/> component on the persistent scene object
 /// "DDOLGameObject", which survives scene loads and the restart. All such managers share that one
-/// object. Reach the manager through <see cref="Instance"/>; it is created on first use.
+/// object. Reach the manager through <see cref="Instance"/>; it is created on first use. The host
+/// process keeps the holder and the manager of each type (<see cref="HostProcess.PersistentManager"/>).
 /// </summary>
-[ProcessLifetime("the persistent managers live on \"DDOLGameObject\", which survives the restart")]
 public abstract class DDOLSingleton<T> : ScriptComponent
     where T : DDOLSingleton<T>, new()
 {
     /// <summary>The name of the persistent scene object that holds every such manager.</summary>
     public const string HolderName = "DDOLGameObject";
 
-    // Names kept as the scripts and the restart know them.
-#pragma warning disable IDE1006
-    /// <summary>The holder scene object, once found or created.</summary>
-    protected static SceneObject? go;
-
-    /// <summary>The manager component, once found or added.</summary>
-    protected static T? _Instance;
-#pragma warning restore IDE1006
-
     static DDOLSingleton()
     {
         // Not an OnApplicationQuit override: a derived manager overriding that would have to
         // remember to call the base, and forgetting it would keep a stale instance.
-        Application.Quitting += () => _Instance = null;
+        Application.Quitting += () => Slot.Manager = null;
     }
 
     /// <summary>
@@ -40,20 +31,41 @@ public abstract class DDOLSingleton<T> : ScriptComponent
     {
         get
         {
-            if (EngineObject.IsNull(_Instance))
+            var slot = Slot;
+            if (EngineObject.IsNull(slot.Manager))
             {
-                if (EngineObject.IsNull(go))
+                if (EngineObject.IsNull(slot.Holder))
                 {
-                    go = SceneObject.Find(HolderName) ?? new SceneObject(HolderName);
+                    slot.Holder = SceneObject.Find(HolderName) ?? new SceneObject(HolderName);
                 }
 
-                go!.KeepAcrossLoads();
-                _Instance = go.GetOrAddComponent<T>();
+                slot.Holder!.KeepAcrossLoads();
+                slot.Manager = slot.Holder.GetOrAddComponent<T>();
             }
 
-            return _Instance!;
+            return (T)slot.Manager!;
         }
     }
+
+    // The holder and the manager of this T, kept by the host process (they outlive the restart).
+    private static HostProcess.PersistentSlot Slot => HostRuntime.Process.PersistentManager(typeof(T));
+
+    // Names kept as the derived managers know them.
+#pragma warning disable IDE1006
+    /// <summary>The holder scene object, once found or created.</summary>
+    protected static SceneObject? go
+    {
+        get => Slot.Holder;
+        set => Slot.Holder = value;
+    }
+
+    /// <summary>The manager component, once found or added.</summary>
+    protected static T? _Instance
+    {
+        get => (T?)Slot.Manager;
+        set => Slot.Manager = value;
+    }
+#pragma warning restore IDE1006
 
     /// <summary>A manager's own set-up; empty here.</summary>
     public virtual void Init()

@@ -20,8 +20,11 @@ public sealed class FpsDisplayState : ScriptComponent
     public const int SortingOrder = 32000;
 
     /// <summary>Whether meters made from now on show their label; off unless a developer asks for it.</summary>
-    [ProcessLifetime("a development switch set once from the command line")]
-    public static bool ShowMeter { get; set; }
+    public static bool ShowMeter
+    {
+        get => S.ShowMeter;
+        set => S.ShowMeter = value;
+    }
 
     private bool _show;
     private int _frames;
@@ -81,5 +84,13 @@ public sealed class FpsDisplayState : ScriptComponent
 
         _frames = 0;
         _elapsed = 0;
+    }
+
+    private static ProcessState S => HostRuntime.Process.Fps;
+
+    /// <summary>The state of <see cref="FpsDisplayState"/> that the host process holds (<see cref="HostProcess.Fps"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal bool ShowMeter;
     }
 }

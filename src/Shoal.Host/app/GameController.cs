@@ -24,8 +24,12 @@ public sealed partial class GameController : ScriptComponent
 
     // The host's given names: the scene, the scripts and the restart know these.
 #pragma warning disable IDE1006
-    /// <summary>The one live controller; null until the first is created, cleared by the restart.</summary>
-    public static GameController? Instance;
+    /// <summary>The one live controller (the current session's); null until the first is created, cleared by the restart.</summary>
+    public static GameController? Instance
+    {
+        get => HostRuntime.Session.Controller;
+        set => HostRuntime.Session.Controller = value;
+    }
 
     /// <summary>The hot-update switch handed to <see cref="BasicDefine.Init"/>; set in the scene.</summary>
     public bool enableHotUpdate = true;

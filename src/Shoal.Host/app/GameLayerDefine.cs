@@ -6,7 +6,6 @@ namespace Game;
 /// The physics and render layers the game uses: their names, their indices in the engine's layer
 /// table (looked up once, when the class is first used) and the hit masks built from them.
 /// </summary>
-[ProcessLifetime("layer masks, fixed once the layer table is set")]
 public static class GameLayerDefine
 {
     /// <summary>Name of the bullets' layer.</summary>
@@ -97,23 +96,19 @@ public static class GameLayerDefine
 
     // -1 means "not computed yet"; a computed mask (one bit) is never -1.
 #pragma warning disable IDE1006
-    private static int m_HitFishLayer = -1;
-    private static int m_HitWallLayer = -1;
-    private static int m_HitBulletLayer = -1;
-    private static int m_HitPlayerLayer = -1;
 #pragma warning restore IDE1006
 
     /// <summary>The raycast mask that hits fish.</summary>
-    public static int HitFishLayer => Mask(ref m_HitFishLayer, LAYER_FISH);
+    public static int HitFishLayer => Mask(ref S.m_HitFishLayer, LAYER_FISH);
 
     /// <summary>The raycast mask that hits the fish walls.</summary>
-    public static int HitFishWallLayer => Mask(ref m_HitWallLayer, LAYER_FISH_WALL);
+    public static int HitFishWallLayer => Mask(ref S.m_HitWallLayer, LAYER_FISH_WALL);
 
     /// <summary>The raycast mask that hits bullets.</summary>
-    public static int HitBulletLayer => Mask(ref m_HitBulletLayer, LAYER_BULLET);
+    public static int HitBulletLayer => Mask(ref S.m_HitBulletLayer, LAYER_BULLET);
 
     /// <summary>The raycast mask that hits players.</summary>
-    public static int HitPlayerLayer => Mask(ref m_HitPlayerLayer, LAYER_PLAYER);
+    public static int HitPlayerLayer => Mask(ref S.m_HitPlayerLayer, LAYER_PLAYER);
 
     private static int Mask(ref int store, int layer)
     {
@@ -123,5 +118,16 @@ public static class GameLayerDefine
         }
 
         return store;
+    }
+
+    private static ProcessState S => HostRuntime.Process.LayerMasks;
+
+    /// <summary>The state of <see cref="GameLayerDefine"/> that the host process holds (<see cref="HostProcess.LayerMasks"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal int m_HitFishLayer = -1;
+        internal int m_HitWallLayer = -1;
+        internal int m_HitBulletLayer = -1;
+        internal int m_HitPlayerLayer = -1;
     }
 }

@@ -17,23 +17,35 @@ namespace Game;
 [ProcessLifetime("the composition root itself: its registry and the installed services")]
 public static partial class HostRuntime
 {
+    /// <summary>The host's services that live for the whole process (the timer wheel, the platform flags...); made first, as everything else may read it.</summary>
+    public static HostProcess Process { get; } = new();
+
     /// <summary>The host's resets, with the engine's included: what a restart and a reset for tests run, in order.</summary>
     public static LifetimeRegistry Registry { get; } = Build();
 
-    /// <summary>The host's services that live for the whole process (the timer wheel...).</summary>
-    public static HostProcess Process { get; } = new();
-
     /// <summary>The services installed last (the headless defaults before any <see cref="Install"/>).</summary>
-    public static HostServices Services { get; private set; } = new();
+    public static HostServices Services
+    {
+        get => Process.Services;
+        private set => Process.Services = value;
+    }
 
     /// <summary>The current boot's session: what the static names (the module updates, the boot) reach.</summary>
     public static HostSession Session { get; private set; } = new(0, Task.CompletedTask);
 
     /// <summary>Raised when a session's boot is made, before it runs: the start-up place (<c>--exit-after-boot</c>) awaits its outcome.</summary>
-    public static event Action<BootSequence>? BootStarted;
+    public static event Action<BootSequence>? BootStarted
+    {
+        add => Process.BootStarted += value;
+        remove => Process.BootStarted -= value;
+    }
 
     /// <summary>How many restarts have run since the last <see cref="Install"/>.</summary>
-    public static int RestartCount { get; private set; }
+    public static int RestartCount
+    {
+        get => Process.RestartCount;
+        private set => Process.RestartCount = value;
+    }
 
     /// <summary>
     /// Plugs in <paramref name="services"/> and registers the host's component types for templates.
@@ -88,7 +100,7 @@ public static partial class HostRuntime
         return Session;
     }
 
-    internal static void OnBootStarted(BootSequence boot) => BootStarted?.Invoke(boot);
+    internal static void OnBootStarted(BootSequence boot) => Process.BootStarted?.Invoke(boot);
 
     /// <summary>
     /// A fresh process for a test: every registered reset runs (the restart's, then the world, the
@@ -102,7 +114,7 @@ public static partial class HostRuntime
         Session.End();
         EngineRuntime.RunAll(Registry, clock);
         Session = new HostSession(0, Task.CompletedTask);
-        BootStarted = null;
+        Process.BootStarted = null;
         Install(new HostServices());
     }
 
@@ -124,7 +136,7 @@ public static partial class HostRuntime
             // Also when the wait failed: the next test starts from a clean process all the same.
             EngineRuntime.RunAll(Registry, null);
             Session = new HostSession(0, Task.CompletedTask);
-            BootStarted = null;
+            Process.BootStarted = null;
         }
     }
 

@@ -30,7 +30,11 @@ public sealed class LogCat : ScriptComponent
     private bool _subscribed;
 
     /// <summary>The live collector, or null (or destroyed) when none runs.</summary>
-    public static LogCat? Instance;
+    public static LogCat? Instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>Starts the collector unless one already runs: a "DebugTool" object with the collector and a frame-rate meter.</summary>
     public static void Init()
@@ -129,5 +133,13 @@ public sealed class LogCat : ScriptComponent
             // A warning is not collected, so this cannot loop back here.
             Log.Warning($"Writing the log file {path} failed: {e.Message}");
         }
+    }
+
+    private static ProcessState S => HostRuntime.Process.LogCollector;
+
+    /// <summary>The state of <see cref="LogCat"/> that the host process holds (<see cref="HostProcess.LogCollector"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal LogCat? Instance;
     }
 }

@@ -8,7 +8,6 @@ namespace Game;
 /// line's value, else the <see cref="EnvironmentVariable"/> environment variable, else
 /// <see cref="BuiltInBaseUrl"/>. Read before that, it resolves from the environment and the default.
 /// </summary>
-[ProcessLifetime("the resource server chosen at start-up")]
 public static class ServerDefaults
 {
     /// <summary>The environment variable that names the resource server when the command line does not.</summary>
@@ -17,13 +16,11 @@ public static class ServerDefaults
     /// <summary>The resource server used when nothing else is given: the local one the desktop app starts.</summary>
     public const string BuiltInBaseUrl = "http://127.0.0.1:8080";
 
-    private static string? _baseUrl;
-
     /// <summary>The base address in use, without a trailing "/" (for example "http://127.0.0.1:8080").</summary>
     public static string BaseUrl
     {
-        get => _baseUrl ??= Resolve(null);
-        set => _baseUrl = Normalize(value, "the given value");
+        get => S._baseUrl ??= Resolve(null);
+        set => S._baseUrl = Normalize(value, "the given value");
     }
 
     /// <summary>
@@ -31,7 +28,7 @@ public static class ServerDefaults
     /// blank, else the environment variable, else the built-in default. Fails with a clear message
     /// when the chosen value is not an absolute http or https address.
     /// </summary>
-    public static void Configure(string? commandLineValue) => _baseUrl = Resolve(commandLineValue);
+    public static void Configure(string? commandLineValue) => S._baseUrl = Resolve(commandLineValue);
 
     private static string Resolve(string? commandLineValue)
     {
@@ -64,5 +61,13 @@ public static class ServerDefaults
         }
 
         return text.TrimEnd('/');
+    }
+
+    private static ProcessState S => HostRuntime.Process.Server;
+
+    /// <summary>The state of <see cref="ServerDefaults"/> that the host process holds (<see cref="HostProcess.Server"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal string? _baseUrl;
     }
 }

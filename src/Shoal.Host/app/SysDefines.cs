@@ -10,30 +10,49 @@ namespace Game;
 public static class SysDefines
 {
     /// <summary>The game package the scripts are entering; empty in the lobby. Read by the Lua entry.</summary>
-    public static string GamePackage = string.Empty;
+    public static string GamePackage
+    {
+        get => HostRuntime.Session.GamePackage;
+        set => HostRuntime.Session.GamePackage = value;
+    }
 
     /// <summary>The design width of the UI.</summary>
-    [ProcessLifetime("the design size, fixed")]
-    public static float WIDTH = 1920;
+    public static float WIDTH
+    {
+        get => S.WIDTH;
+        set => S.WIDTH = value;
+    }
 
     /// <summary>The design height of the UI.</summary>
-    [ProcessLifetime("the design size, fixed")]
-    public static float HEIGHT = 1080;
+    public static float HEIGHT
+    {
+        get => S.HEIGHT;
+        set => S.HEIGHT = value;
+    }
 
     /// <summary>The application's version code; 0 until start-up sets it.</summary>
-    [ProcessLifetime("the version code, the same for the process")]
-    public static int Version;
+    public static int Version
+    {
+        get => S.Version;
+        set => S.Version = value;
+    }
 
     /// <summary>The platform the host serves content for.</summary>
     public const PlatformType Platform = PlatformType.Android;
 
     /// <summary>The distribution channel.</summary>
-    [ProcessLifetime("the channel of the build")]
-    public static ChannelType Channel = ChannelType.Android;
+    public static ChannelType Channel
+    {
+        get => S.Channel;
+        set => S.Channel = value;
+    }
 
     /// <summary>The channel's numeric code; the channel's value at start.</summary>
-    [ProcessLifetime("the channel of the build")]
-    public static int ChannelCode = (int)ChannelType.Android;
+    public static int ChannelCode
+    {
+        get => S.ChannelCode;
+        set => S.ChannelCode = value;
+    }
 
     // The server's base address is a setting with one holder, ServerDefaults (command line,
     // environment, built-in default), so these roots can never disagree with the downloads'.
@@ -48,4 +67,16 @@ public static class SysDefines
     public static string AssetBundleRootUrl => ServerDefaults.BaseUrl + "/res/assetbundles/" + PlatformFolder;
 
     private static readonly string PlatformFolder = Platform.ToString().ToLowerInvariant();
+
+    private static ProcessState S => HostRuntime.Process.SysDefines;
+
+    /// <summary>The state of <see cref="SysDefines"/> that the host process holds.</summary>
+    internal sealed class ProcessState
+    {
+        internal float WIDTH = 1920;
+        internal float HEIGHT = 1080;
+        internal int Version;
+        internal ChannelType Channel = ChannelType.Android;
+        internal int ChannelCode = (int)ChannelType.Android;
+    }
 }

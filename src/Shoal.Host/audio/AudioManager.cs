@@ -38,8 +38,11 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
 #pragma warning restore IDE1006
 
     /// <summary>Where the Ex operations load sounds from; null until the asset bundles are set up.</summary>
-    [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
-    public static IAudioAssetLoader? AssetAudio { get; set; }
+    public static IAudioAssetLoader? AssetAudio
+    {
+        get => S.AssetAudio;
+        set => S.AssetAudio = value;
+    }
 
     /// <summary>The effect sources, in creation order ("AudioSource:1" first).</summary>
     public List<AudioSource> audioSourceList { get; } = new();
@@ -176,5 +179,13 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
     {
         StoredSettings.SetFloat(key, value);
         StoredSettings.Save();
+    }
+
+    private static ProcessState S => HostRuntime.Process.AudioSeams;
+
+    /// <summary>The state of <see cref="AudioManager"/> that the host process holds (<see cref="HostProcess.AudioSeams"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal IAudioAssetLoader? AssetAudio;
     }
 }

@@ -34,6 +34,18 @@ public sealed class HostSession
     /// <summary>The manager singletons of this session (<c>UIManager.Instance</c>, <c>NetComponent.Instance</c>...).</summary>
     public SessionSingletons Singletons { get; } = new();
 
+    /// <summary>The settings document loaded in this session (<see cref="AppSettings"/>).</summary>
+    internal AppSettings.SessionState Settings { get; } = new();
+
+    /// <summary>The root controller that started in this session (<see cref="GameController.Instance"/>).</summary>
+    internal GameController? Controller { get; set; }
+
+    /// <summary>The click locks of this session (<see cref="EventTriggerListener.isLockAllClick"/>, <see cref="EventTriggerListener.isLoading"/>).</summary>
+    internal EventTriggerListener.SessionState ClickLocks { get; } = new();
+
+    /// <summary>The type registries the scripts reach in this session (<see cref="BasicLib.AllocHelper"/>).</summary>
+    internal BasicLib.AllocHelper.SessionState TypeRegistries { get; } = new();
+
     /// <summary>The language and table packages loaded in this session.</summary>
     internal PackagesManager.SessionState Packages { get; } = new();
 
@@ -45,6 +57,9 @@ public sealed class HostSession
 
     /// <summary>The bundle manifests read in this session.</summary>
     internal AssetBundleManifest.SessionState BundleManifests { get; } = new();
+
+    /// <summary>The game package the scripts are entering in this session; empty in the lobby (<see cref="SysDefines.GamePackage"/>).</summary>
+    internal string GamePackage { get; set; } = string.Empty;
 
     /// <summary>The server's clock minus the device's, in seconds, as this session's connection last told it (0 before).</summary>
     internal int ServerTimeDelta { get; set; }

@@ -22,12 +22,18 @@ public static partial class AssetBundleManager
     private static Dictionary<string, List<GameAwaiter<AssetBundle?>>> _loadingAssetBundles => HostRuntime.Session.Bundles.Loading;
 
     /// <summary>Raised when a bundle file starts to open (either way), with its name; for diagnostics and tests.</summary>
-    [ProcessLifetime("a diagnostics hook of whoever watches the process (tests, tools)")]
-    public static event Action<string>? BundleOpening;
+    public static event Action<string>? BundleOpening
+    {
+        add => HostRuntime.Process.BundleWatch.BundleOpening += value;
+        remove => HostRuntime.Process.BundleWatch.BundleOpening -= value;
+    }
 
     /// <summary>Raised after a bundle file has been opened (or failed to open), with its name; for diagnostics and tests.</summary>
-    [ProcessLifetime("a diagnostics hook of whoever watches the process (tests, tools)")]
-    public static event Action<string>? BundleOpened;
+    public static event Action<string>? BundleOpened
+    {
+        add => HostRuntime.Process.BundleWatch.BundleOpened += value;
+        remove => HostRuntime.Process.BundleWatch.BundleOpened -= value;
+    }
 
     /// <summary>Bundle names that are loaded now (including those whose file failed to open).</summary>
     public static IReadOnlyCollection<string> LoadedBundleNames => _loadedAssetBundles.Keys;
@@ -77,11 +83,11 @@ public static partial class AssetBundleManager
             return loaded;
         }
 
-        BundleOpening?.Invoke(assetBundleName);
+        HostRuntime.Process.BundleWatch.BundleOpening?.Invoke(assetBundleName);
         var path = BundlePath(assetBundleName);
         var bundle = path is null ? null : AssetBundle.LoadFromFile(path);
         _loadedAssetBundles[assetBundleName] = bundle;
-        BundleOpened?.Invoke(assetBundleName);
+        HostRuntime.Process.BundleWatch.BundleOpened?.Invoke(assetBundleName);
         return bundle;
     }
 
@@ -131,7 +137,7 @@ public static partial class AssetBundleManager
     private static async Task OpenAsync(string assetBundleName)
     {
         var state = HostRuntime.Session.Bundles;
-        BundleOpening?.Invoke(assetBundleName);
+        HostRuntime.Process.BundleWatch.BundleOpening?.Invoke(assetBundleName);
         var path = BundlePath(assetBundleName);
         AssetBundle? bundle = null;
         try
@@ -161,7 +167,7 @@ public static partial class AssetBundleManager
             state.Loaded[assetBundleName] = bundle;
         }
 
-        BundleOpened?.Invoke(assetBundleName);
+        HostRuntime.Process.BundleWatch.BundleOpened?.Invoke(assetBundleName);
         state.Loading.Remove(assetBundleName, out var waiters);
         foreach (var waiter in waiters ?? [])
         {
@@ -235,5 +241,12 @@ public static partial class AssetBundleManager
 
         /// <summary>The opens in flight, with their waiters.</summary>
         public Dictionary<string, List<GameAwaiter<AssetBundle?>>> Loading { get; } = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Who watches bundles open, for diagnostics (<see cref="HostProcess.BundleWatch"/>).</summary>
+    internal sealed class Watchers
+    {
+        internal Action<string>? BundleOpening;
+        internal Action<string>? BundleOpened;
     }
 }

@@ -11,7 +11,6 @@ namespace Game;
 /// <see cref="DecryptBytes"/>; both use the constants below, so they cannot drift apart.
 /// The output always has the length of the input.
 /// </summary>
-[ProcessLifetime("the script key setting, read once")]
 public static class ScriptCryptography
 {
     /// <summary>The key schedule's multiplier, a decimal unsigned 16-bit number (odd, so that the schedule does not collapse).</summary>
@@ -29,8 +28,6 @@ public static class ScriptCryptography
     /// </summary>
     public const string ScriptKeyEnvironmentVariable = "SHOAL_SCRIPT_KEY";
 
-    private static ushort? _scriptPackageKey;
-
     /// <summary>
     /// The initial key used for script packages: set here, else <see cref="ScriptKeyEnvironmentVariable"/>,
     /// else <see cref="DefaultScriptPackageKey"/>. The content build must encrypt with the same key
@@ -38,8 +35,8 @@ public static class ScriptCryptography
     /// </summary>
     public static ushort ScriptPackageKey
     {
-        get => _scriptPackageKey ??= KeyFromEnvironment();
-        set => _scriptPackageKey = value;
+        get => S._scriptPackageKey ??= KeyFromEnvironment();
+        set => S._scriptPackageKey = value;
     }
 
     /// <summary>Decrypts <paramref name="cipherBytes"/> that were encrypted with the initial key <paramref name="enDeKey"/>.</summary>
@@ -112,5 +109,13 @@ public static class ScriptCryptography
         // A mistyped key would make every script package unreadable; say so once and keep the default.
         Shoal.Engine.Log.Error($"[ScriptCryptography] {ScriptKeyEnvironmentVariable}=\"{text}\" is not a 16-bit number; the default key is used");
         return DefaultScriptPackageKey;
+    }
+
+    private static ProcessState S => HostRuntime.Process.ScriptKey;
+
+    /// <summary>The state of <see cref="ScriptCryptography"/> that the host process holds (<see cref="HostProcess.ScriptKey"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal ushort? _scriptPackageKey;
     }
 }

@@ -28,10 +28,6 @@ public static class AmountFormat
     private const int MaxDecimals = 6;
 
     // The last bands parsed, by the exact text they came from (the table changes rarely).
-    [ProcessLifetime("a parse cache keyed by the exact table text it came from: any table it holds is valid in any boot")]
-    private static string? _parsedText;
-    [ProcessLifetime("a parse cache keyed by the exact table text it came from: any table it holds is valid in any boot")]
-    private static Band[] _parsed = [];
 
     /// <summary>
     /// The short form: the amount in the largest band it reaches, with up to <paramref name="dec"/>
@@ -80,13 +76,13 @@ public static class AmountFormat
     private static Band[] Bands()
     {
         var text = I18n.Has(UnitsKey) ? I18n.__(UnitsKey) : DefaultUnits;
-        if (!ReferenceEquals(text, _parsedText) && text != _parsedText)
+        if (!ReferenceEquals(text, S._parsedText) && text != S._parsedText)
         {
-            _parsed = Parse(text) ?? Parse(DefaultUnits)!;
-            _parsedText = text;
+            S._parsed = Parse(text) ?? Parse(DefaultUnits)!;
+            S._parsedText = text;
         }
 
-        return _parsed;
+        return S._parsed;
     }
 
     /// <summary>The bands of a units text, largest threshold first; null when the text is malformed.</summary>
@@ -138,4 +134,13 @@ public static class AmountFormat
 
     /// <summary>One band of the short form: from <see cref="Threshold"/> on, the amount divided by <see cref="Divisor"/> in <see cref="Pattern"/>.</summary>
     internal readonly record struct Band(ulong Threshold, ulong Divisor, string Pattern);
+
+    private static ProcessState S => HostRuntime.Process.AmountBands;
+
+    /// <summary>The state of <see cref="AmountFormat"/> that the host process holds (<see cref="HostProcess.AmountBands"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal string? _parsedText;
+        internal Band[] _parsed = [];
+    }
 }

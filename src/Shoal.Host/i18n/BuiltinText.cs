@@ -7,16 +7,19 @@ namespace Game;
 /// path without extension ("Locales/English" is "BuiltinResources/Locales/English.json" or
 /// ".txt"). Paths come from the host itself; anything that could leave the folder is refused.
 /// </summary>
-[ProcessLifetime("where the shipped tables are; only tests point it elsewhere")]
 internal static class BuiltinText
 {
-    private static readonly string[] Extensions = [".json", ".txt"];
+    private static readonly IReadOnlyList<string> Extensions = [".json", ".txt"];
 
     /// <summary>The BuiltinResources folder shipped beside the executable.</summary>
     internal static readonly string ShippedFolder = Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
 
     /// <summary>The BuiltinResources folder; tests point it elsewhere.</summary>
-    internal static string Folder { get; set; } = ShippedFolder;
+    internal static string Folder
+    {
+        get => S.Folder;
+        set => S.Folder = value;
+    }
 
     /// <summary>The text of the resource at <paramref name="path"/>, or null when there is none.</summary>
     public static string? Load(string path)
@@ -44,5 +47,13 @@ internal static class BuiltinText
         }
 
         return null;
+    }
+
+    private static ProcessState S => HostRuntime.Process.BuiltinTexts;
+
+    /// <summary>The state of <see cref="BuiltinText"/> that the host process holds (<see cref="HostProcess.BuiltinTexts"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal string Folder = ShippedFolder;
     }
 }

@@ -11,15 +11,12 @@ namespace Game;
 /// to show. An entry is a plain text or a set of plural forms ("zero", "one", "other") chosen by
 /// the first argument. A missing translation shows the key. Main thread only.
 /// </summary>
-[ProcessLifetime("the translations keep their state for the whole process")]
 public static class I18n
 {
-    private static JsonObject? _translationData;
-    private static Language _language = Language.Unknown;
     private static readonly bool _isLoggingMissing = true;
 
     /// <summary>The language of the table last configured; <see cref="Shoal.Engine.Language.Unknown"/> after a failed configure.</summary>
-    public static Language Language => _language;
+    public static Language Language => S._language;
 
     /// <summary>Parses a translation table and makes it current; false (logged) when it is not a JSON object.</summary>
     public static bool Configure(string jsonLanguageContent, Language language) => Apply(ParseTable(jsonLanguageContent), language);
@@ -32,13 +29,13 @@ public static class I18n
     }
 
     /// <summary>True when a table is loaded and has the key (whatever its value).</summary>
-    public static bool Has(string key) => key is not null && _translationData is not null && _translationData.ContainsKey(key);
+    public static bool Has(string key) => key is not null && S._translationData is not null && S._translationData.ContainsKey(key);
 
     /// <summary>The translation of <paramref name="key"/> with its placeholders filled from <paramref name="args"/>; when missing, the key itself, filled the same way.</summary>
     public static string __(string key, params object?[]? args)
     {
         string? result = null;
-        if (key is not null && _translationData is not null && _translationData.TryGetPropertyValue(key, out var entry))
+        if (key is not null && S._translationData is not null && S._translationData.TryGetPropertyValue(key, out var entry))
         {
             var format = entry switch
             {
@@ -71,20 +68,20 @@ public static class I18n
     internal static void Use(JsonObject table, Language language)
     {
         ArgumentNullException.ThrowIfNull(table);
-        _translationData = table;
-        _language = language;
+        S._translationData = table;
+        S._language = language;
     }
 
     /// <summary>Back to the state of a fresh process (no table); for tests.</summary>
     internal static void Reset()
     {
-        _translationData = null;
-        _language = Language.Unknown;
+        S._translationData = null;
+        S._language = Language.Unknown;
     }
 
     private static string FindSingularOrPlural(string key, object?[]? args)
     {
-        var entry = (JsonObject)_translationData![key]!;
+        var entry = (JsonObject)S._translationData![key]!;
         var form = GetCountAmount(args) switch
         {
             0 => "zero",
@@ -161,12 +158,21 @@ public static class I18n
         if (parsed.Table is null)
         {
             Log.Error("多语言文本解析失败 error=" + parsed.Error);
-            _language = Language.Unknown;
+            S._language = Language.Unknown;
             return false;
         }
 
-        _translationData = parsed.Table;
-        _language = language;
+        S._translationData = parsed.Table;
+        S._language = language;
         return true;
+    }
+
+    private static ProcessState S => HostRuntime.Process.Translations;
+
+    /// <summary>The state of <see cref="I18n"/> that the host process holds.</summary>
+    internal sealed class ProcessState
+    {
+        internal JsonObject? _translationData;
+        internal Language _language = Language.Unknown;
     }
 }

@@ -3,10 +3,9 @@ using Shoal.Engine;
 namespace Game;
 
 /// <summary>Reads language names ("English", "ChineseSimplified") as <see cref="Language"/> values; numbers are not names.</summary>
-[ProcessLifetime("a fixed table")]
 internal static class LanguageNames
 {
-    private static readonly Language[] All = Enum.GetValues<Language>();
+    private static readonly IReadOnlyList<Language> All = Enum.GetValues<Language>();
 
     /// <summary>The language whose name is <paramref name="text"/>, compared exactly or ignoring case.</summary>
     public static bool TryParse(string? text, bool ignoreCase, out Language language)

@@ -13,7 +13,6 @@ namespace Game;
 /// English (without changing the stored choice). The package is parsed again only when its MD5
 /// changes; a damaged package is logged and the tables loaded before stay in use.
 /// </summary>
-[ProcessLifetime("the chosen language keeps its state for the whole process")]
 public static class LocaleSelector
 {
     /// <summary>The stored-settings key of the player's choice.</summary>
@@ -25,17 +24,11 @@ public static class LocaleSelector
     private const string ErrcodeEntryName = "LanguageErrcode";
     private const string ResourceFolder = "Locales/";
 
-    private static Language _language = Language.Unknown;
-    private static IReadOnlyList<Language> _supportedLanguages = [];
-    private static Dictionary<string, string>? _vfiles;
-    private static string? _languagesMd5;
-    private static Dictionary<string, string>? _errcodeMap;
-
     /// <summary>The language being shown; <see cref="Language.Unknown"/> before the first reload.</summary>
-    public static Language CurrentLanguage => _language;
+    public static Language CurrentLanguage => S._language;
 
     /// <summary>The languages of the last parsed language package, in its order; empty while none was parsed.</summary>
-    public static IReadOnlyList<Language> SupportedLanguages => _supportedLanguages;
+    public static IReadOnlyList<Language> SupportedLanguages => S._supportedLanguages;
 
     /// <summary>
     /// Selects and loads the language now; false (logged) when not even English has a table. A
@@ -46,7 +39,7 @@ public static class LocaleSelector
     {
         var wanted = _currentSystemLanguage();
         var package = ReadChangedPackage(PackageFileParser.ReadFile);
-        var choice = ChooseTable(package?.Entries ?? _vfiles, wanted, "[Language Reload]");
+        var choice = ChooseTable(package?.Entries ?? S._vfiles, wanted, "[Language Reload]");
         if (choice is null)
         {
             return false;
@@ -84,7 +77,7 @@ public static class LocaleSelector
             package = new PackageTables(entries!, md5);
         }
 
-        var tables = package?.Entries ?? _vfiles;
+        var tables = package?.Entries ?? S._vfiles;
         var choice = await Task.Run(() => ChooseTable(tables, wanted, "[Language ReloadAsync]"));
         if (choice is null)
         {
@@ -108,12 +101,12 @@ public static class LocaleSelector
     /// <summary>Switches to <paramref name="language"/>, stores it as the player's choice and reloads; true at once when it is already current.</summary>
     public static async Task<bool> SetLanguageAsync(Language language)
     {
-        if (language == _language)
+        if (language == S._language)
         {
             return true;
         }
 
-        _language = language;
+        S._language = language;
         StoredSettings.SetString(SAVED_LANGUAGE_KEY, language.ToString());
         try
         {
@@ -130,16 +123,16 @@ public static class LocaleSelector
 
     /// <summary>The translation key for a server error code, or null when there is no error-code table or no such code.</summary>
     public static string? GetLanguageKeyByProtocolErrcode(string protocolErrcode) =>
-        protocolErrcode is not null && _errcodeMap is not null && _errcodeMap.TryGetValue(protocolErrcode, out var key) ? key : null;
+        protocolErrcode is not null && S._errcodeMap is not null && S._errcodeMap.TryGetValue(protocolErrcode, out var key) ? key : null;
 
     /// <summary>Back to the state of a fresh process (no language, no package); for tests.</summary>
     internal static void Reset()
     {
-        _language = Language.Unknown;
-        _supportedLanguages = [];
-        _vfiles = null;
-        _languagesMd5 = null;
-        _errcodeMap = null;
+        S._language = Language.Unknown;
+        S._supportedLanguages = [];
+        S._vfiles = null;
+        S._languagesMd5 = null;
+        S._errcodeMap = null;
     }
 
     private static Language _currentSystemLanguage() =>
@@ -150,7 +143,7 @@ public static class LocaleSelector
     private static string PackagePath => Common.persistentDataPath + "/" + LANGUAGE_PKG_FILENAME;
 
     private static bool IsNewPackage(string md5) =>
-        md5.Length > 0 && !string.Equals(md5, _languagesMd5, StringComparison.OrdinalIgnoreCase);
+        md5.Length > 0 && !string.Equals(md5, S._languagesMd5, StringComparison.OrdinalIgnoreCase);
 
     // The package on the device when it changed since it was last loaded and reads whole; null
     // otherwise (unchanged, missing, or damaged, which is logged).
@@ -205,15 +198,15 @@ public static class LocaleSelector
 
     private static void Commit(PackageTables package, Dictionary<string, string>? errcodeMap)
     {
-        _vfiles = package.Entries;
-        _languagesMd5 = package.Md5;
-        _errcodeMap = errcodeMap;
-        _supportedLanguages = ReadSupportedLanguages(package.Entries);
+        S._vfiles = package.Entries;
+        S._languagesMd5 = package.Md5;
+        S._errcodeMap = errcodeMap;
+        S._supportedLanguages = ReadSupportedLanguages(package.Entries);
     }
 
     private static bool Show(TableChoice choice, string message)
     {
-        _language = choice.Language;
+        S._language = choice.Language;
         I18n.Use(choice.Table, choice.Language);
         return Loaded(message);
     }
@@ -308,7 +301,7 @@ public static class LocaleSelector
 
     private static bool Loaded(string message)
     {
-        Log.Info(Format(message, _language));
+        Log.Info(Format(message, S._language));
         return true;
     }
 
@@ -319,4 +312,16 @@ public static class LocaleSelector
 
     /// <summary>The language chosen and its parsed translation table.</summary>
     private readonly record struct TableChoice(Language Language, JsonObject Table);
+
+    private static ProcessState S => HostRuntime.Process.Locale;
+
+    /// <summary>The state of <see cref="LocaleSelector"/> that the host process holds.</summary>
+    internal sealed class ProcessState
+    {
+        internal Language _language = Language.Unknown;
+        internal IReadOnlyList<Language> _supportedLanguages = [];
+        internal Dictionary<string, string>? _vfiles;
+        internal string? _languagesMd5;
+        internal Dictionary<string, string>? _errcodeMap;
+    }
 }

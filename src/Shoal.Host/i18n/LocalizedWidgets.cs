@@ -5,12 +5,12 @@ namespace Game;
 /// <summary>
 /// The localized widgets that exist right now. Widgets add themselves when they are created and
 /// remove themselves when destroyed; a language change refreshes the ones that are shown, without
-/// walking the whole scene. Main thread only.
+/// walking the whole scene. The list belongs to the host process (<see cref="HostProcess.LocalizedWidgets"/>).
+/// Main thread only.
 /// </summary>
-[ProcessLifetime("live widgets register themselves and leave when destroyed")]
 public static class LocalizedWidgets
 {
-    private static readonly List<ILocalizedWidget> Widgets = [];
+    private static List<ILocalizedWidget> Widgets => HostRuntime.Process.LocalizedWidgets;
 
     /// <summary>How many widgets are registered.</summary>
     public static int Count => Widgets.Count;

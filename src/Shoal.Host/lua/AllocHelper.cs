@@ -18,10 +18,18 @@ public static class AllocHelper
     public const string BASICLIB_NAME = "BasicLib";
 
     /// <summary>The launch module's type registry, set by <see cref="Init"/>.</summary>
-    public static TypeRegistry? s_LaunchLib;
+    public static TypeRegistry? s_LaunchLib
+    {
+        get => S.s_LaunchLib;
+        set => S.s_LaunchLib = value;
+    }
 
     /// <summary>The host's own type registry (the BasicLib types), set by <see cref="Init"/>.</summary>
-    public static TypeRegistry? s_BasicLib;
+    public static TypeRegistry? s_BasicLib
+    {
+        get => S.s_BasicLib;
+        set => S.s_BasicLib = value;
+    }
 
     /// <summary>Sets the launch registry and the host's own.</summary>
     public static void Init(TypeRegistry? launchLib)
@@ -211,4 +219,13 @@ public static class AllocHelper
     [ProcessLifetime("the binding list's types, fixed for the process")]
     private static readonly Lazy<TypeRegistry> Surface =
         new(() => TypeRegistry.ByScriptName(GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty)));
+
+    private static SessionState S => Game.HostRuntime.Session.TypeRegistries;
+
+    /// <summary>The type registries of one host session (<see cref="Game.HostSession.TypeRegistries"/>).</summary>
+    internal sealed class SessionState
+    {
+        internal TypeRegistry? s_LaunchLib;
+        internal TypeRegistry? s_BasicLib;
+    }
 }

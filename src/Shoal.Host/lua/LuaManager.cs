@@ -59,9 +59,6 @@ public sealed partial class LuaManager : ScriptComponent
 
     private static SessionState Lua => Game.HostRuntime.Session.Lua;
 
-    [ProcessLifetime("true only while Init makes the manager")]
-    private static bool _creating;
-
     private LuaTable? scriptEnv;
     private Action? luaStart;
     private Action<float, float>? luaUpdate;
@@ -101,14 +98,14 @@ public sealed partial class LuaManager : ScriptComponent
             return;
         }
 
-        _creating = true;
+        S._creating = true;
         try
         {
             new SceneObject("LuaManager").AddComponent<LuaManager>();
         }
         finally
         {
-            _creating = false;
+            S._creating = false;
         }
     }
 
@@ -119,9 +116,26 @@ public sealed partial class LuaManager : ScriptComponent
     /// <exception cref="InvalidOperationException">Made while a script of the environment runs, other than through <see cref="Init"/>.</exception>
     public LuaManager()
     {
-        if (!_creating && LuaEnv.IsScriptRunning)
+        if (!S._creating && LuaEnv.IsScriptRunning)
         {
             throw new InvalidOperationException("scripts cannot add a Lua manager");
+        }
+    }
+
+    /// <summary>
+    /// Builds the scripting surface's bindings on a worker thread, for a caller that waits anyway
+    /// before <see cref="Init"/> (the boot's hand-over): the environment's start then skips that
+    /// work. Completes on the main thread; a failure is left for <see cref="Init"/> to meet and report.
+    /// </summary>
+    internal static async Task PrepareAsync()
+    {
+        try
+        {
+            await Worker.Run(BindingSurface.PrepareDefault);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The environment's own start builds what is missing and reports what fails.
         }
     }
 
@@ -220,5 +234,13 @@ public sealed partial class LuaManager : ScriptComponent
 
         /// <summary>The scripts' bridge, once read.</summary>
         public LuaBridge? Bridge { get; set; }
+    }
+
+    private static ProcessState S => Game.HostRuntime.Process.LuaCreation;
+
+    /// <summary>The state of <see cref="LuaManager"/> that the host process holds (<see cref="Game.HostProcess.LuaCreation"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal bool _creating;
     }
 }

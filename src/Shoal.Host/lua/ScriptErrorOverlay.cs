@@ -14,7 +14,6 @@ namespace Game;
 /// players never see it. <see cref="Clear"/> (F5) takes it away; the first failure stays on screen
 /// and later ones are counted, since the first is usually the cause.
 /// </summary>
-[ProcessLifetime("a development switch from the command line, and the failure it shows")]
 public static class ScriptErrorOverlay
 {
     /// <summary>The overlay's scene object.</summary>
@@ -27,23 +26,19 @@ public static class ScriptErrorOverlay
     public const string ReloadHint = "F5 to reload";
 
     private static readonly object Gate = new();
-    private static bool _enabled;
-    private static string? _shown;
-    private static int _more;
-    private static SceneObject? _overlay;
 
     /// <summary>Whether script failures are shown on screen (and their tracebacks captured).</summary>
     public static bool Enabled
     {
-        get => _enabled;
+        get => S._enabled;
         set
         {
-            if (value == _enabled)
+            if (value == S._enabled)
             {
                 return;
             }
 
-            _enabled = value;
+            S._enabled = value;
             if (value)
             {
                 Log.ExceptionLogged += OnException;
@@ -63,7 +58,7 @@ public static class ScriptErrorOverlay
         {
             lock (Gate)
             {
-                return _shown is null ? null : Compose(_shown, _more);
+                return S._shown is null ? null : Compose(S._shown, S._more);
             }
         }
     }
@@ -73,16 +68,16 @@ public static class ScriptErrorOverlay
     {
         lock (Gate)
         {
-            _shown = null;
-            _more = 0;
+            S._shown = null;
+            S._more = 0;
         }
 
-        if (_overlay is { } overlay && !overlay.IsDestroyed)
+        if (S._overlay is { } overlay && !overlay.IsDestroyed)
         {
             EngineObject.Destroy(overlay);
         }
 
-        _overlay = null;
+        S._overlay = null;
     }
 
     /// <summary>Shows a script failure: its message and, when the environment kept one, its traceback.</summary>
@@ -109,13 +104,13 @@ public static class ScriptErrorOverlay
 
         lock (Gate)
         {
-            if (_shown is not null)
+            if (S._shown is not null)
             {
-                _more++;
+                S._more++;
             }
             else
             {
-                _shown = text.ToString();
+                S._shown = text.ToString();
             }
         }
 
@@ -152,12 +147,12 @@ public static class ScriptErrorOverlay
             return;
         }
 
-        if (_overlay is null || _overlay.IsDestroyed)
+        if (S._overlay is null || S._overlay.IsDestroyed)
         {
-            _overlay = Build();
+            S._overlay = Build();
         }
 
-        _overlay.Transform.Find("Message")!.SceneObject.GetComponent<Text>()!.TextValue = text;
+        S._overlay.Transform.Find("Message")!.SceneObject.GetComponent<Text>()!.TextValue = text;
     }
 
     private static SceneObject Build()
@@ -184,5 +179,16 @@ public static class ScriptErrorOverlay
         message.RaycastTarget = false;
         root.KeepAcrossLoads();
         return root;
+    }
+
+    private static ProcessState S => HostRuntime.Process.ErrorOverlay;
+
+    /// <summary>The state of <see cref="ScriptErrorOverlay"/> that the host process holds (<see cref="HostProcess.ErrorOverlay"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal bool _enabled;
+        internal string? _shown;
+        internal int _more;
+        internal SceneObject? _overlay;
     }
 }

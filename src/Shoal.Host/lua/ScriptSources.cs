@@ -11,17 +11,14 @@ namespace HotPatch;
 /// are never read, whatever a module name says. Only the host sets the folder (the desktop's
 /// command line): scripts cannot reach <see cref="Folder"/>.
 /// </summary>
-[ProcessLifetime("start-up configuration from the command line")]
 public static class ScriptSources
 {
-    private static string? _folder;
-    private static string? _generatedFolder;
 
     /// <summary>The source folder, or null to read the script packages (the default).</summary>
     public static string? Folder
     {
-        get => _folder;
-        set => _folder = value is null ? null : Path.GetFullPath(value);
+        get => S._folder;
+        set => S._folder = value is null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>
@@ -31,8 +28,8 @@ public static class ScriptSources
     /// </summary>
     public static string? GeneratedFolder
     {
-        get => _generatedFolder;
-        set => _generatedFolder = value is null ? null : Path.GetFullPath(value);
+        get => S._generatedFolder;
+        set => S._generatedFolder = value is null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>
@@ -52,7 +49,7 @@ public static class ScriptSources
         }
 
         chunkName = path[..slash] + "/Scripts/" + path[(slash + 1)..] + ".lua";
-        return ReadBelowFolder(_folder, chunkName) ?? ReadBelowFolder(_generatedFolder, chunkName);
+        return ReadBelowFolder(S._folder, chunkName) ?? ReadBelowFolder(S._generatedFolder, chunkName);
     }
 
     /// <summary>The text of a file below the folder at a module-relative path ("Lobby/Data/x.txt" is "Lobby/Scripts/Data/x.txt"), or null.</summary>
@@ -66,7 +63,7 @@ public static class ScriptSources
         }
 
         var relative = relativePath[..slash] + "/Scripts/" + relativePath[(slash + 1)..];
-        var bytes = ReadBelowFolder(_folder, relative) ?? ReadBelowFolder(_generatedFolder, relative);
+        var bytes = ReadBelowFolder(S._folder, relative) ?? ReadBelowFolder(S._generatedFolder, relative);
         return bytes is null ? null : Encoding.UTF8.GetString(bytes);
     }
 
@@ -75,7 +72,7 @@ public static class ScriptSources
     // normalise to (script names come from scripts).
     private static byte[]? ReadBelowFolder(string? folder, string relative)
     {
-        if (_folder is null || folder is null || relative.Length == 0 || Path.IsPathRooted(relative))
+        if (S._folder is null || folder is null || relative.Length == 0 || Path.IsPathRooted(relative))
         {
             return null;
         }
@@ -95,5 +92,14 @@ public static class ScriptSources
         }
 
         return File.ReadAllBytes(full);
+    }
+
+    private static ProcessState S => Game.HostRuntime.Process.ScriptFolders;
+
+    /// <summary>The state of <see cref="ScriptSources"/> that the host process holds (<see cref="Game.HostProcess.ScriptFolders"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal string? _folder;
+        internal string? _generatedFolder;
     }
 }

@@ -11,14 +11,21 @@ namespace Game;
 /// glide up by one panel height plus 10 each, so that they stack instead of overlapping. Any number
 /// may be open at once; the back key ignores them.
 /// </summary>
-[ProcessLifetime("display tunables of the process")]
 public sealed class HintMessage : UIWnd
 {
     /// <summary>Seconds from a notice's first tick until it closes.</summary>
-    public static float LifeInSeconds = 3f;
+    public static float LifeInSeconds
+    {
+        get => S.LifeInSeconds;
+        set => S.LifeInSeconds = value;
+    }
 
     /// <summary>Seconds one upward glide takes.</summary>
-    public static float MoveDuration = 0.3f;
+    public static float MoveDuration
+    {
+        get => S.MoveDuration;
+        set => S.MoveDuration = value;
+    }
 
     // Names kept as the scripts know them.
 #pragma warning disable IDE1006
@@ -103,4 +110,13 @@ public sealed class HintMessage : UIWnd
     }
 
     private void OnLifeEnd() => Close();
+
+    private static ProcessState S => HostRuntime.Process.Hints;
+
+    /// <summary>The state of <see cref="HintMessage"/> that the host process holds (<see cref="HostProcess.Hints"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal float LifeInSeconds = 3f;
+        internal float MoveDuration = 0.3f;
+    }
 }

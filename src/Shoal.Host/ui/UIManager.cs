@@ -15,12 +15,18 @@ public sealed partial class UIManager : Singleton<UIManager>
     private readonly OrderedDictionary<string, UIWnd> windowDictionary = new(StringComparer.Ordinal);
 
     /// <summary>Where <see cref="Open"/> loads game window templates from; null until the asset bundles are set up.</summary>
-    [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
-    public static IWindowTemplateLoader? WindowTemplates { get; set; }
+    public static IWindowTemplateLoader? WindowTemplates
+    {
+        get => S.WindowTemplates;
+        set => S.WindowTemplates = value;
+    }
 
     /// <summary>The Lua window layer (the Lua windows of <see cref="LuaWindowLookup"/> unless replaced).</summary>
-    [ProcessLifetime("a seam that HostRuntime.Install plugs in")]
-    public static ILuaBehaviourLookup? LuaBehaviours { get; set; } = LuaWindowLookup.Default;
+    public static ILuaBehaviourLookup? LuaBehaviours
+    {
+        get => S.LuaBehaviours;
+        set => S.LuaBehaviours = value;
+    }
 
     /// <summary>Creates the (empty) registry, on the main thread.</summary>
     public override void Init() => MainThread.CheckAccess(nameof(UIManager));
@@ -180,5 +186,14 @@ public sealed partial class UIManager : Singleton<UIManager>
             Log.Error(e.Message);
             return null;
         }
+    }
+
+    private static ProcessState S => HostRuntime.Process.WindowSeams;
+
+    /// <summary>The state of <see cref="UIManager"/> that the host process holds (<see cref="HostProcess.WindowSeams"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal IWindowTemplateLoader? WindowTemplates;
+        internal ILuaBehaviourLookup? LuaBehaviours = LuaWindowLookup.Default;
     }
 }

@@ -13,7 +13,6 @@ namespace Game;
 /// (32 upper-case hexadecimal digits), file saving and deleting on worker threads, gzip, the
 /// zero-terminated UTF-8 string form of binary streams, the version code and quitting.
 /// </summary>
-[ProcessLifetime("the data folder, read once")]
 public static class Common
 {
     // Every worker-thread write of a string must fail loudly rather than store replacement characters.
@@ -21,7 +20,7 @@ public static class Common
 
     // The compressor writes nothing at all for empty input; a gzip member still needs its header,
     // an empty final deflate block and the trailer (CRC-32 and length, both zero).
-    private static readonly byte[] EmptyGZipMember =
+    private static ReadOnlySpan<byte> EmptyGZipMember =>
         [0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0xFF, 0x03, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00];
 
     private const int HashBufferSize = 1024 * 1024;
@@ -31,7 +30,11 @@ public static class Common
     public static readonly string streamingAssetsPath = AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/');
 
     // Kept as the host knows it; internal so that tests pointing the data folder elsewhere can drop it.
-    internal static string? _persistentDataPath;
+    internal static string? _persistentDataPath
+    {
+        get => S._persistentDataPath;
+        set => S._persistentDataPath = value;
+    }
 
     /// <summary>The persistent data directory ("/" separators); read from the platform when not cached.</summary>
     public static string persistentDataPath
@@ -174,7 +177,7 @@ public static class Common
         ArgumentNullException.ThrowIfNull(originalContent);
         if (originalContent.Length == 0)
         {
-            return (byte[])EmptyGZipMember.Clone();
+            return EmptyGZipMember.ToArray();
         }
 
         using var output = new MemoryStream();
@@ -245,5 +248,13 @@ public static class Common
         {
             // Left as it is: deleting is best effort.
         }
+    }
+
+    private static ProcessState S => HostRuntime.Process.DataFolder;
+
+    /// <summary>The state of <see cref="Common"/> that the host process holds (<see cref="HostProcess.DataFolder"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal string? _persistentDataPath;
     }
 }

@@ -5,13 +5,14 @@ namespace DownloaderForFileSmart;
 /// <summary>
 /// The pool of receive and copy buffers of <see cref="DFFS_Helper.TASK_BUFFER_SIZE"/> bytes. Range
 /// tasks take and return buffers on the main thread and the join does on a worker thread, so
-/// both operations take one lock. The pool never shrinks.
+/// both operations take one lock. The pool never shrinks; it belongs to the host process
+/// (<see cref="Game.HostProcess.ReceiveBuffers"/>).
 /// </summary>
-[ProcessLifetime("a pool of receive buffers shared by every download")]
 public static class DFFS_BufferManager
 {
-    private static readonly Stack<byte[]> _buffers = new();
     private static readonly Lock Gate = new();
+
+    private static Stack<byte[]> Buffers => Game.HostRuntime.Process.ReceiveBuffers;
 
     /// <summary>Buffers waiting in the pool.</summary>
     public static int PooledCount
@@ -20,7 +21,7 @@ public static class DFFS_BufferManager
         {
             lock (Gate)
             {
-                return _buffers.Count;
+                return Buffers.Count;
             }
         }
     }
@@ -30,7 +31,7 @@ public static class DFFS_BufferManager
     {
         lock (Gate)
         {
-            return _buffers.Count > 0 ? _buffers.Pop() : new byte[DFFS_Helper.TASK_BUFFER_SIZE];
+            return Buffers.Count > 0 ? Buffers.Pop() : new byte[DFFS_Helper.TASK_BUFFER_SIZE];
         }
     }
 
@@ -40,7 +41,7 @@ public static class DFFS_BufferManager
         ArgumentNullException.ThrowIfNull(buffer);
         lock (Gate)
         {
-            _buffers.Push(buffer);
+            Buffers.Push(buffer);
         }
     }
 }

@@ -24,15 +24,21 @@ public static class DFFS_Helper
     private const int ChunkUnit = 1048576;
 
     /// <summary>Range requests started and not yet finished, over all downloaders. Main thread only.</summary>
-    [ProcessLifetime("counts range requests in flight, which run on across a restart")]
-    public static int CURRENT_DOWNLOADING_TASKS;
+    public static int CURRENT_DOWNLOADING_TASKS
+    {
+        get => S.CURRENT_DOWNLOADING_TASKS;
+        set => S.CURRENT_DOWNLOADING_TASKS = value;
+    }
 
     /// <summary>
     /// The stall time-out in seconds that range tasks use; <see cref="DOWNLOAD_TIMEOUT_IN_SECONDS"/>
     /// unless a test or a setting shortens it. Main thread only.
     /// </summary>
-    [ProcessLifetime("a setting of the process")]
-    public static float DownloadTimeoutSeconds { get; set; } = DOWNLOAD_TIMEOUT_IN_SECONDS;
+    public static float DownloadTimeoutSeconds
+    {
+        get => S.DownloadTimeoutSeconds;
+        set => S.DownloadTimeoutSeconds = value;
+    }
 
     /// <summary>How many ranges a file of <paramref name="fileLength"/> bytes is cut into.</summary>
     public static int CalculateChunkCount(int fileLength)
@@ -55,5 +61,14 @@ public static class DFFS_Helper
         var size = fileLength / chunkCount;
         start = size * chunkIndex;
         end = chunkIndex == chunkCount - 1 ? fileLength - 1 : (size * (chunkIndex + 1)) - 1;
+    }
+
+    private static ProcessState S => Game.HostRuntime.Process.ChunkDownloads;
+
+    /// <summary>The state of <see cref="DFFS_Helper"/> that the host process holds (<see cref="Game.HostProcess.ChunkDownloads"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal int CURRENT_DOWNLOADING_TASKS;
+        internal float DownloadTimeoutSeconds = DOWNLOAD_TIMEOUT_IN_SECONDS;
     }
 }

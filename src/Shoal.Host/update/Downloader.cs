@@ -15,11 +15,8 @@ public static class Downloader
 {
     private const int SuccessStatusCode = 200;
 
-    [ProcessLifetime("counts downloads in flight, which run on across a restart")]
-    private static int _downloadFileTaskCount;
-
     /// <summary>File downloads started and not yet finished.</summary>
-    public static int DownloadFileTaskCount => Volatile.Read(ref _downloadFileTaskCount);
+    public static int DownloadFileTaskCount => Volatile.Read(ref S._downloadFileTaskCount);
 
     /// <summary>
     /// Fetches <paramref name="url"/> into memory: (the body, "") on success, otherwise (null, the
@@ -73,7 +70,7 @@ public static class Downloader
         var request = WebRequest.Get(url, new FileReceiveHandler(savePath, SuccessStatusCode));
         request.StallTimeout = StallTimeout;
         request.Send();
-        Interlocked.Increment(ref _downloadFileTaskCount);
+        Interlocked.Increment(ref S._downloadFileTaskCount);
         if (request.IsDone)
         {
             Complete();
@@ -87,7 +84,7 @@ public static class Downloader
 
         void Complete()
         {
-            Interlocked.Decrement(ref _downloadFileTaskCount);
+            Interlocked.Decrement(ref S._downloadFileTaskCount);
             (bool, string) result = Succeeded(request)
                 ? (true, string.Empty)
                 : (false, FileFailure(url, savePath, ErrorText(request)));
@@ -110,4 +107,12 @@ public static class Downloader
     // so that a failure never carries an empty error text.
     private static string ErrorText(WebRequest request) =>
         string.IsNullOrEmpty(request.Error) ? $"unexpected HTTP status {request.ResponseCode}" : request.Error;
+
+    private static ProcessState S => HostRuntime.Process.Downloads;
+
+    /// <summary>The state of <see cref="Downloader"/> that the host process holds (<see cref="HostProcess.Downloads"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal int _downloadFileTaskCount;
+    }
 }

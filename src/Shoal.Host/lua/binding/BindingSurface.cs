@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Shoal.Engine;
@@ -19,12 +20,12 @@ internal sealed partial class BindingSurface
     private static BindingSurface? _default;
     private static int _defaultAssemblyCount;
 
-    private static readonly HashSet<Type> ContainerDefinitions =
-    [
+    private static readonly FrozenSet<Type> ContainerDefinitions = new[]
+    {
         typeof(List<>), typeof(Dictionary<,>), typeof(Queue<>), typeof(Stack<>), typeof(HashSet<>), typeof(KeyValuePair<,>),
-    ];
+    }.ToFrozenSet();
 
-    private static readonly Dictionary<string, string> OperatorNames = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, string> OperatorNames = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["op_Addition"] = "__add",
         ["op_Subtraction"] = "__sub",
@@ -34,7 +35,7 @@ internal sealed partial class BindingSurface
         ["op_UnaryNegation"] = "__unm",
         ["op_LessThan"] = "__lt",
         ["op_LessThanOrEqual"] = "__le",
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     private readonly List<Type> _declared;
     private readonly List<Type> _listed;
@@ -95,6 +96,20 @@ internal sealed partial class BindingSurface
 
                 return _default;
             }
+        }
+    }
+
+    /// <summary>
+    /// Builds the bindings of every listed type of <see cref="Default"/> ahead of the first environment
+    /// (pure reflection, a good part of a new environment's start), on whatever thread calls it; the
+    /// bindings are shared, so the environment made afterwards only reads them.
+    /// </summary>
+    public static void PrepareDefault()
+    {
+        var surface = Default;
+        foreach (var type in surface.ListedTypes)
+        {
+            surface.BindingOf(type);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Collections.Immutable;
 using System.Reflection;
 using Shoal.Engine;
 
@@ -14,8 +15,8 @@ namespace Game.Scripting;
 internal sealed class LuaCallback
 {
     private static readonly ConcurrentDictionary<Type, MethodInfo?> Targets = new();
-    private static readonly MethodInfo[] Actions = Methods(nameof(Run));
-    private static readonly MethodInfo[] Funcs = Methods(nameof(Get));
+    private static readonly ImmutableArray<MethodInfo> Actions = Methods(nameof(Run));
+    private static readonly ImmutableArray<MethodInfo> Funcs = Methods(nameof(Get));
 
     private LuaCallback(LuaFunction function)
     {
@@ -86,7 +87,7 @@ internal sealed class LuaCallback
     private static MethodInfo Close(MethodInfo method, List<Type> types) =>
         types.Count == 0 ? method : method.MakeGenericMethod([.. types]);
 
-    private static MethodInfo[] Methods(string name) =>
+    private static ImmutableArray<MethodInfo> Methods(string name) =>
     [
         .. typeof(LuaCallback).GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.Name == name)

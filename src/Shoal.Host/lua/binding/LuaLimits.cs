@@ -17,8 +17,11 @@ public sealed record LuaLimits(long MemoryLimitBytes, TimeSpan TimeBudget)
     /// <summary>
     /// The limits of the game's environment, the one the Lua manager creates: <see cref="Default"/>
     /// unless the host sets others before the manager starts. (Not part of the scripting surface:
-    /// scripts cannot lift their own limits.)
+    /// scripts cannot lift their own limits.) Configuration of the host process (<see cref="global::Game.HostProcess.GameLuaLimits"/>).
     /// </summary>
-    [Shoal.Engine.ProcessLifetime("configuration the host sets once at start-up, like the data folder")]
-    public static LuaLimits Game { get; set; } = Default;
+    public static LuaLimits Game
+    {
+        get => global::Game.HostRuntime.Process.GameLuaLimits;
+        set => global::Game.HostRuntime.Process.GameLuaLimits = value;
+    }
 }

@@ -8,14 +8,21 @@ namespace Game;
 /// screen-to-design ratios and given the screen's size divided by that scale, so it covers the
 /// screen exactly while its content keeps design proportions. When created and on every pool spawn.
 /// </summary>
-[ProcessLifetime("the design resolution, fixed for the process")]
 public sealed class AdapterCanvasResolution : ScriptComponent, IAdapter
 {
     /// <summary>The design width (from <see cref="SysDefines.WIDTH"/>).</summary>
-    public static float ResolutionWidth = SysDefines.WIDTH;
+    public static float ResolutionWidth
+    {
+        get => S.ResolutionWidth;
+        set => S.ResolutionWidth = value;
+    }
 
     /// <summary>The design height (from <see cref="SysDefines.HEIGHT"/>).</summary>
-    public static float ResolutionHeight = SysDefines.HEIGHT;
+    public static float ResolutionHeight
+    {
+        get => S.ResolutionHeight;
+        set => S.ResolutionHeight = value;
+    }
 
     /// <inheritdoc />
     public void AdaptOnce()
@@ -35,4 +42,13 @@ public sealed class AdapterCanvasResolution : ScriptComponent, IAdapter
 
     /// <inheritdoc />
     protected override void Awake() => AdaptOnce();
+
+    private static ProcessState S => HostRuntime.Process.CanvasResolution;
+
+    /// <summary>The state of <see cref="AdapterCanvasResolution"/> that the host process holds (<see cref="HostProcess.CanvasResolution"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal float ResolutionWidth = SysDefines.WIDTH;
+        internal float ResolutionHeight = SysDefines.HEIGHT;
+    }
 }

@@ -9,12 +9,10 @@ namespace Game;
 /// first tick (or <see cref="SetNotchFit"/>) it measures the status bar height through the Android
 /// activity (zero on an emulator) and moves the left elements right by it, once per component.
 /// </summary>
-[ProcessLifetime("the device's notch offset")]
 public sealed class NotchFit : ScriptComponent
 {
     // Names kept as the scripts know them.
 #pragma warning disable IDE1006
-    private static Vector2 notchFitOffsetX = Vector2.Zero;
     private static readonly Vector2 notchFitOffsetY = Vector2.Zero;
 #pragma warning restore IDE1006
 
@@ -36,7 +34,7 @@ public sealed class NotchFit : ScriptComponent
     public ScreenOrientation curScreenOrientation = ScreenOrientation.Portrait;
 
     /// <summary>The horizontal notch offset the last measuring component found, in pixels used as canvas units.</summary>
-    public static Vector2 NotchFitOffset => notchFitOffsetX;
+    public static Vector2 NotchFitOffset => S.notchFitOffsetX;
 
     /// <summary>Measures the notch and applies the fit, unless this component did so already.</summary>
     public void SetNotchFit()
@@ -58,12 +56,12 @@ public sealed class NotchFit : ScriptComponent
             return;
         }
 
-        notchFitOffsetX = IsEmulator() ? Vector2.Zero : new Vector2(height, 0f);
+        S.notchFitOffsetX = IsEmulator() ? Vector2.Zero : new Vector2(height, 0f);
         ApplyFit();
     }
 
     /// <summary>Forgets the shared offset (tests).</summary>
-    internal static void ResetOffset() => notchFitOffsetX = Vector2.Zero;
+    internal static void ResetOffset() => S.notchFitOffsetX = Vector2.Zero;
 
     /// <inheritdoc />
     protected override void Update() => SetNotchFit();
@@ -93,18 +91,26 @@ public sealed class NotchFit : ScriptComponent
 
     private void ApplyFit()
     {
-        if (notchFitOffsetX == Vector2.Zero || curScreenOrientation == ScreenOrientation.LandscapeLeft)
+        if (S.notchFitOffsetX == Vector2.Zero || curScreenOrientation == ScreenOrientation.LandscapeLeft)
         {
             return;
         }
 
-        Move(leftElements, notchFitOffsetX);
+        Move(leftElements, S.notchFitOffsetX);
         if (curScreenOrientation == ScreenOrientation.LandscapeRight)
         {
-            Move(rightElements, notchFitOffsetX);
+            Move(rightElements, S.notchFitOffsetX);
         }
 
         Move(bottomElements, notchFitOffsetY);
         curScreenOrientation = ScreenOrientation.LandscapeLeft;
+    }
+
+    private static ProcessState S => HostRuntime.Process.Notch;
+
+    /// <summary>The state of <see cref="NotchFit"/> that the host process holds (<see cref="HostProcess.Notch"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal Vector2 notchFitOffsetX = Vector2.Zero;
     }
 }

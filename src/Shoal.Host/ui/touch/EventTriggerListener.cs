@@ -15,10 +15,18 @@ namespace Game;
 public sealed partial class EventTriggerListener : ScriptComponent
 {
     /// <summary>The global click lock: while true no object takes clicks.</summary>
-    public static bool isLockAllClick;
+    public static bool isLockAllClick
+    {
+        get => S.isLockAllClick;
+        set => S.isLockAllClick = value;
+    }
 
     /// <summary>A global switch, set by scripts, that blocks every click while true.</summary>
-    public static bool isLoading;
+    public static bool isLoading
+    {
+        get => S.isLoading;
+        set => S.isLoading = value;
+    }
 
     /// <summary>When true the click handler is skipped and no handler of this listener plays its sound (a long press sets it).</summary>
     [TemplateIgnore]
@@ -153,4 +161,13 @@ public sealed partial class EventTriggerListener : ScriptComponent
 
     private void Dispatch(EnumTouchEventType type, BaseEventData eventData) =>
         _handles[(int)type]?.CallEventHandle(SceneObject, eventData);
+
+    private static SessionState S => HostRuntime.Session.ClickLocks;
+
+    /// <summary>The click locks of one host session (<see cref="HostSession.ClickLocks"/>).</summary>
+    internal sealed class SessionState
+    {
+        internal bool isLockAllClick;
+        internal bool isLoading;
+    }
 }

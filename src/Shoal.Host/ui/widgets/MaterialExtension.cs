@@ -3,7 +3,6 @@ using Shoal.Engine;
 namespace Launch;
 
 /// <summary>Switches of the game's shader keywords on materials: grey, and the atlas layouts.</summary>
-[ProcessLifetime("a shader property id, the same for the whole process")]
 public static class MaterialExtension
 {
     /// <summary>The grey keyword.</summary>
@@ -20,8 +19,6 @@ public static class MaterialExtension
 
     // Names kept as the shader code knows them.
 #pragma warning disable IDE1006
-    private static int nameID_Gray;
-    private static bool hasNameID_Gray;
 #pragma warning restore IDE1006
 
     /// <summary>Whether the material is greyed (false for none).</summary>
@@ -44,13 +41,13 @@ public static class MaterialExtension
             mat.DisableKeyword(GrayKeyword);
         }
 
-        if (!hasNameID_Gray)
+        if (!S.hasNameID_Gray)
         {
-            nameID_Gray = Shader.PropertyToID("_Gray");
-            hasNameID_Gray = true;
+            S.nameID_Gray = Shader.PropertyToID("_Gray");
+            S.hasNameID_Gray = true;
         }
 
-        mat.SetFloat(nameID_Gray, isGray ? 1f : 0f);
+        mat.SetFloat(S.nameID_Gray, isGray ? 1f : 0f);
     }
 
     /// <summary>Turns the atlas layout keyword on: 1 split alpha, 2 horizontal, 3 vertical; other values do nothing. Never turns one off.</summary>
@@ -73,5 +70,14 @@ public static class MaterialExtension
                 mat.EnableKeyword(VerticalKeyword);
                 break;
         }
+    }
+
+    private static ProcessState S => Game.HostRuntime.Process.Materials;
+
+    /// <summary>The state of <see cref="MaterialExtension"/> that the host process holds (<see cref="Game.HostProcess.Materials"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal int nameID_Gray;
+        internal bool hasNameID_Gray;
     }
 }
