@@ -18,14 +18,27 @@ public sealed class EngineFixture : IDisposable
     {
         Clock.AdvanceSeconds(seconds);
         Loop.Step();
+        Shoal.Testing.DrawListVerify.ThrowIfMismatched(Loop);
     }
 
-    public void Frames(int count, double seconds = 0.01) => Loop.RunFrames(count, seconds);
+    public void Frames(int count, double seconds = 0.01)
+    {
+        Loop.RunFrames(count, seconds);
+        Shoal.Testing.DrawListVerify.ThrowIfMismatched(Loop);
+    }
 
+    /// <summary>Ends the test; a draw list mismatch met by a frame stepped directly fails it here, after the cleanup.</summary>
     public void Dispose()
     {
-        Loop.Dispose();
-        EngineRuntime.EndTest();
-        Shoal.Testing.TestThread.Leave();
+        try
+        {
+            Shoal.Testing.DrawListVerify.ThrowIfMismatched(Loop);
+        }
+        finally
+        {
+            Loop.Dispose();
+            EngineRuntime.EndTest();
+            Shoal.Testing.TestThread.Leave();
+        }
     }
 }

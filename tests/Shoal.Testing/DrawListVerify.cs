@@ -1,3 +1,6 @@
+using System.Runtime.ExceptionServices;
+using Shoal.Engine;
+
 namespace Shoal.Testing;
 
 /// <summary>
@@ -12,4 +15,18 @@ public static class DrawListVerify
 
     /// <summary>True when <see cref="Variable"/> is set to 1.</summary>
     public static bool Requested => Environment.GetEnvironmentVariable(Variable) == "1";
+
+    /// <summary>
+    /// Rethrows the first draw list mismatch a frame of <paramref name="loop"/> met. The loop only
+    /// logs a renderer's failure (a real run goes on drawing), so every fixture that drives frames
+    /// calls this after its frames and when it ends; otherwise the check could never fail a test.
+    /// </summary>
+    public static void ThrowIfMismatched(FrameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (loop.Engine.EngineSystems?.Renderer.FirstFrameMismatch is { } mismatch)
+        {
+            ExceptionDispatchInfo.Throw(mismatch);
+        }
+    }
 }

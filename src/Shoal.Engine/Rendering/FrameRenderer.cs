@@ -50,10 +50,26 @@ public sealed partial class FrameRenderer : IRenderer
     /// <summary>Where the picture goes; null draws nothing (headless).</summary>
     public IDrawListBackend? Backend { get; set; }
 
+    /// <summary>
+    /// The first <see cref="DrawListMismatchException"/> a frame's <see cref="Render"/> threw in
+    /// <see cref="Verify"/> mode, or null. The frame loop logs a renderer's failure and goes on, so a
+    /// test that drives frames reads this to fail where the check found a difference.
+    /// </summary>
+    public DrawListMismatchException? FirstFrameMismatch { get; private set; }
+
     /// <inheritdoc />
     public void Render()
     {
-        Build();
+        try
+        {
+            Build();
+        }
+        catch (DrawListMismatchException e)
+        {
+            FirstFrameMismatch ??= e;
+            throw;
+        }
+
         Backend?.Draw(DrawList);
     }
 

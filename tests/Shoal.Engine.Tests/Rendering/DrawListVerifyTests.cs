@@ -21,7 +21,19 @@ public sealed class DrawListVerifyTests : IDisposable
         _ui.Systems.Renderer.Build();
     }
 
-    public void Dispose() => _ui.Dispose();
+    private bool _planted;
+
+    public void Dispose()
+    {
+        if (_planted)
+        {
+            // The planted mismatch was asserted above; the fixture's end would report it once more.
+            Assert.Throws<DrawListMismatchException>(_ui.Dispose);
+            return;
+        }
+
+        _ui.Dispose();
+    }
 
     private Swatch Square { get; }
 
@@ -56,6 +68,31 @@ public sealed class DrawListVerifyTests : IDisposable
 
         _ui.Systems.Renderer.Build();
         _ui.Systems.Renderer.Build();
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_change_not_told_fails_the_test_that_drives_the_frame_though_the_loop_goes_on(string kind)
+    {
+        if (kind == "graphic")
+        {
+            Square.Shade = new Color32(0, 255, 0, 255);
+        }
+        else
+        {
+            Band.Width = 3f;
+        }
+
+        // The loop itself only logs the renderer's failure; the fixture's frame driver rethrows it.
+        var error = Assert.Throws<DrawListMismatchException>(() => _ui.Frame());
+        Assert.Contains(kind == "graphic" ? "\"swatch\"" : "\"strip\"", error.Message, StringComparison.Ordinal);
+        Assert.Same(error, _ui.Systems.Renderer.FirstFrameMismatch);
+
+        // A frame stepped past the fixture is still reported when the test ends.
+        _ui.Engine.Loop.Step();
+        Assert.Throws<DrawListMismatchException>(() => Shoal.Testing.DrawListVerify.ThrowIfMismatched(_ui.Engine.Loop));
+        _ui.Systems.Renderer.Verify = false;
+        _planted = true;
     }
 
     [Fact]

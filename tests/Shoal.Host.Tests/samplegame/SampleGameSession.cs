@@ -61,6 +61,7 @@ internal sealed class SampleGameSession : IDisposable
         // What would be heard is written down, so tests can check the game's sounds.
         Audio = new RecordingAudioBackend();
         Systems = EngineSystems.Install(Loop, Input, audio: Audio);
+        Systems.Renderer.Verify = DrawListVerify.Requested;
         Application.PersistentDataPath = DataPath;
         StoredSettings.Folder = DataPath;
         StoredSettings.Reload();
@@ -281,6 +282,8 @@ internal sealed class SampleGameSession : IDisposable
         }
 
         _disposed = true;
+        // A mismatch met by a frame stepped directly fails the test, after the cleanup below.
+        var mismatch = Loop.Engine.EngineSystems?.Renderer.FirstFrameMismatch;
         Log.Dispose();
         Loop.Dispose();
         Audio.Dispose();
@@ -297,12 +300,17 @@ internal sealed class SampleGameSession : IDisposable
         }
 
         TestThread.Leave();
+        if (mismatch is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(mismatch);
+        }
     }
 
     private void Step()
     {
         Clock.Advance(FrameMilliseconds);
         Loop.Step();
+        DrawListVerify.ThrowIfMismatched(Loop);
     }
 
     // The servers' stops await their own work; off the test's thread, whose queue nobody pumps then.

@@ -105,6 +105,7 @@ internal sealed class UISandbox : IDisposable
     {
         Clock.AdvanceSeconds(seconds);
         Loop.Step();
+        DrawListVerify.ThrowIfMismatched(Loop);
     }
 
     /// <summary>Frames of <paramref name="step"/> seconds until <paramref name="seconds"/> have passed.</summary>
@@ -173,6 +174,8 @@ internal sealed class UISandbox : IDisposable
 
     public void Dispose()
     {
+        // A mismatch met by a frame stepped directly fails the test, after the cleanup below.
+        var mismatch = Loop.Engine.EngineSystems?.Renderer.FirstFrameMismatch;
         Logged.Dispose();
         Loop.Dispose();
         MainLoop.EndHostTest();
@@ -188,6 +191,10 @@ internal sealed class UISandbox : IDisposable
         }
 
         TestThread.Leave();
+        if (mismatch is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(mismatch);
+        }
     }
 
     /// <summary>Runs the timer wheel once per frame tick, as the application controller does.</summary>
