@@ -237,7 +237,11 @@ public sealed class BootSequence
     {
         Report(BootStatus.Text("Entering game"));
         Report(BootStatus.Of(1f));
+        // The Lua environment's bindings are built while the hand-over waits; the wait stays as long
+        // as it is, and the environment starts once both have ended.
+        var prepared = LuaManager.PrepareAsync();
         await _dialogs.DelayAsync(HandOverDelay, cancellation);
+        await BootAwait.OrCancelled(Done(prepared), cancellation);
         cancellation.ThrowIfCancellationRequested();
         LuaManager.Init();
         var outcome = LobbyMainHasRun()

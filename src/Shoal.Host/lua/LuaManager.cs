@@ -122,6 +122,23 @@ public sealed partial class LuaManager : ScriptComponent
         }
     }
 
+    /// <summary>
+    /// Builds the scripting surface's bindings on a worker thread, for a caller that waits anyway
+    /// before <see cref="Init"/> (the boot's hand-over): the environment's start then skips that
+    /// work. Completes on the main thread; a failure is left for <see cref="Init"/> to meet and report.
+    /// </summary>
+    internal static async Task PrepareAsync()
+    {
+        try
+        {
+            await Worker.Run(BindingSurface.PrepareDefault);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The environment's own start builds what is missing and reports what fails.
+        }
+    }
+
     /// <summary>Forgets the bridge and the manager; the environment and the scene object are left to the caller.</summary>
     public static void UnInit()
     {

@@ -35,7 +35,7 @@ public sealed class DFFS_DownloadChunkTask
         _chunkIndex = chunkIndex;
     }
 
-    /// <summary>A piece of data was received and written (main thread), with its size.</summary>
+    /// <summary>A piece of data was received and written (main thread), with its size; not raised when <see cref="CountsOnWorker"/> is set.</summary>
     public event Action<int>? DownloadedSizeUpdateEvent;
 
     /// <summary>The range has ended, with its success and error text.</summary>

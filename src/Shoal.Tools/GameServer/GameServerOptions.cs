@@ -171,6 +171,7 @@ public sealed class GameServerOptions
     /// session time-outs, the send delay faults) is read and waited for on it. The real clock
     /// unless a test drives the server from its own, so that client and server agree on the time.
     /// Only the stop's bound on waiting for its loops stays on the real clock.
+    /// Set it before <see cref="GameServer.Start"/>: the timed loops take their timers from it when they begin.
     /// </summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 

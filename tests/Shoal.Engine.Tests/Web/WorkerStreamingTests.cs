@@ -13,9 +13,10 @@ public sealed class WorkerStreamingTests : IDisposable
     // Records which thread each callback ran on and what it was given; refuses answers when told.
     // The flag is read here and by the base, which keeps its own copy: both see the same value.
 #pragma warning disable CS9107
-    private sealed class Recorder(bool onWorker, string? refusal = null) : StreamingReceiveHandler(new byte[64], onWorker)
+    private sealed class Recorder(bool onWorker, string? refusal = null, bool responseBeforeEnd = true) : StreamingReceiveHandler(new byte[64], onWorker)
 #pragma warning restore CS9107
     {
+        protected override bool ResponseNeededBeforeEnd => responseBeforeEnd;
 
         public readonly List<(string Callback, bool OnMainThread)> Calls = [];
         public readonly MemoryStream Body = new();
@@ -131,5 +132,42 @@ public sealed class WorkerStreamingTests : IDisposable
         Assert.Equal(WebRequestResult.Aborted, request.Result);
         Assert.Equal(posts, handler.MainThreadPosts);
         Assert.DoesNotContain(handler.Calls, c => c.Callback == "complete");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_status_and_headers_reach_the_request_while_the_body_arrives_or_with_its_end(bool beforeEnd)
+    {
+        var release = new TaskCompletionSource();
+        _server.Map("/paused", async context =>
+        {
+            context.Response.ContentLength = 200;
+            context.Response.Headers["X-Probe"] = "seen";
+            await context.Response.Body.WriteAsync(new byte[100]);
+            await context.Response.Body.FlushAsync();
+            await release.Task.WaitAsync(context.RequestAborted);
+            await context.Response.Body.WriteAsync(new byte[100]);
+        });
+        var handler = new Recorder(onWorker: true, responseBeforeEnd: beforeEnd);
+        var request = WebRequest.Get(_server.Url("/paused"), handler);
+        request.Send();
+        MainLoop.RunUntil(() => handler.MainThreadPosts > 0);
+        for (var i = 0; i < 10; i++)
+        {
+            MainThread.RunPending();
+            Thread.Sleep(1);
+        }
+
+        var whileStreaming = (request.ResponseCode, request.GetResponseHeader("X-Probe"));
+        release.SetResult();
+        long? codeAtEnd = null;
+        request.Completed += r => codeAtEnd = r.ResponseCode;
+        MainLoop.RunUntil(() => request.IsDone);
+
+        Assert.Equal(beforeEnd ? (200L, "seen") : (0L, null), whileStreaming);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200L, codeAtEnd);
+        Assert.Equal("seen", request.GetResponseHeader("X-Probe"));
     }
 }

@@ -170,10 +170,12 @@ public sealed class AttackTests : IDisposable
     [Fact]
     public void A_client_that_never_reads_is_dropped_when_its_queue_is_full()
     {
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var server = Start(o =>
         {
             o.TestMessages = true;
             o.MaxQueuedBytes = 256 * 1024;
+            o.Log = log.Enqueue;
         });
         var reader = new RawGameClient(server.Port);
         using var _ = reader;
@@ -191,6 +193,10 @@ public sealed class AttackTests : IDisposable
         }
 
         Assert.True(SpinWait.SpinUntil(() => server.OpenConnections == 0, 20_000), "the client that does not read is still connected");
+        // The log line may follow the connection's removal by a moment.
+        Assert.True(
+            SpinWait.SpinUntil(() => log.Any(line => line.EndsWith("wait for a client that does not read, dropped", StringComparison.Ordinal)), 5_000),
+            "dropped for another reason: " + string.Join(" | ", log));
     }
 
     [Fact]

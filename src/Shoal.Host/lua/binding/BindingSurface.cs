@@ -99,6 +99,20 @@ internal sealed partial class BindingSurface
         }
     }
 
+    /// <summary>
+    /// Builds the bindings of every listed type of <see cref="Default"/> ahead of the first environment
+    /// (pure reflection, a good part of a new environment's start), on whatever thread calls it; the
+    /// bindings are shared, so the environment made afterwards only reads them.
+    /// </summary>
+    public static void PrepareDefault()
+    {
+        var surface = Default;
+        foreach (var type in surface.ListedTypes)
+        {
+            surface.BindingOf(type);
+        }
+    }
+
     /// <summary>The binding of objects scripts may hold but not look into.</summary>
     public TypeBinding Opaque { get; }
 
