@@ -110,9 +110,9 @@ public static class Downloader
     private static string ErrorText(WebRequest request) =>
         string.IsNullOrEmpty(request.Error) ? $"unexpected HTTP status {request.ResponseCode}" : request.Error;
 
-    private static ProcessState S => HostRuntime.Process.Downloads;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="Downloader"/> that the host process holds (<see cref="HostProcess.Downloads"/>).</summary>
+    /// <summary>The state of <see cref="Downloader"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal int _downloadFileTaskCount;
