@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -85,7 +86,7 @@ public static class AppSettings
     private const string NotSignedKey = "The settings document of {0} is not signed";
     private const string MalformedSignatureKey = "The settings document of {0} has a malformed signature";
     private const string MismatchKey = "The settings document of {0} does not match its signature";
-    private static readonly HashSet<string> SignatureFailureKeys = [NoKeyKey, NotSignedKey, MalformedSignatureKey, MismatchKey];
+    private static readonly FrozenSet<string> SignatureFailureKeys = FrozenSet.Create(NoKeyKey, NotSignedKey, MalformedSignatureKey, MismatchKey);
 
     /// <summary>
     /// One attempt. A download failure is logged and takes at least one second of engine time (the
