@@ -159,6 +159,13 @@ internal sealed class SampleRoomStage : IDisposable
 
     public void Dispose()
     {
+        // Closed from our side first, as the desktop's exit does: a game server stopping under an
+        // open connection is reported as a lost one.
+        if (PBPROTO.NetComponent.HasInstance)
+        {
+            PBPROTO.NetComponent.DestroyInstance();
+        }
+
         Renderer.Dispose();
         Loop.Dispose();
         _window.Dispose();

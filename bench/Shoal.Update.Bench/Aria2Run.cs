@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -38,7 +37,7 @@ internal static class Aria2Run
 
         var input = folder + ".list";
         File.WriteAllText(input, list.ToString());
-        var start = new ProcessStartInfo(Executable,
+        return PeerProcess.Time(Executable,
         [
             "--no-conf",
             "--input-file=" + input,
@@ -55,40 +54,6 @@ internal static class Aria2Run
             "--show-console-readout=false",
             "--download-result=hide",
             "--stop-with-process=" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
-        ])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-
-        try
-        {
-            var watch = Stopwatch.StartNew();
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
-            {
-                process.Kill();
-                process.WaitForExit();
-                throw new TimeoutException("aria2c did not finish within 10 minutes");
-            }
-
-            var seconds = watch.Elapsed.TotalSeconds;
-            if (process.ExitCode != 0)
-            {
-                throw new InvalidOperationException("aria2c failed (" + process.ExitCode.ToString(CultureInfo.InvariantCulture) + "): "
-                                                    + output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
-            }
-
-            Verify.Files(folder, module, checkMd5: false);
-            return new RunResult(seconds, module.TotalBytes, [], []);
-        }
-        finally
-        {
-            File.Delete(input);
-            Directory.Delete(folder, recursive: true);
-        }
+        ], module, folder, input);
     }
 }

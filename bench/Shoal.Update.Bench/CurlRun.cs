@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 
 namespace Shoal.Update.Bench;
@@ -37,7 +35,7 @@ internal static class CurlRun
 
         var input = folder + ".curl";
         File.WriteAllText(input, config.ToString());
-        var start = new ProcessStartInfo(Executable,
+        return PeerProcess.Time(Executable,
         [
             "--config", input,
             "--parallel",
@@ -46,40 +44,6 @@ internal static class CurlRun
             "--silent",
             "--show-error",
             "--create-dirs",
-        ])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-
-        try
-        {
-            var watch = Stopwatch.StartNew();
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
-            {
-                process.Kill();
-                process.WaitForExit();
-                throw new TimeoutException("curl did not finish within 10 minutes");
-            }
-
-            var seconds = watch.Elapsed.TotalSeconds;
-            if (process.ExitCode != 0)
-            {
-                throw new InvalidOperationException("curl failed (" + process.ExitCode.ToString(CultureInfo.InvariantCulture) + "): "
-                                                    + output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
-            }
-
-            Verify.Files(folder, module, checkMd5: false);
-            return new RunResult(seconds, module.TotalBytes, [], []);
-        }
-        finally
-        {
-            File.Delete(input);
-            Directory.Delete(folder, recursive: true);
-        }
+        ], module, folder, input);
     }
 }

@@ -96,6 +96,13 @@ public static partial class DesktopCommandLine
                     return null;
                 }
 
+                if (file is not null && HoldsPrivateKey(file))
+                {
+                    // The signing key stays with whoever builds the content; a copy beside the game would let anyone sign.
+                    r.AddError($"--content-key: \"{file}\" holds a private key; a public key (BEGIN PUBLIC KEY) is expected, and the private key must not be kept beside the game");
+                    return null;
+                }
+
                 if (file is not null && !IsPublicKey(file))
                 {
                     r.AddError($"--content-key: \"{file}\" does not hold a PEM public key (BEGIN PUBLIC KEY) of ECDSA");
@@ -206,6 +213,18 @@ public static partial class DesktopCommandLine
             ContentKey = result.GetValue(contentKey),
             AllowUnsigned = result.GetValue(allowUnsigned),
         });
+    }
+
+    private static bool HoldsPrivateKey(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file).Contains("PRIVATE KEY-----", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static bool IsPublicKey(string file)

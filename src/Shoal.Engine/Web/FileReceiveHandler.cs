@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 
 namespace Shoal.Engine.Web;
 
@@ -25,10 +26,26 @@ public sealed class FileReceiveHandler : ReceiveHandler
     /// not read and the file stays as it was.
     /// </summary>
     public FileReceiveHandler(string path, int? requiredStatusCode)
+        : this(path, requiredStatusCode, null)
+    {
+    }
+
+    /// <summary>
+    /// Like <see cref="FileReceiveHandler(string, int?)"/>, and a body longer than
+    /// <paramref name="maxBytes"/> (announced or received; null: no bound) fails the request as a
+    /// data-processing error that names the file and the bound, the file staying as it was.
+    /// </summary>
+    public FileReceiveHandler(string path, int? requiredStatusCode, long? maxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        if (maxBytes is { } max)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(max, 0);
+        }
+
         Path = path;
         RequiredStatusCode = requiredStatusCode;
+        MaxBytes = maxBytes;
     }
 
     /// <summary>The file the body is saved to.</summary>
@@ -36,6 +53,9 @@ public sealed class FileReceiveHandler : ReceiveHandler
 
     /// <summary>The one status code whose body is saved; null for any 2xx.</summary>
     public int? RequiredStatusCode { get; }
+
+    /// <summary>The longest body saved; a longer one fails the request. Null: no bound.</summary>
+    public long? MaxBytes { get; }
 
     internal override async Task ReceiveAsync(ReceiveContext context, CancellationToken cancellation)
     {
@@ -45,6 +65,11 @@ public sealed class FileReceiveHandler : ReceiveHandler
         }
 
         var target = System.IO.Path.GetFullPath(Path);
+        if (MaxBytes is { } max && context.ContentLength is { } announced && announced > max)
+        {
+            throw TooLong(target, announced.ToString(CultureInfo.InvariantCulture) + " bytes");
+        }
+
         var temporary = target + "." + Guid.NewGuid().ToString("N") + ".download";
         FileStream file;
         try
@@ -68,8 +93,16 @@ public sealed class FileReceiveHandler : ReceiveHandler
             await using (file.ConfigureAwait(false))
             {
                 int count;
+                long written = 0;
                 while ((count = await context.Body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
                 {
+                    // A server that sends more than the bound is cut off before the disk fills.
+                    written += count;
+                    if (written > MaxBytes)
+                    {
+                        throw TooLong(target, "more than " + MaxBytes.Value.ToString(CultureInfo.InvariantCulture) + " bytes");
+                    }
+
                     await Store(() => file.WriteAsync(buffer.AsMemory(0, count), cancellation).AsTask(), target).ConfigureAwait(false);
                     context.AddReceived(count);
                 }
@@ -94,6 +127,9 @@ public sealed class FileReceiveHandler : ReceiveHandler
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    private WebReceiveException TooLong(string target, string size) =>
+        new("The answer for " + target + " (" + size + ") is longer than its bound of " + MaxBytes!.Value.ToString(CultureInfo.InvariantCulture) + " bytes");
 
     // File failures are ours, not the network's: they end the request as a data-processing error.
     private static async Task Store(Func<Task> operation, string target)

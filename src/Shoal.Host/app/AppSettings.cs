@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -58,7 +59,10 @@ public static class AppSettings
     /// <summary>Downloads the document again, even when one is loaded.</summary>
     public static Task<bool> ReloadAsync() => force_load_async();
 
-    /// <summary>Up to three download attempts, stopping at the first success.</summary>
+    /// <summary>
+    /// Up to three download attempts, stopping at the first success. A document refused for its
+    /// signature is not fetched again: it would be refused the same way each time.
+    /// </summary>
     public static async Task<bool> force_load_async()
     {
         for (var attempt = 0; attempt < AttemptCount; attempt++)
@@ -67,10 +71,22 @@ public static class AppSettings
             {
                 return true;
             }
+
+            if (FailureKey is { } key && SignatureFailureKeys.Contains(key))
+            {
+                return false;
+            }
         }
 
         return false;
     }
+
+    // The signature's refusals: fetching the same document again cannot change them.
+    private const string NoKeyKey = "No key is configured to check the settings document of {0}";
+    private const string NotSignedKey = "The settings document of {0} is not signed";
+    private const string MalformedSignatureKey = "The settings document of {0} has a malformed signature";
+    private const string MismatchKey = "The settings document of {0} does not match its signature";
+    private static readonly FrozenSet<string> SignatureFailureKeys = FrozenSet.Create(NoKeyKey, NotSignedKey, MalformedSignatureKey, MismatchKey);
 
     /// <summary>
     /// One attempt. A download failure is logged and takes at least one second of engine time (the
@@ -178,7 +194,7 @@ public static class AppSettings
         if (key is null)
         {
             Log.Error("[AppSetting] no signing key is configured to check the settings document of " + server);
-            Fail("No key is configured to check the settings document of {0}", server);
+            Fail(NoKeyKey, server);
             return (false, false, null);
         }
 
@@ -197,7 +213,7 @@ public static class AppSettings
             }
 
             Log.Error("[AppSetting] the settings document of " + server + " is not signed (" + error + ")");
-            Fail("The settings document of {0} is not signed", server);
+            Fail(NotSignedKey, server);
             return (false, false, null);
         }
 
@@ -207,11 +223,11 @@ public static class AppSettings
                 return (true, false, null);
             case ContentSigning.Check.Malformed:
                 Log.Error("[AppSetting] the signature of the settings document of " + server + " is malformed");
-                Fail("The settings document of {0} has a malformed signature", server);
+                Fail(MalformedSignatureKey, server);
                 return (false, false, null);
             default:
                 Log.Error("[AppSetting] the settings document of " + server + " does not match its signature (changed, or signed with another key)");
-                Fail("The settings document of {0} does not match its signature", server);
+                Fail(MismatchKey, server);
                 return (false, false, null);
         }
     }

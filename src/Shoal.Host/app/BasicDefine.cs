@@ -6,7 +6,7 @@ namespace BasicLib;
 /// <summary>
 /// The platform and build flags the host and the scripts branch on. All false until
 /// <see cref="Init"/> runs at start-up; scripts may read and set them. They are state of the
-/// host process (<see cref="HostProcess.Defines"/>).
+/// host process (<see cref="HostProcess"/>).
 /// </summary>
 public static class BasicDefine
 {
@@ -107,7 +107,7 @@ public static class BasicDefine
         }
     }
 
-    private static ProcessState S => HostRuntime.Process.Defines;
+    private static ProcessState S => global::Game.HostProcess.Current.Get<ProcessState>();
 
     /// <summary>The state of <see cref="BasicDefine"/> that the host process holds.</summary>
     internal sealed class ProcessState

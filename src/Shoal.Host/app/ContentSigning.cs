@@ -147,9 +147,9 @@ public static class ContentSigning
         }
     }
 
-    private static ProcessState S => HostRuntime.Process.Signing;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="ContentSigning"/> that the host process holds (<see cref="HostProcess.Signing"/>).</summary>
+    /// <summary>The state of <see cref="ContentSigning"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal string? TrustedKeyPem;

@@ -7,7 +7,7 @@ namespace Game;
 /// runner): one <typeparamref name="T"/> component on the persistent scene object
 /// "DDOLGameObject", which survives scene loads and the restart. All such managers share that one
 /// object. Reach the manager through <see cref="Instance"/>; it is created on first use. The host
-/// process keeps the holder and the manager of each type (<see cref="HostProcess.PersistentManager"/>).
+/// process keeps the holder and the manager of each type (<see cref="HostProcess"/>).
 /// </summary>
 public abstract class DDOLSingleton<T> : ScriptComponent
     where T : DDOLSingleton<T>, new()
@@ -48,7 +48,7 @@ public abstract class DDOLSingleton<T> : ScriptComponent
     }
 
     // The holder and the manager of this T, kept by the host process (they outlive the restart).
-    private static HostProcess.PersistentSlot Slot => HostRuntime.Process.PersistentManager(typeof(T));
+    private static HostProcess.PersistentSlot Slot => HostProcess.Current.PersistentManager(typeof(T));
 
     // Names kept as the derived managers know them.
 #pragma warning disable IDE1006

@@ -86,9 +86,9 @@ public sealed class FpsDisplayState : ScriptComponent
         _elapsed = 0;
     }
 
-    private static ProcessState S => HostRuntime.Process.Fps;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="FpsDisplayState"/> that the host process holds (<see cref="HostProcess.Fps"/>).</summary>
+    /// <summary>The state of <see cref="FpsDisplayState"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal bool ShowMeter;

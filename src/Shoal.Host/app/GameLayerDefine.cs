@@ -120,9 +120,9 @@ public static class GameLayerDefine
         return store;
     }
 
-    private static ProcessState S => HostRuntime.Process.LayerMasks;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="GameLayerDefine"/> that the host process holds (<see cref="HostProcess.LayerMasks"/>).</summary>
+    /// <summary>The state of <see cref="GameLayerDefine"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal int m_HitFishLayer = -1;

@@ -17,8 +17,8 @@ namespace Game;
 [ProcessLifetime("the composition root itself: its registry and the installed services")]
 public static partial class HostRuntime
 {
-    /// <summary>The host's services that live for the whole process (the timer wheel, the platform flags...); made first, as everything else may read it.</summary>
-    public static HostProcess Process { get; } = new();
+    /// <summary>The host's services that live for the whole process (<see cref="HostProcess.Current"/>).</summary>
+    public static HostProcess Process => HostProcess.Current;
 
     /// <summary>The host's resets, with the engine's included: what a restart and a reset for tests run, in order.</summary>
     public static LifetimeRegistry Registry { get; } = Build();
@@ -26,8 +26,8 @@ public static partial class HostRuntime
     /// <summary>The services installed last (the headless defaults before any <see cref="Install"/>).</summary>
     public static HostServices Services
     {
-        get => Process.Services;
-        private set => Process.Services = value;
+        get => State.Services;
+        private set => State.Services = value;
     }
 
     /// <summary>The current boot's session: what the static names (the module updates, the boot) reach.</summary>
@@ -36,15 +36,15 @@ public static partial class HostRuntime
     /// <summary>Raised when a session's boot is made, before it runs: the start-up place (<c>--exit-after-boot</c>) awaits its outcome.</summary>
     public static event Action<BootSequence>? BootStarted
     {
-        add => Process.BootStarted += value;
-        remove => Process.BootStarted -= value;
+        add => State.BootStarted += value;
+        remove => State.BootStarted -= value;
     }
 
     /// <summary>How many restarts have run since the last <see cref="Install"/>.</summary>
     public static int RestartCount
     {
-        get => Process.RestartCount;
-        private set => Process.RestartCount = value;
+        get => State.RestartCount;
+        private set => State.RestartCount = value;
     }
 
     /// <summary>
@@ -100,7 +100,7 @@ public static partial class HostRuntime
         return Session;
     }
 
-    internal static void OnBootStarted(BootSequence boot) => Process.BootStarted?.Invoke(boot);
+    internal static void OnBootStarted(BootSequence boot) => State.BootStarted?.Invoke(boot);
 
     /// <summary>
     /// A fresh process for a test: every registered reset runs (the restart's, then the world, the
@@ -114,7 +114,7 @@ public static partial class HostRuntime
         Session.End();
         EngineRuntime.RunAll(Registry, clock);
         Session = new HostSession(0, Task.CompletedTask);
-        Process.BootStarted = null;
+        State.BootStarted = null;
         Install(new HostServices());
     }
 
@@ -136,7 +136,7 @@ public static partial class HostRuntime
             // Also when the wait failed: the next test starts from a clean process all the same.
             EngineRuntime.RunAll(Registry, null);
             Session = new HostSession(0, Task.CompletedTask);
-            Process.BootStarted = null;
+            State.BootStarted = null;
         }
     }
 
@@ -146,5 +146,20 @@ public static partial class HostRuntime
         registry.Include(EngineRuntime.Registry);
         RegisterServices(registry);
         return registry;
+    }
+
+    private static ProcessState State => HostProcess.Current.Get<ProcessState>();
+
+    /// <summary>The runtime's own state as the host process holds it.</summary>
+    private sealed class ProcessState
+    {
+        /// <summary>The services installed last.</summary>
+        internal HostServices Services { get; set; } = new();
+
+        /// <summary>How many restarts have run since the last install.</summary>
+        internal int RestartCount { get; set; }
+
+        /// <summary>Who waits for a session's boot to be made.</summary>
+        internal Action<BootSequence>? BootStarted { get; set; }
     }
 }

@@ -135,9 +135,9 @@ public sealed class LogCat : ScriptComponent
         }
     }
 
-    private static ProcessState S => HostRuntime.Process.LogCollector;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="LogCat"/> that the host process holds (<see cref="HostProcess.LogCollector"/>).</summary>
+    /// <summary>The state of <see cref="LogCat"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal LogCat? Instance;

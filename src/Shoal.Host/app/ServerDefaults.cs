@@ -63,9 +63,9 @@ public static class ServerDefaults
         return text.TrimEnd('/');
     }
 
-    private static ProcessState S => HostRuntime.Process.Server;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="ServerDefaults"/> that the host process holds (<see cref="HostProcess.Server"/>).</summary>
+    /// <summary>The state of <see cref="ServerDefaults"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal string? _baseUrl;

@@ -68,7 +68,7 @@ public static class SysDefines
 
     private static readonly string PlatformFolder = Platform.ToString().ToLowerInvariant();
 
-    private static ProcessState S => HostRuntime.Process.SysDefines;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
     /// <summary>The state of <see cref="SysDefines"/> that the host process holds.</summary>
     internal sealed class ProcessState

@@ -10,7 +10,7 @@ namespace Game.TimerAlgorithm;
 /// Removal only marks a timer and queues it, so callbacks may add and remove timers freely while
 /// the wheel walks its lists; the queued nodes are unlinked at the start of the next run.
 /// Schedule through <see cref="TimerCore"/> or <see cref="Timer"/>, not here. The wheel itself
-/// (<see cref="TimerWheel"/>) belongs to the host process (<see cref="HostProcess.Timers"/>).
+/// (<see cref="TimerWheel"/>) belongs to the host process (<see cref="HostProcess"/>).
 /// </summary>
 public static class TimerLayering
 {
@@ -51,7 +51,7 @@ public static class TimerLayering
     /// <summary>How many released nodes wait for reuse.</summary>
     internal static int PooledCount => Wheel.PooledCount;
 
-    private static TimerWheel Wheel => HostRuntime.Process.Timers;
+    private static TimerWheel Wheel => global::Game.HostProcess.Current.Get<TimerWheel>();
 
     /// <summary>
     /// Creates and arms a timer due <paramref name="intervalInMillionSeconds"/> ms from now and

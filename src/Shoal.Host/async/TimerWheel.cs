@@ -10,7 +10,7 @@ namespace Game.TimerAlgorithm;
 /// <see cref="Run"/> runs every due callback on the main thread. Removal only marks a timer and
 /// queues it, so callbacks may add and remove timers freely while the wheel walks its lists; the
 /// queued nodes are unlinked at the start of the next run. The host process holds one
-/// (<see cref="HostProcess.Timers"/>).
+/// (<see cref="HostProcess"/>).
 /// </summary>
 internal sealed class TimerWheel
 {

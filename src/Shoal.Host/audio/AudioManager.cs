@@ -181,9 +181,9 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
         StoredSettings.Save();
     }
 
-    private static ProcessState S => HostRuntime.Process.AudioSeams;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="AudioManager"/> that the host process holds (<see cref="HostProcess.AudioSeams"/>).</summary>
+    /// <summary>The state of <see cref="AudioManager"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal IAudioAssetLoader? AssetAudio;

@@ -24,15 +24,15 @@ public static partial class AssetBundleManager
     /// <summary>Raised when a bundle file starts to open (either way), with its name; for diagnostics and tests.</summary>
     public static event Action<string>? BundleOpening
     {
-        add => HostRuntime.Process.BundleWatch.BundleOpening += value;
-        remove => HostRuntime.Process.BundleWatch.BundleOpening -= value;
+        add => HostProcess.Current.Get<Watchers>().BundleOpening += value;
+        remove => HostProcess.Current.Get<Watchers>().BundleOpening -= value;
     }
 
     /// <summary>Raised after a bundle file has been opened (or failed to open), with its name; for diagnostics and tests.</summary>
     public static event Action<string>? BundleOpened
     {
-        add => HostRuntime.Process.BundleWatch.BundleOpened += value;
-        remove => HostRuntime.Process.BundleWatch.BundleOpened -= value;
+        add => HostProcess.Current.Get<Watchers>().BundleOpened += value;
+        remove => HostProcess.Current.Get<Watchers>().BundleOpened -= value;
     }
 
     /// <summary>Bundle names that are loaded now (including those whose file failed to open).</summary>
@@ -83,11 +83,11 @@ public static partial class AssetBundleManager
             return loaded;
         }
 
-        HostRuntime.Process.BundleWatch.BundleOpening?.Invoke(assetBundleName);
+        HostProcess.Current.Get<Watchers>().BundleOpening?.Invoke(assetBundleName);
         var path = BundlePath(assetBundleName);
         var bundle = path is null ? null : AssetBundle.LoadFromFile(path);
         _loadedAssetBundles[assetBundleName] = bundle;
-        HostRuntime.Process.BundleWatch.BundleOpened?.Invoke(assetBundleName);
+        HostProcess.Current.Get<Watchers>().BundleOpened?.Invoke(assetBundleName);
         return bundle;
     }
 
@@ -137,7 +137,7 @@ public static partial class AssetBundleManager
     private static async Task OpenAsync(string assetBundleName)
     {
         var state = HostRuntime.Session.Bundles;
-        HostRuntime.Process.BundleWatch.BundleOpening?.Invoke(assetBundleName);
+        HostProcess.Current.Get<Watchers>().BundleOpening?.Invoke(assetBundleName);
         var path = BundlePath(assetBundleName);
         AssetBundle? bundle = null;
         try
@@ -167,7 +167,7 @@ public static partial class AssetBundleManager
             state.Loaded[assetBundleName] = bundle;
         }
 
-        HostRuntime.Process.BundleWatch.BundleOpened?.Invoke(assetBundleName);
+        HostProcess.Current.Get<Watchers>().BundleOpened?.Invoke(assetBundleName);
         state.Loading.Remove(assetBundleName, out var waiters);
         foreach (var waiter in waiters ?? [])
         {
@@ -243,7 +243,7 @@ public static partial class AssetBundleManager
         public Dictionary<string, List<GameAwaiter<AssetBundle?>>> Loading { get; } = new(StringComparer.Ordinal);
     }
 
-    /// <summary>Who watches bundles open, for diagnostics (<see cref="HostProcess.BundleWatch"/>).</summary>
+    /// <summary>Who watches bundles open, for diagnostics (<see cref="HostProcess"/>).</summary>
     internal sealed class Watchers
     {
         internal Action<string>? BundleOpening;

@@ -111,9 +111,9 @@ public static class ScriptCryptography
         return DefaultScriptPackageKey;
     }
 
-    private static ProcessState S => HostRuntime.Process.ScriptKey;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="ScriptCryptography"/> that the host process holds (<see cref="HostProcess.ScriptKey"/>).</summary>
+    /// <summary>The state of <see cref="ScriptCryptography"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal ushort? _scriptPackageKey;

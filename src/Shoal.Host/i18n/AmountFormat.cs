@@ -135,9 +135,9 @@ public static class AmountFormat
     /// <summary>One band of the short form: from <see cref="Threshold"/> on, the amount divided by <see cref="Divisor"/> in <see cref="Pattern"/>.</summary>
     internal readonly record struct Band(ulong Threshold, ulong Divisor, string Pattern);
 
-    private static ProcessState S => HostRuntime.Process.AmountBands;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="AmountFormat"/> that the host process holds (<see cref="HostProcess.AmountBands"/>).</summary>
+    /// <summary>The state of <see cref="AmountFormat"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal string? _parsedText;

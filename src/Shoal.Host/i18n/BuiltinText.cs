@@ -49,9 +49,9 @@ internal static class BuiltinText
         return null;
     }
 
-    private static ProcessState S => HostRuntime.Process.BuiltinTexts;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="BuiltinText"/> that the host process holds (<see cref="HostProcess.BuiltinTexts"/>).</summary>
+    /// <summary>The state of <see cref="BuiltinText"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal string Folder = ShippedFolder;

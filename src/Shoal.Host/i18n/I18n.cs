@@ -167,7 +167,7 @@ public static class I18n
         return true;
     }
 
-    private static ProcessState S => HostRuntime.Process.Translations;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
     /// <summary>The state of <see cref="I18n"/> that the host process holds.</summary>
     internal sealed class ProcessState

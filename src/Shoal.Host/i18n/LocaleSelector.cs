@@ -313,7 +313,7 @@ public static class LocaleSelector
     /// <summary>The language chosen and its parsed translation table.</summary>
     private readonly record struct TableChoice(Language Language, JsonObject Table);
 
-    private static ProcessState S => HostRuntime.Process.Locale;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
     /// <summary>The state of <see cref="LocaleSelector"/> that the host process holds.</summary>
     internal sealed class ProcessState

@@ -5,12 +5,12 @@ namespace Game;
 /// <summary>
 /// The localized widgets that exist right now. Widgets add themselves when they are created and
 /// remove themselves when destroyed; a language change refreshes the ones that are shown, without
-/// walking the whole scene. The list belongs to the host process (<see cref="HostProcess.LocalizedWidgets"/>).
+/// walking the whole scene. The list belongs to the host process (<see cref="HostProcess"/>).
 /// Main thread only.
 /// </summary>
 public static class LocalizedWidgets
 {
-    private static List<ILocalizedWidget> Widgets => HostRuntime.Process.LocalizedWidgets;
+    private static List<ILocalizedWidget> Widgets => HostProcess.Current.Get<ProcessState>().Widgets;
 
     /// <summary>How many widgets are registered.</summary>
     public static int Count => Widgets.Count;
@@ -38,5 +38,11 @@ public static class LocalizedWidgets
                 widget.RefreshLocalized();
             }
         }
+    }
+
+    /// <summary>The registered widgets as the host process holds them (<see cref="HostProcess"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal List<ILocalizedWidget> Widgets { get; } = [];
     }
 }

@@ -181,9 +181,9 @@ public static class ScriptErrorOverlay
         return root;
     }
 
-    private static ProcessState S => HostRuntime.Process.ErrorOverlay;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="ScriptErrorOverlay"/> that the host process holds (<see cref="HostProcess.ErrorOverlay"/>).</summary>
+    /// <summary>The state of <see cref="ScriptErrorOverlay"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal bool _enabled;

@@ -94,9 +94,9 @@ public static class ScriptSources
         return File.ReadAllBytes(full);
     }
 
-    private static ProcessState S => Game.HostRuntime.Process.ScriptFolders;
+    private static ProcessState S => global::Game.HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="ScriptSources"/> that the host process holds (<see cref="Game.HostProcess.ScriptFolders"/>).</summary>
+    /// <summary>The state of <see cref="ScriptSources"/> that the host process holds (<see cref="Game.HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal string? _folder;

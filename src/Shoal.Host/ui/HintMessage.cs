@@ -111,9 +111,9 @@ public sealed class HintMessage : UIWnd
 
     private void OnLifeEnd() => Close();
 
-    private static ProcessState S => HostRuntime.Process.Hints;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="HintMessage"/> that the host process holds (<see cref="HostProcess.Hints"/>).</summary>
+    /// <summary>The state of <see cref="HintMessage"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal float LifeInSeconds = 3f;

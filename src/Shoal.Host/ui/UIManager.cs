@@ -188,9 +188,9 @@ public sealed partial class UIManager : Singleton<UIManager>
         }
     }
 
-    private static ProcessState S => HostRuntime.Process.WindowSeams;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="UIManager"/> that the host process holds (<see cref="HostProcess.WindowSeams"/>).</summary>
+    /// <summary>The state of <see cref="UIManager"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal IWindowTemplateLoader? WindowTemplates;

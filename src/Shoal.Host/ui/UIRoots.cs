@@ -19,9 +19,9 @@ public static class UIRoots
     /// <summary>Goes back to the look-up by name.</summary>
     public static void Reset() => S._current = new SceneUIRoots();
 
-    private static ProcessState S => HostRuntime.Process.Roots;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="UIRoots"/> that the host process holds (<see cref="HostProcess.Roots"/>).</summary>
+    /// <summary>The state of <see cref="UIRoots"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal IUIRoots _current = new SceneUIRoots();

@@ -57,7 +57,7 @@ public sealed partial class AssetBundleUpdateActor
         await Worker.Run(() => DeleteCutDownloads(latestPath));
         ThrowIfCancelled();
         set_show_text("Downloading: {0}", "version.json");
-        var (downloaded, downloadError) = await Downloader.DownloadToFileAsync(SysDefines.AssetBundleRootUrl + "/" + m + "/version.json", latestPath);
+        var (downloaded, downloadError) = await Downloader.DownloadToFileAsync(SysDefines.AssetBundleRootUrl + "/" + m + "/version.json", latestPath, DownloaderForFileSmart.DFFS_Helper.ManifestMaxBytes);
         ThrowIfCancelled();
         clear_show_text();
         if (!downloaded)

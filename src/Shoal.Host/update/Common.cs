@@ -250,9 +250,9 @@ public static class Common
         }
     }
 
-    private static ProcessState S => HostRuntime.Process.DataFolder;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="Common"/> that the host process holds (<see cref="HostProcess.DataFolder"/>).</summary>
+    /// <summary>The state of <see cref="Common"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal string? _persistentDataPath;

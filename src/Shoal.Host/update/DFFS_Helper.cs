@@ -21,6 +21,12 @@ public static class DFFS_Helper
     /// <summary>Most attempts of one range.</summary>
     public const int DOWNLOAD_MAX_RETRY_COUNT = 5;
 
+    /// <summary>The default of <see cref="ManifestMaxBytes"/>: 8 MiB, far above a manifest of thousands of files.</summary>
+    public const long DEFAULT_MANIFEST_MAX_BYTES = 8L * 1024 * 1024;
+
+    /// <summary>The default of <see cref="PackageMaxBytes"/>: 32 MiB, far above any language or table package.</summary>
+    public const long DEFAULT_PACKAGE_MAX_BYTES = 32L * 1024 * 1024;
+
     private const int ChunkUnit = 1048576;
 
     /// <summary>Range requests started and not yet finished, over all downloaders. Main thread only.</summary>
@@ -38,6 +44,28 @@ public static class DFFS_Helper
     {
         get => S.DownloadTimeoutSeconds;
         set => S.DownloadTimeoutSeconds = value;
+    }
+
+    /// <summary>
+    /// The longest module manifest (version.json) downloaded; a longer answer fails before it can
+    /// fill the disk. <see cref="DEFAULT_MANIFEST_MAX_BYTES"/> unless a test or a setting changes it.
+    /// Main thread only.
+    /// </summary>
+    public static long ManifestMaxBytes
+    {
+        get => S.ManifestMaxBytes;
+        set => S.ManifestMaxBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a bound of at least one byte");
+    }
+
+    /// <summary>
+    /// The longest language or table package downloaded; a longer answer fails before it can fill
+    /// the disk. <see cref="DEFAULT_PACKAGE_MAX_BYTES"/> unless a test or a setting changes it.
+    /// Main thread only.
+    /// </summary>
+    public static long PackageMaxBytes
+    {
+        get => S.PackageMaxBytes;
+        set => S.PackageMaxBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a bound of at least one byte");
     }
 
     /// <summary>How many ranges a file of <paramref name="fileLength"/> bytes is cut into.</summary>
@@ -63,12 +91,14 @@ public static class DFFS_Helper
         end = chunkIndex == chunkCount - 1 ? fileLength - 1 : (size * (chunkIndex + 1)) - 1;
     }
 
-    private static ProcessState S => Game.HostRuntime.Process.ChunkDownloads;
+    private static ProcessState S => global::Game.HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="DFFS_Helper"/> that the host process holds (<see cref="Game.HostProcess.ChunkDownloads"/>).</summary>
+    /// <summary>The state of <see cref="DFFS_Helper"/> that the host process holds (<see cref="Game.HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal int CURRENT_DOWNLOADING_TASKS;
         internal float DownloadTimeoutSeconds = DOWNLOAD_TIMEOUT_IN_SECONDS;
+        internal long ManifestMaxBytes = DEFAULT_MANIFEST_MAX_BYTES;
+        internal long PackageMaxBytes = DEFAULT_PACKAGE_MAX_BYTES;
     }
 }

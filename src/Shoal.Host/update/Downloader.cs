@@ -53,9 +53,11 @@ public static class Downloader
     /// Streams <paramref name="url"/> into the file at <paramref name="savePath"/> (missing folders
     /// are created; the file is replaced only by the complete body of a 200 answer): (true, "") on
     /// success, otherwise (false, "下载文件失败 url=… savePath=… error=…"). A save path that leaves
-    /// the persistent data folder is refused at once, without a request. Call on the main thread.
+    /// the persistent data folder is refused at once, without a request. A body longer than
+    /// <paramref name="maxBytes"/> (null: no bound) fails, naming the file and the bound, and
+    /// nothing of it stays. Call on the main thread.
     /// </summary>
-    public static GameAwaiter<(bool success, string error)> DownloadToFileAsync(string url, string savePath)
+    public static GameAwaiter<(bool success, string error)> DownloadToFileAsync(string url, string savePath, long? maxBytes = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(savePath);
@@ -67,7 +69,7 @@ public static class Downloader
         }
 
         // Only what counts as success here may replace the file: a 203 or 206 answer leaves it alone.
-        var request = WebRequest.Get(url, new FileReceiveHandler(savePath, SuccessStatusCode));
+        var request = WebRequest.Get(url, new FileReceiveHandler(savePath, SuccessStatusCode, maxBytes));
         request.StallTimeout = StallTimeout;
         request.Send();
         Interlocked.Increment(ref S._downloadFileTaskCount);
@@ -108,9 +110,9 @@ public static class Downloader
     private static string ErrorText(WebRequest request) =>
         string.IsNullOrEmpty(request.Error) ? $"unexpected HTTP status {request.ResponseCode}" : request.Error;
 
-    private static ProcessState S => HostRuntime.Process.Downloads;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="Downloader"/> that the host process holds (<see cref="HostProcess.Downloads"/>).</summary>
+    /// <summary>The state of <see cref="Downloader"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal int _downloadFileTaskCount;

@@ -54,8 +54,8 @@ public static class ContentCommand
             }
         });
 
-        var command = new RootCommand("Content tool chain.") { build };
-        return await command.Parse(args).InvokeAsync();
+        var command = new Command("content", "Content tool chain.") { build };
+        return await VerbCommand.InvokeAsync(command, args);
     }
 
     private static int Build(string source, string output, ushort scriptKey, System.Security.Cryptography.ECDsa signingKey)

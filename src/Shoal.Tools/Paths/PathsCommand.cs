@@ -22,8 +22,8 @@ public static class PathsCommand
         var export = new Command("export", "Export the paths as PathName.json, PathWayPoints.json, PathName.lua and PathWayPoints.lua.") { source, output };
         export.SetAction(result => Export(result.GetValue(source)!, result.GetValue(output)!));
 
-        var command = new RootCommand("Fish path exporter.") { export };
-        return await command.Parse(args).InvokeAsync();
+        var command = new Command("paths", "Fish path exporter.") { export };
+        return await VerbCommand.InvokeAsync(command, args);
     }
 
     private static int Export(FileInfo source, DirectoryInfo output)

@@ -18,9 +18,9 @@ public static class LuaApiCommand
     public static async Task<int> RunAsync(string[] args)
     {
         var output = new Argument<DirectoryInfo>("out dir") { Description = "The folder the definitions are written to (library/*.lua and .luacheckrc)." };
-        var command = new RootCommand("Editor definitions of the scripting surface.") { output };
+        var command = new Command("lua-api", "Editor definitions of the scripting surface.") { output };
         command.SetAction(result => Write(result.GetValue(output)!));
-        return await command.Parse(args).InvokeAsync();
+        return await VerbCommand.InvokeAsync(command, args);
     }
 
     private static int Write(DirectoryInfo output)

@@ -29,7 +29,7 @@ public static class ServeCommand
         var ignoreRange = new Option<bool>("--ignore-range") { Description = "Answer range requests with 200 and the whole file, like a server without ranges." };
         var seed = new Option<int>("--seed") { Description = "Seed of the random fault choices.", DefaultValueFactory = _ => 1 };
 
-        var command = new RootCommand("Serve a built content folder over plain HTTP on 127.0.0.1.")
+        var command = new Command("serve", "Serve a built content folder over plain HTTP on 127.0.0.1.")
         {
             folder, port, latency, stallAfter, stallMs, dropRate, dropAfter, errorRate, errorStatus, notFound, prefix, ignoreRange, seed,
         };
@@ -112,6 +112,6 @@ public static class ServeCommand
             return 0;
         });
 
-        return await command.Parse(args).InvokeAsync();
+        return await VerbCommand.InvokeAsync(command, args);
     }
 }

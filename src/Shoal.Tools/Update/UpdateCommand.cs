@@ -25,14 +25,14 @@ internal static class UpdateCommand
         var fps = new Option<int>("--fps") { Description = "Frames per second of the loop; 0 runs frames back to back.", DefaultValueFactory = _ => 0 };
         var contentKey = new Option<FileInfo?>("--content-key") { Description = "The public key (PEM) the server's settings document must be signed with." };
         var allowUnsigned = new Option<bool>("--allow-unsigned") { Description = "Accept a settings document without a signature." };
-        var command = new RootCommand("Bring a module in a data folder up to date from a resource server.") { folder, server, module, fps, contentKey, allowUnsigned };
+        var command = new Command("update", "Bring a module in a data folder up to date from a resource server.") { folder, server, module, fps, contentKey, allowUnsigned };
         command.SetAction(result =>
         {
             ContentSigning.AllowUnsigned = result.GetValue(allowUnsigned);
             ContentSigning.TrustedKeyPem = result.GetValue(contentKey) is { } keyFile ? File.ReadAllText(keyFile.FullName) : null;
             return Run(result.GetValue(folder)!, result.GetValue(server)!, result.GetValue(module)!, result.GetValue(fps));
         });
-        return await command.Parse(args).InvokeAsync();
+        return await VerbCommand.InvokeAsync(command, args);
     }
 
     private static int Run(DirectoryInfo folder, string server, string module, int fps)

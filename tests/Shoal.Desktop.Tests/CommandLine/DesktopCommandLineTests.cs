@@ -116,6 +116,31 @@ public class DesktopCommandLineTests
         Assert.Contains(result.Errors, e => e.Contains(expected, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("pkcs8")]
+    [InlineData("ec")]
+    public void A_private_key_given_as_the_content_key_is_refused(string format)
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var file = Path.Combine(Path.GetTempPath(), $"shoal-key-{Guid.NewGuid():N}.pem");
+        File.WriteAllText(file, format == "ec" ? key.ExportECPrivateKeyPem() : key.ExportPkcs8PrivateKeyPem());
+        try
+        {
+            var result = DesktopCommandLine.Parse(["--content-key", file]);
+
+            Assert.Null(result.Options);
+            Assert.NotEqual(0, result.ExitCode);
+            Assert.Contains(result.Errors, e => e.Contains("holds a private key; a public key (BEGIN PUBLIC KEY) is expected", StringComparison.Ordinal));
+
+            File.WriteAllText(file, key.ExportSubjectPublicKeyInfoPem());
+            Assert.Equal(file, DesktopCommandLine.Parse(["--content-key", file]).Options!.ContentKey);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void Help_lists_every_option_and_exits_0()
     {

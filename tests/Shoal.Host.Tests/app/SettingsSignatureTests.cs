@@ -93,6 +93,9 @@ public sealed class SettingsSignatureTests : IDisposable
         Assert.Null(AppSettings.JsonObject);
         Assert.Null(AppSettings.RawStringContent);
         Assert.Equal(before, Directory.GetFileSystemEntries(_host.DataPath, "*", SearchOption.AllDirectories));
+
+        // Fetching it again would be refused the same way: one attempt, not the network failure's three.
+        Assert.Equal(1, _host.Server.CountRequests(SettingsPath));
     }
 
     [Fact]

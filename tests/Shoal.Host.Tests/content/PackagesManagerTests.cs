@@ -101,6 +101,31 @@ public sealed class PackagesManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_package_longer_than_the_package_bound_is_refused_and_the_local_copy_stays()
+    {
+        var fresh = Package(("fish", "id,name\n1,shark\n2,whale"));
+        Serve(TablesUrlPath, fresh);
+        var old = Package(("fish", "old"));
+        File.WriteAllBytes(_host.DataFile("tables.pkg"), old);
+        Settings(tablesMd5: Common.CalculateMd5(fresh));
+        DownloaderForFileSmart.DFFS_Helper.PackageMaxBytes = fresh.Length - 1;
+        try
+        {
+            Assert.False(MainLoop.Await(PackagesManager.LoadTablesAsync()));
+        }
+        finally
+        {
+            DownloaderForFileSmart.DFFS_Helper.PackageMaxBytes = DownloaderForFileSmart.DFFS_Helper.DEFAULT_PACKAGE_MAX_BYTES;
+        }
+
+        var error = Assert.Single(_host.Log.Errors);
+        Assert.Contains("tables.pkg", error);
+        Assert.Contains($"is longer than its bound of {fresh.Length - 1} bytes", error);
+        Assert.Equal(old, File.ReadAllBytes(_host.DataFile("tables.pkg")));
+        Assert.Equal(["tables.pkg"], Directory.GetFiles(_host.DataPath).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_failed_download_is_logged_and_loads_nothing()
     {
         Settings(tablesMd5: "0123456789ABCDEF0123456789ABCDEF");

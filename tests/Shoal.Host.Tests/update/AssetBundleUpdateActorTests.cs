@@ -24,6 +24,7 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
     public void Dispose()
     {
         DFFS_Helper.DownloadTimeoutSeconds = DFFS_Helper.DOWNLOAD_TIMEOUT_IN_SECONDS;
+        DFFS_Helper.ManifestMaxBytes = DFFS_Helper.DEFAULT_MANIFEST_MAX_BYTES;
         AssetBundleUpdateActor.ClearCache();
         AssetBundleManifest.UnloadAll();
         AssetBundleManager.UnloadAll();
@@ -232,6 +233,7 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
     {
         { "no checksum", "'Lobby' Not Found" },
         { "manifest missing", "version.json" },
+        { "manifest longer than its bound", "version.json" },
         { "manifest damaged", "latest_version.json load error!" },
         { "manifest changed after its checksum was published", "version.json md5 invalid!" },
         { "file missing", "lobby/a.bundle" },
@@ -251,6 +253,10 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         {
             File.Delete(Path.Combine(_server.PlatformRoot, "lobby/version.json"));
         }
+        else if (what == "manifest longer than its bound")
+        {
+            DFFS_Helper.ManifestMaxBytes = 16;
+        }
         else if (what.StartsWith("manifest changed", StringComparison.Ordinal))
         {
             var manifest = Path.Combine(_server.PlatformRoot, "lobby/version.json");
@@ -263,6 +269,13 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
             // Nothing of the changed manifest was acted on.
             Assert.False(File.Exists(Installed));
             Assert.Empty(_server.RequestsFor("lobby/b.bundle"));
+        }
+
+        else if (what == "manifest longer than its bound")
+        {
+            Assert.Contains(_host.Log.Errors, e => e.Contains("latest_version.json", StringComparison.Ordinal) && e.Contains("is longer than its bound of 16 bytes", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFiles(_host.DataPath, "latest_version.json*", SearchOption.AllDirectories));
+            Assert.Empty(_server.RequestsFor("lobby/a.bundle"));
         }
 
         Assert.False(outcome.Result);

@@ -185,4 +185,48 @@ public sealed class DownloaderTests : IDisposable
         Assert.True(success);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(_host.DataFile("fishgame/x.bin")));
     }
+
+    [Theory]
+    [InlineData(true, 100, true)]
+    [InlineData(false, 100, true)]
+    [InlineData(true, 101, false)]
+    [InlineData(false, 101, false)]
+    [InlineData(false, 300_000, false)]
+    public void A_file_longer_than_its_bound_fails_naming_file_and_bound_and_nothing_of_it_stays(bool announced, int length, bool fits)
+    {
+        var body = new byte[length];
+        Array.Fill(body, (byte)'x');
+        _host.Server.Map("/package", async context =>
+        {
+            if (announced)
+            {
+                context.Response.ContentLength = body.Length;
+            }
+
+            // Sent in pieces without a length when not announced, as a stream that never ends would be.
+            for (var at = 0; at < body.Length; at += 16384)
+            {
+                await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(16384, body.Length - at)));
+                await context.Response.Body.FlushAsync();
+            }
+        });
+        var savePath = _host.DataFile("tables.pkg");
+        File.WriteAllText(savePath, "the good copy");
+
+        var (success, error) = Await(Downloader.DownloadToFileAsync(_host.Server.Url("/package"), savePath, maxBytes: 100));
+
+        Assert.Equal(fits, success);
+        if (fits)
+        {
+            Assert.Equal(body, File.ReadAllBytes(savePath));
+        }
+        else
+        {
+            Assert.Contains(Path.GetFullPath(savePath), error);
+            Assert.Contains("is longer than its bound of 100 bytes", error);
+            Assert.Equal("the good copy", File.ReadAllText(savePath));
+        }
+
+        Assert.Equal(["tables.pkg"], Directory.GetFiles(_host.DataPath).Select(Path.GetFileName));
+    }
 }

@@ -17,11 +17,17 @@ public sealed record LuaLimits(long MemoryLimitBytes, TimeSpan TimeBudget)
     /// <summary>
     /// The limits of the game's environment, the one the Lua manager creates: <see cref="Default"/>
     /// unless the host sets others before the manager starts. (Not part of the scripting surface:
-    /// scripts cannot lift their own limits.) Configuration of the host process (<see cref="global::Game.HostProcess.GameLuaLimits"/>).
+    /// scripts cannot lift their own limits.) Configuration of the host process (<see cref="global::Game.HostProcess"/>).
     /// </summary>
     public static LuaLimits Game
     {
-        get => global::Game.HostRuntime.Process.GameLuaLimits;
-        set => global::Game.HostRuntime.Process.GameLuaLimits = value;
+        get => global::Game.HostProcess.Current.Get<ProcessState>().Game;
+        set => global::Game.HostProcess.Current.Get<ProcessState>().Game = value;
+    }
+
+    /// <summary>The limits of the game's environment as the host process holds them (<see cref="global::Game.HostProcess"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal LuaLimits Game { get; set; } = Default;
     }
 }

@@ -43,9 +43,9 @@ public sealed class AdapterCanvasResolution : ScriptComponent, IAdapter
     /// <inheritdoc />
     protected override void Awake() => AdaptOnce();
 
-    private static ProcessState S => HostRuntime.Process.CanvasResolution;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="AdapterCanvasResolution"/> that the host process holds (<see cref="HostProcess.CanvasResolution"/>).</summary>
+    /// <summary>The state of <see cref="AdapterCanvasResolution"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal float ResolutionWidth = SysDefines.WIDTH;

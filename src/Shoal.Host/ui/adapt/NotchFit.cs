@@ -106,9 +106,9 @@ public sealed class NotchFit : ScriptComponent
         curScreenOrientation = ScreenOrientation.LandscapeLeft;
     }
 
-    private static ProcessState S => HostRuntime.Process.Notch;
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="NotchFit"/> that the host process holds (<see cref="HostProcess.Notch"/>).</summary>
+    /// <summary>The state of <see cref="NotchFit"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal Vector2 notchFitOffsetX = Vector2.Zero;
