@@ -17,14 +17,14 @@ public static class DrawListVerify
     public static bool Requested => Environment.GetEnvironmentVariable(Variable) == "1";
 
     /// <summary>
-    /// Rethrows the first draw list mismatch a frame of <paramref name="loop"/> met. The loop only
+    /// Rethrows (once) the first draw list mismatch a frame of <paramref name="loop"/> met. The loop only
     /// logs a renderer's failure (a real run goes on drawing), so every fixture that drives frames
     /// calls this after its frames and when it ends; otherwise the check could never fail a test.
     /// </summary>
     public static void ThrowIfMismatched(FrameLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (loop.Engine.EngineSystems?.Renderer.FirstFrameMismatch is { } mismatch)
+        if (loop.Engine.EngineSystems?.Renderer.TakeFrameMismatch() is { } mismatch)
         {
             ExceptionDispatchInfo.Throw(mismatch);
         }

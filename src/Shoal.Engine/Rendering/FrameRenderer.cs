@@ -57,6 +57,17 @@ public sealed partial class FrameRenderer : IRenderer
     /// </summary>
     public DrawListMismatchException? FirstFrameMismatch { get; private set; }
 
+    /// <summary>
+    /// Hands over <see cref="FirstFrameMismatch"/> and forgets it, so a mismatch is reported once:
+    /// the renderer can outlive the test whose frame found it.
+    /// </summary>
+    public DrawListMismatchException? TakeFrameMismatch()
+    {
+        var mismatch = FirstFrameMismatch;
+        FirstFrameMismatch = null;
+        return mismatch;
+    }
+
     /// <inheritdoc />
     public void Render()
     {

@@ -25,14 +25,10 @@ public sealed class DrawListVerifyTests : IDisposable
 
     public void Dispose()
     {
-        if (_planted)
-        {
-            // The planted mismatch was asserted above; the fixture's end would report it once more.
-            Assert.Throws<DrawListMismatchException>(_ui.Dispose);
-            return;
-        }
-
         _ui.Dispose();
+        // A planted mismatch was reported where it was met, and once only: nothing is left for the
+        // next test, which may run on the same renderer.
+        Assert.True(!_planted || _ui.Systems.Renderer.FirstFrameMismatch is null);
     }
 
     private Swatch Square { get; }
@@ -86,7 +82,7 @@ public sealed class DrawListVerifyTests : IDisposable
         // The loop itself only logs the renderer's failure; the fixture's frame driver rethrows it.
         var error = Assert.Throws<DrawListMismatchException>(() => _ui.Frame());
         Assert.Contains(kind == "graphic" ? "\"swatch\"" : "\"strip\"", error.Message, StringComparison.Ordinal);
-        Assert.Same(error, _ui.Systems.Renderer.FirstFrameMismatch);
+        Assert.Null(_ui.Systems.Renderer.FirstFrameMismatch);
 
         // A frame stepped past the fixture is still reported when the test ends.
         _ui.Engine.Loop.Step();

@@ -283,7 +283,7 @@ internal sealed class SampleGameSession : IDisposable
 
         _disposed = true;
         // A mismatch met by a frame stepped directly fails the test, after the cleanup below.
-        var mismatch = Loop.Engine.EngineSystems?.Renderer.FirstFrameMismatch;
+        var mismatch = Loop.Engine.EngineSystems?.Renderer.TakeFrameMismatch();
         Log.Dispose();
         Loop.Dispose();
         Audio.Dispose();

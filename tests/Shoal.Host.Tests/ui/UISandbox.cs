@@ -175,7 +175,7 @@ internal sealed class UISandbox : IDisposable
     public void Dispose()
     {
         // A mismatch met by a frame stepped directly fails the test, after the cleanup below.
-        var mismatch = Loop.Engine.EngineSystems?.Renderer.FirstFrameMismatch;
+        var mismatch = Loop.Engine.EngineSystems?.Renderer.TakeFrameMismatch();
         Logged.Dispose();
         Loop.Dispose();
         MainLoop.EndHostTest();
