@@ -161,9 +161,9 @@ internal sealed class SampleRoomStage : IDisposable
     {
         // Closed from our side first, as the desktop's exit does: a game server stopping under an
         // open connection is reported as a lost one.
-        if (PBPROTO.NetComponent.HasInstance)
+        if (Shoal.Host.Net.NetComponent.HasInstance)
         {
-            PBPROTO.NetComponent.DestroyInstance();
+            Shoal.Host.Net.NetComponent.DestroyInstance();
         }
 
         Renderer.Dispose();

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Google.Protobuf;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Tools.GameServer.Proto;
 
 namespace Shoal.GameServer.Bench;

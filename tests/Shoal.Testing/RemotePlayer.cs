@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Tools.GameServer.Proto;
 
 namespace Shoal.Testing;

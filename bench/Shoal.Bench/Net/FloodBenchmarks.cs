@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using PBPROTO;
+using Shoal.Host.Net;
 
 namespace Shoal.Bench.Net;
 

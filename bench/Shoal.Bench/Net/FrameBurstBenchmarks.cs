@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
-using PBPROTO;
+using Shoal.Host.Net;
 
 namespace Shoal.Bench.Net;
 

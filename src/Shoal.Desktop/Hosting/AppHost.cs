@@ -103,9 +103,9 @@ public abstract class AppHost : IDisposable
 
         // An orderly close: the game's connection is closed from our side before the embedded game
         // server stops, so its closing is not reported as a lost connection.
-        if (PBPROTO.NetComponent.HasInstance)
+        if (Shoal.Host.Net.NetComponent.HasInstance)
         {
-            PBPROTO.NetComponent.DestroyInstance();
+            Shoal.Host.Net.NetComponent.DestroyInstance();
         }
 
         var exit = AfterRun();

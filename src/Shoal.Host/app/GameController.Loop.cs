@@ -1,5 +1,5 @@
 using HotPatch;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 using Shoal.Engine.UI;

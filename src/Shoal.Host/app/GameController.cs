@@ -1,6 +1,6 @@
 using System.Numerics;
 using HotPatch;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;

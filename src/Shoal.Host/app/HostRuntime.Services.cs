@@ -1,6 +1,6 @@
 using Game.TimerAlgorithm;
 using HotPatch;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 
 namespace Game;

@@ -1,5 +1,5 @@
 using HotPatch;
-using PBPROTO;
+using Shoal.Host.Net;
 
 namespace Game;
 

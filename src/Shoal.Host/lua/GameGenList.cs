@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.Skeletons;
 using Shoal.Engine.Tweening;

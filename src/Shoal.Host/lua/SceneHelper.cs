@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 
 namespace Game;

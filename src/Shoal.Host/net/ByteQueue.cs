@@ -1,4 +1,4 @@
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// A first-in first-out queue of bytes over one growable array: bytes are appended at the back

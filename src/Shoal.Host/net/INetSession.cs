@@ -1,4 +1,4 @@
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// The byte-level connection to the game server. It knows nothing of protocol messages: it

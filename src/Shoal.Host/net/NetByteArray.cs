@@ -1,4 +1,4 @@
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// One received frame in a pooled buffer. The buffer keeps its capacity (at least 1024 bytes)

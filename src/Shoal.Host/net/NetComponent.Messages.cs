@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Shoal.Engine;
 
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 // Sending protocol messages and requests, and handling the frames the session delivers.
 public sealed partial class NetComponent

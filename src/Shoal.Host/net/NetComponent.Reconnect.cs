@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 // Reconnect by session id. Both sides count the protocol messages they receive and acknowledge
 // each one; the client keeps every sent frame until it is acknowledged. A reconnect opens a new

@@ -1,7 +1,7 @@
 using Game;
 using Shoal.Engine;
 
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// The game's one network client and the only network interface the scripts see. Scripts

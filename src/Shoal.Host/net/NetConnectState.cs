@@ -1,4 +1,4 @@
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>The state of one connection record.</summary>
 public enum NetConnectState

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// The record of one connection attempt or connection: its socket, its flags, its send queue,

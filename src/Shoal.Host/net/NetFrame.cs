@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// The frame layout shared by the network client and the reference game server: a signed 32-bit

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// Small network-side text utilities: the CA3 text encoding (a keyed, Base64-wrapped byte

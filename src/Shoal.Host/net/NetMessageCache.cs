@@ -1,4 +1,4 @@
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// The client's record of its side of the logged-in connection: every sent frame not yet

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 // Socket completions. They run on socket threads and touch nothing but the record they were
 // started with: its flags, its send queue under the send lock and its stream buffer under the

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Shoal.Engine;
 
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// The TCP session over one socket at a time. Connecting, receiving and sending complete on

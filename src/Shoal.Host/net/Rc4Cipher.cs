@@ -1,4 +1,4 @@
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// The RC4 stream cipher with no discarded key-stream bytes. The state is set up afresh from the

@@ -1,7 +1,7 @@
 using Game;
 using Shoal.Engine;
 
-namespace PBPROTO;
+namespace Shoal.Host.Net;
 
 /// <summary>
 /// The game's clock in step with the game server. Only the offset between the server's clock and

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using PBPROTO;
+using Shoal.Host.Net;
 
 namespace Shoal.Tools.GameServer;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Google.Protobuf;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Tools.GameServer.Proto;
 using Shoal.Tools.GameServer.Store;
 

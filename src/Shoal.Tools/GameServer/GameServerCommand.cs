@@ -115,7 +115,7 @@ public static class GameServerCommand
                     options.TickInterval = TimeSpan.FromMilliseconds(Int(0, int.MaxValue));
                     break;
                 case "--max-frame":
-                    options.MaxFrameLength = Int(PBPROTO.NetFrame.HeaderSize, int.MaxValue);
+                    options.MaxFrameLength = Int(Shoal.Host.Net.NetFrame.HeaderSize, int.MaxValue);
                     break;
                 case "--data":
                     options.DataFolder = Value();

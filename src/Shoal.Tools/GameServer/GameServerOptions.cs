@@ -1,4 +1,4 @@
-using PBPROTO;
+using Shoal.Host.Net;
 
 namespace Shoal.Tools.GameServer;
 

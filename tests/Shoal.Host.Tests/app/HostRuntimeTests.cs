@@ -1,7 +1,7 @@
 using Game;
 using Game.Scripting;
 using HotPatch;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 using Shoal.Host.Tests.Lua;

@@ -1,6 +1,6 @@
 using Game;
 using Game.Scripting;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Testing;
 

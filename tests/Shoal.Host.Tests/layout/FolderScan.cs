@@ -8,7 +8,7 @@ namespace Shoal.Host.Tests.Layout;
 /// Which top-level folders of the host's sources use which others' types. The host's top-level
 /// types come from the compiled assembly; a type's folder is the folder of the file that declares
 /// it; a file uses a type when it mentions its name outside comments and text literals (alone, or
-/// after one of the host's namespaces: <c>PBPROTO.NetComponent</c>, not <c>x.NetComponent</c>).
+/// after one of the host's namespaces: <c>Shoal.Host.Net.NetComponent</c>, not <c>x.NetComponent</c>).
 /// </summary>
 internal sealed partial class FolderScan
 {
@@ -82,7 +82,7 @@ internal sealed partial class FolderScan
     }
 
     // The first name of every dotted chain (Name, Name.Member), and the name after a host namespace
-    // (PBPROTO.NetComponent); a member after an object (x.Name) is no mention.
+    // (Shoal.Host.Net.NetComponent); a member after an object (x.Name) is no mention.
     private static HashSet<string> Mentions(string code, List<string> namespaces)
     {
         var found = new HashSet<string>(StringComparer.Ordinal);

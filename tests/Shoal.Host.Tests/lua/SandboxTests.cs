@@ -66,7 +66,7 @@ public sealed class SandboxTests : IDisposable
         var listed = GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty).Distinct().ToList();
         Assert.Contains(typeof(Shoal.Engine.SceneObject), listed);
         Assert.Contains(typeof(HotPatch.LuaManager), listed);
-        Assert.Contains(typeof(PBPROTO.NetComponent), listed);
+        Assert.Contains(typeof(Shoal.Host.Net.NetComponent), listed);
         // Beyond the list: the primitive types' tables and the enums listed members use.
         Assert.Equal(listed, surface.ListedTypes.Take(listed.Count));
         Assert.All(surface.ListedTypes.Skip(listed.Count), t => Assert.True(t.IsEnum || t.IsPrimitive || t == typeof(string) || t == typeof(decimal) || t == typeof(object), t.FullName));

@@ -108,7 +108,7 @@ public sealed class SceneHelperTests
 
     [Fact]
     public void CA3_is_the_network_helpers_encoding() =>
-        Assert.Equal(PBPROTO.NetHelper.CA3Encode("你好 hello", 77), SceneHelper.CA3Encode("你好 hello", 77));
+        Assert.Equal(Shoal.Host.Net.NetHelper.CA3Encode("你好 hello", 77), SceneHelper.CA3Encode("你好 hello", 77));
 
     [Fact]
     public void CreateHashtable_pairs_its_values_and_refuses_an_odd_count()

@@ -61,7 +61,7 @@ public sealed class ScriptNamingTests
 
     [Theory]
     [InlineData(typeof(UIManager), "Game.UIManager", true)]
-    [InlineData(typeof(PBPROTO.NetComponent), "PBPROTO.NetComponent", true)]
+    [InlineData(typeof(Shoal.Host.Net.NetComponent), "PBPROTO.NetComponent", true)]
     [InlineData(typeof(HotPatch.LuaManager), "HotPatch.LuaManager", true)]
     [InlineData(typeof(BasicLib.BasicDefine), "BasicLib.BasicDefine", true)]
     [InlineData(typeof(Vector3), "System.Numerics.Vector3", true)]

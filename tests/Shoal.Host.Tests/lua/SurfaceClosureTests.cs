@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Game;
 using Game.Scripting;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 using Shoal.Testing;

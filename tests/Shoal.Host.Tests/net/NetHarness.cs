@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Game;
 using Google.Protobuf;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Tools.GameServer;
 using Shoal.Tools.GameServer.Proto;

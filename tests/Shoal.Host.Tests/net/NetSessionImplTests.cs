@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 
 namespace Shoal.Host.Tests.Net;

@@ -1,4 +1,4 @@
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 
 namespace Shoal.Host.Tests.Net;

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Game;
 using Game.Scripting;
 using HotPatch;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 using Shoal.Testing;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Google.Protobuf;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Tools.GameServer;
 using Shoal.Tools.GameServer.Proto;
 using Server = Shoal.Tools.GameServer.GameServer;

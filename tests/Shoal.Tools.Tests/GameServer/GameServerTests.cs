@@ -1,5 +1,5 @@
 using Google.Protobuf;
-using PBPROTO;
+using Shoal.Host.Net;
 using Shoal.Tools.GameServer;
 using Shoal.Tools.GameServer.Proto;
 using Server = Shoal.Tools.GameServer.GameServer;
