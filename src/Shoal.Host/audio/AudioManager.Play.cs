@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Audio;
 
 public sealed partial class AudioManager
 {

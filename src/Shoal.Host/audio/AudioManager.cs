@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Audio;
 
 /// <summary>
 /// Background music and sound effects, with the player's two switches (music, sound) and two

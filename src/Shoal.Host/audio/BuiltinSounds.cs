@@ -1,7 +1,7 @@
 using NAudio.Utils;
 using NAudio.Wave;
 
-namespace Game;
+namespace Shoal.Host.Audio;
 
 /// <summary>
 /// The framework's own sounds, synthesised: the click, the window open and close sweeps and the

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Audio;
 
 /// <summary>
 /// Where the audio manager's "Ex" operations find sounds by asset path: the loaded asset bundles.

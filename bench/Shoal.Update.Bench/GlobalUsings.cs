@@ -1,0 +1,2 @@
+// The host's namespaces, one per source folder, for every file of this project.
+global using Shoal.Host.Audio;

@@ -1,0 +1,3 @@
+// The host's namespaces, one per source folder, for every file of this project.
+global using Game;
+global using Shoal.Host.Audio;
