@@ -1,2 +1,3 @@
 // The host's namespaces, one per source folder, for every file of this project.
 global using Shoal.Host.Audio;
+global using Shoal.Host.Process;

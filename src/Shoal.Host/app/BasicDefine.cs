@@ -107,7 +107,7 @@ public static class BasicDefine
         }
     }
 
-    private static ProcessState S => global::Game.HostProcess.Current.Get<ProcessState>();
+    private static ProcessState S => global::Shoal.Host.Process.HostProcess.Current.Get<ProcessState>();
 
     /// <summary>The state of <see cref="BasicDefine"/> that the host process holds.</summary>
     internal sealed class ProcessState

@@ -51,7 +51,7 @@ public static class TimerLayering
     /// <summary>How many released nodes wait for reuse.</summary>
     internal static int PooledCount => Wheel.PooledCount;
 
-    private static TimerWheel Wheel => global::Game.HostProcess.Current.Get<TimerWheel>();
+    private static TimerWheel Wheel => global::Shoal.Host.Process.HostProcess.Current.Get<TimerWheel>();
 
     /// <summary>
     /// Creates and arms a timer due <paramref name="intervalInMillionSeconds"/> ms from now and

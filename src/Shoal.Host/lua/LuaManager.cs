@@ -236,9 +236,9 @@ public sealed partial class LuaManager : ScriptComponent
         public LuaBridge? Bridge { get; set; }
     }
 
-    private static ProcessState S => global::Game.HostProcess.Current.Get<ProcessState>();
+    private static ProcessState S => global::Shoal.Host.Process.HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="LuaManager"/> that the host process holds (<see cref="Game.HostProcess"/>).</summary>
+    /// <summary>The state of <see cref="LuaManager"/> that the host process holds (<see cref="Shoal.Host.Process.HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal bool _creating;

@@ -94,9 +94,9 @@ public static class ScriptSources
         return File.ReadAllBytes(full);
     }
 
-    private static ProcessState S => global::Game.HostProcess.Current.Get<ProcessState>();
+    private static ProcessState S => global::Shoal.Host.Process.HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="ScriptSources"/> that the host process holds (<see cref="Game.HostProcess"/>).</summary>
+    /// <summary>The state of <see cref="ScriptSources"/> that the host process holds (<see cref="Shoal.Host.Process.HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal string? _folder;

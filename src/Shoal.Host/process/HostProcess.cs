@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Process;
 
 /// <summary>
 /// The host's services that live for the whole process, as instances: what a restart keeps by

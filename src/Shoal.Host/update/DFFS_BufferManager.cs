@@ -6,13 +6,13 @@ namespace DownloaderForFileSmart;
 /// The pool of receive and copy buffers of <see cref="DFFS_Helper.TASK_BUFFER_SIZE"/> bytes. Range
 /// tasks take and return buffers on the main thread and the join does on a worker thread, so
 /// both operations take one lock. The pool never shrinks; it belongs to the host process
-/// (<see cref="Game.HostProcess"/>).
+/// (<see cref="Shoal.Host.Process.HostProcess"/>).
 /// </summary>
 public static class DFFS_BufferManager
 {
     private static readonly Lock Gate = new();
 
-    private static Stack<byte[]> Buffers => global::Game.HostProcess.Current.ReceiveBuffers;
+    private static Stack<byte[]> Buffers => global::Shoal.Host.Process.HostProcess.Current.ReceiveBuffers;
 
     /// <summary>Buffers waiting in the pool.</summary>
     public static int PooledCount

@@ -91,9 +91,9 @@ public static class DFFS_Helper
         end = chunkIndex == chunkCount - 1 ? fileLength - 1 : (size * (chunkIndex + 1)) - 1;
     }
 
-    private static ProcessState S => global::Game.HostProcess.Current.Get<ProcessState>();
+    private static ProcessState S => global::Shoal.Host.Process.HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="DFFS_Helper"/> that the host process holds (<see cref="Game.HostProcess"/>).</summary>
+    /// <summary>The state of <see cref="DFFS_Helper"/> that the host process holds (<see cref="Shoal.Host.Process.HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal int CURRENT_DOWNLOADING_TASKS;

@@ -5,6 +5,9 @@ using Shoal.Tools.Serve;
 
 namespace Shoal.Host.Tests.Update;
 
+// Shoal.Host.Process is the host's own folder; here Process is the operating system's.
+using Process = System.Diagnostics.Process;
+
 /// <summary>
 /// The update runs in a child process ("shoal-tools update") that is killed at random moments and
 /// started again: the installed manifest never lists a file whose content differs from its MD5, and

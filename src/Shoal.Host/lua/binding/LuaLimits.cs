@@ -17,15 +17,15 @@ public sealed record LuaLimits(long MemoryLimitBytes, TimeSpan TimeBudget)
     /// <summary>
     /// The limits of the game's environment, the one the Lua manager creates: <see cref="Default"/>
     /// unless the host sets others before the manager starts. (Not part of the scripting surface:
-    /// scripts cannot lift their own limits.) Configuration of the host process (<see cref="global::Game.HostProcess"/>).
+    /// scripts cannot lift their own limits.) Configuration of the host process (<see cref="global::Shoal.Host.Process.HostProcess"/>).
     /// </summary>
     public static LuaLimits Game
     {
-        get => global::Game.HostProcess.Current.Get<ProcessState>().Game;
-        set => global::Game.HostProcess.Current.Get<ProcessState>().Game = value;
+        get => global::Shoal.Host.Process.HostProcess.Current.Get<ProcessState>().Game;
+        set => global::Shoal.Host.Process.HostProcess.Current.Get<ProcessState>().Game = value;
     }
 
-    /// <summary>The limits of the game's environment as the host process holds them (<see cref="global::Game.HostProcess"/>).</summary>
+    /// <summary>The limits of the game's environment as the host process holds them (<see cref="global::Shoal.Host.Process.HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal LuaLimits Game { get; set; } = Default;

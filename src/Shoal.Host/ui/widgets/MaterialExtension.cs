@@ -72,9 +72,9 @@ public static class MaterialExtension
         }
     }
 
-    private static ProcessState S => global::Game.HostProcess.Current.Get<ProcessState>();
+    private static ProcessState S => global::Shoal.Host.Process.HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="MaterialExtension"/> that the host process holds (<see cref="Game.HostProcess"/>).</summary>
+    /// <summary>The state of <see cref="MaterialExtension"/> that the host process holds (<see cref="Shoal.Host.Process.HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
         internal int nameID_Gray;
