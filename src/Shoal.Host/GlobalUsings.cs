@@ -2,3 +2,4 @@
 global using Game;
 global using Shoal.Host.Audio;
 global using Shoal.Host.Process;
+global using Shoal.Host.Async;

@@ -1,4 +1,3 @@
-using Game.TimerAlgorithm;
 
 namespace Shoal.Bench.Timers;
 

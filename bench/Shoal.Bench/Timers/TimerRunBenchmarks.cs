@@ -60,7 +60,7 @@ public class TimerRunBenchmarks
     public long WheelRun()
     {
         _clock.AdvanceMilliseconds(TimerScenario.FrameMilliseconds);
-        Game.TimerCore.Run();
+        TimerCore.Run();
         return _fired;
     }
 

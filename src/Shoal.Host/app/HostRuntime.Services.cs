@@ -1,4 +1,3 @@
-using Game.TimerAlgorithm;
 using HotPatch;
 using Shoal.Host.Net;
 using Shoal.Engine;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game;
+namespace Shoal.Host.Async;
 
 /// <summary>Shared by the two builders: the one resumption delegate of a suspended async body.</summary>
 internal static class AsyncBody

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
-namespace Game;
+namespace Shoal.Host.Async;
 
 /// <summary>
 /// The host's awaitable task without a value. Single-threaded by construction: one completion,

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game;
+namespace Shoal.Host.Async;
 
 /// <summary>
 /// Lets an async method return a <see cref="GameAwaiter"/>: the body starts synchronously on the

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Async;
 
 /// <summary>
 /// Lets an awaitable task run on unawaited. Its failure would otherwise stay stored in the task

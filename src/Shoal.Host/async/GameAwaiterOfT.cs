@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
-namespace Game;
+namespace Shoal.Host.Async;
 
 /// <summary>
 /// The host's awaitable task with a value of type <typeparamref name="T"/>; the same contract as

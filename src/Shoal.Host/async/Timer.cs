@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Async;
 
 /// <summary>
 /// A handle that owns at most one timer at a time: starting it again, or <see cref="Stop"/>,

@@ -1,6 +1,5 @@
-using Game.TimerAlgorithm;
 
-namespace Game;
+namespace Shoal.Host.Async;
 
 /// <summary>
 /// The host's timer front end: intervals in seconds, timer ids, awaitable delays, and the one

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game.TimerAlgorithm;
+namespace Shoal.Host.Async;
 
 /// <summary>
 /// The hierarchical timing wheel behind every timer of the host: one-shot and repeating timers

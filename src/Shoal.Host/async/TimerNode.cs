@@ -1,4 +1,4 @@
-namespace Game.TimerAlgorithm;
+namespace Shoal.Host.Async;
 
 /// <summary>
 /// One timer of the <see cref="TimerLayering"/> wheel, linked into exactly one slot list at a
@@ -41,7 +41,7 @@ public sealed class TimerNode
     /// <summary>Called with the seconds elapsed since the period began.</summary>
     public Action<float>? Callback;
 
-    /// <summary>An argument-less callback, called instead of <see cref="Callback"/> when that is null (one-shot timers of <see cref="Game.TimerCore"/>).</summary>
+    /// <summary>An argument-less callback, called instead of <see cref="Callback"/> when that is null (one-shot timers of <see cref="TimerCore"/>).</summary>
     public Action? SimpleCallback;
 
     /// <summary>Set when the timer has been removed or has finished; such a node never fires again.</summary>

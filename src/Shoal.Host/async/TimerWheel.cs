@@ -1,7 +1,7 @@
 using Shoal.Engine;
-using static Game.TimerAlgorithm.TimerLayering;
+using static Shoal.Host.Async.TimerLayering;
 
-namespace Game.TimerAlgorithm;
+namespace Shoal.Host.Async;
 
 /// <summary>
 /// The state and the walk of the hierarchical timing wheel that <see cref="TimerLayering"/> fronts:

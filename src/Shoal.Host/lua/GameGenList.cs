@@ -402,7 +402,7 @@ public static partial class GameGenList
         // Members that take or hand out what scripts cannot make or look into.
         ["Shoal.Engine.Log", "Exception"],
         ["Game.GameAwaiter", "SetException"],
-        ["Game.GameAwaiter`1", "SetException"],
+        ["Shoal.Host.Async.GameAwaiter`1", "SetException"],
         ["Shoal.Engine.Tweening.ShakeTweener", ".ctor"], // shakes are made with Tweens.Shake...
         ["Shoal.Engine.UI.ToggleGroup", "ActiveToggles"], // a lazy sequence: scripts walk Toggles and read IsOn
         ["System.Collections.Generic.List`1", ".ctor", "System.Collections.Generic.IEnumerable`1"],

@@ -28,7 +28,7 @@ public sealed partial class DFFS_Downloader : IDisposable
     private readonly HashSet<string> _recordsToWrite = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task> _recordWrites = new(StringComparer.Ordinal);
     private readonly List<Task> _work = [];
-    private readonly Game.Timer _timer = new();
+    private readonly Shoal.Host.Async.Timer _timer = new();
     private readonly int _totalFiles;
     private int _processedFiles;
     private string _failedFilePath = string.Empty;

@@ -1,6 +1,5 @@
 using Game;
-using Game.TimerAlgorithm;
-using Timer = Game.Timer;
+using Timer = Shoal.Host.Async.Timer;
 
 namespace Shoal.Host.Tests.Async;
 

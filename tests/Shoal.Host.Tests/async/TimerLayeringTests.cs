@@ -1,5 +1,4 @@
 using Game;
-using Game.TimerAlgorithm;
 using Shoal.Engine;
 using Shoal.Testing;
 

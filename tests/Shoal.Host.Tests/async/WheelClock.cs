@@ -1,5 +1,4 @@
 using Game;
-using Game.TimerAlgorithm;
 using Shoal.Engine;
 
 namespace Shoal.Host.Tests.Async;

@@ -1,7 +1,6 @@
 using BasicLib;
 using DownloaderForFileSmart;
 using Game;
-using Game.TimerAlgorithm;
 using HotPatch;
 using Shoal.Engine;
 using Shoal.Host.Tests.Update;

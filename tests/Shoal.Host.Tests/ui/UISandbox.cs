@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game;
-using Game.TimerAlgorithm;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 using Shoal.Testing;

@@ -1,7 +1,6 @@
 using System.Text;
 using DownloaderForFileSmart;
 using Game;
-using Game.TimerAlgorithm;
 using Shoal.Testing;
 using Shoal.Tools.Serve;
 

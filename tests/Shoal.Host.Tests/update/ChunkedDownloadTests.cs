@@ -1,7 +1,6 @@
 using System.Globalization;
 using DownloaderForFileSmart;
 using Game;
-using Game.TimerAlgorithm;
 using Microsoft.AspNetCore.Http;
 using Shoal.Testing;
 

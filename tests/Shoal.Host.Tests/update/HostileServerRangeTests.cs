@@ -1,6 +1,5 @@
 using DownloaderForFileSmart;
 using Game;
-using Game.TimerAlgorithm;
 using Shoal.Testing;
 
 namespace Shoal.Host.Tests.Update;

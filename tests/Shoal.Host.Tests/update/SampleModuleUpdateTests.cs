@@ -1,6 +1,5 @@
 using DownloaderForFileSmart;
 using Game;
-using Game.TimerAlgorithm;
 using Shoal.Engine;
 using Shoal.Testing;
 using Shoal.Tools.Content;

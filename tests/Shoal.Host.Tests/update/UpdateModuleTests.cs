@@ -1,7 +1,6 @@
 using DownloaderForFileSmart;
 using Game;
 using Game.Scripting;
-using Game.TimerAlgorithm;
 using HotPatch;
 using Shoal.Testing;
 
