@@ -3,3 +3,4 @@ global using Game;
 global using Shoal.Host.Audio;
 global using Shoal.Host.Process;
 global using Shoal.Host.Async;
+global using Shoal.Host.Boot;

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>The host's own awaitables as tasks that a cancellation ends.</summary>
 internal static class BootAwait

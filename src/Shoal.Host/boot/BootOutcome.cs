@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>How a boot ended (or, for <see cref="BootSequence.Settled"/>, how its first attempt did).</summary>
 /// <param name="Kind">What happened.</param>

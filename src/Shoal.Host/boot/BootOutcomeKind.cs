@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>The ways a boot ends.</summary>
 public enum BootOutcomeKind

@@ -1,7 +1,7 @@
 using HotPatch;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// The boot, as one awaited method: the settings document, the version test, the language and

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// One thing the boot reports, in the order it happened: a status text (a translation key with its

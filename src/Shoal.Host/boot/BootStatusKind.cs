@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>The kinds of <see cref="BootStatus"/>.</summary>
 public enum BootStatusKind

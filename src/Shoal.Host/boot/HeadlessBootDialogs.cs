@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// The boot with nobody to ask: no retry dialog (a failure ends the boot), the version refusal

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// One boot of the host, from the start scene's load to the next restart: it owns the boot that runs

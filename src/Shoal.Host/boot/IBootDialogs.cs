@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// What the boot asks of whoever shows it: the retry dialog, the version refusal and the wait

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// The module updates of one session: the running actor of each module (so that a second ask for

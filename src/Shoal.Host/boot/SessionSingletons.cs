@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// The manager singletons of one host session (<see cref="Singleton{T}"/>: the window manager, the

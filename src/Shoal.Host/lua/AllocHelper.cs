@@ -222,7 +222,7 @@ public static class AllocHelper
 
     private static SessionState S => Game.HostRuntime.Session.TypeRegistries;
 
-    /// <summary>The type registries of one host session (<see cref="Game.HostSession.TypeRegistries"/>).</summary>
+    /// <summary>The type registries of one host session (<see cref="Shoal.Host.Boot.HostSession.TypeRegistries"/>).</summary>
     internal sealed class SessionState
     {
         internal TypeRegistry? s_LaunchLib;

@@ -217,7 +217,7 @@ public sealed partial class LuaManager : ScriptComponent
         }
     }
 
-    /// <summary>The Lua state of one host session (<see cref="Game.HostSession.Lua"/>).</summary>
+    /// <summary>The Lua state of one host session (<see cref="Shoal.Host.Boot.HostSession.Lua"/>).</summary>
     internal sealed class SessionState
     {
         /// <summary>The live manager.</summary>
