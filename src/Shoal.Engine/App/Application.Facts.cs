@@ -4,8 +4,6 @@ namespace Shoal.Engine;
 
 public static partial class Application
 {
-    private static Language? _systemLanguage;
-
     /// <summary>
     /// The device's language: the operating system's user-interface culture mapped by
     /// <see cref="LanguageMapping"/>, unless set (tests and the command line may set it; setting
@@ -13,10 +11,10 @@ public static partial class Application
     /// </summary>
     public static Language SystemLanguage
     {
-        get => _systemLanguage ?? LanguageMapping.FromCulture(CultureInfo.CurrentUICulture);
-        set => _systemLanguage = value;
+        get => State.SystemLanguage ?? LanguageMapping.FromCulture(CultureInfo.CurrentUICulture);
+        set => State.SystemLanguage = value;
     }
 
     /// <summary>Clears a language set with <see cref="SystemLanguage"/>, so the system's is read again.</summary>
-    public static void ResetSystemLanguage() => _systemLanguage = null;
+    public static void ResetSystemLanguage() => State.SystemLanguage = null;
 }

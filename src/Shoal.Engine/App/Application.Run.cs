@@ -2,13 +2,19 @@ namespace Shoal.Engine;
 
 public static partial class Application
 {
-    private static IPlatformServices _platform = new RecordingPlatformServices();
-
     /// <summary>Raised once when the application quits, after the components' OnApplicationQuit.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => State.Quitting += value;
+        remove => State.Quitting -= value;
+    }
 
     /// <summary>Raised when the application is paused (true) or resumed (false), after the components' OnApplicationPause.</summary>
-    public static event Action<bool>? PauseChanged;
+    public static event Action<bool>? PauseChanged
+    {
+        add => State.PauseChanged += value;
+        remove => State.PauseChanged -= value;
+    }
 
     /// <summary>True once <see cref="Quit"/> has taken effect; the frame loop stops.</summary>
     public static bool HasQuit { get => EngineInstance.Current.HasQuit; private set => EngineInstance.Current.HasQuit = value; }
@@ -22,8 +28,8 @@ public static partial class Application
     /// <summary>The platform's services (opening URLs, the clipboard); a recording implementation unless the backend sets one.</summary>
     public static IPlatformServices Platform
     {
-        get => _platform;
-        set => _platform = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Platform;
+        set => State.Platform = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>
@@ -47,7 +53,7 @@ public static partial class Application
     public static void OpenUrl(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
-        _platform.OpenUrl(url);
+        State.Platform.OpenUrl(url);
     }
 
     /// <summary>
@@ -82,7 +88,7 @@ public static partial class Application
             }
         }
 
-        PauseChanged?.Invoke(paused);
+        State.RaisePauseChanged(paused);
     }
 
     internal static void QuitNow()
@@ -115,7 +121,7 @@ public static partial class Application
 
         try
         {
-            Quitting?.Invoke();
+            State.RaiseQuitting();
         }
         catch (Exception e)
         {

@@ -5,14 +5,13 @@ namespace Shoal.Engine;
 /// <summary>
 /// Facts about the running application: where its data lives and which version it is.
 /// </summary>
-[ProcessLifetime("the platform's facts (data path, version, language, services) and the quit and pause events, for the process")]
 public static partial class Application
 {
     /// <summary>The environment variable that overrides the persistent data directory.</summary>
     public const string DataDirEnvironmentVariable = "SHOAL_DATA_DIR";
 
-    private static string? _persistentDataPath;
-    private static string? _versionName;
+    // The platform's facts, its services and the quit and pause listeners live for the process, in the engine's process object.
+    private static Facts State => EngineProcess.Current.Get<Facts>();
 
     /// <summary>
     /// The persistent data directory, with "/" separators: the command line's choice (set here),
@@ -20,15 +19,15 @@ public static partial class Application
     /// </summary>
     public static string PersistentDataPath
     {
-        get => _persistentDataPath ??= DefaultDataPath();
-        set => _persistentDataPath = Normalize(Path.GetFullPath(value));
+        get => State.PersistentDataPath ??= DefaultDataPath();
+        set => State.PersistentDataPath = Normalize(Path.GetFullPath(value));
     }
 
     /// <summary>The version name, for example "1.0.25"; taken from the build unless set.</summary>
     public static string VersionName
     {
-        get => _versionName ??= BuildVersion();
-        set => _versionName = value;
+        get => State.VersionName ??= BuildVersion();
+        set => State.VersionName = value;
     }
 
     private static string DefaultDataPath()
@@ -57,4 +56,24 @@ public static partial class Application
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').TrimEnd('/');
+
+    /// <summary>What was set or found out about the platform, and who listens to quitting and pausing.</summary>
+    private sealed class Facts
+    {
+        public event Action? Quitting;
+
+        public event Action<bool>? PauseChanged;
+
+        public string? PersistentDataPath { get; set; }
+
+        public string? VersionName { get; set; }
+
+        public Language? SystemLanguage { get; set; }
+
+        public IPlatformServices Platform { get; set; } = new RecordingPlatformServices();
+
+        public void RaiseQuitting() => Quitting?.Invoke();
+
+        public void RaisePauseChanged(bool paused) => PauseChanged?.Invoke(paused);
+    }
 }

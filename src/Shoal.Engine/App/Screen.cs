@@ -14,8 +14,11 @@ public static class Screen
     public const int SystemSetting = -2;
 
     /// <summary>Raised after <see cref="SetSize"/> changed the size.</summary>
-    [ProcessLifetime("the renderer subscribes once, for the process")]
-    public static event Action? SizeChanged;
+    public static event Action? SizeChanged
+    {
+        add => EngineProcess.Current.Get<SizeListeners>().SizeChanged += value;
+        remove => EngineProcess.Current.Get<SizeListeners>().SizeChanged -= value;
+    }
 
     /// <summary>Width in pixels.</summary>
     public static int Width => EngineInstance.Current.ScreenWidth;
@@ -57,9 +60,17 @@ public static class Screen
 
         EngineInstance.Current.ScreenWidth = width;
         EngineInstance.Current.ScreenHeight = height;
-        SizeChanged?.Invoke();
+        EngineProcess.Current.Get<SizeListeners>().Raise();
     }
 
     /// <summary>Clears a safe area that was set, so that it is the whole screen again.</summary>
     public static void ResetSafeArea() => EngineInstance.Current.SafeArea = null;
+
+    /// <summary>Who listens to size changes: the renderer subscribes once, for the process (<see cref="EngineProcess"/>).</summary>
+    private sealed class SizeListeners
+    {
+        public event Action? SizeChanged;
+
+        public void Raise() => SizeChanged?.Invoke();
+    }
 }

@@ -12,8 +12,7 @@ namespace Shoal.Engine;
 /// </summary>
 public sealed partial class AssetBundle
 {
-    [ProcessLifetime("the asset decoders, a table of the process")]
-    private static readonly Dictionary<Type, (string[] Extensions, Func<byte[], string, object> Decode)> Decoders = new();
+    private static Dictionary<Type, (string[] Extensions, Func<byte[], string, object> Decode)> Decoders => State.Decoders;
 
     static AssetBundle()
     {

@@ -13,8 +13,7 @@ namespace Shoal.Engine;
 /// </summary>
 public sealed partial class AssetBundle
 {
-    [ProcessLifetime("open bundles register themselves; each unload removes its own")]
-    private static readonly List<AssetBundle> Opened = [];
+    private static List<AssetBundle> Opened => State.Opened;
 
     // The archive is read by main-thread loads and worker decodes alike; one lock serialises them.
     private readonly object _archiveLock = new();

@@ -3,10 +3,10 @@ using System.Reflection;
 namespace Shoal.Engine;
 
 /// <summary>Finds, once per type, which frame callbacks a script component type overrides.</summary>
-[ProcessLifetime("a cache of reflection over component types")]
 internal static class ScriptCallbacksCache
 {
-    private static readonly Dictionary<Type, ScriptCallbacks> Known = new();
+    // A cache of reflection for the process, in the engine's process object; any thread may ask, under the table's lock.
+    private static Dictionary<Type, ScriptCallbacks> Known => EngineProcess.Current.Get<Cache>().Known;
 
     internal static ScriptCallbacks For(Type type)
     {
@@ -47,5 +47,10 @@ internal static class ScriptCallbacksCache
         var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return method is not null && method.GetBaseDefinition().DeclaringType == typeof(ScriptComponent)
                                   && method.DeclaringType != typeof(ScriptComponent);
+    }
+
+    private sealed class Cache
+    {
+        public Dictionary<Type, ScriptCallbacks> Known { get; } = [];
     }
 }

@@ -8,16 +8,13 @@ namespace Shoal.Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    [ProcessLifetime("instance ids are unique for the whole process")]
-    private static int _nextInstanceId;
-
     internal bool _destroyed;
     internal bool _gone;
 
     /// <summary>Creates the object with a fresh <see cref="InstanceId"/>.</summary>
     protected EngineObject()
     {
-        InstanceId = Interlocked.Increment(ref _nextInstanceId);
+        InstanceId = EngineProcess.Current.Get<InstanceIds>().Next();
     }
 
     /// <summary>A number unique to this object for the whole process.</summary>
@@ -75,4 +72,13 @@ public abstract class EngineObject
 
     /// <summary>The name, and "(destroyed)" for a destroyed object.</summary>
     public override string ToString() => _destroyed ? $"{Name} (destroyed)" : Name;
+
+    /// <summary>The process's instance-id counter (<see cref="EngineProcess"/>); objects are made on any thread.</summary>
+    private sealed class InstanceIds
+    {
+        private int _last;
+
+        /// <summary>The next id, unique for the whole process.</summary>
+        public int Next() => Interlocked.Increment(ref _last);
+    }
 }

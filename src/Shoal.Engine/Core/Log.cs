@@ -6,25 +6,42 @@ namespace Shoal.Engine;
 /// The engine's logger: three levels, one on/off switch and an event that sees every message.
 /// Safe to call from any thread; <see cref="OnLogMessage"/> handlers run on the logging thread.
 /// </summary>
-[ProcessLifetime("the logger's switches, set at start-up")]
 public static class Log
 {
     private static readonly object Gate = new();
 
     /// <summary>When false, nothing is written and the event is not raised.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled
+    {
+        get => State.Enabled;
+        set => State.Enabled = value;
+    }
 
     /// <summary>Where messages are written; standard error by default. Tests may swap it.</summary>
-    public static TextWriter Output { get; set; } = Console.Error;
+    public static TextWriter Output
+    {
+        get => State.Output;
+        set => State.Output = value;
+    }
 
     /// <summary>Raised for every message while logging is on: (text, stack trace, type).</summary>
-    public static event Action<string, string, LogType>? OnLogMessage;
+    public static event Action<string, string, LogType>? OnLogMessage
+    {
+        add => State.MessageLogged += value;
+        remove => State.MessageLogged -= value;
+    }
 
     /// <summary>
     /// Raised with every exception <see cref="Exception(System.Exception)"/> logs, while logging is
     /// on, on the logging thread: for development tools that show a failure itself rather than its text.
     /// </summary>
-    public static event Action<Exception>? ExceptionLogged;
+    public static event Action<Exception>? ExceptionLogged
+    {
+        add => State.ExceptionLogged += value;
+        remove => State.ExceptionLogged -= value;
+    }
+
+    private static LogState State => EngineProcess.Current.Get<LogState>();
 
     /// <summary>Logs a plain information message.</summary>
     public static void Info(string message) => Write(message, LogType.Log, string.Empty);
@@ -44,7 +61,7 @@ public static class Log
         Write($"{exception.GetType().FullName}: {exception.Message}", LogType.Exception, exception.StackTrace ?? string.Empty);
         if (Enabled)
         {
-            ExceptionLogged?.Invoke(exception);
+            State.RaiseException(exception);
         }
     }
 
@@ -52,7 +69,8 @@ public static class Log
 
     private static void Write(string message, LogType type, string stackTrace)
     {
-        if (!Enabled)
+        var state = State;
+        if (!state.Enabled)
         {
             return;
         }
@@ -67,13 +85,13 @@ public static class Log
         };
         lock (Gate)
         {
-            Output.WriteLine(prefix + message);
+            state.Output.WriteLine(prefix + message);
             if (type == LogType.Exception && stackTrace.Length > 0)
             {
-                Output.WriteLine(stackTrace);
+                state.Output.WriteLine(stackTrace);
             }
         }
 
-        OnLogMessage?.Invoke(message, stackTrace, type);
+        state.RaiseMessage(message, stackTrace, type);
     }
 }

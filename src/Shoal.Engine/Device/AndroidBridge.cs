@@ -7,7 +7,6 @@ namespace Shoal.Engine.Device;
 /// first, then up to ten arguments, with a typed result) and, the other way, messages from the
 /// activity to a scene object by method name (<see cref="SendMessage"/>).
 /// </summary>
-[ProcessLifetime("a platform seam, installed at start-up")]
 public static class AndroidBridge
 {
     /// <summary>The activity class whose static methods are called.</summary>
@@ -16,17 +15,22 @@ public static class AndroidBridge
     /// <summary>Most arguments a call may carry besides the activity.</summary>
     public const int MaxArguments = 10;
 
-    private static IAndroidActivity? _activity;
+    // The seam is installed at start-up and lives for the process, in the engine's process object.
+    private static Seam State => EngineProcess.Current.Get<Seam>();
 
     /// <summary>The current activity; a <see cref="HeadlessActivity"/> unless one was installed.</summary>
     public static IAndroidActivity Activity
     {
-        get => _activity ??= new HeadlessActivity();
-        set => _activity = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Activity ??= new HeadlessActivity();
+        set => State.Activity = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Where messages from the activity go; the engine installs scene delivery at start-up.</summary>
-    public static IActivityMessageSink? MessageSink { get; set; } = new SceneMessageSink();
+    public static IActivityMessageSink? MessageSink
+    {
+        get => State.MessageSink;
+        set => State.MessageSink = value;
+    }
 
     /// <summary>Calls a static method of the activity class with the activity and the given arguments.</summary>
     /// <exception cref="ArgumentException">More than <see cref="MaxArguments"/> arguments.</exception>
@@ -96,5 +100,13 @@ public static class AndroidBridge
         {
             throw new AndroidCallException($"{methodName} returned {result.GetType().Name} where a {typeof(T).Name} was expected.", e);
         }
+    }
+
+    /// <summary>The installed activity and message sink.</summary>
+    private sealed class Seam
+    {
+        public IAndroidActivity? Activity { get; set; }
+
+        public IActivityMessageSink? MessageSink { get; set; } = new SceneMessageSink();
     }
 }

@@ -4,31 +4,39 @@ namespace Shoal.Engine.Device;
 /// The device's services in one place. Headless implementations are in place from the start;
 /// the desktop host replaces them at start-up, tests may replace any of them.
 /// </summary>
-[ProcessLifetime("platform seams, installed at start-up")]
 public static class DeviceServices
 {
-    private static IClipboard _clipboard = new MemoryClipboard();
-    private static IVibrator _vibrator = new CountingVibrator();
-    private static IDeviceIdentity _identity = new FileDeviceIdentity();
+    // The seams are installed at start-up and live for the process, in the engine's process object.
+    private static Seams State => EngineProcess.Current.Get<Seams>();
 
     /// <summary>The clipboard.</summary>
     public static IClipboard Clipboard
     {
-        get => _clipboard;
-        set => _clipboard = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Clipboard;
+        set => State.Clipboard = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The vibration motor.</summary>
     public static IVibrator Vibrator
     {
-        get => _vibrator;
-        set => _vibrator = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Vibrator;
+        set => State.Vibrator = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The device identifier.</summary>
     public static IDeviceIdentity Identity
     {
-        get => _identity;
-        set => _identity = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Identity;
+        set => State.Identity = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The installed services; headless ones until the host or a test installs its own.</summary>
+    private sealed class Seams
+    {
+        public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+        public IVibrator Vibrator { get; set; } = new CountingVibrator();
+
+        public IDeviceIdentity Identity { get; set; } = new FileDeviceIdentity();
     }
 }

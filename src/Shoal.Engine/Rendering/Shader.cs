@@ -7,7 +7,6 @@ namespace Shoal.Engine;
 /// names and the properties each shader declares; the backend maps a name to its real program.
 /// <see cref="Find"/> gives null for a name nobody registered, so callers can fall back.
 /// </summary>
-[ProcessLifetime("shaders and property ids, the same for the whole process")]
 public sealed class Shader
 {
     /// <summary>The default shader of UI graphics.</summary>
@@ -18,11 +17,6 @@ public sealed class Shader
 
     /// <summary>The greyscale UI shader (greyed-out windows).</summary>
     public const string UIGrayName = "Custom/UI-Gray";
-
-    private static readonly ConcurrentDictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<int, string> PropertyNames = new();
-    private static int _nextPropertyId;
 
     private readonly HashSet<int> _properties;
 
@@ -47,31 +41,48 @@ public sealed class Shader
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var shader = new Shader(name, properties);
-        Registry[name] = shader;
+        State.Registry[name] = shader;
         return shader;
     }
 
     /// <summary>The registered shader of that name, or null.</summary>
-    public static Shader? Find(string name) => name is not null && Registry.TryGetValue(name, out var s) ? s : null;
+    public static Shader? Find(string name) => name is not null && State.Registry.TryGetValue(name, out var s) ? s : null;
 
     /// <summary>The process-wide id of a property name (stable for the whole run).</summary>
     public static int PropertyToID(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return PropertyIds.GetOrAdd(name, static n =>
+        return State.PropertyIds.GetOrAdd(name, static n =>
         {
-            var id = Interlocked.Increment(ref _nextPropertyId);
-            PropertyNames[id] = n;
+            var id = State.NextPropertyId();
+            State.PropertyNames[id] = n;
             return id;
         });
     }
 
     /// <summary>The name of a property id, or null for an id never handed out.</summary>
-    public static string? PropertyName(int id) => PropertyNames.TryGetValue(id, out var n) ? n : null;
+    public static string? PropertyName(int id) => State.PropertyNames.TryGetValue(id, out var n) ? n : null;
 
     /// <summary>True when the shader declares the property.</summary>
     public bool HasProperty(int propertyId) => _properties.Contains(propertyId);
 
     /// <inheritdoc />
     public override string ToString() => Name;
+
+    // Shaders and property ids are the same for the whole process: they live in the engine's process object.
+    private static Table State => EngineProcess.Current.Get<Table>();
+
+    /// <summary>The registered shaders and the property ids handed out; any thread may register and ask.</summary>
+    private sealed class Table
+    {
+        private int _lastPropertyId;
+
+        public ConcurrentDictionary<string, Shader> Registry { get; } = new(StringComparer.Ordinal);
+
+        public ConcurrentDictionary<string, int> PropertyIds { get; } = new(StringComparer.Ordinal);
+
+        public ConcurrentDictionary<int, string> PropertyNames { get; } = new();
+
+        public int NextPropertyId() => Interlocked.Increment(ref _lastPropertyId);
+    }
 }

@@ -8,12 +8,10 @@ namespace Shoal.Engine;
 /// theirs (textures, sprites, clips, fonts) with <see cref="RegisterLoader{T}"/>. Loaded assets are
 /// cached per path and type until <see cref="UnloadAll"/>. Main thread only.
 /// </summary>
-[ProcessLifetime("loaders and the cache of the shipped folder, which does not change while running")]
 public static class BuiltinResources
 {
-    private static readonly Dictionary<Type, (string[] Extensions, Func<ResourceFile, object> Load)> Loaders = new();
-    private static readonly Dictionary<(string Path, Type Type), object> Cache = new();
-    private static string? _root;
+    // The loaders and the cache of the shipped folder (which does not change while running) live in the engine's process object.
+    private static Tables State => EngineProcess.Current.Get<Tables>();
 
     static BuiltinResources()
     {
@@ -23,16 +21,16 @@ public static class BuiltinResources
     /// <summary>The folder the resources are read from; "BuiltinResources" beside the executable unless set.</summary>
     public static string Root
     {
-        get => _root ?? Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
+        get => State.Root ?? Path.Combine(AppContext.BaseDirectory, "BuiltinResources");
         set
         {
-            _root = value;
-            Cache.Clear();
+            State.Root = value;
+            State.Cache.Clear();
         }
     }
 
     /// <summary>Resolves template asset references by loading them from here.</summary>
-    public static IAssetResolver Resolver { get; } = new BuiltinAssetResolver();
+    public static IAssetResolver Resolver => State.Resolver;
 
     /// <summary>
     /// Registers (or replaces) the loader of T: it reads files with one of <paramref name="extensions"/>
@@ -44,10 +42,10 @@ public static class BuiltinResources
         ArgumentNullException.ThrowIfNull(extensions);
         ArgumentNullException.ThrowIfNull(load);
         var list = extensions.Select(e => e.StartsWith('.') ? e.ToLowerInvariant() : "." + e.ToLowerInvariant()).ToArray();
-        Loaders[typeof(T)] = (list, file => load(file));
-        foreach (var key in Cache.Keys.Where(k => k.Type == typeof(T)).ToList())
+        State.Loaders[typeof(T)] = (list, file => load(file));
+        foreach (var key in State.Cache.Keys.Where(k => k.Type == typeof(T)).ToList())
         {
-            Cache.Remove(key);
+            State.Cache.Remove(key);
         }
     }
 
@@ -66,7 +64,7 @@ public static class BuiltinResources
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(type);
         var safe = CheckPath(path);
-        if (Cache.TryGetValue((safe, type), out var cached))
+        if (State.Cache.TryGetValue((safe, type), out var cached))
         {
             return cached;
         }
@@ -80,18 +78,18 @@ public static class BuiltinResources
         }
 
         var asset = load(new ResourceFile(safe, fullPath));
-        Cache[(safe, type)] = asset;
+        State.Cache[(safe, type)] = asset;
         return asset;
     }
 
     /// <summary>Forgets every cached asset (the next load reads the files again).</summary>
-    public static void UnloadAll() => Cache.Clear();
+    public static void UnloadAll() => State.Cache.Clear();
 
     /// <summary>Puts the built-in loaders back and forgets the others (tests).</summary>
     internal static void ResetLoaders()
     {
-        Loaders.Clear();
-        Cache.Clear();
+        State.Loaders.Clear();
+        State.Cache.Clear();
         RegisterDefaultLoaders();
     }
 
@@ -107,7 +105,7 @@ public static class BuiltinResources
     {
         for (var t = type; t is not null; t = t.BaseType)
         {
-            if (Loaders.TryGetValue(t, out var loader))
+            if (State.Loaders.TryGetValue(t, out var loader))
             {
                 return loader;
             }
@@ -174,5 +172,17 @@ public static class BuiltinResources
     private sealed class BuiltinAssetResolver : IAssetResolver
     {
         public object? Resolve(string assetName, Type type) => CanLoad(type) ? Load(assetName, type) : null;
+    }
+
+    /// <summary>The registered loaders, the loaded assets, the folder set and the resolver over them.</summary>
+    private sealed class Tables
+    {
+        public Dictionary<Type, (string[] Extensions, Func<ResourceFile, object> Load)> Loaders { get; } = [];
+
+        public Dictionary<(string Path, Type Type), object> Cache { get; } = [];
+
+        public string? Root { get; set; }
+
+        public IAssetResolver Resolver { get; } = new BuiltinAssetResolver();
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Shoal.Engine;
 
 /// <summary>
@@ -5,13 +7,13 @@ namespace Shoal.Engine;
 /// ("Default" 0, "TransparentFX" 1, "Ignore Raycast" 2, "Water" 4, "UI" 5), the game's from 8 on.
 /// Names are case-sensitive.
 /// </summary>
-[ProcessLifetime("the layer table, set up once")]
 public static class Layers
 {
     /// <summary>The number of layers.</summary>
     public const int Count = 32;
 
-    private static readonly string[] Names = BuildNames();
+    // A fixed table: read-only, so no state.
+    private static readonly ImmutableArray<string> Names = BuildNames();
 
     /// <summary>The index of the named layer, or -1 for an unknown name.</summary>
     public static int NameToLayer(string name)
@@ -51,7 +53,7 @@ public static class Layers
         return mask;
     }
 
-    private static string[] BuildNames()
+    private static ImmutableArray<string> BuildNames()
     {
         var names = new string[Count];
         Array.Fill(names, string.Empty);
@@ -70,6 +72,6 @@ public static class Layers
         names[15] = "FishWall";
         names[16] = "Effect";
         names[17] = "HideUI";
-        return names;
+        return [.. names];
     }
 }

@@ -16,8 +16,8 @@ public static class Scenes
     /// <summary>The name of the empty scene that is active before any scene is loaded.</summary>
     public const string InitialSceneName = "Untitled";
 
-    [ProcessLifetime("the table of registered scenes: a restart keeps it")]
-    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    // The table of registered scenes lives for the process (a restart keeps it), in the engine's process object.
+    private static Dictionary<string, Action<Scene>> Builders => EngineProcess.Current.Get<SceneTable>().Builders;
 
     private static List<Scene> Loaded => EngineInstance.Current.LoadedScenes;
 
@@ -182,5 +182,11 @@ public static class Scenes
         Search.Clear();
         Search.AddRange(Loaded);
         Search.Add(EngineInstance.Current.SurvivorsScene);
+    }
+
+    /// <summary>The scene builders by name.</summary>
+    private sealed class SceneTable
+    {
+        public Dictionary<string, Action<Scene>> Builders { get; } = new(StringComparer.Ordinal);
     }
 }

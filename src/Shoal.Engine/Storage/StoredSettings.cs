@@ -11,57 +11,54 @@ namespace Shoal.Engine;
 /// second process never leaves a half-written file. A damaged file gives one warning and empty
 /// settings. Main thread only.
 /// </summary>
-[ProcessLifetime("stored settings survive a restart")]
 public static class StoredSettings
 {
     /// <summary>The name of the file inside <see cref="Folder"/>.</summary>
     public const string FileName = "stored_settings.json";
 
-    private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
-    private static string? _folder;
-    private static bool _loaded;
-    private static bool _dirty;
+    // The values in memory live for the process (a restart keeps them), in the engine's process object.
+    private static StoredValues State => EngineProcess.Current.Get<StoredValues>();
 
     /// <summary>The folder of the settings file; the persistent data directory unless set.</summary>
     public static string Folder
     {
-        get => _folder ?? Application.PersistentDataPath;
+        get => State.Folder ?? Application.PersistentDataPath;
         set
         {
-            _folder = value;
+            State.Folder = value;
             Reload();
         }
     }
 
     /// <summary>True when a value was changed and not yet saved.</summary>
-    public static bool IsDirty => _dirty;
+    public static bool IsDirty => State.Dirty;
 
     /// <summary>True when a value of any kind is stored under the key.</summary>
     public static bool HasKey(string key)
     {
         EnsureLoaded();
-        return Values.ContainsKey(key);
+        return State.Values.ContainsKey(key);
     }
 
     /// <summary>The int stored under the key, or the default when there is none or it is of another kind.</summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
         EnsureLoaded();
-        return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        return State.Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     }
 
     /// <summary>The float stored under the key, or the default when there is none or it is of another kind.</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         EnsureLoaded();
-        return Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        return State.Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     }
 
     /// <summary>The string stored under the key, or the default when there is none or it is of another kind.</summary>
     public static string GetString(string key, string defaultValue = "")
     {
         EnsureLoaded();
-        return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        return State.Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     }
 
     /// <summary>Stores an int under the key.</summary>
@@ -77,9 +74,9 @@ public static class StoredSettings
     public static void DeleteKey(string key)
     {
         EnsureLoaded();
-        if (Values.Remove(key))
+        if (State.Values.Remove(key))
         {
-            _dirty = true;
+            State.Dirty = true;
         }
     }
 
@@ -87,10 +84,10 @@ public static class StoredSettings
     public static void DeleteAll()
     {
         EnsureLoaded();
-        if (Values.Count > 0)
+        if (State.Values.Count > 0)
         {
-            Values.Clear();
-            _dirty = true;
+            State.Values.Clear();
+            State.Dirty = true;
         }
     }
 
@@ -99,7 +96,7 @@ public static class StoredSettings
     {
         EnsureLoaded();
         var root = new JsonObject();
-        foreach (var (key, value) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (key, value) in State.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             root[key] = value switch
             {
@@ -116,14 +113,14 @@ public static class StoredSettings
         var temporary = target + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N") + ".tmp";
         File.WriteAllText(temporary, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         File.Move(temporary, target, overwrite: true);
-        _dirty = false;
+        State.Dirty = false;
     }
 
     /// <summary>Saves when something changed since the last save.</summary>
     public static void SaveIfDirty()
     {
         MainThread.CheckAccess(nameof(StoredSettings));
-        if (_dirty)
+        if (State.Dirty)
         {
             Save();
         }
@@ -132,9 +129,9 @@ public static class StoredSettings
     /// <summary>Forgets the values in memory and reads the file again (unsaved changes are lost).</summary>
     public static void Reload()
     {
-        Values.Clear();
-        _dirty = false;
-        _loaded = false;
+        State.Values.Clear();
+        State.Dirty = false;
+        State.Loaded = false;
         EnsureLoaded();
     }
 
@@ -142,20 +139,20 @@ public static class StoredSettings
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        Values[key] = value;
-        _dirty = true;
+        State.Values[key] = value;
+        State.Dirty = true;
     }
 
     private static void EnsureLoaded()
     {
         // Every entry passes through here: the values have no lock, so they belong to the main thread.
         MainThread.CheckAccess(nameof(StoredSettings));
-        if (_loaded)
+        if (State.Loaded)
         {
             return;
         }
 
-        _loaded = true;
+        State.Loaded = true;
         var path = Path.Combine(Folder, FileName);
         if (!File.Exists(path))
         {
@@ -174,7 +171,7 @@ public static class StoredSettings
                 }
 
                 var (kind, value) = entry.First();
-                Values[key] = kind switch
+                State.Values[key] = kind switch
                 {
                     "int" => value!.GetValue<int>(),
                     "float" => value!.GetValue<float>(),
@@ -185,8 +182,20 @@ public static class StoredSettings
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException)
         {
-            Values.Clear();
+            State.Values.Clear();
             Log.Warning($"Stored settings in {path} are damaged and were ignored: {e.Message}");
         }
+    }
+
+    /// <summary>The settings' state: the values in memory, the folder set, whether the file was read and whether something changed.</summary>
+    private sealed class StoredValues
+    {
+        public Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
+
+        public string? Folder { get; set; }
+
+        public bool Loaded { get; set; }
+
+        public bool Dirty { get; set; }
     }
 }

@@ -8,17 +8,10 @@ namespace Shoal.Engine;
 /// name ("Image"). The engine's own types are registered from the start; other assemblies
 /// register theirs with <see cref="RegisterAssembly"/> or single types with <see cref="Register"/>.
 /// </summary>
-[ProcessLifetime("the registered component types, a table of the process")]
 public static class ComponentTypes
 {
-    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
-
-    static ComponentTypes()
-    {
-        RegisterAssembly(typeof(Component).Assembly);
-    }
+    // The table lives for the process, in the engine's process object; it is made with the engine's own types on first use.
+    private static Table State => EngineProcess.Current.Get<Table>();
 
     /// <summary>Registers one concrete component type.</summary>
     public static void Register(Type type)
@@ -29,19 +22,7 @@ public static class ComponentTypes
             throw new ArgumentException($"{type.FullName} is not a concrete component type that templates can add.", nameof(type));
         }
 
-        lock (Gate)
-        {
-            var fullName = type.FullName ?? type.Name;
-            if (ByFullName.TryAdd(fullName, type))
-            {
-                if (!ByShortName.TryGetValue(type.Name, out var list))
-                {
-                    ByShortName[type.Name] = list = new List<Type>(1);
-                }
-
-                list.Add(type);
-            }
-        }
+        State.Add(type);
     }
 
     /// <summary>Registers T.</summary>
@@ -52,13 +33,10 @@ public static class ComponentTypes
     public static void RegisterAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        foreach (var type in assembly.GetExportedTypes())
+        var table = State;
+        foreach (var type in TemplateTypesOf(assembly))
         {
-            if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !typeof(Transform).IsAssignableFrom(type)
-                && !type.ContainsGenericParameters)
-            {
-                Register(type);
-            }
+            table.Add(type);
         }
     }
 
@@ -67,14 +45,15 @@ public static class ComponentTypes
     public static Type? Find(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (Gate)
+        var table = State;
+        lock (table.Gate)
         {
-            if (ByFullName.TryGetValue(name, out var type))
+            if (table.ByFullName.TryGetValue(name, out var type))
             {
                 return type;
             }
 
-            if (ByShortName.TryGetValue(name, out var list))
+            if (table.ByShortName.TryGetValue(name, out var list))
             {
                 if (list.Count == 1)
                 {
@@ -92,11 +71,51 @@ public static class ComponentTypes
     /// <summary>The name templates use for a type: the short name when it is unique, else the full name.</summary>
     public static string NameOf(Type type)
     {
-        lock (Gate)
+        var table = State;
+        lock (table.Gate)
         {
-            return ByShortName.TryGetValue(type.Name, out var list) && list.Count == 1 && list[0] == type
+            return table.ByShortName.TryGetValue(type.Name, out var list) && list.Count == 1 && list[0] == type
                 ? type.Name
                 : type.FullName ?? type.Name;
+        }
+    }
+
+    private static IEnumerable<Type> TemplateTypesOf(Assembly assembly) =>
+        assembly.GetExportedTypes().Where(type => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract
+            && !typeof(Transform).IsAssignableFrom(type) && !type.ContainsGenericParameters);
+
+    /// <summary>The registered types by full and by short name; any thread registers and looks up, under <see cref="Gate"/>.</summary>
+    private sealed class Table
+    {
+        public Table()
+        {
+            foreach (var type in TemplateTypesOf(typeof(Component).Assembly))
+            {
+                Add(type);
+            }
+        }
+
+        public Dictionary<string, Type> ByFullName { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, List<Type>> ByShortName { get; } = new(StringComparer.Ordinal);
+
+        public Lock Gate { get; } = new();
+
+        public void Add(Type type)
+        {
+            lock (Gate)
+            {
+                var fullName = type.FullName ?? type.Name;
+                if (ByFullName.TryAdd(fullName, type))
+                {
+                    if (!ByShortName.TryGetValue(type.Name, out var list))
+                    {
+                        ByShortName[type.Name] = list = new List<Type>(1);
+                    }
+
+                    list.Add(type);
+                }
+            }
         }
     }
 }

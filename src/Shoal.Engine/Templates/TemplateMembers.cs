@@ -9,11 +9,12 @@ namespace Shoal.Engine;
 /// components only members declared below <see cref="Component"/> count, and script components
 /// add <see cref="ScriptComponent.Enabled"/>.
 /// </summary>
-[ProcessLifetime("a cache of reflection over component types")]
 internal static class TemplateMembers
 {
-    private static readonly Dictionary<Type, TemplateMember[]> Known = new();
-    private static readonly Dictionary<Type, Dictionary<string, TemplateMember>> KnownByName = new();
+    // A cache of reflection for the process, in the engine's process object; both tables are guarded by the lock on Known.
+    private static Dictionary<Type, TemplateMember[]> Known => EngineProcess.Current.Get<Cache>().Known;
+
+    private static Dictionary<Type, Dictionary<string, TemplateMember>> KnownByName => EngineProcess.Current.Get<Cache>().KnownByName;
 
     internal static TemplateMember[] For(Type type)
     {
@@ -96,4 +97,11 @@ internal static class TemplateMembers
     }
 
     private static bool IsDelegate(Type type) => typeof(Delegate).IsAssignableFrom(type);
+
+    private sealed class Cache
+    {
+        public Dictionary<Type, TemplateMember[]> Known { get; } = [];
+
+        public Dictionary<Type, Dictionary<string, TemplateMember>> KnownByName { get; } = [];
+    }
 }

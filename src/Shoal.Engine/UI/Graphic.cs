@@ -14,8 +14,6 @@ namespace Shoal.Engine.UI;
 /// </summary>
 public abstract partial class Graphic : ScriptComponent
 {
-    [ProcessLifetime("a default made once")]
-    private static Material? _defaultMaterial;
     private readonly VertexHelper _mesh = new();
     private readonly List<IMeshModifier> _modifiers = new(2);
     private Color _color = Color.White;
@@ -33,7 +31,7 @@ public abstract partial class Graphic : ScriptComponent
     private Tweener<Color>? _crossFade;
 
     /// <summary>The material every graphic uses unless given one ("UI/Default").</summary>
-    public static Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(Shader.UIDefaultName)!);
+    public static Material DefaultMaterial => DrawDefaults.Current.UIMaterial ??= new Material(Shader.Find(Shader.UIDefaultName)!);
 
     /// <summary>The base colour (multiplied into the vertices).</summary>
     public Color Color

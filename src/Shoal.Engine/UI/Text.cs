@@ -10,8 +10,6 @@ namespace Shoal.Engine.UI;
 /// </summary>
 public class Text : Graphic
 {
-    [ProcessLifetime("a default the backend sets once")]
-    private static Font? _defaultFont;
     private readonly TextLayout _layout = new();
     private string _text = string.Empty;
     private Font? _font;
@@ -30,10 +28,10 @@ public class Text : Graphic
     /// <summary>The font used when a label has none; fixed-advance metrics until the host installs a real font.</summary>
     public static Font DefaultFont
     {
-        get => _defaultFont ??= Font.CreateFixed("Default");
+        get => DrawDefaults.Current.Font ??= Font.CreateFixed("Default");
         set
         {
-            _defaultFont = value ?? throw new ArgumentNullException(nameof(value));
+            DrawDefaults.Current.Font = value ?? throw new ArgumentNullException(nameof(value));
             RenderChanges.Invalidate(null, Invalidation.All); // labels without a font of their own draw with the new one
         }
     }

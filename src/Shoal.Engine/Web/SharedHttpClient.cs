@@ -7,11 +7,10 @@ namespace Shoal.Engine.Web;
 /// connections are pooled and reused. It has no time-out of its own: callers that care about
 /// stalls watch their own progress and abort.
 /// </summary>
-[ProcessLifetime("one HTTP client for the process")]
 internal static class SharedHttpClient
 {
-    /// <summary>The shared client.</summary>
-    public static HttpClient Instance { get; } = Create();
+    /// <summary>The shared client, made on first use (once, whichever thread asks first).</summary>
+    public static HttpClient Instance => EngineProcess.Current.Get<Holder>().Client;
 
     /// <summary>Prepares a GET message the way every request of the engine is sent.</summary>
     public static HttpRequestMessage NewGet(Uri uri) => new(HttpMethod.Get, uri)
@@ -39,5 +38,11 @@ internal static class SharedHttpClient
             DefaultRequestVersion = HttpVersion.Version11,
             DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrHigher,
         };
+    }
+
+    /// <summary>Where the process keeps the one client (<see cref="EngineProcess"/>).</summary>
+    private sealed class Holder
+    {
+        public HttpClient Client { get; } = Create();
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Shoal.Engine;
 
 /// <summary>
@@ -5,13 +7,13 @@ namespace Shoal.Engine;
 /// "Low", "Normal", "High", "Higher", "Highest", whose identifiers are k × 268435455 (k = 0..7).
 /// Names are case-sensitive; an unknown name or identifier means "Default".
 /// </summary>
-[ProcessLifetime("the sorting layer table, set up once")]
 public static class SortingLayers
 {
     /// <summary>The step between the built-in layer identifiers.</summary>
     public const int IdStep = 268435455;
 
-    private static readonly string[] Names = { "Default", "Lowest", "Lower", "Low", "Normal", "High", "Higher", "Highest" };
+    // A fixed table: read-only, so no state.
+    private static readonly ImmutableArray<string> Names = ["Default", "Lowest", "Lower", "Low", "Normal", "High", "Higher", "Highest"];
 
     /// <summary>Number of layers.</summary>
     public static int Count => Names.Length;

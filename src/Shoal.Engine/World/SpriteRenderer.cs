@@ -10,15 +10,13 @@ namespace Shoal.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    [ProcessLifetime("a default made once")]
-    private static Material? _defaultMaterial;
     private Sprite? _sprite;
     private Color _color = Color.White;
     private bool _flipX;
     private bool _flipY;
 
     /// <summary>The material sprites use unless given one ("Sprites/Default").</summary>
-    public static Material DefaultMaterial => _defaultMaterial ??= new Material(Shader.Find(Shader.SpriteDefaultName)!);
+    public static Material DefaultMaterial => DrawDefaults.Current.SpriteMaterial ??= new Material(Shader.Find(Shader.SpriteDefaultName)!);
 
     /// <summary>The sprite drawn (nothing without one).</summary>
     public Sprite? Sprite

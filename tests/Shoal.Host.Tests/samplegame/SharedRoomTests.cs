@@ -44,6 +44,9 @@ public sealed class SharedRoomTests : IDisposable
         _game.RunUntil(() => other.Told("FishSpawnNtf", FishSpawnNtf.Parser).Count > 0, "a spawn");
         _game.RunFor(0.3);
         spawned.AddRange(other.Told("FishSpawnNtf", FishSpawnNtf.Parser).SelectMany(n => n.Fish));
+        // Game time runs on the test's clock, so the same notice may still be on its way to the
+        // game after the frames above: wait for it, bounded by real time.
+        _game.RunUntil(() => spawned.All(f => Fish("startMs", f.FishId) != "gone"), "the spawned fish in the game");
         foreach (var fish in spawned)
         {
             Assert.Equal(fish.StartMs.ToString(CultureInfo.InvariantCulture), Fish("startMs", fish.FishId));
