@@ -40,7 +40,7 @@ internal sealed class PacedLoop(FrameLoop loop, int framesPerSecond)
             loop.Step();
             TimerCore.Run();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            RunningRanges.Add(DownloaderForFileSmart.DFFS_Helper.CURRENT_DOWNLOADING_TASKS);
+            RunningRanges.Add(DFFS_Helper.CURRENT_DOWNLOADING_TASKS);
 
             next += _frame;
             var wait = next - watch.Elapsed;

@@ -3,3 +3,4 @@ global using Shoal.Host.Audio;
 global using Shoal.Host.Process;
 global using Shoal.Host.Async;
 global using Shoal.Host.Boot;
+global using Shoal.Host.Update;

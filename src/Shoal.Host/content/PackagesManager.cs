@@ -168,7 +168,7 @@ public static class PackagesManager
         // expected: a wrong or partial answer from the server never takes the place of a good file.
         var url = SysDefines.PackageRootUrl + "/" + packageName;
         var staging = localPath + StagingSuffix;
-        var (success, error) = await Downloader.DownloadToFileAsync(url, staging, DownloaderForFileSmart.DFFS_Helper.PackageMaxBytes);
+        var (success, error) = await Downloader.DownloadToFileAsync(url, staging, DFFS_Helper.PackageMaxBytes);
         if (!success)
         {
             Log.Error(error);

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// The boot window's view (<see cref="IModuleUpdate"/>) of the module's <see cref="AssetBundleUpdateActor"/>:

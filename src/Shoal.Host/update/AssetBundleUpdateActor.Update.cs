@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Update;
 
 // The actor's members keep the names the module update is known by (update_module, showTextKey,
 // progresschanged...), as the scripts and the boot window read them.
@@ -57,7 +57,7 @@ public sealed partial class AssetBundleUpdateActor
         await Worker.Run(() => DeleteCutDownloads(latestPath));
         ThrowIfCancelled();
         set_show_text("Downloading: {0}", "version.json");
-        var (downloaded, downloadError) = await Downloader.DownloadToFileAsync(SysDefines.AssetBundleRootUrl + "/" + m + "/version.json", latestPath, DownloaderForFileSmart.DFFS_Helper.ManifestMaxBytes);
+        var (downloaded, downloadError) = await Downloader.DownloadToFileAsync(SysDefines.AssetBundleRootUrl + "/" + m + "/version.json", latestPath, DFFS_Helper.ManifestMaxBytes);
         ThrowIfCancelled();
         clear_show_text();
         if (!downloaded)
@@ -342,12 +342,12 @@ public sealed partial class AssetBundleUpdateActor
     private static IEnumerable<string> LeftoverFiles(string path)
     {
         yield return path;
-        for (var i = 0; i < DownloaderForFileSmart.DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT; i++)
+        for (var i = 0; i < DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT; i++)
         {
             yield return path + ".part" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        var record = DownloaderForFileSmart.DFFS_Downloader.PartRecordPath(path);
+        var record = DFFS_Downloader.PartRecordPath(path);
         yield return record;
         yield return SafeFile.TemporaryPath(record);
         yield return path + ".join";

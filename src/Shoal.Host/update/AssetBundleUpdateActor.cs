@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Update;
 
 // The actor's members keep the names the module update is known by (update_module, showTextKey,
 // progresschanged...), as the scripts and the boot window read them.

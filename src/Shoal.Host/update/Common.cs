@@ -5,7 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// Small services shared by content delivery, packages and localisation: the two application

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace DownloaderForFileSmart;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// The pool of receive and copy buffers of <see cref="DFFS_Helper.TASK_BUFFER_SIZE"/> bytes. Range

@@ -2,7 +2,7 @@ using System.Globalization;
 using Shoal.Engine;
 using Shoal.Engine.Web;
 
-namespace DownloaderForFileSmart;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// Downloads one byte range of one file into its part file (<see cref="TempSavePath"/>) with a range

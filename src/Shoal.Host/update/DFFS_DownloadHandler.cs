@@ -1,7 +1,7 @@
 using System.Globalization;
 using Shoal.Engine.Web;
 
-namespace DownloaderForFileSmart;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// Receives one range answer into its part file. The part file is opened for appending when the

@@ -1,4 +1,4 @@
-namespace DownloaderForFileSmart;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// One file for the chunked downloader: where it comes from, where the finished file goes, its

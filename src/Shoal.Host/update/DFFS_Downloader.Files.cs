@@ -3,7 +3,7 @@ using System.Text.Json;
 using Game;
 using Shoal.Engine;
 
-namespace DownloaderForFileSmart;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// Part files: what a start keeps from an earlier run, and the join of a file's parts once they

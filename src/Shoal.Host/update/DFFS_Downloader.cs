@@ -2,7 +2,7 @@ using System.Globalization;
 using Game;
 using Shoal.Engine;
 
-namespace DownloaderForFileSmart;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// Downloads a list of files, each cut into up to ten byte ranges that download in parallel into

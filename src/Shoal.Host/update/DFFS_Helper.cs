@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace DownloaderForFileSmart;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// The constants and the range arithmetic of the chunked downloader, and the one counter of range

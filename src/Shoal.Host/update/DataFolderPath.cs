@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// Turns a name from a version manifest ("lobby/ui.bundle") into a path inside the persistent data

@@ -1,13 +1,13 @@
 using Shoal.Engine.Web;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// The host's simple HTTP fetcher: one GET per call, the body kept in memory or streamed into a
 /// file, the outcome delivered as a <see cref="GameAwaiter{T}"/> on the main thread. Only the
 /// status 200 with the whole body received counts as success; no failure is thrown to the caller. A
-/// server that sends nothing for the stall time-out (<see cref="DownloaderForFileSmart.DFFS_Helper.DownloadTimeoutSeconds"/>)
+/// server that sends nothing for the stall time-out (<see cref="DFFS_Helper.DownloadTimeoutSeconds"/>)
 /// fails the request, and its connection is not reused.
 /// Large module files go through the chunked downloader instead.
 /// </summary>
@@ -97,7 +97,7 @@ public static class Downloader
 
     // A server that stops answering fails the request after the range downloads' stall time-out
     // rather than holding the boot for ever.
-    private static TimeSpan StallTimeout => TimeSpan.FromSeconds(DownloaderForFileSmart.DFFS_Helper.DownloadTimeoutSeconds);
+    private static TimeSpan StallTimeout => TimeSpan.FromSeconds(DFFS_Helper.DownloadTimeoutSeconds);
 
     private static bool Succeeded(WebRequest request) =>
         request.Result == WebRequestResult.Success && request.ResponseCode == SuccessStatusCode;

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// File writes that a crash cannot tear: the bytes go to a temporary file beside the target (its

@@ -1,5 +1,4 @@
 using BasicLib;
-using DownloaderForFileSmart;
 using Game;
 using HotPatch;
 using Shoal.Engine;

@@ -108,14 +108,14 @@ public sealed class PackagesManagerTests : IDisposable
         var old = Package(("fish", "old"));
         File.WriteAllBytes(_host.DataFile("tables.pkg"), old);
         Settings(tablesMd5: Common.CalculateMd5(fresh));
-        DownloaderForFileSmart.DFFS_Helper.PackageMaxBytes = fresh.Length - 1;
+        DFFS_Helper.PackageMaxBytes = fresh.Length - 1;
         try
         {
             Assert.False(MainLoop.Await(PackagesManager.LoadTablesAsync()));
         }
         finally
         {
-            DownloaderForFileSmart.DFFS_Helper.PackageMaxBytes = DownloaderForFileSmart.DFFS_Helper.DEFAULT_PACKAGE_MAX_BYTES;
+            DFFS_Helper.PackageMaxBytes = DFFS_Helper.DEFAULT_PACKAGE_MAX_BYTES;
         }
 
         var error = Assert.Single(_host.Log.Errors);

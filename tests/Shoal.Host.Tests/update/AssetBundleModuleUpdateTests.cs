@@ -1,4 +1,3 @@
-using DownloaderForFileSmart;
 using Game;
 using Shoal.Testing;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using DownloaderForFileSmart;
 using Game;
 using Shoal.Testing;
 using Shoal.Tools.Serve;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using DownloaderForFileSmart;
 using Game;
 using Microsoft.AspNetCore.Http;
 using Shoal.Testing;

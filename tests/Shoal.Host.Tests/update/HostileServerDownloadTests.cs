@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using DownloaderForFileSmart;
 using Game;
 using Shoal.Testing;
 

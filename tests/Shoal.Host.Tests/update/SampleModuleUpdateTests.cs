@@ -1,4 +1,3 @@
-using DownloaderForFileSmart;
 using Game;
 using Shoal.Engine;
 using Shoal.Testing;

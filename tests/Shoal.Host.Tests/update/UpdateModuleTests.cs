@@ -1,4 +1,3 @@
-using DownloaderForFileSmart;
 using Game;
 using Game.Scripting;
 using HotPatch;
