@@ -4,3 +4,4 @@ global using Shoal.Host.Process;
 global using Shoal.Host.Async;
 global using Shoal.Host.Boot;
 global using Shoal.Host.Update;
+global using Shoal.Host.Content;

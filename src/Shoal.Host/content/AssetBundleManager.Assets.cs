@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Content;
 
 /// <summary>Typed asset loading out of the bundles, by asset name.</summary>
 public static partial class AssetBundleManager

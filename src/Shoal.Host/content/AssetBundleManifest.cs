@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Content;
 
 /// <summary>
 /// What the installed modules' version manifests say about their bundles: which bundle holds an

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Content;
 
 /// <summary>
 /// Where an asset sits inside its bundle: the lobby's assets under "Assets/" + asset name, every

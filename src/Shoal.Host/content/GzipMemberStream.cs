@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
 
-namespace Game;
+namespace Shoal.Host.Content;
 
 /// <summary>
 /// Decompresses exactly one whole gzip member (RFC 1952) that fills a seekable stream from its

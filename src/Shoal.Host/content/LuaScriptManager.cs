@@ -1,7 +1,7 @@
 using System.Globalization;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Content;
 
 /// <summary>
 /// The decrypted script packages of the content modules, one per module, and the script lookups

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Game;
+namespace Shoal.Host.Content;
 
 /// <summary>
 /// Turns the decompressed content of a package into entries as it arrives, piece by piece: the

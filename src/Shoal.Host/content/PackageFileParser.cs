@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Threading.Channels;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Content;
 
 /// <summary>
 /// Reads package files (".pkg": languages, data tables, decrypted script packages) into a map of

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Game;
+namespace Shoal.Host.Content;
 
 /// <summary>
 /// Writes package files (".pkg") in the format <see cref="PackageFileParser"/> reads (PackageFormat.md).

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Content;
 
 /// <summary>
 /// Keeps "languages.pkg" (translations) and "tables.pkg" (the game's data tables) current and

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Content;
 
 /// <summary>
 /// The cipher of the script packages ("scripts.bytes"): an autokey stream cipher with a 16-bit

@@ -1,0 +1,7 @@
+// The host's namespaces, one per source folder, for every file of this project.
+global using Shoal.Host.Audio;
+global using Shoal.Host.Process;
+global using Shoal.Host.Async;
+global using Shoal.Host.Boot;
+global using Shoal.Host.Update;
+global using Shoal.Host.Content;
