@@ -5,3 +5,5 @@ global using Shoal.Host.Async;
 global using Shoal.Host.Boot;
 global using Shoal.Host.Update;
 global using Shoal.Host.Content;
+global using Shoal.Host.Platform;
+global using Shoal.Host.App;

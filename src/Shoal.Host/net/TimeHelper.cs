@@ -22,8 +22,8 @@ public static class TimeHelper
     private static int serverTimeDelta
     {
         // The offset of this session's connection: the next session starts without one.
-        get => HostRuntime.Session.ServerTimeDelta;
-        set => HostRuntime.Session.ServerTimeDelta = value;
+        get => SessionScope.Current.Get<SessionState>().Delta;
+        set => SessionScope.Current.Get<SessionState>().Delta = value;
     }
 #pragma warning restore IDE1006
 
@@ -60,4 +60,11 @@ public static class TimeHelper
     }
 
     private static long DeviceSeconds() => (EngineClock.UtcNow - epoch).Ticks / TICKS_OF_SECOND;
+
+    /// <summary>The server's clock offset as one host session's connection told it.</summary>
+    internal sealed class SessionState
+    {
+        /// <summary>The server's clock minus the device's, in seconds (0 before the server told it).</summary>
+        internal int Delta { get; set; }
+    }
 }

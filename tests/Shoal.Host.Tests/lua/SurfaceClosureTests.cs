@@ -130,8 +130,8 @@ public sealed class SurfaceClosureTests
     public void The_platform_flags_are_not_in_the_host_namespace()
     {
         using var env = new LuaEnv();
-        Assert.Equal(true, Assert.Single(env.DoString("return Game.BasicDefine == nil")));
-        Assert.Equal("BasicLib", typeof(BasicLib.BasicDefine).Namespace);
+        Assert.Equal(true, Assert.Single(env.DoString("return Game.BasicDefine == nil and BasicLib.BasicDefine ~= nil")));
+        Assert.Equal("BasicLib.BasicDefine", GameGenList.ScriptNameOf(typeof(Shoal.Host.Platform.BasicDefine)));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>
 /// The physics and render layers the game uses: their names, their indices in the engine's layer

@@ -1,11 +1,10 @@
 using System.Numerics;
-using HotPatch;
 using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// The application's root component, on the start scene's root object "Canvas" (with the main canvas
@@ -27,8 +26,8 @@ public sealed partial class GameController : ScriptComponent
     /// <summary>The one live controller (the current session's); null until the first is created, cleared by the restart.</summary>
     public static GameController? Instance
     {
-        get => HostRuntime.Session.Controller;
-        set => HostRuntime.Session.Controller = value;
+        get => HostSession.Current.Controller;
+        set => HostSession.Current.Controller = value;
     }
 
     /// <summary>The hot-update switch handed to <see cref="BasicDefine.Init"/>; set in the scene.</summary>
@@ -49,19 +48,19 @@ public sealed partial class GameController : ScriptComponent
 #pragma warning restore IDE1006
 
     /// <summary>The session this controller's boot runs in (taken when the controller starts).</summary>
-    internal HostSession Session { get; private set; } = HostRuntime.Session;
+    internal HostSession Session { get; private set; } = HostSession.Current;
 
     /// <summary>The controller's own transform.</summary>
     public RectTransform ThisT => thisT ??= SceneObject.RectTransform ?? throw new InvalidOperationException("The controller needs a rect transform.");
 
     /// <summary>The default parent of windows: the descendant "UIParent".</summary>
-    public RectTransform? UIParent => uiParent ??= SceneHelper.FindTheChild(SceneObject, "UIParent") as RectTransform;
+    public RectTransform? UIParent => uiParent ??= FindChild("UIParent") as RectTransform;
 
     /// <summary>The effect root above the windows: the descendant "EffectUp".</summary>
-    public RectTransform? EffectUp => effectUp ??= SceneHelper.FindTheChild(SceneObject, "EffectUp") as RectTransform;
+    public RectTransform? EffectUp => effectUp ??= FindChild("EffectUp") as RectTransform;
 
     /// <summary>The effect root below the windows: the descendant "EffectDown".</summary>
-    public RectTransform? EffectDown => effectDown ??= SceneHelper.FindTheChild(SceneObject, "EffectDown") as RectTransform;
+    public RectTransform? EffectDown => effectDown ??= FindChild("EffectDown") as RectTransform;
 
     /// <summary>The canvas on the controller's object.</summary>
     public Canvas? MainCanvas => IsAlive(mainCanvas) ? mainCanvas : mainCanvas = SceneObject.GetComponent<Canvas>();
@@ -90,7 +89,7 @@ public sealed partial class GameController : ScriptComponent
     public int GetVersionCode() => AppVersion.GetVersionCode();
 
     /// <summary>Asks the Lua entry to leave the current room.</summary>
-    public void DoQuitScene() => LuaManager.Instance?.DoQuitRoom();
+    public void DoQuitScene() => Session.Scripts.QuitRoom();
 
     /// <summary>Quits the application.</summary>
     public void DoQuitGame() => Application.Quit();
@@ -136,7 +135,7 @@ public sealed partial class GameController : ScriptComponent
         }
 
         Instance = this;
-        Session = HostRuntime.Session;
+        Session = HostSession.Current;
         SceneObject.KeepAcrossLoads();
         Init();
     }
@@ -150,9 +149,31 @@ public sealed partial class GameController : ScriptComponent
         }
     }
 
+    // The object named childName below this one, found as the scripts' SceneHelper.FindTheChild
+    // finds it (a direct child first, then each child's subtree in order); null on a destroyed object.
+    private Transform? FindChild(string childName) => IsNull(SceneObject) ? null : FindIn(SceneObject.Transform, childName);
+
+    private static Transform? FindIn(Transform parent, string childName)
+    {
+        if (parent.Find(childName) is { } direct)
+        {
+            return direct;
+        }
+
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            if (FindIn(parent.GetChild(i), childName) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     private void Init()
     {
-        Session.NetworkRelay.Attach(NetComponent.Instance);
+        Session.Scripts.AttachNetwork(NetComponent.Instance);
         SysDefines.Version = GetVersionCode();
         Application.TargetFrameRate = 30;
         Screen.MultiTouchEnabled = true;

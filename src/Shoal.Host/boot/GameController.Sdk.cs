@@ -1,11 +1,10 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using HotPatch;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>The SDK command protocol over the activity bridge: requests, their acknowledgements, notifications.</summary>
 public sealed partial class GameController
@@ -63,7 +62,7 @@ public sealed partial class GameController
     public void OnSdkCommandNtf(string content)
     {
         var (command, json) = Split(content, nameof(OnSdkCommandNtf));
-        LuaManager.Bridge?.OnSdkCommandNtf(command, json);
+        Session.Scripts.SdkCommandNotified(command, json);
     }
 
     /// <summary>The requests waiting for their acknowledgement, oldest first.</summary>

@@ -1,4 +1,4 @@
-namespace Shoal.Host.Boot;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// The module updates of one session: the running actor of each module (so that a second ask for
@@ -10,6 +10,9 @@ public sealed class ModuleUpdateRegistry
     private readonly Dictionary<string, AssetBundleUpdateActor> _running = new(StringComparer.Ordinal);
     private readonly HashSet<AssetBundleUpdateActor> _writing = [];
     private bool _closed;
+
+    /// <summary>The running session's module updates.</summary>
+    public static ModuleUpdateRegistry Current => SessionScope.Current.Get<ModuleUpdateRegistry>();
 
     /// <summary>Actors made and not yet completed.</summary>
     public int RunningCount => _running.Count;

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Process;
 
 /// <summary>
 /// Base of the manager components that live for the whole run (audio, object pools, the routine

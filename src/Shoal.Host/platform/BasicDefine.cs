@@ -1,7 +1,6 @@
-using Game;
 using Shoal.Engine;
 
-namespace BasicLib;
+namespace Shoal.Host.Platform;
 
 /// <summary>
 /// The platform and build flags the host and the scripts branch on. All false until

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Process;
 
 /// <summary>
 /// Base of the plain manager singletons (window manager, network client, resource manager):
@@ -13,8 +13,8 @@ public abstract class Singleton<T> : SessionSingletons.IMember
 #pragma warning disable IDE1006
     private static T? instance_
     {
-        get => HostRuntime.Session.Singletons.Get<T>();
-        set => HostRuntime.Session.Singletons.Set(value);
+        get => SessionScope.Current.Singletons.Get<T>();
+        set => SessionScope.Current.Singletons.Set(value);
     }
 #pragma warning restore IDE1006
 

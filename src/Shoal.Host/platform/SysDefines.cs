@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>
 /// The host's constants and run-wide settings: design size, version code, platform and channel,
@@ -12,8 +12,8 @@ public static class SysDefines
     /// <summary>The game package the scripts are entering; empty in the lobby. Read by the Lua entry.</summary>
     public static string GamePackage
     {
-        get => HostRuntime.Session.GamePackage;
-        set => HostRuntime.Session.GamePackage = value;
+        get => SessionScope.Current.Get<SessionState>().GamePackage;
+        set => SessionScope.Current.Get<SessionState>().GamePackage = value;
     }
 
     /// <summary>The design width of the UI.</summary>
@@ -78,5 +78,12 @@ public static class SysDefines
         internal int Version;
         internal ChannelType Channel = ChannelType.Android;
         internal int ChannelCode = (int)ChannelType.Android;
+    }
+
+    /// <summary>What one host session keeps of these: the game package entered.</summary>
+    internal sealed class SessionState
+    {
+        /// <summary>The game package the scripts are entering in the session; empty in the lobby.</summary>
+        internal string GamePackage { get; set; } = string.Empty;
     }
 }

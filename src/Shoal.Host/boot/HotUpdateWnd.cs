@@ -69,7 +69,7 @@ public sealed class HotUpdateWnd : UIWnd
     {
         try
         {
-            var session = HostRuntime.Session;
+            var session = HostSession.Current;
             var boot = session.CreateBoot(new WindowDialogs(this));
             Boot = boot;
             _cancel = CancellationTokenSource.CreateLinkedTokenSource(session.Cancellation);
