@@ -47,6 +47,8 @@ try
     Log.Output = logFile;
     BusyScene.Build(options.UiObjects, options.Updaters);
     var loop = new PacedLoop(frameLoop, options.FramesPerSecond);
+    // The updates run in a host session, which loads what they install (the bundle manifest, the scripts).
+    HostRuntime.BeginSession();
 
     var settings = AppSettings.LoadAsync();
     loop.RunUntil(() => settings.IsCompleted, TimeSpan.FromSeconds(30));

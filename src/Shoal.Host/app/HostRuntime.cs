@@ -147,12 +147,13 @@ public static partial class HostRuntime
 
     // What a session asks of the root: the scripts' side of it (one per session), the module
     // update the installed services choose when it is asked for (the resource server's by
-    // default), the restart, and who waits for a boot.
+    // default), the restart, who waits for a boot, and where module updates load what they installed.
     private static SessionHooks Hooks() => new(
         new SessionScripts(),
         module => (Services.ModuleUpdates ?? (name => new AssetBundleModuleUpdate(name)))(module),
         Restart,
-        boot => State.BootStarted?.Invoke(boot));
+        boot => State.BootStarted?.Invoke(boot),
+        new ModuleContentLoader());
 
     private static LifetimeRegistry Build()
     {

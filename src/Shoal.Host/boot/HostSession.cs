@@ -27,6 +27,7 @@ public sealed class HostSession
         Scope = scope;
         PreviousWritersStopped = previousWritersStopped;
         _hooks = hooks;
+        ModuleUpdates.Content = hooks.ModuleContent;
         scope.Attach(this);
     }
 

@@ -22,9 +22,12 @@ public sealed partial class AssetBundleUpdateActor
     private Task _run = Task.CompletedTask;
     private bool _cancelled;
 
-    internal AssetBundleUpdateActor(string moduleName)
+    private readonly IModuleContent? _content;
+
+    internal AssetBundleUpdateActor(string moduleName, IModuleContent? content)
     {
         ModuleName = moduleName;
+        _content = content;
         DataPath = Common.persistentDataPath;
         StartTickCount = EngineClock.TickCount;
     }

@@ -14,6 +14,12 @@ public sealed class ModuleUpdateRegistry
     /// <summary>The running session's module updates.</summary>
     public static ModuleUpdateRegistry Current => SessionScope.Current.Get<ModuleUpdateRegistry>();
 
+    /// <summary>
+    /// Where the updates of this session load a module's installed content (its bundle manifest and
+    /// scripts); the session sets it when it begins.
+    /// </summary>
+    public IModuleContent? Content { get; set; }
+
     /// <summary>Actors made and not yet completed.</summary>
     public int RunningCount => _running.Count;
 
@@ -34,7 +40,7 @@ public sealed class ModuleUpdateRegistry
             return cached;
         }
 
-        var actor = new AssetBundleUpdateActor(module);
+        var actor = new AssetBundleUpdateActor(module, Content);
         isFromCache = false;
         if (_closed)
         {

@@ -43,6 +43,8 @@ internal static class UpdateCommand
         Application.PersistentDataPath = folder.FullName;
         ServerDefaults.BaseUrl = server.TrimEnd('/');
         Log.Output = Console.Error;
+        // The update runs in a host session, which loads what it installs (the bundle manifest, the scripts).
+        HostRuntime.BeginSession();
 
         var settings = AppSettings.LoadAsync();
         RunUntil(loop, fps, () => settings.IsCompleted);
