@@ -5,3 +5,4 @@ global using Shoal.Host.Async;
 global using Shoal.Host.Boot;
 global using Shoal.Host.Update;
 global using Shoal.Host.Content;
+global using Shoal.Host.I18n;

@@ -130,7 +130,7 @@ public static partial class GameGenList
         { "Game.ObjectPoolManager", typeof(ObjectPoolManager) },  // scripts spawn and recycle pooled objects
         { "Game.AudioManager", typeof(AudioManager) },       // scripts play music and sounds
         { "Game.LanguageHelper", typeof(LanguageHelper) },     // the scripts' face of the language selection
-        { "Game.I18n", typeof(I18n) },               // scripts translate texts
+        { "Game.I18n", typeof(Localizer) },               // scripts translate texts
         { "Game.LocalizedAmount", typeof(LocalizedAmount) },    // what LanguageHelper.Amount hands to localized texts
 
         // What listed members take and hand back, so that scripts can look into it.
