@@ -51,22 +51,22 @@ public static class TemplateNames
         new("Game.ScaleAdapterParent", typeof(ScaleAdapterParent)),
 
         // ui/extensions/
-        new("Game.UI.Extensions.CannonAnimation", typeof(Game.UI.Extensions.CannonAnimation)),
-        new("Game.UI.Extensions.DragSource", typeof(Game.UI.Extensions.DragSource)),
-        new("Game.UI.Extensions.DropTarget", typeof(Game.UI.Extensions.DropTarget)),
-        new("Game.UI.Extensions.FrameAnimation", typeof(Game.UI.Extensions.FrameAnimation)),
-        new("Game.UI.Extensions.HoleImage", typeof(Game.UI.Extensions.HoleImage)),
-        new("Game.UI.Extensions.ParabolaPath", typeof(Game.UI.Extensions.ParabolaPath)),
-        new("Game.UI.Extensions.PooledScrollList", typeof(Game.UI.Extensions.PooledScrollList)),
-        new("Game.UI.Extensions.SpinWheel", typeof(Game.UI.Extensions.SpinWheel)),
-        new("Game.UI.Extensions.UUICenterOnChild", typeof(Game.UI.Extensions.UUICenterOnChild)),
+        new("Game.UI.Extensions.CannonAnimation", typeof(CannonAnimation)),
+        new("Game.UI.Extensions.DragSource", typeof(DragSource)),
+        new("Game.UI.Extensions.DropTarget", typeof(DropTarget)),
+        new("Game.UI.Extensions.FrameAnimation", typeof(FrameAnimation)),
+        new("Game.UI.Extensions.HoleImage", typeof(HoleImage)),
+        new("Game.UI.Extensions.ParabolaPath", typeof(ParabolaPath)),
+        new("Game.UI.Extensions.PooledScrollList", typeof(PooledScrollList)),
+        new("Game.UI.Extensions.SpinWheel", typeof(SpinWheel)),
+        new("Game.UI.Extensions.UUICenterOnChild", typeof(UUICenterOnChild)),
 
         // ui/lua/
         new("Game.LuaBehaviour", typeof(LuaBehaviour)),
         new("Game.LuaWnd", typeof(LuaWnd)),
 
         // ui/touch/
-        new("GameLogic.Lua.ButtonClickAnim", typeof(GameLogic.Lua.ButtonClickAnim)),
+        new("GameLogic.Lua.ButtonClickAnim", typeof(ButtonClickAnim)),
         new("Game.EventTriggerListener", typeof(EventTriggerListener)),
         new("Game.LongPress", typeof(LongPress)),
         new("Game.ToggleHelper", typeof(ToggleHelper)),
@@ -75,7 +75,7 @@ public static class TemplateNames
         // ui/widgets/
         new("Game.CenteredRow", typeof(CenteredRow)),
         new("Game.EllipsisFit", typeof(EllipsisFit)),
-        new("Launch.FadeOutForTime", typeof(Launch.FadeOutForTime)),
+        new("Launch.FadeOutForTime", typeof(FadeOutForTime)),
         new("Game.ItemScrollView", typeof(ItemScrollView)),
         new("Game.LiveEff", typeof(LiveEff)),
         new("Game.MyGradient", typeof(MyGradient)),

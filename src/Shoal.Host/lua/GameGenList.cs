@@ -28,7 +28,7 @@ namespace Game;
 [ProcessLifetime("the binding list, fixed for the process")]
 public static partial class GameGenList
 {
-    /// <summary>Namespace of the host's extra UI components (frame animations, outlines, centring scroll view...).</summary>
+    /// <summary>The namespace scripts find the host's extra UI components under (frame animations, centring scroll view...), whatever their C# namespace.</summary>
     public const string UiExtensionNamespace = "Game.UI.Extensions";
 
     /// <summary>Namespace of the engine's tween library.</summary>
@@ -116,7 +116,7 @@ public static partial class GameGenList
         { "Game.UIWnd", typeof(UIWnd) },
         { "Game.GameLayerDefine", typeof(GameLayerDefine) },
         { "Game.LongPress", typeof(LongPress) },
-        { "Game.UI.Extensions.UUICenterOnChild", typeof(Game.UI.Extensions.UUICenterOnChild) },
+        { "Game.UI.Extensions.UUICenterOnChild", typeof(UUICenterOnChild) },
         { "Game.NotchFit", typeof(NotchFit) },
         { "Game.LiveEff", typeof(LiveEff) },
 
@@ -228,14 +228,14 @@ public static partial class GameGenList
         { "Shoal.Engine.ParticleBurst", typeof(ParticleBurst) },
         { "Shoal.Engine.Particle", typeof(Particle) },
         { "Shoal.Engine.UI.UIMesh", typeof(UIMesh) },
-        { "Game.UI.Extensions.FrameAnimation", typeof(Game.UI.Extensions.FrameAnimation) },
-        { "Game.UI.Extensions.ParabolaPath", typeof(Game.UI.Extensions.ParabolaPath) },
-        { "Game.UI.Extensions.SpinWheel", typeof(Game.UI.Extensions.SpinWheel) },
-        { "Game.UI.Extensions.PooledScrollList", typeof(Game.UI.Extensions.PooledScrollList) },
-        { "Game.UI.Extensions.HoleImage", typeof(Game.UI.Extensions.HoleImage) },
-        { "Game.UI.Extensions.DragSource", typeof(Game.UI.Extensions.DragSource) },
-        { "Game.UI.Extensions.DropTarget", typeof(Game.UI.Extensions.DropTarget) },
-        { "Game.UI.Extensions.CannonAnimation", typeof(Game.UI.Extensions.CannonAnimation) },
+        { "Game.UI.Extensions.FrameAnimation", typeof(FrameAnimation) },
+        { "Game.UI.Extensions.ParabolaPath", typeof(ParabolaPath) },
+        { "Game.UI.Extensions.SpinWheel", typeof(SpinWheel) },
+        { "Game.UI.Extensions.PooledScrollList", typeof(PooledScrollList) },
+        { "Game.UI.Extensions.HoleImage", typeof(HoleImage) },
+        { "Game.UI.Extensions.DragSource", typeof(DragSource) },
+        { "Game.UI.Extensions.DropTarget", typeof(DropTarget) },
+        { "Game.UI.Extensions.CannonAnimation", typeof(CannonAnimation) },
     };
 
     /// <summary>
@@ -254,13 +254,13 @@ public static partial class GameGenList
         { "BasicLib.BasicDefine", typeof(BasicLib.BasicDefine) },
         { "BasicLib.AllocHelper", typeof(BasicLib.AllocHelper) },
         { "BasicLib.TypeRegistry", typeof(BasicLib.TypeRegistry) },
-        { "Game.UI.Extensions.FrameAnimationMode", typeof(Game.UI.Extensions.FrameAnimationMode) },
-        { "Game.UI.Extensions.HoleShape", typeof(Game.UI.Extensions.HoleShape) },
+        { "Game.UI.Extensions.FrameAnimationMode", typeof(FrameAnimationMode) },
+        { "Game.UI.Extensions.HoleShape", typeof(HoleShape) },
         { "Game.ChannelType", typeof(Game.ChannelType) },
-        { "Game.ButtonLockType", typeof(Game.ButtonLockType) },
-        { "Game.UILayerLevel", typeof(Game.UILayerLevel) },
-        { "Game.MessageBoxType", typeof(Game.MessageBoxType) },
-        { "Game.EnumTouchEventType", typeof(Game.EnumTouchEventType) },
+        { "Game.ButtonLockType", typeof(ButtonLockType) },
+        { "Game.UILayerLevel", typeof(UILayerLevel) },
+        { "Game.MessageBoxType", typeof(MessageBoxType) },
+        { "Game.EnumTouchEventType", typeof(EnumTouchEventType) },
         { "Game.Scripting.LuaTable", typeof(Scripting.LuaTable) }, // no table of its own: callbacks are named by it (System.Action_LuaTable)
     };
 

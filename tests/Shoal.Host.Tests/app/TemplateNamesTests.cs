@@ -25,13 +25,13 @@ public sealed class TemplateNamesTests
         { "Game.MyGradient", typeof(MyGradient) },
         { "Game.SpinRotation", typeof(SpinRotation) },
         { "Game.TextI18n", typeof(TextI18n) },
-        { "GameLogic.Lua.ButtonClickAnim", typeof(GameLogic.Lua.ButtonClickAnim) },
+        { "GameLogic.Lua.ButtonClickAnim", typeof(ButtonClickAnim) },
 
         // The sample content, by short name.
         { "TextI18n", typeof(TextI18n) },
         { "LuaWnd", typeof(LuaWnd) },
         { "LuaBehaviour", typeof(LuaBehaviour) },
-        { "FrameAnimation", typeof(Game.UI.Extensions.FrameAnimation) },
+        { "FrameAnimation", typeof(FrameAnimation) },
     };
 
     [Theory]

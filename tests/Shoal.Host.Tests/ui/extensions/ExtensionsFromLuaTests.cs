@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game.Scripting;
-using Game.UI.Extensions;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
