@@ -1,5 +1,4 @@
 using System.Globalization;
-using Game;
 using Shoal.Engine;
 using Shoal.Testing;
 using Shoal.Update.Bench;

@@ -1,5 +1,4 @@
 // The host's namespaces, one per source folder, for every file of this project.
-global using Game;
 global using Shoal.Host.Audio;
 global using Shoal.Host.Process;
 global using Shoal.Host.Async;
@@ -9,3 +8,10 @@ global using Shoal.Host.Content;
 global using Shoal.Host.Platform;
 global using Shoal.Host.App;
 global using Shoal.Host.Lua;
+global using Shoal.Host.I18n;
+global using Shoal.Host.UI;
+global using Shoal.Host.UI.Adapt;
+global using Shoal.Host.UI.Extensions;
+global using Shoal.Host.UI.Lua;
+global using Shoal.Host.UI.Touch;
+global using Shoal.Host.UI.Widgets;

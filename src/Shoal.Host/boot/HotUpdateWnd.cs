@@ -2,7 +2,7 @@ using Shoal.Engine;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// The boot window, the first window of every run (template "UI/HotUpdateWnd"): a view of the

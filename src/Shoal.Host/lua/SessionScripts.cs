@@ -1,4 +1,3 @@
-using HotPatch;
 using Shoal.Engine;
 using Shoal.Host.Net;
 

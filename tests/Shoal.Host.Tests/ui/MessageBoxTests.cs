@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
@@ -11,12 +10,12 @@ public sealed class MessageBoxTests : IDisposable
     public MessageBoxTests()
     {
         var english = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BuiltinResources", "Locales", "English.json"));
-        Assert.True(I18n.Configure(english, Language.English));
+        Assert.True(Localizer.Configure(english, Language.English));
     }
 
     public void Dispose()
     {
-        I18n.Reset();
+        Localizer.Reset();
         _ui.Dispose();
     }
 

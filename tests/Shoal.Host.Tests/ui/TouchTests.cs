@@ -1,6 +1,4 @@
 using System.Numerics;
-using Game;
-using GameLogic.Lua;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 

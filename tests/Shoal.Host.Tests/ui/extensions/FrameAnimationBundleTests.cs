@@ -1,5 +1,3 @@
-using Game;
-using Game.UI.Extensions;
 using Shoal.Engine;
 using Shoal.Testing;
 using SkiaSharp;
