@@ -95,8 +95,6 @@ public static class GameLayerDefine
     public static readonly int LAYER_EFFECT = Layers.NameToLayer("Effect");
 
     // -1 means "not computed yet"; a computed mask (one bit) is never -1.
-#pragma warning disable IDE1006
-#pragma warning restore IDE1006
 
     /// <summary>The raycast mask that hits fish.</summary>
     public static int HitFishLayer => Mask(ref S.m_HitFishLayer, LAYER_FISH);

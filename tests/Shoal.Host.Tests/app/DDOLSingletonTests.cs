@@ -10,7 +10,7 @@ public sealed class DDOLSingletonTests : IDisposable
 
     public sealed class Sounds : DDOLSingleton<Sounds>
     {
-        public static bool Stored => _Instance is not null;
+        public static bool Stored => StoredManager is not null;
     }
 
     public sealed class Pools : DDOLSingleton<Pools>;
