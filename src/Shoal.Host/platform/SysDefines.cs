@@ -19,15 +19,15 @@ public static class SysDefines
     /// <summary>The design width of the UI.</summary>
     public static float WIDTH
     {
-        get => S.WIDTH;
-        set => S.WIDTH = value;
+        get => S.Width;
+        set => S.Width = value;
     }
 
     /// <summary>The design height of the UI.</summary>
     public static float HEIGHT
     {
-        get => S.HEIGHT;
-        set => S.HEIGHT = value;
+        get => S.Height;
+        set => S.Height = value;
     }
 
     /// <summary>The application's version code; 0 until start-up sets it.</summary>
@@ -73,8 +73,8 @@ public static class SysDefines
     /// <summary>The state of <see cref="SysDefines"/> that the host process holds.</summary>
     internal sealed class ProcessState
     {
-        internal float WIDTH = 1920;
-        internal float HEIGHT = 1080;
+        internal float Width = 1920;
+        internal float Height = 1080;
         internal int Version;
         internal ChannelType Channel = ChannelType.Android;
         internal int ChannelCode = (int)ChannelType.Android;
