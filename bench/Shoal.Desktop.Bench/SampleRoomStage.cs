@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Game;
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Input;
 using Shoal.Desktop.Platform;

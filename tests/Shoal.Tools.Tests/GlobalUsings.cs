@@ -12,3 +12,4 @@ global using Shoal.Host.UI.Extensions;
 global using Shoal.Host.UI.Lua;
 global using Shoal.Host.UI.Touch;
 global using Shoal.Host.UI.Widgets;
+global using Shoal.Host.Lua;

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
-using Game.Scripting;
-using static Game.Scripting.LuaApi;
+using Shoal.Host.Lua.Binding;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
 namespace Shoal.Bench.Lua;
 

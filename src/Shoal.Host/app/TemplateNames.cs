@@ -30,7 +30,7 @@ public static class TemplateNames
         new("Game.TextI18n", typeof(TextI18n)),
 
         // lua/
-        new("HotPatch.LuaManager", typeof(HotPatch.LuaManager)),
+        new("HotPatch.LuaManager", typeof(LuaManager)),
         new("Game.MonoCustumVar", typeof(MonoCustumVar)),
         new("Game.MonoEvent", typeof(MonoEvent)),
 

@@ -9,12 +9,12 @@ using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
 using Shoal.Engine.Web;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// The scripting surface of the host: which types scripts may call, which callback signatures a
 /// Lua function may become, and which members stay hidden. The binding layer
-/// (<c>Game.Scripting.LuaEnv</c>) builds every environment's bindings from these lists and from
+/// (<c>Shoal.Host.Lua.Binding.LuaEnv</c>) builds every environment's bindings from these lists and from
 /// nothing else. Types are listed with their script name and <c>typeof</c>; a kind scripts rely on whose type does not
 /// exist yet is in <see cref="NotBuiltYet"/> with what will build it.
 /// </summary>
@@ -247,13 +247,13 @@ public static partial class GameGenList
     /// </summary>
     public static readonly ScriptTypeList ScriptNames = new()
     {
-        { "HotPatch.LuaBridge", typeof(HotPatch.LuaBridge) },
-        { "HotPatch.LuaManager", typeof(HotPatch.LuaManager) },
-        { "HotPatch.ScriptSources", typeof(HotPatch.ScriptSources) },
-        { "HotPatch.StringFileStream", typeof(HotPatch.StringFileStream) },
+        { "HotPatch.LuaBridge", typeof(Shoal.Host.Lua.LuaBridge) },
+        { "HotPatch.LuaManager", typeof(Shoal.Host.Lua.LuaManager) },
+        { "HotPatch.ScriptSources", typeof(Shoal.Host.Lua.ScriptSources) },
+        { "HotPatch.StringFileStream", typeof(Shoal.Host.Lua.StringFileStream) },
         { "BasicLib.BasicDefine", typeof(BasicLib.BasicDefine) },
-        { "BasicLib.AllocHelper", typeof(BasicLib.AllocHelper) },
-        { "BasicLib.TypeRegistry", typeof(BasicLib.TypeRegistry) },
+        { "BasicLib.AllocHelper", typeof(Shoal.Host.Lua.AllocHelper) },
+        { "BasicLib.TypeRegistry", typeof(Shoal.Host.Lua.TypeRegistry) },
         { "Game.UI.Extensions.FrameAnimationMode", typeof(FrameAnimationMode) },
         { "Game.UI.Extensions.HoleShape", typeof(HoleShape) },
         { "Game.ChannelType", typeof(Game.ChannelType) },
@@ -261,7 +261,7 @@ public static partial class GameGenList
         { "Game.UILayerLevel", typeof(UILayerLevel) },
         { "Game.MessageBoxType", typeof(MessageBoxType) },
         { "Game.EnumTouchEventType", typeof(EnumTouchEventType) },
-        { "Game.Scripting.LuaTable", typeof(Scripting.LuaTable) }, // no table of its own: callbacks are named by it (System.Action_LuaTable)
+        { "Game.Scripting.LuaTable", typeof(Binding.LuaTable) }, // no table of its own: callbacks are named by it (System.Action_LuaTable)
     };
 
     /// <summary>
@@ -294,7 +294,7 @@ public static partial class GameGenList
     /// <summary>
     /// The callback signatures a Lua function is converted into when host code (or the engine) calls
     /// back into a script, in their historical order (duplicates kept). <see cref="IEnumerator"/>
-    /// stands for "a coroutine as a resumable routine" and <see cref="Scripting.LuaTable"/> for "a table
+    /// stands for "a coroutine as a resumable routine" and <see cref="Binding.LuaTable"/> for "a table
     /// as an implementation of a host interface". The UI actions are plain delegates: the engine's
     /// UI events take <see cref="Action"/>, <see cref="Action{T}"/> of float and of bool.
     /// </summary>
@@ -310,8 +310,8 @@ public static partial class GameGenList
         typeof(Action<float>),
         typeof(Action<bool>),
         typeof(IEnumerator),
-        typeof(Scripting.LuaTable),
-        typeof(Action<Scripting.LuaTable>),
+        typeof(Binding.LuaTable),
+        typeof(Action<Binding.LuaTable>),
         typeof(Action<float>),
         typeof(Action<long>),
         typeof(Action<int>),
@@ -321,8 +321,8 @@ public static partial class GameGenList
         typeof(Action<PointerEventData>),
         typeof(Action<List<object>>),
         typeof(Func<float>),
-        typeof(Action<Scripting.LuaTable, object, bool, int>),
-        typeof(Action<Scripting.LuaTable, int, bool>),
+        typeof(Action<Binding.LuaTable, object, bool, int>),
+        typeof(Action<Binding.LuaTable, int, bool>),
     ];
 
     /// <summary>

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Shoal.Engine;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 // The host callbacks Lua calls. Each one catches everything: an exception must never leave a
 // callback (it would end the process), and a Lua error must never be raised from one (it would

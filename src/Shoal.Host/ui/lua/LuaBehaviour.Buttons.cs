@@ -1,5 +1,5 @@
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 
 namespace Shoal.Host.UI.Lua;

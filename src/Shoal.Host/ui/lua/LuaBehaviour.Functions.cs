@@ -1,4 +1,4 @@
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
 namespace Shoal.Host.UI.Lua;

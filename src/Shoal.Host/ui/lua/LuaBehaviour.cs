@@ -1,6 +1,6 @@
 using System.Globalization;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 
 namespace Shoal.Host.UI.Lua;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
