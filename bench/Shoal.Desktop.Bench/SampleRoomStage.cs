@@ -66,7 +66,7 @@ internal sealed class SampleRoomStage : IDisposable
         ServerDefaults.BaseUrl = _resources.BaseUrl;
         HostRuntime.Install(new HostServices
         {
-            WindowTemplates = AssetBundleLoaders.Instance,
+            WindowTemplates = BundleWindowTemplates.Instance,
             AssetAudio = AssetBundleLoaders.Instance,
             ModuleUpdates = module => new AssetBundleModuleUpdate(module),
         });

@@ -211,7 +211,7 @@ public abstract class AppHost : IDisposable
     protected virtual HostServices CreateHostServices() => new()
     {
         Activity = new DesktopActivity(),
-        WindowTemplates = AssetBundleLoaders.Instance,
+        WindowTemplates = BundleWindowTemplates.Instance,
         AssetAudio = AssetBundleLoaders.Instance,
         ModuleUpdates = module => new AssetBundleModuleUpdate(module),
     };

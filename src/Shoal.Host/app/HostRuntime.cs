@@ -59,6 +59,7 @@ public static partial class HostRuntime
         RestartCount = 0;
         Services = services;
         TemplateNames.Register();
+        LocaleSelector.FollowPackages();
         EntryScene.Register();
         SkipSplashLogo.CancelSplashScreen();
         UIManager.WindowTemplates = services.WindowTemplates;
