@@ -19,25 +19,21 @@ internal struct TimerNode
 
     /// <summary>
     /// Tick (ms) at which the current period started; for a timer longer than one stretch of the
-    /// wheel (see <see cref="Waited"/>), at which its current stretch started.
+    /// wheel (see <see cref="TimerPeriod"/>), at which its current stretch started.
     /// </summary>
     public uint StartTime;
 
     /// <summary>Tick (ms) at which the timer is due, or its current stretch ends.</summary>
     public uint ExpireTime;
 
+    /// <summary>
+    /// Period in milliseconds, for a period of at most <see cref="TimerLayering.MaxStretch"/>. A
+    /// longer one (<see cref="TimerNodeFlags.Long"/>) keeps its period in a <see cref="TimerPeriod"/> instead.
+    /// </summary>
+    public uint Interval;
+
     /// <summary>What the timer is and where it stands.</summary>
     public TimerNodeFlags Flags;
-
-    /// <summary>Period in milliseconds (64 bits: periods longer than the tick counter's range wait in stretches).</summary>
-    public ulong Interval;
-
-    /// <summary>
-    /// Milliseconds of the current period already waited in earlier stretches. The wheel places a
-    /// timer at most <see cref="TimerLayering.MaxStretch"/> ahead; a longer period waits stretch by
-    /// stretch and fires only when the whole period has passed. 0 for every shorter timer.
-    /// </summary>
-    public ulong Waited;
 
     /// <summary>True when every flag of <paramref name="flags"/> is set.</summary>
     public readonly bool Has(TimerNodeFlags flags) => (Flags & flags) == flags;

@@ -21,4 +21,7 @@ internal enum TimerNodeFlags : byte
 
     /// <summary>Linked in the innermost layer.</summary>
     Inner = 16,
+
+    /// <summary>A period longer than <see cref="TimerLayering.MaxStretch"/>, kept as a <see cref="TimerPeriod"/>.</summary>
+    Long = 32,
 }

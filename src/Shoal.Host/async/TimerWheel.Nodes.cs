@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Shoal.Host.Async;
 
 // The wheel's node storage. Nodes live in one array whose length is a power of two; a timer's id
@@ -17,6 +19,9 @@ internal sealed partial class TimerWheel
     internal const int MaxCapacity = 1 << 23;
 
     private TimerNode[] _nodes = [];
+
+    // The periods of the timers longer than MaxStretch (rare: over 24 days), by id.
+    private readonly Dictionary<int, TimerPeriod> _longPeriods = [];
     private object?[] _callbacks = [];
     private int _mask;
 
@@ -35,6 +40,7 @@ internal sealed partial class TimerWheel
         _nodes = new TimerNode[InitialCapacity];
         _callbacks = new object?[InitialCapacity];
         _mask = InitialCapacity - 1;
+        _longPeriods.Clear();
         _lastId = 0;
         _live = 0;
         _used = 0;
@@ -67,10 +73,18 @@ internal sealed partial class TimerWheel
 
     private void Free(int index)
     {
-        _nodes[index] = default;
+        ref var node = ref _nodes[index];
+        if (node.Has(TimerNodeFlags.Long))
+        {
+            _longPeriods.Remove(node.Id);
+        }
+
+        node = default;
         _callbacks[index] = null;
         _used--;
     }
+
+    private ref TimerPeriod LongPeriod(int id) => ref CollectionsMarshal.GetValueRefOrNullRef(_longPeriods, id);
 
     private void Grow()
     {

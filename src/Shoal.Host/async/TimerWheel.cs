@@ -74,7 +74,16 @@ internal sealed partial class TimerWheel
     {
         var index = Allocate(out var id);
         ref var node = ref _nodes[index];
-        node.Interval = interval;
+        if (interval > MaxStretch)
+        {
+            kind |= TimerNodeFlags.Long;
+            _longPeriods[id] = new TimerPeriod { Interval = interval };
+        }
+        else
+        {
+            node.Interval = (uint)interval;
+        }
+
         node.Flags = kind;
         _callbacks[index] = callback;
         Arm(index, NowTickInMillionSeconds);
@@ -208,11 +217,9 @@ internal sealed partial class TimerWheel
             {
                 // Removed in an earlier callback of this run: freed when the run ends.
             }
-            else if (node.Waited + unchecked(now - node.StartTime) <= node.Interval)
+            else if (node.Has(TimerNodeFlags.Long) && WaitsOn(ref node, now))
             {
                 // Only a stretch of a long period has passed: wait for the next one.
-                node.Waited += unchecked(now - node.StartTime);
-                node.StartTime = now;
                 PlaceStretch(index, now);
             }
             else
@@ -242,7 +249,8 @@ internal sealed partial class TimerWheel
             }
             else
             {
-                Unsafe.As<Action<float>>(callback)((float)(node.Waited + unchecked(now - node.StartTime)) / 1000);
+                var waited = node.Has(TimerNodeFlags.Long) ? LongPeriod(node.Id).Waited : 0;
+                Unsafe.As<Action<float>>(callback)((float)(waited + unchecked(now - node.StartTime)) / 1000);
             }
         }
         catch (Exception e)
@@ -275,16 +283,43 @@ internal sealed partial class TimerWheel
     {
         ref var node = ref _nodes[index];
         node.StartTime = now;
-        node.Waited = 0;
+        if (node.Has(TimerNodeFlags.Long))
+        {
+            LongPeriod(node.Id).Waited = 0;
+        }
+
         PlaceStretch(index, now);
     }
 
     private void PlaceStretch(int index, uint now)
     {
         ref var node = ref _nodes[index];
-        var left = node.Interval - node.Waited;
-        node.ExpireTime = unchecked(now + (left > MaxStretch ? MaxStretch : (uint)left));
+        var left = node.Interval;
+        if (node.Has(TimerNodeFlags.Long))
+        {
+            ref var period = ref LongPeriod(node.Id);
+            var longLeft = period.Interval - period.Waited;
+            left = longLeft > MaxStretch ? MaxStretch : (uint)longLeft;
+        }
+
+        node.ExpireTime = unchecked(now + left);
         Link(index);
+    }
+
+    // A long timer whose stretch has ended: true, with the stretch counted and a new one begun at
+    // now, while its whole period has not passed yet.
+    private bool WaitsOn(ref TimerNode node, uint now)
+    {
+        ref var period = ref LongPeriod(node.Id);
+        var stretch = unchecked(now - node.StartTime);
+        if (period.Waited + stretch > period.Interval)
+        {
+            return false;
+        }
+
+        period.Waited += stretch;
+        node.StartTime = now;
+        return true;
     }
 
     // Frees the nodes of the timers removed during the run: each is still linked (where the walk has
