@@ -31,7 +31,7 @@ public sealed class SessionScope
     public SessionSingletons Singletons => Get<SessionSingletons>();
 
     /// <summary>Makes a scope numbered <paramref name="number"/> the current one and returns it; the one before is forgotten.</summary>
-    public static SessionScope Begin(int number)
+    internal static SessionScope Begin(int number)
     {
         var scope = new SessionScope(number);
         HostProcess.Current.Get<Slot>().Scope = scope;
