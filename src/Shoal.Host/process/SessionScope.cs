@@ -15,8 +15,8 @@ public sealed class SessionScope
 {
     private readonly ConcurrentDictionary<Type, object> _members = new();
 
-    /// <summary>A scope numbered <paramref name="number"/>; <see cref="Begin"/> makes it the current one.</summary>
-    public SessionScope(int number)
+    // A scope numbered number: Begin makes it the current one.
+    private SessionScope(int number)
     {
         Number = number;
     }
