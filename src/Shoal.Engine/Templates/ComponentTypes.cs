@@ -5,7 +5,8 @@ namespace Shoal.Engine;
 /// <summary>
 /// The component types that object templates may name. A template names a type by its full name
 /// ("Shoal.Engine.UI.Image") or, when that is unique among the registered types, by its short
-/// name ("Image"). The engine's own types are registered from the start; other assemblies
+/// name ("Image"), or by a name of its own it declares with <see cref="TemplateNameAttribute"/>
+/// (the full name it had before it moved). The engine's own types are registered from the start; other assemblies
 /// register theirs with <see cref="RegisterAssembly"/> or single types with <see cref="Register"/>.
 /// </summary>
 public static class ComponentTypes
@@ -106,6 +107,12 @@ public static class ComponentTypes
             lock (Gate)
             {
                 var fullName = type.FullName ?? type.Name;
+                var aliases = type.GetCustomAttributes<TemplateNameAttribute>(inherit: false).Select(a => a.Name).ToList();
+                if (aliases.FirstOrDefault(alias => ByFullName.TryGetValue(alias, out var owner) && owner != type) is { } taken)
+                {
+                    throw new ArgumentException($"The template name \"{taken}\" of {fullName} is {ByFullName[taken].FullName}'s already.", nameof(type));
+                }
+
                 if (ByFullName.TryAdd(fullName, type))
                 {
                     if (!ByShortName.TryGetValue(type.Name, out var list))
@@ -114,6 +121,10 @@ public static class ComponentTypes
                     }
 
                     list.Add(type);
+                    foreach (var alias in aliases)
+                    {
+                        ByFullName[alias] = type;
+                    }
                 }
             }
         }

@@ -3,6 +3,7 @@ using Shoal.Engine;
 namespace Shoal.Host.Lua;
 
 /// <summary>String variables stored on a scene object (<see cref="MethodExtension.SetVar"/>); they live and die with it.</summary>
+[TemplateName("Game.MonoCustumVar")] // what templates named it before it moved
 public sealed class MonoCustumVar : ScriptComponent
 {
     /// <summary>The variables; keys compare exactly.</summary>

@@ -3,7 +3,7 @@ using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Gives a scene object behaviour written in Lua. It names a module (<see cref="luaFile"/>) whose
@@ -15,6 +15,7 @@ namespace Game;
 /// with the instance first. The functions are read once, when the script is attached. A plain
 /// behaviour is not a window (<see cref="UIWnd.IsUI"/> false); <see cref="LuaWnd"/> is one.
 /// </summary>
+[TemplateName("Game.LuaBehaviour")] // what templates named it before it moved
 public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2D
 {
     /// <summary>The Lua module (the argument of <c>require</c>); set in the template or by <see cref="SetLuaFile"/>.</summary>

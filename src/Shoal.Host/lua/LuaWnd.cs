@@ -2,7 +2,7 @@ using Shoal.Engine;
 using Shoal.Engine.Skeletons;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// A game window driven by Lua: a <see cref="LuaBehaviour"/> that is a window (canvas, sorting
@@ -10,6 +10,7 @@ namespace Game;
 /// fields and a grey mode for whole subtrees (<see cref="SetGrey"/>). Every window
 /// <see cref="UIManager.Open"/> opens carries one.
 /// </summary>
+[TemplateName("Game.LuaWnd")] // what templates named it before it moved
 public class LuaWnd : LuaBehaviour
 {
     /// <summary>The window's layer level.</summary>
