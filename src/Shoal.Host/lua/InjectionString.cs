@@ -7,9 +7,12 @@ namespace Shoal.Host.Lua;
 [Serializable]
 public sealed class InjectionString
 {
+    // Names templates and scripts know these fields by (script surface).
+#pragma warning disable IDE1006
     /// <summary>The member name in the instance.</summary>
     public string name = string.Empty;
 
     /// <summary>The value as written in the template.</summary>
     public string value = string.Empty;
+#pragma warning restore IDE1006
 }

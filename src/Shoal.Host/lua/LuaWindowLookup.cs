@@ -19,7 +19,7 @@ public sealed class LuaWindowLookup : ILuaBehaviourLookup
     /// <inheritdoc />
     public object NewWindowTable(IReadOnlyList<UIWnd> windows)
     {
-        var env = LuaManager.luaEnv is { IsDisposed: false } live
+        var env = LuaManager.Env is { IsDisposed: false } live
             ? live
             : throw new InvalidOperationException("There is no Lua environment for the window table (LuaManager.Init has not run).");
         using var made = env.DoString("return { ... }", "chunk", [.. windows]);

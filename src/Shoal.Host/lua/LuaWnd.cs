@@ -13,6 +13,8 @@ namespace Shoal.Host.Lua;
 [TemplateName("Game.LuaWnd")] // what templates named it before it moved
 public class LuaWnd : LuaBehaviour
 {
+    // Names templates and scripts know these fields by (script surface).
+#pragma warning disable IDE1006
     /// <summary>The window's layer level.</summary>
     public UILayerLevel orderInLayer = UILayerLevel.UINormal;
 
@@ -21,14 +23,15 @@ public class LuaWnd : LuaBehaviour
 
     /// <summary>Whether the window plays the open and close sounds.</summary>
     public bool isAudio = true;
+#pragma warning restore IDE1006
 
     // Colours saved the first time a subtree is greyed, restored when it is not any more.
-    private readonly Dictionary<SceneObject, Color> textColorDic = [];
-    private readonly Dictionary<SceneObject, Color> outlineColorDic = [];
-    private Material? grayMat;
+    private readonly Dictionary<SceneObject, Color> _textColorDic = [];
+    private readonly Dictionary<SceneObject, Color> _outlineColorDic = [];
+    private Material? _grayMat;
     // Each skeleton's own material, saved the first time it is greyed (one slot for all of them
     // would hand every skeleton the last one's material, or the grey one after greying twice).
-    private readonly Dictionary<SceneObject, Material?> skeletonMat = [];
+    private readonly Dictionary<SceneObject, Material?> _skeletonMat = [];
 
     /// <inheritdoc />
     public override int OrderInLayer => (int)orderInLayer;
@@ -70,10 +73,10 @@ public class LuaWnd : LuaBehaviour
         {
             if (isgrey)
             {
-                skeletonMat.TryAdd(target, skeleton.Material);
+                _skeletonMat.TryAdd(target, skeleton.Material);
                 skeleton.Material = GetGrayMat();
             }
-            else if (skeletonMat.TryGetValue(target, out var saved))
+            else if (_skeletonMat.TryGetValue(target, out var saved))
             {
                 skeleton.Material = saved;
             }
@@ -88,10 +91,10 @@ public class LuaWnd : LuaBehaviour
         {
             if (isgrey)
             {
-                textColorDic.TryAdd(target, text.Color);
+                _textColorDic.TryAdd(target, text.Color);
                 text.Color = Color.White;
             }
-            else if (textColorDic.TryGetValue(target, out var saved))
+            else if (_textColorDic.TryGetValue(target, out var saved))
             {
                 text.Color = saved;
             }
@@ -103,10 +106,10 @@ public class LuaWnd : LuaBehaviour
             {
                 if (isgrey)
                 {
-                    outlineColorDic.TryAdd(target, shadow.EffectColor);
+                    _outlineColorDic.TryAdd(target, shadow.EffectColor);
                     shadow.EffectColor = new Color(0.4f, 0.4f, 0.4f, 1f);
                 }
-                else if (outlineColorDic.TryGetValue(target, out var saved))
+                else if (_outlineColorDic.TryGetValue(target, out var saved))
                 {
                     shadow.EffectColor = saved;
                 }
@@ -120,9 +123,9 @@ public class LuaWnd : LuaBehaviour
 
     private Material? GetGrayMat()
     {
-        if (grayMat is not null)
+        if (_grayMat is not null)
         {
-            return grayMat;
+            return _grayMat;
         }
 
         var shader = Shader.Find("Custom/UI-Gray");
@@ -132,7 +135,7 @@ public class LuaWnd : LuaBehaviour
             return null;
         }
 
-        grayMat = new Material(shader);
-        return grayMat;
+        _grayMat = new Material(shader);
+        return _grayMat;
     }
 }

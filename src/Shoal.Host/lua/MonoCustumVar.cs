@@ -6,6 +6,9 @@ namespace Shoal.Host.Lua;
 [TemplateName("Game.MonoCustumVar")] // what templates named it before it moved
 public sealed class MonoCustumVar : ScriptComponent
 {
+    // Name kept as the scripts know it (script surface).
+#pragma warning disable IDE1006
     /// <summary>The variables; keys compare exactly.</summary>
     public readonly Dictionary<string, string> strDic_ = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
 }
