@@ -58,7 +58,7 @@ public static partial class HostRuntime
         ArgumentNullException.ThrowIfNull(services);
         RestartCount = 0;
         Services = services;
-        ComponentTypes.RegisterAssembly(typeof(HostRuntime).Assembly);
+        TemplateNames.Register();
         EntryScene.Register();
         SkipSplashLogo.CancelSplashScreen();
         UIManager.WindowTemplates = services.WindowTemplates;

@@ -3,10 +3,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>
-/// Chooses the language to show and loads its translation table into <see cref="I18n"/>, with
+/// Chooses the language to show and loads its translation table into <see cref="Localizer"/>, with
 /// the error-code table and the supported languages. Tables come from the downloaded
 /// "languages.pkg" when it exists, else from the built-in "Locales/" resources. The language is
 /// the player's stored choice, else the device's; a language without a table falls back to
@@ -176,7 +176,7 @@ public static class LocaleSelector
                 : _loadLanguageFromResource(language.ToString());
             if (!string.IsNullOrEmpty(text))
             {
-                var (table, error) = I18n.ParseTable(text);
+                var (table, error) = Localizer.ParseTable(text);
                 if (table is not null)
                 {
                     return new TableChoice(language, table);
@@ -207,7 +207,7 @@ public static class LocaleSelector
     private static bool Show(TableChoice choice, string message)
     {
         S._language = choice.Language;
-        I18n.Use(choice.Table, choice.Language);
+        Localizer.Use(choice.Table, choice.Language);
         return Loaded(message);
     }
 

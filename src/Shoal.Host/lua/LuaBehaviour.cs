@@ -15,7 +15,6 @@ namespace Shoal.Host.Lua;
 /// with the instance first. The functions are read once, when the script is attached. A plain
 /// behaviour is not a window (<see cref="UIWnd.IsUI"/> false); <see cref="LuaWnd"/> is one.
 /// </summary>
-[TemplateName("Game.LuaBehaviour")] // what templates named it before it moved
 public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2D
 {
     // Names templates and scripts know these by (script surface).

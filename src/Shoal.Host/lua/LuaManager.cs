@@ -11,7 +11,6 @@ namespace Shoal.Host.Lua;
 /// (<see cref="Entry"/>) and hands the host the scripts' <see cref="Bridge"/>. A component on the
 /// scene object "LuaManager", which survives scene loads. Main thread only.
 /// </summary>
-[TemplateName("HotPatch.LuaManager")] // what templates named it before it moved
 public sealed partial class LuaManager : ScriptComponent
 {
     /// <summary>The extension of script keys.</summary>

@@ -10,7 +10,6 @@ namespace Shoal.Host.Lua;
 /// fields and a grey mode for whole subtrees (<see cref="SetGrey"/>). Every window
 /// <see cref="UIManager.Open"/> opens carries one.
 /// </summary>
-[TemplateName("Game.LuaWnd")] // what templates named it before it moved
 public class LuaWnd : LuaBehaviour
 {
     // Names templates and scripts know these fields by (script surface).

@@ -3,7 +3,6 @@ using Shoal.Engine;
 namespace Shoal.Host.Lua;
 
 /// <summary>String variables stored on a scene object (<see cref="MethodExtension.SetVar"/>); they live and die with it.</summary>
-[TemplateName("Game.MonoCustumVar")] // what templates named it before it moved
 public sealed class MonoCustumVar : ScriptComponent
 {
     // Name kept as the scripts know it (script surface).

@@ -7,7 +7,6 @@ namespace Shoal.Host.Lua;
 /// the destroy-callback extensions (<see cref="MethodExtension.RegisterDestroyCallback"/>), so by
 /// then its <see cref="AwakeEvent"/> has already been raised.
 /// </summary>
-[TemplateName("Game.MonoEvent")] // what templates named it before it moved
 public sealed class MonoEvent : ScriptComponent
 {
     /// <summary>Raised with the scene object when the component is created.</summary>

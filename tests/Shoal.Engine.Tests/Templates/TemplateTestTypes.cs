@@ -55,14 +55,3 @@ public sealed class Fish : ScriptComponent
 
     protected override void Awake() => Woke.Add($"{Name}:{Kind}:{Target?.Name}");
 }
-
-/// <summary>A component that moved: templates still name it by its old full name.</summary>
-[TemplateName("Old.Place.Shark")]
-public sealed class Shark : ScriptComponent
-{
-    public int Teeth;
-}
-
-/// <summary>Claims the old name <see cref="Shark"/> already has.</summary>
-[TemplateName("Old.Place.Shark")]
-public sealed class FalseShark : ScriptComponent;

@@ -165,26 +165,4 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains("Target", error.Message);
         Assert.Contains("outside", error.Message);
     }
-
-    [Theory]
-    [InlineData("Old.Place.Shark")]
-    [InlineData("Shoal.Engine.Tests.Templates.Shark")]
-    [InlineData("Shark")]
-    public void A_moved_component_reads_by_its_old_full_name_as_by_its_own(string name)
-    {
-        ComponentTypes.Register<Shark>();
-        var template = ObjectTemplate.Parse(
-            $$"""{ "name": "S", "components": [ { "type": "{{name}}", "fields": { "Teeth": 40 } } ] }""", "S");
-        Assert.Equal(40, template.Instantiate().GetComponent<Shark>()!.Teeth);
-        Assert.Equal("Shark", ComponentTypes.NameOf(typeof(Shark)));
-    }
-
-    [Fact]
-    public void Two_types_cannot_share_an_old_name()
-    {
-        ComponentTypes.Register<Shark>();
-        var error = Assert.Throws<ArgumentException>(() => ComponentTypes.Register<FalseShark>());
-        Assert.Contains("Old.Place.Shark", error.Message);
-        Assert.Null(ComponentTypes.Find("FalseShark"));
-    }
 }

@@ -219,7 +219,7 @@ public sealed class PackagesManagerTests : IDisposable
         Settings(languagesMd5: Common.CalculateMd5(package));
 
         Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
-        Assert.Equal("Try again", I18n.__("Retry"));
+        Assert.Equal("Try again", Localizer.__("Retry"));
         Assert.Equal("Banned", LocaleSelector.GetLanguageKeyByProtocolErrcode("7"));
         Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
         Assert.Equal(1, _host.Server.CountRequests(LanguagesUrlPath));
@@ -241,7 +241,7 @@ public sealed class PackagesManagerTests : IDisposable
 
         Serve(LanguagesUrlPath, package);
         Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
-        Assert.Equal("Again", I18n.__("Retry"));
+        Assert.Equal("Again", Localizer.__("Retry"));
     }
 
     [Fact]
@@ -300,7 +300,7 @@ public sealed class PackagesManagerTests : IDisposable
         MainLoop.RunUntil(() => _host.Log.Infos.Any(i => i.StartsWith("重载语言完成", StringComparison.Ordinal)));
 
         Assert.Contains("重载语言完成 success=False", _host.Log.Infos);
-        Assert.Equal("Again", I18n.__("Retry"));
+        Assert.Equal("Again", Localizer.__("Retry"));
     }
 
     public static TheoryData<string, string> WronglyTypedMembers => new()
