@@ -98,6 +98,18 @@ public static class LocaleSelector
         return true;
     }
 
+    /// <summary>
+    /// Makes the language selection follow the packages manager: each time it has checked
+    /// "languages.pkg", the tables are reloaded from it (<see cref="ReloadAsync"/> without refreshing
+    /// the display), and its load succeeds only when the reload does. The start-up place calls this;
+    /// calling it again changes nothing.
+    /// </summary>
+    internal static void FollowPackages()
+    {
+        PackagesManager.LanguagePackageChecked -= ReloadCheckedPackageAsync;
+        PackagesManager.LanguagePackageChecked += ReloadCheckedPackageAsync;
+    }
+
     /// <summary>Switches to <paramref name="language"/>, stores it as the player's choice and reloads; true at once when it is already current.</summary>
     public static async Task<bool> SetLanguageAsync(Language language)
     {
@@ -120,6 +132,8 @@ public static class LocaleSelector
 
         return await ReloadAsync(true);
     }
+
+    private static Task<bool> ReloadCheckedPackageAsync() => ReloadAsync(false);
 
     /// <summary>The translation key for a server error code, or null when there is no error-code table or no such code.</summary>
     public static string? GetLanguageKeyByProtocolErrcode(string protocolErrcode) =>

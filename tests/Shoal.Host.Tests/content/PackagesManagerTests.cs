@@ -258,6 +258,41 @@ public sealed class PackagesManagerTests : IDisposable
         PackagesManager.ReloadLanguageAsync();
         MainLoop.RunUntil(() => _host.Log.Infos.Contains("重载语言完成 success=False"));
     }
+    [Fact]
+    public void The_checked_language_package_goes_to_every_listener_and_loads_only_when_all_can_use_it()
+    {
+        var package = Package(("English", """{"Retry": "Again"}"""), ("LanguageErrcode", "{}"));
+        File.WriteAllBytes(_host.DataFile("languages.pkg"), package);
+        Settings(languagesMd5: Common.CalculateMd5(package));
+        var answer = false;
+        var calls = 0;
+        Func<Task<bool>> listener = () =>
+        {
+            calls++;
+            return Task.FromResult(answer);
+        };
+
+        // The start-up place made the language selection follow already; doing it again adds nothing.
+        LocaleSelector.FollowPackages();
+        PackagesManager.LanguagePackageChecked += listener;
+        try
+        {
+            Assert.False(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+            Assert.Equal("Again", Localizer.__("Retry"));
+
+            answer = true;
+            Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+            Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+            // Two loads, each told once to the probe and once to the language selection.
+            Assert.Equal(2, calls);
+            Assert.Equal(2, _host.Log.Infos.Count(i => i.StartsWith("[Language ReloadAsync] 重载语言成功", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            PackagesManager.LanguagePackageChecked -= listener;
+        }
+    }
+
     public static TheoryData<string> WrongDownloads => ["another package", "the package cut in half", "an empty answer"];
 
     [Theory]
