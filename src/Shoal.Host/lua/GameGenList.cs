@@ -371,6 +371,9 @@ public static partial class GameGenList
         ["Game.AssetBundleManager", "add_BundleOpened"],
         ["Game.AssetBundleManager", "remove_BundleOpened"],
         ["Shoal.Engine.Input", "Device"],
+        // Where a request completes is the chunked downloader's choice: on a transfer thread a
+        // script's callback would run off the main thread.
+        ["Shoal.Engine.Web.WebRequest", "CompletesOnTransferThread"],
         ["Game.UIManager", "WindowTemplates"],
         ["Game.UIManager", "LuaBehaviours"],
         ["Game.AudioManager", "AssetAudio"],
