@@ -247,7 +247,7 @@ public static partial class GameGenList
     /// </summary>
     public static readonly ScriptTypeList ScriptNames = new()
     {
-        { "HotPatch.LuaBridge", typeof(Shoal.Host.Lua.LuaBridge) },
+        { "HotPatch.LuaBridge", typeof(Shoal.Host.Lua.ILuaBridge) },
         { "HotPatch.LuaManager", typeof(Shoal.Host.Lua.LuaManager) },
         { "HotPatch.ScriptSources", typeof(Shoal.Host.Lua.ScriptSources) },
         { "HotPatch.StringFileStream", typeof(Shoal.Host.Lua.StringFileStream) },
@@ -377,7 +377,7 @@ public static partial class GameGenList
         ["Game.UIManager", "WindowTemplates"],
         ["Game.UIManager", "LuaBehaviours"],
         ["Game.AudioManager", "AssetAudio"],
-        ["HotPatch.LuaManager", "luaEnv"],
+        ["HotPatch.LuaManager", "Env"],
         ["HotPatch.ScriptSources", "Folder"],
         ["HotPatch.ScriptSources", "GeneratedFolder"],
         ["Shoal.Engine.Tweening.TweenDriver", "Random"],

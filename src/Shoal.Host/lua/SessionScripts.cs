@@ -22,7 +22,7 @@ public sealed class SessionScripts : IBootScripts
     public bool Start()
     {
         LuaManager.Init();
-        if (LuaManager.luaEnv is not { IsDisposed: false } env)
+        if (LuaManager.Env is not { IsDisposed: false } env)
         {
             return false;
         }
@@ -43,7 +43,7 @@ public sealed class SessionScripts : IBootScripts
     /// <inheritdoc />
     public void ApplicationPaused(bool paused)
     {
-        if (!EngineObject.IsAlive(LuaManager.Instance) || LuaManager.luaEnv is not { IsDisposed: false } env)
+        if (!EngineObject.IsAlive(LuaManager.Instance) || LuaManager.Env is not { IsDisposed: false } env)
         {
             return;
         }
