@@ -140,16 +140,16 @@ public class BootTests
                 File.WriteAllBytes(document, bytes);
                 break;
             case "a replaced signature":
-                using (var key = Game.ContentSigning.LoadPrivateKey(cache.SigningKeyPath))
+                using (var key = ContentSigning.LoadPrivateKey(cache.SigningKeyPath))
                 {
-                    File.WriteAllBytes(signature, Game.ContentSigning.Sign("{}"u8.ToArray(), key));
+                    File.WriteAllBytes(signature, ContentSigning.Sign("{}"u8.ToArray(), key));
                 }
 
                 break;
             case "another key's signature":
-                using (var other = Game.ContentSigning.CreateKey())
+                using (var other = ContentSigning.CreateKey())
                 {
-                    File.WriteAllBytes(signature, Game.ContentSigning.Sign(bytes, other));
+                    File.WriteAllBytes(signature, ContentSigning.Sign(bytes, other));
                 }
 
                 break;
