@@ -73,7 +73,7 @@ public abstract class AppHost : IDisposable
         ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock(), loop);
         startContent();
-        using var console = Options.LuaConsolePort is { } port ? Game.LuaConsole.Start(port) : null;
+        using var console = Options.LuaConsolePort is { } port ? Shoal.Host.Lua.Console.LuaConsole.Start(port) : null;
 
         FramesRun = 0;
         while (!Application.HasQuit)
@@ -140,10 +140,10 @@ public abstract class AppHost : IDisposable
     /// </summary>
     internal void RestartOnF5()
     {
-        if (Options.ScriptsDir is null && Game.ScriptErrorOverlay.Enabled && Shoal.Engine.Input.GetKeyDown(Key.F5))
+        if (Options.ScriptsDir is null && Shoal.Host.Lua.ScriptErrorOverlay.Enabled && Shoal.Engine.Input.GetKeyDown(Key.F5))
         {
             Log.Info("F5: the game restarts");
-            Game.ScriptErrorOverlay.Clear();
+            Shoal.Host.Lua.ScriptErrorOverlay.Clear();
             HostRuntime.Restart();
             return;
         }
@@ -151,7 +151,7 @@ public abstract class AppHost : IDisposable
         if (Options.ScriptsDir is { } scripts && Shoal.Engine.Input.GetKeyDown(Key.F5))
         {
             Log.Info("F5: the game restarts with the scripts of " + scripts);
-            Game.ScriptErrorOverlay.Clear();
+            Shoal.Host.Lua.ScriptErrorOverlay.Clear();
             string? failure = null;
             try
             {
@@ -165,10 +165,10 @@ public abstract class AppHost : IDisposable
             }
 
             HostRuntime.Restart();
-            if (failure is not null && Game.ScriptErrorOverlay.Enabled)
+            if (failure is not null && Shoal.Host.Lua.ScriptErrorOverlay.Enabled)
             {
                 // Shown in the new game's scene: the restart takes the old one down.
-                Game.ScriptErrorOverlay.Show(failure, null);
+                Shoal.Host.Lua.ScriptErrorOverlay.Show(failure, null);
             }
         }
     }
@@ -231,7 +231,7 @@ public abstract class AppHost : IDisposable
     protected virtual HostServices CreateHostServices() => new()
     {
         Activity = new DesktopActivity(),
-        WindowTemplates = AssetBundleLoaders.Instance,
+        WindowTemplates = BundleWindowTemplates.Instance,
         AssetAudio = AssetBundleLoaders.Instance,
         ModuleUpdates = module => new AssetBundleModuleUpdate(module),
     };

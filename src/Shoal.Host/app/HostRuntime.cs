@@ -1,5 +1,5 @@
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 
@@ -58,7 +58,8 @@ public static partial class HostRuntime
         ArgumentNullException.ThrowIfNull(services);
         RestartCount = 0;
         Services = services;
-        ComponentTypes.RegisterAssembly(typeof(HostRuntime).Assembly);
+        TemplateNames.Register();
+        LocaleSelector.FollowPackages();
         EntryScene.Register();
         SkipSplashLogo.CancelSplashScreen();
         UIManager.WindowTemplates = services.WindowTemplates;
