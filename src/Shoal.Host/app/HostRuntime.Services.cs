@@ -47,7 +47,7 @@ public static partial class HostRuntime
         // Tests only: the services that keep their state for the whole process.
         registry
             .OnTestReset(typeof(LocaleSelector), ResetPhase.ProcessServices, "no language chosen", LocaleSelector.Reset)
-            .OnTestReset(typeof(I18n), ResetPhase.ProcessServices, "no translations", I18n.Reset)
+            .OnTestReset(typeof(Localizer), ResetPhase.ProcessServices, "no translations", Localizer.Reset)
             .OnTestReset(typeof(TimerLayering), ResetPhase.ProcessServices, "an empty timer wheel", TimerLayering.Reset)
             .OnTestReset(typeof(NotchFit), ResetPhase.ProcessServices, "no notch offset", NotchFit.ResetOffset)
             .OnTestReset(typeof(BuiltinText), ResetPhase.Platform, "the shipped tables", () => BuiltinText.Folder = BuiltinText.ShippedFolder)

@@ -28,7 +28,7 @@ namespace Shoal.Host.Lua;
 [ProcessLifetime("the binding list, fixed for the process")]
 public static partial class GameGenList
 {
-    /// <summary>Namespace of the host's extra UI components (frame animations, outlines, centring scroll view...).</summary>
+    /// <summary>The namespace scripts find the host's extra UI components under (frame animations, centring scroll view...), whatever their C# namespace.</summary>
     public const string UiExtensionNamespace = "Game.UI.Extensions";
 
     /// <summary>Namespace of the engine's tween library.</summary>
@@ -116,7 +116,7 @@ public static partial class GameGenList
         { "Game.UIWnd", typeof(UIWnd) },
         { "Game.GameLayerDefine", typeof(GameLayerDefine) },
         { "Game.LongPress", typeof(LongPress) },
-        { "Game.UI.Extensions.UUICenterOnChild", typeof(Game.UI.Extensions.UUICenterOnChild) },
+        { "Game.UI.Extensions.UUICenterOnChild", typeof(UUICenterOnChild) },
         { "Game.NotchFit", typeof(NotchFit) },
         { "Game.LiveEff", typeof(LiveEff) },
 
@@ -130,7 +130,7 @@ public static partial class GameGenList
         { "Game.ObjectPoolManager", typeof(ObjectPoolManager) },  // scripts spawn and recycle pooled objects
         { "Game.AudioManager", typeof(AudioManager) },       // scripts play music and sounds
         { "Game.LanguageHelper", typeof(LanguageHelper) },     // the scripts' face of the language selection
-        { "Game.I18n", typeof(I18n) },               // scripts translate texts
+        { "Game.I18n", typeof(Localizer) },               // scripts translate texts
         { "Game.LocalizedAmount", typeof(LocalizedAmount) },    // what LanguageHelper.Amount hands to localized texts
 
         // What listed members take and hand back, so that scripts can look into it.
@@ -228,14 +228,14 @@ public static partial class GameGenList
         { "Shoal.Engine.ParticleBurst", typeof(ParticleBurst) },
         { "Shoal.Engine.Particle", typeof(Particle) },
         { "Shoal.Engine.UI.UIMesh", typeof(UIMesh) },
-        { "Game.UI.Extensions.FrameAnimation", typeof(Game.UI.Extensions.FrameAnimation) },
-        { "Game.UI.Extensions.ParabolaPath", typeof(Game.UI.Extensions.ParabolaPath) },
-        { "Game.UI.Extensions.SpinWheel", typeof(Game.UI.Extensions.SpinWheel) },
-        { "Game.UI.Extensions.PooledScrollList", typeof(Game.UI.Extensions.PooledScrollList) },
-        { "Game.UI.Extensions.HoleImage", typeof(Game.UI.Extensions.HoleImage) },
-        { "Game.UI.Extensions.DragSource", typeof(Game.UI.Extensions.DragSource) },
-        { "Game.UI.Extensions.DropTarget", typeof(Game.UI.Extensions.DropTarget) },
-        { "Game.UI.Extensions.CannonAnimation", typeof(Game.UI.Extensions.CannonAnimation) },
+        { "Game.UI.Extensions.FrameAnimation", typeof(FrameAnimation) },
+        { "Game.UI.Extensions.ParabolaPath", typeof(ParabolaPath) },
+        { "Game.UI.Extensions.SpinWheel", typeof(SpinWheel) },
+        { "Game.UI.Extensions.PooledScrollList", typeof(PooledScrollList) },
+        { "Game.UI.Extensions.HoleImage", typeof(HoleImage) },
+        { "Game.UI.Extensions.DragSource", typeof(DragSource) },
+        { "Game.UI.Extensions.DropTarget", typeof(DropTarget) },
+        { "Game.UI.Extensions.CannonAnimation", typeof(CannonAnimation) },
     };
 
     /// <summary>
@@ -254,13 +254,13 @@ public static partial class GameGenList
         { "BasicLib.BasicDefine", typeof(BasicLib.BasicDefine) },
         { "BasicLib.AllocHelper", typeof(Shoal.Host.Lua.AllocHelper) },
         { "BasicLib.TypeRegistry", typeof(Shoal.Host.Lua.TypeRegistry) },
-        { "Game.UI.Extensions.FrameAnimationMode", typeof(Game.UI.Extensions.FrameAnimationMode) },
-        { "Game.UI.Extensions.HoleShape", typeof(Game.UI.Extensions.HoleShape) },
+        { "Game.UI.Extensions.FrameAnimationMode", typeof(FrameAnimationMode) },
+        { "Game.UI.Extensions.HoleShape", typeof(HoleShape) },
         { "Game.ChannelType", typeof(Game.ChannelType) },
-        { "Game.ButtonLockType", typeof(Game.ButtonLockType) },
-        { "Game.UILayerLevel", typeof(Game.UILayerLevel) },
-        { "Game.MessageBoxType", typeof(Game.MessageBoxType) },
-        { "Game.EnumTouchEventType", typeof(Game.EnumTouchEventType) },
+        { "Game.ButtonLockType", typeof(ButtonLockType) },
+        { "Game.UILayerLevel", typeof(UILayerLevel) },
+        { "Game.MessageBoxType", typeof(MessageBoxType) },
+        { "Game.EnumTouchEventType", typeof(EnumTouchEventType) },
         { "Game.Scripting.LuaTable", typeof(Binding.LuaTable) }, // no table of its own: callbacks are named by it (System.Action_LuaTable)
     };
 
@@ -371,6 +371,9 @@ public static partial class GameGenList
         ["Game.AssetBundleManager", "add_BundleOpened"],
         ["Game.AssetBundleManager", "remove_BundleOpened"],
         ["Shoal.Engine.Input", "Device"],
+        // Where a request completes is the chunked downloader's choice: on a transfer thread a
+        // script's callback would run off the main thread.
+        ["Shoal.Engine.Web.WebRequest", "CompletesOnTransferThread"],
         ["Game.UIManager", "WindowTemplates"],
         ["Game.UIManager", "LuaBehaviours"],
         ["Game.AudioManager", "AssetAudio"],

@@ -70,7 +70,7 @@ internal sealed class SampleGameSession : IDisposable
         Log = new LogCapture();
         HostRuntime.Install(new HostServices
         {
-            WindowTemplates = AssetBundleLoaders.Instance,
+            WindowTemplates = BundleWindowTemplates.Instance,
             AssetAudio = AssetBundleLoaders.Instance,
             ModuleUpdates = module => new AssetBundleModuleUpdate(module),
         });

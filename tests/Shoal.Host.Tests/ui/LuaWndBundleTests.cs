@@ -16,7 +16,8 @@ public sealed class LuaWndBundleTests : IDisposable
     {
         AssetBundleManager.UnloadAll();
         AssetBundleManifest.UnloadAll();
-        AssetBundleLoaders.Install();
+        UIManager.WindowTemplates = BundleWindowTemplates.Instance;
+        AudioManager.AssetAudio = AssetBundleLoaders.Instance;
         UIManager.LuaBehaviours = LuaWindowLookup.Default;
     }
 

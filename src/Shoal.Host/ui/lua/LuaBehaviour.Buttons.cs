@@ -2,7 +2,7 @@ using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Lua;
 
 // The template's button invokers: a click plays the invoker's sound, then calls what its
 // luaCallbackName names.
