@@ -28,7 +28,7 @@ public class RoomBenchmarks
     private List<Quad[]> _frames = [];
     private Dictionary<EngineTexture, RlTexture> _textures = [];
     private int _frame;
-    private Game.Scripting.LuaFunction? _update;
+    private Shoal.Host.Lua.Binding.LuaFunction? _update;
 
     private readonly record struct Quad(uint Texture, DrawVertex A, DrawVertex B, DrawVertex C, DrawVertex D);
 
@@ -171,8 +171,8 @@ public class RoomBenchmarks
     public void SetupScript()
     {
         Setup();
-        using var results = HotPatch.LuaManager.luaEnv!.DoString("return function() room:Update() end", "bench");
-        _update = results.Take<Game.Scripting.LuaFunction>(0);
+        using var results = Shoal.Host.Lua.LuaManager.luaEnv!.DoString("return function() room:Update() end", "bench");
+        _update = results.Take<Shoal.Host.Lua.Binding.LuaFunction>(0);
     }
 
     [IterationSetup(Targets = [nameof(RoomFrame), nameof(RoomScriptUpdate)])]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Game;
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Input;
 using Shoal.Desktop.Platform;
@@ -66,7 +66,7 @@ internal sealed class SampleRoomStage : IDisposable
         ServerDefaults.BaseUrl = _resources.BaseUrl;
         HostRuntime.Install(new HostServices
         {
-            WindowTemplates = AssetBundleLoaders.Instance,
+            WindowTemplates = BundleWindowTemplates.Instance,
             AssetAudio = AssetBundleLoaders.Instance,
             ModuleUpdates = module => new AssetBundleModuleUpdate(module),
         });
