@@ -6,6 +6,7 @@ using Shoal.Tools.Serve;
 namespace Shoal.Desktop.Tests;
 
 /// <summary>The game booted by the built executable, as a person or CI starts it.</summary>
+[Shoal.Testing.ParallelTestClass("the executable in child processes of its own, each with its own temporary data folder and ports taken as port 0; the servers it starts itself serve its own built folder")]
 public class BootTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);

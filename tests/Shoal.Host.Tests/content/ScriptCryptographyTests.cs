@@ -1,6 +1,7 @@
 
 namespace Shoal.Host.Tests.Content;
 
+[Shoal.Testing.ParallelTestClass("plain values: the cipher of script packages")]
 public class ScriptCryptographyTests
 {
     [Fact]
