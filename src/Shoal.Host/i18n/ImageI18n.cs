@@ -13,8 +13,11 @@ namespace Shoal.Host.I18n;
 /// </summary>
 public sealed class ImageI18n : ScriptComponent, ILocalizedWidget
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>The sprite's asset name as a format text whose {0} is the language's name; set in the object template.</summary>
     public string resourceKey = string.Empty;
+#pragma warning restore IDE1006
 
     /// <summary>True while the scene object is active, so a language change reaches it.</summary>
     public bool IsShown => !IsDestroyed && SceneObject.ActiveInHierarchy;

@@ -9,8 +9,11 @@ namespace Shoal.Host.UI;
 /// </summary>
 public sealed class CViewPopUP : ScriptComponent
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>The animations, in order; configured in the object template.</summary>
     public List<PopUpItem> items = new();
+#pragma warning restore IDE1006
 
     /// <summary>True while any item animates.</summary>
     public bool IsPlaying => items.Any(i => i.IsPlaying);

@@ -14,6 +14,8 @@ namespace Shoal.Host.UI;
 [Serializable]
 public sealed class PopUpItem
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>The animated object; a missing one completes on the next timer run.</summary>
     public SceneObject? target;
 
@@ -46,6 +48,7 @@ public sealed class PopUpItem
 
     /// <summary>When true the closing animation runs backwards (end value to start value).</summary>
     public bool reverseOnHide = true;
+#pragma warning restore IDE1006
 
     private Tween? _tween;
     private int _pendingTimer;

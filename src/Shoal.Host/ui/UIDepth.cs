@@ -10,6 +10,8 @@ namespace Shoal.Host.UI;
 /// </summary>
 public sealed class UIDepth : ScriptComponent
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>The sorting order to apply.</summary>
     public int order;
 
@@ -18,6 +20,7 @@ public sealed class UIDepth : ScriptComponent
 
     /// <summary>With <see cref="isUI"/>: the canvas also takes touches.</summary>
     public bool isClick;
+#pragma warning restore IDE1006
 
     /// <inheritdoc />
     protected override void Start()

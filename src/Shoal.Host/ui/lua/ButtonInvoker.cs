@@ -6,6 +6,8 @@ namespace Shoal.Host.UI.Lua;
 [Serializable]
 public sealed class ButtonInvoker
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>The clickable button.</summary>
     public Button? button;
 
@@ -23,4 +25,5 @@ public sealed class ButtonInvoker
 
     /// <summary>Carried with the record; not applied.</summary>
     public float lockTime;
+#pragma warning restore IDE1006
 }

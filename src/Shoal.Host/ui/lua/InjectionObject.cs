@@ -6,9 +6,12 @@ namespace Shoal.Host.UI.Lua;
 [Serializable]
 public sealed class InjectionObject
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>The member name in the instance.</summary>
     public string name = string.Empty;
 
     /// <summary>The scene object (a reference inside the template).</summary>
     public SceneObject? value;
+#pragma warning restore IDE1006
 }

@@ -7,9 +7,12 @@ namespace Shoal.Host.UI.Lua;
 [Serializable]
 public sealed class InjectionString
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>The member name in the instance.</summary>
     public string name = string.Empty;
 
     /// <summary>The value as written in the template.</summary>
     public string value = string.Empty;
+#pragma warning restore IDE1006
 }

@@ -25,7 +25,7 @@ public partial class LuaBehaviour
     protected void OnButtonClicked(ButtonInvoker invoker)
     {
         ArgumentNullException.ThrowIfNull(invoker);
-        if (_env is not { IsDisposed: false } env || scriptTable is not { } instance)
+        if (_env is not { IsDisposed: false } env || _scriptTable is not { } instance)
         {
             return;
         }

@@ -17,6 +17,8 @@ namespace Shoal.Host.UI.Lua;
 /// </summary>
 public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2D
 {
+    // Named as stored templates and the scripts know them (template fields, script members).
+#pragma warning disable IDE1006
     /// <summary>The Lua module (the argument of <c>require</c>); set in the template or by <see cref="SetLuaFile"/>.</summary>
     public string luaFile = string.Empty;
 
@@ -30,7 +32,7 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     public List<ButtonInvoker>? buttonInvokers;
 
     /// <summary>The Lua instance while the script is attached.</summary>
-    protected LuaTable? scriptTable;
+    private LuaTable? _scriptTable;
 
     private LuaEnv? _env;
     private readonly List<(Shoal.Engine.UI.Button Button, Action Listener)> _wired = [];
@@ -39,7 +41,8 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     public override bool IsUI => false;
 
     /// <summary>The Lua instance, or null while no script is attached.</summary>
-    public LuaTable? luaData => scriptTable;
+    public LuaTable? luaData => _scriptTable;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Attaches the module <paramref name="file"/>: loads it, makes and fills the instance, wires the
@@ -49,7 +52,7 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     public void SetLuaFile(string file)
     {
         ArgumentNullException.ThrowIfNull(file);
-        if (scriptTable is not null)
+        if (_scriptTable is not null)
         {
             Finalize_();
         }
@@ -61,7 +64,7 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
         var instance = CreateInstance(env, file)
             ?? throw new LuaScriptError("lua脚本:'" + file + "'未能正确返回类对象");
         _env = env;
-        scriptTable = instance;
+        _scriptTable = instance;
         Fill(instance);
         WireButtons();
         ReadFunctions(instance);
@@ -80,19 +83,19 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     /// </summary>
     public override void Close()
     {
-        if (luaClose is null)
+        if (_luaClose is null)
         {
             base.Close();
             return;
         }
 
-        if (isClosed || isClosing)
+        if (IsClosed || IsClosing)
         {
             return;
         }
 
-        isClosing = true;
-        Call(luaClose);
+        IsClosing = true;
+        Call(_luaClose);
     }
 
     /// <inheritdoc />
@@ -105,16 +108,16 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     }
 
     /// <inheritdoc />
-    protected override void OnStart() => Call(luaStart);
+    protected override void OnStart() => Call(_luaStart);
 
     /// <inheritdoc />
-    protected override void OnAnimationEnd() => Call(luaOnAnimationEnd);
+    protected override void OnAnimationEnd() => Call(_luaOnAnimationEnd);
 
     /// <inheritdoc />
-    protected override void OnUpdate() => Call(luaUpdate);
+    protected override void OnUpdate() => Call(_luaUpdate);
 
     /// <inheritdoc />
-    protected override void OnClose() => Call(luaOnClose);
+    protected override void OnClose() => Call(_luaOnClose);
 
     /// <inheritdoc />
     protected override void OnFinalize() => Finalize_();
@@ -171,12 +174,12 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     // and the instance are forgotten, so nothing calls into a released instance afterwards.
     private void Finalize_()
     {
-        var instance = scriptTable;
+        var instance = _scriptTable;
         var env = _env;
-        var onDestroy = luaOnDestroy;
+        var onDestroy = _luaOnDestroy;
         ForgetFunctions();
         UnwireButtons();
-        scriptTable = null;
+        _scriptTable = null;
         _env = null;
         if (instance is null)
         {
@@ -201,7 +204,7 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
 
     private void Call(Action<LuaTable>? function)
     {
-        if (function is not null && scriptTable is { } instance && _env is { IsDisposed: false })
+        if (function is not null && _scriptTable is { } instance && _env is { IsDisposed: false })
         {
             function(instance);
         }
@@ -209,7 +212,7 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
 
     private void Call(Action<LuaTable, object>? function, object other)
     {
-        if (function is not null && scriptTable is { } instance && _env is { IsDisposed: false })
+        if (function is not null && _scriptTable is { } instance && _env is { IsDisposed: false })
         {
             function(instance, other);
         }

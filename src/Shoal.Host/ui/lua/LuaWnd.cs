@@ -12,6 +12,8 @@ namespace Shoal.Host.UI.Lua;
 /// </summary>
 public class LuaWnd : LuaBehaviour
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>The window's layer level.</summary>
     public UILayerLevel orderInLayer = UILayerLevel.UINormal;
 
@@ -20,14 +22,15 @@ public class LuaWnd : LuaBehaviour
 
     /// <summary>Whether the window plays the open and close sounds.</summary>
     public bool isAudio = true;
+#pragma warning restore IDE1006
 
     // Colours saved the first time a subtree is greyed, restored when it is not any more.
-    private readonly Dictionary<SceneObject, Color> textColorDic = [];
-    private readonly Dictionary<SceneObject, Color> outlineColorDic = [];
-    private Material? grayMat;
+    private readonly Dictionary<SceneObject, Color> _textColors = [];
+    private readonly Dictionary<SceneObject, Color> _outlineColors = [];
+    private Material? _grayMaterial;
     // Each skeleton's own material, saved the first time it is greyed (one slot for all of them
     // would hand every skeleton the last one's material, or the grey one after greying twice).
-    private readonly Dictionary<SceneObject, Material?> skeletonMat = [];
+    private readonly Dictionary<SceneObject, Material?> _skeletonMaterials = [];
 
     /// <inheritdoc />
     public override int OrderInLayer => (int)orderInLayer;
@@ -69,10 +72,10 @@ public class LuaWnd : LuaBehaviour
         {
             if (isgrey)
             {
-                skeletonMat.TryAdd(target, skeleton.Material);
+                _skeletonMaterials.TryAdd(target, skeleton.Material);
                 skeleton.Material = GetGrayMat();
             }
-            else if (skeletonMat.TryGetValue(target, out var saved))
+            else if (_skeletonMaterials.TryGetValue(target, out var saved))
             {
                 skeleton.Material = saved;
             }
@@ -87,10 +90,10 @@ public class LuaWnd : LuaBehaviour
         {
             if (isgrey)
             {
-                textColorDic.TryAdd(target, text.Color);
+                _textColors.TryAdd(target, text.Color);
                 text.Color = Color.White;
             }
-            else if (textColorDic.TryGetValue(target, out var saved))
+            else if (_textColors.TryGetValue(target, out var saved))
             {
                 text.Color = saved;
             }
@@ -102,10 +105,10 @@ public class LuaWnd : LuaBehaviour
             {
                 if (isgrey)
                 {
-                    outlineColorDic.TryAdd(target, shadow.EffectColor);
+                    _outlineColors.TryAdd(target, shadow.EffectColor);
                     shadow.EffectColor = new Color(0.4f, 0.4f, 0.4f, 1f);
                 }
-                else if (outlineColorDic.TryGetValue(target, out var saved))
+                else if (_outlineColors.TryGetValue(target, out var saved))
                 {
                     shadow.EffectColor = saved;
                 }
@@ -119,9 +122,9 @@ public class LuaWnd : LuaBehaviour
 
     private Material? GetGrayMat()
     {
-        if (grayMat is not null)
+        if (_grayMaterial is not null)
         {
-            return grayMat;
+            return _grayMaterial;
         }
 
         var shader = Shader.Find("Custom/UI-Gray");
@@ -131,7 +134,7 @@ public class LuaWnd : LuaBehaviour
             return null;
         }
 
-        grayMat = new Material(shader);
-        return grayMat;
+        _grayMaterial = new Material(shader);
+        return _grayMaterial;
     }
 }

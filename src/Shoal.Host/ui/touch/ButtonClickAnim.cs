@@ -19,12 +19,15 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
     /// <summary>Whether the shrink and spring-back play.</summary>
     public bool PlayAnim = true;
 
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>Further objects that scale together with this one (to this object's scale).</summary>
     public RectTransform?[]? unionObujects;
+#pragma warning restore IDE1006
 
-    private bool isPress;
-    private ButtonClickAnim? otherScript;
-    private Vector3 oldScale = Vector3.One;
+    private bool _isPressed;
+    private ButtonClickAnim? _otherAnim;
+    private Vector3 _oldScale = Vector3.One;
     private bool _forwarding;
 
     /// <summary>Another press effect the presses are passed on to; setting nothing is refused (logged) and keeps the previous one.</summary>
@@ -38,26 +41,26 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
                 return;
             }
 
-            otherScript = value;
+            _otherAnim = value;
         }
     }
 
     /// <summary>True while a press is in progress.</summary>
-    public bool IsPressed => isPress;
+    public bool IsPressed => _isPressed;
 
     /// <inheritdoc />
     public void OnPointerDown(PointerEventData eventData)
     {
         Forward(eventData, static (other, data) => other.OnPointerDown(data));
-        if (isPress)
+        if (_isPressed)
         {
             return;
         }
 
-        isPress = true;
+        _isPressed = true;
         if (PlayAnim)
         {
-            ScaleAll(oldScale * PressedScale, PressDuration);
+            ScaleAll(_oldScale * PressedScale, PressDuration);
         }
     }
 
@@ -68,27 +71,27 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
     public void OnPointerExit(PointerEventData eventData) => Release(eventData);
 
     /// <inheritdoc />
-    protected override void Awake() => oldScale = Transform.LocalScale;
+    protected override void Awake() => _oldScale = Transform.LocalScale;
 
     private void Release(PointerEventData eventData)
     {
         Forward(eventData, static (other, data) => other.Release(data));
-        if (!isPress)
+        if (!_isPressed)
         {
             return;
         }
 
-        isPress = false;
+        _isPressed = false;
         if (PlayAnim)
         {
-            ScaleAll(oldScale, ReleaseDuration);
+            ScaleAll(_oldScale, ReleaseDuration);
         }
     }
 
     // Passes the event on once; a chain that loops back here is not followed again.
     private void Forward(PointerEventData eventData, Action<ButtonClickAnim, PointerEventData> call)
     {
-        if (_forwarding || otherScript is null || EngineObject.IsNull(otherScript))
+        if (_forwarding || _otherAnim is null || EngineObject.IsNull(_otherAnim))
         {
             return;
         }
@@ -96,7 +99,7 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
         _forwarding = true;
         try
         {
-            call(otherScript, eventData);
+            call(_otherAnim, eventData);
         }
         finally
         {

@@ -14,6 +14,8 @@ namespace Shoal.Host.UI.Touch;
 /// </summary>
 public sealed partial class EventTriggerListener : ScriptComponent
 {
+    // Named as the scripts know them (listed in the script surface).
+#pragma warning disable IDE1006
     /// <summary>The global click lock: while true no object takes clicks.</summary>
     public static bool isLockAllClick
     {
@@ -92,6 +94,7 @@ public sealed partial class EventTriggerListener : ScriptComponent
 
     /// <summary>The handle of the update-selected event, or null.</summary>
     public TouchHandle? onUpdateSelected => _handles[(int)EnumTouchEventType.OnUpdateSelected];
+#pragma warning restore IDE1006
 
     /// <summary>The listener of <paramref name="go"/>, added when it has none.</summary>
     public static EventTriggerListener Get(SceneObject go)

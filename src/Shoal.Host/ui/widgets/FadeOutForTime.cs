@@ -10,6 +10,8 @@ namespace Shoal.Host.UI.Widgets;
 /// </summary>
 public sealed class FadeOutForTime : ScriptComponent
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>Seconds before the fade starts.</summary>
     public float m_DelayTime = 2f;
 
@@ -21,62 +23,60 @@ public sealed class FadeOutForTime : ScriptComponent
 
     /// <summary>The value the fade ends at.</summary>
     public float m_EndTime;
-
-    // Names kept as the effect scripts know them.
-#pragma warning disable IDE1006
-    private int iPropertyID = -1;
-    private Material? mat;
-    private float fDistortionOld;
-    private float fDistortion;
-    private float fStartTime;
 #pragma warning restore IDE1006
 
+    private int _propertyId = -1;
+    private Material? _material;
+    private float _distortionOld;
+    private float _distortion;
+    private float _startTime;
+
     /// <summary>The value now.</summary>
-    public float Value => fDistortion;
+    public float Value => _distortion;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        iPropertyID = Shader.PropertyToID(m_PropertyName);
-        mat = GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m is not null && m.HasProperty(iPropertyID));
-        if (mat is not null)
+        _propertyId = Shader.PropertyToID(m_PropertyName);
+        _material = GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m is not null && m.HasProperty(_propertyId));
+        if (_material is not null)
         {
-            fDistortionOld = fDistortion = mat.GetFloat(iPropertyID);
+            _distortionOld = _distortion = _material.GetFloat(_propertyId);
         }
 
-        fStartTime = Time.CurrentTime;
+        _startTime = Time.CurrentTime;
     }
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (mat is not null)
+        if (_material is not null)
         {
-            mat.SetFloat(iPropertyID, fDistortionOld);
-            fDistortion = fDistortionOld;
+            _material.SetFloat(_propertyId, _distortionOld);
+            _distortion = _distortionOld;
         }
 
-        fStartTime = Time.CurrentTime;
+        _startTime = Time.CurrentTime;
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (mat is null)
+        if (_material is null)
         {
             return;
         }
 
-        if (Time.CurrentTime - fStartTime > m_DelayTime)
+        if (Time.CurrentTime - _startTime > m_DelayTime)
         {
-            fDistortion -= m_Fadeout * Time.DeltaTime * 150f;
+            _distortion -= m_Fadeout * Time.DeltaTime * 150f;
         }
 
-        if (fDistortion < m_EndTime)
+        if (_distortion < m_EndTime)
         {
-            fDistortion = m_EndTime * Time.DeltaTime * 150f;
+            _distortion = m_EndTime * Time.DeltaTime * 150f;
         }
 
-        mat.SetFloat(iPropertyID, fDistortion);
+        _material.SetFloat(_propertyId, _distortion);
     }
 }

@@ -10,38 +10,38 @@ namespace Shoal.Host.UI.Widgets;
 /// </summary>
 public sealed class ItemScrollView : ScriptComponent
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>The list's scroll view, or null.</summary>
     public ScrollRect? scrollRect;
 
     /// <summary>The list's recycling scroll list (any component that handles drags), or null.</summary>
     public ScriptComponent? loopRect;
-
-    // Names kept as the scripts know them.
-#pragma warning disable IDE1006
-    private Transform? thisT;
-    private EventTriggerListener? eventMgr;
 #pragma warning restore IDE1006
+
+    private Transform? _transform;
+    private EventTriggerListener? _events;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        thisT = Transform;
+        _transform = Transform;
         if (scrollRect is null && loopRect is null)
         {
             return;
         }
 
-        eventMgr = EventTriggerListener.Get(thisT);
-        eventMgr.SetEventHandle(EnumTouchEventType.OnBeginDrag, OnItemBeginDrag, "Btn_Click", ButtonLockType.None, 0f);
-        eventMgr.SetEventHandle(EnumTouchEventType.OnDrag, OnItemDrag, "Btn_Click", ButtonLockType.None, 0f);
-        eventMgr.SetEventHandle(EnumTouchEventType.OnEndDrag, OnItemEndDrag, "Btn_Click", ButtonLockType.None, 0f);
+        _events = EventTriggerListener.Get(_transform);
+        _events.SetEventHandle(EnumTouchEventType.OnBeginDrag, OnItemBeginDrag, "Btn_Click", ButtonLockType.None, 0f);
+        _events.SetEventHandle(EnumTouchEventType.OnDrag, OnItemDrag, "Btn_Click", ButtonLockType.None, 0f);
+        _events.SetEventHandle(EnumTouchEventType.OnEndDrag, OnItemEndDrag, "Btn_Click", ButtonLockType.None, 0f);
     }
 
     private void OnItemBeginDrag(BaseEventData data)
     {
-        if (eventMgr is not null)
+        if (_events is not null)
         {
-            eventMgr.IngnoreClick = true;
+            _events.IngnoreClick = true;
         }
 
         if (data is PointerEventData pointer)
@@ -70,9 +70,9 @@ public sealed class ItemScrollView : ScriptComponent
 
     private void OnItemEndDrag(BaseEventData data)
     {
-        if (eventMgr is not null)
+        if (_events is not null)
         {
-            eventMgr.IngnoreClick = false;
+            _events.IngnoreClick = false;
         }
 
         if (data is PointerEventData pointer)

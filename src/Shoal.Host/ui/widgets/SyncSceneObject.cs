@@ -10,11 +10,14 @@ namespace Shoal.Host.UI.Widgets;
 /// </summary>
 public sealed class SyncSceneObject : ScriptComponent
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>The object whose position is copied, or null.</summary>
     public SceneObject? syncTarget;
 
     /// <summary>Two transforms whose joining line gives the angle (more are ignored).</summary>
     public List<Transform?> syncAngles = new();
+#pragma warning restore IDE1006
 
     /// <inheritdoc />
     protected override void Update()

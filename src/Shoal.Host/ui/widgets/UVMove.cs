@@ -10,26 +10,26 @@ namespace Shoal.Host.UI.Widgets;
 /// </summary>
 public sealed class UVMove : ScriptComponent
 {
+    // Named as stored templates give them (template fields, read by the templates' field names).
+#pragma warning disable IDE1006
     /// <summary>Texture offset per second along U.</summary>
     public float xspeed;
 
     /// <summary>Texture offset per second along V.</summary>
     public float yspeed;
-
-    // Name kept as the effect scripts know it.
-#pragma warning disable IDE1006
-    private Vector2 v2Pos;
 #pragma warning restore IDE1006
+
+    private Vector2 _offset;
 
     private bool _written;
 
     /// <summary>The current texture offset.</summary>
-    public Vector2 Offset => v2Pos;
+    public Vector2 Offset => _offset;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        v2Pos = Vector2.Zero;
+        _offset = Vector2.Zero;
         _written = false;
     }
 
@@ -42,11 +42,11 @@ public sealed class UVMove : ScriptComponent
             return;
         }
 
-        v2Pos += step;
+        _offset += step;
         var material = GetComponent<Renderer>()?.Material;
         if (material is not null && material.HasProperty(Material.MainTexId))
         {
-            material.MainTextureOffset = v2Pos;
+            material.MainTextureOffset = _offset;
             _written = true;
         }
     }
