@@ -143,8 +143,12 @@ internal sealed class SampleRoomStage : IDisposable
         }
     }
 
+    /// <summary>How many times longer than usual the stage waits for anything (a run under a slow tool such as callgrind).</summary>
+    public static double Patience { get; set; } = 1;
+
     public void StepUntil(Func<bool> done, string what, double seconds = 30)
     {
+        seconds *= Patience;
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {

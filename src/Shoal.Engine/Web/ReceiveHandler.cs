@@ -22,6 +22,13 @@ public abstract class ReceiveHandler
     /// </summary>
     internal virtual bool ReportsResponseBeforeEnd => true;
 
+    /// <summary>
+    /// Whether the handler does all its work on the transfer's thread and needs nothing set on the
+    /// request before it ends: only such a handler serves a request that completes on the transfer's
+    /// thread (<see cref="WebRequest.CompletesOnTransferThread"/>).
+    /// </summary>
+    internal virtual bool WorksOnTransferThreadOnly => false;
+
     internal void Attach()
     {
         if (_attached)
@@ -35,7 +42,7 @@ public abstract class ReceiveHandler
     /// <summary>Reads the whole body. Runs on a worker thread; main-thread work goes through <paramref name="context"/>.</summary>
     internal abstract Task ReceiveAsync(ReceiveContext context, CancellationToken cancellation);
 
-    /// <summary>Runs on the main thread when the request ends, before its completion is raised.</summary>
+    /// <summary>Runs where the request ends (the main thread, unless it completes on the transfer's thread), before its completion is raised.</summary>
     internal virtual void OnRequestFinished(WebRequestResult result)
     {
     }

@@ -56,6 +56,8 @@ public abstract class StreamingReceiveHandler : ReceiveHandler
 
     internal sealed override bool ReportsResponseBeforeEnd => ResponseNeededBeforeEnd;
 
+    internal sealed override bool WorksOnTransferThreadOnly => _onWorker && !ResponseNeededBeforeEnd;
+
     /// <summary>The owner's buffer.</summary>
     protected byte[] Buffer => _buffer;
 

@@ -10,6 +10,7 @@ public sealed partial class WebRequest
     {
         WebRequestResult result;
         string? error;
+        var timedOut = false;
 
         // The stall watch runs while the answer is awaited and while each read of the body waits;
         // cancelling through it drops the connection, so a stalled one never serves another request.
@@ -62,7 +63,7 @@ public sealed partial class WebRequest
         }
         catch (Exception) when (stall is { IsCancellationRequested: true } && !abort.IsCancellationRequested)
         {
-            (result, error) = (WebRequestResult.ConnectionError, StallText(message.RequestUri, stallTimeout!.Value));
+            (result, error, timedOut) = (WebRequestResult.ConnectionError, StallText(message.RequestUri, stallTimeout!.Value), true);
         }
         catch (WebReceiveException e)
         {
@@ -90,18 +91,16 @@ public sealed partial class WebRequest
             message.Dispose();
         }
 
+        if (_onTransferThread)
+        {
+            // The owner's loop goes on from here (its next request is sent from this thread).
+            Finish(result, error, answeredCode, answeredHeaders, timedOut);
+            return;
+        }
+
         // The answer's status and headers go with the end too, for a handler that did not want them
         // posted on their own (one post fewer per request for a downloader of many small files).
-        mainThread.Post(_ =>
-        {
-            if (!IsDone && answeredCode is { } answered)
-            {
-                ResponseCode = answered;
-                _responseHeaders = answeredHeaders;
-            }
-
-            Finish(result, error);
-        }, null);
+        mainThread.Post(_ => Finish(result, error, answeredCode, answeredHeaders, timedOut), null);
     }
 
     private static string StallText(Uri? uri, TimeSpan limit) =>

@@ -4,8 +4,9 @@ namespace Shoal.Engine.Web;
 /// One HTTP GET through the shared client. Create it with <see cref="Get(string)"/>, set headers,
 /// <see cref="Send"/> it on the main thread, then read the outcome once <see cref="IsDone"/>
 /// (or in <see cref="Completed"/>). Everything the request reports, its completion and its
-/// receive handler's callbacks, happens on the main thread. A request that cannot even start
-/// (an invalid address) is done when <see cref="Send"/> returns.
+/// receive handler's callbacks, happens on the main thread, unless the request is set to
+/// <see cref="CompletesOnTransferThread"/>. A request that cannot even start (an invalid address)
+/// is done when <see cref="Send"/> returns.
 /// </summary>
 public sealed partial class WebRequest : IDisposable
 {
@@ -15,6 +16,9 @@ public sealed partial class WebRequest : IDisposable
     private long _downloadedBytes;
     private bool _sent;
     private bool _disposed;
+    private int _finished;
+    private bool _doneFlag;
+    private bool _onTransferThread;
     private TimeSpan? _stallTimeout;
 
     private WebRequest(string url, ReceiveHandler handler)
@@ -39,7 +43,7 @@ public sealed partial class WebRequest : IDisposable
     public ReceiveHandler ReceiveHandler { get; }
 
     /// <summary>True once the request has ended, whatever the outcome.</summary>
-    public bool IsDone { get; private set; }
+    public bool IsDone => Volatile.Read(ref _doneFlag);
 
     /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until then.</summary>
     public WebRequestResult Result { get; private set; }
@@ -77,7 +81,33 @@ public sealed partial class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Raised once on the main thread when the request ends, aborts included.</summary>
+    /// <summary>True when the request failed because the server sent nothing for <see cref="StallTimeout"/>.</summary>
+    public bool TimedOut { get; private set; }
+
+    /// <summary>
+    /// For a loop on worker threads that sends its next request as soon as one ends (the chunked
+    /// downloader's range slots), without a turn through the main thread: the request may then be
+    /// sent from any thread, <see cref="Completed"/> is raised on the transfer's thread (or on the
+    /// thread that calls <see cref="Abort"/>), and the outcome, status code and headers are set
+    /// before it. Only a handler that receives on the transfer's thread and reads nothing before
+    /// the end may be used (a <see cref="StreamingReceiveHandler"/> made so); anything else is refused
+    /// at <see cref="Send"/>. Set before <see cref="Send"/>.
+    /// </summary>
+    public bool CompletesOnTransferThread
+    {
+        get => _onTransferThread;
+        set
+        {
+            if (_sent)
+            {
+                throw new InvalidOperationException("Where the request completes is set before it is sent.");
+            }
+
+            _onTransferThread = value;
+        }
+    }
+
+    /// <summary>Raised once when the request ends, aborts included: on the main thread, unless <see cref="CompletesOnTransferThread"/>.</summary>
     public event Action<WebRequest>? Completed;
 
     /// <summary>Adds a request header; only before <see cref="Send"/>. Header names and values are checked here.</summary>
@@ -103,13 +133,18 @@ public sealed partial class WebRequest : IDisposable
     public string? GetResponseHeader(string name) =>
         _responseHeaders is not null && _responseHeaders.TryGetValue(name, out var value) ? value : null;
 
-    /// <summary>Starts the request. Call once, on the main thread.</summary>
+    /// <summary>Starts the request. Call once, on the main thread (on any thread when <see cref="CompletesOnTransferThread"/>).</summary>
     public void Send()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_sent)
         {
             throw new InvalidOperationException("A web request is sent only once.");
+        }
+
+        if (_onTransferThread && !ReceiveHandler.WorksOnTransferThreadOnly)
+        {
+            throw new InvalidOperationException("Only a handler that receives on the transfer's thread and reads nothing before the end completes on the transfer's thread.");
         }
 
         _sent = true;
@@ -131,8 +166,24 @@ public sealed partial class WebRequest : IDisposable
             message.Headers.TryAddWithoutValidation(name, value);
         }
 
-        _cancellation = new CancellationTokenSource();
-        var cancellation = _cancellation.Token;
+        var source = new CancellationTokenSource();
+        Interlocked.Exchange(ref _cancellation, source);
+        if (IsDone)
+        {
+            // Aborted from another thread while being sent (only a request that completes on the
+            // transfer's thread can be): the abort has ended it already.
+            message.Dispose();
+            return;
+        }
+
+        var cancellation = source.Token;
+        if (_onTransferThread && !MainThread.IsMainThread)
+        {
+            // Already on a worker: the transfer runs on from here to its first wait, sparing a hop.
+            FireAndForget.Start(TransferAsync(message, mainThread, cancellation, _stallTimeout), "A web request's transfer");
+            return;
+        }
+
         FireAndForget.Start(Task.Run(() => TransferAsync(message, mainThread, cancellation, _stallTimeout), CancellationToken.None), "A web request's transfer");
     }
 
@@ -147,8 +198,9 @@ public sealed partial class WebRequest : IDisposable
             return;
         }
 
-        _cancellation?.Cancel();
+        // Ended first, then cancelled: a send racing with this on another thread sees one or the other.
         Finish(WebRequestResult.Aborted, "Request aborted");
+        Volatile.Read(ref _cancellation)?.Cancel();
     }
 
     /// <summary>Aborts a running request and releases it.</summary>
@@ -166,16 +218,25 @@ public sealed partial class WebRequest : IDisposable
 
     internal void AddReceived(int count) => Interlocked.Add(ref _downloadedBytes, count);
 
-    private void Finish(WebRequestResult result, string? error)
+    // Claims the end once (an abort and the transfer's own end may race on a request that completes
+    // on the transfer's thread), then sets the outcome and raises the completion.
+    private void Finish(WebRequestResult result, string? error, int? answeredCode = null, Dictionary<string, string>? answeredHeaders = null, bool timedOut = false)
     {
-        if (IsDone)
+        if (Interlocked.Exchange(ref _finished, 1) != 0)
         {
             return;
         }
 
-        IsDone = true;
+        if (answeredCode is { } code)
+        {
+            ResponseCode = code;
+            _responseHeaders = answeredHeaders;
+        }
+
+        TimedOut = timedOut;
         Result = result;
         Error = error;
+        Volatile.Write(ref _doneFlag, true);
         try
         {
             ReceiveHandler.OnRequestFinished(result);

@@ -104,7 +104,7 @@ public static partial class HostRuntime
     internal static void OnBootStarted(BootSequence boot) => State.BootStarted?.Invoke(boot);
 
     /// <summary>
-    /// A fresh process for a test: every registered reset runs (the restart's, then the world, the
+    /// A fresh process for a test, on an engine instance of its own: every registered reset runs (the restart's, then the world, the
     /// process-wide services and the platform seams back at their start state), then
     /// <see cref="Install"/> with the headless services. Every test fixture starts with this one
     /// call, with its clock when it drives time by hand; what a test needs beyond it (a data folder,
@@ -113,7 +113,7 @@ public static partial class HostRuntime
     public static void BeginTest(IClock? clock = null)
     {
         Session.End();
-        EngineRuntime.RunAll(Registry, clock);
+        EngineRuntime.BeginTest(Registry, clock);
         Session = new HostSession(0, Task.CompletedTask);
         State.BootStarted = null;
         Install(new HostServices());
@@ -135,7 +135,7 @@ public static partial class HostRuntime
         finally
         {
             // Also when the wait failed: the next test starts from a clean process all the same.
-            EngineRuntime.RunAll(Registry, null);
+            EngineRuntime.EndTest(Registry);
             Session = new HostSession(0, Task.CompletedTask);
             State.BootStarted = null;
         }

@@ -8,9 +8,10 @@ namespace Shoal.Host.Update;
 /// Downloads one byte range of one file into its part file (<see cref="TempSavePath"/>) with a range
 /// request, watches it for stalls, and after a stall tries again (five attempts in all), asking only
 /// for the bytes the part file still lacks. Every started range counts once in
-/// <see cref="DFFS_Helper.CURRENT_DOWNLOADING_TASKS"/> until it ends or is stopped. Main thread only.
+/// <see cref="DFFS_Helper.CURRENT_DOWNLOADING_TASKS"/> until it ends or is stopped. Main thread only,
+/// except in the downloader's own way of running it on the transfer threads (<see cref="RunOnTransferThreadAsync"/>).
 /// </summary>
-public sealed class DFFS_DownloadChunkTask
+public sealed partial class DFFS_DownloadChunkTask
 {
     private readonly string _url;
     private readonly string _savePath;
@@ -117,7 +118,7 @@ public sealed class DFFS_DownloadChunkTask
 
         Result = null;
         ErrorMessage = null;
-        DFFS_Helper.CURRENT_DOWNLOADING_TASKS++;
+        DFFS_Helper.TakeSlot();
         Attempt();
     }
 
@@ -172,7 +173,7 @@ public sealed class DFFS_DownloadChunkTask
         }
 
         Clean();
-        DFFS_Helper.CURRENT_DOWNLOADING_TASKS--;
+        DFFS_Helper.ReleaseSlot();
     }
 
     /// <summary>Releases the running attempt: its request is aborted, its part file closed, its buffer pooled.</summary>
@@ -208,7 +209,7 @@ public sealed class DFFS_DownloadChunkTask
             return;
         }
 
-        DFFS_Helper.CURRENT_DOWNLOADING_TASKS--;
+        DFFS_Helper.ReleaseSlot();
         End(false, "TIMEOUT");
     }
 
@@ -230,7 +231,7 @@ public sealed class DFFS_DownloadChunkTask
             }
 
             Clean();
-            DFFS_Helper.CURRENT_DOWNLOADING_TASKS--;
+            DFFS_Helper.ReleaseSlot();
             End(complete, complete ? string.Empty : "Range Error");
             return;
         }
@@ -288,7 +289,7 @@ public sealed class DFFS_DownloadChunkTask
         var success = request.Result == WebRequestResult.Success && request.ResponseCode == 206;
         var error = success ? string.Empty : request.Error ?? ("unexpected HTTP status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture));
         Clean();
-        DFFS_Helper.CURRENT_DOWNLOADING_TASKS--;
+        DFFS_Helper.ReleaseSlot();
         End(success, error);
     }
 

@@ -172,24 +172,8 @@ public sealed partial class DFFS_Downloader
         }
     }
 
-    // Before the first range of a file starts; a torn record only makes the next start discard the
-    // parts, so it is not forced to the disk.
-    private void WriteRecordBeforeFirstRange(DFFS_DownloadChunkTask task)
-    {
-        if (!_recordsToWrite.Remove(task.SavePath))
-        {
-            return;
-        }
-
-        // Written on a worker, as a file creation and a rename would cost the frame half a
-        // millisecond; the join waits for it, so a record never outlives the parts it describes.
-        var item = _itemByFile[task.SavePath];
-        var chunkCount = task.ChunkCount;
-        var write = Worker.Run(() => WriteRecord(item, chunkCount));
-        _recordWrites[task.SavePath] = write;
-        Track(write);
-    }
-
+    // Before the first range of a file starts (on its transfer's thread); a torn record only makes
+    // the next start discard the parts, so it is not forced to the disk.
     private static void WriteRecord(DFFS_DownloadTaskItem item, int chunkCount)
     {
         var path = PartRecordPath(item.SaveFile);
@@ -218,94 +202,7 @@ public sealed partial class DFFS_Downloader
         }
     }
 
-    private async Task FinishRangeAsync(DFFS_DownloadChunkTask task)
-    {
-        _finishedTasks.Add(task);
-        var parts = _finishedTasks.Where(t => t.SavePath == task.SavePath).OrderBy(t => t.ChunkIndex).ToList();
-        if (parts.Count < task.ChunkCount)
-        {
-            return;
-        }
-
-        // The file's ranges are done with: dropping them keeps this list short for the files after it.
-        _finishedTasks.RemoveAll(t => t.SavePath == task.SavePath);
-        if (_recordWrites.Remove(task.SavePath, out var recordWrite))
-        {
-            await recordWrite;
-        }
-
-        if (_isDisposed)
-        {
-            // Stopped: the parts stay for the next run to continue or discard; nothing is joined.
-            return;
-        }
-
-        var item = _itemByFile[task.SavePath];
-        var partPaths = parts.Select(p => p.TempSavePath).ToArray();
-        var joined = await JoinOnWorkerAsync(item, partPaths);
-        if (_isDisposed)
-        {
-            return;
-        }
-
-        if (joined.Error is { } joinError)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "MergeFileError! path={0} parts={1}", task.SavePath, parts.Count) + " " + joinError);
-            SetFailed(task.SavePath);
-            return;
-        }
-
-        if (joined.WrongMd5 is { } wrongMd5)
-        {
-            try
-            {
-                Md5MismatchEvent?.Invoke(task.SavePath, wrongMd5);
-            }
-            catch (Exception e)
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "{0}", e));
-            }
-
-            SetFailed(task.SavePath + Md5InvalidSuffix);
-            return;
-        }
-
-        string? text;
-        try
-        {
-            var finish = DownloadFileFinishEvent;
-            text = finish is null ? string.Empty : await finish(task.SavePath);
-        }
-        catch (Exception e)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "{0}", e));
-            text = e.Message;
-        }
-
-        if (_isDisposed)
-        {
-            return;
-        }
-
-        if (!string.IsNullOrEmpty(text))
-        {
-            Log.Error("DownloadFileFinishEventError! path=" + task.SavePath + " result=" + text);
-            SetFailed(text);
-            return;
-        }
-
-        _processedFiles++;
-    }
-
-    private void SetFailed(string text)
-    {
-        if (_failedFilePath.Length == 0)
-        {
-            _failedFilePath = text;
-        }
-    }
-
-    // Worker thread. The parts are copied into a temporary file that is flushed to the disk and
+    // The transfer's thread that ended the file's last range. The parts are copied into a temporary file that is flushed to the disk and
     // then renamed over the save path, so the file is either absent, old or complete; the parts and
     // their record go only after that. When the item names its MD5, the bytes are hashed on the way
     // and a file that does not match never takes its final name: its parts go (they cannot be right)
@@ -386,26 +283,6 @@ public sealed partial class DFFS_Downloader
                 DFFS_BufferManager.Recycle(buffer);
             }
         }
-    }
-
-    // The join and MD5 check on a worker; the task completes on the main thread within the tick's
-    // batch (its awaiter continues there, inline), so a file costs no post of its own.
-    private Task<JoinOutcome> JoinOnWorkerAsync(DFFS_DownloadTaskItem item, string[] partPaths)
-    {
-        var joined = new TaskCompletionSource<JoinOutcome>();
-        FireAndForget.Start(Task.Run(() =>
-        {
-            try
-            {
-                var outcome = Join(item, partPaths);
-                Deliver(() => joined.TrySetResult(outcome));
-            }
-            catch (Exception e)
-            {
-                Deliver(() => joined.TrySetException(e));
-            }
-        }), "A join of downloaded parts");
-        return joined.Task;
     }
 
     // Error: the join failed; WrongMd5: the joined bytes' MD5 when it is not the item's.

@@ -29,16 +29,46 @@ public static class DFFS_Helper
 
     private const int ChunkUnit = 1048576;
 
-    /// <summary>Range requests started and not yet finished, over all downloaders. Main thread only.</summary>
+    /// <summary>
+    /// Range requests started and not yet finished, over all downloaders. Readable from any thread;
+    /// ranges take and give back their slots through <see cref="TryTakeSlot"/> and
+    /// <see cref="ReleaseSlot"/> (the downloaders' transfer threads do, when a range ends). Setting it
+    /// is for a test's clean start only.
+    /// </summary>
     public static int CURRENT_DOWNLOADING_TASKS
     {
-        get => S.CURRENT_DOWNLOADING_TASKS;
-        set => S.CURRENT_DOWNLOADING_TASKS = value;
+        get => Volatile.Read(ref S.CURRENT_DOWNLOADING_TASKS);
+        set => Volatile.Write(ref S.CURRENT_DOWNLOADING_TASKS, value);
     }
+
+    /// <summary>Takes one of the <see cref="MAX_DOWNLOAD_TASK_COUNT"/> range slots when one is free; any thread.</summary>
+    public static bool TryTakeSlot()
+    {
+        var state = S;
+        var running = Volatile.Read(ref state.CURRENT_DOWNLOADING_TASKS);
+        while (running < MAX_DOWNLOAD_TASK_COUNT)
+        {
+            var seen = Interlocked.CompareExchange(ref state.CURRENT_DOWNLOADING_TASKS, running + 1, running);
+            if (seen == running)
+            {
+                return true;
+            }
+
+            running = seen;
+        }
+
+        return false;
+    }
+
+    /// <summary>Counts a range that starts whatever the slots (a range task run on its own); any thread.</summary>
+    public static void TakeSlot() => Interlocked.Increment(ref S.CURRENT_DOWNLOADING_TASKS);
+
+    /// <summary>Gives a range's slot back; any thread.</summary>
+    public static void ReleaseSlot() => Interlocked.Decrement(ref S.CURRENT_DOWNLOADING_TASKS);
 
     /// <summary>
     /// The stall time-out in seconds that range tasks use; <see cref="DOWNLOAD_TIMEOUT_IN_SECONDS"/>
-    /// unless a test or a setting shortens it. Main thread only.
+    /// unless a test or a setting shortens it. Set on the main thread; the ranges read it when they start.
     /// </summary>
     public static float DownloadTimeoutSeconds
     {
