@@ -11,7 +11,7 @@ namespace Shoal.Host.UI;
 /// </summary>
 public partial class MessageBox : UIWnd
 {
-    // Named as stored templates give them (template fields, read by the templates' field names).
+    // Named as the scripts know them (listed in the script surface); stored templates use these field names too.
 #pragma warning disable IDE1006
     /// <summary>The OK button, assigned in the object template.</summary>
     public SceneObject? _btnOk;

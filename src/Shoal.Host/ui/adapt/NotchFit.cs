@@ -15,7 +15,7 @@ public sealed class NotchFit : ScriptComponent
 
     private bool _isInitialized;
 
-    // Named as stored templates give them (template fields, read by the templates' field names).
+    // Named as the scripts know them (listed in the script surface); stored templates use these field names too.
 #pragma warning disable IDE1006
     /// <summary>Elements at the left edge, moved right by the notch offset.</summary>
     public List<RectTransform?> leftElements = new();

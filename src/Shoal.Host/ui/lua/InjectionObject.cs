@@ -6,7 +6,7 @@ namespace Shoal.Host.UI.Lua;
 [Serializable]
 public sealed class InjectionObject
 {
-    // Named as stored templates give them (template fields, read by the templates' field names).
+    // Named as the scripts know them (listed in the script surface); stored templates use these field names too.
 #pragma warning disable IDE1006
     /// <summary>The member name in the instance.</summary>
     public string name = string.Empty;

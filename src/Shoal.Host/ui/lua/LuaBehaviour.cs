@@ -17,7 +17,7 @@ namespace Shoal.Host.UI.Lua;
 /// </summary>
 public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2D
 {
-    // Named as stored templates and the scripts know them (template fields, script members).
+    // Named as the scripts know them (listed in the script surface); stored templates use these field names too.
 #pragma warning disable IDE1006
     /// <summary>The Lua module (the argument of <c>require</c>); set in the template or by <see cref="SetLuaFile"/>.</summary>
     public string luaFile = string.Empty;

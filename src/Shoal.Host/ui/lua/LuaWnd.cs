@@ -12,7 +12,7 @@ namespace Shoal.Host.UI.Lua;
 /// </summary>
 public class LuaWnd : LuaBehaviour
 {
-    // Named as stored templates give them (template fields, read by the templates' field names).
+    // Named as the scripts know them (listed in the script surface); stored templates use these field names too.
 #pragma warning disable IDE1006
     /// <summary>The window's layer level.</summary>
     public UILayerLevel orderInLayer = UILayerLevel.UINormal;

@@ -6,7 +6,7 @@ using Shoal.Engine.UI;
 namespace Shoal.Host.UI.Touch;
 
 /// <summary>
-/// The press effect of buttons: while pressed the object (and its <see cref="unionObujects"/>)
+/// The press effect of buttons: while pressed the object (and its <see cref="UnitedObjects"/>)
 /// shrinks to 97 % of its scale at creation, and springs back on release. Presses can be passed on
 /// to another such component (<see cref="OtherScript"/>).
 /// </summary>
@@ -19,11 +19,9 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
     /// <summary>Whether the shrink and spring-back play.</summary>
     public bool PlayAnim = true;
 
-    // Named as stored templates give them (template fields, read by the templates' field names).
-#pragma warning disable IDE1006
     /// <summary>Further objects that scale together with this one (to this object's scale).</summary>
-    public RectTransform?[]? unionObujects;
-#pragma warning restore IDE1006
+    [TemplateField("unionObujects")]
+    public RectTransform?[]? UnitedObjects;
 
     private bool _isPressed;
     private ButtonClickAnim? _otherAnim;
@@ -110,12 +108,12 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
     private void ScaleAll(Vector3 target, float duration)
     {
         ScaleTo(Transform, target, duration);
-        if (unionObujects is null)
+        if (UnitedObjects is null)
         {
             return;
         }
 
-        foreach (var union in unionObujects)
+        foreach (var union in UnitedObjects)
         {
             if (EngineObject.IsAlive(union))
             {

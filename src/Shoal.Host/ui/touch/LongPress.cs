@@ -11,7 +11,7 @@ namespace Shoal.Host.UI.Touch;
 /// </summary>
 public sealed class LongPress : ScriptComponent, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
-    // Named as the scripts know them (listed in the script surface); the settings are template fields too.
+    // Named as the scripts know them (listed in the script surface); stored templates use the settings' names too.
 #pragma warning disable IDE1006
     /// <summary>Called when the press has lasted <see cref="delay"/> seconds (the long press).</summary>
     [TemplateIgnore]

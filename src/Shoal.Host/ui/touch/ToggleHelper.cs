@@ -5,19 +5,18 @@ namespace Shoal.Host.UI.Touch;
 
 /// <summary>
 /// Shows and hides objects with a _toggle: on every change of the _toggle on the same object, the
-/// objects of <see cref="showWhenIsOn"/> are active exactly while it is on and those of
-/// <see cref="hideWhenIsOn"/> exactly while it is off. Nothing is applied before the first change.
+/// objects of <see cref="ShowWhenOn"/> are active exactly while it is on and those of
+/// <see cref="HideWhenOn"/> exactly while it is off. Nothing is applied before the first change.
 /// </summary>
 public sealed class ToggleHelper : ScriptComponent
 {
-    // Named as stored templates give them (template fields, read by the templates' field names).
-#pragma warning disable IDE1006
     /// <summary>Objects shown while the _toggle is on.</summary>
-    public SceneObject?[] showWhenIsOn = [];
+    [TemplateField("showWhenIsOn")]
+    public SceneObject?[] ShowWhenOn = [];
 
     /// <summary>Objects hidden while the _toggle is on.</summary>
-    public SceneObject?[] hideWhenIsOn = [];
-#pragma warning restore IDE1006
+    [TemplateField("hideWhenIsOn")]
+    public SceneObject?[] HideWhenOn = [];
 
     private Toggle? _toggle;
 
@@ -33,7 +32,7 @@ public sealed class ToggleHelper : ScriptComponent
 
     private void OnToggleChanged(bool isOn)
     {
-        foreach (var obj in showWhenIsOn)
+        foreach (var obj in ShowWhenOn)
         {
             if (EngineObject.IsAlive(obj))
             {
@@ -41,7 +40,7 @@ public sealed class ToggleHelper : ScriptComponent
             }
         }
 
-        foreach (var obj in hideWhenIsOn)
+        foreach (var obj in HideWhenOn)
         {
             if (EngineObject.IsAlive(obj))
             {

@@ -4,26 +4,27 @@ namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
 /// Fades a material value (by default the distortion "_BumpAmt" of a heat-haze effect) away after
-/// a delay: <see cref="m_DelayTime"/> seconds after the effect is enabled the value drops by
-/// <see cref="m_Fadeout"/> × 150 per second and stays at the end value. Enabling the effect again
+/// a delay: <see cref="DelayTime"/> seconds after the effect is enabled the value drops by
+/// <see cref="FadeSpeed"/> × 150 per second and stays at the end value. Enabling the effect again
 /// puts the first value back.
 /// </summary>
 public sealed class FadeOutForTime : ScriptComponent
 {
-    // Named as stored templates give them (template fields, read by the templates' field names).
-#pragma warning disable IDE1006
     /// <summary>Seconds before the fade starts.</summary>
-    public float m_DelayTime = 2f;
+    [TemplateField("m_DelayTime")]
+    public float DelayTime = 2f;
 
     /// <summary>Speed of the fade.</summary>
-    public float m_Fadeout = 0.5f;
+    [TemplateField("m_Fadeout")]
+    public float FadeSpeed = 0.5f;
 
     /// <summary>The material value faded.</summary>
-    public string m_PropertyName = "_BumpAmt";
+    [TemplateField("m_PropertyName")]
+    public string PropertyName = "_BumpAmt";
 
     /// <summary>The value the fade ends at.</summary>
-    public float m_EndTime;
-#pragma warning restore IDE1006
+    [TemplateField("m_EndTime")]
+    public float EndValue;
 
     private int _propertyId = -1;
     private Material? _material;
@@ -37,7 +38,7 @@ public sealed class FadeOutForTime : ScriptComponent
     /// <inheritdoc />
     protected override void Start()
     {
-        _propertyId = Shader.PropertyToID(m_PropertyName);
+        _propertyId = Shader.PropertyToID(PropertyName);
         _material = GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m is not null && m.HasProperty(_propertyId));
         if (_material is not null)
         {
@@ -67,14 +68,14 @@ public sealed class FadeOutForTime : ScriptComponent
             return;
         }
 
-        if (Time.CurrentTime - _startTime > m_DelayTime)
+        if (Time.CurrentTime - _startTime > DelayTime)
         {
-            _distortion -= m_Fadeout * Time.DeltaTime * 150f;
+            _distortion -= FadeSpeed * Time.DeltaTime * 150f;
         }
 
-        if (_distortion < m_EndTime)
+        if (_distortion < EndValue)
         {
-            _distortion = m_EndTime * Time.DeltaTime * 150f;
+            _distortion = EndValue * Time.DeltaTime * 150f;
         }
 
         _material.SetFloat(_propertyId, _distortion);

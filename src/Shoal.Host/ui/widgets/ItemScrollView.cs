@@ -10,14 +10,13 @@ namespace Shoal.Host.UI.Widgets;
 /// </summary>
 public sealed class ItemScrollView : ScriptComponent
 {
-    // Named as stored templates give them (template fields, read by the templates' field names).
-#pragma warning disable IDE1006
     /// <summary>The list's scroll view, or null.</summary>
-    public ScrollRect? scrollRect;
+    [TemplateField("scrollRect")]
+    public ScrollRect? ScrollView;
 
     /// <summary>The list's recycling scroll list (any component that handles drags), or null.</summary>
-    public ScriptComponent? loopRect;
-#pragma warning restore IDE1006
+    [TemplateField("loopRect")]
+    public ScriptComponent? LoopList;
 
     private Transform? _transform;
     private EventTriggerListener? _events;
@@ -26,7 +25,7 @@ public sealed class ItemScrollView : ScriptComponent
     protected override void Start()
     {
         _transform = Transform;
-        if (scrollRect is null && loopRect is null)
+        if (ScrollView is null && LoopList is null)
         {
             return;
         }
@@ -46,12 +45,12 @@ public sealed class ItemScrollView : ScriptComponent
 
         if (data is PointerEventData pointer)
         {
-            if (EngineObject.IsAlive(scrollRect))
+            if (EngineObject.IsAlive(ScrollView))
             {
-                scrollRect!.OnBeginDrag(pointer);
+                ScrollView!.OnBeginDrag(pointer);
             }
 
-            (loopRect as IBeginDragHandler)?.OnBeginDrag(pointer);
+            (LoopList as IBeginDragHandler)?.OnBeginDrag(pointer);
         }
     }
 
@@ -59,12 +58,12 @@ public sealed class ItemScrollView : ScriptComponent
     {
         if (data is PointerEventData pointer)
         {
-            if (EngineObject.IsAlive(scrollRect))
+            if (EngineObject.IsAlive(ScrollView))
             {
-                scrollRect!.OnDrag(pointer);
+                ScrollView!.OnDrag(pointer);
             }
 
-            (loopRect as IDragHandler)?.OnDrag(pointer);
+            (LoopList as IDragHandler)?.OnDrag(pointer);
         }
     }
 
@@ -77,12 +76,12 @@ public sealed class ItemScrollView : ScriptComponent
 
         if (data is PointerEventData pointer)
         {
-            if (EngineObject.IsAlive(scrollRect))
+            if (EngineObject.IsAlive(ScrollView))
             {
-                scrollRect!.OnEndDrag(pointer);
+                ScrollView!.OnEndDrag(pointer);
             }
 
-            (loopRect as IEndDragHandler)?.OnEndDrag(pointer);
+            (LoopList as IEndDragHandler)?.OnEndDrag(pointer);
         }
     }
 }

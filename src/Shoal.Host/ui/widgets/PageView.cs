@@ -5,20 +5,19 @@ namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
 /// Pages for a horizontal scroll view: a drag that ends snaps the view to the nearest page (a flick
-/// carries on by <see cref="sensitivity"/> times its own length first), and <see cref="ScrollPageTo"/>
+/// carries on by <see cref="Sensitivity"/> times its own length first), and <see cref="ScrollPageTo"/>
 /// glides to a page. A page change is reported to the Lua behaviour <see cref="OnPageIndexChangedBehaviour"/>
 /// ("OnPageIndexChanged"(self, index, isActive)). Content no wider than the view is one page.
 /// </summary>
 public sealed class PageView : ScriptComponent, IBeginDragHandler, IEndDragHandler
 {
-    // Named as stored templates give them (template fields, read by the templates' field names).
-#pragma warning disable IDE1006
     /// <summary>How hard a flick carries on beyond where the drag ended (0: not at all).</summary>
-    public float sensitivity;
+    [TemplateField("sensitivity")]
+    public float Sensitivity;
 
     /// <summary>Speed of the glide: it lasts 1 / smooting seconds.</summary>
-    public float smooting = 4f;
-#pragma warning restore IDE1006
+    [TemplateField("smooting")]
+    public float Smoothing = 4f;
 
     /// <summary>The Lua behaviour told about page changes, or null.</summary>
     public UIWnd? OnPageIndexChangedBehaviour;
@@ -64,7 +63,7 @@ public sealed class PageView : ScriptComponent, IBeginDragHandler, IEndDragHandl
     public void OnEndDrag(PointerEventData eventData)
     {
         var current = Position;
-        var p = Math.Clamp(current + ((current - _startDragHorizontal) * sensitivity), 0f, 1f);
+        var p = Math.Clamp(current + ((current - _startDragHorizontal) * Sensitivity), 0f, 1f);
         var index = 0;
         for (var i = 1; i < _pagePositions.Count; i++)
         {
@@ -117,7 +116,7 @@ public sealed class PageView : ScriptComponent, IBeginDragHandler, IEndDragHandl
         }
 
         _startTime += Time.DeltaTime;
-        var t = _startTime * smooting;
+        var t = _startTime * Smoothing;
         _scrollRect.HorizontalNormalizedPosition = Lerp(Position, _targetHorizontal, Math.Min(1f, t));
         if (t >= 1f)
         {

@@ -10,14 +10,13 @@ namespace Shoal.Host.UI.Widgets;
 /// </summary>
 public sealed class UVMove : ScriptComponent
 {
-    // Named as stored templates give them (template fields, read by the templates' field names).
-#pragma warning disable IDE1006
     /// <summary>Texture offset per second along U.</summary>
-    public float xspeed;
+    [TemplateField("xspeed")]
+    public float SpeedX;
 
     /// <summary>Texture offset per second along V.</summary>
-    public float yspeed;
-#pragma warning restore IDE1006
+    [TemplateField("yspeed")]
+    public float SpeedY;
 
     private Vector2 _offset;
 
@@ -36,7 +35,7 @@ public sealed class UVMove : ScriptComponent
     /// <inheritdoc />
     protected override void Update()
     {
-        var step = new Vector2(xspeed, yspeed) * Time.FixedDeltaTime;
+        var step = new Vector2(SpeedX, SpeedY) * Time.FixedDeltaTime;
         if (_written && step == Vector2.Zero)
         {
             return;
