@@ -2,7 +2,7 @@ using Shoal.Engine;
 using Shoal.Engine.Skeletons;
 using Shoal.Engine.UI;
 
-namespace Shoal.Host.UI.Lua;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// A game window driven by Lua: a <see cref="LuaBehaviour"/> that is a window (canvas, sorting
@@ -12,7 +12,7 @@ namespace Shoal.Host.UI.Lua;
 /// </summary>
 public class LuaWnd : LuaBehaviour
 {
-    // Named as the scripts know them (listed in the script surface); stored templates use these field names too.
+    // Names templates and scripts know these fields by (script surface).
 #pragma warning disable IDE1006
     /// <summary>The window's layer level.</summary>
     public UILayerLevel orderInLayer = UILayerLevel.UINormal;
@@ -25,12 +25,12 @@ public class LuaWnd : LuaBehaviour
 #pragma warning restore IDE1006
 
     // Colours saved the first time a subtree is greyed, restored when it is not any more.
-    private readonly Dictionary<SceneObject, Color> _textColors = [];
-    private readonly Dictionary<SceneObject, Color> _outlineColors = [];
-    private Material? _grayMaterial;
+    private readonly Dictionary<SceneObject, Color> _textColorDic = [];
+    private readonly Dictionary<SceneObject, Color> _outlineColorDic = [];
+    private Material? _grayMat;
     // Each skeleton's own material, saved the first time it is greyed (one slot for all of them
     // would hand every skeleton the last one's material, or the grey one after greying twice).
-    private readonly Dictionary<SceneObject, Material?> _skeletonMaterials = [];
+    private readonly Dictionary<SceneObject, Material?> _skeletonMat = [];
 
     /// <inheritdoc />
     public override int OrderInLayer => (int)orderInLayer;
@@ -72,10 +72,10 @@ public class LuaWnd : LuaBehaviour
         {
             if (isgrey)
             {
-                _skeletonMaterials.TryAdd(target, skeleton.Material);
+                _skeletonMat.TryAdd(target, skeleton.Material);
                 skeleton.Material = GetGrayMat();
             }
-            else if (_skeletonMaterials.TryGetValue(target, out var saved))
+            else if (_skeletonMat.TryGetValue(target, out var saved))
             {
                 skeleton.Material = saved;
             }
@@ -90,10 +90,10 @@ public class LuaWnd : LuaBehaviour
         {
             if (isgrey)
             {
-                _textColors.TryAdd(target, text.Color);
+                _textColorDic.TryAdd(target, text.Color);
                 text.Color = Color.White;
             }
-            else if (_textColors.TryGetValue(target, out var saved))
+            else if (_textColorDic.TryGetValue(target, out var saved))
             {
                 text.Color = saved;
             }
@@ -105,10 +105,10 @@ public class LuaWnd : LuaBehaviour
             {
                 if (isgrey)
                 {
-                    _outlineColors.TryAdd(target, shadow.EffectColor);
+                    _outlineColorDic.TryAdd(target, shadow.EffectColor);
                     shadow.EffectColor = new Color(0.4f, 0.4f, 0.4f, 1f);
                 }
-                else if (_outlineColors.TryGetValue(target, out var saved))
+                else if (_outlineColorDic.TryGetValue(target, out var saved))
                 {
                     shadow.EffectColor = saved;
                 }
@@ -122,9 +122,9 @@ public class LuaWnd : LuaBehaviour
 
     private Material? GetGrayMat()
     {
-        if (_grayMaterial is not null)
+        if (_grayMat is not null)
         {
-            return _grayMaterial;
+            return _grayMat;
         }
 
         var shader = Shader.Find("Custom/UI-Gray");
@@ -134,7 +134,7 @@ public class LuaWnd : LuaBehaviour
             return null;
         }
 
-        _grayMaterial = new Material(shader);
-        return _grayMaterial;
+        _grayMat = new Material(shader);
+        return _grayMat;
     }
 }

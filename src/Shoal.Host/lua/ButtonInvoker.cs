@@ -1,12 +1,12 @@
 using Shoal.Engine.UI;
 
-namespace Shoal.Host.UI.Lua;
+namespace Shoal.Host.Lua;
 
 /// <summary>A button of a <see cref="LuaBehaviour"/>'s template whose clicks call into the script (see <see cref="LuaBehaviour"/> for the dispatch).</summary>
 [Serializable]
 public sealed class ButtonInvoker
 {
-    // Named as the scripts know them (listed in the script surface); stored templates use these field names too.
+    // Names templates and scripts know these fields by (script surface).
 #pragma warning disable IDE1006
     /// <summary>The clickable button.</summary>
     public Button? button;
