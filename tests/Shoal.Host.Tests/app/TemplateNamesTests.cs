@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Game;
 using Shoal.Engine;
 using Shoal.Testing;
 

@@ -165,9 +165,9 @@ public sealed partial class EventTriggerListener : ScriptComponent
     private void Dispatch(EnumTouchEventType type, BaseEventData eventData) =>
         _handles[(int)type]?.CallEventHandle(SceneObject, eventData);
 
-    private static SessionState S => HostRuntime.Session.ClickLocks;
+    private static SessionState S => SessionScope.Current.Get<SessionState>();
 
-    /// <summary>The click locks of one host session (<see cref="HostSession.ClickLocks"/>).</summary>
+    /// <summary>The click locks of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         internal bool isLockAllClick;

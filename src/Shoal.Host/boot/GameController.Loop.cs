@@ -1,10 +1,9 @@
-using Shoal.Host.Lua;
 using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>The main loop: the network client, the timers and the back key, then pause and resume.</summary>
 public sealed partial class GameController
@@ -56,14 +55,9 @@ public sealed partial class GameController
     /// <summary>The scripts hear of pause and resume as "Api.ApplicationPause([[True]])" or "[[False]]".</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (!IsAlive(LuaManager.Instance) || LuaManager.Env is not { IsDisposed: false } env)
-        {
-            return;
-        }
-
         try
         {
-            env.DoString($"Api.ApplicationPause([[{(paused ? "True" : "False")}]])", "chunk");
+            Session.Scripts.ApplicationPaused(paused);
         }
         catch (Exception e)
         {
@@ -75,7 +69,7 @@ public sealed partial class GameController
     /// The back key: the topmost window of layer levels 4 to 7 closes when it allows it (otherwise the
     /// key is swallowed); with no such window the scripts decide (<c>LuaBridge.OnEscapeLogic</c>).
     /// </summary>
-    private static void OnEscape()
+    private void OnEscape()
     {
         UIWnd? top = null;
         var topOrder = int.MinValue;
@@ -96,7 +90,7 @@ public sealed partial class GameController
 
         if (top is null)
         {
-            LuaManager.Bridge?.OnEscapeLogic();
+            Session.Scripts.Escape();
         }
         else if (top.EscapeClose)
         {

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// A module "update" that downloads nothing: it loads the module's installed script package from

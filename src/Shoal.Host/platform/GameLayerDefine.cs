@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>
 /// The physics and render layers the game uses: their names, their indices in the engine's layer
@@ -95,20 +95,18 @@ public static class GameLayerDefine
     public static readonly int LAYER_EFFECT = Layers.NameToLayer("Effect");
 
     // -1 means "not computed yet"; a computed mask (one bit) is never -1.
-#pragma warning disable IDE1006
-#pragma warning restore IDE1006
 
     /// <summary>The raycast mask that hits fish.</summary>
-    public static int HitFishLayer => Mask(ref S.m_HitFishLayer, LAYER_FISH);
+    public static int HitFishLayer => Mask(ref S.HitFish, LAYER_FISH);
 
     /// <summary>The raycast mask that hits the fish walls.</summary>
-    public static int HitFishWallLayer => Mask(ref S.m_HitWallLayer, LAYER_FISH_WALL);
+    public static int HitFishWallLayer => Mask(ref S.HitWall, LAYER_FISH_WALL);
 
     /// <summary>The raycast mask that hits bullets.</summary>
-    public static int HitBulletLayer => Mask(ref S.m_HitBulletLayer, LAYER_BULLET);
+    public static int HitBulletLayer => Mask(ref S.HitBullet, LAYER_BULLET);
 
     /// <summary>The raycast mask that hits players.</summary>
-    public static int HitPlayerLayer => Mask(ref S.m_HitPlayerLayer, LAYER_PLAYER);
+    public static int HitPlayerLayer => Mask(ref S.HitPlayer, LAYER_PLAYER);
 
     private static int Mask(ref int store, int layer)
     {
@@ -125,9 +123,9 @@ public static class GameLayerDefine
     /// <summary>The state of <see cref="GameLayerDefine"/> that the host process holds (<see cref="HostProcess"/>).</summary>
     internal sealed class ProcessState
     {
-        internal int m_HitFishLayer = -1;
-        internal int m_HitWallLayer = -1;
-        internal int m_HitBulletLayer = -1;
-        internal int m_HitPlayerLayer = -1;
+        internal int HitFish = -1;
+        internal int HitWall = -1;
+        internal int HitBullet = -1;
+        internal int HitPlayer = -1;
     }
 }

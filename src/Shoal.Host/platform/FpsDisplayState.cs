@@ -3,7 +3,7 @@ using System.Numerics;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>
 /// The debugging frame-rate meter that sits beside the log collector on "DebugTool": counts the

@@ -1,7 +1,6 @@
-using Game;
 using Shoal.Engine;
 
-namespace BasicLib;
+namespace Shoal.Host.Platform;
 
 /// <summary>
 /// The platform and build flags the host and the scripts branch on. All false until
@@ -13,71 +12,71 @@ public static class BasicDefine
     /// <summary>Running inside the editor.</summary>
     public static bool EDITOR
     {
-        get => S.EDITOR;
-        set => S.EDITOR = value;
+        get => S.Editor;
+        set => S.Editor = value;
     }
 
     /// <summary>Built for Android.</summary>
     public static bool ANDROID
     {
-        get => S.ANDROID;
-        set => S.ANDROID = value;
+        get => S.Android;
+        set => S.Android = value;
     }
 
     /// <summary>Built for iOS.</summary>
     public static bool IPHONE
     {
-        get => S.IPHONE;
-        set => S.IPHONE = value;
+        get => S.IPhone;
+        set => S.IPhone = value;
     }
 
     /// <summary>Built for Windows.</summary>
     public static bool WINDOW
     {
-        get => S.WINDOW;
-        set => S.WINDOW = value;
+        get => S.Window;
+        set => S.Window = value;
     }
 
     /// <summary>Built for macOS (never set by <see cref="Init"/>).</summary>
     public static bool MAC
     {
-        get => S.MAC;
-        set => S.MAC = value;
+        get => S.Mac;
+        set => S.Mac = value;
     }
 
     /// <summary>On a phone, outside the editor.</summary>
     public static bool MOBILE
     {
-        get => S.MOBILE;
-        set => S.MOBILE = value;
+        get => S.Mobile;
+        set => S.Mobile = value;
     }
 
     /// <summary>On an Android phone, outside the editor.</summary>
     public static bool MOBILE_ANDROID
     {
-        get => S.MOBILE_ANDROID;
-        set => S.MOBILE_ANDROID = value;
+        get => S.MobileAndroid;
+        set => S.MobileAndroid = value;
     }
 
     /// <summary>On an iPhone, outside the editor.</summary>
     public static bool MOBILE_IPHONE
     {
-        get => S.MOBILE_IPHONE;
-        set => S.MOBILE_IPHONE = value;
+        get => S.MobileIPhone;
+        set => S.MobileIPhone = value;
     }
 
     /// <summary>Logging is on.</summary>
     public static bool ENABLE_LOG
     {
-        get => S.ENABLE_LOG;
-        set => S.ENABLE_LOG = value;
+        get => S.EnableLog;
+        set => S.EnableLog = value;
     }
 
     /// <summary>Hot update is on.</summary>
     public static bool ENABLE_HOT
     {
-        get => S.ENABLE_HOT;
-        set => S.ENABLE_HOT = value;
+        get => S.EnableHot;
+        set => S.EnableHot = value;
     }
 
     /// <summary>
@@ -107,20 +106,20 @@ public static class BasicDefine
         }
     }
 
-    private static ProcessState S => global::Shoal.Host.Process.HostProcess.Current.Get<ProcessState>();
+    private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
     /// <summary>The state of <see cref="BasicDefine"/> that the host process holds.</summary>
     internal sealed class ProcessState
     {
-        internal bool EDITOR;
-        internal bool ANDROID;
-        internal bool IPHONE;
-        internal bool WINDOW;
-        internal bool MAC;
-        internal bool MOBILE;
-        internal bool MOBILE_ANDROID;
-        internal bool MOBILE_IPHONE;
-        internal bool ENABLE_LOG;
-        internal bool ENABLE_HOT;
+        internal bool Editor;
+        internal bool Android;
+        internal bool IPhone;
+        internal bool Window;
+        internal bool Mac;
+        internal bool Mobile;
+        internal bool MobileAndroid;
+        internal bool MobileIPhone;
+        internal bool EnableLog;
+        internal bool EnableHot;
     }
 }

@@ -2,7 +2,7 @@ using Shoal.Engine;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// The boot window, the first window of every run (template "UI/HotUpdateWnd"): a view of the
@@ -69,7 +69,7 @@ public sealed class HotUpdateWnd : UIWnd
     {
         try
         {
-            var session = HostRuntime.Session;
+            var session = HostSession.Current;
             var boot = session.CreateBoot(new WindowDialogs(this));
             Boot = boot;
             _cancel = CancellationTokenSource.CreateLinkedTokenSource(session.Cancellation);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>The application's version code, derived from its version name (1.0.25 → 25).</summary>
 public static class AppVersion

@@ -1,11 +1,10 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>The SDK command protocol over the activity bridge: requests, their acknowledgements, notifications.</summary>
 public sealed partial class GameController
@@ -38,7 +37,7 @@ public sealed partial class GameController
         if (callback is not null)
         {
             var stem = commandReq.Length >= 3 ? commandReq[..^3] : string.Empty;
-            sdkCommandList.Add(new SdkCommandData { CommandAck = stem + "Ack", Callback = callback });
+            _sdkCommandList.Add(new SdkCommandData { CommandAck = stem + "Ack", Callback = callback });
         }
     }
 
@@ -47,14 +46,14 @@ public sealed partial class GameController
     public void OnSdkCommandAck(string content)
     {
         var (name, reply) = Split(content, nameof(OnSdkCommandAck));
-        var index = sdkCommandList.FindIndex(entry => entry.CommandAck == name);
+        var index = _sdkCommandList.FindIndex(entry => entry.CommandAck == name);
         if (index < 0)
         {
             return;
         }
 
-        var entry = sdkCommandList[index];
-        sdkCommandList.RemoveAt(index);
+        var entry = _sdkCommandList[index];
+        _sdkCommandList.RemoveAt(index);
         entry.Callback?.Invoke(reply);
     }
 
@@ -63,11 +62,11 @@ public sealed partial class GameController
     public void OnSdkCommandNtf(string content)
     {
         var (command, json) = Split(content, nameof(OnSdkCommandNtf));
-        LuaManager.Bridge?.OnSdkCommandNtf(command, json);
+        Session.Scripts.SdkCommandNotified(command, json);
     }
 
     /// <summary>The requests waiting for their acknowledgement, oldest first.</summary>
-    internal IReadOnlyList<SdkCommandData> PendingSdkCommands => sdkCommandList;
+    internal IReadOnlyList<SdkCommandData> PendingSdkCommands => _sdkCommandList;
 
     private static (string Head, string Tail) Split(string content, string what)
     {

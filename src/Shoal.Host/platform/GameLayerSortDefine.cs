@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>
 /// The sorting layers of renderers and canvases, by name and by their fixed identifiers

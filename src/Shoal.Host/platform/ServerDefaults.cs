@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>
 /// The base address of the default resource server, which <see cref="SysDefines"/> builds its

@@ -1,4 +1,4 @@
-namespace Shoal.Host.Boot;
+namespace Shoal.Host.Process;
 
 /// <summary>
 /// The manager singletons of one host session (<see cref="Singleton{T}"/>: the window manager, the

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// Stops the engine's splash screen as soon as the application starts. This engine shows no splash

@@ -1,7 +1,7 @@
 using Shoal.Host.Lua;
 using Shoal.Host.Net;
 
-namespace Shoal.Host.Boot;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Carries the network client's three events to the scripts' bridge: a notification that answers no

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>The two graphics quality levels the scripts can choose between.</summary>
 public static class GameGraphicQuality

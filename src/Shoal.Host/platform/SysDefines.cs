@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>
 /// The host's constants and run-wide settings: design size, version code, platform and channel,
@@ -12,22 +12,22 @@ public static class SysDefines
     /// <summary>The game package the scripts are entering; empty in the lobby. Read by the Lua entry.</summary>
     public static string GamePackage
     {
-        get => HostRuntime.Session.GamePackage;
-        set => HostRuntime.Session.GamePackage = value;
+        get => SessionScope.Current.Get<SessionState>().GamePackage;
+        set => SessionScope.Current.Get<SessionState>().GamePackage = value;
     }
 
     /// <summary>The design width of the UI.</summary>
     public static float WIDTH
     {
-        get => S.WIDTH;
-        set => S.WIDTH = value;
+        get => S.Width;
+        set => S.Width = value;
     }
 
     /// <summary>The design height of the UI.</summary>
     public static float HEIGHT
     {
-        get => S.HEIGHT;
-        set => S.HEIGHT = value;
+        get => S.Height;
+        set => S.Height = value;
     }
 
     /// <summary>The application's version code; 0 until start-up sets it.</summary>
@@ -73,10 +73,17 @@ public static class SysDefines
     /// <summary>The state of <see cref="SysDefines"/> that the host process holds.</summary>
     internal sealed class ProcessState
     {
-        internal float WIDTH = 1920;
-        internal float HEIGHT = 1080;
+        internal float Width = 1920;
+        internal float Height = 1080;
         internal int Version;
         internal ChannelType Channel = ChannelType.Android;
         internal int ChannelCode = (int)ChannelType.Android;
+    }
+
+    /// <summary>What one host session keeps of these: the game package entered.</summary>
+    internal sealed class SessionState
+    {
+        /// <summary>The game package the scripts are entering in the session; empty in the lobby.</summary>
+        internal string GamePackage { get; set; } = string.Empty;
     }
 }

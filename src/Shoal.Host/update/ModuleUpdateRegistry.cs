@@ -1,4 +1,4 @@
-namespace Shoal.Host.Boot;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// The module updates of one session: the running actor of each module (so that a second ask for
@@ -10,6 +10,15 @@ public sealed class ModuleUpdateRegistry
     private readonly Dictionary<string, AssetBundleUpdateActor> _running = new(StringComparer.Ordinal);
     private readonly HashSet<AssetBundleUpdateActor> _writing = [];
     private bool _closed;
+
+    /// <summary>The running session's module updates.</summary>
+    public static ModuleUpdateRegistry Current => SessionScope.Current.Get<ModuleUpdateRegistry>();
+
+    /// <summary>
+    /// Where the updates of this session load a module's installed content (its bundle manifest and
+    /// scripts); the session sets it when it begins.
+    /// </summary>
+    public IModuleContent? Content { get; set; }
 
     /// <summary>Actors made and not yet completed.</summary>
     public int RunningCount => _running.Count;
@@ -31,7 +40,7 @@ public sealed class ModuleUpdateRegistry
             return cached;
         }
 
-        var actor = new AssetBundleUpdateActor(module);
+        var actor = new AssetBundleUpdateActor(module, Content);
         isFromCache = false;
         if (_closed)
         {

@@ -5,13 +5,13 @@ using System.Text.Json.Nodes;
 using Shoal.Engine;
 using JsonObjectNode = System.Text.Json.Nodes.JsonObject;
 
-namespace Game;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// The application settings document fetched from the resource server at boot: the minimum
 /// version allowed to run, where to get a newer build, the download limit offered to scripts,
 /// and the MD5 texts of the packages and module manifests. Members are read and written by key
-/// paths ("AppUpdate/AllowMinVersion"). One document per host session (<see cref="HostSession.Settings"/>);
+/// paths ("AppUpdate/AllowMinVersion"). One document per host session, kept in its <see cref="SessionScope"/>;
 /// main thread only.
 /// </summary>
 public static class AppSettings
@@ -63,6 +63,8 @@ public static class AppSettings
     /// Up to three download attempts, stopping at the first success. A document refused for its
     /// signature is not fetched again: it would be refused the same way each time.
     /// </summary>
+    // The script names of the two loads (see ScriptSurface.txt): scripts call them by these.
+#pragma warning disable IDE1006
     public static async Task<bool> force_load_async()
     {
         for (var attempt = 0; attempt < AttemptCount; attempt++)
@@ -146,6 +148,7 @@ public static class AppSettings
 
         return false;
     }
+#pragma warning restore IDE1006
 
     /// <summary>
     /// True when the loaded document came without a signature that was checked: accepted only
@@ -334,9 +337,9 @@ public static class AppSettings
         return document;
     }
 
-    private static SessionState S => HostRuntime.Session.Settings;
+    private static SessionState S => SessionScope.Current.Get<SessionState>();
 
-    /// <summary>The settings document of one host session (<see cref="HostSession.Settings"/>).</summary>
+    /// <summary>The settings document of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         internal string? RawStringContent;

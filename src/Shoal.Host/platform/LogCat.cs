@@ -3,7 +3,7 @@ using System.Text;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>
 /// The log collector: while logging is on, every error and exception the engine's log reports is

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Update;
 
 /// <summary>
 /// The boot's view of one module's update: what it reports as it goes (<see cref="ProgressChanged"/>,

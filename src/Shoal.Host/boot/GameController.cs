@@ -1,11 +1,10 @@
 using System.Numerics;
-using Shoal.Host.Lua;
 using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// The application's root component, on the start scene's root object "Canvas" (with the main canvas
@@ -22,58 +21,58 @@ public sealed partial class GameController : ScriptComponent
     /// <summary>The tag of the UI camera.</summary>
     public const string UICameraTag = "UICamera";
 
-    // The host's given names: the scene, the scripts and the restart know these.
-#pragma warning disable IDE1006
     /// <summary>The one live controller (the current session's); null until the first is created, cleared by the restart.</summary>
     public static GameController? Instance
     {
-        get => HostRuntime.Session.Controller;
-        set => HostRuntime.Session.Controller = value;
+        get => HostSession.Current.Controller;
+        set => HostSession.Current.Controller = value;
     }
 
+    // The scripts' names of the two switches (see ScriptSurface.txt).
+#pragma warning disable IDE1006
     /// <summary>The hot-update switch handed to <see cref="BasicDefine.Init"/>; set in the scene.</summary>
     public bool enableHotUpdate = true;
 
     /// <summary>The log switch handed to <see cref="BasicDefine.Init"/>; set in the scene.</summary>
     public bool enableLog = true;
-
-    private RectTransform? thisT;
-    private RectTransform? uiParent;
-    private RectTransform? effectUp;
-    private RectTransform? effectDown;
-    private Canvas? mainCanvas;
-    private CanvasScaler? mainCanvasScaler;
-    private Camera? mainCamera;
-    private Camera? uiCamera;
-    private readonly List<SdkCommandData> sdkCommandList = [];
 #pragma warning restore IDE1006
 
+    private RectTransform? _thisT;
+    private RectTransform? _uiParent;
+    private RectTransform? _effectUp;
+    private RectTransform? _effectDown;
+    private Canvas? _mainCanvas;
+    private CanvasScaler? _mainCanvasScaler;
+    private Camera? _mainCamera;
+    private Camera? _uiCamera;
+    private readonly List<SdkCommandData> _sdkCommandList = [];
+
     /// <summary>The session this controller's boot runs in (taken when the controller starts).</summary>
-    internal HostSession Session { get; private set; } = HostRuntime.Session;
+    internal HostSession Session { get; private set; } = HostSession.Current;
 
     /// <summary>The controller's own transform.</summary>
-    public RectTransform ThisT => thisT ??= SceneObject.RectTransform ?? throw new InvalidOperationException("The controller needs a rect transform.");
+    public RectTransform ThisT => _thisT ??= SceneObject.RectTransform ?? throw new InvalidOperationException("The controller needs a rect transform.");
 
     /// <summary>The default parent of windows: the descendant "UIParent".</summary>
-    public RectTransform? UIParent => uiParent ??= SceneHelper.FindTheChild(SceneObject, "UIParent") as RectTransform;
+    public RectTransform? UIParent => _uiParent ??= FindChild("UIParent") as RectTransform;
 
     /// <summary>The effect root above the windows: the descendant "EffectUp".</summary>
-    public RectTransform? EffectUp => effectUp ??= SceneHelper.FindTheChild(SceneObject, "EffectUp") as RectTransform;
+    public RectTransform? EffectUp => _effectUp ??= FindChild("EffectUp") as RectTransform;
 
     /// <summary>The effect root below the windows: the descendant "EffectDown".</summary>
-    public RectTransform? EffectDown => effectDown ??= SceneHelper.FindTheChild(SceneObject, "EffectDown") as RectTransform;
+    public RectTransform? EffectDown => _effectDown ??= FindChild("EffectDown") as RectTransform;
 
     /// <summary>The canvas on the controller's object.</summary>
-    public Canvas? MainCanvas => IsAlive(mainCanvas) ? mainCanvas : mainCanvas = SceneObject.GetComponent<Canvas>();
+    public Canvas? MainCanvas => IsAlive(_mainCanvas) ? _mainCanvas : _mainCanvas = SceneObject.GetComponent<Canvas>();
 
     /// <summary>The canvas scaler on the controller's object.</summary>
-    public CanvasScaler? MainCanvasScaler => IsAlive(mainCanvasScaler) ? mainCanvasScaler : mainCanvasScaler = SceneObject.GetComponent<CanvasScaler>();
+    public CanvasScaler? MainCanvasScaler => IsAlive(_mainCanvasScaler) ? _mainCanvasScaler : _mainCanvasScaler = SceneObject.GetComponent<CanvasScaler>();
 
     /// <summary>The camera tagged "MainCamera".</summary>
-    public Camera? MainCamera => IsAlive(mainCamera) ? mainCamera : mainCamera = SceneObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+    public Camera? MainCamera => IsAlive(_mainCamera) ? _mainCamera : _mainCamera = SceneObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
 
     /// <summary>The camera tagged "UICamera".</summary>
-    public Camera? UICamera => IsAlive(uiCamera) ? uiCamera : uiCamera = SceneObject.FindWithTag(UICameraTag)?.GetComponent<Camera>();
+    public Camera? UICamera => IsAlive(_uiCamera) ? _uiCamera : _uiCamera = SceneObject.FindWithTag(UICameraTag)?.GetComponent<Camera>();
 
     /// <summary>The tween animation on the main camera's object (not cached).</summary>
     public TweenAnimation? MainCameraAnim => MainCamera?.SceneObject.GetComponent<TweenAnimation>();
@@ -81,6 +80,7 @@ public sealed partial class GameController : ScriptComponent
     /// <summary>The tween animation on the UI camera's object (not cached): the scene's shake.</summary>
     public TweenAnimation? UICameraAnim => UICamera?.SceneObject.GetComponent<TweenAnimation>();
 
+    // The scripts' name (see ScriptSurface.txt).
 #pragma warning disable IDE1006
     /// <summary>Always false: this host never runs inside an editor.</summary>
     public bool isEditor => false;
@@ -90,7 +90,7 @@ public sealed partial class GameController : ScriptComponent
     public int GetVersionCode() => AppVersion.GetVersionCode();
 
     /// <summary>Asks the Lua entry to leave the current room.</summary>
-    public void DoQuitScene() => LuaManager.Instance?.DoQuitRoom();
+    public void DoQuitScene() => Session.Scripts.QuitRoom();
 
     /// <summary>Quits the application.</summary>
     public void DoQuitGame() => Application.Quit();
@@ -136,7 +136,7 @@ public sealed partial class GameController : ScriptComponent
         }
 
         Instance = this;
-        Session = HostRuntime.Session;
+        Session = HostSession.Current;
         SceneObject.KeepAcrossLoads();
         Init();
     }
@@ -150,9 +150,31 @@ public sealed partial class GameController : ScriptComponent
         }
     }
 
+    // The object named childName below this one, found as the scripts' SceneHelper.FindTheChild
+    // finds it (a direct child first, then each child's subtree in order); null on a destroyed object.
+    private Transform? FindChild(string childName) => IsNull(SceneObject) ? null : FindIn(SceneObject.Transform, childName);
+
+    private static Transform? FindIn(Transform parent, string childName)
+    {
+        if (parent.Find(childName) is { } direct)
+        {
+            return direct;
+        }
+
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            if (FindIn(parent.GetChild(i), childName) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     private void Init()
     {
-        Session.NetworkRelay.Attach(NetComponent.Instance);
+        Session.Scripts.AttachNetwork(NetComponent.Instance);
         SysDefines.Version = GetVersionCode();
         Application.TargetFrameRate = 30;
         Screen.MultiTouchEnabled = true;

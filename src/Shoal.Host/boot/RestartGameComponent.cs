@@ -1,9 +1,9 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
-/// Restarts the whole game inside the running process when it starts (<see cref="HostRuntime.Restart"/>):
+/// Restarts the whole game inside the running process when it starts (the session's <see cref="HostSession.Restart"/>):
 /// adding it to a live scene object is the whole interface. The scripts ask for it through
 /// <see cref="GameHelper.RestartGame"/>. It acts once.
 /// </summary>
@@ -20,6 +20,6 @@ public sealed class RestartGameComponent : ScriptComponent
         }
 
         _done = true;
-        HostRuntime.Restart();
+        HostSession.Current.Restart();
     }
 }

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Process;
 
 /// <summary>
 /// Base of the manager components that live for the whole run (audio, object pools, the routine
@@ -50,22 +50,19 @@ public abstract class DDOLSingleton<T> : ScriptComponent
     // The holder and the manager of this T, kept by the host process (they outlive the restart).
     private static HostProcess.PersistentSlot Slot => HostProcess.Current.PersistentManager(typeof(T));
 
-    // Names kept as the derived managers know them.
-#pragma warning disable IDE1006
     /// <summary>The holder scene object, once found or created.</summary>
-    protected static SceneObject? go
+    protected static SceneObject? Holder
     {
         get => Slot.Holder;
         set => Slot.Holder = value;
     }
 
     /// <summary>The manager component, once found or added.</summary>
-    protected static T? _Instance
+    protected static T? StoredManager
     {
         get => (T?)Slot.Manager;
         set => Slot.Manager = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>A manager's own set-up; empty here.</summary>
     public virtual void Init()

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>The platform the host was built for; its member name in lower case names the bundle folder on the server.</summary>
 public enum PlatformType

@@ -3,7 +3,7 @@ using Shoal.Engine;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Boot;
 
 /// <summary>
 /// The start scene "Entry": the root "Canvas" (the main canvas, its scaler and raycaster, and the

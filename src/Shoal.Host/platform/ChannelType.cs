@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Platform;
 
 /// <summary>The distribution channel; its name in lower case picks the settings document on the server.</summary>
 public enum ChannelType

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.Process;
 
 /// <summary>
 /// Base of the plain manager singletons (window manager, network client, resource manager):
@@ -9,19 +9,17 @@ namespace Game;
 public abstract class Singleton<T> : SessionSingletons.IMember
     where T : Singleton<T>, new()
 {
-    // The name is kept as the scripts and the restart know it; the instance belongs to the session.
-#pragma warning disable IDE1006
-    private static T? instance_
+    // The instance belongs to the session.
+    private static T? Stored
     {
-        get => HostRuntime.Session.Singletons.Get<T>();
-        set => HostRuntime.Session.Singletons.Set(value);
+        get => SessionScope.Current.Singletons.Get<T>();
+        set => SessionScope.Current.Singletons.Set(value);
     }
-#pragma warning restore IDE1006
 
     /// <summary>Refuses a second construction while an instance exists, then runs <see cref="Init"/>.</summary>
     protected Singleton()
     {
-        if (instance_ is not null)
+        if (Stored is not null)
         {
             throw new InvalidOperationException("This " + typeof(T).FullName + " Singleton Instance is not null !!!");
         }
@@ -30,7 +28,7 @@ public abstract class Singleton<T> : SessionSingletons.IMember
     }
 
     /// <summary>The one instance, created with T's parameterless constructor when there is none.</summary>
-    public static T Instance => instance_ ??= Create();
+    public static T Instance => Stored ??= Create();
 
     private static T Create()
     {
@@ -47,19 +45,19 @@ public abstract class Singleton<T> : SessionSingletons.IMember
     }
 
     /// <summary>True while an instance exists (reading it does not create one).</summary>
-    public static bool HasInstance => instance_ is not null;
+    public static bool HasInstance => Stored is not null;
 
     /// <summary>Runs <see cref="UnInit"/> on the instance and forgets it; does nothing without one.</summary>
     public static void DestroyInstance()
     {
-        var current = instance_;
+        var current = Stored;
         if (current is null)
         {
             return;
         }
 
         current.UnInit();
-        instance_ = null;
+        Stored = null;
     }
 
     /// <summary>Called once, inside the construction.</summary>
