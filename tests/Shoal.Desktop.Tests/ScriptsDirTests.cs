@@ -4,7 +4,6 @@ using Shoal.Desktop.Tests.Support;
 namespace Shoal.Desktop.Tests;
 
 /// <summary>The sample game run from its Lua sources (--scripts-dir content/modules) in the built executable.</summary>
-[Shoal.Testing.ParallelTestClass("the executable in child processes of its own, each with its own temporary data folder and ports taken as port 0; it reads the sample sources and writes none")]
 public class ScriptsDirTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
