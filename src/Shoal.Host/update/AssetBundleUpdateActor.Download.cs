@@ -152,7 +152,11 @@ public sealed partial class AssetBundleUpdateActor
         }
 
         sameList.Add(item);
-        await save_version_file_async(versionPath, sameList);
+        if (!await save_version_file_async(versionPath, sameList, path))
+        {
+            return "version.json save error!";
+        }
+
         return string.Empty;
     }
 

@@ -20,9 +20,10 @@ public sealed partial class AssetBundleUpdateActor
     private object?[]? _failureParams;
     private Task _saveLoop = Task.CompletedTask;
     private bool _saving;
-    private TaskCompletionSource<bool>? _queuedSave;
+    private List<GameAwaiter<bool>>? _queuedSave;
     private string? _queuedSavePath;
     private List<VersionItem>? _queuedSaveItems;
+    private List<string> _queuedSaveFlushes = [];
 
     private async Task<string?> update_module(string moduleName)
     {
@@ -291,15 +292,27 @@ public sealed partial class AssetBundleUpdateActor
     // while it waits joins it: it writes the list as it stands when it starts, which holds nothing
     // but verified files, so the installed manifest stays truthful with one write per turn rather
     // than one per file.
-    private Task<bool> save_version_file_async(string path, List<VersionItem> items)
+    // A file newly listed (listedFile, its full path) is flushed to the disk by the save that first
+    // lists it, before the manifest is written: the downloader moves a file of one range into place
+    // without a flush of its own, and the save flushes all the files it newly lists at once, which
+    // costs about one disk commit per save rather than one per file.
+    private GameAwaiter<bool> save_version_file_async(string path, List<VersionItem> items, string? listedFile = null)
     {
-        if (_queuedSave is not null)
+        if (listedFile is not null)
         {
-            return _queuedSave.Task;
+            _queuedSaveFlushes.Add(listedFile);
         }
 
-        var save = new TaskCompletionSource<bool>();
-        _queuedSave = save;
+        // Each caller has its waiter, completed by the save loop on the main thread: the callers
+        // of one save resume inline, one after the other, within the post that ends the save.
+        var waiter = new GameAwaiter<bool>();
+        if (_queuedSave is not null)
+        {
+            _queuedSave.Add(waiter);
+            return waiter;
+        }
+
+        _queuedSave = [waiter];
         _queuedSavePath = path;
         _queuedSaveItems = items;
         if (!_saving)
@@ -307,23 +320,30 @@ public sealed partial class AssetBundleUpdateActor
             _saveLoop = SaveLoopAsync();
         }
 
-        return save.Task;
+        return waiter;
     }
 
     private async Task SaveLoopAsync()
     {
         _saving = true;
-        while (_queuedSave is { } save)
+        while (_queuedSave is { } waiters)
         {
             _queuedSave = null;
             var path = _queuedSavePath!;
             // The list as it stands now; it is written out on the worker, as a module's list is long
             // enough to cost a frame a good part of a millisecond.
             var items = _queuedSaveItems!.ToArray();
+            var flushes = _queuedSaveFlushes;
+            _queuedSaveFlushes = [];
             bool saved;
             try
             {
-                await Worker.Run(() => SafeFile.WriteAllBytes(path, VersionFileBytes(items)));
+                await Worker.Run(() =>
+                {
+                    // Every file the list names is on the disk before the list is.
+                    FlushAll(flushes);
+                    SafeFile.WriteAllBytes(path, VersionFileBytes(items));
+                });
                 saved = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -332,10 +352,27 @@ public sealed partial class AssetBundleUpdateActor
                 saved = false;
             }
 
-            save.SetResult(saved);
+            foreach (var waiter in waiters)
+            {
+                waiter.SetResult(saved);
+            }
         }
 
         _saving = false;
+    }
+
+    // Flushes the files side by side (the disk commits them together); the first failure is thrown
+    // as itself, so that the save fails as any write of it does.
+    private static void FlushAll(List<string> files)
+    {
+        try
+        {
+            Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 16 }, SafeFile.FlushToDisk);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(i => i is IOException or UnauthorizedAccessException) is { } first)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(first).Throw();
+        }
     }
 
     // Every file a cut update may have left for a name: the file, its parts, their record, the join's temporary file.

@@ -226,7 +226,9 @@ public sealed partial class DFFS_Downloader
             string joined;
             if (partPaths.Length == 1)
             {
-                SafeFile.FlushToDisk(partPaths[0]);
+                // Not flushed here: whoever lists the file makes it durable first (the update's
+                // manifest save flushes every file it newly lists at once), as one flush per small
+                // file would cost each a disk commit of its own.
                 if (hash is not null)
                 {
                     using var input = new FileStream(partPaths[0], FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
