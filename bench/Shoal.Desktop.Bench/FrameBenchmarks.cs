@@ -86,6 +86,14 @@ public class FrameBenchmarks
         var white = Raylib.GenImageColor(4, 4, RlColor.White);
         _white = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
+
+        // Sampled as our renderer samples every texture (TextureCache): the same picture. Raylib's
+        // default, nearest texels, is cheaper under a software rasteriser and draws a coarser one.
+        foreach (var texture in new[] { _disc, _white })
+        {
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        }
     }
 
     [GlobalCleanup]

@@ -13,7 +13,8 @@ namespace Shoal.Desktop.Bench;
 /// 1280 × 720 window. <see cref="RoomFrame"/> is the whole frame: the network pump, the room's Lua
 /// update moving every fish along its path and every bullet, the 2D contacts, the scene walk and
 /// our renderer. <see cref="RawRaylib"/>, the baseline, draws the same sprites with Raylib-cs: the
-/// textured quads of 60 recorded frames of the room, replayed in turn (text is left out).
+/// textured quads of 60 recorded frames of the room, replayed in turn (text, meshes and quads with
+/// no opacity are left out), its textures sampled bilinearly as our renderer samples them.
 /// Each iteration tops the room up to the fish count and 50 bullets first.
 /// </summary>
 [MedianColumn]
@@ -27,7 +28,7 @@ public class RoomBenchmarks
     private List<Quad[]> _frames = [];
     private Dictionary<EngineTexture, RlTexture> _textures = [];
     private int _frame;
-    private Game.Scripting.LuaFunction? _update;
+    private Shoal.Host.Lua.Binding.LuaFunction? _update;
 
     private readonly record struct Quad(uint Texture, DrawVertex A, DrawVertex B, DrawVertex C, DrawVertex D);
 
@@ -59,6 +60,10 @@ public class RoomBenchmarks
                 Raylib.UnloadImage(image);
                 Raylib.EndDrawing();
                 Console.WriteLine($"wrote {path} ({bench._frames[^1].Length} quads){(last ? " and room-" + fish + ".png" : string.Empty)}");
+                if (last)
+                {
+                    Console.WriteLine(ComparePictures(Path.Combine(folder, $"room-{fish}.png"), path));
+                }
             }
             finally
             {
@@ -70,6 +75,78 @@ public class RoomBenchmarks
     }
 
     private bool _keepFrames;
+
+    // How far the replay's picture is from the room's: pixels that differ in any channel by more
+    // than 2, and the mean difference per channel (text, which the replay leaves out, differs).
+    private static unsafe string ComparePictures(string roomPath, string replayPath)
+    {
+        var room = Raylib.LoadImage(roomPath);
+        var replay = Raylib.LoadImage(replayPath);
+        try
+        {
+            Raylib.ImageFormat(ref room, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFormat(ref replay, PixelFormat.UncompressedR8G8B8A8);
+            if (room.Width != replay.Width || room.Height != replay.Height)
+            {
+                return "the pictures differ in size";
+            }
+
+            var a = (byte*)room.Data;
+            var b = (byte*)replay.Data;
+            var pixels = room.Width * room.Height;
+            long differing = 0, sum = 0;
+            for (var i = 0; i < pixels; i++)
+            {
+                var most = 0;
+                for (var c = 0; c < 3; c++)
+                {
+                    var d = Math.Abs(a[i * 4 + c] - b[i * 4 + c]);
+                    sum += d;
+                    most = Math.Max(most, d);
+                }
+
+                if (most > 2)
+                {
+                    differing++;
+                }
+            }
+
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"replay against room: {differing} of {pixels} pixels differ by more than 2 ({100.0 * differing / pixels:F2}%), mean difference {(double)sum / (pixels * 3):F3} a channel");
+        }
+        finally
+        {
+            Raylib.UnloadImage(room);
+            Raylib.UnloadImage(replay);
+        }
+    }
+
+    /// <summary>The replay's texture runs (each a draw of its own) and quads in one recorded frame, on average.</summary>
+    internal (int Runs, int Quads) ReplayDrawCalls()
+    {
+        long runs = 0, quads = 0;
+        foreach (var frame in _frames)
+        {
+            var current = uint.MaxValue;
+            foreach (var q in frame)
+            {
+                if (q.Texture != current)
+                {
+                    runs++;
+                    current = q.Texture;
+                }
+            }
+
+            quads += frame.Length;
+        }
+
+        return ((int)(runs / Math.Max(1, _frames.Count)), (int)(quads / Math.Max(1, _frames.Count)));
+    }
+
+    /// <summary>The room's last draw list drawn and presented again by our renderer, with no update: the renderer's share of the frame.</summary>
+    internal void Redraw() => _stage!.Renderer.Draw(EngineSystems.Current!.Renderer.DrawList);
+
+    /// <summary>What the room's renderer drew in its last frame: commands, and draws after batching.</summary>
+    internal string RoomDrawCalls() => $"{_stage!.Renderer.DrawLists.CommandsDrawn} commands in {_stage.Renderer.DrawLists.Batches} batches";
 
     [GlobalSetup]
     public void Setup()
@@ -94,8 +171,8 @@ public class RoomBenchmarks
     public void SetupScript()
     {
         Setup();
-        using var results = HotPatch.LuaManager.luaEnv!.DoString("return function() room:Update() end", "bench");
-        _update = results.Take<Game.Scripting.LuaFunction>(0);
+        using var results = Shoal.Host.Lua.LuaManager.luaEnv!.DoString("return function() room:Update() end", "bench");
+        _update = results.Take<Shoal.Host.Lua.Binding.LuaFunction>(0);
     }
 
     [IterationSetup(Targets = [nameof(RoomFrame), nameof(RoomScriptUpdate)])]
@@ -213,6 +290,10 @@ public class RoomBenchmarks
                         uploaded = Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
                     }
 
+                    // Sampled as the room's renderer samples them (TextureCache): the same picture.
+                    Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
+                    Raylib.SetTextureWrap(uploaded, TextureWrap.Clamp);
+
                     _textures[texture] = uploaded;
                 }
 
@@ -222,6 +303,12 @@ public class RoomBenchmarks
             var v = list.VerticesOf(command);
             for (var i = 0; i + 3 < v.Length; i += 4)
             {
+                // A quad with no opacity anywhere changes no pixel (the room's touch area): not part of the picture.
+                if (v[i].Color.A == 0 && v[i + 1].Color.A == 0 && v[i + 2].Color.A == 0 && v[i + 3].Color.A == 0)
+                {
+                    continue;
+                }
+
                 quads.Add(new Quad(id, v[i], v[i + 1], v[i + 2], v[i + 3]));
             }
         }

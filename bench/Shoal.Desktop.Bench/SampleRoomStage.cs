@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Game;
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Input;
 using Shoal.Desktop.Platform;
@@ -66,7 +66,7 @@ internal sealed class SampleRoomStage : IDisposable
         ServerDefaults.BaseUrl = _resources.BaseUrl;
         HostRuntime.Install(new HostServices
         {
-            WindowTemplates = AssetBundleLoaders.Instance,
+            WindowTemplates = BundleWindowTemplates.Instance,
             AssetAudio = AssetBundleLoaders.Instance,
             ModuleUpdates = module => new AssetBundleModuleUpdate(module),
         });
@@ -143,8 +143,12 @@ internal sealed class SampleRoomStage : IDisposable
         }
     }
 
+    /// <summary>How many times longer than usual the stage waits for anything (a run under a slow tool such as callgrind).</summary>
+    public static double Patience { get; set; } = 1;
+
     public void StepUntil(Func<bool> done, string what, double seconds = 30)
     {
+        seconds *= Patience;
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {

@@ -191,11 +191,11 @@ public static class DesktopProgram
 
         if (options.ScriptsDir is { } scripts)
         {
-            HotPatch.ScriptSources.Folder = scripts;
+            Shoal.Host.Lua.ScriptSources.Folder = scripts;
         }
 
         // Script development shows script failures on screen; a player's start never does.
-        Game.ScriptErrorOverlay.Enabled = options.ScriptsDir is not null || options.LuaConsolePort is not null;
+        Shoal.Host.Lua.ScriptErrorOverlay.Enabled = options.ScriptsDir is not null || options.LuaConsolePort is not null;
 
         if (options.ServerUrl is { } server)
         {

@@ -1,4 +1,4 @@
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 
 // shoal-lua-probe BUDGET_MS MEMORY_MIB FRAMES < script
 // Runs the script from standard input as "@Probe.lua" in an environment with those limits and

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
-using Game.Scripting;
-using static Game.Scripting.LuaApi;
+using Shoal.Host.Lua.Binding;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
 namespace Shoal.Bench.Lua;
 
@@ -40,6 +40,9 @@ public class LuaCallBenchmarks
     private Action _unmanaged = null!;
     private Action _unmanagedInstance = null!;
     private Action _unmanagedProperty = null!;
+    private Action _checkedInstance = null!;
+    private Action _checkedMixed = null!;
+    private Action _methodsOnly = null!;
 
     private KeraLua.Lua _raw = null!;
     private NLua.Lua _plain = null!;
@@ -48,7 +51,7 @@ public class LuaCallBenchmarks
     public void Setup()
     {
         var probe = new CallProbe { Value = 3 };
-        _env = new LuaEnv(BindingSurface.ForTypes([typeof(CallProbe)]));
+        _env = new LuaEnv(BindingSurface.ForTypes([typeof(CallProbe), typeof(MethodProbe)]));
         _env.Global["probe"] = probe;
         _env.DoString("Probe = Shoal.Bench.Lua.CallProbe").Dispose();
         _static = Compile("Probe.Twice(i)");
@@ -60,6 +63,10 @@ public class LuaCallBenchmarks
         _unmanaged = Compile("increment(i)");
         _unmanagedInstance = Compile("rawobject:Add(i)");
         _unmanagedProperty = Compile("rawobject.Value");
+        _checkedInstance = Compile("checkedobject:Add(i)");
+        _checkedMixed = Compile("checkedobject:Mix(i, true, 'name', checkedobject, nil)");
+        _env.Global["methods"] = new MethodProbe();
+        _methodsOnly = Compile("methods:Add(i)");
 
 
         _raw = new KeraLua.Lua();
@@ -89,6 +96,12 @@ public class LuaCallBenchmarks
     [Benchmark(Description = "raw: C __index pushing the number (property floor)")]
     public void RawUnmanagedProperty() => _unmanagedProperty();
 
+    [Benchmark(Description = "raw: C __index by name + C method, checking as the binding does (instance)")]
+    public void CheckedUnmanagedInstance() => _checkedInstance();
+
+    [Benchmark(Description = "raw: C __index by name + C method, checking as the binding does (mixed)")]
+    public void CheckedUnmanagedMixed() => _checkedMixed();
+
     [Benchmark(Description = "raw KeraLua delegate (FromIntPtr)")]
     public void Raw() => Run(_raw, "raw");
 
@@ -100,6 +113,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "binding: property read")]
     public void PropertyRead() => _property();
+
+    [Benchmark(Description = "binding: instance method of a type without properties")]
+    public void MethodsOnlyInstanceMethod() => _methodsOnly();
 
     [Benchmark(Description = "binding: number, boolean, string, object, nil")]
     public void MixedArguments() => _mixed();
@@ -151,6 +167,67 @@ public class LuaCallBenchmarks
         return 1;
     }
 
+    // The checked raw object: a 16-byte userdata with a marker and a slot, as the binding's own.
+    private const long CheckedMarker = 0x4B43454843574152;
+
+    // Its __index: (self, key). The method's closure by name from upvalue 1, as a binding that
+    // looks members up by name does (the key is on the top).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CheckedIndex(IntPtr l)
+    {
+        lua_rawget(l, UpvalueIndex(1));
+        return 1;
+    }
+
+    // The checks any safe binding makes, with the C API and nothing else: the member's number
+    // from the closure's upvalue, the argument count, the self (a full userdata of our size with
+    // our marker), each argument's type before its value.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe bool IsCheckedObject(IntPtr l, int index)
+    {
+        var p = (long*)lua_touserdata(l, index);
+        return p != null && lua_rawlen(l, index) == 16 && p[0] == CheckedMarker;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe int CheckedAdd(IntPtr l)
+    {
+        var member = lua_tointegerx(l, UpvalueIndex(1), null);
+        if (lua_gettop(l) != 2 || !IsCheckedObject(l, 1) || lua_type(l, 2) != LUA_TNUMBER)
+        {
+            return 0;
+        }
+
+        int isNumber;
+        var x = lua_tointegerx(l, 2, &isNumber);
+        lua_pushinteger(l, isNumber != 0 ? x + 3 + member : 0);
+        return 1;
+    }
+
+    // (self, number, boolean, string, object, nil).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe int CheckedMix(IntPtr l)
+    {
+        var member = lua_tointegerx(l, UpvalueIndex(1), null);
+        if (lua_gettop(l) != 6 || !IsCheckedObject(l, 1) || lua_type(l, 2) != LUA_TNUMBER
+            || lua_type(l, 3) != LUA_TBOOLEAN || lua_type(l, 4) != LUA_TSTRING)
+        {
+            return 0;
+        }
+
+        var n = lua_tonumberx(l, 2, null);
+        var flag = lua_toboolean(l, 3) != 0;
+        nuint length;
+        lua_tostringbytes(l, 4, &length);
+        if (!IsCheckedObject(l, 5) || (lua_touserdata(l, 6) != null || lua_type(l, 6) != LUA_TNIL))
+        {
+            return 0;
+        }
+
+        lua_pushinteger(l, flag ? (long)length + (long)n + member : 0);
+        return 1;
+    }
+
     // The function goes into the environment's globals as a plain C function without upvalues,
     // and a raw object (a userdata whose metatable's __index is UnmanagedIndex) beside it.
     private static unsafe void RegisterUnmanaged(LuaEnv env)
@@ -166,6 +243,22 @@ public class LuaCallBenchmarks
         RawSetField(l, -2, "__index");
         lua_setmetatable(l, -2);
         RawSetField(l, -2, "rawobject");
+
+        var p = (long*)lua_newuserdatauv(l, 16, 0);
+        p[0] = CheckedMarker;
+        p[1] = 1;
+        lua_createtable(l, 0, 1);
+        lua_createtable(l, 0, 2);
+        lua_pushinteger(l, 0);
+        lua_pushcclosure(l, &CheckedAdd, 1);
+        RawSetField(l, -2, "Add");
+        lua_pushinteger(l, 0);
+        lua_pushcclosure(l, &CheckedMix, 1);
+        RawSetField(l, -2, "Mix");
+        lua_pushcclosure(l, &CheckedIndex, 1);
+        RawSetField(l, -2, "__index");
+        lua_setmetatable(l, -2);
+        RawSetField(l, -2, "checkedobject");
         Pop(l, 1);
     }
 
@@ -195,6 +288,12 @@ public class LuaCallBenchmarks
         using var function = results.Take<LuaFunction>(0)!;
         return function.ToDelegate<Action>();
     }
+}
+
+/// <summary>A host type with instance methods and no properties.</summary>
+public sealed class MethodProbe
+{
+    public int Add(int x) => x + 3;
 }
 
 /// <summary>A host type with the member shapes of the benchmark.</summary>

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 
 namespace Shoal.Bench.Lua;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Game.UI.Extensions;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 

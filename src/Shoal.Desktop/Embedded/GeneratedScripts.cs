@@ -24,7 +24,7 @@ public static class GeneratedScripts
     public static ContentBuildResult Refresh(string scriptsFolder, string dataFolder)
     {
         var folder = FolderOf(dataFolder);
-        HotPatch.ScriptSources.GeneratedFolder = folder;
+        Shoal.Host.Lua.ScriptSources.GeneratedFolder = folder;
         var result = ContentBuilder.WriteGeneratedScripts(scriptsFolder, folder);
         foreach (var warning in result.Warnings)
         {

@@ -11,8 +11,8 @@ namespace Shoal.Desktop.Hosting;
 /// <summary>
 /// Runs the engine's frame loop with one set of platform backends. The backends are chosen in
 /// exactly one place: the factory hooks of the concrete host (<see cref="DesktopHost"/> with the
-/// window, <see cref="HeadlessHost"/> without). A run starts a fresh world
-/// (<see cref="EngineRuntime.ResetWorld"/>), hands the host's seams to
+/// window, <see cref="HeadlessHost"/> without). A run starts on an engine instance of its own
+/// (<see cref="EngineInstance.Begin"/>, disposed with the host), hands the host's seams to
 /// <see cref="HostRuntime.Install"/>, begins the run's first host session (<see cref="HostRuntime.BeginSession"/>;
 /// each restart replaces it) and hands the engine's backends to <see cref="EngineSystems.Install"/>. The loop steps the engine, stops after
 /// <see cref="DesktopOptions.Frames"/> frames or when the application quits, and holds each frame
@@ -26,6 +26,7 @@ public abstract class AppHost : IDisposable
     private int? _requestedExitCode;
     private IAudioBackend? _audio;
     private IInputDevice? _inputDevice;
+    private EngineInstance? _engine;
 
     /// <summary>Creates the host for <paramref name="options"/>.</summary>
     protected AppHost(DesktopOptions options)
@@ -59,7 +60,7 @@ public abstract class AppHost : IDisposable
     public int Run(Action startContent)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        EngineRuntime.ResetWorld();
+        BeginEngine();
         HostRuntime.Install(CreateHostServices());
         HostRuntime.BeginSession();
         using var loop = new FrameLoop();
@@ -72,7 +73,7 @@ public abstract class AppHost : IDisposable
         ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock(), loop);
         startContent();
-        using var console = Options.LuaConsolePort is { } port ? Game.LuaConsole.Start(port) : null;
+        using var console = Options.LuaConsolePort is { } port ? Shoal.Host.Lua.Console.LuaConsole.Start(port) : null;
 
         FramesRun = 0;
         while (!Application.HasQuit)
@@ -139,10 +140,10 @@ public abstract class AppHost : IDisposable
     /// </summary>
     internal void RestartOnF5()
     {
-        if (Options.ScriptsDir is null && Game.ScriptErrorOverlay.Enabled && Shoal.Engine.Input.GetKeyDown(Key.F5))
+        if (Options.ScriptsDir is null && Shoal.Host.Lua.ScriptErrorOverlay.Enabled && Shoal.Engine.Input.GetKeyDown(Key.F5))
         {
             Log.Info("F5: the game restarts");
-            Game.ScriptErrorOverlay.Clear();
+            Shoal.Host.Lua.ScriptErrorOverlay.Clear();
             HostRuntime.Restart();
             return;
         }
@@ -150,7 +151,7 @@ public abstract class AppHost : IDisposable
         if (Options.ScriptsDir is { } scripts && Shoal.Engine.Input.GetKeyDown(Key.F5))
         {
             Log.Info("F5: the game restarts with the scripts of " + scripts);
-            Game.ScriptErrorOverlay.Clear();
+            Shoal.Host.Lua.ScriptErrorOverlay.Clear();
             string? failure = null;
             try
             {
@@ -164,15 +165,25 @@ public abstract class AppHost : IDisposable
             }
 
             HostRuntime.Restart();
-            if (failure is not null && Game.ScriptErrorOverlay.Enabled)
+            if (failure is not null && Shoal.Host.Lua.ScriptErrorOverlay.Enabled)
             {
                 // Shown in the new game's scene: the restart takes the old one down.
-                Game.ScriptErrorOverlay.Show(failure, null);
+                Shoal.Host.Lua.ScriptErrorOverlay.Show(failure, null);
             }
         }
     }
 
-    /// <summary>Releases the backends.</summary>
+    // Each run steps an engine instance of its own, current for the calling flow until the host is
+    // disposed (what the run left stays readable until then); it runs on the clock its caller chose.
+    private void BeginEngine()
+    {
+        var clock = EngineClock.Source;
+        _engine?.Dispose();
+        _engine = EngineInstance.Begin();
+        EngineClock.Use(clock);
+    }
+
+    /// <summary>Releases the backends and ends the engine instance of the last run.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -188,7 +199,16 @@ public abstract class AppHost : IDisposable
         }
 
         (_audio as IDisposable)?.Dispose();
-        Dispose(true);
+        try
+        {
+            Dispose(true);
+        }
+        finally
+        {
+            _engine?.Dispose();
+            _engine = null;
+        }
+
         GC.SuppressFinalize(this);
     }
 
@@ -211,7 +231,7 @@ public abstract class AppHost : IDisposable
     protected virtual HostServices CreateHostServices() => new()
     {
         Activity = new DesktopActivity(),
-        WindowTemplates = AssetBundleLoaders.Instance,
+        WindowTemplates = BundleWindowTemplates.Instance,
         AssetAudio = AssetBundleLoaders.Instance,
         ModuleUpdates = module => new AssetBundleModuleUpdate(module),
     };

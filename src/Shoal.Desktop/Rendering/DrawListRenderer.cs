@@ -10,8 +10,10 @@ namespace Shoal.Desktop.Rendering;
 /// Draws the engine's draw list into the window: quads and meshes with their textures (uploaded on
 /// first use), glyph runs from the glyph atlas, clip rectangles as the scissor, and materials
 /// (their colour tints the vertices; their shader picks the GPU program, "Custom/UI-Gray" among them).
-/// State changes (scissor, program) only happen when they differ from the previous command's, and
-/// quads of the same texture end up in one draw call. Needs the window's GL context.
+/// Commands are drawn in batches of one draw state (<see cref="DrawBatchPlan"/>): a quad joins an
+/// earlier one of its texture, program and clip when it overlaps nothing drawn between them, so the
+/// picture is the list's order's and the draw calls are few. State changes (scissor, program) only
+/// happen when they differ from the previous command's. Needs the window's GL context.
 /// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
@@ -22,6 +24,9 @@ public sealed class DrawListRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly ShaderLibrary _shaders;
     private readonly TextRenderer _text;
+    private readonly DrawBatchPlan _plan = new();
+    private BatchKey[] _keys = new BatchKey[256];
+    private Color32[] _tints = new Color32[256];
 
     /// <summary>Creates the renderer over its caches.</summary>
     public DrawListRenderer(TextureCache textures, ShaderLibrary shaders, TextRenderer text)
@@ -38,8 +43,11 @@ public sealed class DrawListRenderer : IDisposable
     /// <summary>The text renderer (to forget a font asset that was unloaded).</summary>
     public TextRenderer Text => _text;
 
-    /// <summary>Draw commands drawn in the last frame.</summary>
+    /// <summary>Draw commands drawn in the last frame (those that draw nothing left out).</summary>
     public int CommandsDrawn { get; private set; }
+
+    /// <summary>The batches of the last frame: commands of one draw state brought together, each one draw call (glyph runs one each).</summary>
+    public int Batches { get; private set; }
 
     /// <summary>Draws <paramref name="list"/> into a window of the given size; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(DrawList list, int windowWidth, int windowHeight)
@@ -55,6 +63,7 @@ public sealed class DrawListRenderer : IDisposable
         }
 
         var toWindow = new ScreenToWindow(list.ScreenSize, windowWidth, windowHeight);
+        Plan(list);
 
         // The engine's y-up positions flip to the window's y-down ones, which turns every triangle
         // over; 2D has no back faces to hide, so nothing is culled.
@@ -66,21 +75,19 @@ public sealed class DrawListRenderer : IDisposable
         CommandsDrawn = 0;
         try
         {
-            foreach (ref readonly var command in commands)
+            foreach (var index in _plan.Order)
             {
+                ref readonly var command = ref commands[index];
                 SetClip(command, toWindow, ref clipOn, ref clip);
-                SetProgram(command.Material, command.Properties, ref program);
-                // A renderer's own values (its property block) win over its shared material's.
-                var tint = command.Material is not null || command.Properties is not null
-                    ? Color32.FromColor(MaterialPropertyBlock.ColorOf(command.Properties, command.Material, Material.ColorId))
-                    : Color32.White;
+                SetProgram(_keys[index].Program, ref program);
+                var tint = _tints[index];
                 switch (command.Kind)
                 {
                     case DrawKind.Quads:
-                        DrawQuads(list, command, toWindow, tint);
+                        DrawQuads(list, command, _keys[index].Texture, toWindow, tint);
                         break;
                     case DrawKind.Mesh:
-                        DrawMesh(list, command, toWindow, tint);
+                        DrawMesh(list, command, _keys[index].Texture, toWindow, tint);
                         break;
                     case DrawKind.GlyphRun:
                         _text.Draw(list, command, toWindow, tint);
@@ -110,6 +117,43 @@ public sealed class DrawListRenderer : IDisposable
         _textures.EndFrame();
     }
 
+    // Each command's draw state and tint, then the order to draw them in (DrawBatchPlan): quads of
+    // one texture that the painter's order lets come together are drawn in one call.
+    private void Plan(DrawList list)
+    {
+        var commands = list.Commands;
+        if (_keys.Length < commands.Length)
+        {
+            _keys = new BatchKey[Math.Max(commands.Length, _keys.Length * 2)];
+            _tints = new Color32[_keys.Length];
+        }
+
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var command = ref commands[i];
+            if (command.Kind == DrawKind.GlyphRun)
+            {
+                // Drawn in its own place; its program and tint are still the material's.
+                _keys[i] = new BatchKey(command.Kind, 0, ProgramOf(command.Material, command.Properties), command.HasClip, command.ClipRect);
+                _tints[i] = TintOf(command);
+                continue;
+            }
+
+            var tint = TintOf(command);
+            _tints[i] = tint;
+            _keys[i] = new BatchKey(command.Kind, TextureOf(command), ProgramOf(command.Material, command.Properties), command.HasClip, command.ClipRect, Invisible: tint.A == 0);
+        }
+
+        _plan.Build(list, _keys);
+        Batches = _plan.Batches;
+    }
+
+    // A renderer's own values (its property block) win over its shared material's.
+    private static Color32 TintOf(in DrawCommand command) =>
+        command.Material is not null || command.Properties is not null
+            ? Color32.FromColor(MaterialPropertyBlock.ColorOf(command.Properties, command.Material, Material.ColorId))
+            : Color32.White;
+
     /// <summary>Releases the GPU resources of the caches.</summary>
     public void Dispose()
     {
@@ -124,10 +168,9 @@ public sealed class DrawListRenderer : IDisposable
         return texture is null ? Rlgl.GetTextureIdDefault() : _textures.Use(texture);
     }
 
-    private void DrawQuads(DrawList list, in DrawCommand command, in ScreenToWindow toWindow, Color32 tint)
+    private static void DrawQuads(DrawList list, in DrawCommand command, uint textureId, in ScreenToWindow toWindow, Color32 tint)
     {
         var vertices = list.VerticesOf(command);
-        var textureId = TextureOf(command);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(textureId);
@@ -144,11 +187,10 @@ public sealed class DrawListRenderer : IDisposable
         Rlgl.End();
     }
 
-    private void DrawMesh(DrawList list, in DrawCommand command, in ScreenToWindow toWindow, Color32 tint)
+    private static void DrawMesh(DrawList list, in DrawCommand command, uint textureId, in ScreenToWindow toWindow, Color32 tint)
     {
         var vertices = list.VerticesOf(command);
         var indices = list.IndicesOf(command);
-        var textureId = TextureOf(command);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         // Beginning another mode than the last draw's starts a draw with the default texture:
@@ -233,9 +275,8 @@ public sealed class DrawListRenderer : IDisposable
         return _shaders.TryGet(material.Shader.Name, out _) ? material.Shader.Name : null;
     }
 
-    private void SetProgram(Material? material, MaterialPropertyBlock? properties, ref string? program)
+    private void SetProgram(string? wanted, ref string? program)
     {
-        var wanted = ProgramOf(material, properties);
         if (wanted == program)
         {
             return;

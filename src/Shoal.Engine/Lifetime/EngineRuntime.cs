@@ -8,30 +8,59 @@ namespace Shoal.Engine;
 /// main-thread queue...) belongs to the <see cref="EngineInstance"/>, which a restart keeps (it
 /// destroys scene objects, not the world they live in); the few statics left are the process's
 /// tables, caches and platform seams. So the engine's entries are resets for tests; the host's runtime includes this registry in its own and drives it.
-/// Engine tests that run without the host call <see cref="BeginTest"/> and <see cref="EndTest"/>.
+/// Engine tests that run without the host call <see cref="BeginTest(IClock)"/> and <see cref="EndTest()"/>:
+/// each test gets an engine instance of its own, so tests on two threads do not meet in it.
 /// </summary>
 [ProcessLifetime("the registry of the engine's resets, built once")]
 public static class EngineRuntime
 {
+    // The clock the running resets install: they run on the calling thread, one call at a time there,
+    // while tests on other threads run their own resets with their own clocks.
+    [ThreadStatic]
     private static IClock? _clockForReset;
 
     /// <summary>The engine's resets, in the order they were registered.</summary>
     public static LifetimeRegistry Registry { get; } = Build();
 
     /// <summary>
-    /// Puts the engine back at its start state for a fresh test: no scene objects, routines,
-    /// queued destructions or frame delays, the application not quit or paused, <paramref name="clock"/>
-    /// (the system clock when null),
-    /// a fresh main-thread queue on the calling thread, the headless backends and default screen.
+    /// Starts a test on a fresh engine instance of its own (<see cref="EngineInstance.Begin"/>), current
+    /// for the test's flow: no scene objects, routines, queued destructions or frame delays, the
+    /// application not quit or paused, <paramref name="clock"/> (the system clock when null), a fresh
+    /// main-thread queue on the calling thread, the headless backends and default screen. The engine's
+    /// process-wide seams (the shipped resources folder, the Android bridge) are put back too.
     /// Registered scenes and registered component types stay (they are process-wide tables).
     /// </summary>
-    public static void BeginTest(IClock? clock = null) => RunAll(Registry, clock);
+    public static void BeginTest(IClock? clock = null) => BeginTest(Registry, clock);
+
+    /// <summary>
+    /// <see cref="BeginTest(IClock)"/> with the resets of <paramref name="registry"/> (which includes
+    /// this one): a fresh instance is entered, then every entry runs against it.
+    /// </summary>
+    public static void BeginTest(LifetimeRegistry registry, IClock? clock)
+    {
+        EngineInstance.Begin();
+        RunAll(registry, clock);
+    }
 
     /// <summary>
     /// Ends a test: every reset runs again with the system clock, so nothing the test made (scene
-    /// objects, routines, posts, backends) reaches the next one; nothing is set up for another test.
+    /// objects, routines, posts, backends) reaches the next one, and the test's engine instance is
+    /// disposed (the flow gets the instance it had before); nothing is set up for another test.
     /// </summary>
-    public static void EndTest() => RunAll(Registry, null);
+    public static void EndTest() => EndTest(Registry);
+
+    /// <summary><see cref="EndTest()"/> with the resets of <paramref name="registry"/>.</summary>
+    public static void EndTest(LifetimeRegistry registry)
+    {
+        try
+        {
+            RunAll(registry, null);
+        }
+        finally
+        {
+            EngineInstance.Current.Dispose();
+        }
+    }
 
     /// <summary>
     /// Runs every entry of <paramref name="registry"/> (which includes this one) with
@@ -53,9 +82,9 @@ public static class EngineRuntime
     }
 
     /// <summary>
-    /// A fresh world for a new frame loop: no scene objects, routines, queued destructions or frame
+    /// A fresh world in the current instance: no scene objects, routines, queued destructions or frame
     /// delays, the application neither quit nor paused. The platform seams and configuration stay.
-    /// A host that runs more than one loop in a process (the desktop's tests) calls this before each.
+    /// A loop that makes its own instance (<see cref="EngineInstance.Begin"/>) has a fresh world already.
     /// </summary>
     public static void ResetWorld() => Registry.RunWhere(entry => entry.Phase == ResetPhase.World);
 

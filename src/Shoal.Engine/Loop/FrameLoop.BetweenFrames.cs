@@ -29,7 +29,7 @@ public sealed partial class FrameLoop
             throw new InvalidOperationException("Posts between frames cannot run from inside a frame.");
         }
 
-        var mainContext = MainThread.Context;
+        var mainContext = _engine.MainThread;
         if (mainContext is null || !mainContext.IsOwnerThread)
         {
             throw new InvalidOperationException("Posts run on the main thread only (the thread that created the engine).");
@@ -42,6 +42,7 @@ public sealed partial class FrameLoop
         }
 
         var ran = 0;
+        var outerEngine = EngineInstance.Run(_engine);
         try
         {
             while (!Application.HasQuit)
@@ -70,6 +71,7 @@ public sealed partial class FrameLoop
         }
         finally
         {
+            EngineInstance.EndRun(outerEngine);
             if (!ReferenceEquals(SynchronizationContext.Current, callerContext))
             {
                 SynchronizationContext.SetSynchronizationContext(callerContext);

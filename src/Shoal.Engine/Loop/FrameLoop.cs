@@ -18,7 +18,7 @@ namespace Shoal.Engine;
 /// <see cref="StoredSettings.SaveIfDirty"/>.</item>
 /// </list>
 /// Creating an engine makes the calling thread the main thread and starts the frame time; it does not
-/// clear the world: that is <see cref="EngineRuntime.BeginTest"/>'s (and the host runtime's) job,
+/// clear the world: that is <see cref="EngineRuntime.BeginTest(IClock)"/>'s (and the host runtime's) job,
 /// so the one list of what a fresh start resets lives in one registry. The steady-state frame
 /// allocates nothing.
 /// </summary>
@@ -34,14 +34,18 @@ public sealed partial class FrameLoop : IDisposable
     private bool _disposed;
     private int _maxFixedSteps = 8;
 
-    /// <summary>Creates the engine on the calling thread, which becomes the main thread.</summary>
+    /// <summary>
+    /// Creates the loop of the calling flow's engine instance (<see cref="EngineInstance.Current"/>)
+    /// on the calling thread, which becomes the main thread.
+    /// </summary>
     public FrameLoop()
     {
         _previousContext = SynchronizationContext.Current;
+        _engine = EngineInstance.Current;
+        ObjectDisposedException.ThrowIf(_engine.IsDisposed, _engine);
         MainThread.Install();
         _lastSeconds = EngineClock.Seconds;
         Time.Reset(_lastSeconds);
-        _engine = EngineInstance.Current;
         _engine.Loop = this;
     }
 
@@ -89,6 +93,66 @@ public sealed partial class FrameLoop : IDisposable
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(_engine.IsDisposed, _engine);
+        // The frame's many reads of the static names find this loop's instance on the thread itself,
+        // whichever flow steps it.
+        var outerEngine = EngineInstance.Run(_engine);
+        try
+        {
+            return StepFrame();
+        }
+        finally
+        {
+            EngineInstance.EndRun(outerEngine);
+        }
+    }
+
+    /// <summary>
+    /// Test helper: advances the installed <see cref="ManualClock"/> by <paramref name="secondsPerFrame"/>
+    /// and steps, <paramref name="count"/> times (stopping early if the application quits).
+    /// </summary>
+    public void RunFrames(int count, double secondsPerFrame)
+    {
+        if (EngineClock.Source is not ManualClock clock)
+        {
+            throw new InvalidOperationException("RunFrames needs a ManualClock installed with EngineClock.Use.");
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            clock.AdvanceSeconds(secondsPerFrame);
+            if (!Step())
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Stops being the current engine and gives the thread its previous synchronization context back.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (ReferenceEquals(_engine.Loop, this))
+        {
+            _engine.Loop = null;
+        }
+
+        if (SynchronizationContext.Current is MainThreadContext)
+        {
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+        }
+    }
+
+    /// <summary>Asks to quit at the end of the running frame.</summary>
+    internal void DeferQuit() => _quitRequested = true;
+
+    private bool StepFrame()
+    {
         if (Application.HasQuit)
         {
             return false;
@@ -136,50 +200,6 @@ public sealed partial class FrameLoop : IDisposable
 
         return true;
     }
-
-    /// <summary>
-    /// Test helper: advances the installed <see cref="ManualClock"/> by <paramref name="secondsPerFrame"/>
-    /// and steps, <paramref name="count"/> times (stopping early if the application quits).
-    /// </summary>
-    public void RunFrames(int count, double secondsPerFrame)
-    {
-        if (EngineClock.Source is not ManualClock clock)
-        {
-            throw new InvalidOperationException("RunFrames needs a ManualClock installed with EngineClock.Use.");
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            clock.AdvanceSeconds(secondsPerFrame);
-            if (!Step())
-            {
-                return;
-            }
-        }
-    }
-
-    /// <summary>Stops being the current engine and gives the thread its previous synchronization context back.</summary>
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-
-        _disposed = true;
-        if (ReferenceEquals(_engine.Loop, this))
-        {
-            _engine.Loop = null;
-        }
-
-        if (SynchronizationContext.Current is MainThreadContext)
-        {
-            SynchronizationContext.SetSynchronizationContext(_previousContext);
-        }
-    }
-
-    /// <summary>Asks to quit at the end of the running frame.</summary>
-    internal void DeferQuit() => _quitRequested = true;
 
     private void RunFrame()
     {

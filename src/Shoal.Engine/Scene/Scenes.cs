@@ -25,11 +25,6 @@ public static class Scenes
 
     private static List<SceneObject> Doomed => EngineInstance.Current.DoomedRoots;
 
-    static Scenes()
-    {
-        ResetLoaded();
-    }
-
     /// <summary>Raised after a scene was loaded and its builder ran.</summary>
     public static event Action<Scene>? SceneLoaded
     {

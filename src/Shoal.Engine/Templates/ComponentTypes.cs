@@ -3,10 +3,12 @@ using System.Reflection;
 namespace Shoal.Engine;
 
 /// <summary>
-/// The component types that object templates may name. A template names a type by its full name
-/// ("Shoal.Engine.UI.Image") or, when that is unique among the registered types, by its short
-/// name ("Image"). The engine's own types are registered from the start; other assemblies
-/// register theirs with <see cref="RegisterAssembly"/> or single types with <see cref="Register"/>.
+/// The component types that object templates may name. A template names a type by a template name
+/// given to it with <see cref="Register(string, Type)"/> ("Game.MessageBox", which stays when the C#
+/// type moves to another namespace), by its full name ("Shoal.Engine.UI.Image") or, when that is
+/// unique among the registered types, by its short name ("Image"). The engine's own types are
+/// registered from the start; other assemblies register theirs with <see cref="RegisterAssembly"/>
+/// or single types with <see cref="Register(Type)"/>. One name never stands for two types.
 /// </summary>
 public static class ComponentTypes
 {
@@ -23,6 +25,27 @@ public static class ComponentTypes
         }
 
         State.Add(type);
+    }
+
+    /// <summary>
+    /// Registers <paramref name="type"/> under the template name <paramref name="name"/> (besides its
+    /// full and short names), so that stored templates keep naming it by <paramref name="name"/>
+    /// whatever its C# namespace is. Registering the same pair again changes nothing.
+    /// </summary>
+    /// <exception cref="ArgumentException">The name is empty, or the type is not a concrete component type.</exception>
+    /// <exception cref="InvalidOperationException">
+    /// The name already stands for another type (its template name or its full name); nothing is registered then.
+    /// </exception>
+    public static void Register(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (string.IsNullOrWhiteSpace(name) || name.Trim() != name)
+        {
+            throw new ArgumentException($"The template name \"{name}\" is empty or has spaces around it.", nameof(name));
+        }
+
+        Register(type);
+        State.AddName(name, type);
     }
 
     /// <summary>Registers T.</summary>
@@ -48,7 +71,7 @@ public static class ComponentTypes
         var table = State;
         lock (table.Gate)
         {
-            if (table.ByFullName.TryGetValue(name, out var type))
+            if (table.ByName.TryGetValue(name, out var type) || table.ByFullName.TryGetValue(name, out type))
             {
                 return type;
             }
@@ -68,15 +91,22 @@ public static class ComponentTypes
         }
     }
 
-    /// <summary>The name templates use for a type: the short name when it is unique, else the full name.</summary>
+    /// <summary>
+    /// The name templates use for a type: the short name when it is unique, else its (first) template
+    /// name, else the full name.
+    /// </summary>
     public static string NameOf(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         var table = State;
         lock (table.Gate)
         {
-            return table.ByShortName.TryGetValue(type.Name, out var list) && list.Count == 1 && list[0] == type
-                ? type.Name
-                : type.FullName ?? type.Name;
+            if (table.ByShortName.TryGetValue(type.Name, out var list) && list.Count == 1 && list[0] == type)
+            {
+                return type.Name;
+            }
+
+            return table.NameOfType.TryGetValue(type, out var name) ? name : type.FullName ?? type.Name;
         }
     }
 
@@ -84,7 +114,11 @@ public static class ComponentTypes
         assembly.GetExportedTypes().Where(type => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract
             && !typeof(Transform).IsAssignableFrom(type) && !type.ContainsGenericParameters);
 
-    /// <summary>The registered types by full and by short name; any thread registers and looks up, under <see cref="Gate"/>.</summary>
+    /// <summary>
+    /// The registered types by template name, full name and short name; any thread registers and
+    /// looks up, under <see cref="Gate"/>. Template names and full names are one set of names: a
+    /// name stands for one type whichever of the two it is.
+    /// </summary>
     private sealed class Table
     {
         public Table()
@@ -94,6 +128,10 @@ public static class ComponentTypes
                 Add(type);
             }
         }
+
+        public Dictionary<string, Type> ByName { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<Type, string> NameOfType { get; } = [];
 
         public Dictionary<string, Type> ByFullName { get; } = new(StringComparer.Ordinal);
 
@@ -106,6 +144,12 @@ public static class ComponentTypes
             lock (Gate)
             {
                 var fullName = type.FullName ?? type.Name;
+                if (ByName.TryGetValue(fullName, out var named) && named != type)
+                {
+                    throw new InvalidOperationException(
+                        $"The component type {fullName} cannot be registered: the template name \"{fullName}\" already stands for {named.FullName}.");
+                }
+
                 if (ByFullName.TryAdd(fullName, type))
                 {
                     if (!ByShortName.TryGetValue(type.Name, out var list))
@@ -115,6 +159,21 @@ public static class ComponentTypes
 
                     list.Add(type);
                 }
+            }
+        }
+
+        public void AddName(string name, Type type)
+        {
+            lock (Gate)
+            {
+                if ((ByName.TryGetValue(name, out var owner) || ByFullName.TryGetValue(name, out owner)) && owner != type)
+                {
+                    throw new InvalidOperationException(
+                        $"The template name \"{name}\" cannot stand for {type.FullName}: it already stands for {owner.FullName}.");
+                }
+
+                ByName[name] = type;
+                NameOfType.TryAdd(type, name);
             }
         }
     }

@@ -18,8 +18,9 @@ public static class MainThread
     /// </summary>
     public static MainThreadContext Install()
     {
-        var context = new MainThreadContext();
-        EngineInstance.Current.MainThread = context;
+        var engine = EngineInstance.Current;
+        var context = new MainThreadContext { Engine = engine };
+        engine.MainThread = context;
         SynchronizationContext.SetSynchronizationContext(context);
         return context;
     }
@@ -32,7 +33,7 @@ public static class MainThread
     internal static void Release() => EngineInstance.Current.MainThread = null;
 
     /// <summary>True on the main thread (or when no main thread has been installed yet).</summary>
-    public static bool IsMainThread => EngineInstance.Current.MainThread is null || EngineInstance.Current.MainThread.IsOwnerThread;
+    public static bool IsMainThread => EngineInstance.Current.MainThread is not { } context || context.IsOwnerThread;
 
     /// <summary>
     /// The entry check of a main-thread-only service, compiled into debug builds (and so into every

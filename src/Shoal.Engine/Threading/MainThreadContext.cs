@@ -25,6 +25,9 @@ public sealed class MainThreadContext : SynchronizationContext
         _threadId = Environment.CurrentManagedThreadId;
     }
 
+    /// <summary>The engine instance whose main thread this is: its posts run with it current.</summary>
+    internal EngineInstance? Engine { get; set; }
+
     /// <summary>The managed id of the thread that owns this context.</summary>
     public int OwnerThreadId => _threadId;
 
@@ -91,7 +94,16 @@ public sealed class MainThreadContext : SynchronizationContext
             return false;
         }
 
-        Run(item);
+        var before = EnterEngine();
+        try
+        {
+            Run(item);
+        }
+        finally
+        {
+            EngineInstance.EndRun(before);
+        }
+
         return true;
     }
 
@@ -140,15 +152,31 @@ public sealed class MainThreadContext : SynchronizationContext
     public int RunPending()
     {
         var count = _queue.Count;
-        var ran = 0;
-        for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        if (count == 0)
         {
-            Run(item);
-            ran++;
+            return 0;
+        }
+
+        var ran = 0;
+        var before = EnterEngine();
+        try
+        {
+            for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+            {
+                Run(item);
+                ran++;
+            }
+        }
+        finally
+        {
+            EngineInstance.EndRun(before);
         }
 
         return ran;
     }
+
+    // Posts belong to this context's instance, whatever flow the caller pumps them from.
+    private EngineInstance? EnterEngine() => EngineInstance.Run(Engine ?? EngineInstance.Current);
 
     private static void Run((SendOrPostCallback Callback, object? State) item)
     {

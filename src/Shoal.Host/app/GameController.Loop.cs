@@ -1,4 +1,4 @@
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.Device;

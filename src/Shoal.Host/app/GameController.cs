@@ -1,5 +1,5 @@
 using System.Numerics;
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.Tweening;

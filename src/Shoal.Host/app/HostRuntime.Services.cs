@@ -1,4 +1,4 @@
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Host.Net;
 using Shoal.Engine;
 
@@ -41,13 +41,13 @@ public static partial class HostRuntime
             }, nameof(EventTriggerListener.isLockAllClick), nameof(EventTriggerListener.isLoading))
             .OnRestart(typeof(SysDefines), ResetPhase.BootState, "no game package entered", () => SysDefines.GamePackage = string.Empty, nameof(SysDefines.GamePackage))
             .OnRestart(typeof(TimeHelper), ResetPhase.BootState, "no server time yet", TimeHelper.Reset)
-            .OnRestart(typeof(BasicLib.AllocHelper), ResetPhase.BootState, "no type registries", BasicLib.AllocHelper.Reset)
+            .OnRestart(typeof(Shoal.Host.Lua.AllocHelper), ResetPhase.BootState, "no type registries", Shoal.Host.Lua.AllocHelper.Reset)
             .OnRestart(typeof(EntryScene), ResetPhase.StartScene, "the start scene loaded again", LoadStartScene);
 
         // Tests only: the services that keep their state for the whole process.
         registry
             .OnTestReset(typeof(LocaleSelector), ResetPhase.ProcessServices, "no language chosen", LocaleSelector.Reset)
-            .OnTestReset(typeof(I18n), ResetPhase.ProcessServices, "no translations", I18n.Reset)
+            .OnTestReset(typeof(Localizer), ResetPhase.ProcessServices, "no translations", Localizer.Reset)
             .OnTestReset(typeof(TimerLayering), ResetPhase.ProcessServices, "an empty timer wheel", TimerLayering.Reset)
             .OnTestReset(typeof(NotchFit), ResetPhase.ProcessServices, "no notch offset", NotchFit.ResetOffset)
             .OnTestReset(typeof(BuiltinText), ResetPhase.Platform, "the shipped tables", () => BuiltinText.Folder = BuiltinText.ShippedFolder)
@@ -113,7 +113,7 @@ public static partial class HostRuntime
             {
                 manager.ReleaseScripts();
             }
-            catch (Game.Scripting.LuaScriptError e)
+            catch (Shoal.Host.Lua.Binding.LuaScriptError e)
             {
                 Log.Exception(e);
             }

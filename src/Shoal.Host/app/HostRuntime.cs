@@ -1,5 +1,5 @@
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 
@@ -58,7 +58,8 @@ public static partial class HostRuntime
         ArgumentNullException.ThrowIfNull(services);
         RestartCount = 0;
         Services = services;
-        ComponentTypes.RegisterAssembly(typeof(HostRuntime).Assembly);
+        TemplateNames.Register();
+        LocaleSelector.FollowPackages();
         EntryScene.Register();
         SkipSplashLogo.CancelSplashScreen();
         UIManager.WindowTemplates = services.WindowTemplates;
@@ -103,7 +104,7 @@ public static partial class HostRuntime
     internal static void OnBootStarted(BootSequence boot) => State.BootStarted?.Invoke(boot);
 
     /// <summary>
-    /// A fresh process for a test: every registered reset runs (the restart's, then the world, the
+    /// A fresh process for a test, on an engine instance of its own: every registered reset runs (the restart's, then the world, the
     /// process-wide services and the platform seams back at their start state), then
     /// <see cref="Install"/> with the headless services. Every test fixture starts with this one
     /// call, with its clock when it drives time by hand; what a test needs beyond it (a data folder,
@@ -112,7 +113,7 @@ public static partial class HostRuntime
     public static void BeginTest(IClock? clock = null)
     {
         Session.End();
-        EngineRuntime.RunAll(Registry, clock);
+        EngineRuntime.BeginTest(Registry, clock);
         Session = new HostSession(0, Task.CompletedTask);
         State.BootStarted = null;
         Install(new HostServices());
@@ -134,7 +135,7 @@ public static partial class HostRuntime
         finally
         {
             // Also when the wait failed: the next test starts from a clean process all the same.
-            EngineRuntime.RunAll(Registry, null);
+            EngineRuntime.EndTest(Registry);
             Session = new HostSession(0, Task.CompletedTask);
             State.BootStarted = null;
         }

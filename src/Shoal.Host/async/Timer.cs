@@ -6,26 +6,24 @@ namespace Shoal.Host.Async;
 /// </summary>
 public sealed class Timer
 {
-    // Name kept as the scripts know it.
-#pragma warning disable IDE1006
-    private int timerId_;
-#pragma warning restore IDE1006
+    // The id of the current timer; 0 when there is none (ids start at 1).
+    private int _timerId;
 
     /// <summary>True once a timer has been started, until <see cref="Stop"/>; a fired one-shot still counts.</summary>
-    public bool HasStart => timerId_ != 0;
+    public bool HasStart => _timerId != 0;
 
     /// <summary>Replaces the current timer with a repeating one (see <see cref="TimerCore.Schedule"/>).</summary>
     public void Start(float interval, Action<float> callback)
     {
         Stop();
-        timerId_ = TimerCore.Schedule(interval, callback);
+        _timerId = TimerCore.Schedule(interval, callback);
     }
 
     /// <summary>Replaces the current timer with a one-shot one.</summary>
     public void StartOnce(float interval, Action callback)
     {
         Stop();
-        timerId_ = TimerCore.ScheduleOnce(interval, callback);
+        _timerId = TimerCore.ScheduleOnce(interval, callback);
     }
 
     /// <summary>
@@ -42,10 +40,10 @@ public sealed class Timer
     /// <summary>Removes the current timer, if any.</summary>
     public void Stop()
     {
-        if (timerId_ != 0)
+        if (_timerId != 0)
         {
-            TimerCore.Unschedule(timerId_);
-            timerId_ = 0;
+            TimerCore.Unschedule(_timerId);
+            _timerId = 0;
         }
     }
 }

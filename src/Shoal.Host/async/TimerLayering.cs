@@ -39,24 +39,22 @@ public static class TimerLayering
     /// </summary>
     public const uint MaxStretch = 1u << 31;
 
-    /// <summary>Most released nodes kept for reuse; beyond this they are left to the collector.</summary>
-    internal const int MaxPooledNodes = 1 << 16;
-
     /// <summary>The platform's millisecond tick counter as an unsigned 32-bit number that wraps.</summary>
     public static uint NowTickInMillionSeconds => EngineClock.TickCount;
 
     /// <summary>How many timers are live (armed and neither finished nor removed).</summary>
     internal static int Count => Wheel.Count;
 
-    /// <summary>How many released nodes wait for reuse.</summary>
-    internal static int PooledCount => Wheel.PooledCount;
+    /// <summary>The length of the wheel's node array (it grows as timers are added, and is reused).</summary>
+    internal static int Capacity => Wheel.Capacity;
 
     private static TimerWheel Wheel => global::Shoal.Host.Process.HostProcess.Current.Get<TimerWheel>();
 
     /// <summary>
     /// Creates and arms a timer due <paramref name="intervalInMillionSeconds"/> ms from now and
-    /// returns its id (the first id is 1; ids are never reused). A repeating timer is re-armed from
-    /// the tick of the run that fired it.
+    /// returns its id (the first id is 1; an id comes round again only
+    /// after about 2^31 more timers). A repeating timer is re-armed from the tick of the run that
+    /// fired it.
     /// </summary>
     public static int AddTimer(uint intervalInMillionSeconds, bool isLoop, Action<float> callback) => Wheel.AddTimer(intervalInMillionSeconds, isLoop, callback);
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Shoal.Engine;
 using static Shoal.Host.Async.TimerLayering;
 
@@ -7,35 +8,29 @@ namespace Shoal.Host.Async;
 /// The state and the walk of the hierarchical timing wheel that <see cref="TimerLayering"/> fronts:
 /// one-shot and repeating timers with millisecond resolution in five layers of slot lists (256
 /// one-millisecond slots, then four layers of 64). Adding and removing take constant time;
-/// <see cref="Run"/> runs every due callback on the main thread. Removal only marks a timer and
-/// queues it, so callbacks may add and remove timers freely while the wheel walks its lists; the
-/// queued nodes are unlinked at the start of the next run. The host process holds one
+/// <see cref="Run"/> runs every due callback on the main thread. The timers are nodes in one array
+/// (<see cref="TimerNode"/>), linked by index, and an id names its node by its low bits (see
+/// TimerWheel.Nodes.cs), so nothing is allocated per timer and no map is looked up. A removal
+/// inside a run only marks the node, so callbacks may add and remove timers freely while the wheel
+/// walks its lists; such nodes are unlinked and freed when the run ends. The host process holds one
 /// (<see cref="HostProcess"/>).
 /// </summary>
-internal sealed class TimerWheel
+internal sealed partial class TimerWheel
 {
-
     private const string CallbackFailedFormat = "执行定时器逻辑遇到错误：{0}";
 
-    // Names kept as the wheel's own documentation uses them.
-#pragma warning disable IDE1006
-    private TimerNode[] tv1_ = null!;
-    private TimerNode[] tv2_ = null!;
-    private TimerNode[] tv3_ = null!;
-    private TimerNode[] tv4_ = null!;
-    private TimerNode[] tv5_ = null!;
-    private uint lastTick_;
-    private Queue<TimerNode> rmvQueue_ = null!;
-    private int currentTimerId_;
-    private Dictionary<int, TimerNode> timerNodes_ = null!;
-#pragma warning restore IDE1006
+    // The first node of each slot list, -1 for an empty one: the innermost layer's 256 slots, then
+    // the four outer layers' 64 each.
+    private readonly int[] _heads = new int[TVR_SIZE + 4 * TVN_SIZE];
+
+    // The next millisecond tick that the wheel will process.
+    private uint _lastTick;
+
+    // Ids of the timers removed during the running walk; their nodes are freed when it ends.
+    private int[] _removedDuringRun = [];
+    private int _removedDuringRunCount;
 
     private bool _running;
-
-    // Released nodes for reuse, linked through Next. A node is only put here once nothing else
-    // refers to it: neither a slot list, nor the id map, nor the removal queue.
-    private TimerNode? _free;
-    private int _freeCount;
 
     // Nodes linked in the innermost layer; while there are none, a run skips to the layer's next wrap.
     private int _innerCount;
@@ -44,20 +39,18 @@ internal sealed class TimerWheel
     public TimerWheel() => Initialise();
 
     /// <summary>How many timers are live (armed and neither finished nor removed).</summary>
-    public int Count => timerNodes_.Count;
-
-    /// <summary>How many released nodes wait for reuse.</summary>
-    public int PooledCount => _freeCount;
+    public int Count => _live;
 
     /// <summary>
     /// Creates and arms a timer due <paramref name="intervalInMillionSeconds"/> ms from now and
-    /// returns its id (the first id is 1; ids are never reused). A repeating timer is re-armed from
-    /// the tick of the run that fired it.
+    /// returns its id (the first id is 1; an id comes round again only
+    /// after about 2^31 more timers). A repeating timer is re-armed from the tick of the run that
+    /// fired it.
     /// </summary>
     public int AddTimer(uint intervalInMillionSeconds, bool isLoop, Action<float> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Add(intervalInMillionSeconds, isLoop, callback, null);
+        return Add(intervalInMillionSeconds, isLoop ? TimerNodeFlags.Loop : TimerNodeFlags.None, callback);
     }
 
     /// <summary>
@@ -67,52 +60,72 @@ internal sealed class TimerWheel
     public int AddTimer(ulong intervalInMillionSeconds, bool isLoop, Action<float> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Add(intervalInMillionSeconds, isLoop, callback, null);
+        return Add(intervalInMillionSeconds, isLoop ? TimerNodeFlags.Loop : TimerNodeFlags.None, callback);
     }
 
     /// <summary>Arms a one-shot timer with an argument-less callback (no wrapper is allocated).</summary>
     public int AddTimer(ulong intervalInMillionSeconds, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Add(intervalInMillionSeconds, false, null, callback);
+        return Add(intervalInMillionSeconds, TimerNodeFlags.Simple, callback);
     }
 
-    private int Add(ulong interval, bool isLoop, Action<float>? callback, Action? simpleCallback)
+    private int Add(ulong interval, TimerNodeFlags kind, object callback)
     {
-        var node = _free;
-        if (node is null)
+        var index = Allocate(out var id);
+        ref var node = ref _nodes[index];
+        if (interval > MaxStretch)
         {
-            node = new TimerNode();
+            kind |= TimerNodeFlags.Long;
+            _longPeriods[id] = new TimerPeriod { Interval = interval };
         }
         else
         {
-            _free = node.Next;
-            _freeCount--;
-            node.Next = null;
-            node.IsRemoved = false;
+            node.Interval = (uint)interval;
         }
 
-        node.Id = ++currentTimerId_;
-        node.Interval = interval;
-        node.IsLoop = isLoop;
-        node.Callback = callback;
-        node.SimpleCallback = simpleCallback;
-        Arm(node, NowTickInMillionSeconds);
-        timerNodes_.Add(node.Id, node);
-        return node.Id;
+        node.Flags = kind;
+        _callbacks[index] = callback;
+        Arm(index, NowTickInMillionSeconds);
+        return id;
     }
 
     /// <summary>
-    /// Removes a timer: it never fires again, and the wheel lets go of it at the next run.
-    /// An id that was never issued, has finished or is already removed is ignored.
+    /// Removes a timer: it never fires again. Outside a run its node is freed at once; inside one
+    /// (a callback removing a timer) when the run ends. An id that was never issued, has finished
+    /// or is already removed is ignored, and so is a stale id whose node now holds another timer.
     /// </summary>
     public void RemoveTimer(int timerId)
     {
-        if (timerNodes_.Remove(timerId, out var node))
+        if (timerId <= 0)
         {
-            node.IsRemoved = true;
-            node.IsQueued = true;
-            rmvQueue_.Enqueue(node);
+            return;
+        }
+
+        var index = timerId & _mask;
+        ref var node = ref _nodes[index];
+        if (node.Id != timerId || node.Has(TimerNodeFlags.Removed))
+        {
+            return;
+        }
+
+        node.Flags |= TimerNodeFlags.Removed;
+        _callbacks[index] = null;
+        _live--;
+        if (_running)
+        {
+            // The walk may hold this node as the next one to visit: keep it until the run ends.
+            if (_removedDuringRunCount == _removedDuringRun.Length)
+            {
+                Array.Resize(ref _removedDuringRun, Math.Max(16, _removedDuringRun.Length * 2));
+            }
+
+            _removedDuringRun[_removedDuringRunCount++] = timerId;
+        }
+        else
+        {
+            Unlink(index);
+            Free(index);
         }
     }
 
@@ -131,38 +144,26 @@ internal sealed class TimerWheel
         _running = true;
         try
         {
-            while (rmvQueue_.TryDequeue(out var removed))
-            {
-                if (removed.InInnerLayer)
-                {
-                    removed.InInnerLayer = false;
-                    _innerCount--;
-                }
-
-                removed.RemoveSelf();
-                removed.IsQueued = false;
-                Recycle(removed);
-            }
-
             var now = NowTickInMillionSeconds;
-            while (lastTick_ != now)
+            while (_lastTick != now)
             {
-                if (_innerCount == 0 && (lastTick_ & TVR_MASK) != 0)
+                if (_innerCount == 0 && (_lastTick & TVR_MASK) != 0)
                 {
                     // Nothing waits in the innermost layer, so the milliseconds up to its next
                     // wrap (where the outer layers cascade in) have nothing to do.
-                    var toWrap = TVR_SIZE - (lastTick_ & TVR_MASK);
-                    lastTick_ = unchecked(lastTick_ + Math.Min(toWrap, unchecked(now - lastTick_)));
+                    var toWrap = TVR_SIZE - (_lastTick & TVR_MASK);
+                    _lastTick = unchecked(_lastTick + Math.Min(toWrap, unchecked(now - _lastTick)));
                     continue;
                 }
 
                 Step(now);
-                lastTick_ = unchecked(lastTick_ + 1);
+                _lastTick = unchecked(_lastTick + 1);
             }
         }
         finally
         {
             _running = false;
+            FreeRemovedDuringRun();
         }
     }
 
@@ -182,84 +183,74 @@ internal sealed class TimerWheel
 
     private void Initialise()
     {
-        tv1_ = NewHeads(TVR_SIZE);
-        tv2_ = NewHeads(TVN_SIZE);
-        tv3_ = NewHeads(TVN_SIZE);
-        tv4_ = NewHeads(TVN_SIZE);
-        tv5_ = NewHeads(TVN_SIZE);
-        lastTick_ = NowTickInMillionSeconds;
-        rmvQueue_ = new Queue<TimerNode>();
-        currentTimerId_ = 0;
-        timerNodes_ = new Dictionary<int, TimerNode>();
-        _free = null;
-        _freeCount = 0;
+        Array.Fill(_heads, -1);
+        _lastTick = NowTickInMillionSeconds;
+        _removedDuringRunCount = 0;
         _innerCount = 0;
-    }
-
-    private TimerNode[] NewHeads(int count)
-    {
-        var heads = new TimerNode[count];
-        for (var i = 0; i < heads.Length; i++)
-        {
-            heads[i] = new TimerNode();
-        }
-
-        return heads;
+        InitialiseNodes();
     }
 
     // One millisecond of the walk: bring the outer layers' timers in when an inner layer wraps,
-    // then fire the innermost slot of lastTick_.
+    // then fire the innermost slot of _lastTick.
     private void Step(uint now)
     {
-        if ((lastTick_ & TVR_MASK) == 0
-            && Cascade(tv2_, (lastTick_ >> TVR_BITS) & TVN_MASK) == 0
-            && Cascade(tv3_, (lastTick_ >> (TVR_BITS + TVN_BITS)) & TVN_MASK) == 0
-            && Cascade(tv4_, (lastTick_ >> (TVR_BITS + 2 * TVN_BITS)) & TVN_MASK) == 0)
+        if ((_lastTick & TVR_MASK) == 0
+            && Cascade(TVR_SIZE, (_lastTick >> TVR_BITS) & TVN_MASK) == 0
+            && Cascade(TVR_SIZE + TVN_SIZE, (_lastTick >> (TVR_BITS + TVN_BITS)) & TVN_MASK) == 0
+            && Cascade(TVR_SIZE + 2 * TVN_SIZE, (_lastTick >> (TVR_BITS + 2 * TVN_BITS)) & TVN_MASK) == 0)
         {
-            Cascade(tv5_, lastTick_ >> (TVR_BITS + 3 * TVN_BITS));
+            Cascade(TVR_SIZE + 3 * TVN_SIZE, _lastTick >> (TVR_BITS + 3 * TVN_BITS));
         }
 
-        var head = tv1_[lastTick_ & TVR_MASK];
-        var node = head.Next;
-        head.Next = null;
-        while (node is not null)
+        var slot = (int)(_lastTick & TVR_MASK);
+        var index = _heads[slot];
+        _heads[slot] = -1;
+        while (index >= 0)
         {
-            // Read the link first: firing re-links or releases the node.
+            ref var node = ref _nodes[index];
+
+            // Read the link first: firing re-links or frees the node.
             var next = node.Next;
-            node.InInnerLayer = false;
+            node.Flags &= ~(TimerNodeFlags.Linked | TimerNodeFlags.Inner);
             _innerCount--;
-            if (node.IsRemoved)
+            if (node.Has(TimerNodeFlags.Removed))
             {
-                // Still in the removal queue: the queue recycles it once it lets go.
-                node.Release();
+                // Removed in an earlier callback of this run: freed when the run ends.
             }
-            else if (node.Waited + unchecked(now - node.StartTime) <= node.Interval)
+            else if (node.Has(TimerNodeFlags.Long) && WaitsOn(ref node, now))
             {
                 // Only a stretch of a long period has passed: wait for the next one.
-                node.Waited += unchecked(now - node.StartTime);
-                node.StartTime = now;
-                PlaceStretch(node, now);
+                PlaceStretch(index, now);
             }
             else
             {
-                Fire(node, now);
+                // A callback that adds timers may grow the node array, which moves every node; an
+                // id finds its node again in the new one. The next node cannot be freed meanwhile:
+                // a removal inside the run only marks it.
+                var nextId = next >= 0 ? _nodes[next].Id : 0;
+                Fire(index, now);
+                next = nextId == 0 ? -1 : nextId & _mask;
             }
 
-            node = next;
+            index = next;
         }
     }
 
-    private void Fire(TimerNode node, uint now)
+    private void Fire(int index, uint now)
     {
+        ref var node = ref _nodes[index];
+        var id = node.Id;
+        var callback = _callbacks[index]!;
         try
         {
-            if (node.Callback is { } callback)
+            if (node.Has(TimerNodeFlags.Simple))
             {
-                callback((float)(node.Waited + unchecked(now - node.StartTime)) / 1000);
+                Unsafe.As<Action>(callback)();
             }
             else
             {
-                node.SimpleCallback!();
+                var waited = node.Has(TimerNodeFlags.Long) ? LongPeriod(node.Id).Waited : 0;
+                Unsafe.As<Action<float>>(callback)((float)(waited + unchecked(now - node.StartTime)) / 1000);
             }
         }
         catch (Exception e)
@@ -267,89 +258,173 @@ internal sealed class TimerWheel
             Log.Error(string.Format(CallbackFailedFormat, e));
         }
 
-        if (node.IsLoop)
+        index = id & _mask;
+        node = ref _nodes[index];
+        if (node.Has(TimerNodeFlags.Removed))
+        {
+            // Removed in its own callback: it never fires again, and is freed when the run ends.
+            return;
+        }
+
+        if (node.Has(TimerNodeFlags.Loop))
         {
             // The next period counts from this run's tick: missed periods do not pile up.
-            Arm(node, now);
+            Arm(index, now);
         }
         else
         {
-            timerNodes_.Remove(node.Id);
-            node.Release();
-            if (!node.IsQueued)
-            {
-                // A one-shot that removed itself in its own callback is recycled by the queue.
-                Recycle(node);
-            }
+            _live--;
+            Free(index);
         }
     }
 
     /// <summary>Starts a period at <paramref name="now"/> and places the node for its first stretch.</summary>
-    private void Arm(TimerNode node, uint now)
+    private void Arm(int index, uint now)
     {
+        ref var node = ref _nodes[index];
         node.StartTime = now;
-        node.Waited = 0;
-        PlaceStretch(node, now);
+        if (node.Has(TimerNodeFlags.Long))
+        {
+            LongPeriod(node.Id).Waited = 0;
+        }
+
+        PlaceStretch(index, now);
     }
 
-    private void PlaceStretch(TimerNode node, uint now)
+    private void PlaceStretch(int index, uint now)
     {
-        var left = node.Interval - node.Waited;
-        node.ExpireTime = unchecked(now + (left > MaxStretch ? MaxStretch : (uint)left));
-        Link(node);
+        ref var node = ref _nodes[index];
+        var left = node.Interval;
+        if (node.Has(TimerNodeFlags.Long))
+        {
+            ref var period = ref LongPeriod(node.Id);
+            var longLeft = period.Interval - period.Waited;
+            left = longLeft > MaxStretch ? MaxStretch : (uint)longLeft;
+        }
+
+        node.ExpireTime = unchecked(now + left);
+        Link(index);
     }
 
-    private void Recycle(TimerNode node)
+    // A long timer whose stretch has ended: true, with the stretch counted and a new one begun at
+    // now, while its whole period has not passed yet.
+    private bool WaitsOn(ref TimerNode node, uint now)
     {
-        if (_freeCount >= MaxPooledNodes)
+        ref var period = ref LongPeriod(node.Id);
+        var stretch = unchecked(now - node.StartTime);
+        if (period.Waited + stretch > period.Interval)
+        {
+            return false;
+        }
+
+        period.Waited += stretch;
+        node.StartTime = now;
+        return true;
+    }
+
+    // Frees the nodes of the timers removed during the run: each is still linked (where the walk has
+    // not reached it) or already out of every list.
+    private void FreeRemovedDuringRun()
+    {
+        for (var i = 0; i < _removedDuringRunCount; i++)
+        {
+            var index = _removedDuringRun[i] & _mask;
+            Unlink(index);
+            Free(index);
+        }
+
+        _removedDuringRunCount = 0;
+    }
+
+    // Places a node at the front of the slot list that its expiry and _lastTick pick; every
+    // insertion, whether new, re-armed or cascaded, goes to the front.
+    private void Link(int index)
+    {
+        ref var node = ref _nodes[index];
+        var expire = node.ExpireTime;
+        var delta = unchecked(expire - _lastTick);
+        int slot;
+        if (delta < 1u << TVR_BITS)
+        {
+            slot = (int)(expire & TVR_MASK);
+            node.Flags |= TimerNodeFlags.Linked | TimerNodeFlags.Inner;
+            _innerCount++;
+        }
+        else
+        {
+            node.Flags |= TimerNodeFlags.Linked;
+            if (delta < 1u << (TVR_BITS + TVN_BITS))
+            {
+                slot = TVR_SIZE + (int)((expire >> TVR_BITS) & TVN_MASK);
+            }
+            else if (delta < 1u << (TVR_BITS + 2 * TVN_BITS))
+            {
+                slot = TVR_SIZE + TVN_SIZE + (int)((expire >> (TVR_BITS + TVN_BITS)) & TVN_MASK);
+            }
+            else if (delta < 1u << (TVR_BITS + 3 * TVN_BITS))
+            {
+                slot = TVR_SIZE + 2 * TVN_SIZE + (int)((expire >> (TVR_BITS + 2 * TVN_BITS)) & TVN_MASK);
+            }
+            else
+            {
+                slot = TVR_SIZE + 3 * TVN_SIZE + (int)(expire >> (TVR_BITS + 3 * TVN_BITS));
+            }
+        }
+
+        var first = _heads[slot];
+        node.Prev = ~slot;
+        node.Next = first;
+        if (first >= 0)
+        {
+            _nodes[first].Prev = index;
+        }
+
+        _heads[slot] = index;
+    }
+
+    // Takes a linked node out of its list; a node in no list is left as it is.
+    private void Unlink(int index)
+    {
+        ref var node = ref _nodes[index];
+        if (!node.Has(TimerNodeFlags.Linked))
         {
             return;
         }
 
-        node.Next = _free;
-        _free = node;
-        _freeCount++;
-    }
+        if (node.Has(TimerNodeFlags.Inner))
+        {
+            _innerCount--;
+        }
 
-    private void Link(TimerNode node)
-    {
-        var expire = node.ExpireTime;
-        var delta = unchecked(expire - lastTick_);
-        TimerNode head;
-        node.InInnerLayer = delta < 1u << TVR_BITS;
-        if (node.InInnerLayer)
+        var prev = node.Prev;
+        var next = node.Next;
+        if (prev < 0)
         {
-            head = tv1_[expire & TVR_MASK];
-            _innerCount++;
-        }
-        else if (delta < 1u << (TVR_BITS + TVN_BITS))
-        {
-            head = tv2_[(expire >> TVR_BITS) & TVN_MASK];
-        }
-        else if (delta < 1u << (TVR_BITS + 2 * TVN_BITS))
-        {
-            head = tv3_[(expire >> (TVR_BITS + TVN_BITS)) & TVN_MASK];
-        }
-        else if (delta < 1u << (TVR_BITS + 3 * TVN_BITS))
-        {
-            head = tv4_[(expire >> (TVR_BITS + 2 * TVN_BITS)) & TVN_MASK];
+            _heads[~prev] = next;
         }
         else
         {
-            head = tv5_[expire >> (TVR_BITS + 3 * TVN_BITS)];
+            _nodes[prev].Next = next;
         }
 
-        head.AddAfter(node);
+        if (next >= 0)
+        {
+            _nodes[next].Prev = prev;
+        }
+
+        node.Flags &= ~(TimerNodeFlags.Linked | TimerNodeFlags.Inner);
     }
 
-    private uint Cascade(TimerNode[] tv, uint index)
+    // Re-places every node of one outer slot against the current _lastTick; returns the slot's
+    // index within its layer.
+    private uint Cascade(int layerStart, uint index)
     {
-        var head = tv[index];
-        var node = head.Next;
-        head.Next = null;
-        while (node is not null)
+        var slot = layerStart + (int)index;
+        var node = _heads[slot];
+        _heads[slot] = -1;
+        while (node >= 0)
         {
-            var next = node.Next;
+            var next = _nodes[node].Next;
             Link(node);
             node = next;
         }

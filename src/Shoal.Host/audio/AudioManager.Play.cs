@@ -13,7 +13,7 @@ public sealed partial class AudioManager
             return;
         }
 
-        PlayMusic(ResourceManager.Instance.Load<AudioClip>(music), 1f);
+        PlayMusic(_builtinClips.Load(music), 1f);
     }
 
     /// <summary>Plays <paramref name="clip"/> as the music from its start, with <paramref name="volum"/> as the (stored) music volume scale.</summary>
@@ -36,7 +36,7 @@ public sealed partial class AudioManager
 
     /// <summary>Plays the built-in effect at <paramref name="effectSoundName"/> ("Audios/Btn_Click").</summary>
     public void PlayEffectSound2D(string effectSoundName, bool loop = false) =>
-        PlayEffectSound2D(ResourceManager.Instance.Load<AudioClip>(effectSoundName), loop);
+        PlayEffectSound2D(_builtinClips.Load(effectSoundName), loop);
 
     /// <summary>Plays an effect on the first idle source; when all are busy the first source is cut off and reused. Nothing for no clip.</summary>
     public void PlayEffectSound2D(AudioClip? clip, bool loop = false)

@@ -37,6 +37,9 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
     private AudioSource musicAudio = null!;
 #pragma warning restore IDE1006
 
+    // The built-in sounds played so far; the manager's own, so it loads them without the window manager's resources.
+    private readonly BuiltinClips _builtinClips = new();
+
     /// <summary>Where the Ex operations load sounds from; null until the asset bundles are set up.</summary>
     public static IAudioAssetLoader? AssetAudio
     {

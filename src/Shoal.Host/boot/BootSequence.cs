@@ -1,4 +1,4 @@
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 
 namespace Shoal.Host.Boot;
@@ -121,7 +121,7 @@ public sealed class BootSequence
 
             var (key, args) = (failure.Text!, _failureArgs);
             Report(BootStatus.Failure(key, args));
-            var text = I18n.__(key, args);
+            var text = Localizer.__(key, args);
             _settled.TrySetResult(new BootOutcome(BootOutcomeKind.Failed, text));
             var retry = await _dialogs.AskRetryAsync(key, args, cancellation);
             if (retry is null)
@@ -152,7 +152,7 @@ public sealed class BootSequence
         if (Common.GetVersionCode() < AppSettings.AllowMinVersion)
         {
             var url = AppSettings.AppDownloadUrl;
-            var refusal = new BootOutcome(BootOutcomeKind.Refused, I18n.__("The current game version is too low"));
+            var refusal = new BootOutcome(BootOutcomeKind.Refused, Localizer.__("The current game version is too low"));
             _settled.TrySetResult(refusal);
             await _dialogs.ShowVersionRefusalAsync(url, cancellation);
             if (!string.IsNullOrEmpty(url))

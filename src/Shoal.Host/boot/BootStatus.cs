@@ -45,7 +45,7 @@ public sealed record BootStatus
     public object?[]? ParameterArray() => Parameters is null ? null : [.. Parameters];
 
     /// <summary>The translated text of a text or failure status; null otherwise.</summary>
-    public string? Translated() => Key is null ? null : I18n.__(Key, ParameterArray());
+    public string? Translated() => Key is null ? null : Localizer.__(Key, ParameterArray());
 
     /// <summary>True when <paramref name="other"/> says the same text with the same parameters.</summary>
     public bool SaysTheSameAs(BootStatus? other) =>

@@ -43,8 +43,8 @@ public sealed class HostSession
     /// <summary>The click locks of this session (<see cref="EventTriggerListener.isLockAllClick"/>, <see cref="EventTriggerListener.isLoading"/>).</summary>
     internal EventTriggerListener.SessionState ClickLocks { get; } = new();
 
-    /// <summary>The type registries the scripts reach in this session (<see cref="BasicLib.AllocHelper"/>).</summary>
-    internal BasicLib.AllocHelper.SessionState TypeRegistries { get; } = new();
+    /// <summary>The type registries the scripts reach in this session (<see cref="Shoal.Host.Lua.AllocHelper"/>).</summary>
+    internal Shoal.Host.Lua.AllocHelper.SessionState TypeRegistries { get; } = new();
 
     /// <summary>The language and table packages loaded in this session.</summary>
     internal PackagesManager.SessionState Packages { get; } = new();
@@ -65,7 +65,7 @@ public sealed class HostSession
     internal int ServerTimeDelta { get; set; }
 
     /// <summary>The Lua environment of this session, its manager and the scripts' bridge.</summary>
-    internal HotPatch.LuaManager.SessionState Lua { get; } = new();
+    internal Shoal.Host.Lua.LuaManager.SessionState Lua { get; } = new();
 
     /// <summary>The network client's events on their way to the scripts.</summary>
     public NetworkScriptRelay NetworkRelay { get; } = new();

@@ -3,12 +3,13 @@ using Shoal.Engine;
 namespace Shoal.Host.Content;
 
 /// <summary>
-/// The asset bundles as the window manager, the audio manager and object templates see them: window
-/// templates, sounds and template asset references by asset name, through
-/// <see cref="AssetBundleManager"/>; the desktop's host hands this to <see cref="HostRuntime.Install"/>. A load that fails (also a dependency no manifest lists) is
-/// logged and gives null, which is what those callers expect.
+/// The asset bundles as the audio manager, object templates and the window templates see them:
+/// sounds, template asset references and templates by asset name, through
+/// <see cref="AssetBundleManager"/>; the desktop's host hands this to the start-up place. A load
+/// that fails (also a dependency no manifest lists) is logged and gives null, which is what those
+/// callers expect.
 /// </summary>
-public sealed class AssetBundleLoaders : IWindowTemplateLoader, IAudioAssetLoader, IAssetResolver
+public sealed class AssetBundleLoaders : IAudioAssetLoader, IAssetResolver
 {
     private AssetBundleLoaders()
     {
@@ -17,17 +18,7 @@ public sealed class AssetBundleLoaders : IWindowTemplateLoader, IAudioAssetLoade
     /// <summary>The one instance; it has no state of its own.</summary>
     public static AssetBundleLoaders Instance { get; } = new();
 
-    /// <summary>
-    /// Plugs the bundles into <see cref="UIManager.WindowTemplates"/> and <see cref="AudioManager.AssetAudio"/>
-    /// directly, for code that runs without <see cref="HostRuntime.Install"/> (tests, tools).
-    /// </summary>
-    public static void Install()
-    {
-        UIManager.WindowTemplates = Instance;
-        AudioManager.AssetAudio = Instance;
-    }
-
-    /// <inheritdoc />
+    /// <summary>The object template at the asset path, loaded synchronously, or null (logged) when it cannot be loaded.</summary>
     public ObjectTemplate? LoadTemplate(string path) => Guarded(path, () => AssetBundleManager.LoadTemplate(path));
 
     /// <inheritdoc />

@@ -26,6 +26,34 @@ public static class PackagesManager
         set => State.Tables = value;
     }
 
+    /// <summary>
+    /// Raised each time "languages.pkg" on the device has been checked against the published MD5
+    /// (and downloaded again when it differed): the language selection loads its tables from it
+    /// (<c>LocaleSelector.FollowPackages</c>), so this folder need not know it. Each handler answers
+    /// whether it could use the package; the package counts as loaded when every handler could
+    /// (and when none listens). The handlers are the process's: a restart keeps them.
+    /// </summary>
+    internal static event Func<Task<bool>>? LanguagePackageChecked
+    {
+        add
+        {
+            lock (Process)
+            {
+                Process.LanguagePackageChecked += value;
+            }
+        }
+
+        remove
+        {
+            lock (Process)
+            {
+                Process.LanguagePackageChecked -= value;
+            }
+        }
+    }
+
+    private static ProcessState Process => HostProcess.Current.Get<ProcessState>();
+
     /// <summary>One data table: its entry name, its text and the MD5 text of the text's UTF-8 bytes.</summary>
     public sealed record TableInfo(string Name, string Content, string Md5);
 
@@ -207,7 +235,19 @@ public static class PackagesManager
             return false;
         }
 
-        return await LocaleSelector.ReloadAsync(false);
+        var handlers = Process.LanguagePackageChecked;
+        if (handlers is null)
+        {
+            return true;
+        }
+
+        var loaded = true;
+        foreach (var handler in handlers.GetInvocationList().Cast<Func<Task<bool>>>())
+        {
+            loaded &= await handler();
+        }
+
+        return loaded;
     }
 
     private static async Task<Dictionary<string, TableInfo>?> reload_table_package(string? remoteMd5)
@@ -244,5 +284,11 @@ public static class PackagesManager
 
         /// <summary>The loaded tables by name; null before "tables.pkg" is loaded.</summary>
         public Dictionary<string, TableInfo>? Tables { get; set; }
+    }
+
+    /// <summary>The state of <see cref="PackagesManager"/> that the host process holds (<see cref="HostProcess"/>).</summary>
+    internal sealed class ProcessState
+    {
+        internal Func<Task<bool>>? LanguagePackageChecked;
     }
 }

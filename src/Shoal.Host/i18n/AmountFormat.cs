@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>
 /// Writes amounts (coins, bets) the way the current language writes them. The current translation
@@ -71,11 +71,11 @@ public static class AmountFormat
         return number < 0 ? "-" + text : text;
     }
 
-    private static string Separator() => I18n.Has(SeparatorKey) ? I18n.__(SeparatorKey) : DefaultSeparator;
+    private static string Separator() => Localizer.Has(SeparatorKey) ? Localizer.__(SeparatorKey) : DefaultSeparator;
 
     private static Band[] Bands()
     {
-        var text = I18n.Has(UnitsKey) ? I18n.__(UnitsKey) : DefaultUnits;
+        var text = Localizer.Has(UnitsKey) ? Localizer.__(UnitsKey) : DefaultUnits;
         if (!ReferenceEquals(text, S._parsedText) && text != S._parsedText)
         {
             S._parsed = Parse(text) ?? Parse(DefaultUnits)!;

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>
 /// Text resources shipped in the BuiltinResources folder beside the executable, addressed by

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>A widget that shows something per language and is refreshed when the language changes.</summary>
 public interface ILocalizedWidget

@@ -2,7 +2,7 @@ using System.Globalization;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>
 /// Shows the current language's picture on the image and the sprite renderer of its scene object.

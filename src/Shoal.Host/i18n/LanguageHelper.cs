@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>The scripts' face of localisation: the current and supported languages, translations and language switching.</summary>
 public static class LanguageHelper
@@ -12,10 +12,10 @@ public static class LanguageHelper
     public static IReadOnlyList<Language> SupportedLanguages => LocaleSelector.SupportedLanguages;
 
     /// <summary>The translation of a key with its arguments.</summary>
-    public static string GetLanguageContent(string languageKey, params object?[]? args) => I18n.__(languageKey, args);
+    public static string GetLanguageContent(string languageKey, params object?[]? args) => Localizer.__(languageKey, args);
 
     /// <summary>True when the current table has the key.</summary>
-    public static bool Has(string languageKey) => I18n.Has(languageKey);
+    public static bool Has(string languageKey) => Localizer.Has(languageKey);
 
     /// <summary>Switches the language without waiting; <paramref name="callback"/>, when given, gets the outcome.</summary>
     public static async void SetLanguageAsync(Language language, Action<bool>? callback)

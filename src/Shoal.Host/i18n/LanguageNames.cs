@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>Reads language names ("English", "ChineseSimplified") as <see cref="Language"/> values; numbers are not names.</summary>
 internal static class LanguageNames

@@ -3,10 +3,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>
-/// Chooses the language to show and loads its translation table into <see cref="I18n"/>, with
+/// Chooses the language to show and loads its translation table into <see cref="Localizer"/>, with
 /// the error-code table and the supported languages. Tables come from the downloaded
 /// "languages.pkg" when it exists, else from the built-in "Locales/" resources. The language is
 /// the player's stored choice, else the device's; a language without a table falls back to
@@ -98,6 +98,18 @@ public static class LocaleSelector
         return true;
     }
 
+    /// <summary>
+    /// Makes the language selection follow the packages manager: each time it has checked
+    /// "languages.pkg", the tables are reloaded from it (<see cref="ReloadAsync"/> without refreshing
+    /// the display), and its load succeeds only when the reload does. The start-up place calls this;
+    /// calling it again changes nothing.
+    /// </summary>
+    internal static void FollowPackages()
+    {
+        PackagesManager.LanguagePackageChecked -= ReloadCheckedPackageAsync;
+        PackagesManager.LanguagePackageChecked += ReloadCheckedPackageAsync;
+    }
+
     /// <summary>Switches to <paramref name="language"/>, stores it as the player's choice and reloads; true at once when it is already current.</summary>
     public static async Task<bool> SetLanguageAsync(Language language)
     {
@@ -120,6 +132,8 @@ public static class LocaleSelector
 
         return await ReloadAsync(true);
     }
+
+    private static Task<bool> ReloadCheckedPackageAsync() => ReloadAsync(false);
 
     /// <summary>The translation key for a server error code, or null when there is no error-code table or no such code.</summary>
     public static string? GetLanguageKeyByProtocolErrcode(string protocolErrcode) =>
@@ -176,7 +190,7 @@ public static class LocaleSelector
                 : _loadLanguageFromResource(language.ToString());
             if (!string.IsNullOrEmpty(text))
             {
-                var (table, error) = I18n.ParseTable(text);
+                var (table, error) = Localizer.ParseTable(text);
                 if (table is not null)
                 {
                     return new TableChoice(language, table);
@@ -207,7 +221,7 @@ public static class LocaleSelector
     private static bool Show(TableChoice choice, string message)
     {
         S._language = choice.Language;
-        I18n.Use(choice.Table, choice.Language);
+        Localizer.Use(choice.Table, choice.Language);
         return Loaded(message);
     }
 

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>
 /// An amount handed to a localized text as an argument (<c>SetTextI18n("From {0} coins", { amount })</c>):

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>
 /// The localized widgets that exist right now. Widgets add themselves when they are created and

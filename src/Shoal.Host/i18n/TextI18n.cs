@@ -1,7 +1,7 @@
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>
 /// Shows a translated text on the text label of its scene object and keeps it translated when the
@@ -45,7 +45,7 @@ public sealed class TextI18n : ScriptComponent, ILocalizedWidget
     {
         if (_lanKey.Length > 0)
         {
-            _setText(I18n.__(_lanKey, _lanParams));
+            _setText(Localizer.__(_lanKey, _lanParams));
         }
     }
 

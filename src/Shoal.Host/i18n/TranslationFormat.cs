@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>
 /// Fills the numbered placeholders of a translated text: "{0}" takes the text form of the first

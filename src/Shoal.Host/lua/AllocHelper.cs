@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
-namespace BasicLib;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Constructors for scripts: vectors, colours, containers and objects of types named by a string.

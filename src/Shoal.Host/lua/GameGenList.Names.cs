@@ -1,7 +1,7 @@
 using System.Collections.Frozen;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 // The script names of the list: which name a type's table has, whatever the C# type is called.
 public static partial class GameGenList

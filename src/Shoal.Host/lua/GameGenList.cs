@@ -9,12 +9,12 @@ using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
 using Shoal.Engine.Web;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// The scripting surface of the host: which types scripts may call, which callback signatures a
 /// Lua function may become, and which members stay hidden. The binding layer
-/// (<c>Game.Scripting.LuaEnv</c>) builds every environment's bindings from these lists and from
+/// (<c>Shoal.Host.Lua.Binding.LuaEnv</c>) builds every environment's bindings from these lists and from
 /// nothing else. Types are listed with their script name and <c>typeof</c>; a kind scripts rely on whose type does not
 /// exist yet is in <see cref="NotBuiltYet"/> with what will build it.
 /// </summary>
@@ -28,7 +28,7 @@ namespace Game;
 [ProcessLifetime("the binding list, fixed for the process")]
 public static partial class GameGenList
 {
-    /// <summary>Namespace of the host's extra UI components (frame animations, outlines, centring scroll view...).</summary>
+    /// <summary>The namespace scripts find the host's extra UI components under (frame animations, centring scroll view...), whatever their C# namespace.</summary>
     public const string UiExtensionNamespace = "Game.UI.Extensions";
 
     /// <summary>Namespace of the engine's tween library.</summary>
@@ -116,7 +116,7 @@ public static partial class GameGenList
         { "Game.UIWnd", typeof(UIWnd) },
         { "Game.GameLayerDefine", typeof(GameLayerDefine) },
         { "Game.LongPress", typeof(LongPress) },
-        { "Game.UI.Extensions.UUICenterOnChild", typeof(Game.UI.Extensions.UUICenterOnChild) },
+        { "Game.UI.Extensions.UUICenterOnChild", typeof(UUICenterOnChild) },
         { "Game.NotchFit", typeof(NotchFit) },
         { "Game.LiveEff", typeof(LiveEff) },
 
@@ -130,7 +130,7 @@ public static partial class GameGenList
         { "Game.ObjectPoolManager", typeof(ObjectPoolManager) },  // scripts spawn and recycle pooled objects
         { "Game.AudioManager", typeof(AudioManager) },       // scripts play music and sounds
         { "Game.LanguageHelper", typeof(LanguageHelper) },     // the scripts' face of the language selection
-        { "Game.I18n", typeof(I18n) },               // scripts translate texts
+        { "Game.I18n", typeof(Localizer) },               // scripts translate texts
         { "Game.LocalizedAmount", typeof(LocalizedAmount) },    // what LanguageHelper.Amount hands to localized texts
 
         // What listed members take and hand back, so that scripts can look into it.
@@ -228,14 +228,14 @@ public static partial class GameGenList
         { "Shoal.Engine.ParticleBurst", typeof(ParticleBurst) },
         { "Shoal.Engine.Particle", typeof(Particle) },
         { "Shoal.Engine.UI.UIMesh", typeof(UIMesh) },
-        { "Game.UI.Extensions.FrameAnimation", typeof(Game.UI.Extensions.FrameAnimation) },
-        { "Game.UI.Extensions.ParabolaPath", typeof(Game.UI.Extensions.ParabolaPath) },
-        { "Game.UI.Extensions.SpinWheel", typeof(Game.UI.Extensions.SpinWheel) },
-        { "Game.UI.Extensions.PooledScrollList", typeof(Game.UI.Extensions.PooledScrollList) },
-        { "Game.UI.Extensions.HoleImage", typeof(Game.UI.Extensions.HoleImage) },
-        { "Game.UI.Extensions.DragSource", typeof(Game.UI.Extensions.DragSource) },
-        { "Game.UI.Extensions.DropTarget", typeof(Game.UI.Extensions.DropTarget) },
-        { "Game.UI.Extensions.CannonAnimation", typeof(Game.UI.Extensions.CannonAnimation) },
+        { "Game.UI.Extensions.FrameAnimation", typeof(FrameAnimation) },
+        { "Game.UI.Extensions.ParabolaPath", typeof(ParabolaPath) },
+        { "Game.UI.Extensions.SpinWheel", typeof(SpinWheel) },
+        { "Game.UI.Extensions.PooledScrollList", typeof(PooledScrollList) },
+        { "Game.UI.Extensions.HoleImage", typeof(HoleImage) },
+        { "Game.UI.Extensions.DragSource", typeof(DragSource) },
+        { "Game.UI.Extensions.DropTarget", typeof(DropTarget) },
+        { "Game.UI.Extensions.CannonAnimation", typeof(CannonAnimation) },
     };
 
     /// <summary>
@@ -247,21 +247,21 @@ public static partial class GameGenList
     /// </summary>
     public static readonly ScriptTypeList ScriptNames = new()
     {
-        { "HotPatch.LuaBridge", typeof(HotPatch.LuaBridge) },
-        { "HotPatch.LuaManager", typeof(HotPatch.LuaManager) },
-        { "HotPatch.ScriptSources", typeof(HotPatch.ScriptSources) },
-        { "HotPatch.StringFileStream", typeof(HotPatch.StringFileStream) },
+        { "HotPatch.LuaBridge", typeof(Shoal.Host.Lua.LuaBridge) },
+        { "HotPatch.LuaManager", typeof(Shoal.Host.Lua.LuaManager) },
+        { "HotPatch.ScriptSources", typeof(Shoal.Host.Lua.ScriptSources) },
+        { "HotPatch.StringFileStream", typeof(Shoal.Host.Lua.StringFileStream) },
         { "BasicLib.BasicDefine", typeof(BasicLib.BasicDefine) },
-        { "BasicLib.AllocHelper", typeof(BasicLib.AllocHelper) },
-        { "BasicLib.TypeRegistry", typeof(BasicLib.TypeRegistry) },
-        { "Game.UI.Extensions.FrameAnimationMode", typeof(Game.UI.Extensions.FrameAnimationMode) },
-        { "Game.UI.Extensions.HoleShape", typeof(Game.UI.Extensions.HoleShape) },
+        { "BasicLib.AllocHelper", typeof(Shoal.Host.Lua.AllocHelper) },
+        { "BasicLib.TypeRegistry", typeof(Shoal.Host.Lua.TypeRegistry) },
+        { "Game.UI.Extensions.FrameAnimationMode", typeof(FrameAnimationMode) },
+        { "Game.UI.Extensions.HoleShape", typeof(HoleShape) },
         { "Game.ChannelType", typeof(Game.ChannelType) },
-        { "Game.ButtonLockType", typeof(Game.ButtonLockType) },
-        { "Game.UILayerLevel", typeof(Game.UILayerLevel) },
-        { "Game.MessageBoxType", typeof(Game.MessageBoxType) },
-        { "Game.EnumTouchEventType", typeof(Game.EnumTouchEventType) },
-        { "Game.Scripting.LuaTable", typeof(Scripting.LuaTable) }, // no table of its own: callbacks are named by it (System.Action_LuaTable)
+        { "Game.ButtonLockType", typeof(ButtonLockType) },
+        { "Game.UILayerLevel", typeof(UILayerLevel) },
+        { "Game.MessageBoxType", typeof(MessageBoxType) },
+        { "Game.EnumTouchEventType", typeof(EnumTouchEventType) },
+        { "Game.Scripting.LuaTable", typeof(Binding.LuaTable) }, // no table of its own: callbacks are named by it (System.Action_LuaTable)
     };
 
     /// <summary>
@@ -294,7 +294,7 @@ public static partial class GameGenList
     /// <summary>
     /// The callback signatures a Lua function is converted into when host code (or the engine) calls
     /// back into a script, in their historical order (duplicates kept). <see cref="IEnumerator"/>
-    /// stands for "a coroutine as a resumable routine" and <see cref="Scripting.LuaTable"/> for "a table
+    /// stands for "a coroutine as a resumable routine" and <see cref="Binding.LuaTable"/> for "a table
     /// as an implementation of a host interface". The UI actions are plain delegates: the engine's
     /// UI events take <see cref="Action"/>, <see cref="Action{T}"/> of float and of bool.
     /// </summary>
@@ -310,8 +310,8 @@ public static partial class GameGenList
         typeof(Action<float>),
         typeof(Action<bool>),
         typeof(IEnumerator),
-        typeof(Scripting.LuaTable),
-        typeof(Action<Scripting.LuaTable>),
+        typeof(Binding.LuaTable),
+        typeof(Action<Binding.LuaTable>),
         typeof(Action<float>),
         typeof(Action<long>),
         typeof(Action<int>),
@@ -321,8 +321,8 @@ public static partial class GameGenList
         typeof(Action<PointerEventData>),
         typeof(Action<List<object>>),
         typeof(Func<float>),
-        typeof(Action<Scripting.LuaTable, object, bool, int>),
-        typeof(Action<Scripting.LuaTable, int, bool>),
+        typeof(Action<Binding.LuaTable, object, bool, int>),
+        typeof(Action<Binding.LuaTable, int, bool>),
     ];
 
     /// <summary>

@@ -1,7 +1,7 @@
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 // Preloading a list of assets from the bundles.
 public static partial class GameHelper

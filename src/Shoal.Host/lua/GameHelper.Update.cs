@@ -1,8 +1,8 @@
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 // Updating a content module for the scripts.
 public static partial class GameHelper

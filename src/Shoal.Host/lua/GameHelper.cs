@@ -1,10 +1,10 @@
 using System.Numerics;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Services the scripts call: a module's text files, the version, platform and device, the

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
-namespace HotPatch;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Lets a Lua coroutine wait for a host awaitable (<c>GameAwaiter</c>, <c>GameAwaiter&lt;T&gt;</c>,

@@ -1,4 +1,4 @@
-namespace HotPatch;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// What the host tells the scripts, implemented by the scripts' global table "LuaBridge": each

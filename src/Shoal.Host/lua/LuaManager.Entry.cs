@@ -1,8 +1,8 @@
 using Game;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
-namespace HotPatch;
+namespace Shoal.Host.Lua;
 
 // Entering and leaving a game package: its "<package>.Entry" module returns a table whose
 // optional methods Init, UnInit, OnQuitRoom and EditorQuickEnterGame the host calls.

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace HotPatch;
+namespace Shoal.Host.Lua;
 
 // The scripts' frame callbacks, read once at set-up; each runs only when the scripts define it.
 public sealed partial class LuaManager

@@ -1,7 +1,7 @@
 using System.Text;
 using Game;
 
-namespace HotPatch;
+namespace Shoal.Host.Lua;
 
 // The require loader over the script packages: module "Lobby.UI.Login" is the script key
 // "Lobby/Scripts/UI/Login.lua.txt".

@@ -1,7 +1,7 @@
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
-namespace HotPatch;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Owns the application's Lua environment and the contract with the game's scripts: created by
@@ -159,7 +159,7 @@ public sealed partial class LuaManager : ScriptComponent
         // The entry table lives in the environment being replaced: it goes with it.
         ClearEntryTable();
         Retire(luaEnv);
-        var env = new LuaEnv(LuaLimits.Game) { CapturesTracebacks = Game.ScriptErrorOverlay.Enabled };
+        var env = new LuaEnv(LuaLimits.Game) { CapturesTracebacks = Shoal.Host.Lua.ScriptErrorOverlay.Enabled };
         luaEnv = env;
         Instance = this;
         bridge_ = null;

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Small operations scripts call as methods of scene objects, transforms and text labels

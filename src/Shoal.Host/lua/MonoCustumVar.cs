@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>String variables stored on a scene object (<see cref="MethodExtension.SetVar"/>); they live and die with it.</summary>
 public sealed class MonoCustumVar : ScriptComponent

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Reports its scene object's creation, start and destruction to handlers; added on demand by

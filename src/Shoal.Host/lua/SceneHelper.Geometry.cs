@@ -2,7 +2,7 @@ using System.Numerics;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 // Angles (in degrees unless a name says otherwise), screen geometry and ray casts.
 public static partial class SceneHelper

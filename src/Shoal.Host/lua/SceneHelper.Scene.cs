@@ -4,7 +4,7 @@ using Shoal.Engine;
 using Shoal.Engine.Device;
 using Shoal.Engine.Tweening;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 // The scene tree, the clipboard, QR codes, value tweens and the Android activity.
 public static partial class SceneHelper

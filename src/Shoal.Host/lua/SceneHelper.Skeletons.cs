@@ -1,7 +1,7 @@
 using Shoal.Engine;
 using Shoal.Engine.Skeletons;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 // Shortcuts for the skeletons on an object.
 public static partial class SceneHelper

@@ -3,7 +3,7 @@ using System.Text;
 using Shoal.Host.Net;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Small services the scripts (and some host code) call: number and text formatting for the

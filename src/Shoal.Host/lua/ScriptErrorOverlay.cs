@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Text;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Script development: a script that fails to load or raises in a lifecycle call (the lobby's

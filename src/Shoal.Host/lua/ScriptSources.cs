@@ -1,7 +1,7 @@
 using System.Text;
 using Shoal.Engine;
 
-namespace HotPatch;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Where <c>require</c> reads the game's scripts from during script development: a content source

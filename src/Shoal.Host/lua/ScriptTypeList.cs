@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// An ordered list of host types, each with the name scripts know it by ("Game.UIManager",

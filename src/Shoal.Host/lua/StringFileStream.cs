@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace HotPatch;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Plain text-file reading and writing for scripts. Names are taken relative to the persistent

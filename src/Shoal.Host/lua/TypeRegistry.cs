@@ -1,4 +1,4 @@
-namespace BasicLib;
+namespace Shoal.Host.Lua;
 
 /// <summary>A set of types looked up by full name, for <see cref="AllocHelper.GetType"/>.</summary>
 public sealed class TypeRegistry
@@ -28,7 +28,7 @@ public sealed class TypeRegistry
         var registry = new TypeRegistry();
         foreach (var type in types)
         {
-            registry._types.TryAdd(Game.Scripting.ScriptNaming.FullNameOf(type), type);
+            registry._types.TryAdd(Shoal.Host.Lua.Binding.ScriptNaming.FullNameOf(type), type);
         }
 
         return registry;

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// The pop-up animation of a window, on the window's root: a list of <see cref="PopUpItem"/>s

@@ -3,7 +3,7 @@ using System.Numerics;
 using Shoal.Engine;
 using Shoal.Engine.Tweening;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// A floating notice ("UI/HintMessage"): one translated line that closes itself

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// What the window manager needs from the Lua windows: the Lua window component of an opened

@@ -1,7 +1,7 @@
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// The scene objects of the start scene that the window system places things under: the main

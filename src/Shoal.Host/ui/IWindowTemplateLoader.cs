@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// Where <see cref="UIManager.Open"/> finds the game's window templates: the asset bundles. The

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// Splits a content text into a translation key and its arguments. A text that starts with "["

@@ -1,7 +1,7 @@
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// The framework's modal question window ("UI/MessageBox", layer <see cref="UILayerLevel.UIMessageBox"/>):

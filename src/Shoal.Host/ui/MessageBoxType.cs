@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>The button sets of a <see cref="MessageBox"/> and their default texts.</summary>
 public enum MessageBoxType

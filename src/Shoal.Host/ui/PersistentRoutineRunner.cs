@@ -1,7 +1,7 @@
 using System.Collections;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// Runs routines that must outlive the object that started them (the click locks' timers): a

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>What a pop-up item animates on its scene object.</summary>
 public enum PopUpAnimType

@@ -3,7 +3,7 @@ using Shoal.Engine;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// One animation of a window's pop-up component: a fade, scale or move of one scene object from a

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>When a pop-up item plays: on opening, on closing, both, or never.</summary>
 public enum PopUpPlayType

@@ -1,7 +1,7 @@
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// Finds the start scene's roots by name in the loaded scenes: the canvas on the root object

@@ -1,7 +1,7 @@
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// Pins part of a window to a fixed sorting order, once, before its first frame: a UI part gets

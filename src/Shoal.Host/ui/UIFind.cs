@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>Look-ups below a transform that windows and widgets share.</summary>
 internal static class UIFind

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// The layer a window declares through <see cref="UIWnd.OrderInLayer"/>. A window's base sorting

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// The registry of open windows and the one place that opens them: framework windows from the

@@ -1,6 +1,6 @@
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 public abstract partial class UIWnd
 {

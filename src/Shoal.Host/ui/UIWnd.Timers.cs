@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI;
 
 public abstract partial class UIWnd
 {

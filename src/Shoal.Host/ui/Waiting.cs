@@ -1,7 +1,7 @@
 using System.Collections;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI;
 
 /// <summary>
 /// The busy indicator ("UI/Waiting"): callers push and pop it through the window manager; it

@@ -455,7 +455,7 @@ public sealed partial class ContentBuilder
     /// </summary>
     private void CheckTemplates(List<ModuleSource> modules)
     {
-        ComponentTypes.RegisterAssembly(typeof(LuaScriptManager).Assembly);
+        TemplateNames.Register();
         var moduleNames = modules.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
         var assets = modules.SelectMany(m => m.Bundles).SelectMany(b => b.Assets).Select(a => a.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var asset in modules.SelectMany(m => m.Bundles).SelectMany(b => b.Assets))

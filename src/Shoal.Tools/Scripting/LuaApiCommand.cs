@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Game.Scripting.Definitions;
+using Shoal.Host.Lua.Definitions;
 
 namespace Shoal.Tools.Scripting;
 

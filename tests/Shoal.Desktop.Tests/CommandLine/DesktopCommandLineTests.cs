@@ -55,11 +55,11 @@ public class DesktopCommandLineTests
             var options = DesktopCommandLine.Parse(["--scripts-dir", folder.FullName]).Options!;
             Assert.Equal(folder.FullName, options.ScriptsDir);
             DesktopProgram.Apply(options);
-            Assert.Equal(Path.GetFullPath(folder.FullName), HotPatch.ScriptSources.Folder);
+            Assert.Equal(Path.GetFullPath(folder.FullName), Shoal.Host.Lua.ScriptSources.Folder);
         }
         finally
         {
-            HotPatch.ScriptSources.Folder = null;
+            Shoal.Host.Lua.ScriptSources.Folder = null;
             folder.Delete(recursive: true);
         }
     }

@@ -15,7 +15,7 @@ public class ScriptRestartTests
     public void F5_restarts_the_game_only_when_scripts_come_from_a_source_folder_or_the_console_is_on(bool withSources, bool console, int restarts)
     {
         var folder = Directory.CreateTempSubdirectory("shoal-f5-");
-        Game.ScriptErrorOverlay.Enabled = console;
+        Shoal.Host.Lua.ScriptErrorOverlay.Enabled = console;
         try
         {
             var options = new DesktopOptions { Headless = true, Frames = 4, ScriptsDir = withSources ? folder.FullName : null };
@@ -36,7 +36,7 @@ public class ScriptRestartTests
         }
         finally
         {
-            Game.ScriptErrorOverlay.Enabled = false;
+            Shoal.Host.Lua.ScriptErrorOverlay.Enabled = false;
             folder.Delete(recursive: true);
         }
     }
@@ -46,7 +46,7 @@ public class ScriptRestartTests
     {
         var folder = Directory.CreateTempSubdirectory("shoal-f5-overlay-");
         var data = Directory.CreateTempSubdirectory("shoal-f5-data-");
-        Game.ScriptErrorOverlay.Enabled = true;
+        Shoal.Host.Lua.ScriptErrorOverlay.Enabled = true;
         try
         {
             Application.PersistentDataPath = data.FullName;
@@ -59,8 +59,8 @@ public class ScriptRestartTests
                 {
                     if (frame == 1)
                     {
-                        Game.ScriptErrorOverlay.Show(new Game.Scripting.LuaScriptError("Lobby/Scripts/Main.lua:3: broken"));
-                        before = Game.ScriptErrorOverlay.Text;
+                        Shoal.Host.Lua.ScriptErrorOverlay.Show(new Shoal.Host.Lua.Binding.LuaScriptError("Lobby/Scripts/Main.lua:3: broken"));
+                        before = Shoal.Host.Lua.ScriptErrorOverlay.Text;
                         ((ManualInputDevice)host.InputDevice).PressKey(Key.F5);
                     }
                 };
@@ -68,14 +68,14 @@ public class ScriptRestartTests
             }
 
             Assert.Contains("Lobby/Scripts/Main.lua:3: broken", before, StringComparison.Ordinal);
-            Assert.Null(Game.ScriptErrorOverlay.Text);
+            Assert.Null(Shoal.Host.Lua.ScriptErrorOverlay.Text);
             // Then the new boot logs as every boot does; no failure of the old game's teardown.
             Assert.Equal("F5: the game restarts with the scripts of " + folder.FullName, log.Entries[0].Message);
             Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Exception or LogType.Error or LogType.Warning && !e.Message.StartsWith("[Language", StringComparison.Ordinal));
         }
         finally
         {
-            Game.ScriptErrorOverlay.Enabled = false;
+            Shoal.Host.Lua.ScriptErrorOverlay.Enabled = false;
             folder.Delete(recursive: true);
             data.Delete(recursive: true);
             var cache = Shoal.Desktop.Embedded.EmbeddedServersOptions.CacheFolderOf(data.FullName);
@@ -91,7 +91,7 @@ public class ScriptRestartTests
     {
         var root = Directory.CreateTempSubdirectory("shoal-f5-proto-");
         var data = Directory.CreateTempSubdirectory("shoal-f5-proto-data-");
-        Game.ScriptErrorOverlay.Enabled = true;
+        Shoal.Host.Lua.ScriptErrorOverlay.Enabled = true;
         try
         {
             Directory.CreateDirectory(Path.Combine(root.FullName, "modules", "Lobby", "Scripts"));
@@ -110,13 +110,13 @@ public class ScriptRestartTests
                 };
                 host.Run(() => { });
 
-                Assert.Contains("proto/bad.proto:2:", Game.ScriptErrorOverlay.Text, StringComparison.Ordinal);
-                Assert.NotNull(SceneObject.Find(Game.ScriptErrorOverlay.ObjectName));
+                Assert.Contains("proto/bad.proto:2:", Shoal.Host.Lua.ScriptErrorOverlay.Text, StringComparison.Ordinal);
+                Assert.NotNull(SceneObject.Find(Shoal.Host.Lua.ScriptErrorOverlay.ObjectName));
             }
         }
         finally
         {
-            Game.ScriptErrorOverlay.Enabled = false;
+            Shoal.Host.Lua.ScriptErrorOverlay.Enabled = false;
             root.Delete(recursive: true);
             data.Delete(recursive: true);
             var cache = Shoal.Desktop.Embedded.EmbeddedServersOptions.CacheFolderOf(data.FullName);

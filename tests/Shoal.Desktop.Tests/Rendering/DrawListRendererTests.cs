@@ -113,6 +113,45 @@ public class DrawListRendererTests
     }
 
     [WindowFact]
+    public void Batched_quads_keep_the_lists_order_where_they_overlap_and_invisible_ones_draw_nothing()
+    {
+        EngineTexture Solid(EngineColor color, string name)
+        {
+            var t = new EngineTexture(2, 2, name);
+            for (var i = 0; i < 4; i++)
+            {
+                t.SetPixel(i % 2, i / 2, color);
+            }
+
+            t.Apply();
+            return t;
+        }
+
+        var red = Solid(EngineColor.Red, "red");
+        var blue = Solid(EngineColor.Blue, "blue");
+        var batches = 0;
+        var drawn = 0;
+        var image = RenderOnce((list, _) =>
+        {
+            Quad(list, new Rect(10, 10, 100, 100), Color32.White, red);
+            Quad(list, new Rect(60, 60, 100, 100), Color32.White, blue);
+            Quad(list, new Rect(120, 120, 100, 100), Color32.White, red);
+            // Apart from the red one before it: drawn with the first blue one.
+            Quad(list, new Rect(300, 10, 50, 50), Color32.White, blue);
+            Quad(list, new Rect(0, 0, Width, Height), new Color32(255, 255, 255, 0));
+        }, renderer => (batches, drawn) = (renderer.Batches, renderer.CommandsDrawn));
+
+        Assert.Equal(3, batches);
+        Assert.Equal(4, drawn);
+        // Window rows count from the top: screen y is window row Height - y.
+        Assert.True(image.IsNear(85, Height - 85, new RlColor(0, 0, 255, 255)), image.Describe(85, Height - 85));
+        Assert.True(image.IsNear(140, Height - 140, new RlColor(255, 0, 0, 255)), image.Describe(140, Height - 140));
+        Assert.True(image.IsNear(30, Height - 30, new RlColor(255, 0, 0, 255)), image.Describe(30, Height - 30));
+        Assert.True(image.IsNear(325, Height - 35, new RlColor(0, 0, 255, 255)), image.Describe(325, Height - 35));
+        Assert.True(image.IsNear(400, Height - 200, new RlColor(0, 0, 0, 255)), image.Describe(400, Height - 200));
+    }
+
+    [WindowFact]
     public void Glyph_runs_draw_Latin_and_Chinese_on_their_baseline_inside_their_boxes()
     {
         var em = 64f;

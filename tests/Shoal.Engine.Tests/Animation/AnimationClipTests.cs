@@ -4,6 +4,7 @@ using Shoal.Engine.UI;
 namespace Shoal.Engine.Tests.Animation;
 
 /// <summary>Clips key transforms, colours and sprites of an object and its children, by path.</summary>
+[Shoal.Testing.ParallelTestClass("its own engine instance (EngineFixture) and nothing of the process's")]
 public sealed class AnimationClipTests : IDisposable
 {
     private readonly EngineFixture _engine = new();

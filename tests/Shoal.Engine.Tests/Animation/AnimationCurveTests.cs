@@ -1,6 +1,7 @@
 namespace Shoal.Engine.Tests.Animation;
 
 /// <summary>Curves: Hermite segments through their keys, steps, the tangent helpers and the wrap modes.</summary>
+[Shoal.Testing.ParallelTestClass("plain values: no engine or process state")]
 public sealed class AnimationCurveTests
 {
     public static TheoryData<string, float, float> Values() => new()

@@ -4,6 +4,7 @@ using System.Text;
 namespace Shoal.Engine.Tests.Animation;
 
 /// <summary>The animator: states, transitions on float, int and bool parameters and triggers, exit times, blending; the controller file.</summary>
+[Shoal.Testing.ParallelTestClass("its own engine instance (EngineFixture) and nothing of the process's")]
 public sealed class AnimatorTests : IDisposable
 {
     // "idle" holds x at 0, "swim" moves x from 0 to 10 over a second (looping), "die" holds x at -5.

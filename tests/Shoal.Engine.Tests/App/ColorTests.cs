@@ -1,5 +1,6 @@
 namespace Shoal.Engine.Tests.App;
 
+[Shoal.Testing.ParallelTestClass("plain values: no engine or process state")]
 public sealed class ColorTests
 {
     [Theory]

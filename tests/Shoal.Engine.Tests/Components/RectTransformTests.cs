@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Shoal.Engine.Tests.Components;
 
+[Shoal.Testing.ParallelTestClass("its own engine instance (EngineFixture) and nothing of the process's")]
 public sealed class RectTransformTests : IDisposable
 {
     private readonly EngineFixture _engine = new();

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Shoal.Engine.Tests.Device;
 
+[Shoal.Testing.ParallelTestClass("its own engine instance (EngineFixture) and nothing of the process's")]
 public sealed class InputTests : IDisposable
 {
     private readonly EngineFixture _engine = new();

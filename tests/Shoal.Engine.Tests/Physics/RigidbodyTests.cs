@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Shoal.Engine.Tests.Physics;
 
+[Shoal.Testing.ParallelTestClass("its own engine instance (EngineFixture) and nothing of the process's")]
 public sealed class RigidbodyTests : IDisposable
 {
     private readonly EngineFixture _engine = new();

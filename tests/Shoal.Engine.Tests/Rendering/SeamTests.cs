@@ -4,6 +4,7 @@ using System.Reflection.Emit;
 namespace Shoal.Engine.Tests.Rendering;
 
 /// <summary>The scene tree knows nothing of who draws it: transform code refers to no rendering type.</summary>
+[Shoal.Testing.ParallelTestClass("reflection over the engine's code only")]
 public sealed class SeamTests
 {
     private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)

@@ -5,6 +5,7 @@ using Shoal.Engine.UI;
 
 namespace Shoal.Engine.Tests.Tweening;
 
+[Shoal.Testing.ParallelTestClass("its own engine instance and UI scene (UIScene) and nothing of the process's")]
 public sealed class TweenShortcutTests : IDisposable
 {
     private readonly UIScene _ui = new();

@@ -3,6 +3,7 @@ using Shoal.Engine.UI;
 
 namespace Shoal.Engine.Tests.UI;
 
+[Shoal.Testing.ParallelTestClass("its own engine instance and UI scene (UIScene) and nothing of the process's")]
 public sealed class ControlTests : IDisposable
 {
     private readonly UIScene _ui = new();

@@ -7,6 +7,7 @@ namespace Shoal.Engine.Tests.UI;
 /// Presses and releases a device reports as events, several of them between two frames: each
 /// reaches the event system in order, where it happened, as if it had had a frame of its own.
 /// </summary>
+[Shoal.Testing.ParallelTestClass("its own engine instance and UI scene (UIScene) and nothing of the process's")]
 public sealed class PointerButtonEventTests : IDisposable
 {
     private static readonly Vector2 Inside = UIScene.Center;

@@ -14,8 +14,8 @@ internal sealed class UIScene : IDisposable
 
     public UIScene(int width = 1920, int height = 1080)
     {
-        Screen.SetSize(width, height);
         Engine = new EngineFixture();
+        Screen.SetSize(width, height);
         Input = new ManualInputDevice();
         Systems = EngineSystems.Install(Engine.Loop, Input);
         // CI runs the UI, rendering and skeleton tests once more with every frame's kept list checked.
@@ -107,6 +107,5 @@ internal sealed class UIScene : IDisposable
     {
         EventSystem.Current = null;
         Engine.Dispose();
-        Screen.SetSize(1920, 1080);
     }
 }

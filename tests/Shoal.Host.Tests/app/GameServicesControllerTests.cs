@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 using Shoal.Host.Tests.UI;

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using BasicLib;
 using Game;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Host.Tests.UI;
 using Shoal.Testing;

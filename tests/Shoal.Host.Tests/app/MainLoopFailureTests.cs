@@ -1,4 +1,4 @@
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Host.Tests.Lua;
 
 namespace Shoal.Host.Tests.App;

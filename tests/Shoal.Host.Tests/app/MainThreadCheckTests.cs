@@ -1,5 +1,5 @@
 using Game;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Testing;

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Game;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Testing;
 

@@ -1,6 +1,7 @@
 using Game;
 using Shoal.Engine;
 using Shoal.Testing;
+using Timer = Shoal.Host.Async.Timer;
 
 namespace Shoal.Host.Tests.Async;
 
@@ -405,13 +406,142 @@ public class TimerLayeringTests
 
         Batch();
         Assert.Equal(0, TimerLayering.Count);
-        Assert.Equal(10_000, TimerLayering.PooledCount);
+        var capacity = TimerLayering.Capacity;
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         Batch();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(10_000, TimerLayering.PooledCount);
+        Assert.Equal(capacity, TimerLayering.Capacity);
         Assert.True(allocated < 10_000 * 8, $"a second batch allocated {allocated} bytes");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stale_id_does_not_remove_the_timer_that_now_holds_its_node(bool staleFromInsideARun)
+    {
+        using var wheel = new WheelClock();
+        var log = new List<string>();
+        var stale = TimerLayering.AddTimer(1, false, _ => log.Add("stale"));
+        var handle = new Timer();
+        handle.StartOnce(0.001f, () => log.Add("handle"));
+        wheel.Frame(16);
+        Assert.Equal(["handle", "stale"], log);
+        Assert.True(handle.HasStart);
+
+        // Walk the ids on until the next one lands in the stale id's node (and the one after it in
+        // the handle's).
+        var mask = TimerLayering.Capacity - 1;
+        int id;
+        do
+        {
+            id = TimerLayering.AddTimer(1000, false, _ => { });
+            TimerLayering.RemoveTimer(id);
+        }
+        while (((id + 1) & mask) != (stale & mask));
+
+        var heir = TimerLayering.AddTimer(50, true, _ => log.Add("heir"));
+        var heirOfHandle = TimerLayering.AddTimer(50, false, _ => log.Add("heir of the handle"));
+        Assert.Equal(mask, TimerLayering.Capacity - 1);
+        Assert.Equal(stale & mask, heir & mask);
+        Assert.NotEqual(stale, heir);
+        Assert.Equal((stale + 1) & mask, heirOfHandle & mask); // the handle's timer had the id after the stale one
+
+        if (staleFromInsideARun)
+        {
+            TimerLayering.AddTimer(0, false, _ =>
+            {
+                TimerLayering.RemoveTimer(stale);
+                handle.Stop();
+            });
+        }
+        else
+        {
+            TimerLayering.RemoveTimer(stale);
+            handle.Stop();
+        }
+
+        log.Clear();
+        wheel.Frame(16);
+        wheel.Frame(40);
+        Assert.Equal(["heir of the handle", "heir"], log);
+        Assert.Equal(1, TimerLayering.Count);
+    }
+
+    [Fact]
+    public void A_callback_may_remove_and_add_timers_and_grow_the_wheel_while_its_slot_is_walked()
+    {
+        using var wheel = new WheelClock();
+        var log = new List<string>();
+        var ids = new int[6];
+        var added = new List<int>();
+        var laterFired = 0;
+
+        // Ids beyond the first array's length, so that growing moves these nodes to other indices.
+        for (var n = 0; n < 1500; n++)
+        {
+            TimerLayering.RemoveTimer(TimerLayering.AddTimer(5, false, _ => { }));
+        }
+
+        for (var i = 0; i < ids.Length; i++)
+        {
+            var name = "t" + i;
+            ids[i] = i == 5
+                ? TimerLayering.AddTimer(5, false, _ =>
+                {
+                    log.Add(name);
+                    // The next one in this slot, and one further on; then enough new timers to make
+                    // the wheel move every node to a larger array, some due in this very slot's
+                    // millisecond of the next round.
+                    TimerLayering.RemoveTimer(ids[4]);
+                    TimerLayering.RemoveTimer(ids[2]);
+                    for (var n = 0; n < 3 * TimerLayering.Capacity; n++)
+                    {
+                        added.Add(TimerLayering.AddTimer((uint)(n % 300), n % 10 == 0, _ => laterFired++));
+                    }
+                })
+                : TimerLayering.AddTimer(5, i == 0, _ => log.Add(name));
+        }
+
+        var capacity = TimerLayering.Capacity;
+        wheel.Frame(16);
+        Assert.Equal(["t5", "t3", "t1", "t0"], log);
+        Assert.True(TimerLayering.Capacity > capacity, "the wheel grew during the walk");
+        Assert.Equal(added.Count, added.Distinct().Count());
+        Assert.Equal(1 + added.Count, TimerLayering.Count);
+
+        // Every new timer fires once (the repeating ones once per run), the removed ones never.
+        log.Clear();
+        wheel.Frame(400);
+        Assert.Equal(added.Count, laterFired);
+        Assert.Equal(["t0"], log);
+        var repeating = Enumerable.Range(0, added.Count).Count(n => n % 10 == 0);
+        Assert.Equal(1 + repeating, TimerLayering.Count);
+        foreach (var id in added)
+        {
+            TimerLayering.RemoveTimer(id);
+        }
+
+        TimerLayering.RemoveTimer(ids[0]);
+        Assert.Equal(0, TimerLayering.Count);
+        wheel.Frame(400);
+        Assert.Equal(added.Count, laterFired);
+    }
+
+    [Fact]
+    public void Thousands_of_timers_across_every_layer_keep_their_order_while_the_wheel_grows()
+    {
+        var plans = new Planned[3000];
+        for (var i = 0; i < plans.Length; i++)
+        {
+            var loop = i % 50 == 0;
+            var interval = (uint)((i * 7919) % 20000) + (loop ? 100u : 0u);
+            var add = i % 4;
+            plans[i] = new Planned(interval, loop, add, i % 5 == 0 ? add + 1 + (i % 37) : -1);
+        }
+
+        var offsets = Enumerable.Range(1, 21_000 / 40).Select(i => i * 40L).ToArray();
+        AssertRunsMatchTheModel(uint.MaxValue - 5000, offsets, plans);
     }
 }

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Game;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Host.Tests.Update;
 
 namespace Shoal.Host.Tests.Boot;

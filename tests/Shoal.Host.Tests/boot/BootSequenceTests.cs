@@ -1,7 +1,7 @@
 using BasicLib;
 using Game;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Host.Tests.Update;
 using Shoal.Testing;
 

@@ -1,6 +1,6 @@
 using BasicLib;
 using Game;
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Host.Tests.Update;
 using Shoal.Testing;

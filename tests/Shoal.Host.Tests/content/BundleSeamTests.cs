@@ -82,7 +82,7 @@ public sealed class BundleSeamTests : IDisposable
         Install(
             new TestBundle("lobby/common.bundle", ["Lobby/Textures/coin.png"]),
             new TestBundle("lobby/ui.bundle", ["Lobby/UI/Panel.prefab"], ["lobby/common.bundle"]));
-        UIManager.WindowTemplates = AssetBundleLoaders.Instance;
+        UIManager.WindowTemplates = BundleWindowTemplates.Instance;
         AudioManager.AssetAudio = AssetBundleLoaders.Instance;
 
         var template = UIManager.WindowTemplates!.LoadTemplate("Lobby/UI/Panel.prefab");
@@ -96,7 +96,7 @@ public sealed class BundleSeamTests : IDisposable
     public void Bundle_sounds_reach_the_audio_manager()
     {
         Install(new TestBundle("lobby/common.bundle", ["Lobby/Audios/click.wav"]));
-        UIManager.WindowTemplates = AssetBundleLoaders.Instance;
+        UIManager.WindowTemplates = BundleWindowTemplates.Instance;
         AudioManager.AssetAudio = AssetBundleLoaders.Instance;
 
         Assert.Equal("click", AudioManager.AssetAudio!.LoadAudio("Lobby/Audios/click.wav")!.Name);

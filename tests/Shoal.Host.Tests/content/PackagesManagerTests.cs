@@ -219,7 +219,7 @@ public sealed class PackagesManagerTests : IDisposable
         Settings(languagesMd5: Common.CalculateMd5(package));
 
         Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
-        Assert.Equal("Try again", I18n.__("Retry"));
+        Assert.Equal("Try again", Localizer.__("Retry"));
         Assert.Equal("Banned", LocaleSelector.GetLanguageKeyByProtocolErrcode("7"));
         Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
         Assert.Equal(1, _host.Server.CountRequests(LanguagesUrlPath));
@@ -241,7 +241,7 @@ public sealed class PackagesManagerTests : IDisposable
 
         Serve(LanguagesUrlPath, package);
         Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
-        Assert.Equal("Again", I18n.__("Retry"));
+        Assert.Equal("Again", Localizer.__("Retry"));
     }
 
     [Fact]
@@ -258,6 +258,41 @@ public sealed class PackagesManagerTests : IDisposable
         PackagesManager.ReloadLanguageAsync();
         MainLoop.RunUntil(() => _host.Log.Infos.Contains("重载语言完成 success=False"));
     }
+    [Fact]
+    public void The_checked_language_package_goes_to_every_listener_and_loads_only_when_all_can_use_it()
+    {
+        var package = Package(("English", """{"Retry": "Again"}"""), ("LanguageErrcode", "{}"));
+        File.WriteAllBytes(_host.DataFile("languages.pkg"), package);
+        Settings(languagesMd5: Common.CalculateMd5(package));
+        var answer = false;
+        var calls = 0;
+        Func<Task<bool>> listener = () =>
+        {
+            calls++;
+            return Task.FromResult(answer);
+        };
+
+        // The start-up place made the language selection follow already; doing it again adds nothing.
+        LocaleSelector.FollowPackages();
+        PackagesManager.LanguagePackageChecked += listener;
+        try
+        {
+            Assert.False(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+            Assert.Equal("Again", Localizer.__("Retry"));
+
+            answer = true;
+            Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+            Assert.True(MainLoop.Await(PackagesManager.LoadLanguagesAsync()));
+            // Two loads, each told once to the probe and once to the language selection.
+            Assert.Equal(2, calls);
+            Assert.Equal(2, _host.Log.Infos.Count(i => i.StartsWith("[Language ReloadAsync] 重载语言成功", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            PackagesManager.LanguagePackageChecked -= listener;
+        }
+    }
+
     public static TheoryData<string> WrongDownloads => ["another package", "the package cut in half", "an empty answer"];
 
     [Theory]
@@ -300,7 +335,7 @@ public sealed class PackagesManagerTests : IDisposable
         MainLoop.RunUntil(() => _host.Log.Infos.Any(i => i.StartsWith("重载语言完成", StringComparison.Ordinal)));
 
         Assert.Contains("重载语言完成 success=False", _host.Log.Infos);
-        Assert.Equal("Again", I18n.__("Retry"));
+        Assert.Equal("Again", Localizer.__("Retry"));
     }
 
     public static TheoryData<string, string> WronglyTypedMembers => new()

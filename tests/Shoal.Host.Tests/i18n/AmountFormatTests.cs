@@ -13,7 +13,7 @@ public sealed class AmountFormatTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     private static void Use(string table, Language language) =>
-        Assert.True(I18n.Configure(File.ReadAllText(Path.Combine(SampleGameSession.RepositoryContent, "languages", table + ".json")), language));
+        Assert.True(Localizer.Configure(File.ReadAllText(Path.Combine(SampleGameSession.RepositoryContent, "languages", table + ".json")), language));
 
     public static TheoryData<long, int, string> English => new()
     {
@@ -67,7 +67,7 @@ public sealed class AmountFormatTests : IDisposable
         Use("English", Language.English);
         Assert.Equal("1,234,567", LanguageHelper.FormatCoins(1234567));
         Assert.Equal("-5", LanguageHelper.FormatCoins(-5));
-        Assert.True(I18n.Configure("""{ "Amount group separator": " " }""", Language.French));
+        Assert.True(Localizer.Configure("""{ "Amount group separator": " " }""", Language.French));
         Assert.Equal("1 234 567", LanguageHelper.FormatCoins(1234567));
     }
 
@@ -79,7 +79,7 @@ public sealed class AmountFormatTests : IDisposable
     [InlineData("""{ "Amount units": "1000:1000:K" }""")]
     public void A_table_without_usable_units_writes_the_english_short_form(string table)
     {
-        Assert.True(I18n.Configure(table, Language.French));
+        Assert.True(Localizer.Configure(table, Language.French));
         Assert.Equal("2.5M", LanguageHelper.FormatAmount(2500000));
         Assert.Equal("20,000", LanguageHelper.FormatAmount(20000));
     }
@@ -89,9 +89,9 @@ public sealed class AmountFormatTests : IDisposable
     {
         var amount = LanguageHelper.Amount(20000);
         Use("English", Language.English);
-        Assert.Equal("From 20,000 coins", I18n.__("From {0} coins", amount));
+        Assert.Equal("From 20,000 coins", Localizer.__("From {0} coins", amount));
         Use("ChineseSimplified", Language.ChineseSimplified);
-        Assert.Equal("2万 金币以上", I18n.__("From {0} coins", amount));
+        Assert.Equal("2万 金币以上", Localizer.__("From {0} coins", amount));
     }
 
     [Fact]

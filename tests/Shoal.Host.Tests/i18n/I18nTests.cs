@@ -21,7 +21,7 @@ public sealed class I18nTests : IDisposable
 
     private readonly HostSandbox _host = new();
 
-    public I18nTests() => Assert.True(I18n.Configure(Table, Language.French));
+    public I18nTests() => Assert.True(Localizer.Configure(Table, Language.French));
 
     public void Dispose() => _host.Dispose();
 
@@ -64,7 +64,7 @@ public sealed class I18nTests : IDisposable
     [MemberData(nameof(Translations))]
     public void A_key_and_its_arguments_give_the_text_to_show(string key, object?[]? args, string expected)
     {
-        Assert.Equal(expected, I18n.__(key, args));
+        Assert.Equal(expected, Localizer.__(key, args));
     }
 
     [Theory]
@@ -73,34 +73,34 @@ public sealed class I18nTests : IDisposable
     [InlineData("empty", "Missing translation for:empty")]
     public void Missing_translations_are_logged(string key, string warning)
     {
-        I18n.__(key);
+        Localizer.__(key);
         Assert.Equal([warning], _host.Log.Warnings);
     }
 
     [Fact]
     public void A_missing_plural_form_shows_the_key_formatted_and_is_logged_once()
     {
-        Assert.Equal("no zero", I18n.__("no zero", 0));
+        Assert.Equal("no zero", Localizer.__("no zero", 0));
         Assert.Equal(["Missing singPlurKey:zero for:no zero"], _host.Log.Warnings);
     }
 
     [Fact]
     public void Has_sees_members_of_any_kind()
     {
-        Assert.True(I18n.Has("number"));
-        Assert.True(I18n.Has("coins"));
-        Assert.False(I18n.Has("missing key"));
-        Assert.Equal("number", I18n.__("number"));
+        Assert.True(Localizer.Has("number"));
+        Assert.True(Localizer.Has("coins"));
+        Assert.False(Localizer.Has("missing key"));
+        Assert.Equal("number", Localizer.__("number"));
     }
 
     [Fact]
     public void Without_a_table_every_key_shows_itself()
     {
-        I18n.Reset();
-        Assert.Equal("Hello {0}", I18n.__("Hello {0}"));
-        Assert.Equal("", I18n.__(null!));
-        Assert.False(I18n.Has("Hello {0}"));
-        Assert.Equal(Language.Unknown, I18n.Language);
+        Localizer.Reset();
+        Assert.Equal("Hello {0}", Localizer.__("Hello {0}"));
+        Assert.Equal("", Localizer.__(null!));
+        Assert.False(Localizer.Has("Hello {0}"));
+        Assert.Equal(Language.Unknown, Localizer.Language);
     }
 
     [Theory]
@@ -111,10 +111,10 @@ public sealed class I18nTests : IDisposable
     [InlineData("{\"k\": 1, \"k\": 2}")]
     public void A_table_that_is_not_an_object_is_refused_and_the_old_one_stays(string bad)
     {
-        Assert.False(I18n.Configure(bad, Language.German));
+        Assert.False(Localizer.Configure(bad, Language.German));
 
-        Assert.Equal(Language.Unknown, I18n.Language);
-        Assert.Equal("Bonjour Ana", I18n.__("Hello {0}", "Ana"));
+        Assert.Equal(Language.Unknown, Localizer.Language);
+        Assert.Equal("Bonjour Ana", Localizer.__("Hello {0}", "Ana"));
         var error = Assert.Single(_host.Log.Errors);
         Assert.StartsWith("多语言文本解析失败 error=", error);
     }
@@ -122,15 +122,15 @@ public sealed class I18nTests : IDisposable
     [Fact]
     public void An_asynchronous_configure_publishes_the_table_when_its_caller_resumes()
     {
-        var configure = I18n.ConfigureAsync("""{"Hello {0}": "Hallo {0}"}""", Language.German);
-        Assert.Equal(Language.French, I18n.Language);
+        var configure = Localizer.ConfigureAsync("""{"Hello {0}": "Hallo {0}"}""", Language.German);
+        Assert.Equal(Language.French, Localizer.Language);
 
         Assert.True(MainLoop.Await(configure));
-        Assert.Equal(Language.German, I18n.Language);
-        Assert.Equal("Hallo Bo", I18n.__("Hello {0}", "Bo"));
+        Assert.Equal(Language.German, Localizer.Language);
+        Assert.Equal("Hallo Bo", Localizer.__("Hello {0}", "Bo"));
 
-        Assert.False(MainLoop.Await(I18n.ConfigureAsync("[]", Language.Dutch)));
-        Assert.Equal(Language.Unknown, I18n.Language);
-        Assert.Equal("Hallo Bo", I18n.__("Hello {0}", "Bo"));
+        Assert.False(MainLoop.Await(Localizer.ConfigureAsync("[]", Language.Dutch)));
+        Assert.Equal(Language.Unknown, Localizer.Language);
+        Assert.Equal("Hallo Bo", Localizer.__("Hello {0}", "Bo"));
     }
 }

@@ -54,17 +54,17 @@ public sealed class LocaleSelectorTests : IDisposable
         Assert.True(LocaleSelector.Reload());
 
         Assert.Equal(device, LocaleSelector.CurrentLanguage);
-        Assert.Equal(retry, I18n.__("Retry"));
-        Assert.Equal(failed, I18n.__("Download data package failed: {0}", "tables.pkg"));
-        Assert.All(HostKeys, key => Assert.True(I18n.Has(key), key));
+        Assert.Equal(retry, Localizer.__("Retry"));
+        Assert.Equal(failed, Localizer.__("Download data package failed: {0}", "tables.pkg"));
+        Assert.All(HostKeys, key => Assert.True(Localizer.Has(key), key));
     }
 
     [Fact]
     public void The_english_table_counts_down_with_plural_forms()
     {
         Assert.True(LocaleSelector.Reload());
-        Assert.Equal("Closing automatically in 1 second", I18n.__("Automatic close for {0} seconds remaining", 1));
-        Assert.Equal("Closing automatically in 4 seconds", I18n.__("Automatic close for {0} seconds remaining", 4));
+        Assert.Equal("Closing automatically in 1 second", Localizer.__("Automatic close for {0} seconds remaining", 1));
+        Assert.Equal("Closing automatically in 4 seconds", Localizer.__("Automatic close for {0} seconds remaining", 4));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class LocaleSelectorTests : IDisposable
         Assert.True(LocaleSelector.Reload());
 
         Assert.Equal(Language.English, LocaleSelector.CurrentLanguage);
-        Assert.Equal(Language.English, I18n.Language);
+        Assert.Equal(Language.English, Localizer.Language);
         Assert.Empty(LocaleSelector.SupportedLanguages);
         Assert.Null(LocaleSelector.GetLanguageKeyByProtocolErrcode("101"));
         Assert.Contains("[Language Reload] 未找到配置：Japanese 正在尝试切换到英文", _host.Log.Warnings);
@@ -87,7 +87,7 @@ public sealed class LocaleSelectorTests : IDisposable
     [Fact]
     public void Without_any_table_the_reload_fails_and_the_previous_translations_stay()
     {
-        I18n.Configure(Table("kept"), Language.Danish);
+        Localizer.Configure(Table("kept"), Language.Danish);
         UseBuiltin();
         Application.SystemLanguage = Language.German;
 
@@ -96,7 +96,7 @@ public sealed class LocaleSelectorTests : IDisposable
 
         Assert.Contains("[Language Reload] 无法加载：English", _host.Log.Errors);
         Assert.Contains("[Language ReloadAsync] 无法加载：English", _host.Log.Errors);
-        Assert.Equal("kept", I18n.__("Retry"));
+        Assert.Equal("kept", Localizer.__("Retry"));
     }
 
     [Theory]
@@ -128,7 +128,7 @@ public sealed class LocaleSelectorTests : IDisposable
 
         Assert.True(MainLoop.Await(LocaleSelector.ReloadAsync(false)));
 
-        Assert.Equal("Retry (package)", I18n.__("Retry"));
+        Assert.Equal("Retry (package)", Localizer.__("Retry"));
         Assert.Equal([Language.English, Language.ChineseSimplified], LocaleSelector.SupportedLanguages);
         Assert.Equal("Wrong password", LocaleSelector.GetLanguageKeyByProtocolErrcode("101"));
         Assert.Null(LocaleSelector.GetLanguageKeyByProtocolErrcode("102"));
@@ -147,7 +147,7 @@ public sealed class LocaleSelectorTests : IDisposable
         Assert.True(MainLoop.Await(LocaleSelector.ReloadAsync(false)));
 
         Assert.Equal(Language.English, LocaleSelector.CurrentLanguage);
-        Assert.Equal("package English", I18n.__("Retry"));
+        Assert.Equal("package English", Localizer.__("Retry"));
         Assert.Contains("[Language ReloadAsync] 未找到配置：German 正在尝试切换到英文", _host.Log.Warnings);
     }
 
@@ -166,12 +166,12 @@ public sealed class LocaleSelectorTests : IDisposable
         WritePackage(("English", Table("second")), ("LanguageErrcode", "{}"), ("Klingon", "{}"));
         Assert.True(MainLoop.Await(LocaleSelector.ReloadAsync(false)));
         Assert.Equal(2, _host.Log.Warnings.Count(NotALanguageWarning));
-        Assert.Equal("second", I18n.__("Retry"));
+        Assert.Equal("second", Localizer.__("Retry"));
 
         // A package that goes away leaves its tables in force.
         File.Delete(PackagePath);
         Assert.True(LocaleSelector.Reload());
-        Assert.Equal("second", I18n.__("Retry"));
+        Assert.Equal("second", Localizer.__("Retry"));
         Assert.Equal([Language.English], LocaleSelector.SupportedLanguages);
     }
 
@@ -195,7 +195,7 @@ public sealed class LocaleSelectorTests : IDisposable
         Assert.True(LocaleSelector.Reload());
 
         Assert.Contains(_host.Log.Errors, e => e.StartsWith("加载package文件失败：", StringComparison.Ordinal));
-        Assert.Equal("good", I18n.__("Retry"));
+        Assert.Equal("good", Localizer.__("Retry"));
         Assert.Equal("One", LocaleSelector.GetLanguageKeyByProtocolErrcode("1"));
         Assert.Equal([Language.English], LocaleSelector.SupportedLanguages);
     }
@@ -213,8 +213,8 @@ public sealed class LocaleSelectorTests : IDisposable
         Assert.False(synchronous ? LocaleSelector.Reload() : MainLoop.Await(LocaleSelector.ReloadAsync(false)));
 
         Assert.Equal(Language.ChineseSimplified, LocaleSelector.CurrentLanguage);
-        Assert.Equal(Language.ChineseSimplified, I18n.Language);
-        Assert.Equal("重试", I18n.__("Retry"));
+        Assert.Equal(Language.ChineseSimplified, Localizer.Language);
+        Assert.Equal("重试", Localizer.__("Retry"));
         Assert.Equal([Language.English, Language.ChineseSimplified], LocaleSelector.SupportedLanguages);
         Assert.Equal("One", LocaleSelector.GetLanguageKeyByProtocolErrcode("1"));
         Assert.Null(LocaleSelector.GetLanguageKeyByProtocolErrcode("2"));
@@ -228,7 +228,7 @@ public sealed class LocaleSelectorTests : IDisposable
 
         Assert.True(LocaleSelector.Reload());
 
-        Assert.Equal("built-in", I18n.__("Retry"));
+        Assert.Equal("built-in", Localizer.__("Retry"));
         Assert.Contains("加载package文件失败：无法识别的pkg版本号(2)", _host.Log.Errors);
     }
 
@@ -241,7 +241,7 @@ public sealed class LocaleSelectorTests : IDisposable
         Assert.True(LocaleSelector.Reload());
 
         Assert.Equal(Language.English, LocaleSelector.CurrentLanguage);
-        Assert.Equal("english", I18n.__("Retry"));
+        Assert.Equal("english", Localizer.__("Retry"));
         Assert.Contains(_host.Log.Errors, e => e.StartsWith("多语言文本解析失败 error=", StringComparison.Ordinal));
     }
 

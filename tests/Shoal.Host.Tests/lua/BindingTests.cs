@@ -1,5 +1,5 @@
 using System.Collections;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 
 namespace Shoal.Host.Tests.Lua;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 
 namespace Shoal.Host.Tests.Lua;
 

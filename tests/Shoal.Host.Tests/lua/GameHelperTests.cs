@@ -1,7 +1,7 @@
 using BasicLib;
 using System.Numerics;
 using Game;
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 using Shoal.Testing;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 
 namespace Shoal.Host.Tests.Lua;
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Game;
+using Shoal.Host.Lua.Console;
 using Shoal.Testing;
 
 namespace Shoal.Host.Tests.Lua;
@@ -9,7 +10,7 @@ namespace Shoal.Host.Tests.Lua;
 public sealed class LuaConsoleTests : IDisposable
 {
     private readonly HostSandbox _host = new();
-    private readonly Game.Scripting.LuaEnv _env = TestEnv.Create();
+    private readonly Shoal.Host.Lua.Binding.LuaEnv _env = TestEnv.Create();
     private readonly LuaConsole _console;
     private readonly TcpClient _client = new();
     private readonly NetworkStream _stream;

@@ -1,6 +1,6 @@
 using Game;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Testing;
 

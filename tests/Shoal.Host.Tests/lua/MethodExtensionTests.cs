@@ -1,5 +1,5 @@
 using Game;
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 

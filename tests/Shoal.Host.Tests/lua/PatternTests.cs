@@ -1,4 +1,4 @@
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 
 namespace Shoal.Host.Tests.Lua;
 

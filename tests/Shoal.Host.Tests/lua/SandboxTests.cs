@@ -1,5 +1,5 @@
 using Game;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 
 namespace Shoal.Host.Tests.Lua;
 
@@ -65,7 +65,7 @@ public sealed class SandboxTests : IDisposable
         var surface = BindingSurface.Default;
         var listed = GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty).Distinct().ToList();
         Assert.Contains(typeof(Shoal.Engine.SceneObject), listed);
-        Assert.Contains(typeof(HotPatch.LuaManager), listed);
+        Assert.Contains(typeof(Shoal.Host.Lua.LuaManager), listed);
         Assert.Contains(typeof(Shoal.Host.Net.NetComponent), listed);
         // Beyond the list: the primitive types' tables and the enums listed members use.
         Assert.Equal(listed, surface.ListedTypes.Take(listed.Count));

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Game;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
 namespace Shoal.Host.Tests.Lua;
@@ -62,7 +62,7 @@ public sealed class ScriptNamingTests
     [Theory]
     [InlineData(typeof(UIManager), "Game.UIManager", true)]
     [InlineData(typeof(Shoal.Host.Net.NetComponent), "PBPROTO.NetComponent", true)]
-    [InlineData(typeof(HotPatch.LuaManager), "HotPatch.LuaManager", true)]
+    [InlineData(typeof(Shoal.Host.Lua.LuaManager), "HotPatch.LuaManager", true)]
     [InlineData(typeof(BasicLib.BasicDefine), "BasicLib.BasicDefine", true)]
     [InlineData(typeof(Vector3), "System.Numerics.Vector3", true)]
     [InlineData(typeof(GameAwaiter<bool>), "Game.GameAwaiter_Boolean", true)]
@@ -73,7 +73,7 @@ public sealed class ScriptNamingTests
         using var env = new LuaEnv();
         env.Global.Set("expected", type);
         Assert.Equal(true, Assert.Single(env.DoString("return " + name + " == expected")));
-        Assert.Equal(lookedUp ? type : null, BasicLib.AllocHelper.GetType(name));
+        Assert.Equal(lookedUp ? type : null, Shoal.Host.Lua.AllocHelper.GetType(name));
     }
 
     [Fact]

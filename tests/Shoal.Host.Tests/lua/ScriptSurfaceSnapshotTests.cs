@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 
 namespace Shoal.Host.Tests.Lua;
 

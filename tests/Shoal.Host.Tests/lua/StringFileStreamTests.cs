@@ -1,4 +1,4 @@
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Testing;
 
 namespace Shoal.Host.Tests.Lua;

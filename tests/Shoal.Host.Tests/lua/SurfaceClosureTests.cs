@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Game;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.UI;
@@ -113,7 +113,7 @@ public sealed class SurfaceClosureTests
     {
         Assert.True(GameGenList.Conversions.ContainsKey(type));
         using var env = new LuaEnv(BindingSurface.ForTypes([typeof(ConversionShapes), typeof(Counter)]));
-        HotPatch.LuaAwait.Install(env);
+        Shoal.Host.Lua.LuaAwait.Install(env);
         env.Global.Set("c", new ConversionShapes());
         Assert.Equal(true, Assert.Single(env.DoString(script)));
     }

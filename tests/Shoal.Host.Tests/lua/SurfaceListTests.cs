@@ -1,6 +1,6 @@
 using System.Collections;
 using Game;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 
 namespace Shoal.Host.Tests.Lua;
 

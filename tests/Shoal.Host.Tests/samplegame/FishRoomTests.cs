@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Game;
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Tools.GameServer;
 

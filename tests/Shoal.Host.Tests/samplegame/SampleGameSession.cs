@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Game;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Host.Net;
 using Shoal.Engine;
 using Shoal.Engine.UI;
@@ -70,7 +70,7 @@ internal sealed class SampleGameSession : IDisposable
         Log = new LogCapture();
         HostRuntime.Install(new HostServices
         {
-            WindowTemplates = AssetBundleLoaders.Instance,
+            WindowTemplates = BundleWindowTemplates.Instance,
             AssetAudio = AssetBundleLoaders.Instance,
             ModuleUpdates = module => new AssetBundleModuleUpdate(module),
         });

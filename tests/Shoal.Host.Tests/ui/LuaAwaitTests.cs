@@ -1,6 +1,6 @@
 using Game;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Testing;
 
@@ -16,12 +16,12 @@ public sealed class LuaAwaitTests : IDisposable
     {
         LuaAwait.Install(_env);
         var english = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BuiltinResources", "Locales", "English.json"));
-        Assert.True(I18n.Configure(english, Language.English));
+        Assert.True(Localizer.Configure(english, Language.English));
     }
 
     public void Dispose()
     {
-        I18n.Reset();
+        Localizer.Reset();
         _env.Dispose();
         _ui.Dispose();
     }

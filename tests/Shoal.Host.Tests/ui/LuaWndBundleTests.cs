@@ -1,5 +1,5 @@
 using Game;
-using HotPatch;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 using Shoal.Host.Tests.Lua;
@@ -16,7 +16,8 @@ public sealed class LuaWndBundleTests : IDisposable
     {
         AssetBundleManager.UnloadAll();
         AssetBundleManifest.UnloadAll();
-        AssetBundleLoaders.Install();
+        UIManager.WindowTemplates = BundleWindowTemplates.Instance;
+        AudioManager.AssetAudio = AssetBundleLoaders.Instance;
         UIManager.LuaBehaviours = LuaWindowLookup.Default;
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Game;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 

@@ -11,12 +11,12 @@ public sealed class MessageBoxTests : IDisposable
     public MessageBoxTests()
     {
         var english = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "BuiltinResources", "Locales", "English.json"));
-        Assert.True(I18n.Configure(english, Language.English));
+        Assert.True(Localizer.Configure(english, Language.English));
     }
 
     public void Dispose()
     {
-        I18n.Reset();
+        Localizer.Reset();
         _ui.Dispose();
     }
 

@@ -292,7 +292,7 @@ public sealed class NoticeTests : IDisposable
     [InlineData("Won {0} with {1}", new object[] { 42, "b" }, "Won {0} with {1}", "won 42 with b")]
     public void A_hint_in_JSON_array_form_carries_its_own_arguments(string message, object[] args, string key, string shown)
     {
-        Assert.True(I18n.Configure("""{ "Won {0} with {1}": "won {0} with {1}" }""", Language.English));
+        Assert.True(Localizer.Configure("""{ "Won {0} with {1}": "won {0} with {1}" }""", Language.English));
         try
         {
             _ui.Windows.ShowHintMessage(message, args);
@@ -303,7 +303,7 @@ public sealed class NoticeTests : IDisposable
         }
         finally
         {
-            I18n.Reset();
+            Localizer.Reset();
         }
     }
 

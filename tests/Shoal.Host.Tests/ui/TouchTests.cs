@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game;
-using GameLogic.Lua;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 

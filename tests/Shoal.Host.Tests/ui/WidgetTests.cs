@@ -1,6 +1,5 @@
 using System.Numerics;
 using Game;
-using Launch;
 using Shoal.Engine;
 using Shoal.Engine.Rendering;
 using Shoal.Engine.UI;

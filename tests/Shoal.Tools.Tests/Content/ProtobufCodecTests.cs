@@ -1,5 +1,5 @@
 using Google.Protobuf;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Tools.Content;
 using Shoal.Tools.GameServer.Proto;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Game;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Tools.Content;
 
 namespace Shoal.Tools.Tests.Content;

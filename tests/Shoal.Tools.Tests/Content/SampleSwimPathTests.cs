@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Game;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Tools.Content;
 using Shoal.Tools.Paths;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Tools.Content;
 using Shoal.Tools.Paths;
 

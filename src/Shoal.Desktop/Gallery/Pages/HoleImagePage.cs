@@ -1,4 +1,3 @@
-using Game.UI.Extensions;
 using Shoal.Engine;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;

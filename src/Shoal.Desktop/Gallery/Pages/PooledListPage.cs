@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Game.UI.Extensions;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Shoal.Engine;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// Process-wide numbering of bound members and method groups. Lua closures carry these numbers

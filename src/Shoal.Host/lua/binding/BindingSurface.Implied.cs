@@ -1,7 +1,7 @@
 using System.Collections.Frozen;
 using System.Reflection;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 // What the surface lists beyond the binding list itself: the primitive types, as type tables for
 // the members that take a type (an array of Int32, a list of String), and every enum that a listed

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 // Members keep their C# names for scripts unless the binding list renames them
 // (GameGenList.MemberNames), so a C# member can get an idiomatic name while scripts keep theirs.

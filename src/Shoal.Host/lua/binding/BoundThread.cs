@@ -1,4 +1,4 @@
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>A Lua coroutine held by host code; disposing it (or dropping it) releases the reference.</summary>
 internal sealed class BoundThread : ILuaHandleOwner, IDisposable

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// One overload a script can call: a method, a constructor or an extension method, with the

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Shoal.Engine;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>How values of a .NET type are taken from and given to Lua.</summary>
 internal enum ClrKind

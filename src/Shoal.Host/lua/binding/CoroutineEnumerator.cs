@@ -1,7 +1,7 @@
 using System.Collections;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// A Lua coroutine driven as an enumerator (a resumable routine written in Lua): each

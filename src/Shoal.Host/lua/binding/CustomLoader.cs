@@ -1,4 +1,4 @@
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// A <c>require</c> searcher supplied by host code: given the module name, returns the script's

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// The typed reads and pushes of the binding's fast calls (<see cref="FastCall"/>): each read

@@ -1,7 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>Calls one overload with arguments read straight from the stack; pushes the results and returns how many.</summary>
 internal delegate int FastInvoker(IntPtr l, LuaEnv env, int first);

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// Thrown by a fast call's argument reads when the arguments do not fit its one overload exactly;

@@ -1,4 +1,4 @@
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>Any Lua value held by host code for a while (an error value); released like every handle.</summary>
 internal sealed class HeldValue : ILuaHandleOwner, IDisposable

@@ -3,7 +3,7 @@ using System.Collections.Immutable;
 using System.Reflection;
 using Shoal.Engine;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// The target of a delegate made from a Lua function: host code (or the engine) calls the

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Shoal.Engine;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 // The host callbacks Lua calls. Each one catches everything: an exception must never leave a
 // callback (it would end the process), and a Lua error must never be raised from one (it would
@@ -35,23 +35,23 @@ public sealed unsafe partial class LuaEnv
         }
     }
 
-    // The __index of an instance metatable (of a type without an indexer): (self, key). Its
-    // upvalue 2 maps a property's name to its member number and a method's name to its closure,
-    // so a method look-up is one raw read and a property read is this one callback, with no Lua
-    // function in between. A property hides a method of the same name, as in the runtime's own
-    // __index.
+    // The __index of an instance metatable (of a type without an indexer): (self, key). Its one
+    // upvalue maps a method's name to its closure and a property's name to the number its own
+    // callback would carry (the environment's and the member's), so a method look-up is one raw
+    // read and a property read is this one callback, with no Lua function in between and no
+    // upvalue read. A property hides a method of the same name, as in the runtime's own __index.
+    // Only the interpreter calls it (scripts never see an instance metatable), always with the
+    // two values, so the key is on the top, where the raw read takes it from; the number it
+    // leaves there stays below the property's value, which is the one result.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IndexInstance(IntPtr l)
     {
-        lua_pushvalue(l, 2);
-        if (lua_rawget(l, UpvalueIndex(2)) != LUA_TNUMBER)
+        if (lua_rawget(l, UpvalueIndex(1)) != LUA_TNUMBER)
         {
             return 1;
         }
 
-        var member = lua_tointegerx(l, -1, null);
-        Pop(l, 1);
-        var env = Enter(l, out var previous, out _, out var mayFail);
+        var env = Enter(l, lua_tointegerx(l, -1, null), out var previous, out var member, out var mayFail);
         try
         {
             return ReadMember(l, env, member);
@@ -325,9 +325,12 @@ public sealed unsafe partial class LuaEnv
 
     // A callback's one upvalue packs the environment's number (low bits) and the member's.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static LuaEnv? Enter(IntPtr l, out IntPtr previous, out long member, out int mayFail)
+    private static LuaEnv? Enter(IntPtr l, out IntPtr previous, out long member, out int mayFail) =>
+        Enter(l, lua_tointegerx(l, UpvalueIndex(1), null), out previous, out member, out mayFail);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static LuaEnv? Enter(IntPtr l, long packed, out IntPtr previous, out long member, out int mayFail)
     {
-        var packed = lua_tointegerx(l, UpvalueIndex(1), null);
         member = packed >> EnvironmentBits;
         var env = FromId(packed & EnvironmentMask);
         previous = IntPtr.Zero;

@@ -1,9 +1,9 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Shoal.Engine;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 // Host code calling into Lua. Every call is protected: a Lua error comes back as LuaScriptError
 // with Lua's message (chunk name and line first), never as an unwinding of .NET frames.

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 public sealed unsafe partial class LuaEnv
 {

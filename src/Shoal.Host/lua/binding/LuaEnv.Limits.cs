@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Shoal.Engine;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 // The limits of LuaLimits. The memory cap is kept by the allocator (MemoryAccount): only script
 // code running under one of the host's protected calls may see an allocation fail; host frames

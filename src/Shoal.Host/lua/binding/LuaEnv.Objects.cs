@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 public sealed unsafe partial class LuaEnv
 {
@@ -198,7 +198,10 @@ public sealed unsafe partial class LuaEnv
     }
 
     // The host-side __index of an instance metatable (IndexInstance), or nil for a type with an
-    // indexer, whose number keys the runtime's own __index hands to it.
+    // indexer, whose number keys the runtime's own __index hands to it. A type without
+    // properties gets the table of its methods itself: the interpreter finds a method by its
+    // own table read, with no host callback at all (a table cannot compute a property, so a type
+    // with properties needs the callback for both).
     private void PushInstanceIndex(IntPtr l, TypeBinding binding, int methods)
     {
         if (binding.IndexGet is not null)
@@ -208,7 +211,6 @@ public sealed unsafe partial class LuaEnv
         }
 
         lua_checkstack(l, 6);
-        lua_pushinteger(l, (uint)_id);
         lua_createtable(l, 0, binding.Getters.Count + binding.Methods.Count);
         foreach (var name in binding.Methods.Keys)
         {
@@ -221,11 +223,14 @@ public sealed unsafe partial class LuaEnv
 
         foreach (var (name, accessor) in binding.Getters)
         {
-            lua_pushinteger(l, accessor.Id);
+            lua_pushinteger(l, ((long)accessor.Id << EnvironmentBits) | (uint)_id);
             RawSetField(l, -2, name);
         }
 
-        lua_pushcclosure(l, &IndexInstance, 2);
+        if (binding.Getters.Count > 0)
+        {
+            lua_pushcclosure(l, &IndexInstance, 1);
+        }
     }
 
     private void PushMethods(IntPtr l, Dictionary<string, MethodGroup> methods)

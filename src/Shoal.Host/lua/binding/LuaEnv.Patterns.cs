@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 // string.find, match, gmatch and gsub for scripts: Lua's own semantics and messages, with the
 // host's matcher (PatternMatcher), which keeps the time budget.

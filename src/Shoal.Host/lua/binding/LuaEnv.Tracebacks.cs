@@ -1,6 +1,6 @@
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 // Script development: a failure that comes back to host code carries Lua's traceback of where
 // it was raised (file:line of every script frame), for the development overlay. Off by default,

@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using Shoal.Engine;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// One Lua environment: a sandboxed interpreter whose scripts reach exactly the types of the

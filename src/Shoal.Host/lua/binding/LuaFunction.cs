@@ -1,4 +1,4 @@
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// A Lua function held by host code. Arguments and results convert with the binding. Dispose the

@@ -1,4 +1,4 @@
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// The resource limits of a Lua environment. <see cref="MemoryLimitBytes"/> caps what the

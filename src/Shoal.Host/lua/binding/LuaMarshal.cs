@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Text;
-using static Game.Scripting.LuaApi;
+using static Shoal.Host.Lua.Binding.LuaApi;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// Moves values between Lua stack slots and .NET: checks whether a slot fits a parameter type

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// The values a chunk or a function returned, converted as <see cref="LuaTable.Get(string)"/>

@@ -1,4 +1,4 @@
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// A failure raised by Lua code (or by the binding on a script's behalf) that reaches host code.

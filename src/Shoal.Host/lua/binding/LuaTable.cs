@@ -1,4 +1,4 @@
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// A Lua table held by host code. Reads and writes honour the table's metamethods and convert

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>A bound field or property: how scripts read it and, when writable, write it.</summary>
 internal sealed class MemberAccessor

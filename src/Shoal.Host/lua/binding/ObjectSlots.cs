@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// The host objects one environment's scripts hold, by slot number. A reference-type object has

@@ -1,4 +1,4 @@
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// Lua's pattern matcher (the one behind string.find, match, gmatch and gsub), over the bytes of a

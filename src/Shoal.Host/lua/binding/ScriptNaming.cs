@@ -1,4 +1,4 @@
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// The name a type has for scripts. The binding list names every type it lists

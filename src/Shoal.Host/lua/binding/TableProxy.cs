@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// A Lua table standing in for a host interface (the bridge, a script-implemented listener):

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Game.Scripting;
+namespace Shoal.Host.Lua.Binding;
 
 /// <summary>
 /// Keeps the time budget of every open environment from a timer thread: a few times per budget

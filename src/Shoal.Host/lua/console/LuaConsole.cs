@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.Lua.Console;
 
 /// <summary>
 /// The development console: a TCP listener on the loopback address only that evaluates Lua chunks
@@ -131,7 +131,7 @@ public sealed class LuaConsole : IDisposable
         _stop.Dispose();
     }
 
-    private static LuaEnv? DefaultEnvironment() => HotPatch.LuaManager.luaEnv;
+    private static LuaEnv? DefaultEnvironment() => Shoal.Host.Lua.LuaManager.luaEnv;
 
     private async Task AcceptLoop()
     {

@@ -1,6 +1,7 @@
 using System.Text;
+using Shoal.Host.Lua.Binding;
 
-namespace Game.Scripting.Definitions;
+namespace Shoal.Host.Lua.Definitions;
 
 // The luacheck standard: the host's globals with their fields, so that an unknown global or an
 // unknown field of a host table (Game.UIManager.Opne) is a warning in the editor and in the tests.

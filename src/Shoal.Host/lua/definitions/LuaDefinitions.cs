@@ -1,8 +1,9 @@
 using System.Collections.Frozen;
 using System.Reflection;
 using System.Text;
+using Shoal.Host.Lua.Binding;
 
-namespace Game.Scripting.Definitions;
+namespace Shoal.Host.Lua.Definitions;
 
 /// <summary>
 /// Editor definitions of the scripting surface, generated from the binding list: annotation files

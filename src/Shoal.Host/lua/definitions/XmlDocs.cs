@@ -2,8 +2,9 @@ using System.Reflection;
 using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
+using Shoal.Host.Lua.Binding;
 
-namespace Game.Scripting.Definitions;
+namespace Shoal.Host.Lua.Definitions;
 
 /// <summary>
 /// The documentation comments of the host's members, read from the XML documentation files the

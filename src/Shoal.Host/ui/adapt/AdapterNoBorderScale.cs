@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Adapt;
 
 /// <summary>
 /// Scales an element to cover its parent completely (overflowing in one direction), when it

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Adapt;
 
 /// <summary>
 /// Enlarges a background laid out for the design aspect ratio by the ratio between that and the

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI.Adapt;
 
 /// <summary>
 /// A layout adapter that must run again whenever its object is reused: the object pool calls

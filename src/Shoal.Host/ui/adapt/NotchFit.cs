@@ -2,7 +2,7 @@ using System.Numerics;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 
-namespace Game;
+namespace Shoal.Host.UI.Adapt;
 
 /// <summary>
 /// Moves edge-anchored elements out of a display notch or status bar at the left edge. On its

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI.Adapt;
 
 /// <summary>How <see cref="ScaleAdapterParent"/> scales an element to its parent.</summary>
 public enum ScaleAdaptExpandType

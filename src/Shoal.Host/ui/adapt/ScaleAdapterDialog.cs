@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Adapt;
 
 /// <summary>
 /// Scales a dialog laid out for the design resolution so that it fits the main canvas, once, when

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Adapt;
 
 /// <summary>
 /// Scales an element to its parent's rect: fitting inside it (<see cref="ScaleAdaptExpandType.Small"/>)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game.UI.Extensions;
+namespace Shoal.Host.UI.Extensions;
 
 /// <summary>
 /// Makes a UI element draggable onto <see cref="DropTarget"/>s. While dragging, a ghost — a copy

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game.UI.Extensions;
+namespace Shoal.Host.UI.Extensions;
 
 /// <summary>
 /// A UI slot that takes drops from <see cref="DragSource"/>s: while a drag passes over it (its own

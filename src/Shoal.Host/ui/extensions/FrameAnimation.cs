@@ -1,7 +1,7 @@
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game.UI.Extensions;
+namespace Shoal.Host.UI.Extensions;
 
 /// <summary>
 /// Frame-by-frame animation of the sprite drawn by the object's <see cref="SpriteRenderer"/> (the

@@ -1,4 +1,4 @@
-namespace Game.UI.Extensions;
+namespace Shoal.Host.UI.Extensions;
 
 /// <summary>How a frame animation goes on after its last frame.</summary>
 public enum FrameAnimationMode

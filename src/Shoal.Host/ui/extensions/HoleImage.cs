@@ -3,7 +3,7 @@ using Shoal.Engine;
 using Shoal.Engine.Rendering;
 using Shoal.Engine.UI;
 
-namespace Game.UI.Extensions;
+namespace Shoal.Host.UI.Extensions;
 
 /// <summary>
 /// A dim over its rectangle with a see-through hole — the tutorial highlight. Inside the hole

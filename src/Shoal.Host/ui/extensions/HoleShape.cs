@@ -1,4 +1,4 @@
-namespace Game.UI.Extensions;
+namespace Shoal.Host.UI.Extensions;
 
 /// <summary>The shape of a see-through hole.</summary>
 public enum HoleShape

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game.UI.Extensions;
+namespace Shoal.Host.UI.Extensions;
 
 /// <summary>
 /// A scroll view over many items that keeps only the visible ones plus a margin: it lays out

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shoal.Engine;
 
-namespace Game.UI.Extensions;
+namespace Shoal.Host.UI.Extensions;
 
 /// <summary>
 /// A wheel of <see cref="SectorCount"/> equal sectors that spins to a result chosen by the caller

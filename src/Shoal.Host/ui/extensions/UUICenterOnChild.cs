@@ -2,7 +2,7 @@ using System.Numerics;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game.UI.Extensions;
+namespace Shoal.Host.UI.Extensions;
 
 /// <summary>
 /// The centring scroll view: on the object of a <see cref="ScrollRect"/>, when a drag ends it

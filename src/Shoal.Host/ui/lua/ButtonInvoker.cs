@@ -1,6 +1,6 @@
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI.Lua;
 
 /// <summary>A button of a <see cref="LuaBehaviour"/>'s template whose clicks call into the script (see <see cref="LuaBehaviour"/> for the dispatch).</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Lua;
 
 /// <summary>A scene object a <see cref="LuaBehaviour"/> puts into its Lua instance under <see cref="name"/>; set in the object template.</summary>
 [Serializable]

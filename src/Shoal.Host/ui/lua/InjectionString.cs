@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI.Lua;
 
 /// <summary>
 /// A value a <see cref="LuaBehaviour"/> puts into its Lua instance under <see cref="name"/>: an

@@ -1,8 +1,8 @@
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Lua;
 
 // The template's button invokers: a click plays the invoker's sound, then calls what its
 // luaCallbackName names.

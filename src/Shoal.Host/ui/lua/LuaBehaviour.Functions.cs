@@ -1,7 +1,7 @@
-using Game.Scripting;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Lua;
 
 // The instance's functions, read once when the script is attached, and the engine's events that
 // call them. The physics contacts are the 2D ones: the engine's 3D colliders answer ray casts only.

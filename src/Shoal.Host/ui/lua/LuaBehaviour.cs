@@ -1,9 +1,9 @@
 using System.Globalization;
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Lua;
 
 /// <summary>
 /// Gives a scene object behaviour written in Lua. It names a module (<see cref="luaFile"/>) whose

@@ -1,8 +1,8 @@
-using Game.Scripting;
-using HotPatch;
+using Shoal.Host.Lua.Binding;
+using Shoal.Host.Lua;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Lua;
 
 /// <summary>The window manager's view of the Lua windows: <see cref="LuaWnd"/> components and their instances, in the Lua manager's environment.</summary>
 public sealed class LuaWindowLookup : ILuaBehaviourLookup

@@ -2,7 +2,7 @@ using Shoal.Engine;
 using Shoal.Engine.Skeletons;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI.Lua;
 
 /// <summary>
 /// A game window driven by Lua: a <see cref="LuaBehaviour"/> that is a window (canvas, sorting

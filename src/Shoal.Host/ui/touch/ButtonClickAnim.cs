@@ -3,7 +3,7 @@ using Shoal.Engine;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
 
-namespace GameLogic.Lua;
+namespace Shoal.Host.UI.Touch;
 
 /// <summary>
 /// The press effect of buttons: while pressed the object (and its <see cref="unionObujects"/>)

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI.Touch;
 
 /// <summary>The click lock a handler starts when it runs.</summary>
 public enum ButtonLockType

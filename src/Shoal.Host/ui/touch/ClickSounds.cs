@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI.Touch;
 
 /// <summary>How click handlers name their sounds: a bare name is a built-in effect under "Audios/", a name with a file extension an asset in the bundles.</summary>
 internal static class ClickSounds

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Shoal.Host.UI.Touch;
 
 /// <summary>The pointer, drag, selection and submit events an <see cref="EventTriggerListener"/> dispatches, one handle slot each.</summary>
 public enum EnumTouchEventType

@@ -1,6 +1,6 @@
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI.Touch;
 
 public sealed partial class EventTriggerListener :
     IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,

@@ -1,7 +1,7 @@
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI.Touch;
 
 /// <summary>
 /// The framework's pointer-event dispatch for one scene object: every pointer, drag, selection

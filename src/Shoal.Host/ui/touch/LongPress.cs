@@ -2,7 +2,7 @@ using System.Collections;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI.Touch;
 
 /// <summary>
 /// A press held for <see cref="delay"/> seconds: <see cref="onDown"/> is called then, and (with

@@ -1,7 +1,7 @@
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI.Touch;
 
 /// <summary>
 /// Shows and hides objects with a toggle: on every change of the toggle on the same object, the

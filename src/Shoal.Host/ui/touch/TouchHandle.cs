@@ -2,7 +2,7 @@ using System.Collections;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI.Touch;
 
 /// <summary>
 /// One registered handler of an <see cref="EventTriggerListener"/>: the callbacks, a sound to play

@@ -2,7 +2,7 @@ using Shoal.Engine;
 using Shoal.Engine.Device;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI.Touch;
 
 /// <summary>
 /// An overlay that passes pointer events on to whatever lies below it: each event goes to the

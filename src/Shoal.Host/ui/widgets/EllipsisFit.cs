@@ -3,7 +3,7 @@ using System.Text;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
 /// The last resort of a label that wraps and shrinks to fit its box (best fit down to its

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Launch;
+namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
 /// Fades a material value (by default the distortion "_BumpAmt" of a heat-haze effect) away after

@@ -1,7 +1,7 @@
 using System.Collections;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Widgets;
 
 /// <summary>A short-lived pooled effect: <see cref="LiveTime"/> seconds after it is shown it goes back to the object pool.</summary>
 public sealed class LiveEff : ScriptComponent

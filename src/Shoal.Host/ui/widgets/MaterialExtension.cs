@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Launch;
+namespace Shoal.Host.UI.Widgets;
 
 /// <summary>Switches of the game's shader keywords on materials: grey, and the atlas layouts.</summary>
 public static class MaterialExtension

@@ -1,7 +1,7 @@
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
-namespace Game;
+namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
 /// A vertical colour gradient over a UI graphic: each vertex takes the colour between

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
 /// Recycles effect and bullet objects: one <see cref="Pool"/> per template, in creation order (a

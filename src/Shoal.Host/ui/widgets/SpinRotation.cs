@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Widgets;
 
 /// <summary>Turns its object about Z at a steady speed, on unscaled time (busy indicators keep turning while the game is paused).</summary>
 public sealed class SpinRotation : ScriptComponent

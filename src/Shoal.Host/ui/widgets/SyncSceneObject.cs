@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
 /// Follows another object: every frame it takes <see cref="syncTarget"/>'s world position and,

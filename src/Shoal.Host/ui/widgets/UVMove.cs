@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
 /// Scrolls the main texture of its renderer's material steadily (water, light rays), by the fixed

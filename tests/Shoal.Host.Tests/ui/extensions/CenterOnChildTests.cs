@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game.UI.Extensions;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 

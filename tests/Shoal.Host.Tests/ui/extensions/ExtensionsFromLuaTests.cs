@@ -1,6 +1,5 @@
 using System.Numerics;
-using Game.Scripting;
-using Game.UI.Extensions;
+using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 

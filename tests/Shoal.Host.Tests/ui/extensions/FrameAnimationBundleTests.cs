@@ -1,5 +1,4 @@
 using Game;
-using Game.UI.Extensions;
 using Shoal.Engine;
 using Shoal.Testing;
 using SkiaSharp;

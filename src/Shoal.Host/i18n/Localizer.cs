@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.I18n;
 
 /// <summary>
 /// The translation table of the current language, and the translation function of the host and
@@ -11,7 +11,7 @@ namespace Game;
 /// to show. An entry is a plain text or a set of plural forms ("zero", "one", "other") chosen by
 /// the first argument. A missing translation shows the key. Main thread only.
 /// </summary>
-public static class I18n
+public static class Localizer
 {
     private static readonly bool _isLoggingMissing = true;
 
@@ -169,7 +169,7 @@ public static class I18n
 
     private static ProcessState S => HostProcess.Current.Get<ProcessState>();
 
-    /// <summary>The state of <see cref="I18n"/> that the host process holds.</summary>
+    /// <summary>The state of <see cref="Localizer"/> that the host process holds.</summary>
     internal sealed class ProcessState
     {
         internal JsonObject? _translationData;
