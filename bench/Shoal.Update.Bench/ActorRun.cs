@@ -20,12 +20,12 @@ internal static class ActorRun
         var watch = Stopwatch.StartNew();
         var actor = AssetBundleUpdateActor.Create(module.Name, out _);
         actor.Start();
-        var busy = loop.RunUntil(() => actor.result is not null, TimeSpan.FromMinutes(10));
+        var busy = loop.RunUntil(() => actor.Result is not null, TimeSpan.FromMinutes(10));
         var seconds = watch.Elapsed.TotalSeconds;
-        if (actor.result != true)
+        if (actor.Result != true)
         {
-            throw new InvalidOperationException("The update of " + module.Name + " failed: " + actor.showTextKey + " "
-                                                + string.Join(", ", actor.showTextParams ?? []));
+            throw new InvalidOperationException("The update of " + module.Name + " failed: " + actor.ShowTextKey + " "
+                                                + string.Join(", ", actor.ShowTextParams ?? []));
         }
 
         try

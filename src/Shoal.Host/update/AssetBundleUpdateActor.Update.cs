@@ -3,10 +3,6 @@ using Shoal.Engine;
 
 namespace Shoal.Host.Update;
 
-// The actor's members keep the names the module update is known by (update_module, showTextKey,
-// progresschanged...), as the scripts and the boot window read them.
-#pragma warning disable IDE1006
-
 /// <summary>The update itself: manifests, the comparison, and the installed manifest kept truthful.</summary>
 public sealed partial class AssetBundleUpdateActor
 {
@@ -25,7 +21,7 @@ public sealed partial class AssetBundleUpdateActor
     private List<VersionItem>? _queuedSaveItems;
     private List<string> _queuedSaveFlushes = [];
 
-    private async Task<string?> update_module(string moduleName)
+    private async Task<string?> UpdateModuleAsync(string moduleName)
     {
         var m = moduleName.ToLowerInvariant();
         var versionPath = m.Contains('/') ? null : DataFolderPath.TryResolve(DataPath, m + "/version.json", out _);
@@ -57,10 +53,10 @@ public sealed partial class AssetBundleUpdateActor
         // A download of it that a crash cut short left its temporary file; only this module's one update writes it.
         await Worker.Run(() => DeleteCutDownloads(latestPath));
         ThrowIfCancelled();
-        set_show_text("Downloading: {0}", "version.json");
+        SetShowText("Downloading: {0}", "version.json");
         var (downloaded, downloadError) = await Downloader.DownloadToFileAsync(SysDefines.AssetBundleRootUrl + "/" + m + "/version.json", latestPath, DFFS_Helper.ManifestMaxBytes);
         ThrowIfCancelled();
-        clear_show_text();
+        ClearShowText();
         if (!downloaded)
         {
             Log.Error(downloadError);
@@ -77,7 +73,7 @@ public sealed partial class AssetBundleUpdateActor
             return "version.json md5 invalid!";
         }
 
-        var installed = await load_version_file_async(versionPath);
+        var installed = await LoadVersionFileAsync(versionPath);
         ThrowIfCancelled();
         if (installed is null)
         {
@@ -90,7 +86,7 @@ public sealed partial class AssetBundleUpdateActor
             }
         }
 
-        var server = await load_version_file_async(latestPath);
+        var server = await LoadVersionFileAsync(latestPath);
         ThrowIfCancelled();
         if (server is null)
         {
@@ -101,21 +97,21 @@ public sealed partial class AssetBundleUpdateActor
         {
             foreach (var item in list)
             {
-                if (DataFolderPath.TryResolve(DataPath, item.name, out var refusal) is null)
+                if (DataFolderPath.TryResolve(DataPath, item.Name, out var refusal) is null)
                 {
                     return file + ": " + refusal;
                 }
             }
         }
 
-        set_show_text("Comparing differences");
+        SetShowText("Comparing differences");
         var (same, tasks, deletions) = Compare(installed, server);
 
         // What an update cut short left behind (files it was deleting, parts of files it was
         // downloading) goes now, unless this update keeps or downloads it.
         var pendingPath = DataFolderPath.TryResolve(DataPath, m + "/" + PendingFileName, out _)!;
-        var taskNames = tasks.Select(t => t.name).ToHashSet(StringComparer.Ordinal);
-        var keptNames = same.Select(t => t.name).ToHashSet(StringComparer.Ordinal);
+        var taskNames = tasks.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+        var keptNames = same.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
         var leftovers = (await Worker.Run(() => ReadPending(pendingPath)))
             .Where(n => !taskNames.Contains(n) && !keptNames.Contains(n) && DataFolderPath.IsSafe(n))
             .ToList();
@@ -127,7 +123,7 @@ public sealed partial class AssetBundleUpdateActor
         }
 
         ThrowIfCancelled();
-        if (!await save_version_file_async(versionPath, same))
+        if (!await SaveVersionFileAsync(versionPath, same))
         {
             return "version.json save error!";
         }
@@ -139,13 +135,13 @@ public sealed partial class AssetBundleUpdateActor
         await Common.DeleteFileAsync(deletions.Where(n => !taskNames.Contains(n)).Concat(leftovers)
             .SelectMany(name => LeftoverFiles(DataFolderPath.TryResolve(DataPath, name, out _)!)));
         ThrowIfCancelled();
-        clear_show_text();
+        ClearShowText();
 
         if (tasks.Count > 0)
         {
-            var text = await download_tasks(moduleName, tasks, same);
+            var text = await DownloadTasksAsync(moduleName, tasks, same);
             ThrowIfCancelled();
-            clear_show_text();
+            ClearShowText();
             if (!string.IsNullOrEmpty(text))
             {
                 return text;
@@ -188,14 +184,14 @@ public sealed partial class AssetBundleUpdateActor
 
             if (i >= server.Count)
             {
-                deletions.Add(installed[j++].name);
+                deletions.Add(installed[j++].Name);
                 continue;
             }
 
-            var order = string.CompareOrdinal(installed[j].name, server[i].name);
+            var order = string.CompareOrdinal(installed[j].Name, server[i].Name);
             if (order < 0)
             {
-                deletions.Add(installed[j++].name);
+                deletions.Add(installed[j++].Name);
             }
             else if (order > 0)
             {
@@ -203,13 +199,13 @@ public sealed partial class AssetBundleUpdateActor
             }
             else
             {
-                if (installed[j].size == server[i].size && string.Equals(installed[j].md5, server[i].md5, StringComparison.OrdinalIgnoreCase))
+                if (installed[j].Size == server[i].Size && string.Equals(installed[j].Md5, server[i].Md5, StringComparison.OrdinalIgnoreCase))
                 {
                     same.Add(server[i]);
                 }
                 else
                 {
-                    deletions.Add(installed[j].name);
+                    deletions.Add(installed[j].Name);
                     tasks.Add(server[i]);
                 }
 
@@ -226,7 +222,7 @@ public sealed partial class AssetBundleUpdateActor
     /// thread: an empty list when there is no file, null when it cannot be read or is not a JSON array
     /// of items with a text "name", a whole non-negative "size" and a text "md5".
     /// </summary>
-    internal static Task<List<VersionItem>?> load_version_file_async(string fullPath) => Worker.Run(() => ReadVersionFile(fullPath));
+    internal static Task<List<VersionItem>?> LoadVersionFileAsync(string fullPath) => Worker.Run(() => ReadVersionFile(fullPath));
 
     internal static List<VersionItem>? ReadVersionFile(string fullPath)
     {
@@ -254,10 +250,10 @@ public sealed partial class AssetBundleUpdateActor
                     return null;
                 }
 
-                items.Add(new VersionItem { name = name.GetString()!, size = length, md5 = md5.GetString()! });
+                items.Add(new VersionItem { Name = name.GetString()!, Size = length, Md5 = md5.GetString()! });
             }
 
-            items.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
+            items.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
             return items;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
@@ -276,9 +272,9 @@ public sealed partial class AssetBundleUpdateActor
             foreach (var item in items)
             {
                 writer.WriteStartObject();
-                writer.WriteString("name", item.name);
-                writer.WriteNumber("size", item.size);
-                writer.WriteString("md5", item.md5);
+                writer.WriteString("name", item.Name);
+                writer.WriteNumber("size", item.Size);
+                writer.WriteString("md5", item.Md5);
                 writer.WriteEndObject();
             }
 
@@ -296,7 +292,7 @@ public sealed partial class AssetBundleUpdateActor
     // lists it, before the manifest is written: the downloader moves a file of one range into place
     // without a flush of its own, and the save flushes all the files it newly lists at once, which
     // costs about one disk commit per save rather than one per file.
-    private GameAwaiter<bool> save_version_file_async(string path, List<VersionItem> items, string? listedFile = null)
+    private GameAwaiter<bool> SaveVersionFileAsync(string path, List<VersionItem> items, string? listedFile = null)
     {
         if (listedFile is not null)
         {
@@ -399,7 +395,7 @@ public sealed partial class AssetBundleUpdateActor
             return;
         }
 
-        var listed = (ReadVersionFile(versionPath) ?? []).Select(i => i.name).ToHashSet(StringComparer.Ordinal);
+        var listed = (ReadVersionFile(versionPath) ?? []).Select(i => i.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var name in ReadPending(pendingPath).Where(n => !listed.Contains(n)))
         {
             if (DataFolderPath.TryResolve(dataPath, name, out _) is { } path)
@@ -481,4 +477,3 @@ public sealed partial class AssetBundleUpdateActor
         }
     }
 }
-#pragma warning restore IDE1006

@@ -68,7 +68,6 @@ public sealed partial class DFFS_DownloadChunkTask
                 request = WebRequest.Get(_url, _handler);
                 request.SetRequestHeader("Range", "bytes=" + _handler.RangeStart.ToString(CultureInfo.InvariantCulture) + "-" + _handler.RangeEnd.ToString(CultureInfo.InvariantCulture));
                 request.StallTimeout = timeout;
-                request.CompletesOnTransferThread = true;
                 _request = request;
 
                 // Sent under the gate: a stop either comes before (and nothing is sent) or aborts it.
@@ -92,7 +91,7 @@ public sealed partial class DFFS_DownloadChunkTask
                 return (true, string.Empty);
             }
 
-            if (!request.TimedOut)
+            if (!TransferThreadRequest.TimedOut(request))
             {
                 return (false, request.Error ?? ("unexpected HTTP status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture)));
             }
@@ -136,7 +135,7 @@ public sealed partial class DFFS_DownloadChunkTask
                 ended.TrySetResult();
             }
         };
-        request.Send();
+        TransferThreadRequest.Send(request);
         return ended.Task;
     }
 }
