@@ -11,6 +11,5 @@ global using Shoal.Host.I18n;
 global using Shoal.Host.UI;
 global using Shoal.Host.UI.Adapt;
 global using Shoal.Host.UI.Extensions;
-global using Shoal.Host.UI.Lua;
 global using Shoal.Host.UI.Touch;
 global using Shoal.Host.UI.Widgets;

@@ -56,7 +56,7 @@ public sealed partial class GameController
     /// <summary>The scripts hear of pause and resume as "Api.ApplicationPause([[True]])" or "[[False]]".</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (!IsAlive(LuaManager.Instance) || LuaManager.luaEnv is not { IsDisposed: false } env)
+        if (!IsAlive(LuaManager.Instance) || LuaManager.Env is not { IsDisposed: false } env)
         {
             return;
         }

@@ -33,6 +33,8 @@ public static class TemplateNames
         new("HotPatch.LuaManager", typeof(LuaManager)),
         new("Game.MonoCustumVar", typeof(MonoCustumVar)),
         new("Game.MonoEvent", typeof(MonoEvent)),
+        new("Game.LuaBehaviour", typeof(LuaBehaviour)),
+        new("Game.LuaWnd", typeof(LuaWnd)),
 
         // ui/
         new("Game.CViewPopUP", typeof(CViewPopUP)),
@@ -60,10 +62,6 @@ public static class TemplateNames
         new("Game.UI.Extensions.PooledScrollList", typeof(PooledScrollList)),
         new("Game.UI.Extensions.SpinWheel", typeof(SpinWheel)),
         new("Game.UI.Extensions.UUICenterOnChild", typeof(UUICenterOnChild)),
-
-        // ui/lua/
-        new("Game.LuaBehaviour", typeof(LuaBehaviour)),
-        new("Game.LuaWnd", typeof(LuaWnd)),
 
         // ui/touch/
         new("GameLogic.Lua.ButtonClickAnim", typeof(ButtonClickAnim)),

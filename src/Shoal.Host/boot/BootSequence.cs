@@ -280,7 +280,7 @@ public sealed class BootSequence
 
     private static bool LobbyMainHasRun()
     {
-        if (LuaManager.luaEnv is not { IsDisposed: false } env)
+        if (LuaManager.Env is not { IsDisposed: false } env)
         {
             return false;
         }

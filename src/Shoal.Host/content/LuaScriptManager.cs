@@ -17,10 +17,10 @@ public static class LuaScriptManager
 
     // This session's packages, in the order in which modules were first loaded: lookups take the
     // first package that has a key.
-    private static List<LuaPackage> _luaPackages => HostRuntime.Session.ScriptPackages.Packages;
+    private static List<LuaPackage> LoadedPackages => HostRuntime.Session.ScriptPackages.Packages;
 
     /// <summary>The packages in lookup order; for tests and diagnostics.</summary>
-    internal static IReadOnlyList<LuaPackage> Packages => _luaPackages;
+    internal static IReadOnlyList<LuaPackage> Packages => LoadedPackages;
 
     /// <summary>
     /// (Re)loads the script package of <paramref name="moduleName"/> from
@@ -38,7 +38,7 @@ public static class LuaScriptManager
         var state = HostRuntime.Session.ScriptPackages;
         var current = state.Packages.Find(p => p.ModuleName == moduleName);
         var generation = state.Generation;
-        var package = await load_lua_package_async(moduleName, current);
+        var package = await LoadLuaPackageAsync(moduleName, current);
         if (package is null)
         {
             return;
@@ -68,7 +68,7 @@ public static class LuaScriptManager
     }
 
     /// <summary>True when the script package of <paramref name="moduleName"/> is loaded.</summary>
-    public static bool HasPackage(string moduleName) => _luaPackages.Exists(p => p.ModuleName == moduleName);
+    public static bool HasPackage(string moduleName) => LoadedPackages.Exists(p => p.ModuleName == moduleName);
 
     /// <summary>
     /// The script text stored under <paramref name="scriptRelativePath"/> (a script key such as
@@ -77,7 +77,7 @@ public static class LuaScriptManager
     /// </summary>
     public static string? GetScriptContent(string scriptRelativePath)
     {
-        foreach (var package in _luaPackages)
+        foreach (var package in LoadedPackages)
         {
             if (scriptRelativePath is not null && package.Files.TryGetValue(scriptRelativePath, out var text))
             {
@@ -102,7 +102,7 @@ public static class LuaScriptManager
     /// <paramref name="currentPackage"/> already holds the file's content (same MD5 text, ignoring
     /// case; a missing file has the empty MD5 text), otherwise the package read from the file.
     /// </summary>
-    private static Task<LuaPackage?> load_lua_package_async(string moduleName, LuaPackage? currentPackage)
+    private static Task<LuaPackage?> LoadLuaPackageAsync(string moduleName, LuaPackage? currentPackage)
     {
         var folder = moduleName.ToLowerInvariant();
         var path = Common.persistentDataPath + "/" + folder + "/" + ScriptPackageFileName;

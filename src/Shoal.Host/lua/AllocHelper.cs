@@ -17,6 +17,8 @@ public static class AllocHelper
     /// <summary>The prefix of the host's own type names.</summary>
     public const string BASICLIB_NAME = "BasicLib";
 
+    // Names kept as the scripts know them (script surface).
+#pragma warning disable IDE1006
     /// <summary>The launch module's type registry, set by <see cref="Init"/>.</summary>
     public static TypeRegistry? s_LaunchLib
     {
@@ -30,6 +32,7 @@ public static class AllocHelper
         get => S.s_BasicLib;
         set => S.s_BasicLib = value;
     }
+#pragma warning restore IDE1006
 
     /// <summary>Sets the launch registry and the host's own.</summary>
     public static void Init(TypeRegistry? launchLib)

@@ -21,7 +21,7 @@ public sealed partial class UIManager : Singleton<UIManager>
         set => S.WindowTemplates = value;
     }
 
-    /// <summary>The Lua window layer (the Lua windows of <see cref="LuaWindowLookup"/> unless replaced).</summary>
+    /// <summary>The Lua window layer, which <c>HostRuntime.Install</c> plugs in (the Lua host's windows unless replaced); null before.</summary>
     public static ILuaBehaviourLookup? LuaBehaviours
     {
         get => S.LuaBehaviours;
@@ -194,6 +194,6 @@ public sealed partial class UIManager : Singleton<UIManager>
     internal sealed class ProcessState
     {
         internal IWindowTemplateLoader? WindowTemplates;
-        internal ILuaBehaviourLookup? LuaBehaviours = LuaWindowLookup.Default;
+        internal ILuaBehaviourLookup? LuaBehaviours;
     }
 }

@@ -178,7 +178,7 @@ public sealed class GameControllerTests : IDisposable
     private Func<int> InstallBridge()
     {
         var env = new LuaEnv();
-        LuaManager.luaEnv = env;
+        LuaManager.Env = env;
         env.DoString("escapes = 0 LuaBridge = { OnEscapeLogic = function(self) escapes = escapes + 1 end }");
         return () => Convert.ToInt32(env.Global.Get("escapes"), System.Globalization.CultureInfo.InvariantCulture);
     }

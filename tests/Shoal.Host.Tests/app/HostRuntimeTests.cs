@@ -59,7 +59,7 @@ public sealed class HostRuntimeTests : IDisposable
 
         // Released at once, in the restart's own frame.
         Assert.Null(LuaManager.Instance);
-        Assert.Null(LuaManager.luaEnv);
+        Assert.Null(LuaManager.Env);
         Assert.True(env.IsDisposed);
         Assert.False(UIManager.HasInstance);
         Assert.False(NetComponent.HasInstance);

@@ -44,7 +44,7 @@ public sealed class HotUpdateWndTests : IDisposable
         ServeSettings();
         InstallLobby("booted = true");
         var window = OpenBoot();
-        RunUntil(() => LuaManager.luaEnv?.Global.Get("booted") is true);
+        RunUntil(() => LuaManager.Env?.Global.Get("booted") is true);
         Assert.Same(BootOutcome.Completed, Settled(window));
 
         Assert.Equal("Entering game", Tip(window));
@@ -72,7 +72,7 @@ public sealed class HotUpdateWndTests : IDisposable
         ServeSettings();
         ServerDefaults.BaseUrl = up;
         Answer(box, ok: true);
-        RunUntil(() => LuaManager.luaEnv?.Global.Get("booted") is true);
+        RunUntil(() => LuaManager.Env?.Global.Get("booted") is true);
         Assert.False(Application.HasQuit);
     }
 

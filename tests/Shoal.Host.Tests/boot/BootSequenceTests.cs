@@ -62,7 +62,7 @@ public sealed class BootSequenceTests : IDisposable
         var progress = statuses.Where(s => s.Kind == BootStatusKind.Progress).Select(s => s.Progress).ToList();
         Assert.Equal(1f, progress[^1]);
         Assert.Equal(progress.Skip(1).Order(), progress.Skip(1));
-        Assert.Equal(true, LuaManager.luaEnv?.Global.Get("booted"));
+        Assert.Equal(true, LuaManager.Env?.Global.Get("booted"));
     }
 
     [Fact]

@@ -66,7 +66,7 @@ public sealed class LuaManagerFixture : IDisposable
         }
     }
 
-    public LuaEnv Env => LuaManager.luaEnv ?? throw new InvalidOperationException("No Lua environment.");
+    public LuaEnv Env => LuaManager.Env ?? throw new InvalidOperationException("No Lua environment.");
 
     public object? Global(string name) => Env.Global.Get(name);
 

@@ -40,7 +40,7 @@ public sealed class LuaWndTests : IDisposable
     public LuaWndTests()
     {
         _env.AddLoader(Load);
-        LuaManager.luaEnv = _env;
+        LuaManager.Env = _env;
         UIManager.LuaBehaviours = LuaWindowLookup.Default;
         _modules["Lobby.UI.Shop"] = ShopScript;
     }
@@ -49,7 +49,7 @@ public sealed class LuaWndTests : IDisposable
     {
         UIManager.WindowTemplates = null;
         _ui.Dispose();
-        LuaManager.luaEnv = null;
+        LuaManager.Env = null;
         _env.Dispose();
     }
 

@@ -19,12 +19,12 @@ public sealed class UpdateModuleTests : IDisposable
         AssetBundleUpdateActor.ClearCache();
         AssetBundleManifest.UnloadAll();
         AssetBundleManager.UnloadAll();
-        LuaManager.luaEnv = _env;
+        LuaManager.Env = _env;
     }
 
     public void Dispose()
     {
-        LuaManager.luaEnv = null;
+        LuaManager.Env = null;
         _env.Dispose();
         AssetBundleUpdateActor.ClearCache();
         AssetBundleManifest.UnloadAll();

@@ -2,7 +2,7 @@ using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
 
-namespace Shoal.Host.UI.Lua;
+namespace Shoal.Host.Lua;
 
 /// <summary>The window manager's view of the Lua windows: <see cref="LuaWnd"/> components and their instances, in the Lua manager's environment.</summary>
 public sealed class LuaWindowLookup : ILuaBehaviourLookup
@@ -19,7 +19,7 @@ public sealed class LuaWindowLookup : ILuaBehaviourLookup
     /// <inheritdoc />
     public object NewWindowTable(IReadOnlyList<UIWnd> windows)
     {
-        var env = LuaManager.luaEnv is { IsDisposed: false } live
+        var env = LuaManager.Env is { IsDisposed: false } live
             ? live
             : throw new InvalidOperationException("There is no Lua environment for the window table (LuaManager.Init has not run).");
         using var made = env.DoString("return { ... }", "chunk", [.. windows]);

@@ -2,7 +2,7 @@ using Shoal.Engine;
 using Shoal.Engine.Skeletons;
 using Shoal.Engine.UI;
 
-namespace Shoal.Host.UI.Lua;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// A game window driven by Lua: a <see cref="LuaBehaviour"/> that is a window (canvas, sorting
@@ -12,6 +12,8 @@ namespace Shoal.Host.UI.Lua;
 /// </summary>
 public class LuaWnd : LuaBehaviour
 {
+    // Names templates and scripts know these fields by (script surface).
+#pragma warning disable IDE1006
     /// <summary>The window's layer level.</summary>
     public UILayerLevel orderInLayer = UILayerLevel.UINormal;
 
@@ -20,14 +22,15 @@ public class LuaWnd : LuaBehaviour
 
     /// <summary>Whether the window plays the open and close sounds.</summary>
     public bool isAudio = true;
+#pragma warning restore IDE1006
 
     // Colours saved the first time a subtree is greyed, restored when it is not any more.
-    private readonly Dictionary<SceneObject, Color> textColorDic = [];
-    private readonly Dictionary<SceneObject, Color> outlineColorDic = [];
-    private Material? grayMat;
+    private readonly Dictionary<SceneObject, Color> _textColorDic = [];
+    private readonly Dictionary<SceneObject, Color> _outlineColorDic = [];
+    private Material? _grayMat;
     // Each skeleton's own material, saved the first time it is greyed (one slot for all of them
     // would hand every skeleton the last one's material, or the grey one after greying twice).
-    private readonly Dictionary<SceneObject, Material?> skeletonMat = [];
+    private readonly Dictionary<SceneObject, Material?> _skeletonMat = [];
 
     /// <inheritdoc />
     public override int OrderInLayer => (int)orderInLayer;
@@ -69,10 +72,10 @@ public class LuaWnd : LuaBehaviour
         {
             if (isgrey)
             {
-                skeletonMat.TryAdd(target, skeleton.Material);
+                _skeletonMat.TryAdd(target, skeleton.Material);
                 skeleton.Material = GetGrayMat();
             }
-            else if (skeletonMat.TryGetValue(target, out var saved))
+            else if (_skeletonMat.TryGetValue(target, out var saved))
             {
                 skeleton.Material = saved;
             }
@@ -87,10 +90,10 @@ public class LuaWnd : LuaBehaviour
         {
             if (isgrey)
             {
-                textColorDic.TryAdd(target, text.Color);
+                _textColorDic.TryAdd(target, text.Color);
                 text.Color = Color.White;
             }
-            else if (textColorDic.TryGetValue(target, out var saved))
+            else if (_textColorDic.TryGetValue(target, out var saved))
             {
                 text.Color = saved;
             }
@@ -102,10 +105,10 @@ public class LuaWnd : LuaBehaviour
             {
                 if (isgrey)
                 {
-                    outlineColorDic.TryAdd(target, shadow.EffectColor);
+                    _outlineColorDic.TryAdd(target, shadow.EffectColor);
                     shadow.EffectColor = new Color(0.4f, 0.4f, 0.4f, 1f);
                 }
-                else if (outlineColorDic.TryGetValue(target, out var saved))
+                else if (_outlineColorDic.TryGetValue(target, out var saved))
                 {
                     shadow.EffectColor = saved;
                 }
@@ -119,9 +122,9 @@ public class LuaWnd : LuaBehaviour
 
     private Material? GetGrayMat()
     {
-        if (grayMat is not null)
+        if (_grayMat is not null)
         {
-            return grayMat;
+            return _grayMat;
         }
 
         var shader = Shader.Find("Custom/UI-Gray");
@@ -131,7 +134,7 @@ public class LuaWnd : LuaBehaviour
             return null;
         }
 
-        grayMat = new Material(shader);
-        return grayMat;
+        _grayMat = new Material(shader);
+        return _grayMat;
     }
 }

@@ -1,11 +1,13 @@
 using Shoal.Engine.UI;
 
-namespace Shoal.Host.UI.Lua;
+namespace Shoal.Host.Lua;
 
 /// <summary>A button of a <see cref="LuaBehaviour"/>'s template whose clicks call into the script (see <see cref="LuaBehaviour"/> for the dispatch).</summary>
 [Serializable]
 public sealed class ButtonInvoker
 {
+    // Names templates and scripts know these fields by (script surface).
+#pragma warning disable IDE1006
     /// <summary>The clickable button.</summary>
     public Button? button;
 
@@ -23,4 +25,5 @@ public sealed class ButtonInvoker
 
     /// <summary>Carried with the record; not applied.</summary>
     public float lockTime;
+#pragma warning restore IDE1006
 }

@@ -1,4 +1,4 @@
-namespace Shoal.Host.UI.Lua;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// A value a <see cref="LuaBehaviour"/> puts into its Lua instance under <see cref="name"/>: an
@@ -7,9 +7,12 @@ namespace Shoal.Host.UI.Lua;
 [Serializable]
 public sealed class InjectionString
 {
+    // Names templates and scripts know these fields by (script surface).
+#pragma warning disable IDE1006
     /// <summary>The member name in the instance.</summary>
     public string name = string.Empty;
 
     /// <summary>The value as written in the template.</summary>
     public string value = string.Empty;
+#pragma warning restore IDE1006
 }

@@ -3,7 +3,7 @@ using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
 
-namespace Shoal.Host.UI.Lua;
+namespace Shoal.Host.Lua;
 
 /// <summary>
 /// Gives a scene object behaviour written in Lua. It names a module (<see cref="luaFile"/>) whose
@@ -17,6 +17,8 @@ namespace Shoal.Host.UI.Lua;
 /// </summary>
 public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2D
 {
+    // Names templates and scripts know these by (script surface).
+#pragma warning disable IDE1006
     /// <summary>The Lua module (the argument of <c>require</c>); set in the template or by <see cref="SetLuaFile"/>.</summary>
     public string luaFile = string.Empty;
 
@@ -28,9 +30,10 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
 
     /// <summary>Buttons whose clicks call into the script.</summary>
     public List<ButtonInvoker>? buttonInvokers;
+#pragma warning restore IDE1006
 
     /// <summary>The Lua instance while the script is attached.</summary>
-    protected LuaTable? scriptTable;
+    protected LuaTable? ScriptTable;
 
     private LuaEnv? _env;
     private readonly List<(Shoal.Engine.UI.Button Button, Action Listener)> _wired = [];
@@ -38,8 +41,11 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     /// <summary>Not a window: no canvas, sorting order or close button, not registered.</summary>
     public override bool IsUI => false;
 
+    // Name kept as the scripts know it (script surface).
+#pragma warning disable IDE1006
     /// <summary>The Lua instance, or null while no script is attached.</summary>
-    public LuaTable? luaData => scriptTable;
+    public LuaTable? luaData => ScriptTable;
+#pragma warning restore IDE1006
 
     /// <summary>
     /// Attaches the module <paramref name="file"/>: loads it, makes and fills the instance, wires the
@@ -49,19 +55,19 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     public void SetLuaFile(string file)
     {
         ArgumentNullException.ThrowIfNull(file);
-        if (scriptTable is not null)
+        if (ScriptTable is not null)
         {
             Finalize_();
         }
 
         luaFile = file;
-        var env = LuaManager.luaEnv is { IsDisposed: false } live
+        var env = LuaManager.Env is { IsDisposed: false } live
             ? live
             : throw new InvalidOperationException("There is no Lua environment to attach '" + file + "' to (LuaManager.Init has not run).");
         var instance = CreateInstance(env, file)
             ?? throw new LuaScriptError("lua脚本:'" + file + "'未能正确返回类对象");
         _env = env;
-        scriptTable = instance;
+        ScriptTable = instance;
         Fill(instance);
         WireButtons();
         ReadFunctions(instance);
@@ -80,7 +86,7 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     /// </summary>
     public override void Close()
     {
-        if (luaClose is null)
+        if (_luaClose is null)
         {
             base.Close();
             return;
@@ -92,7 +98,7 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
         }
 
         isClosing = true;
-        Call(luaClose);
+        Call(_luaClose);
     }
 
     /// <inheritdoc />
@@ -105,16 +111,16 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     }
 
     /// <inheritdoc />
-    protected override void OnStart() => Call(luaStart);
+    protected override void OnStart() => Call(_luaStart);
 
     /// <inheritdoc />
-    protected override void OnAnimationEnd() => Call(luaOnAnimationEnd);
+    protected override void OnAnimationEnd() => Call(_luaOnAnimationEnd);
 
     /// <inheritdoc />
-    protected override void OnUpdate() => Call(luaUpdate);
+    protected override void OnUpdate() => Call(_luaUpdate);
 
     /// <inheritdoc />
-    protected override void OnClose() => Call(luaOnClose);
+    protected override void OnClose() => Call(_luaOnClose);
 
     /// <inheritdoc />
     protected override void OnFinalize() => Finalize_();
@@ -171,12 +177,12 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
     // and the instance are forgotten, so nothing calls into a released instance afterwards.
     private void Finalize_()
     {
-        var instance = scriptTable;
+        var instance = ScriptTable;
         var env = _env;
-        var onDestroy = luaOnDestroy;
+        var onDestroy = _luaOnDestroy;
         ForgetFunctions();
         UnwireButtons();
-        scriptTable = null;
+        ScriptTable = null;
         _env = null;
         if (instance is null)
         {
@@ -201,7 +207,7 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
 
     private void Call(Action<LuaTable>? function)
     {
-        if (function is not null && scriptTable is { } instance && _env is { IsDisposed: false })
+        if (function is not null && ScriptTable is { } instance && _env is { IsDisposed: false })
         {
             function(instance);
         }
@@ -209,7 +215,7 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
 
     private void Call(Action<LuaTable, object>? function, object other)
     {
-        if (function is not null && scriptTable is { } instance && _env is { IsDisposed: false })
+        if (function is not null && ScriptTable is { } instance && _env is { IsDisposed: false })
         {
             function(instance, other);
         }

@@ -2,7 +2,7 @@ using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
 
-namespace Shoal.Host.UI.Lua;
+namespace Shoal.Host.Lua;
 
 // The template's button invokers: a click plays the invoker's sound, then calls what its
 // luaCallbackName names.
@@ -25,7 +25,7 @@ public partial class LuaBehaviour
     protected void OnButtonClicked(ButtonInvoker invoker)
     {
         ArgumentNullException.ThrowIfNull(invoker);
-        if (_env is not { IsDisposed: false } env || scriptTable is not { } instance)
+        if (_env is not { IsDisposed: false } env || ScriptTable is not { } instance)
         {
             return;
         }

@@ -7,7 +7,7 @@ namespace Shoal.Host.Lua;
 /// "no such function " and the operation's name. Get it from <see cref="LuaManager.Bridge"/>.
 /// </summary>
 #pragma warning disable CA1715 // The scripts know the interface by this name.
-public interface LuaBridge
+public interface ILuaBridge
 #pragma warning restore CA1715
 {
     /// <summary>A translation the scripts provide for <paramref name="key"/>.</summary>
