@@ -4,8 +4,8 @@ namespace Shoal.Engine.Web;
 /// One HTTP GET through the shared client. Create it with <see cref="Get(string)"/>, set headers,
 /// <see cref="Send"/> it on the main thread, then read the outcome once <see cref="IsDone"/>
 /// (or in <see cref="Completed"/>). Everything the request reports, its completion and its
-/// receive handler's callbacks, happens on the main thread, unless it is sent through
-/// <see cref="TransferThreadRequest.Send"/>. A request that cannot even start (an invalid address)
+/// receive handler's callbacks, happens on the main thread, unless the request is set to
+/// <see cref="CompletesOnTransferThread"/>. A request that cannot even start (an invalid address)
 /// is done when <see cref="Send"/> returns.
 /// </summary>
 public sealed partial class WebRequest : IDisposable
@@ -81,13 +81,19 @@ public sealed partial class WebRequest : IDisposable
         }
     }
 
-    // Set when the request failed because the server sent nothing for the stall time-out
-    // (read through TransferThreadRequest; kept off the members scripts see).
-    internal bool TimedOut { get; private set; }
+    /// <summary>True when the request failed because the server sent nothing for <see cref="StallTimeout"/>.</summary>
+    public bool TimedOut { get; private set; }
 
-    // Where the completion is raised (TransferThreadRequest says what it means); kept off the
-    // members scripts see, as no script runs on a transfer's thread. Set before Send.
-    internal bool CompletesOnTransferThread
+    /// <summary>
+    /// For a loop on worker threads that sends its next request as soon as one ends (the chunked
+    /// downloader's range slots), without a turn through the main thread: the request may then be
+    /// sent from any thread, <see cref="Completed"/> is raised on the transfer's thread (or on the
+    /// thread that calls <see cref="Abort"/>), and the outcome, status code and headers are set
+    /// before it. Only a handler that receives on the transfer's thread and reads nothing before
+    /// the end may be used (a <see cref="StreamingReceiveHandler"/> made so); anything else is refused
+    /// at <see cref="Send"/>. Set before <see cref="Send"/>.
+    /// </summary>
+    public bool CompletesOnTransferThread
     {
         get => _onTransferThread;
         set
@@ -101,7 +107,7 @@ public sealed partial class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Raised once when the request ends, aborts included: on the main thread, unless sent through <see cref="TransferThreadRequest.Send"/>.</summary>
+    /// <summary>Raised once when the request ends, aborts included: on the main thread, unless <see cref="CompletesOnTransferThread"/>.</summary>
     public event Action<WebRequest>? Completed;
 
     /// <summary>Adds a request header; only before <see cref="Send"/>. Header names and values are checked here.</summary>
@@ -127,7 +133,7 @@ public sealed partial class WebRequest : IDisposable
     public string? GetResponseHeader(string name) =>
         _responseHeaders is not null && _responseHeaders.TryGetValue(name, out var value) ? value : null;
 
-    /// <summary>Starts the request. Call once, on the main thread (<see cref="TransferThreadRequest.Send"/> sends from any thread).</summary>
+    /// <summary>Starts the request. Call once, on the main thread (on any thread when <see cref="CompletesOnTransferThread"/>).</summary>
     public void Send()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

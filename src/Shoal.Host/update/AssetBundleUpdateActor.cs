@@ -21,7 +21,7 @@ public sealed partial class AssetBundleUpdateActor
     internal AssetBundleUpdateActor(string moduleName)
     {
         ModuleName = moduleName;
-        DataPath = Common.persistentDataPath;
+        DataPath = Common.PersistentDataPath;
         StartTickCount = EngineClock.TickCount;
     }
 

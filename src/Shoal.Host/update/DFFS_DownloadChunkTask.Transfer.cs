@@ -68,6 +68,7 @@ public sealed partial class DFFS_DownloadChunkTask
                 request = WebRequest.Get(_url, _handler);
                 request.SetRequestHeader("Range", "bytes=" + _handler.RangeStart.ToString(CultureInfo.InvariantCulture) + "-" + _handler.RangeEnd.ToString(CultureInfo.InvariantCulture));
                 request.StallTimeout = timeout;
+                request.CompletesOnTransferThread = true;
                 _request = request;
 
                 // Sent under the gate: a stop either comes before (and nothing is sent) or aborts it.
@@ -91,7 +92,7 @@ public sealed partial class DFFS_DownloadChunkTask
                 return (true, string.Empty);
             }
 
-            if (!TransferThreadRequest.TimedOut(request))
+            if (!request.TimedOut)
             {
                 return (false, request.Error ?? ("unexpected HTTP status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture)));
             }
@@ -135,7 +136,7 @@ public sealed partial class DFFS_DownloadChunkTask
                 ended.TrySetResult();
             }
         };
-        TransferThreadRequest.Send(request);
+        request.Send();
         return ended.Task;
     }
 }

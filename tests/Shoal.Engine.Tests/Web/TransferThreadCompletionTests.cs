@@ -36,6 +36,7 @@ public sealed class TransferThreadCompletionTests : IDisposable
         return Task.Run(() =>
         {
             var request = WebRequest.Get(url, new Collector());
+            request.CompletesOnTransferThread = true;
             request.StallTimeout = stall;
             if (range is not null)
             {
@@ -51,7 +52,7 @@ public sealed class TransferThreadCompletionTests : IDisposable
                 Interlocked.Increment(ref completions);
                 ended.Set();
             };
-            TransferThreadRequest.Send(request);
+            request.Send();
             Assert.True(ended.Wait(TimeSpan.FromSeconds(20)), "the request did not end");
             return (request, onMain, completions);
         }).GetAwaiter().GetResult();
@@ -68,7 +69,7 @@ public sealed class TransferThreadCompletionTests : IDisposable
 
         Assert.False(onMain);
         Assert.Equal(1, completions);
-        Assert.Equal((WebRequestResult.Success, 206L, false), (request.Result, request.ResponseCode, TransferThreadRequest.TimedOut(request)));
+        Assert.Equal((WebRequestResult.Success, 206L, false), (request.Result, request.ResponseCode, request.TimedOut));
         Assert.Equal("bytes 100-899/1000", request.GetResponseHeader("Content-Range"));
         Assert.Equal(content[100..900], ((Collector)request.ReceiveHandler).Body.ToArray());
         Assert.Equal(0, _mainThread.PendingCount);
@@ -83,8 +84,8 @@ public sealed class TransferThreadCompletionTests : IDisposable
         var (stalled, _, _) = SendFromWorker(_server.Url("/silent"), stall: TimeSpan.FromMilliseconds(200));
         var (missing, _, _) = SendFromWorker(_server.Url("/missing"), stall: TimeSpan.FromSeconds(5));
 
-        Assert.Equal((WebRequestResult.ConnectionError, true), (stalled.Result, TransferThreadRequest.TimedOut(stalled)));
-        Assert.Equal((WebRequestResult.ProtocolError, 404L, false), (missing.Result, missing.ResponseCode, TransferThreadRequest.TimedOut(missing)));
+        Assert.Equal((WebRequestResult.ConnectionError, true), (stalled.Result, stalled.TimedOut));
+        Assert.Equal((WebRequestResult.ProtocolError, 404L, false), (missing.Result, missing.ResponseCode, missing.TimedOut));
     }
 
     [Fact]
@@ -98,9 +99,10 @@ public sealed class TransferThreadCompletionTests : IDisposable
             await context.Response.Body.WriteAsync(new byte[10]);
         });
         var request = WebRequest.Get(_server.Url("/held"), new Collector());
+        request.CompletesOnTransferThread = true;
         var completions = 0;
         request.Completed += _ => Interlocked.Increment(ref completions);
-        Task.Run(() => TransferThreadRequest.Send(request)).GetAwaiter().GetResult();
+        Task.Run(request.Send).GetAwaiter().GetResult();
         MainLoop.RunUntil(() => _server.CountRequests("/held") == 1);
 
         request.Abort();
@@ -123,8 +125,9 @@ public sealed class TransferThreadCompletionTests : IDisposable
             _ => new Collector(responseBeforeEnd: true),
         };
         var request = WebRequest.Get(_server.Url("data.bin"), handler);
+        request.CompletesOnTransferThread = true;
 
-        Assert.Throws<InvalidOperationException>(() => TransferThreadRequest.Send(request));
+        Assert.Throws<InvalidOperationException>(request.Send);
         Assert.False(request.IsDone);
     }
 }
