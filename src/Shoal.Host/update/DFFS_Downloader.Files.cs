@@ -270,7 +270,14 @@ public sealed partial class DFFS_Downloader
             }
 
             File.Move(joined, saveFile, overwrite: true);
-            DeleteParts(item, partPaths);
+            if (partPaths.Length > 1)
+            {
+                // A file of one range left nothing behind: its part became the file, and it never
+                // has a record (a start removes a stray one with the other leftovers). Looking for
+                // them anyway costs each small file two removals in a busy folder.
+                DeleteParts(item, partPaths);
+            }
+
             return new(null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
