@@ -5,6 +5,8 @@ global using Shoal.Host.Async;
 global using Shoal.Host.Boot;
 global using Shoal.Host.Update;
 global using Shoal.Host.Content;
+global using Shoal.Host.Platform;
+global using Shoal.Host.App;
 global using Shoal.Host.Lua;
 global using Shoal.Host.I18n;
 global using Shoal.Host.UI;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Game;
 using Shoal.Host.Lua;
 using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Input;

@@ -6,6 +6,7 @@ using Shoal.Tools.Serve;
 namespace Shoal.Desktop.Tests;
 
 /// <summary>The game booted by the built executable, as a person or CI starts it.</summary>
+[Shoal.Testing.ParallelTestClass("the executable in child processes of its own, each with its own temporary data folder and ports taken as port 0; the servers it starts itself serve its own built folder")]
 public class BootTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
@@ -140,16 +141,16 @@ public class BootTests
                 File.WriteAllBytes(document, bytes);
                 break;
             case "a replaced signature":
-                using (var key = Game.ContentSigning.LoadPrivateKey(cache.SigningKeyPath))
+                using (var key = ContentSigning.LoadPrivateKey(cache.SigningKeyPath))
                 {
-                    File.WriteAllBytes(signature, Game.ContentSigning.Sign("{}"u8.ToArray(), key));
+                    File.WriteAllBytes(signature, ContentSigning.Sign("{}"u8.ToArray(), key));
                 }
 
                 break;
             case "another key's signature":
-                using (var other = Game.ContentSigning.CreateKey())
+                using (var other = ContentSigning.CreateKey())
                 {
-                    File.WriteAllBytes(signature, Game.ContentSigning.Sign(bytes, other));
+                    File.WriteAllBytes(signature, ContentSigning.Sign(bytes, other));
                 }
 
                 break;

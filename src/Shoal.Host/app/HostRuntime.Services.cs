@@ -2,7 +2,7 @@ using Shoal.Host.Lua;
 using Shoal.Host.Net;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.App;
 
 /// <summary>The list of the host's resets: one line per service, in the phase it belongs to.</summary>
 public static partial class HostRuntime

@@ -1,4 +1,3 @@
-using Shoal.Host.Lua;
 using Shoal.Engine;
 
 namespace Shoal.Host.Boot;
@@ -29,6 +28,8 @@ public sealed class BootSequence
 
     private readonly IBootDialogs _dialogs;
     private readonly Func<string, IModuleUpdate> _moduleUpdates;
+    private readonly IBootScripts _scripts;
+    private readonly Action _restart;
     private readonly Task _writersStopped;
     /// <summary>The translation key of the dialog a player sees when the lobby's main script fails.</summary>
     public const string GameStartFailedKey = "The game could not start";
@@ -39,15 +40,21 @@ public sealed class BootSequence
 
     /// <summary>
     /// A boot that asks <paramref name="dialogs"/>, makes the module's update with
-    /// <paramref name="moduleUpdates"/>, and starts only once <paramref name="writersStopped"/> has
-    /// completed (the file writers of the boot before a restart).
+    /// <paramref name="moduleUpdates"/>, starts the Lua environment through <paramref name="scripts"/>,
+    /// restarts the host with <paramref name="restart"/> when a player retries a failed start, and
+    /// starts only once <paramref name="writersStopped"/> has completed (the file writers of the boot
+    /// before a restart).
     /// </summary>
-    public BootSequence(IBootDialogs dialogs, Func<string, IModuleUpdate> moduleUpdates, Task? writersStopped = null)
+    public BootSequence(IBootDialogs dialogs, Func<string, IModuleUpdate> moduleUpdates, IBootScripts scripts, Action restart, Task? writersStopped = null)
     {
         ArgumentNullException.ThrowIfNull(dialogs);
         ArgumentNullException.ThrowIfNull(moduleUpdates);
+        ArgumentNullException.ThrowIfNull(scripts);
+        ArgumentNullException.ThrowIfNull(restart);
         _dialogs = dialogs;
         _moduleUpdates = moduleUpdates;
+        _scripts = scripts;
+        _restart = restart;
         _writersStopped = writersStopped ?? Task.CompletedTask;
     }
 
@@ -239,17 +246,16 @@ public sealed class BootSequence
         Report(BootStatus.Of(1f));
         // The Lua environment's bindings are built while the hand-over waits; the wait stays as long
         // as it is, and the environment starts once both have ended.
-        var prepared = LuaManager.PrepareAsync();
+        var prepared = _scripts.PrepareAsync();
         await _dialogs.DelayAsync(HandOverDelay, cancellation);
         await BootAwait.OrCancelled(Done(prepared), cancellation);
         cancellation.ThrowIfCancellationRequested();
-        LuaManager.Init();
-        var outcome = LobbyMainHasRun()
+        var outcome = _scripts.Start()
             ? BootOutcome.Completed
             // The environment logged the script's error; whoever waits for the boot hears of it.
             : new BootOutcome(BootOutcomeKind.Failed, "Lobby.Main did not run (the log has the script's error)");
         _settled.TrySetResult(outcome);
-        if (outcome.Kind == BootOutcomeKind.Failed && !ScriptErrorOverlay.Enabled)
+        if (outcome.Kind == BootOutcomeKind.Failed && !_scripts.ShowsErrorsOverGame)
         {
             // A player sees the boot's own dialog instead of a screen the scripts never built;
             // script development shows the failure itself, over the game.
@@ -267,7 +273,7 @@ public sealed class BootSequence
         var retry = await _dialogs.AskRetryAsync(GameStartFailedKey, null, cancellation);
         if (retry == true)
         {
-            HostRuntime.Restart();
+            _restart();
         }
         else if (retry == false)
         {
@@ -276,17 +282,6 @@ public sealed class BootSequence
         }
 
         return failed;
-    }
-
-    private static bool LobbyMainHasRun()
-    {
-        if (LuaManager.Env is not { IsDisposed: false } env)
-        {
-            return false;
-        }
-
-        using var loaded = env.DoString("return package.loaded['Lobby.Main'] ~= nil", "chunk");
-        return loaded.Count > 0 && loaded[0] is true;
     }
 
     // Every status reaches the listeners at once; a status line equal to the one before it (the

@@ -17,9 +17,9 @@ public static partial class AssetBundleManager
 
     // An entry with a null bundle records a file that failed to open; it is not tried again until unloaded.
     // This session's bundles, and the opens in flight with their waiters.
-    private static Dictionary<string, AssetBundle?> LoadedAssetBundles => HostRuntime.Session.Bundles.Loaded;
+    private static Dictionary<string, AssetBundle?> LoadedAssetBundles => SessionScope.Current.Get<SessionState>().Loaded;
 
-    private static Dictionary<string, List<GameAwaiter<AssetBundle?>>> LoadingAssetBundles => HostRuntime.Session.Bundles.Loading;
+    private static Dictionary<string, List<GameAwaiter<AssetBundle?>>> LoadingAssetBundles => SessionScope.Current.Get<SessionState>().Loading;
 
     /// <summary>Raised when a bundle file starts to open (either way), with its name; for diagnostics and tests.</summary>
     public static event Action<string>? BundleOpening
@@ -136,7 +136,7 @@ public static partial class AssetBundleManager
 
     private static async Task OpenAsync(string assetBundleName)
     {
-        var state = HostRuntime.Session.Bundles;
+        var state = SessionScope.Current.Get<SessionState>();
         HostProcess.Current.Get<Watchers>().BundleOpening?.Invoke(assetBundleName);
         var path = BundlePath(assetBundleName);
         AssetBundle? bundle = null;
@@ -149,7 +149,7 @@ public static partial class AssetBundleManager
             Log.Error("Unable to open asset bundle " + assetBundleName + ": " + e.Message);
         }
 
-        if (!ReferenceEquals(state, HostRuntime.Session.Bundles))
+        if (!ReferenceEquals(state, SessionScope.Current.Get<SessionState>()))
         {
             // A restart unloaded every bundle while this one opened: it belongs to no session now,
             // and whoever waited for it belonged to the one that ended.
@@ -233,7 +233,7 @@ public static partial class AssetBundleManager
         queue.Enqueue(assetBundleName);
     }
 
-    /// <summary>The bundles of one host session (<see cref="HostSession.Bundles"/>).</summary>
+    /// <summary>The bundles of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         /// <summary>The open bundles by name; a null bundle records a file that failed to open.</summary>

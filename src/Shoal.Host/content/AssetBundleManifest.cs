@@ -12,7 +12,7 @@ namespace Shoal.Host.Content;
 public static class AssetBundleManifest
 {
     // This session's manifests: a load that ends after a restart fills the session it began in.
-    private static SessionState State => HostRuntime.Session.BundleManifests;
+    private static SessionState State => SessionScope.Current.Get<SessionState>();
 
     private static Dictionary<string, ManifestItem> BundleTable => State.Bundles;
 
@@ -163,7 +163,7 @@ public static class AssetBundleManifest
         return list;
     }
 
-    /// <summary>The manifests of one host session (<see cref="HostSession.BundleManifests"/>).</summary>
+    /// <summary>The manifests of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         /// <summary>Every bundle listed, by name.</summary>

@@ -17,7 +17,7 @@ public static class LuaScriptManager
 
     // This session's packages, in the order in which modules were first loaded: lookups take the
     // first package that has a key.
-    private static List<LuaPackage> LoadedPackages => HostRuntime.Session.ScriptPackages.Packages;
+    private static List<LuaPackage> LoadedPackages => SessionScope.Current.Get<SessionState>().Packages;
 
     /// <summary>The packages in lookup order; for tests and diagnostics.</summary>
     internal static IReadOnlyList<LuaPackage> Packages => LoadedPackages;
@@ -35,7 +35,7 @@ public static class LuaScriptManager
     public static async Task LoadScriptPackage(string moduleName)
     {
         ArgumentNullException.ThrowIfNull(moduleName);
-        var state = HostRuntime.Session.ScriptPackages;
+        var state = SessionScope.Current.Get<SessionState>();
         var current = state.Packages.Find(p => p.ModuleName == moduleName);
         var generation = state.Generation;
         var package = await LoadLuaPackageAsync(moduleName, current);
@@ -45,7 +45,7 @@ public static class LuaScriptManager
         }
 
         var folder = moduleName.ToLowerInvariant();
-        if (generation != state.Generation || !ReferenceEquals(state, HostRuntime.Session.ScriptPackages))
+        if (generation != state.Generation || !ReferenceEquals(state, SessionScope.Current.Get<SessionState>()))
         {
             // Unload ran while the file was being read: the packages it dropped stay dropped.
             Log.Warning($"[LuaScriptManager] {folder}/{ScriptPackageFileName} was read after Unload and is dropped");
@@ -92,7 +92,7 @@ public static class LuaScriptManager
     /// <summary>Forgets every package (the restart calls this); a load still reading drops its result.</summary>
     public static void Unload()
     {
-        var state = HostRuntime.Session.ScriptPackages;
+        var state = SessionScope.Current.Get<SessionState>();
         state.Packages.Clear();
         state.Generation++;
     }
@@ -157,7 +157,7 @@ public static class LuaScriptManager
     /// <param name="Files">Script key → script text.</param>
     public sealed record LuaPackage(string ModuleName, string Md5, Dictionary<string, string> Files);
 
-    /// <summary>The script packages of one host session (<see cref="HostSession.ScriptPackages"/>).</summary>
+    /// <summary>The script packages of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         /// <summary>The packages in lookup order.</summary>

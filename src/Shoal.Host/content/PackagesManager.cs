@@ -18,7 +18,7 @@ public static class PackagesManager
     private const string StagingSuffix = ".download";
 
     // This session's packages: a load that ends after a restart fills the session it began in.
-    private static SessionState State => HostRuntime.Session.Packages;
+    private static SessionState State => SessionScope.Current.Get<SessionState>();
 
     private static Dictionary<string, TableInfo>? LoadedTables
     {
@@ -276,7 +276,7 @@ public static class PackagesManager
         });
     }
 
-    /// <summary>The packages of one host session (<see cref="HostSession.Packages"/>).</summary>
+    /// <summary>The packages of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         /// <summary>True once "languages.pkg" was validated and loaded in this session.</summary>

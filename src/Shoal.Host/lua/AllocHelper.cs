@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
@@ -223,9 +222,9 @@ public static class AllocHelper
     private static readonly Lazy<TypeRegistry> Surface =
         new(() => TypeRegistry.ByScriptName(GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty)));
 
-    private static SessionState S => Game.HostRuntime.Session.TypeRegistries;
+    private static SessionState S => SessionScope.Current.Get<SessionState>();
 
-    /// <summary>The type registries of one host session (<see cref="Shoal.Host.Boot.HostSession.TypeRegistries"/>).</summary>
+    /// <summary>The type registries of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         internal TypeRegistry? s_LaunchLib;

@@ -92,12 +92,12 @@ public partial class LuaBehaviour : UIWnd, ITriggerHandler2D, ICollisionHandler2
             return;
         }
 
-        if (isClosed || isClosing)
+        if (IsClosed || IsClosing)
         {
             return;
         }
 
-        isClosing = true;
+        IsClosing = true;
         Call(_luaClose);
     }
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Game;
 
 namespace Shoal.Host.Lua;
 

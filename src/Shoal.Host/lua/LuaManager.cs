@@ -57,7 +57,7 @@ public sealed partial class LuaManager : ScriptComponent
         set => Lua.Bridge = value;
     }
 
-    private static SessionState Lua => Game.HostRuntime.Session.Lua;
+    private static SessionState Lua => SessionScope.Current.Get<SessionState>();
 
     private LuaTable? _scriptEnv;
     private Action? _luaStart;
@@ -217,7 +217,7 @@ public sealed partial class LuaManager : ScriptComponent
         }
     }
 
-    /// <summary>The Lua state of one host session (<see cref="Shoal.Host.Boot.HostSession.Lua"/>).</summary>
+    /// <summary>The Lua state of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         /// <summary>The live manager.</summary>

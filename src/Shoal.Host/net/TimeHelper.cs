@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Host.Net;
@@ -23,8 +22,8 @@ public static class TimeHelper
     private static int ServerTimeDelta
     {
         // The offset of this session's connection: the next session starts without one.
-        get => HostRuntime.Session.ServerTimeDelta;
-        set => HostRuntime.Session.ServerTimeDelta = value;
+        get => SessionScope.Current.Get<SessionState>().Delta;
+        set => SessionScope.Current.Get<SessionState>().Delta = value;
     }
 
     /// <summary>Stores the offset of the server's clock: <paramref name="serverTimestamp"/> (Unix seconds) minus the device's, in 32-bit arithmetic.</summary>
@@ -60,4 +59,11 @@ public static class TimeHelper
     }
 
     private static long DeviceSeconds() => (EngineClock.UtcNow - epoch).Ticks / TICKS_OF_SECOND;
+
+    /// <summary>The server's clock offset as one host session's connection told it.</summary>
+    internal sealed class SessionState
+    {
+        /// <summary>The server's clock minus the device's, in seconds (0 before the server told it).</summary>
+        internal int Delta { get; set; }
+    }
 }

@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using BasicLib;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;

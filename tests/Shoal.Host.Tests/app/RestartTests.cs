@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;

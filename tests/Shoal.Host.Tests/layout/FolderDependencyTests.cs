@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Game;
 
 namespace Shoal.Host.Tests.Layout;
 
@@ -7,6 +6,7 @@ namespace Shoal.Host.Tests.Layout;
 /// No two top-level folders of the host should use each other's types: each pair that does today
 /// is listed in FolderCycles.txt to be removed, and no new one may appear.
 /// </summary>
+[Shoal.Testing.ParallelTestClass("reads the host's sources and writes only its own temporary folders")]
 public sealed class FolderDependencyTests
 {
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
