@@ -86,7 +86,7 @@ internal sealed class GraphicRecord
 
         if (graphic.ScreenQuadVertexCount == VertexCount)
         {
-            graphic.WriteScreenQuads(slots, _deferredMatrix, _deferredTint);
+            graphic.WriteScreenQuads(slots, _deferredMatrix, _deferredTint, box: false);
             return;
         }
 

@@ -35,7 +35,14 @@ public static partial class HostRuntime
     /// first use in a process makes the first one). The services reach their state of it through the
     /// scope, never through this root.
     /// </summary>
-    public static HostSession Session => SessionScope.Current.Find<HostSession>() ?? new HostSession(SessionScope.Current, Task.CompletedTask, Hooks());
+    public static HostSession Session
+    {
+        get
+        {
+            var scope = SessionScope.Current;
+            return scope.Find<HostSession>() ?? new HostSession(scope, Task.CompletedTask, Hooks());
+        }
+    }
 
     /// <summary>Raised when a session's boot is made, before it runs: the start-up place (<c>--exit-after-boot</c>) awaits its outcome.</summary>
     public static event Action<BootSequence>? BootStarted
@@ -71,6 +78,8 @@ public static partial class HostRuntime
         AudioManager.AssetAudio = services.AssetAudio;
         UIRoots.Current = services.UIRoots ?? new SceneUIRoots();
         AndroidBridge.Activity = services.Activity ?? new HeadlessActivity();
+        // The start scene's controller finds its session (HostSession.Current) from its first frame.
+        _ = Session;
     }
 
     /// <summary>

@@ -19,7 +19,7 @@ public sealed class HostSession
     /// <paramref name="previousWritersStopped"/> and asks <paramref name="hooks"/> for what the host
     /// around it decides.
     /// </summary>
-    public HostSession(SessionScope scope, Task previousWritersStopped, SessionHooks hooks)
+    internal HostSession(SessionScope scope, Task previousWritersStopped, SessionHooks hooks)
     {
         ArgumentNullException.ThrowIfNull(scope);
         ArgumentNullException.ThrowIfNull(previousWritersStopped);

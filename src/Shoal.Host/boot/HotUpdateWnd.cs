@@ -7,7 +7,7 @@ namespace Shoal.Host.Boot;
 /// <summary>
 /// The boot window, the first window of every run (template "UI/HotUpdateWnd"): a view of the
 /// <see cref="BootSequence"/> it starts. It shows each status as it is reported on one status line
-/// (<see cref="tip"/>) and a progress bar (<see cref="slider"/>, 0 to 100), asks the retry dialog
+/// (<see cref="Tip"/>) and a progress bar (<see cref="Slider"/>, 0 to 100), asks the retry dialog
 /// ("Retry" or "Exit") and the version dialog with message boxes, waits out the hand-over on its own
 /// timer, and closes once the scripts have started. Closing or destroying it (a restart) cancels the
 /// boot. Level 5, never closed by the back key.
@@ -29,14 +29,13 @@ public sealed class HotUpdateWnd : UIWnd
     /// <summary>Seconds the progress bar takes to reach a new value.</summary>
     public const float ProgressTweenSeconds = 0.3f;
 
-    // The host's given names: the template binds tip and slider.
-#pragma warning disable IDE1006
-    /// <summary>The status line; bound in the template.</summary>
-    public Text? tip;
+    /// <summary>The status line; bound in the template (its field "tip").</summary>
+    [TemplateField("tip")]
+    public Text? Tip;
 
-    /// <summary>The progress bar, 0 to 100; bound in the template.</summary>
-    public Slider? slider;
-#pragma warning restore IDE1006
+    /// <summary>The progress bar, 0 to 100; bound in the template (its field "slider").</summary>
+    [TemplateField("slider")]
+    public Slider? Slider;
 
     private Tween? _tweener;
     private float _tweenTarget;
@@ -92,7 +91,7 @@ public sealed class HotUpdateWnd : UIWnd
             case BootStatusKind.Text or BootStatusKind.Failure:
                 if (!string.IsNullOrEmpty(status.Key))
                 {
-                    tip?.Transform.SetTextI18n(status.Key, status.ParameterArray());
+                    Tip?.Transform.SetTextI18n(status.Key, status.ParameterArray());
                 }
 
                 break;
@@ -114,7 +113,7 @@ public sealed class HotUpdateWnd : UIWnd
 
         _tweener?.Kill();
         _tweener = null;
-        if (slider is not { } bar)
+        if (Slider is not { } bar)
         {
             return;
         }

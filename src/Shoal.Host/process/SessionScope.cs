@@ -15,8 +15,8 @@ public sealed class SessionScope
 {
     private readonly ConcurrentDictionary<Type, object> _members = new();
 
-    /// <summary>A scope numbered <paramref name="number"/>; <see cref="Begin"/> makes it the current one.</summary>
-    public SessionScope(int number)
+    // A scope numbered number: Begin makes it the current one.
+    private SessionScope(int number)
     {
         Number = number;
     }
@@ -31,7 +31,7 @@ public sealed class SessionScope
     public SessionSingletons Singletons => Get<SessionSingletons>();
 
     /// <summary>Makes a scope numbered <paramref name="number"/> the current one and returns it; the one before is forgotten.</summary>
-    public static SessionScope Begin(int number)
+    internal static SessionScope Begin(int number)
     {
         var scope = new SessionScope(number);
         HostProcess.Current.Get<Slot>().Scope = scope;

@@ -5,7 +5,6 @@ using Shoal.Engine.UI;
 
 namespace Shoal.Engine.Tests.Particles;
 
-[Shoal.Testing.ParallelTestClass("its own engine instance and UI scene (UIScene) and nothing of the process's")]
 public sealed class ParticleSystemTests : IDisposable
 {
     private readonly UIScene _ui = new();

@@ -46,7 +46,7 @@ public sealed class HotUpdateWndTests : IDisposable
         Assert.Same(BootOutcome.Completed, Settled(window));
 
         Assert.Equal("Entering game", Tip(window));
-        Assert.Equal(100f, window.slider!.Value, 1);
+        Assert.Equal(100f, window.Slider!.Value, 1);
         _ui.Run(0.2);
         Assert.True(EngineObject.IsNull(window));
         Assert.Null(_ui.Windows.FindWnd("HotUpdateWnd"));
@@ -136,12 +136,12 @@ public sealed class HotUpdateWndTests : IDisposable
         _ui.Frame();
         _ui.Frame();
         _ui.Frame();
-        Assert.InRange(window.slider!.Value, 0.1f, 79f);
+        Assert.InRange(window.Slider!.Value, 0.1f, 79f);
         _ui.Run(0.5);
-        Assert.Equal(80f, window.slider.Value, 1);
+        Assert.Equal(80f, window.Slider.Value, 1);
         update.Progress = 0.5f;
         _ui.Frame();
-        Assert.Equal(50f, window.slider.Value, 1);
+        Assert.Equal(50f, window.Slider.Value, 1);
 
         // Each status reaches the line as it is said, also two within one frame.
         update.Say("Comparing differences");
@@ -257,5 +257,5 @@ public sealed class HotUpdateWndTests : IDisposable
         return button.GetComponentInChildren<Shoal.Engine.UI.Text>(true)!.TextValue;
     }
 
-    private static string Tip(HotUpdateWnd window) => window.tip!.TextValue;
+    private static string Tip(HotUpdateWnd window) => window.Tip!.TextValue;
 }
