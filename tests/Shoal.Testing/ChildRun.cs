@@ -33,7 +33,14 @@ public static class ChildRun
             byId.WaitForExit(TimeSpan.FromSeconds(10));
         }
 
-        process.WaitForExit();
+        // Also bounded once it has exited (or was killed): the wait includes the end of its output,
+        // which a process it started and that escaped the kill could hold open.
+        Bounded.WaitForExit(process, TimeSpan.FromSeconds(30), what);
+        if (!Task.WaitAll([output, error], TimeSpan.FromSeconds(30)))
+        {
+            throw new TimeoutException($"The output of {what} did not end within 30 s of its exit.");
+        }
+
         return new ChildOutcome(timedOut ? -1 : process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult(), timedOut);
     }
 }

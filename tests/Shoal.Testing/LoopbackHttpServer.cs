@@ -48,7 +48,7 @@ public sealed class LoopbackHttpServer : IDisposable
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
-        Task.Run(() => _app.StartAsync()).GetAwaiter().GetResult();
+        Bounded.Run(() => _app.StartAsync(), Bounded.ServerStep, "Starting the loopback HTTP server");
         var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         BaseUrl = address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
     }
@@ -117,10 +117,10 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         using (var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
         {
-            Task.Run(() => _app.StopAsync(stopping.Token)).GetAwaiter().GetResult();
+            Bounded.Run(() => _app.StopAsync(stopping.Token), Bounded.ServerStep, "Stopping the loopback HTTP server");
         }
 
-        Task.Run(() => _app.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Bounded.Run(() => _app.DisposeAsync().AsTask(), Bounded.ServerStep, "Disposing the loopback HTTP server");
         try
         {
             Directory.Delete(Root, recursive: true);

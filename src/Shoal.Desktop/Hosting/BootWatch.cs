@@ -1,3 +1,4 @@
+using Shoal.Engine;
 
 namespace Shoal.Desktop.Hosting;
 
@@ -30,7 +31,9 @@ internal sealed class BootWatch
     public void Detach() => _host = null;
 
     /// <summary>Awaits <paramref name="outcome"/> and decides on it.</summary>
-    public async void Watch(Task<BootOutcome> outcome)
+    public void Watch(Task<BootOutcome> outcome) => FireAndForget.Start(DecideAsync(outcome), "Watching the boot's outcome");
+
+    private async Task DecideAsync(Task<BootOutcome> outcome)
     {
         try
         {

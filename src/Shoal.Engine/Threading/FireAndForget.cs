@@ -22,6 +22,24 @@ public static class FireAndForget
         task.ContinueWith(static (t, state) => Observe(t, (string)state!), what, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Lets <paramref name="task"/> run on; if it fails, its exception goes to <see cref="Log.Exception"/>,
+    /// as a failing post of the main thread does. This is the form of a call that starts work and
+    /// returns at once (a script's "do it, call me back"): the work is a task let go, never an
+    /// async void method, because a test runner counts a test's async void calls and waits,
+    /// without a bound, for every one of them to end, while their next steps wait on the test's
+    /// main-thread queue, which nobody runs once the test has returned.
+    /// </summary>
+    public static void StartLoggingException(Task task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        task.ContinueWith(
+            static t => Log.Exception(t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerExceptions[0] : t.Exception),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
     /// <summary>Logs the failure of work nobody awaited: "<paramref name="what"/> failed: ..." with the exception's own stack.</summary>
     public static void Report(string what, Exception failure)
     {

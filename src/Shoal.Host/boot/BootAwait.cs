@@ -1,3 +1,5 @@
+using Shoal.Engine;
+
 namespace Shoal.Host.Boot;
 
 /// <summary>The host's own awaitables as tasks that a cancellation ends.</summary>
@@ -12,10 +14,12 @@ internal static class BootAwait
     {
         var done = new TaskCompletionSource();
         var registration = cancellation.Register(() => done.TrySetCanceled(cancellation));
-        Watch();
+        // A task let go, not an async void: nothing waits for it, and a test runner that counts a
+        // test's async void calls would wait for good on one whose awaiter was abandoned.
+        FireAndForget.Start(Watch(), "Watching a boot awaitable");
         return done.Task;
 
-        async void Watch()
+        async Task Watch()
         {
             try
             {

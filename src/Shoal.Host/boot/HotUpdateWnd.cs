@@ -64,7 +64,11 @@ public sealed class HotUpdateWnd : UIWnd
         _tweener = null;
     }
 
-    private async void RunBoot()
+    // Let go as a task (never an async void): a test that shows the window does not wait for the
+    // boot to end, and one cancelled with the window never ends at all.
+    private void RunBoot() => FireAndForget.Start(RunBootAsync(), "The boot window's boot");
+
+    private async Task RunBootAsync()
     {
         try
         {

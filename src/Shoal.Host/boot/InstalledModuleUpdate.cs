@@ -41,7 +41,10 @@ public sealed class InstalledModuleUpdate : IModuleUpdate
     public bool? Result { get; private set; }
 
     /// <inheritdoc />
-    public async void Start()
+    public void Start() => FireAndForget.Start(RunAsync(), $"Loading the installed module {_module}");
+
+    // A task let go rather than an async void: the boot waits for Completed, never for this.
+    private async Task RunAsync()
     {
         try
         {

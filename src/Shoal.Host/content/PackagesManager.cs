@@ -76,7 +76,9 @@ public static class PackagesManager
     }
 
     /// <summary>Validates and reloads the language package again, without waiting; the outcome goes to the log.</summary>
-    public static async void ReloadLanguageAsync()
+    public static void ReloadLanguageAsync() => FireAndForget.StartLoggingException(ReloadLanguageAndLogAsync());
+
+    private static async Task ReloadLanguageAndLogAsync()
     {
         var success = await ReloadLanguagePackageAsync(null);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "重载语言完成 success={0}", success));
@@ -101,7 +103,9 @@ public static class PackagesManager
     /// nothing changed or the package could not be loaded (the old tables then stay). Without
     /// loaded tables nothing is refreshed: a warning is logged and the callback gets an empty list.
     /// </summary>
-    public static async void RefreshTables(string? remoteMd5, Action<List<string>>? callback)
+    public static void RefreshTables(string? remoteMd5, Action<List<string>>? callback) => FireAndForget.StartLoggingException(RefreshTablesAsync(remoteMd5, callback));
+
+    private static async Task RefreshTablesAsync(string? remoteMd5, Action<List<string>>? callback)
     {
         var changed = new List<string>();
         if (LoadedTables is null)

@@ -18,7 +18,10 @@ public static class LanguageHelper
     public static bool Has(string languageKey) => Localizer.Has(languageKey);
 
     /// <summary>Switches the language without waiting; <paramref name="callback"/>, when given, gets the outcome.</summary>
-    public static async void SetLanguageAsync(Language language, Action<bool>? callback)
+    public static void SetLanguageAsync(Language language, Action<bool>? callback) =>
+        FireAndForget.StartLoggingException(SetLanguageAndCallBackAsync(language, callback));
+
+    private static async Task SetLanguageAndCallBackAsync(Language language, Action<bool>? callback)
     {
         var result = await LocaleSelector.SetLanguageAsync(language);
         callback?.Invoke(result);

@@ -3,7 +3,10 @@ using Shoal.Testing;
 
 namespace Shoal.Desktop.Tests.Hosting;
 
-/// <summary>The desktop's own mutable statics have an owner too, member by member, as the engine's and the host's do.</summary>
+/// <summary>
+/// The desktop's own mutable statics have an owner too, member by member, as the engine's and the
+/// host's do; and it has no async void, as they have none (see <see cref="AsyncVoidScan"/>).
+/// </summary>
 public sealed class StaticStateTests
 {
     [Fact]
@@ -11,5 +14,12 @@ public sealed class StaticStateTests
     {
         var unowned = StaticStateScan.Unowned(typeof(AppHost).Assembly, HostRuntime.Registry).Select(member => member.ToString()).Order().ToList();
         Assert.True(unowned.Count == 0, "Mutable statics with no owner (name them in a reset registered with HostRuntime or mark them [ProcessLifetime] with the reason):\n" + string.Join("\n", unowned));
+    }
+
+    [Fact]
+    public void Work_of_the_desktop_that_is_not_awaited_is_a_task_let_go_never_an_async_void()
+    {
+        var found = AsyncVoidScan.Find(typeof(AppHost).Assembly);
+        Assert.True(found.Count == 0, "Async void methods (start the work as a task and let it go with FireAndForget):\n" + string.Join("\n", found));
     }
 }

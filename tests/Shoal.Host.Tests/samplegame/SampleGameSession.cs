@@ -313,7 +313,7 @@ internal sealed class SampleGameSession : IDisposable
     }
 
     // The servers' stops await their own work; off the test's thread, whose queue nobody pumps then.
-    private static void StopOffMainThread(Func<Task> stop) => Task.Run(stop).GetAwaiter().GetResult();
+    private static void StopOffMainThread(Func<Task> stop) => Bounded.Run(stop, Bounded.ServerStep, "Stopping a server of the sample game");
 
     private void StartGameServer()
     {

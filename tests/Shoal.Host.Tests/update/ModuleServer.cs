@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using Shoal.Testing;
 using Shoal.Tools.Serve;
 
 namespace Shoal.Host.Tests.Update;
@@ -79,7 +80,7 @@ internal sealed class ModuleServer : IDisposable
     public void Restart()
     {
         var port = Server.Port;
-        Task.Run(() => Server.StopAsync()).GetAwaiter().GetResult();
+        Bounded.Run(() => Server.StopAsync(), Bounded.ServerStep, "Stopping the module server");
         Server = StartServer(port);
     }
 
@@ -90,13 +91,13 @@ internal sealed class ModuleServer : IDisposable
         var server = new StaticResourceServer(Root, port);
         server.OnRequest += _requests.Enqueue;
         // Off the test's thread: it runs the main-thread queue, which the start would otherwise wait on.
-        Task.Run(() => server.StartAsync()).GetAwaiter().GetResult();
+        Bounded.Run(() => server.StartAsync(), Bounded.ServerStep, "Starting the module server");
         return server;
     }
 
     public void Dispose()
     {
-        Task.Run(() => Server.StopAsync()).GetAwaiter().GetResult();
+        Bounded.Run(() => Server.StopAsync(), Bounded.ServerStep, "Stopping the module server");
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -54,9 +54,9 @@ public sealed class SampleModuleUpdateTests : IDisposable
         }
 
         var ours = new StaticResourceServer(_content);
-        Task.Run(() => ours.StartAsync()).GetAwaiter().GetResult();
+        Bounded.Run(() => ours.StartAsync(), Bounded.ServerStep, "Starting the sample content server");
         ServerDefaults.BaseUrl = ours.BaseUrl;
-        return new Stopper(() => Task.Run(() => ours.StopAsync()).GetAwaiter().GetResult());
+        return new Stopper(() => Bounded.Run(() => ours.StopAsync(), Bounded.ServerStep, "Stopping the sample content server"));
     }
 
     private sealed class Stopper(Action stop) : IDisposable

@@ -141,7 +141,7 @@ public sealed class SettingsSignatureTests : IDisposable
             File.WriteAllBytes(documentFile, Document);
             using (var openssl = System.Diagnostics.Process.Start("/usr/bin/openssl", ["dgst", "-sha256", "-sign", keyFile, "-out", documentFile + ".sig", documentFile]))
             {
-                openssl!.WaitForExit();
+                Bounded.WaitForExit(openssl!, TimeSpan.FromSeconds(60), "openssl dgst");
                 Assert.Equal(0, openssl.ExitCode);
             }
 

@@ -47,7 +47,7 @@ public sealed class UpdateKillTests : IDisposable
         if (!process.WaitForExit(120_000))
         {
             process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            Bounded.WaitForExit(process, TimeSpan.FromSeconds(30), "The killed update");
             Assert.Fail("the update did not end within two minutes");
         }
 
@@ -141,7 +141,7 @@ public sealed class UpdateKillTests : IDisposable
                 // It had already finished.
             }
 
-            process.WaitForExit();
+            Bounded.WaitForExit(process, TimeSpan.FromSeconds(120), "The update killed at a random moment");
             AssertInstalledManifestIsTruthful(data, kill);
             if (!IsUpToDate(data))
             {
