@@ -103,7 +103,11 @@ public sealed class RestartTests : IDisposable
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
-    private async void OnBoot(BootSequence boot)
+    // A task let go, not an async void: the test runner would wait without end for one whose boot
+    // settles only after the test has stopped running the main-thread queue.
+    private void OnBoot(BootSequence boot) => FireAndForget.Start(CountAsync(boot), "Counting a boot");
+
+    private async Task CountAsync(BootSequence boot)
     {
         if ((await boot.Settled).Kind == BootOutcomeKind.Completed)
         {

@@ -123,7 +123,11 @@ public sealed class RestartDuringUpdateTests : IDisposable
         return update;
     }
 
-    private async void OnBootStarted(BootSequence boot)
+    // A task let go, not an async void: the test runner would wait without end for one whose boot
+    // settles only after the test has stopped running the main-thread queue.
+    private void OnBootStarted(BootSequence boot) => FireAndForget.Start(CountAsync(boot), "Counting a boot");
+
+    private async Task CountAsync(BootSequence boot)
     {
         if (!_sessions.Contains(HostRuntime.Session))
         {
