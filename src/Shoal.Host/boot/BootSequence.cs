@@ -34,6 +34,7 @@ public sealed class BootSequence
     public const string GameStartFailedKey = "The game could not start";
 
     private readonly TaskCompletionSource<BootOutcome> _settled = new();
+    private Task? _bindingsPrepared;
     private BootStatus? _lastText;
     private object?[]? _failureArgs;
 
@@ -75,6 +76,10 @@ public sealed class BootSequence
         BootOutcome outcome;
         try
         {
+            // The Lua environment's bindings take longer to build than the steps before the
+            // hand-over take to run: a worker builds them from the start, so that the environment can
+            // start early in the hand-over's wait.
+            _bindingsPrepared ??= LuaManager.PrepareAsync();
             await BootAwait.OrCancelled(Stopped(_writersStopped), cancellation);
             outcome = await AttemptsAsync(cancellation);
         }
@@ -237,17 +242,27 @@ public sealed class BootSequence
     {
         Report(BootStatus.Text("Entering game"));
         Report(BootStatus.Of(1f));
-        // The Lua environment's bindings are built while the hand-over waits; the wait stays as long
-        // as it is, and the environment starts once both have ended.
-        var prepared = LuaManager.PrepareAsync();
-        await _dialogs.DelayAsync(HandOverDelay, cancellation);
-        await BootAwait.OrCancelled(Done(prepared), cancellation);
+
+        // The hand-over's 0.3 s run from here, and the Lua environment starts inside them (once its
+        // bindings are built): "Lobby.Main" builds the lobby behind the boot window, which covers the
+        // screen and stays on top until the wait has ended. The manager's own frame callbacks (the
+        // scripts' start, update, ...) are held until then, so the lobby's music, its connection and
+        // its per-frame work begin when they always did: as the boot window closes.
+        var wait = _dialogs.DelayAsync(HandOverDelay, cancellation);
+        await BootAwait.OrCancelled(Done(_bindingsPrepared ?? Task.CompletedTask), cancellation);
         cancellation.ThrowIfCancellationRequested();
-        LuaManager.Init();
+        var held = StartLuaHeld();
         var outcome = LobbyMainHasRun()
             ? BootOutcome.Completed
             // The environment logged the script's error; whoever waits for the boot hears of it.
             : new BootOutcome(BootOutcomeKind.Failed, "Lobby.Main did not run (the log has the script's error)");
+        await wait;
+        cancellation.ThrowIfCancellationRequested();
+        if (EngineObject.IsAlive(held))
+        {
+            held!.Enabled = true;
+        }
+
         _settled.TrySetResult(outcome);
         if (outcome.Kind == BootOutcomeKind.Failed && !ScriptErrorOverlay.Enabled)
         {
@@ -276,6 +291,21 @@ public sealed class BootSequence
         }
 
         return failed;
+    }
+
+    // Starts the environment (which runs "Lobby.Main" and its awake) with the new manager's frame
+    // callbacks held: the held manager, or null when none was made or it was disabled already.
+    private static LuaManager? StartLuaHeld()
+    {
+        var before = LuaManager.Instance;
+        LuaManager.Init();
+        if (LuaManager.Instance is not { Enabled: true } manager || ReferenceEquals(manager, before))
+        {
+            return null;
+        }
+
+        manager.Enabled = false;
+        return manager;
     }
 
     private static bool LobbyMainHasRun()

@@ -44,8 +44,9 @@ public sealed class HotUpdateWndTests : IDisposable
         ServeSettings();
         InstallLobby("booted = true");
         var window = OpenBoot();
-        RunUntil(() => LuaManager.luaEnv?.Global.Get("booted") is true);
+        RunUntil(() => window.Boot?.Settled.IsCompleted == true);
         Assert.Same(BootOutcome.Completed, Settled(window));
+        Assert.True(LuaManager.luaEnv?.Global.Get("booted") is true);
 
         Assert.Equal("Entering game", Tip(window));
         Assert.Equal(100f, window.slider!.Value, 1);
@@ -53,6 +54,43 @@ public sealed class HotUpdateWndTests : IDisposable
         Assert.True(EngineObject.IsNull(window));
         Assert.Null(_ui.Windows.FindWnd("HotUpdateWnd"));
         Assert.Equal(1, _server.CountRequests("/res/packages/tables.pkg"));
+    }
+
+    [Fact]
+    public void The_lobby_is_built_behind_the_boot_window_during_the_hand_over_and_its_frames_begin_as_the_window_closes()
+    {
+        // The bindings built beforehand (they are built once per process), so the environment
+        // starts at the beginning of the hand-over's wait.
+        Shoal.Host.Lua.Binding.BindingSurface.PrepareDefault();
+        ServeSettings();
+        InstallLobby("booted = true; started = false; frames = 0; function start() started = true end; function update() frames = frames + 1 end");
+        var window = OpenBoot();
+        RunUntil(() => Tip(window) == "Entering game");
+        var entering = _ui.Clock.TickMilliseconds;
+        RunUntil(() => LuaManager.luaEnv?.Global.Get("booted") is true);
+
+        // Inside the wait: the lobby's main script has run, but none of its frame callbacks, and
+        // the boot window still covers the screen.
+        Assert.True(_ui.Clock.TickMilliseconds - entering < 300, "the environment started inside the wait");
+        for (var i = 0; i < 3; i++)
+        {
+            _ui.Frame();
+        }
+
+        var global = LuaManager.luaEnv!.Global;
+        Assert.False(window.Boot!.Settled.IsCompleted);
+        Assert.False(EngineObject.IsNull(window));
+        Assert.Equal(false, global.Get("started"));
+        Assert.Equal(0L, Convert.ToInt64(global.Get("frames"), System.Globalization.CultureInfo.InvariantCulture));
+
+        RunUntil(() => window.Boot!.Settled.IsCompleted);
+        Assert.True(_ui.Clock.TickMilliseconds - entering >= 300, "the hand-over waited its 0.3 s");
+        Assert.Same(BootOutcome.Completed, Settled(window));
+        _ui.Frame();
+        _ui.Frame();
+        Assert.True(EngineObject.IsNull(window));
+        Assert.Equal(true, global.Get("started"));
+        Assert.True(Convert.ToInt64(global.Get("frames"), System.Globalization.CultureInfo.InvariantCulture) > 0);
     }
 
     [Fact]
