@@ -147,8 +147,11 @@ public sealed class BootSequence
     private async Task<BootOutcome?> AttemptAsync(CancellationToken cancellation)
     {
         Report(BootStatus.Of(0f));
+
+        // The request goes out first; the status line is set and logged while it is on its way.
+        var settings = AppSettings.LoadAsync();
         Report(BootStatus.Text("Loading configuration"));
-        if (!await BootAwait.OrCancelled(AppSettings.LoadAsync(), cancellation))
+        if (!await BootAwait.OrCancelled(settings, cancellation))
         {
             // Which server, and whether it could not be reached or its document was refused.
             return AppSettings.FailureKey is { } why ? Fail(why, AppSettings.FailureParams) : Fail("Network connection failed");
