@@ -171,7 +171,7 @@ public class RoomBenchmarks
     public void SetupScript()
     {
         Setup();
-        using var results = Shoal.Host.Lua.LuaManager.luaEnv!.DoString("return function() room:Update() end", "bench");
+        using var results = Shoal.Host.Lua.LuaManager.Env!.DoString("return function() room:Update() end", "bench");
         _update = results.Take<Shoal.Host.Lua.Binding.LuaFunction>(0);
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Game;
 using Shoal.Host.Lua;
 using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Input;
@@ -73,7 +72,7 @@ internal sealed class SampleRoomStage : IDisposable
         // The stage builds and serves its own content in this process: nothing to check it against.
         ContentSigning.AllowUnsigned = true;
         Scenes.LoadScene(EntryScene.Name);
-        StepUntil(() => LuaManager.luaEnv is not null && Equals(Eval("return require('Lobby.Net.Client').loggedIn"), true), "the login");
+        StepUntil(() => LuaManager.Env is not null && Equals(Eval("return require('Lobby.Net.Client').loggedIn"), true), "the login");
         Steps(10);
     }
 
@@ -124,7 +123,7 @@ internal sealed class SampleRoomStage : IDisposable
 
     public object? Eval(string chunk)
     {
-        using var results = (LuaManager.luaEnv ?? throw new InvalidOperationException("no Lua")).DoString(chunk, "stage");
+        using var results = (LuaManager.Env ?? throw new InvalidOperationException("no Lua")).DoString(chunk, "stage");
         return results.Count > 0 ? results[0] : null;
     }
 

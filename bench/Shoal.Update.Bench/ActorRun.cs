@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Game;
 
 namespace Shoal.Update.Bench;
 

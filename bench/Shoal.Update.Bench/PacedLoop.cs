@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Update.Bench;

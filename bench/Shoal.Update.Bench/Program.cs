@@ -1,5 +1,4 @@
 using System.Globalization;
-using Game;
 using Shoal.Engine;
 using Shoal.Testing;
 using Shoal.Update.Bench;
@@ -47,6 +46,8 @@ try
     Log.Output = logFile;
     BusyScene.Build(options.UiObjects, options.Updaters);
     var loop = new PacedLoop(frameLoop, options.FramesPerSecond);
+    // The updates run in a host session, which loads what they install (the bundle manifest, the scripts).
+    HostRuntime.BeginSession();
 
     var settings = AppSettings.LoadAsync();
     loop.RunUntil(() => settings.IsCompleted, TimeSpan.FromSeconds(30));

@@ -1,4 +1,3 @@
-using Game;
 
 namespace Shoal.Update.Bench;
 

@@ -92,20 +92,20 @@ public static class DesktopProgram
     /// <summary>
     /// Starts what the game needs and <paramref name="options"/> does not give from outside, and
     /// points the host at the resource server. A resource server named by the environment
-    /// (<see cref="Game.ServerDefaults.EnvironmentVariable"/>) counts as one given with --server.
+    /// (<see cref="ServerDefaults.EnvironmentVariable"/>) counts as one given with --server.
     /// </summary>
     internal static EmbeddedServers StartServers(DesktopOptions options, TextWriter output)
     {
         var external = options.ServerUrl;
-        if (external is null && !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Game.ServerDefaults.EnvironmentVariable)))
+        if (external is null && !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ServerDefaults.EnvironmentVariable)))
         {
             if (options.GameServer is not null)
             {
-                throw new ArgumentException($"--game-server cannot be combined with {Game.ServerDefaults.EnvironmentVariable}: the scripts then connect to the game server that the settings document of that server names");
+                throw new ArgumentException($"--game-server cannot be combined with {ServerDefaults.EnvironmentVariable}: the scripts then connect to the game server that the settings document of that server names");
             }
 
-            Game.ServerDefaults.Configure(null);
-            external = new Uri(Game.ServerDefaults.BaseUrl);
+            ServerDefaults.Configure(null);
+            external = new Uri(ServerDefaults.BaseUrl);
         }
 
         var servers = EmbeddedServers.Start(new EmbeddedServersOptions
@@ -116,11 +116,11 @@ public static class DesktopProgram
             ExternalGameServer = options.GameServer,
             Log = output,
         });
-        Game.ServerDefaults.Configure(servers.ResourceBaseUrl);
+        ServerDefaults.Configure(servers.ResourceBaseUrl);
         if (servers.SigningPublicKeyPem is { } embeddedKey)
         {
             // The embedded server's content is built and signed here, with the cache's own key.
-            Game.ContentSigning.TrustedKeyPem = embeddedKey;
+            ContentSigning.TrustedKeyPem = embeddedKey;
         }
 
         return servers;
@@ -199,14 +199,14 @@ public static class DesktopProgram
 
         if (options.ServerUrl is { } server)
         {
-            Game.ServerDefaults.Configure(server.AbsoluteUri);
+            ServerDefaults.Configure(server.AbsoluteUri);
         }
 
         // The key a resource server's settings document must be signed with: the one given, else the
         // one shipped beside the executable. The embedded server's own key replaces it (StartServers).
         var keyFile = options.ContentKey ?? (File.Exists(ShippedContentKey) ? ShippedContentKey : null);
-        Game.ContentSigning.TrustedKeyPem = keyFile is null ? null : File.ReadAllText(keyFile);
-        Game.ContentSigning.AllowUnsigned = options.AllowUnsigned;
+        ContentSigning.TrustedKeyPem = keyFile is null ? null : File.ReadAllText(keyFile);
+        ContentSigning.AllowUnsigned = options.AllowUnsigned;
 
         if (options.Language is { } tag)
         {

@@ -6,6 +6,7 @@ using Shoal.Tools.Serve;
 namespace Shoal.Desktop.Tests;
 
 /// <summary>The game booted by the built executable, as a person or CI starts it.</summary>
+[Shoal.Testing.ParallelTestClass("the executable in child processes of its own, each with its own temporary data folder and ports taken as port 0; the servers it starts itself serve its own built folder")]
 public class BootTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
@@ -140,16 +141,16 @@ public class BootTests
                 File.WriteAllBytes(document, bytes);
                 break;
             case "a replaced signature":
-                using (var key = Game.ContentSigning.LoadPrivateKey(cache.SigningKeyPath))
+                using (var key = ContentSigning.LoadPrivateKey(cache.SigningKeyPath))
                 {
-                    File.WriteAllBytes(signature, Game.ContentSigning.Sign("{}"u8.ToArray(), key));
+                    File.WriteAllBytes(signature, ContentSigning.Sign("{}"u8.ToArray(), key));
                 }
 
                 break;
             case "another key's signature":
-                using (var other = Game.ContentSigning.CreateKey())
+                using (var other = ContentSigning.CreateKey())
                 {
-                    File.WriteAllBytes(signature, Game.ContentSigning.Sign(bytes, other));
+                    File.WriteAllBytes(signature, ContentSigning.Sign(bytes, other));
                 }
 
                 break;
@@ -261,9 +262,21 @@ public class BootTests
                 }
             }
 
-            var sea = image[image.Width / 2, image.Height / 2];
+            // Between the title and the room cards, the sea; the cards carry orange fish.
+            var sea = image[image.Width / 2, image.Height * 2 / 7];
+            var orange = 0;
+            for (var y = image.Height / 3; y < image.Height * 2 / 3; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = image[x, y];
+                    orange += c.R > 200 && c.G > 90 && c.G < 180 && c.B < 100 ? 1 : 0;
+                }
+            }
+
             Assert.True(gold > 200, $"the top bar has {gold} gold pixels: no lobby on screen");
-            Assert.True(sea.B > sea.R + 30 && sea.B > sea.G, $"the middle of the screen is {sea}, not the lobby's sea");
+            Assert.True(sea.B > sea.R + 30 && sea.B > sea.G, $"the screen below the title is {sea}, not the lobby's sea");
+            Assert.True(orange > 1000, $"the room cards have {orange} orange pixels: the rooms are not listed");
         }
         finally
         {

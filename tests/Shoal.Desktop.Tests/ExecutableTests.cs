@@ -3,6 +3,7 @@ using Shoal.Desktop.Tests.Support;
 namespace Shoal.Desktop.Tests;
 
 /// <summary>The built executable, run as a child process the way a person or a script runs it.</summary>
+[Shoal.Testing.ParallelTestClass("the executable in child processes of its own, each with its own temporary data folder and ports taken as port 0")]
 public class ExecutableTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);

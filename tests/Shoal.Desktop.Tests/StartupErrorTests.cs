@@ -7,6 +7,7 @@ namespace Shoal.Desktop.Tests;
 
 /// <summary>Start-up errors of the built executable: each ends in one clear line on standard error and exit code 1.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Shoal.Testing.ParallelTestClass("the executable in child processes of its own, each with its own temporary data folder and ports taken as port 0")]
 public sealed class StartupErrorTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);

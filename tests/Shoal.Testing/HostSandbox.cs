@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Testing;

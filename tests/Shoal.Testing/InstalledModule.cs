@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Game;
 using SkiaSharp;
 
 namespace Shoal.Testing;

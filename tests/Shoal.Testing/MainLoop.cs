@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Shoal.Engine;
-using Game;
 
 namespace Shoal.Testing;
 

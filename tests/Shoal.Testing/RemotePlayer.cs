@@ -121,9 +121,9 @@ public sealed class RemotePlayer : IDisposable
                     return;
                 }
 
-                _splitter.acceptNetData(buffer, count);
-                _splitter.splitNetDataToProtocols();
-                _splitter.dispatchProtocols((data, index, length) => Take(data.AsSpan(index, length).ToArray()));
+                _splitter.AcceptNetData(buffer, count);
+                _splitter.SplitNetDataToProtocols();
+                _splitter.DispatchProtocols((data, index, length) => Take(data.AsSpan(index, length).ToArray()));
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)

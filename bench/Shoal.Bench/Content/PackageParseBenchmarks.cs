@@ -2,7 +2,6 @@ using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
-using Game;
 
 namespace Shoal.Bench.Content;
 

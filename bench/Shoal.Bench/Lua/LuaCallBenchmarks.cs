@@ -12,8 +12,13 @@ namespace Shoal.Bench.Lua;
 /// object and nil), against the same loop calling a raw C function: an
 /// <c>[UnmanagedCallersOnly]</c> function pushed into the binding's own Lua state, which reads its
 /// integer and pushes the result with the C API and nothing else (the floor any binding can
-/// reach). For comparison also the same function as a KeraLua delegate (which finds its wrapper
-/// through <c>FromIntPtr</c> on every call) and the NLua library's own reflection binding.
+/// reach). The floors of the binding's shapes are raw C functions too: an <c>__index</c> that
+/// returns the method and one that pushes the number (the least a type with both properties and
+/// methods costs), and an <c>__index</c> that finds the method by name with a method that checks
+/// its self and arguments as the binding does, with the C API and nothing else. For comparison
+/// also the same function as a KeraLua delegate (which finds its wrapper through
+/// <c>FromIntPtr</c> on every call), an instance method of a type without properties (whose
+/// <c>__index</c> is a table) and the NLua library's own reflection binding.
 /// Divide by 1,000 for one call. Goal: static, instance and property calls at most 2.5 times the
 /// raw function, the mixed call at most 3.5 times, and nothing allocated.
 /// </summary>

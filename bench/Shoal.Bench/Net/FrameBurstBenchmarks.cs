@@ -67,21 +67,21 @@ public class FrameBurstBenchmarks
         {
             var count = Math.Min(_receive.Length, burst.Length - offset);
             Buffer.BlockCopy(burst, offset, _receive, 0, count);
-            data.acceptNetData(_receive, count);
+            data.AcceptNetData(_receive, count);
         }
 
         do
         {
             if (Budgeted)
             {
-                data.splitNetDataToProtocols(NetSessionImpl.DefaultMaxFramesPerRun, NetSessionImpl.DefaultMaxBytesPerRun);
+                data.SplitNetDataToProtocols(NetSessionImpl.DefaultMaxFramesPerRun, NetSessionImpl.DefaultMaxBytesPerRun);
             }
             else
             {
-                data.splitNetDataToProtocols();
+                data.SplitNetDataToProtocols();
             }
 
-            data.dispatchProtocols(_handler);
+            data.DispatchProtocols(_handler);
         }
         while (data.HasMoreToSplit);
     }

@@ -64,9 +64,9 @@ public class FrameSplitBenchmarks
         for (var offset = 0; offset < _stream.Length; offset += 4096)
         {
             var count = Math.Min(4096, _stream.Length - offset);
-            _data.acceptNetData(Chunk(offset, count), count);
-            _data.splitNetDataToProtocols();
-            _data.dispatchProtocols(_handler);
+            _data.AcceptNetData(Chunk(offset, count), count);
+            _data.SplitNetDataToProtocols();
+            _data.DispatchProtocols(_handler);
         }
 
         return _sum;

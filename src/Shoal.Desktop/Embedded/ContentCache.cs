@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Game;
 using Shoal.Tools.Content;
 
 namespace Shoal.Desktop.Embedded;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Game;
 using Shoal.Engine;
 using Shoal.Tools.Serve;
 using ReferenceGameServer = Shoal.Tools.GameServer.GameServer;

@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Desktop.CommandLine;
 using Shoal.Desktop.Platform;
 using Shoal.Desktop.Timing;
@@ -68,7 +67,7 @@ public abstract class AppHost : IDisposable
         Application.Platform = CreatePlatformServices();
         _inputDevice = CreateInputDevice();
         _audio = Options.AudioRecordPath is { } record ? new RecordingAudioBackend(record) : CreateAudioBackend();
-        Game.FpsDisplayState.ShowMeter = Options.ShowFps;
+        FpsDisplayState.ShowMeter = Options.ShowFps;
         Systems = EngineSystems.Install(loop, _inputDevice, CreateDrawListBackend(), _audio);
         ConfigureEngine();
         var pacer = new FramePacer(CreatePacingClock(), loop);

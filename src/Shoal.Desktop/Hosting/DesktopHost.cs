@@ -111,10 +111,10 @@ public sealed class DesktopHost : AppHost
         var size = new Vector2(_window.Width, _window.Height);
         _device.Begin(frame, size, new Vector2(Screen.Width, Screen.Height));
         Application.SetPaused(Raylib.IsWindowMinimized());
-        if (Game.AppSettings.IsUnsigned != _markedUnsigned)
+        if (AppSettings.IsUnsigned != _markedUnsigned)
         {
             // Whoever plays sees that the content was not checked.
-            _markedUnsigned = Game.AppSettings.IsUnsigned;
+            _markedUnsigned = AppSettings.IsUnsigned;
             _window.SetTitle(_markedUnsigned ? UnsignedTitle : Title);
         }
 

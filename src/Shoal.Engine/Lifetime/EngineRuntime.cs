@@ -81,13 +81,6 @@ public static class EngineRuntime
         }
     }
 
-    /// <summary>
-    /// A fresh world in the current instance: no scene objects, routines, queued destructions or frame
-    /// delays, the application neither quit nor paused. The platform seams and configuration stay.
-    /// A loop that makes its own instance (<see cref="EngineInstance.Begin"/>) has a fresh world already.
-    /// </summary>
-    public static void ResetWorld() => Registry.RunWhere(entry => entry.Phase == ResetPhase.World);
-
     private static LifetimeRegistry Build()
     {
         var registry = new LifetimeRegistry();

@@ -17,10 +17,10 @@ namespace Shoal.Engine;
 /// scene load (<see cref="Scenes.LoadScene"/>), and about once a second
 /// <see cref="StoredSettings.SaveIfDirty"/>.</item>
 /// </list>
-/// Creating an engine makes the calling thread the main thread and starts the frame time; it does not
-/// clear the world: that is <see cref="EngineRuntime.BeginTest(IClock)"/>'s (and the host runtime's) job,
-/// so the one list of what a fresh start resets lives in one registry. The steady-state frame
-/// allocates nothing.
+/// Creating a loop binds it to the calling flow's <see cref="EngineInstance"/> (a fresh one comes from
+/// <see cref="EngineInstance.Begin"/> or <see cref="EngineRuntime.BeginTest(IClock)"/>), makes the calling
+/// thread the main thread and starts the frame time; each step runs against that instance, whichever
+/// flow calls it. The steady-state frame allocates nothing.
 /// </summary>
 public sealed partial class FrameLoop : IDisposable
 {

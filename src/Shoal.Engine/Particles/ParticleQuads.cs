@@ -125,10 +125,10 @@ internal static class ParticleQuads
     /// <summary>
     /// Writes the screen vertices of the quads <see cref="Add"/> makes, as the renderer makes them
     /// from that mesh (through <paramref name="toScreen"/>, tinted by <paramref name="screenTint"/>),
-    /// in one pass; returns the box around them.
+    /// in one pass; returns the box around them (<c>default</c> without <paramref name="box"/>).
     /// </summary>
     public static Rect WriteUIScreen(
-        ParticleSystem system, Span<DrawVertex> vertices, Color tint, bool transform, in Matrix4x4 toLocal, in Matrix4x4 toScreen, Color screenTint)
+        ParticleSystem system, Span<DrawVertex> vertices, Color tint, bool transform, in Matrix4x4 toLocal, in Matrix4x4 toScreen, Color screenTint, bool box = true)
     {
         var particles = system.Particles;
         var sheet = system.SheetColumns * system.SheetRows > 1;
@@ -167,10 +167,13 @@ internal static class ParticleQuads
             v[0] = new DrawVertex(bl, new Vector2(uv.XMin, uv.YMin), c);
             v[1] = new DrawVertex(tl, new Vector2(uv.XMin, uv.YMax), c);
             v[2] = new DrawVertex(tr, new Vector2(uv.XMax, uv.YMax), c);
-            min = Vector2.Min(Vector2.Min(Vector2.Min(Vector2.Min(min, bl), tl), tr), br);
-            max = Vector2.Max(Vector2.Max(Vector2.Max(Vector2.Max(max, bl), tl), tr), br);
+            if (box)
+            {
+                min = Vector2.Min(Vector2.Min(Vector2.Min(Vector2.Min(min, bl), tl), tr), br);
+                max = Vector2.Max(Vector2.Max(Vector2.Max(Vector2.Max(max, bl), tl), tr), br);
+            }
         }
 
-        return particles.Length > 0 ? Rect.MinMax(min.X, min.Y, max.X, max.Y) : default;
+        return particles.Length > 0 && box ? Rect.MinMax(min.X, min.Y, max.X, max.Y) : default;
     }
 }

@@ -173,7 +173,7 @@ public sealed partial class FrameRenderer
             }
 
             var record = e.Record;
-            var drawn = record.Refresh(e.Graphic, e.Transform, e.Alpha, _walk.Matrix(e.Matrix), _walk.MatrixStamp(e.Matrix))
+            var drawn = record.Refresh(e.Graphic, e.Transform, e.Alpha, _walk.Matrix(e.Matrix), _walk.MatrixStamp(e.Matrix), e.HasClip)
                         && (!e.HasClip || e.Clip.Overlaps(record.Bounds));
             if (drawn == e.Drawn && (!drawn || e.Version == record.Version))
             {
@@ -280,7 +280,7 @@ public sealed partial class FrameRenderer
         c.FirstGlyph = firstGlyph;
         c.GlyphCount = glyphs.Length;
         c.Source = g;
-        r.Vertices.CopyTo(list.VertexSlots(firstVertex, count));
+        r.WriteVertices(g, list.VertexSlots(firstVertex, count));
         indices.CopyTo(list.IndexSlots(firstIndex, indices.Length));
         glyphs.CopyTo(list.GlyphSlots(firstGlyph, glyphs.Length));
         e.Version = r.Version;

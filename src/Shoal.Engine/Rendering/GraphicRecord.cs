@@ -22,6 +22,11 @@ internal sealed class GraphicRecord
     private int _matrixStamp = -1;
     private int _builtChanges = -1;
     private float _groupAlpha;
+    // A graphic that makes its screen quads itself, drawn without a clip, keeps no copy of them:
+    // they are written straight into the list's slots whenever its command is written.
+    private bool _deferred;
+    private Matrix4x4 _deferredMatrix;
+    private Color _deferredTint;
 
     /// <summary>A record built from the graphic's kept mesh, or, with <paramref name="fromNothing"/>, from a mesh made anew each time.</summary>
     public GraphicRecord(bool fromNothing = false)
@@ -44,19 +49,21 @@ internal sealed class GraphicRecord
     /// <summary>
     /// Brings the screen geometry up to date for the graphic's transform <paramref name="t"/>, its
     /// canvas placement and the alpha of its groups; false when there is nothing to draw (fully
-    /// transparent or no vertices).
+    /// transparent or no vertices). <see cref="Bounds"/> is only kept when <paramref name="needsBounds"/>
+    /// (the graphic is clipped): without it a graphic that writes its own screen quads keeps no copy of them.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Refresh(Graphic graphic, Transform t, float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp)
+    public bool Refresh(Graphic graphic, Transform t, float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp, bool needsBounds)
     {
         if (graphic.TintAlpha * groupAlpha <= 0f)
         {
             return false;
         }
 
-        if (t._changeStamp != _transformStamp || matrixStamp != _matrixStamp || graphic.ChangeCount != _builtChanges || groupAlpha != _groupAlpha)
+        if (t._changeStamp != _transformStamp || matrixStamp != _matrixStamp || graphic.ChangeCount != _builtChanges || groupAlpha != _groupAlpha
+            || (needsBounds && _deferred))
         {
-            Rebuild(graphic, t, groupAlpha, canvasToScreen, matrixStamp);
+            Rebuild(graphic, t, groupAlpha, canvasToScreen, matrixStamp, needsBounds);
         }
 
         return VertexCount > 0;
@@ -68,14 +75,45 @@ internal sealed class GraphicRecord
     /// <summary>The glyphs the draw list carries (glyph runs only).</summary>
     public ReadOnlySpan<DrawGlyph> Glyphs => Kind == DrawKind.GlyphRun ? _glyphs.AsSpan(0, _glyphCount) : default;
 
-    /// <summary>The screen vertices.</summary>
-    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
+    /// <summary>Writes the <see cref="VertexCount"/> screen vertices into <paramref name="slots"/> (the list's).</summary>
+    public void WriteVertices(Graphic graphic, Span<DrawVertex> slots)
+    {
+        if (!_deferred)
+        {
+            _vertices.AsSpan(0, VertexCount).CopyTo(slots);
+            return;
+        }
+
+        if (graphic.ScreenQuadVertexCount == VertexCount)
+        {
+            graphic.WriteScreenQuads(slots, _deferredMatrix, _deferredTint, box: false);
+            return;
+        }
+
+        // The graphic's quads changed without telling (its count no longer fits the command):
+        // write what it has now through a buffer of its own, as much as the slots take.
+        var count = Math.Max(graphic.ScreenQuadVertexCount, 0);
+        if (_vertices.Length < count)
+        {
+            _vertices = new DrawVertex[count];
+        }
+
+        if (count > 0)
+        {
+            graphic.WriteScreenQuads(_vertices.AsSpan(0, count), _deferredMatrix, _deferredTint);
+        }
+
+        var copied = Math.Min(count, slots.Length);
+        _vertices.AsSpan(0, copied).CopyTo(slots);
+        slots[copied..].Clear();
+    }
 
     /// <summary>The font the draw list carries (glyph runs only).</summary>
     public Font? FontOf(Graphic graphic) => Kind == DrawKind.GlyphRun && graphic is Text text ? text.Font ?? Text.DefaultFont : null;
 
-    private void Rebuild(Graphic graphic, Transform t, float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp)
+    private void Rebuild(Graphic graphic, Transform t, float groupAlpha, in Matrix4x4 canvasToScreen, int matrixStamp, bool needsBounds)
     {
+        _deferred = false;
         var tint = graphic.TintColor;
         var screenTint = new Color(tint.R, tint.G, tint.B, tint.A * groupAlpha);
         // A graphic that makes its quads on the screen itself (particles, made again every frame)
@@ -83,7 +121,21 @@ internal sealed class GraphicRecord
         // always goes through the mesh, so checking compares the two ways.
         if (_freshMesh is null && graphic.ScreenQuadVertexCount is >= 0 and var direct && !graphic.HasMeshModifiers())
         {
-            BuildDirect(graphic, direct, t.LocalToWorldMatrix * canvasToScreen, screenTint);
+            if (needsBounds || direct == 0)
+            {
+                BuildDirect(graphic, direct, t.LocalToWorldMatrix * canvasToScreen, screenTint);
+            }
+            else
+            {
+                _deferred = true;
+                _deferredMatrix = t.LocalToWorldMatrix * canvasToScreen;
+                _deferredTint = screenTint;
+                Bounds = default;
+                VertexCount = direct;
+                _indexCount = 0;
+                _glyphCount = 0;
+            }
+
             Kind = DrawKind.Quads;
         }
         else

@@ -11,17 +11,18 @@ internal sealed class TemplateMember
     internal TemplateMember(FieldInfo field)
     {
         _field = field;
-        Name = field.Name;
+        Name = TemplateFieldAttribute.NameOf(field);
         Type = field.FieldType;
     }
 
     internal TemplateMember(PropertyInfo property)
     {
         _property = property;
-        Name = property.Name;
+        Name = TemplateFieldAttribute.NameOf(property);
         Type = property.PropertyType;
     }
 
+    /// <summary>The name templates know the member by: its C# name unless <see cref="TemplateFieldAttribute"/> gives another.</summary>
     internal string Name { get; }
 
     internal Type Type { get; }

@@ -3,7 +3,8 @@ using System.Reflection;
 namespace Shoal.Engine;
 
 /// <summary>
-/// Which members of a type are template data: public instance fields and public properties with
+/// Which members of a type are template data, by the name templates use (<see cref="TemplateFieldAttribute.Name"/>
+/// or the C# name): public instance fields and public properties with
 /// a public getter and setter, plus non-public ones marked <see cref="TemplateFieldAttribute"/>,
 /// minus those marked <see cref="TemplateIgnoreAttribute"/>, delegates and read-only fields. For
 /// components only members declared below <see cref="Component"/> count, and script components
@@ -60,6 +61,7 @@ internal static class TemplateMembers
 
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             var declared = new List<TemplateMember>();
+            var declaredNames = new HashSet<string>(StringComparer.Ordinal);
             foreach (var field in t.GetFields(flags))
             {
                 if (field.IsInitOnly || field.IsLiteral || IsDelegate(field.FieldType) || field.IsDefined(typeof(TemplateIgnoreAttribute))
@@ -68,7 +70,7 @@ internal static class TemplateMembers
                     continue;
                 }
 
-                if ((field.IsPublic || field.IsDefined(typeof(TemplateFieldAttribute))) && seen.Add(field.Name))
+                if ((field.IsPublic || field.IsDefined(typeof(TemplateFieldAttribute))) && Claim(seen, declaredNames, t, field))
                 {
                     declared.Add(new TemplateMember(field));
                 }
@@ -83,7 +85,7 @@ internal static class TemplateMembers
                 }
 
                 var isPublic = property.GetMethod.IsPublic && property.SetMethod.IsPublic;
-                if ((isPublic || property.IsDefined(typeof(TemplateFieldAttribute))) && seen.Add(property.Name))
+                if ((isPublic || property.IsDefined(typeof(TemplateFieldAttribute))) && Claim(seen, declaredNames, t, property))
                 {
                     declared.Add(new TemplateMember(property));
                 }
@@ -94,6 +96,19 @@ internal static class TemplateMembers
         }
 
         return result.ToArray();
+    }
+
+    // A template name is taken by the most derived member that has it (a base member it hides is
+    // skipped); two members of one type under one name would make the template ambiguous.
+    private static bool Claim(HashSet<string> seen, HashSet<string> declaredNames, Type declaring, MemberInfo member)
+    {
+        var name = TemplateFieldAttribute.NameOf(member);
+        if (!declaredNames.Add(name))
+        {
+            throw new InvalidOperationException($"{declaring.FullName} has two template fields named \"{name}\".");
+        }
+
+        return seen.Add(name);
     }
 
     private static bool IsDelegate(Type type) => typeof(Delegate).IsAssignableFrom(type);

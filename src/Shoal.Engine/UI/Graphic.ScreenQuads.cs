@@ -16,9 +16,9 @@ public abstract partial class Graphic
     /// Writes the <see cref="ScreenQuadVertexCount"/> vertices of the mesh <see cref="OnPopulateMesh"/>
     /// would make, taken to the screen by <paramref name="localToScreen"/> and tinted by
     /// <paramref name="tint"/> exactly as the renderer does with the local mesh, and returns the box
-    /// around them.
+    /// around them (<c>default</c> without <paramref name="box"/>: nobody needs it).
     /// </summary>
-    internal virtual Rect WriteScreenQuads(Span<DrawVertex> vertices, in Matrix4x4 localToScreen, Color tint) =>
+    internal virtual Rect WriteScreenQuads(Span<DrawVertex> vertices, in Matrix4x4 localToScreen, Color tint, bool box = true) =>
         throw new NotSupportedException(GetType().Name + " makes no screen quads of its own.");
 
     /// <summary>True when an enabled mesh modifier on the object changes the mesh (then the local mesh must be made).</summary>

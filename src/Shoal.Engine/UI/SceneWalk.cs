@@ -209,7 +209,7 @@ internal sealed class SceneWalk
             {
                 var drawn = false;
                 var record = Records!.Of(graphic);
-                if (record.Refresh(graphic, transform, here.Alpha, Matrix(here.Matrix), here.MatrixStamp))
+                if (record.Refresh(graphic, transform, here.Alpha, Matrix(here.Matrix), here.MatrixStamp, here.HasClip))
                 {
                     var b = record.Bounds;
                     var c = here.Clip;

@@ -42,7 +42,7 @@ public sealed class UIParticleRenderer : Graphic
     internal override int ScreenQuadVertexCount => (System?.ParticleCount ?? 0) * 4;
 
     /// <inheritdoc />
-    internal override Rect WriteScreenQuads(Span<DrawVertex> vertices, in Matrix4x4 localToScreen, Color tint)
+    internal override Rect WriteScreenQuads(Span<DrawVertex> vertices, in Matrix4x4 localToScreen, Color tint, bool box = true)
     {
         if (System is not { ParticleCount: > 0 } system)
         {
@@ -50,7 +50,7 @@ public sealed class UIParticleRenderer : Graphic
         }
 
         var world = ToLocal(system, out var toLocal);
-        return ParticleQuads.WriteUIScreen(system, vertices, Color, world, toLocal, localToScreen, tint);
+        return ParticleQuads.WriteUIScreen(system, vertices, Color, world, toLocal, localToScreen, tint, box);
     }
 
     // Particles left in world space come back into this object's space (their size is not scaled).

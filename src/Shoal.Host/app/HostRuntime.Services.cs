@@ -2,7 +2,7 @@ using Shoal.Host.Lua;
 using Shoal.Host.Net;
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.App;
 
 /// <summary>The list of the host's resets: one line per service, in the phase it belongs to.</summary>
 public static partial class HostRuntime
@@ -120,7 +120,7 @@ public static partial class HostRuntime
         }
 
         LuaManager.UnInit();
-        if (LuaManager.luaEnv is { IsDisposed: false } env)
+        if (LuaManager.Env is { IsDisposed: false } env)
         {
             // From inside a script call the environment is still on the stack: it closes once the call has returned.
             if (env.IsRunning && MainThread.Context is not null)
@@ -133,8 +133,8 @@ public static partial class HostRuntime
             }
         }
 
-        LuaManager.luaEnv = null;
+        LuaManager.Env = null;
         LuaManager.scriptEntryTable = null;
-        LuaManager.lastGCTime = 0f;
+        LuaManager.LastGCTime = 0f;
     }
 }

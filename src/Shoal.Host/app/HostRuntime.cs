@@ -3,7 +3,7 @@ using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Engine.Device;
 
-namespace Game;
+namespace Shoal.Host.App;
 
 /// <summary>
 /// The host's composition root and lifetime registry. <see cref="Install"/> plugs in the backends
@@ -30,8 +30,19 @@ public static partial class HostRuntime
         private set => State.Services = value;
     }
 
-    /// <summary>The current boot's session: what the static names (the module updates, the boot) reach.</summary>
-    public static HostSession Session { get; private set; } = new(0, Task.CompletedTask);
+    /// <summary>
+    /// The current boot's session: the one attached to the current <see cref="SessionScope"/> (the
+    /// first use in a process makes the first one). The services reach their state of it through the
+    /// scope, never through this root.
+    /// </summary>
+    public static HostSession Session
+    {
+        get
+        {
+            var scope = SessionScope.Current;
+            return scope.Find<HostSession>() ?? new HostSession(scope, Task.CompletedTask, Hooks());
+        }
+    }
 
     /// <summary>Raised when a session's boot is made, before it runs: the start-up place (<c>--exit-after-boot</c>) awaits its outcome.</summary>
     public static event Action<BootSequence>? BootStarted
@@ -67,6 +78,8 @@ public static partial class HostRuntime
         AudioManager.AssetAudio = services.AssetAudio;
         UIRoots.Current = services.UIRoots ?? new SceneUIRoots();
         AndroidBridge.Activity = services.Activity ?? new HeadlessActivity();
+        // The start scene's controller finds its session (HostSession.Current) from its first frame.
+        _ = Session;
     }
 
     /// <summary>
@@ -83,7 +96,7 @@ public static partial class HostRuntime
         var ended = Session;
         var writersStopped = ended.End();
         Registry.RunRestart();
-        Session = new HostSession(ended.Number + 1, writersStopped);
+        Begin(ended.Number + 1, writersStopped);
         RestartCount++;
     }
 
@@ -97,11 +110,8 @@ public static partial class HostRuntime
         var writersStopped = ended.End();
         // No restart released what that session held (its window manager, its network client).
         ended.Singletons.DestroyAll();
-        Session = new HostSession(0, writersStopped);
-        return Session;
+        return Begin(0, writersStopped);
     }
-
-    internal static void OnBootStarted(BootSequence boot) => State.BootStarted?.Invoke(boot);
 
     /// <summary>
     /// A fresh process for a test, on an engine instance of its own: every registered reset runs (the restart's, then the world, the
@@ -114,7 +124,7 @@ public static partial class HostRuntime
     {
         Session.End();
         EngineRuntime.BeginTest(Registry, clock);
-        Session = new HostSession(0, Task.CompletedTask);
+        Begin(0, Task.CompletedTask);
         State.BootStarted = null;
         Install(new HostServices());
     }
@@ -136,10 +146,24 @@ public static partial class HostRuntime
         {
             // Also when the wait failed: the next test starts from a clean process all the same.
             EngineRuntime.EndTest(Registry);
-            Session = new HostSession(0, Task.CompletedTask);
+            Begin(0, Task.CompletedTask);
             State.BootStarted = null;
         }
     }
+
+    // A fresh scope becomes the current one, with its session.
+    private static HostSession Begin(int number, Task previousWritersStopped) =>
+        new(SessionScope.Begin(number), previousWritersStopped, Hooks());
+
+    // What a session asks of the root: the scripts' side of it (one per session), the module
+    // update the installed services choose when it is asked for (the resource server's by
+    // default), the restart, who waits for a boot, and where module updates load what they installed.
+    private static SessionHooks Hooks() => new(
+        new SessionScripts(),
+        module => (Services.ModuleUpdates ?? (name => new AssetBundleModuleUpdate(name)))(module),
+        Restart,
+        boot => State.BootStarted?.Invoke(boot),
+        new ModuleContentLoader());
 
     private static LifetimeRegistry Build()
     {

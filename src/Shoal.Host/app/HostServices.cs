@@ -1,6 +1,6 @@
 using Shoal.Engine.Device;
 
-namespace Game;
+namespace Shoal.Host.App;
 
 /// <summary>
 /// The backends and seams the host runs with, handed to <see cref="HostRuntime.Install"/> by the one

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Game;
+namespace Shoal.Host.App;
 
 /// <summary>
 /// The names object templates know the host's component types by: the C# full name each type had
@@ -15,11 +15,13 @@ public static class TemplateNames
     /// <summary>Every template-visible component type of the host, by its template name.</summary>
     public static IReadOnlyList<KeyValuePair<string, Type>> Entries { get; } =
     [
-        // app/
+        // boot/
         new("Game.GameController", typeof(GameController)),
         new("Game.HotUpdateWnd", typeof(HotUpdateWnd)),
-        new("Game.LogCat", typeof(LogCat)),
         new("Game.RestartGameComponent", typeof(RestartGameComponent)),
+
+        // platform/
+        new("Game.LogCat", typeof(LogCat)),
         new("Game.FpsDisplayState", typeof(FpsDisplayState)),
 
         // audio/
@@ -33,6 +35,8 @@ public static class TemplateNames
         new("HotPatch.LuaManager", typeof(LuaManager)),
         new("Game.MonoCustumVar", typeof(MonoCustumVar)),
         new("Game.MonoEvent", typeof(MonoEvent)),
+        new("Game.LuaBehaviour", typeof(LuaBehaviour)),
+        new("Game.LuaWnd", typeof(LuaWnd)),
 
         // ui/
         new("Game.CViewPopUP", typeof(CViewPopUP)),
@@ -60,10 +64,6 @@ public static class TemplateNames
         new("Game.UI.Extensions.PooledScrollList", typeof(PooledScrollList)),
         new("Game.UI.Extensions.SpinWheel", typeof(SpinWheel)),
         new("Game.UI.Extensions.UUICenterOnChild", typeof(UUICenterOnChild)),
-
-        // ui/lua/
-        new("Game.LuaBehaviour", typeof(LuaBehaviour)),
-        new("Game.LuaWnd", typeof(LuaWnd)),
 
         // ui/touch/
         new("GameLogic.Lua.ButtonClickAnim", typeof(ButtonClickAnim)),

@@ -19,16 +19,16 @@ public sealed partial class AudioManager
     /// <summary>Plays <paramref name="clip"/> as the music from its start, with <paramref name="volum"/> as the (stored) music volume scale.</summary>
     public void PlayMusic(AudioClip? clip, float volum = 1f)
     {
-        musicAudio.Clip = clip;
+        _musicAudio.Clip = clip;
         SetBGMVolumScale(volum);
         if (clip is null)
         {
             // A source left without a clip is silent: the music that played before stops too.
-            musicAudio.Stop();
+            _musicAudio.Stop();
             return;
         }
 
-        musicAudio.Play();
+        _musicAudio.Play();
     }
 
     /// <summary>Plays the music at an asset path in the bundles.</summary>
@@ -55,7 +55,7 @@ public sealed partial class AudioManager
 
         source.Loop = loop;
         source.Clip = clip;
-        source.Volume = soundOn ? effectVolumScale : 0f;
+        source.Volume = _soundOn ? _effectVolumScale : 0f;
         source.Play();
     }
 
@@ -68,7 +68,7 @@ public sealed partial class AudioManager
     }
 
     /// <summary>Stops the music.</summary>
-    public void StopMusic() => musicAudio.Stop();
+    public void StopMusic() => _musicAudio.Stop();
 
     /// <summary>Stops every playing effect whose clip is named <paramref name="effectSoundName"/>.</summary>
     public void StopEffectSound(string effectSoundName)
@@ -115,10 +115,10 @@ public sealed partial class AudioManager
     }
 
     /// <summary>True while the music plays.</summary>
-    public bool IsPlayingMusic() => musicAudio.IsPlaying;
+    public bool IsPlayingMusic() => _musicAudio.IsPlaying;
 
     /// <summary>True while the music plays a clip named <paramref name="music"/>.</summary>
-    public bool IsPlayingMusic(string music) => musicAudio.IsPlaying && musicAudio.Clip?.Name == music;
+    public bool IsPlayingMusic(string music) => _musicAudio.IsPlaying && _musicAudio.Clip?.Name == music;
 
     /// <summary>True while some effect source plays a clip named <paramref name="effectSoundName"/>.</summary>
     public bool IsPlayingEffectSound(string effectSoundName) =>

@@ -28,14 +28,11 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
     /// <summary>Stored setting of the sound switch (int: 0 on, 1 off).</summary>
     public const string EffectOnKey = "effVolumOn";
 
-    // Names kept as the scripts know them.
-#pragma warning disable IDE1006
-    private float bgmVolumScale = 1f;
-    private float effectVolumScale = 0.5f;
-    private bool musicOn = true;
-    private bool soundOn = true;
-    private AudioSource musicAudio = null!;
-#pragma warning restore IDE1006
+    private float _bgmVolumScale = 1f;
+    private float _effectVolumScale = 0.5f;
+    private bool _musicOn = true;
+    private bool _soundOn = true;
+    private AudioSource _musicAudio = null!;
 
     // The built-in sounds played so far; the manager's own, so it loads them without the window manager's resources.
     private readonly BuiltinClips _builtinClips = new();
@@ -47,58 +44,61 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
         set => S.AssetAudio = value;
     }
 
+    // Name kept as the scripts know it (script surface).
+#pragma warning disable IDE1006
     /// <summary>The effect sources, in creation order ("AudioSource:1" first).</summary>
     public List<AudioSource> audioSourceList { get; } = new();
+#pragma warning restore IDE1006
 
     /// <summary>The music source.</summary>
-    public AudioSource MusicSource => musicAudio;
+    public AudioSource MusicSource => _musicAudio;
 
     /// <summary>The music switch; the change is stored at once and the music's volume follows.</summary>
     public bool MusicOn
     {
-        get => musicOn;
+        get => _musicOn;
         set
         {
             Store(BgmOnKey, value ? 0 : 1);
-            musicAudio.Volume = value ? bgmVolumScale : 0f;
-            musicOn = value;
+            _musicAudio.Volume = value ? _bgmVolumScale : 0f;
+            _musicOn = value;
         }
     }
 
     /// <summary>The sound switch; the change is stored at once and every effect source's volume follows, playing ones included.</summary>
     public bool SoundOn
     {
-        get => soundOn;
+        get => _soundOn;
         set
         {
             Store(EffectOnKey, value ? 0 : 1);
             foreach (var source in audioSourceList)
             {
-                source.Volume = value ? effectVolumScale : 0f;
+                source.Volume = value ? _effectVolumScale : 0f;
             }
 
-            soundOn = value;
+            _soundOn = value;
         }
     }
 
     /// <summary>The music volume scale.</summary>
-    public float GetBGMVolumScale() => bgmVolumScale;
+    public float GetBGMVolumScale() => _bgmVolumScale;
 
     /// <summary>The effect volume scale.</summary>
-    public float GetEffectSoundVolumScale() => effectVolumScale;
+    public float GetEffectSoundVolumScale() => _effectVolumScale;
 
     /// <summary>Sets and stores the music volume scale; the music's volume follows (0 while music is off).</summary>
     public void SetBGMVolumScale(float scale)
     {
-        bgmVolumScale = scale;
-        musicAudio.Volume = musicOn ? scale : 0f;
+        _bgmVolumScale = scale;
+        _musicAudio.Volume = _musicOn ? scale : 0f;
         Store(BgmVolumeScaleKey, scale);
     }
 
     /// <summary>Sets and stores the effect volume scale; it applies to effects started from now on.</summary>
     public void SetEffectSoundVolumScale(float scale)
     {
-        effectVolumScale = scale;
+        _effectVolumScale = scale;
         Store(EffectVolumeScaleKey, scale);
     }
 
@@ -112,7 +112,7 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
     /// <summary>Pauses the music and every effect.</summary>
     public void Pause()
     {
-        musicAudio.Pause();
+        _musicAudio.Pause();
         foreach (var source in audioSourceList)
         {
             source.Pause();
@@ -122,7 +122,7 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
     /// <summary>Resumes the music and every effect.</summary>
     public void UnPause()
     {
-        musicAudio.UnPause();
+        _musicAudio.UnPause();
         foreach (var source in audioSourceList)
         {
             source.UnPause();
@@ -132,7 +132,7 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
     /// <summary>Mutes (or unmutes) the music and every effect; time goes on while muted.</summary>
     public void SetMute(bool isMute)
     {
-        musicAudio.Mute = isMute;
+        _musicAudio.Mute = isMute;
         foreach (var source in audioSourceList)
         {
             source.Mute = isMute;
@@ -144,21 +144,21 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
     {
         if (StoredSettings.HasKey(BgmVolumeScaleKey))
         {
-            bgmVolumScale = StoredSettings.GetFloat(BgmVolumeScaleKey, bgmVolumScale);
+            _bgmVolumScale = StoredSettings.GetFloat(BgmVolumeScaleKey, _bgmVolumScale);
         }
 
         if (StoredSettings.HasKey(EffectVolumeScaleKey))
         {
-            effectVolumScale = StoredSettings.GetFloat(EffectVolumeScaleKey, effectVolumScale);
+            _effectVolumScale = StoredSettings.GetFloat(EffectVolumeScaleKey, _effectVolumScale);
         }
 
-        musicOn = StoredSettings.GetInt(BgmOnKey, 0) == 0;
-        soundOn = StoredSettings.GetInt(EffectOnKey, 0) == 0;
+        _musicOn = StoredSettings.GetInt(BgmOnKey, 0) == 0;
+        _soundOn = StoredSettings.GetInt(EffectOnKey, 0) == 0;
 
-        musicAudio = SceneObject.AddComponent<AudioSource>();
-        musicAudio.PlayOnAwake = false;
-        musicAudio.Loop = true;
-        musicAudio.Volume = musicOn ? bgmVolumScale : 0f;
+        _musicAudio = SceneObject.AddComponent<AudioSource>();
+        _musicAudio.PlayOnAwake = false;
+        _musicAudio.Loop = true;
+        _musicAudio.Volume = _musicOn ? _bgmVolumScale : 0f;
 
         for (var i = 1; i <= EffectSourceCount; i++)
         {
@@ -166,7 +166,7 @@ public sealed partial class AudioManager : DDOLSingleton<AudioManager>
             var source = holder.AddComponent<AudioSource>();
             source.PlayOnAwake = false;
             source.Loop = false;
-            source.Volume = soundOn ? effectVolumScale : 0f;
+            source.Volume = _soundOn ? _effectVolumScale : 0f;
             audioSourceList.Add(source);
         }
     }

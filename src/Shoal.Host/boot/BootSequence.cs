@@ -1,4 +1,3 @@
-using Shoal.Host.Lua;
 using Shoal.Engine;
 
 namespace Shoal.Host.Boot;
@@ -29,6 +28,8 @@ public sealed class BootSequence
 
     private readonly IBootDialogs _dialogs;
     private readonly Func<string, IModuleUpdate> _moduleUpdates;
+    private readonly IBootScripts _scripts;
+    private readonly Action _restart;
     private readonly Task _writersStopped;
     /// <summary>The translation key of the dialog a player sees when the lobby's main script fails.</summary>
     public const string GameStartFailedKey = "The game could not start";
@@ -40,15 +41,21 @@ public sealed class BootSequence
 
     /// <summary>
     /// A boot that asks <paramref name="dialogs"/>, makes the module's update with
-    /// <paramref name="moduleUpdates"/>, and starts only once <paramref name="writersStopped"/> has
-    /// completed (the file writers of the boot before a restart).
+    /// <paramref name="moduleUpdates"/>, starts the Lua environment through <paramref name="scripts"/>,
+    /// restarts the host with <paramref name="restart"/> when a player retries a failed start, and
+    /// starts only once <paramref name="writersStopped"/> has completed (the file writers of the boot
+    /// before a restart).
     /// </summary>
-    public BootSequence(IBootDialogs dialogs, Func<string, IModuleUpdate> moduleUpdates, Task? writersStopped = null)
+    public BootSequence(IBootDialogs dialogs, Func<string, IModuleUpdate> moduleUpdates, IBootScripts scripts, Action restart, Task? writersStopped = null)
     {
         ArgumentNullException.ThrowIfNull(dialogs);
         ArgumentNullException.ThrowIfNull(moduleUpdates);
+        ArgumentNullException.ThrowIfNull(scripts);
+        ArgumentNullException.ThrowIfNull(restart);
         _dialogs = dialogs;
         _moduleUpdates = moduleUpdates;
+        _scripts = scripts;
+        _restart = restart;
         _writersStopped = writersStopped ?? Task.CompletedTask;
     }
 
@@ -79,7 +86,7 @@ public sealed class BootSequence
             // The Lua environment's bindings take longer to build than the steps before the
             // hand-over take to run: a worker builds them from the start, so that the environment can
             // start early in the hand-over's wait.
-            _bindingsPrepared ??= LuaManager.PrepareAsync();
+            _bindingsPrepared ??= _scripts.PrepareAsync();
             await BootAwait.OrCancelled(Stopped(_writersStopped), cancellation);
             outcome = await AttemptsAsync(cancellation);
         }
@@ -254,20 +261,16 @@ public sealed class BootSequence
         var wait = _dialogs.DelayAsync(HandOverDelay, cancellation);
         await BootAwait.OrCancelled(Done(_bindingsPrepared ?? Task.CompletedTask), cancellation);
         cancellation.ThrowIfCancellationRequested();
-        var held = StartLuaHeld();
-        var outcome = LobbyMainHasRun()
+        var outcome = _scripts.StartWithFramesHeld()
             ? BootOutcome.Completed
             // The environment logged the script's error; whoever waits for the boot hears of it.
             : new BootOutcome(BootOutcomeKind.Failed, "Lobby.Main did not run (the log has the script's error)");
         await wait;
         cancellation.ThrowIfCancellationRequested();
-        if (EngineObject.IsAlive(held))
-        {
-            held!.Enabled = true;
-        }
+        _scripts.ReleaseFrames();
 
         _settled.TrySetResult(outcome);
-        if (outcome.Kind == BootOutcomeKind.Failed && !ScriptErrorOverlay.Enabled)
+        if (outcome.Kind == BootOutcomeKind.Failed && !_scripts.ShowsErrorsOverGame)
         {
             // A player sees the boot's own dialog instead of a screen the scripts never built;
             // script development shows the failure itself, over the game.
@@ -285,7 +288,7 @@ public sealed class BootSequence
         var retry = await _dialogs.AskRetryAsync(GameStartFailedKey, null, cancellation);
         if (retry == true)
         {
-            HostRuntime.Restart();
+            _restart();
         }
         else if (retry == false)
         {
@@ -294,32 +297,6 @@ public sealed class BootSequence
         }
 
         return failed;
-    }
-
-    // Starts the environment (which runs "Lobby.Main" and its awake) with the new manager's frame
-    // callbacks held: the held manager, or null when none was made or it was disabled already.
-    private static LuaManager? StartLuaHeld()
-    {
-        var before = LuaManager.Instance;
-        LuaManager.Init();
-        if (LuaManager.Instance is not { Enabled: true } manager || ReferenceEquals(manager, before))
-        {
-            return null;
-        }
-
-        manager.Enabled = false;
-        return manager;
-    }
-
-    private static bool LobbyMainHasRun()
-    {
-        if (LuaManager.luaEnv is not { IsDisposed: false } env)
-        {
-            return false;
-        }
-
-        using var loaded = env.DoString("return package.loaded['Lobby.Main'] ~= nil", "chunk");
-        return loaded.Count > 0 && loaded[0] is true;
     }
 
     // Every status reaches the listeners at once; a status line equal to the one before it (the

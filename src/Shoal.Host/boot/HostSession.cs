@@ -2,25 +2,45 @@ namespace Shoal.Host.Boot;
 
 /// <summary>
 /// One boot of the host, from the start scene's load to the next restart: it owns the boot that runs
-/// in it, the module updates it started (with their downloads) and the relay of network events to the
-/// scripts. <see cref="HostRuntime"/> makes one when the host starts and a fresh one on each restart;
-/// ending a session cancels its boot, then stops its module updates and downloads, whose file writers
-/// the next session's boot waits for (<see cref="PreviousWritersStopped"/>) before its first step, so
-/// that two updates never write one file. Main thread only.
+/// in it, the module updates it started (with their downloads), the scripts' side of the session
+/// (the relay of network events to them) and its <see cref="Scope"/>, where every service keeps its
+/// state of the session. The composition root makes one when the host starts and a fresh one on
+/// each restart; ending a session cancels its boot, then stops its module updates and downloads,
+/// whose file writers the next session's boot waits for (<see cref="PreviousWritersStopped"/>)
+/// before its first step, so that two updates never write one file. Main thread only.
 /// </summary>
 public sealed class HostSession
 {
     private readonly CancellationTokenSource _cancel = new();
+    private readonly SessionHooks _hooks;
 
-    /// <summary>A session numbered <paramref name="number"/> whose boot waits for <paramref name="previousWritersStopped"/>.</summary>
-    internal HostSession(int number, Task previousWritersStopped)
+    /// <summary>
+    /// A session over <paramref name="scope"/> (it attaches itself there) whose boot waits for
+    /// <paramref name="previousWritersStopped"/> and asks <paramref name="hooks"/> for what the host
+    /// around it decides.
+    /// </summary>
+    internal HostSession(SessionScope scope, Task previousWritersStopped, SessionHooks hooks)
     {
-        Number = number;
+        ArgumentNullException.ThrowIfNull(scope);
+        ArgumentNullException.ThrowIfNull(previousWritersStopped);
+        ArgumentNullException.ThrowIfNull(hooks);
+        Scope = scope;
         PreviousWritersStopped = previousWritersStopped;
+        _hooks = hooks;
+        ModuleUpdates.Content = hooks.ModuleContent;
+        scope.Attach(this);
     }
 
+    /// <summary>The running session: the one attached to the current <see cref="SessionScope"/>.</summary>
+    /// <exception cref="InvalidOperationException">No session has begun (the host was never installed).</exception>
+    public static HostSession Current => SessionScope.Current.Find<HostSession>()
+        ?? throw new InvalidOperationException("No host session has begun: the start-up place begins one before the start scene loads.");
+
+    /// <summary>Where the services keep their state of this session.</summary>
+    public SessionScope Scope { get; }
+
     /// <summary>0 for the first session of the process, one more for each restart.</summary>
-    public int Number { get; }
+    public int Number => Scope.Number;
 
     /// <summary>Completes when the file writers of the session before this one have stopped.</summary>
     public Task PreviousWritersStopped { get; }
@@ -29,46 +49,16 @@ public sealed class HostSession
     public Task? WritersStopped { get; private set; }
 
     /// <summary>The module updates of this session (the boot's and the scripts').</summary>
-    public ModuleUpdateRegistry ModuleUpdates { get; } = new();
+    public ModuleUpdateRegistry ModuleUpdates => Scope.Get<ModuleUpdateRegistry>();
 
     /// <summary>The manager singletons of this session (<c>UIManager.Instance</c>, <c>NetComponent.Instance</c>...).</summary>
-    public SessionSingletons Singletons { get; } = new();
+    public SessionSingletons Singletons => Scope.Singletons;
 
-    /// <summary>The settings document loaded in this session (<see cref="AppSettings"/>).</summary>
-    internal AppSettings.SessionState Settings { get; } = new();
+    /// <summary>The scripts' side of this session: the network events' relay, the controller's calls into the scripts, the Lua start.</summary>
+    public IBootScripts Scripts => _hooks.Scripts;
 
     /// <summary>The root controller that started in this session (<see cref="GameController.Instance"/>).</summary>
     internal GameController? Controller { get; set; }
-
-    /// <summary>The click locks of this session (<see cref="EventTriggerListener.isLockAllClick"/>, <see cref="EventTriggerListener.isLoading"/>).</summary>
-    internal EventTriggerListener.SessionState ClickLocks { get; } = new();
-
-    /// <summary>The type registries the scripts reach in this session (<see cref="Shoal.Host.Lua.AllocHelper"/>).</summary>
-    internal Shoal.Host.Lua.AllocHelper.SessionState TypeRegistries { get; } = new();
-
-    /// <summary>The language and table packages loaded in this session.</summary>
-    internal PackagesManager.SessionState Packages { get; } = new();
-
-    /// <summary>The script packages loaded in this session.</summary>
-    internal LuaScriptManager.SessionState ScriptPackages { get; } = new();
-
-    /// <summary>The asset bundles opened in this session.</summary>
-    internal AssetBundleManager.SessionState Bundles { get; } = new();
-
-    /// <summary>The bundle manifests read in this session.</summary>
-    internal AssetBundleManifest.SessionState BundleManifests { get; } = new();
-
-    /// <summary>The game package the scripts are entering in this session; empty in the lobby (<see cref="SysDefines.GamePackage"/>).</summary>
-    internal string GamePackage { get; set; } = string.Empty;
-
-    /// <summary>The server's clock minus the device's, in seconds, as this session's connection last told it (0 before).</summary>
-    internal int ServerTimeDelta { get; set; }
-
-    /// <summary>The Lua environment of this session, its manager and the scripts' bridge.</summary>
-    internal Shoal.Host.Lua.LuaManager.SessionState Lua { get; } = new();
-
-    /// <summary>The network client's events on their way to the scripts.</summary>
-    public NetworkScriptRelay NetworkRelay { get; } = new();
 
     /// <summary>The boot of this session, once the boot window has started it.</summary>
     public BootSequence? Boot { get; private set; }
@@ -81,17 +71,19 @@ public sealed class HostSession
 
     /// <summary>
     /// Makes this session's boot, which asks <paramref name="dialogs"/>, updates the module through the
-    /// installed <see cref="HostServices.ModuleUpdates"/> (the resource server's by default) and
+    /// hooks' <see cref="SessionHooks.ModuleUpdates"/> (the resource server's by default) and
     /// starts once the previous session's writers have stopped.
     /// </summary>
     public BootSequence CreateBoot(IBootDialogs dialogs)
     {
-        var factory = HostRuntime.Services.ModuleUpdates ?? (module => new AssetBundleModuleUpdate(module));
-        var boot = new BootSequence(dialogs, factory, PreviousWritersStopped);
+        var boot = new BootSequence(dialogs, _hooks.ModuleUpdates, _hooks.Scripts, _hooks.Restart, PreviousWritersStopped);
         Boot = boot;
-        HostRuntime.OnBootStarted(boot);
+        _hooks.BootStarted(boot);
         return boot;
     }
+
+    /// <summary>Restarts the host in-process (the restart ends this session and begins the next).</summary>
+    public void Restart() => _hooks.Restart();
 
     /// <summary>
     /// Ends the session, in this order: its boot is cancelled, its module updates and downloads are
@@ -108,7 +100,7 @@ public sealed class HostSession
 
         _cancel.Cancel();
         WritersStopped = ModuleUpdates.CancelAllAsync();
-        NetworkRelay.Detach();
+        Scripts.DetachNetwork();
         return WritersStopped;
     }
 }

@@ -11,10 +11,10 @@ public static partial class AssetBundleManager
     /// is not a T. A dependency no manifest lists throws.
     /// </summary>
     public static T? LoadAsset<T>(string assetName)
-        where T : class => _loadAsset_Internal(assetName, typeof(T)) as T;
+        where T : class => LoadAssetInternal(assetName, typeof(T)) as T;
 
     /// <summary>As <see cref="LoadAsset{T}"/> for a type given at run time.</summary>
-    public static object? LoadAsset(string assetName, Type type) => _loadAsset_Internal(assetName, type);
+    public static object? LoadAsset(string assetName, Type type) => LoadAssetInternal(assetName, type);
 
     /// <summary>
     /// The asset <paramref name="assetName"/> as a T, with its bundle and dependencies opened on
@@ -22,7 +22,7 @@ public static partial class AssetBundleManager
     /// worker thread; null as for <see cref="LoadAsset{T}"/>. A dependency no manifest lists fails the task.
     /// </summary>
     public static async GameAwaiter<T?> LoadAssetAsync<T>(string assetName)
-        where T : class => await _loadAssetAsync_Internal(assetName, typeof(T)) as T;
+        where T : class => await LoadAssetAsyncInternal(assetName, typeof(T)) as T;
 
     /// <summary>The sprite <paramref name="asset"/>, or null.</summary>
     public static Sprite? LoadSprite(string asset) => LoadAsset<Sprite>(asset);
@@ -90,7 +90,7 @@ public static partial class AssetBundleManager
     /// <summary>The material <paramref name="asset"/>, or null.</summary>
     public static Material? LoadMaterial(string asset) => LoadAsset<Material>(asset);
 
-    private static object? _loadAsset_Internal(string assetName, Type type)
+    private static object? LoadAssetInternal(string assetName, Type type)
     {
         ArgumentNullException.ThrowIfNull(assetName);
         var bundleName = AssetBundleManifest.GetAssetBundleName(assetName);
@@ -99,11 +99,11 @@ public static partial class AssetBundleManager
             return null;
         }
 
-        var bundle = _loadAssetBundleWithDependencies(bundleName, new HashSet<string>(StringComparer.Ordinal));
+        var bundle = LoadAssetBundleWithDependencies(bundleName, new HashSet<string>(StringComparer.Ordinal));
         return bundle?.LoadAsset(AssetBundlePath.ToFullPath(assetName), type);
     }
 
-    private static async GameAwaiter<object?> _loadAssetAsync_Internal(string assetName, Type type)
+    private static async GameAwaiter<object?> LoadAssetAsyncInternal(string assetName, Type type)
     {
         ArgumentNullException.ThrowIfNull(assetName);
         var bundleName = AssetBundleManifest.GetAssetBundleName(assetName);
@@ -112,7 +112,7 @@ public static partial class AssetBundleManager
             return null;
         }
 
-        var bundle = await _loadAssetBundleWithDependenciesAsync(bundleName);
+        var bundle = await LoadAssetBundleWithDependenciesAsync(bundleName);
         if (bundle is null)
         {
             return null;

@@ -17,9 +17,9 @@ public static partial class AssetBundleManager
 
     // An entry with a null bundle records a file that failed to open; it is not tried again until unloaded.
     // This session's bundles, and the opens in flight with their waiters.
-    private static Dictionary<string, AssetBundle?> _loadedAssetBundles => HostRuntime.Session.Bundles.Loaded;
+    private static Dictionary<string, AssetBundle?> LoadedAssetBundles => SessionScope.Current.Get<SessionState>().Loaded;
 
-    private static Dictionary<string, List<GameAwaiter<AssetBundle?>>> _loadingAssetBundles => HostRuntime.Session.Bundles.Loading;
+    private static Dictionary<string, List<GameAwaiter<AssetBundle?>>> LoadingAssetBundles => SessionScope.Current.Get<SessionState>().Loading;
 
     /// <summary>Raised when a bundle file starts to open (either way), with its name; for diagnostics and tests.</summary>
     public static event Action<string>? BundleOpening
@@ -36,15 +36,15 @@ public static partial class AssetBundleManager
     }
 
     /// <summary>Bundle names that are loaded now (including those whose file failed to open).</summary>
-    public static IReadOnlyCollection<string> LoadedBundleNames => _loadedAssetBundles.Keys;
+    public static IReadOnlyCollection<string> LoadedBundleNames => LoadedAssetBundles.Keys;
 
     /// <summary>How many bundle opens are running now.</summary>
-    public static int OpensInFlight => _loadingAssetBundles.Count;
+    public static int OpensInFlight => LoadingAssetBundles.Count;
 
     /// <summary>Forgets every loaded bundle and unloads all bundles with everything loaded from them.</summary>
     public static void UnloadAll()
     {
-        _loadedAssetBundles.Clear();
+        LoadedAssetBundles.Clear();
         AssetBundle.UnloadAllAssetBundles(true);
     }
 
@@ -56,11 +56,11 @@ public static partial class AssetBundleManager
     public static void UnloadByModuleName(string moduleName)
     {
         ArgumentNullException.ThrowIfNull(moduleName);
-        var names = _loadedAssetBundles.Keys.Where(n => n.StartsWith(moduleName, StringComparison.OrdinalIgnoreCase)).ToList();
+        var names = LoadedAssetBundles.Keys.Where(n => n.StartsWith(moduleName, StringComparison.OrdinalIgnoreCase)).ToList();
         foreach (var name in names)
         {
-            var bundle = _loadedAssetBundles[name];
-            _loadedAssetBundles.Remove(name);
+            var bundle = LoadedAssetBundles[name];
+            LoadedAssetBundles.Remove(name);
             bundle?.Unload(true);
         }
     }
@@ -76,9 +76,9 @@ public static partial class AssetBundleManager
         return path;
     }
 
-    private static AssetBundle? _loadAssetBundle_Internal(string assetBundleName)
+    private static AssetBundle? LoadAssetBundleInternal(string assetBundleName)
     {
-        if (_loadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
+        if (LoadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
         {
             return loaded;
         }
@@ -86,14 +86,14 @@ public static partial class AssetBundleManager
         HostProcess.Current.Get<Watchers>().BundleOpening?.Invoke(assetBundleName);
         var path = BundlePath(assetBundleName);
         var bundle = path is null ? null : AssetBundle.LoadFromFile(path);
-        _loadedAssetBundles[assetBundleName] = bundle;
+        LoadedAssetBundles[assetBundleName] = bundle;
         HostProcess.Current.Get<Watchers>().BundleOpened?.Invoke(assetBundleName);
         return bundle;
     }
 
-    private static AssetBundle? _loadAssetBundleWithDependencies(string assetBundleName, HashSet<string> cache)
+    private static AssetBundle? LoadAssetBundleWithDependencies(string assetBundleName, HashSet<string> cache)
     {
-        if (_loadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
+        if (LoadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
         {
             return loaded;
         }
@@ -101,42 +101,42 @@ public static partial class AssetBundleManager
         cache.Add(assetBundleName);
         foreach (var dependency in DependenciesOf(assetBundleName))
         {
-            if (!_loadedAssetBundles.ContainsKey(dependency) && !cache.Contains(dependency))
+            if (!LoadedAssetBundles.ContainsKey(dependency) && !cache.Contains(dependency))
             {
-                _loadAssetBundleWithDependencies(dependency, cache);
+                LoadAssetBundleWithDependencies(dependency, cache);
             }
         }
 
-        return _loadAssetBundle_Internal(assetBundleName);
+        return LoadAssetBundleInternal(assetBundleName);
     }
 
     private static List<string> DependenciesOf(string assetBundleName) =>
         AssetBundleManifest.GetDependencies(assetBundleName)
         ?? throw new InvalidOperationException("The asset bundle \"" + assetBundleName + "\" is not listed by any loaded manifest.");
 
-    private static GameAwaiter<AssetBundle?> _loadAssetBundleAsync_Internal(string assetBundleName)
+    private static GameAwaiter<AssetBundle?> LoadAssetBundleAsyncInternal(string assetBundleName)
     {
         var awaiter = new GameAwaiter<AssetBundle?>();
-        if (_loadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
+        if (LoadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
         {
             awaiter.SetResult(loaded);
             return awaiter;
         }
 
-        if (_loadingAssetBundles.TryGetValue(assetBundleName, out var waiters))
+        if (LoadingAssetBundles.TryGetValue(assetBundleName, out var waiters))
         {
             waiters.Add(awaiter);
             return awaiter;
         }
 
-        _loadingAssetBundles[assetBundleName] = [awaiter];
+        LoadingAssetBundles[assetBundleName] = [awaiter];
         FireAndForget.Start(OpenAsync(assetBundleName), $"Opening the asset bundle {assetBundleName}");
         return awaiter;
     }
 
     private static async Task OpenAsync(string assetBundleName)
     {
-        var state = HostRuntime.Session.Bundles;
+        var state = SessionScope.Current.Get<SessionState>();
         HostProcess.Current.Get<Watchers>().BundleOpening?.Invoke(assetBundleName);
         var path = BundlePath(assetBundleName);
         AssetBundle? bundle = null;
@@ -149,7 +149,7 @@ public static partial class AssetBundleManager
             Log.Error("Unable to open asset bundle " + assetBundleName + ": " + e.Message);
         }
 
-        if (!ReferenceEquals(state, HostRuntime.Session.Bundles))
+        if (!ReferenceEquals(state, SessionScope.Current.Get<SessionState>()))
         {
             // A restart unloaded every bundle while this one opened: it belongs to no session now,
             // and whoever waited for it belonged to the one that ended.
@@ -175,9 +175,9 @@ public static partial class AssetBundleManager
         }
     }
 
-    private static async GameAwaiter<AssetBundle?> _loadAssetBundleWithDependenciesAsync(string assetBundleName)
+    private static async GameAwaiter<AssetBundle?> LoadAssetBundleWithDependenciesAsync(string assetBundleName)
     {
-        if (_loadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
+        if (LoadedAssetBundles.TryGetValue(assetBundleName, out var loaded))
         {
             return loaded;
         }
@@ -204,11 +204,11 @@ public static partial class AssetBundleManager
         }
 
         await all;
-        return _loadedAssetBundles.GetValueOrDefault(assetBundleName);
+        return LoadedAssetBundles.GetValueOrDefault(assetBundleName);
 
         async GameAwaiter LoadOne(string name)
         {
-            await _loadAssetBundleAsync_Internal(name);
+            await LoadAssetBundleAsyncInternal(name);
             inFlight--;
             completed++;
             if (completed == total)
@@ -224,7 +224,7 @@ public static partial class AssetBundleManager
         visited.Add(assetBundleName);
         foreach (var dependency in DependenciesOf(assetBundleName))
         {
-            if (!_loadedAssetBundles.ContainsKey(dependency) && !visited.Contains(dependency))
+            if (!LoadedAssetBundles.ContainsKey(dependency) && !visited.Contains(dependency))
             {
                 Visit(dependency, visited, queue);
             }
@@ -233,7 +233,7 @@ public static partial class AssetBundleManager
         queue.Enqueue(assetBundleName);
     }
 
-    /// <summary>The bundles of one host session (<see cref="HostSession.Bundles"/>).</summary>
+    /// <summary>The bundles of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         /// <summary>The open bundles by name; a null bundle records a file that failed to open.</summary>

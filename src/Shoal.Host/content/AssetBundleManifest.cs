@@ -12,19 +12,19 @@ namespace Shoal.Host.Content;
 public static class AssetBundleManifest
 {
     // This session's manifests: a load that ends after a restart fills the session it began in.
-    private static SessionState State => HostRuntime.Session.BundleManifests;
+    private static SessionState State => SessionScope.Current.Get<SessionState>();
 
-    private static Dictionary<string, manifest_item> _bundles => State.Bundles;
+    private static Dictionary<string, ManifestItem> BundleTable => State.Bundles;
 
-    private static Dictionary<string, manifest_item> _asset_to_bundle_map => State.AssetToBundle;
+    private static Dictionary<string, ManifestItem> AssetToBundleMap => State.AssetToBundle;
 
-    private static HashSet<string> _loaded_modules => State.LoadedModules;
+    private static HashSet<string> LoadedModuleSet => State.LoadedModules;
 
     /// <summary>One bundle of a manifest: its path below the data folder, its assets and the bundles it needs.</summary>
-    public sealed record manifest_item(string name, List<string> assets, List<string> dependencies);
+    public sealed record ManifestItem(string Name, List<string> Assets, List<string> Dependencies);
 
     /// <summary>Modules whose manifest has been read, as their names were passed in.</summary>
-    public static IReadOnlyCollection<string> LoadedModules => _loaded_modules;
+    public static IReadOnlyCollection<string> LoadedModules => LoadedModuleSet;
 
     /// <summary>
     /// Reads the module's installed manifest (every module's when <paramref name="moduleName"/> is
@@ -35,7 +35,7 @@ public static class AssetBundleManifest
     public static async Task<bool> LoadAsync(string moduleName, bool forceLoadFromDisk)
     {
         ArgumentNullException.ThrowIfNull(moduleName);
-        if (!forceLoadFromDisk && _loaded_modules.Contains(moduleName))
+        if (!forceLoadFromDisk && LoadedModuleSet.Contains(moduleName))
         {
             return true;
         }
@@ -45,8 +45,8 @@ public static class AssetBundleManifest
         var items = await Worker.Run(() => ReadItems(dataPath, moduleName));
         foreach (var item in items)
         {
-            state.Bundles[item.name] = item;
-            foreach (var asset in item.assets)
+            state.Bundles[item.Name] = item;
+            foreach (var asset in item.Assets)
             {
                 state.AssetToBundle[asset] = item;
             }
@@ -63,22 +63,22 @@ public static class AssetBundleManifest
 
     /// <summary>The bundle that holds <paramref name="assetName"/> ("Lobby/UI/LobbyWnd.prefab"), or null.</summary>
     public static string? GetAssetBundleName(string assetName) =>
-        assetName is not null && _asset_to_bundle_map.TryGetValue(assetName, out var item) ? item.name : null;
+        assetName is not null && AssetToBundleMap.TryGetValue(assetName, out var item) ? item.Name : null;
 
     /// <summary>The bundles <paramref name="assetBundleName"/> needs, or null when no loaded manifest lists it.</summary>
     public static List<string>? GetDependencies(string assetBundleName) =>
-        assetBundleName is not null && _bundles.TryGetValue(assetBundleName, out var item) ? item.dependencies : null;
+        assetBundleName is not null && BundleTable.TryGetValue(assetBundleName, out var item) ? item.Dependencies : null;
 
     /// <summary>Forgets every manifest.</summary>
     public static void UnloadAll()
     {
-        _bundles.Clear();
-        _asset_to_bundle_map.Clear();
-        _loaded_modules.Clear();
+        BundleTable.Clear();
+        AssetToBundleMap.Clear();
+        LoadedModuleSet.Clear();
     }
 
     // Worker thread: plain data in, plain data out.
-    private static List<manifest_item> ReadItems(string dataPath, string moduleName)
+    private static List<ManifestItem> ReadItems(string dataPath, string moduleName)
     {
         var files = new List<string>();
         if (moduleName.Length == 0)
@@ -100,7 +100,7 @@ public static class AssetBundleManifest
             }
         }
 
-        var items = new List<manifest_item>();
+        var items = new List<ManifestItem>();
         foreach (var file in files)
         {
             // Its name as the data folder knows it ("lobby/version.json"): the message reaches the
@@ -113,7 +113,7 @@ public static class AssetBundleManifest
 
     /// <summary>The bundle items of a version manifest's bytes.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a JSON array of items with a "name".</exception>
-    internal static List<manifest_item> Parse(byte[] json, string shownName)
+    internal static List<ManifestItem> Parse(byte[] json, string shownName)
     {
         try
         {
@@ -123,7 +123,7 @@ public static class AssetBundleManifest
                 throw new InvalidDataException(shownName + " is not a JSON array.");
             }
 
-            var items = new List<manifest_item>();
+            var items = new List<ManifestItem>();
             foreach (var element in document.RootElement.EnumerateArray())
             {
                 if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
@@ -131,7 +131,7 @@ public static class AssetBundleManifest
                     throw new InvalidDataException(shownName + ": every item is an object with a \"name\".");
                 }
 
-                items.Add(new manifest_item(name.GetString()!, Strings(element, "assets", shownName), Strings(element, "dependencies", shownName)));
+                items.Add(new ManifestItem(name.GetString()!, Strings(element, "assets", shownName), Strings(element, "dependencies", shownName)));
             }
 
             return items;
@@ -163,14 +163,14 @@ public static class AssetBundleManifest
         return list;
     }
 
-    /// <summary>The manifests of one host session (<see cref="HostSession.BundleManifests"/>).</summary>
+    /// <summary>The manifests of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         /// <summary>Every bundle listed, by name.</summary>
-        public Dictionary<string, manifest_item> Bundles { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, ManifestItem> Bundles { get; } = new(StringComparer.Ordinal);
 
         /// <summary>The bundle of each asset.</summary>
-        public Dictionary<string, manifest_item> AssetToBundle { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, ManifestItem> AssetToBundle { get; } = new(StringComparer.Ordinal);
 
         /// <summary>The modules whose manifest was read.</summary>
         public HashSet<string> LoadedModules { get; } = new(StringComparer.Ordinal);

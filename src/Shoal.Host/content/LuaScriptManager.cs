@@ -17,10 +17,10 @@ public static class LuaScriptManager
 
     // This session's packages, in the order in which modules were first loaded: lookups take the
     // first package that has a key.
-    private static List<LuaPackage> _luaPackages => HostRuntime.Session.ScriptPackages.Packages;
+    private static List<LuaPackage> LoadedPackages => SessionScope.Current.Get<SessionState>().Packages;
 
     /// <summary>The packages in lookup order; for tests and diagnostics.</summary>
-    internal static IReadOnlyList<LuaPackage> Packages => _luaPackages;
+    internal static IReadOnlyList<LuaPackage> Packages => LoadedPackages;
 
     /// <summary>
     /// (Re)loads the script package of <paramref name="moduleName"/> from
@@ -35,17 +35,17 @@ public static class LuaScriptManager
     public static async Task LoadScriptPackage(string moduleName)
     {
         ArgumentNullException.ThrowIfNull(moduleName);
-        var state = HostRuntime.Session.ScriptPackages;
+        var state = SessionScope.Current.Get<SessionState>();
         var current = state.Packages.Find(p => p.ModuleName == moduleName);
         var generation = state.Generation;
-        var package = await load_lua_package_async(moduleName, current);
+        var package = await LoadLuaPackageAsync(moduleName, current);
         if (package is null)
         {
             return;
         }
 
         var folder = moduleName.ToLowerInvariant();
-        if (generation != state.Generation || !ReferenceEquals(state, HostRuntime.Session.ScriptPackages))
+        if (generation != state.Generation || !ReferenceEquals(state, SessionScope.Current.Get<SessionState>()))
         {
             // Unload ran while the file was being read: the packages it dropped stay dropped.
             Log.Warning($"[LuaScriptManager] {folder}/{ScriptPackageFileName} was read after Unload and is dropped");
@@ -68,7 +68,7 @@ public static class LuaScriptManager
     }
 
     /// <summary>True when the script package of <paramref name="moduleName"/> is loaded.</summary>
-    public static bool HasPackage(string moduleName) => _luaPackages.Exists(p => p.ModuleName == moduleName);
+    public static bool HasPackage(string moduleName) => LoadedPackages.Exists(p => p.ModuleName == moduleName);
 
     /// <summary>
     /// The script text stored under <paramref name="scriptRelativePath"/> (a script key such as
@@ -77,7 +77,7 @@ public static class LuaScriptManager
     /// </summary>
     public static string? GetScriptContent(string scriptRelativePath)
     {
-        foreach (var package in _luaPackages)
+        foreach (var package in LoadedPackages)
         {
             if (scriptRelativePath is not null && package.Files.TryGetValue(scriptRelativePath, out var text))
             {
@@ -92,7 +92,7 @@ public static class LuaScriptManager
     /// <summary>Forgets every package (the restart calls this); a load still reading drops its result.</summary>
     public static void Unload()
     {
-        var state = HostRuntime.Session.ScriptPackages;
+        var state = SessionScope.Current.Get<SessionState>();
         state.Packages.Clear();
         state.Generation++;
     }
@@ -102,7 +102,7 @@ public static class LuaScriptManager
     /// <paramref name="currentPackage"/> already holds the file's content (same MD5 text, ignoring
     /// case; a missing file has the empty MD5 text), otherwise the package read from the file.
     /// </summary>
-    private static Task<LuaPackage?> load_lua_package_async(string moduleName, LuaPackage? currentPackage)
+    private static Task<LuaPackage?> LoadLuaPackageAsync(string moduleName, LuaPackage? currentPackage)
     {
         var folder = moduleName.ToLowerInvariant();
         var path = Common.persistentDataPath + "/" + folder + "/" + ScriptPackageFileName;
@@ -157,7 +157,7 @@ public static class LuaScriptManager
     /// <param name="Files">Script key → script text.</param>
     public sealed record LuaPackage(string ModuleName, string Md5, Dictionary<string, string> Files);
 
-    /// <summary>The script packages of one host session (<see cref="HostSession.ScriptPackages"/>).</summary>
+    /// <summary>The script packages of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         /// <summary>The packages in lookup order.</summary>

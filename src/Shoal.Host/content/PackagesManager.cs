@@ -18,9 +18,9 @@ public static class PackagesManager
     private const string StagingSuffix = ".download";
 
     // This session's packages: a load that ends after a restart fills the session it began in.
-    private static SessionState State => HostRuntime.Session.Packages;
+    private static SessionState State => SessionScope.Current.Get<SessionState>();
 
-    private static Dictionary<string, TableInfo>? _tables
+    private static Dictionary<string, TableInfo>? LoadedTables
     {
         get => State.Tables;
         set => State.Tables = value;
@@ -66,7 +66,7 @@ public static class PackagesManager
             return true;
         }
 
-        if (!await reload_language_package(null))
+        if (!await ReloadLanguagePackageAsync(null))
         {
             return false;
         }
@@ -78,7 +78,7 @@ public static class PackagesManager
     /// <summary>Validates and reloads the language package again, without waiting; the outcome goes to the log.</summary>
     public static async void ReloadLanguageAsync()
     {
-        var success = await reload_language_package(null);
+        var success = await ReloadLanguagePackageAsync(null);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "重载语言完成 success={0}", success));
     }
 
@@ -91,7 +91,7 @@ public static class PackagesManager
             return true;
         }
 
-        state.Tables = await reload_table_package(null);
+        state.Tables = await ReloadTablePackageAsync(null);
         return state.Tables is not null;
     }
 
@@ -104,7 +104,7 @@ public static class PackagesManager
     public static async void RefreshTables(string? remoteMd5, Action<List<string>>? callback)
     {
         var changed = new List<string>();
-        if (_tables is null)
+        if (LoadedTables is null)
         {
             Log.Warning("[PackagesManager] RefreshTables before the tables are loaded: nothing to refresh");
             callback?.Invoke(changed);
@@ -112,7 +112,7 @@ public static class PackagesManager
         }
 
         var state = State;
-        var fresh = await reload_table_package(remoteMd5);
+        var fresh = await ReloadTablePackageAsync(remoteMd5);
         if (fresh is not null)
         {
             var current = state.Tables;
@@ -133,26 +133,26 @@ public static class PackagesManager
     /// <summary>The text of a table, or null when there is none (or no tables are loaded, with a warning).</summary>
     public static string? GetTableContent(string name)
     {
-        if (_tables is null)
+        if (LoadedTables is null)
         {
             Log.Warning("[PackagesManager] GetTableContent before the tables are loaded: " + name);
             return null;
         }
 
-        return name is not null && _tables.TryGetValue(name, out var table) ? table.Content : null;
+        return name is not null && LoadedTables.TryGetValue(name, out var table) ? table.Content : null;
     }
 
     /// <summary>A new map from each table's name to its text; empty (with a warning) when no tables are loaded.</summary>
     public static Dictionary<string, string> GetTables()
     {
         var copy = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (_tables is null)
+        if (LoadedTables is null)
         {
             Log.Warning("[PackagesManager] GetTables before the tables are loaded");
             return copy;
         }
 
-        foreach (var table in _tables.Values)
+        foreach (var table in LoadedTables.Values)
         {
             copy[table.Name] = table.Content;
         }
@@ -169,7 +169,7 @@ public static class PackagesManager
 
     private static string LocalPath(string packageName) => Common.persistentDataPath + "/" + packageName;
 
-    private static async Task<bool> makesure_package_validate(string? remoteMd5, string packageName)
+    private static async Task<bool> EnsurePackageValidAsync(string? remoteMd5, string packageName)
     {
         string? expected;
         try
@@ -228,9 +228,9 @@ public static class PackagesManager
         }
     }
 
-    private static async Task<bool> reload_language_package(string? remoteMd5)
+    private static async Task<bool> ReloadLanguagePackageAsync(string? remoteMd5)
     {
-        if (!await makesure_package_validate(remoteMd5, LanguagesPackageName))
+        if (!await EnsurePackageValidAsync(remoteMd5, LanguagesPackageName))
         {
             return false;
         }
@@ -250,9 +250,9 @@ public static class PackagesManager
         return loaded;
     }
 
-    private static async Task<Dictionary<string, TableInfo>?> reload_table_package(string? remoteMd5)
+    private static async Task<Dictionary<string, TableInfo>?> ReloadTablePackageAsync(string? remoteMd5)
     {
-        if (!await makesure_package_validate(remoteMd5, TablesPackageName))
+        if (!await EnsurePackageValidAsync(remoteMd5, TablesPackageName))
         {
             return null;
         }
@@ -276,7 +276,7 @@ public static class PackagesManager
         });
     }
 
-    /// <summary>The packages of one host session (<see cref="HostSession.Packages"/>).</summary>
+    /// <summary>The packages of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         /// <summary>True once "languages.pkg" was validated and loaded in this session.</summary>

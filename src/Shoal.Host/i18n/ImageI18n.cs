@@ -6,7 +6,7 @@ namespace Shoal.Host.I18n;
 
 /// <summary>
 /// Shows the current language's picture on the image and the sprite renderer of its scene object.
-/// <see cref="resourceKey"/> is the sprite's asset name with {0} where the language's name goes
+/// <see cref="ResourceKey"/> is the sprite's asset name with {0} where the language's name goes
 /// ("Lobby/Textures/title_{0}.png"); the sprite is loaded from the asset bundles, before the first
 /// frame and again whenever the language changes. A language without such a sprite keeps the
 /// picture shown so far.
@@ -14,7 +14,8 @@ namespace Shoal.Host.I18n;
 public sealed class ImageI18n : ScriptComponent, ILocalizedWidget
 {
     /// <summary>The sprite's asset name as a format text whose {0} is the language's name; set in the object template.</summary>
-    public string resourceKey = string.Empty;
+    [TemplateField("resourceKey")]
+    public string ResourceKey = string.Empty;
 
     /// <summary>True while the scene object is active, so a language change reaches it.</summary>
     public bool IsShown => !IsDestroyed && SceneObject.ActiveInHierarchy;
@@ -22,12 +23,12 @@ public sealed class ImageI18n : ScriptComponent, ILocalizedWidget
     /// <summary>Loads and shows the current language's sprite (nothing without a key or a sprite).</summary>
     public void RefreshImage()
     {
-        if (string.IsNullOrEmpty(resourceKey))
+        if (string.IsNullOrEmpty(ResourceKey))
         {
             return;
         }
 
-        var name = string.Format(CultureInfo.InvariantCulture, resourceKey, LocaleSelector.CurrentLanguage.ToString());
+        var name = string.Format(CultureInfo.InvariantCulture, ResourceKey, LocaleSelector.CurrentLanguage.ToString());
         Sprite? sprite;
         try
         {

@@ -37,7 +37,7 @@ public static class LocaleSelector
     /// </summary>
     public static bool Reload()
     {
-        var wanted = _currentSystemLanguage();
+        var wanted = CurrentSystemLanguage();
         var package = ReadChangedPackage(PackageFileParser.ReadFile);
         var choice = ChooseTable(package?.Entries ?? S._vfiles, wanted, "[Language Reload]");
         if (choice is null)
@@ -62,7 +62,7 @@ public static class LocaleSelector
     /// </summary>
     public static async Task<bool> ReloadAsync(bool refreshDisplay)
     {
-        var wanted = _currentSystemLanguage();
+        var wanted = CurrentSystemLanguage();
         var path = PackagePath;
         var md5 = await Task.Run(() => FileMd5OrEmpty(path));
         PackageTables? package = null;
@@ -149,7 +149,7 @@ public static class LocaleSelector
         S._errcodeMap = null;
     }
 
-    private static Language _currentSystemLanguage() =>
+    private static Language CurrentSystemLanguage() =>
         LanguageNames.TryParse(StoredSettings.GetString(SAVED_LANGUAGE_KEY), ignoreCase: true, out var stored)
             ? stored
             : Application.SystemLanguage;
@@ -187,7 +187,7 @@ public static class LocaleSelector
         {
             var text = tables is not null
                 ? tables.GetValueOrDefault(language.ToString())
-                : _loadLanguageFromResource(language.ToString());
+                : LoadLanguageFromResource(language.ToString());
             if (!string.IsNullOrEmpty(text))
             {
                 var (table, error) = Localizer.ParseTable(text);
@@ -225,7 +225,7 @@ public static class LocaleSelector
         return Loaded(message);
     }
 
-    private static string? _loadLanguageFromResource(string filename) => BuiltinText.Load(ResourceFolder + filename);
+    private static string? LoadLanguageFromResource(string filename) => BuiltinText.Load(ResourceFolder + filename);
 
     private static string FileMd5OrEmpty(string path)
     {

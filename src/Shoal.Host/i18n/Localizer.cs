@@ -13,7 +13,7 @@ namespace Shoal.Host.I18n;
 /// </summary>
 public static class Localizer
 {
-    private static readonly bool _isLoggingMissing = true;
+    private static readonly bool IsLoggingMissing = true;
 
     /// <summary>The language of the table last configured; <see cref="Shoal.Engine.Language.Unknown"/> after a failed configure.</summary>
     public static Language Language => S._language;
@@ -49,7 +49,7 @@ public static class Localizer
             }
         }
 
-        if (_isLoggingMissing && string.IsNullOrEmpty(result))
+        if (IsLoggingMissing && string.IsNullOrEmpty(result))
         {
             Log.Warning("Missing translation for:" + key);
         }
@@ -93,7 +93,7 @@ public static class Localizer
             return value.GetValue<string>();
         }
 
-        if (_isLoggingMissing)
+        if (IsLoggingMissing)
         {
             Log.Warning("Missing singPlurKey:" + form + " for:" + key);
         }

@@ -26,7 +26,7 @@ public sealed class TextI18n : ScriptComponent, ILocalizedWidget
         _lanParams = lanParams;
         if (_lanKey.Length == 0)
         {
-            _setText(string.Empty);
+            WriteLabel(string.Empty);
             return;
         }
 
@@ -45,7 +45,7 @@ public sealed class TextI18n : ScriptComponent, ILocalizedWidget
     {
         if (_lanKey.Length > 0)
         {
-            _setText(Localizer.__(_lanKey, _lanParams));
+            WriteLabel(Localizer.__(_lanKey, _lanParams));
         }
     }
 
@@ -58,7 +58,7 @@ public sealed class TextI18n : ScriptComponent, ILocalizedWidget
     /// <inheritdoc />
     protected override void Start()
     {
-        var authored = _getText();
+        var authored = ReadLabel();
         if (_lanKey.Length == 0 && authored.Length > 0)
         {
             _lanKey = authored;
@@ -70,9 +70,9 @@ public sealed class TextI18n : ScriptComponent, ILocalizedWidget
     protected override void OnDestroy() => LocalizedWidgets.Remove(this);
 
     // The toolkit's one text label also renders rich-text tags, so it serves for both kinds of label.
-    private string _getText() => GetComponent<Text>()?.TextValue ?? string.Empty;
+    private string ReadLabel() => GetComponent<Text>()?.TextValue ?? string.Empty;
 
-    private void _setText(string str)
+    private void WriteLabel(string str)
     {
         var label = GetComponent<Text>();
         if (label is not null)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
@@ -17,6 +16,8 @@ public static class AllocHelper
     /// <summary>The prefix of the host's own type names.</summary>
     public const string BASICLIB_NAME = "BasicLib";
 
+    // Names kept as the scripts know them (script surface).
+#pragma warning disable IDE1006
     /// <summary>The launch module's type registry, set by <see cref="Init"/>.</summary>
     public static TypeRegistry? s_LaunchLib
     {
@@ -30,6 +31,7 @@ public static class AllocHelper
         get => S.s_BasicLib;
         set => S.s_BasicLib = value;
     }
+#pragma warning restore IDE1006
 
     /// <summary>Sets the launch registry and the host's own.</summary>
     public static void Init(TypeRegistry? launchLib)
@@ -220,9 +222,9 @@ public static class AllocHelper
     private static readonly Lazy<TypeRegistry> Surface =
         new(() => TypeRegistry.ByScriptName(GameGenList.LuaCallHost.Concat(GameGenList.LuaCallHostByProperty)));
 
-    private static SessionState S => Game.HostRuntime.Session.TypeRegistries;
+    private static SessionState S => SessionScope.Current.Get<SessionState>();
 
-    /// <summary>The type registries of one host session (<see cref="Shoal.Host.Boot.HostSession.TypeRegistries"/>).</summary>
+    /// <summary>The type registries of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         internal TypeRegistry? s_LaunchLib;

@@ -247,16 +247,16 @@ public static partial class GameGenList
     /// </summary>
     public static readonly ScriptTypeList ScriptNames = new()
     {
-        { "HotPatch.LuaBridge", typeof(Shoal.Host.Lua.LuaBridge) },
+        { "HotPatch.LuaBridge", typeof(Shoal.Host.Lua.ILuaBridge) },
         { "HotPatch.LuaManager", typeof(Shoal.Host.Lua.LuaManager) },
         { "HotPatch.ScriptSources", typeof(Shoal.Host.Lua.ScriptSources) },
         { "HotPatch.StringFileStream", typeof(Shoal.Host.Lua.StringFileStream) },
-        { "BasicLib.BasicDefine", typeof(BasicLib.BasicDefine) },
+        { "BasicLib.BasicDefine", typeof(BasicDefine) },
         { "BasicLib.AllocHelper", typeof(Shoal.Host.Lua.AllocHelper) },
         { "BasicLib.TypeRegistry", typeof(Shoal.Host.Lua.TypeRegistry) },
         { "Game.UI.Extensions.FrameAnimationMode", typeof(FrameAnimationMode) },
         { "Game.UI.Extensions.HoleShape", typeof(HoleShape) },
-        { "Game.ChannelType", typeof(Game.ChannelType) },
+        { "Game.ChannelType", typeof(ChannelType) },
         { "Game.ButtonLockType", typeof(ButtonLockType) },
         { "Game.UILayerLevel", typeof(UILayerLevel) },
         { "Game.MessageBoxType", typeof(MessageBoxType) },
@@ -371,10 +371,13 @@ public static partial class GameGenList
         ["Game.AssetBundleManager", "add_BundleOpened"],
         ["Game.AssetBundleManager", "remove_BundleOpened"],
         ["Shoal.Engine.Input", "Device"],
+        // Where a request completes is the chunked downloader's choice: on a transfer thread a
+        // script's callback would run off the main thread.
+        ["Shoal.Engine.Web.WebRequest", "CompletesOnTransferThread"],
         ["Game.UIManager", "WindowTemplates"],
         ["Game.UIManager", "LuaBehaviours"],
         ["Game.AudioManager", "AssetAudio"],
-        ["HotPatch.LuaManager", "luaEnv"],
+        ["HotPatch.LuaManager", "Env"],
         ["HotPatch.ScriptSources", "Folder"],
         ["HotPatch.ScriptSources", "GeneratedFolder"],
         ["Shoal.Engine.Tweening.TweenDriver", "Random"],

@@ -30,7 +30,7 @@ public static partial class GameHelper
 
         actor.completed += () =>
         {
-            if (completed is null || LuaManager.luaEnv is not { IsDisposed: false } env)
+            if (completed is null || LuaManager.Env is not { IsDisposed: false } env)
             {
                 return;
             }

@@ -31,7 +31,7 @@ public static partial class GameHelper
             return text;
         }
 
-        return relativePath.Contains('/', StringComparison.Ordinal) ? LuaManager.get_script_content(relativePath) : null;
+        return relativePath.Contains('/', StringComparison.Ordinal) ? LuaManager.GetScriptContent(relativePath) : null;
     }
 
     /// <summary>The application's version code (the number after the last "." of the version name).</summary>

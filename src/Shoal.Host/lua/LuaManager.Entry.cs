@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
@@ -20,7 +19,7 @@ public sealed partial class LuaManager
             return;
         }
 
-        var env = luaEnv ?? throw new InvalidOperationException("The Lua environment has not been created.");
+        var env = Env ?? throw new InvalidOperationException("The Lua environment has not been created.");
 
         // The name travels as an argument, not as chunk text, so no package name can change the code.
         // Clearing package.loaded makes every Entry load the module afresh.

@@ -5,31 +5,31 @@ namespace Shoal.Host.Lua;
 // The scripts' frame callbacks, read once at set-up; each runs only when the scripts define it.
 public sealed partial class LuaManager
 {
-    protected override void Start() => luaStart?.Invoke();
+    protected override void Start() => _luaStart?.Invoke();
 
     protected override void Update()
     {
         try
         {
             // A script error here reaches the frame loop, which logs it; the next frame calls "update" again.
-            luaUpdate?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+            _luaUpdate?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
         }
         finally
         {
             // Releases the Lua references of host handles that were dropped without being disposed,
             // also while "update" keeps failing: a failing script must not make the host leak.
             var now = Time.CurrentTime;
-            if (now - lastGCTime > GCInterval)
+            if (now - LastGCTime > GCInterval)
             {
-                luaEnv?.Tick();
-                lastGCTime = now;
+                Env?.Tick();
+                LastGCTime = now;
             }
         }
     }
 
-    protected override void LateUpdate() => luaLateUpdate?.Invoke();
+    protected override void LateUpdate() => _luaLateUpdate?.Invoke();
 
-    protected override void FixedUpdate() => luaFixedUpdate?.Invoke(Time.FixedDeltaTime);
+    protected override void FixedUpdate() => _luaFixedUpdate?.Invoke(Time.FixedDeltaTime);
 
     protected override void OnDestroy() => ReleaseScripts();
 
@@ -42,24 +42,24 @@ public sealed partial class LuaManager
     {
         try
         {
-            if (scriptEnv is { } table && !table.Handle.Env.IsDisposed)
+            if (_scriptEnv is { } table && !table.Handle.Env.IsDisposed)
             {
-                luaOnDestroy?.Invoke();
+                _luaOnDestroy?.Invoke();
             }
         }
         finally
         {
-            luaStart = null;
-            luaUpdate = null;
-            luaLateUpdate = null;
-            luaFixedUpdate = null;
-            luaOnDestroy = null;
-            if (scriptEnv is { } table && !table.Handle.Env.IsDisposed)
+            _luaStart = null;
+            _luaUpdate = null;
+            _luaLateUpdate = null;
+            _luaFixedUpdate = null;
+            _luaOnDestroy = null;
+            if (_scriptEnv is { } table && !table.Handle.Env.IsDisposed)
             {
                 table.Dispose();
             }
 
-            scriptEnv = null;
+            _scriptEnv = null;
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using Game;
 
 namespace Shoal.Host.Lua;
 
@@ -8,15 +7,15 @@ namespace Shoal.Host.Lua;
 public sealed partial class LuaManager
 {
     /// <summary>The script text under a module-relative path ("Lobby/Data/x.txt" is the key "Lobby/Scripts/Data/x.txt"), or null.</summary>
-    internal static string? get_script_content(string relativePath)
+    internal static string? GetScriptContent(string relativePath)
     {
         if (ScriptSources.Folder is not null)
         {
             return ScriptSources.ReadText(relativePath);
         }
 
-        split_path_to_module_and_sub(relativePath, out var moduleName, out var sub);
-        return load_text_content(moduleName + "/Scripts/" + sub);
+        SplitPathToModuleAndSub(relativePath, out var moduleName, out var sub);
+        return LoadTextContent(moduleName + "/Scripts/" + sub);
     }
 
     private static byte[]? GameLoader(ref string filename)
@@ -30,16 +29,16 @@ public sealed partial class LuaManager
         }
 
         var path = filename.Replace('.', '/');
-        split_path_to_module_and_sub(path, out var moduleName, out var sub);
+        SplitPathToModuleAndSub(path, out var moduleName, out var sub);
         var key = moduleName + "/Scripts/" + sub + LUA_EXT;
 
         // The key becomes the chunk's name, so Lua messages point at "Lobby/Scripts/Main.lua.txt:12:".
         filename = key;
-        var text = load_text_content(key);
+        var text = LoadTextContent(key);
         return text is null ? null : Encoding.UTF8.GetBytes(text);
     }
 
-    private static bool split_path_to_module_and_sub(string path, out string? moduleName, out string? sub)
+    private static bool SplitPathToModuleAndSub(string path, out string? moduleName, out string? sub)
     {
         var slash = path.IndexOf('/');
         if (slash < 0)
@@ -54,5 +53,5 @@ public sealed partial class LuaManager
         return true;
     }
 
-    private static string? load_text_content(string filepath) => LuaScriptManager.GetScriptContent(filepath);
+    private static string? LoadTextContent(string filepath) => LuaScriptManager.GetScriptContent(filepath);
 }

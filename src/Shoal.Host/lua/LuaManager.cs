@@ -19,9 +19,7 @@ public sealed partial class LuaManager : ScriptComponent
     /// <summary>Seconds of game time between two maintenance steps of the environment.</summary>
     public const float GCInterval = 1.0f;
 
-    // The host's given names: the scripts, the restart and the tools know these. Each reads the
-    // current host session's Lua state, so a restart's next session starts without an environment.
-#pragma warning disable IDE1006
+    // Each reads the current host session's Lua state, so a restart's next session starts without an environment.
     /// <summary>The live manager of the current session, or null. Read-only for scripts: one that cleared it could make a second manager (<see cref="Init"/>) and with it replace the environment it runs in.</summary>
     public static LuaManager? Instance
     {
@@ -30,55 +28,57 @@ public sealed partial class LuaManager : ScriptComponent
     }
 
     /// <summary>The current session's Lua environment, created by the manager's set-up.</summary>
-    public static LuaEnv? luaEnv
+    public static LuaEnv? Env
     {
         get => Lua.Env;
         set => Lua.Env = value;
     }
 
+    // Name kept as the scripts know it (script surface).
+#pragma warning disable IDE1006
     /// <summary>The table the current game package's entry module returned, or null.</summary>
     public static LuaTable? scriptEntryTable
     {
         get => Lua.EntryTable;
         set => Lua.EntryTable = value;
     }
+#pragma warning restore IDE1006
 
     /// <summary>Game time of the last maintenance step.</summary>
-    internal static float lastGCTime
+    internal static float LastGCTime
     {
         get => Lua.LastGCTime;
         set => Lua.LastGCTime = value;
     }
 
-    private static LuaBridge? bridge_
+    private static ILuaBridge? CachedBridge
     {
         get => Lua.Bridge;
         set => Lua.Bridge = value;
     }
-#pragma warning restore IDE1006
 
-    private static SessionState Lua => Game.HostRuntime.Session.Lua;
+    private static SessionState Lua => SessionScope.Current.Get<SessionState>();
 
-    private LuaTable? scriptEnv;
-    private Action? luaStart;
-    private Action<float, float>? luaUpdate;
-    private Action? luaLateUpdate;
-    private Action<float>? luaFixedUpdate;
-    private Action? luaOnDestroy;
+    private LuaTable? _scriptEnv;
+    private Action? _luaStart;
+    private Action<float, float>? _luaUpdate;
+    private Action? _luaLateUpdate;
+    private Action<float>? _luaFixedUpdate;
+    private Action? _luaOnDestroy;
 
     /// <summary>
-    /// The scripts' global "LuaBridge" as a <see cref="LuaBridge"/>; null while the scripts have not
+    /// The scripts' global "LuaBridge" as a <see cref="ILuaBridge"/>; null while the scripts have not
     /// defined it (the next read tries again).
     /// </summary>
-    public static LuaBridge? Bridge
+    public static ILuaBridge? Bridge
     {
         get
         {
-            if (bridge_ is null && luaEnv is { IsDisposed: false } env)
+            if (CachedBridge is null && Env is { IsDisposed: false } env)
             {
                 try
                 {
-                    bridge_ = env.Global.Get<LuaBridge>("LuaBridge");
+                    CachedBridge = env.Global.Get<ILuaBridge>("LuaBridge");
                 }
                 catch (LuaScriptError e)
                 {
@@ -86,7 +86,7 @@ public sealed partial class LuaManager : ScriptComponent
                 }
             }
 
-            return bridge_;
+            return CachedBridge;
         }
     }
 
@@ -142,7 +142,7 @@ public sealed partial class LuaManager : ScriptComponent
     /// <summary>Forgets the bridge and the manager; the environment and the scene object are left to the caller.</summary>
     public static void UnInit()
     {
-        bridge_ = null;
+        CachedBridge = null;
         Instance = null;
     }
 
@@ -158,22 +158,22 @@ public sealed partial class LuaManager : ScriptComponent
 
         // The entry table lives in the environment being replaced: it goes with it.
         ClearEntryTable();
-        Retire(luaEnv);
+        Retire(Env);
         var env = new LuaEnv(LuaLimits.Game) { CapturesTracebacks = Shoal.Host.Lua.ScriptErrorOverlay.Enabled };
-        luaEnv = env;
+        Env = env;
         Instance = this;
-        bridge_ = null;
+        CachedBridge = null;
         SceneObject.KeepAcrossLoads();
 
         // Globals stay visible through the script environment table; "self" is this component.
-        scriptEnv = env.NewTable();
+        _scriptEnv = env.NewTable();
         using (var meta = env.NewTable())
         {
             meta.Set("__index", env.Global);
-            env.DoString("local t, mt = ... setmetatable(t, mt)", "chunk", scriptEnv, meta);
+            env.DoString("local t, mt = ... setmetatable(t, mt)", "chunk", _scriptEnv, meta);
         }
 
-        scriptEnv.Set("self", this);
+        _scriptEnv.Set("self", this);
         env.AddLoader(GameLoader);
         LuaAwait.Install(env);
         env.DoString("require 'Lobby.Main'", "chunk");
@@ -183,17 +183,17 @@ public sealed partial class LuaManager : ScriptComponent
             awake();
         }
 
-        luaStart = ScriptFunction<Action>("start");
-        luaUpdate = ScriptFunction<Action<float, float>>("update");
-        luaLateUpdate = ScriptFunction<Action>("lateUpdate");
-        luaFixedUpdate = ScriptFunction<Action<float>>("fixedUpdate");
-        luaOnDestroy = ScriptFunction<Action>("ondestroy");
+        _luaStart = ScriptFunction<Action>("start");
+        _luaUpdate = ScriptFunction<Action<float, float>>("update");
+        _luaLateUpdate = ScriptFunction<Action>("lateUpdate");
+        _luaFixedUpdate = ScriptFunction<Action<float>>("fixedUpdate");
+        _luaOnDestroy = ScriptFunction<Action>("ondestroy");
     }
 
     // A global the scripts may define as a function; anything else counts as not defined.
     private T? ScriptFunction<T>(string name)
         where T : Delegate =>
-        scriptEnv!.TypeOf(name) == "function" ? scriptEnv!.Get<T>(name) : null;
+        _scriptEnv!.TypeOf(name) == "function" ? _scriptEnv!.Get<T>(name) : null;
 
     private static bool IsLive(LuaManager? manager) =>
         manager is not null && IsAlive(manager) && manager.IsAttached && IsAlive(manager.SceneObject);
@@ -217,7 +217,7 @@ public sealed partial class LuaManager : ScriptComponent
         }
     }
 
-    /// <summary>The Lua state of one host session (<see cref="Shoal.Host.Boot.HostSession.Lua"/>).</summary>
+    /// <summary>The Lua state of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         /// <summary>The live manager.</summary>
@@ -233,7 +233,7 @@ public sealed partial class LuaManager : ScriptComponent
         public float LastGCTime { get; set; }
 
         /// <summary>The scripts' bridge, once read.</summary>
-        public LuaBridge? Bridge { get; set; }
+        public ILuaBridge? Bridge { get; set; }
     }
 
     private static ProcessState S => global::Shoal.Host.Process.HostProcess.Current.Get<ProcessState>();

@@ -151,10 +151,10 @@ public static partial class SceneHelper
 
     /// <summary>
     /// Drives a value linearly from <paramref name="from"/> to <paramref name="to"/> over
-    /// <paramref name="duration"/> seconds, calling <paramref name="OnUpdate"/> after every step and,
+    /// <paramref name="duration"/> seconds, calling <paramref name="onUpdate"/> after every step and,
     /// when the last value reported is more than 0.0001 away, once more with <paramref name="to"/>.
     /// </summary>
-    public static void TweenToFloat(float from, float to, float duration, Action<float>? OnUpdate)
+    public static void TweenToFloat(float from, float to, float duration, Action<float>? onUpdate)
     {
         var value = from;
         var reported = from;
@@ -163,29 +163,29 @@ public static partial class SceneHelper
             .OnUpdate(() =>
             {
                 reported = value;
-                OnUpdate?.Invoke(value);
+                onUpdate?.Invoke(value);
             })
             .OnComplete(() =>
             {
                 if (MathF.Abs(reported - to) > 0.0001f)
                 {
-                    OnUpdate?.Invoke(to);
+                    onUpdate?.Invoke(to);
                 }
             });
     }
 
-    /// <summary>As <see cref="TweenToFloat"/> for a 64-bit integer; at the end <paramref name="OnUpdate"/> gets <paramref name="to"/> when the value is not exactly it.</summary>
-    public static void TweenToLong(long from, long to, float duration, Action<long>? OnUpdate)
+    /// <summary>As <see cref="TweenToFloat"/> for a 64-bit integer; at the end <paramref name="onUpdate"/> gets <paramref name="to"/> when the value is not exactly it.</summary>
+    public static void TweenToLong(long from, long to, float duration, Action<long>? onUpdate)
     {
         var value = from;
         Tweens.To(() => value, v => value = v, to, duration)
             .SetEase(Ease.Linear)
-            .OnUpdate(() => OnUpdate?.Invoke(value))
+            .OnUpdate(() => onUpdate?.Invoke(value))
             .OnComplete(() =>
             {
                 if (value != to)
                 {
-                    OnUpdate?.Invoke(to);
+                    onUpdate?.Invoke(to);
                 }
             });
     }

@@ -21,11 +21,11 @@ public sealed partial class NetComponent
     public void Send(string protocolName, byte[]? pbContent)
     {
         MainThread.CheckAccess(nameof(NetComponent));
-        sharedMemoryStream_.SetLength(0);
-        var (_, length) = NetFrame.WriteProtocolMessage(sharedMemoryStream_, protocolName, pbContent, encryptKey_);
-        var buffer = sharedMemoryStream_.GetBuffer();
-        cacheData_.AddMessageToQueue(buffer.AsSpan(0, length).ToArray());
-        if (!isReconnecting_)
+        _sharedMemoryStream.SetLength(0);
+        var (_, length) = NetFrame.WriteProtocolMessage(_sharedMemoryStream, protocolName, pbContent, _encryptKey);
+        var buffer = _sharedMemoryStream.GetBuffer();
+        _cacheData.AddMessageToQueue(buffer.AsSpan(0, length).ToArray());
+        if (!_isReconnecting)
         {
             RequireSession().Send(buffer, 0, length);
         }
@@ -44,7 +44,7 @@ public sealed partial class NetComponent
             throw new ArgumentException("SendRequest协议名称错误：" + protocolName);
         }
 
-        if (!isConnected_)
+        if (!_isConnected)
         {
             handler?.Invoke(null);
             return;
@@ -57,16 +57,16 @@ public sealed partial class NetComponent
             _ackNames[protocolName] = ackName;
         }
 
-        responseList_.Add((ackName, handler));
+        _responseList.Add((ackName, handler));
     }
 
     private static void Rc4Algorithm(byte[] key, byte[] buffer, int index, int length) =>
         Rc4Cipher.Apply(key, buffer, index, length);
 
     /// <summary>The session's frame handler: <paramref name="buffer"/>[<paramref name="index"/>] is the control byte.</summary>
-    private void onReceiveData(byte[] buffer, int index, int length)
+    private void OnReceiveData(byte[] buffer, int index, int length)
     {
-        if (length == 0 || !isConnected_)
+        if (length == 0 || !_isConnected)
         {
             return;
         }
@@ -87,16 +87,16 @@ public sealed partial class NetComponent
                     Log.Error($"接收重连应答消息的包体长度错误:{length - 1}");
                 }
 
-                onReceiveReconnectAck(errcode, remoteRecvId);
+                OnReceiveReconnectAck(errcode, remoteRecvId);
                 break;
             }
 
             case NetFrame.KindAck:
-                cacheData_.PopMessageQueue();
+                _cacheData.PopMessageQueue();
                 _acksReceived++;
                 break;
             case NetFrame.KindProtocol:
-                onReceiveNormalPBMessage(buffer, index + 1, length - 1, NetFrame.GetMode(control));
+                OnReceiveNormalPBMessage(buffer, index + 1, length - 1, NetFrame.GetMode(control));
                 break;
             default:
                 Log.Error($"不支持的控制标记：{NetFrame.KindUnsupported}");
@@ -105,15 +105,15 @@ public sealed partial class NetComponent
     }
 
     /// <summary>Handles one protocol message; <paramref name="index"/> and <paramref name="length"/> cover its payload.</summary>
-    private void onReceiveNormalPBMessage(byte[] buffer, int index, int length, int cryptFlag)
+    private void OnReceiveNormalPBMessage(byte[] buffer, int index, int length, int cryptFlag)
     {
         if (cryptFlag == NetFrame.CryptRc4)
         {
-            if (encryptKey_ is not { Length: > 0 } key)
+            if (_encryptKey is not { Length: > 0 } key)
             {
                 // Without a usable key the payload cannot be read; it is left for the server to
                 // send again (neither acknowledged nor counted) rather than decrypted into garbage.
-                Log.Error(encryptKey_ is null
+                Log.Error(_encryptKey is null
                     ? "收到加密的协议消息，但没有设置密钥，消息已丢弃"
                     : "收到加密的协议消息，但密钥为空，消息已丢弃");
                 return;
@@ -139,10 +139,10 @@ public sealed partial class NetComponent
         }
 
         // The acknowledgement goes out first, whatever the handler does with the message.
-        sharedMemoryStream_.SetLength(0);
-        sharedMemoryStream_.Write(NetFrame.AckFrame);
-        RequireSession().Send(sharedMemoryStream_.GetBuffer(), 0, NetFrame.HeaderSize);
-        cacheData_.AddReceiveCount();
+        _sharedMemoryStream.SetLength(0);
+        _sharedMemoryStream.Write(NetFrame.AckFrame);
+        RequireSession().Send(_sharedMemoryStream.GetBuffer(), 0, NetFrame.HeaderSize);
+        _cacheData.AddReceiveCount();
         if (name is null)
         {
             throw new InvalidDataException("解析协议名称出错：the message has no protocol name and was dropped");
@@ -151,12 +151,12 @@ public sealed partial class NetComponent
         var body = nameEnd + 1 == length ? [] : payload[(nameEnd + 1)..].ToArray();
         Action<byte[]?>? handler = null;
         var found = false;
-        for (var i = 0; i < responseList_.Count; i++)
+        for (var i = 0; i < _responseList.Count; i++)
         {
-            if (string.Equals(responseList_[i].AckName, name, StringComparison.Ordinal))
+            if (string.Equals(_responseList[i].AckName, name, StringComparison.Ordinal))
             {
-                handler = responseList_[i].Handler;
-                responseList_.RemoveAt(i);
+                handler = _responseList[i].Handler;
+                _responseList.RemoveAt(i);
                 found = true;
                 break;
             }

@@ -49,54 +49,54 @@ public sealed partial class NetComponent
     /// <summary>Starts a reconnect unless one is under way; the scripts call it when their heartbeat times out.</summary>
     public void TryReconnect()
     {
-        if (isReconnecting_)
+        if (_isReconnecting)
         {
             return;
         }
 
         Log.Info("心跳超时，尝试重连...");
-        _performReconnect();
+        PerformReconnect();
     }
 
     /// <summary>Ends a reconnect under way and reports the end of the connection (with an empty text); does nothing otherwise.</summary>
     public void NotifyUserLogout()
     {
-        if (!isReconnecting_)
+        if (!_isReconnecting)
         {
             return;
         }
 
         NetReconnectEvent?.Invoke(2);
-        cleanup();
+        Cleanup();
         NetErrorEvent?.Invoke(string.Empty);
     }
 
     /// <summary>The session lost its established connection.</summary>
-    private void onNetError(string message)
+    private void OnNetError(string message)
     {
-        if (isReconnecting_)
+        if (_isReconnecting)
         {
             Log.Info("重连过程中发生网络错误，尝试重试...");
-            _performReconnectImpl();
+            PerformReconnectImpl();
         }
         else
         {
             Log.Info("网络错误：" + message + " 尝试重连...");
-            _performReconnect();
+            PerformReconnect();
         }
     }
 
-    private void _performReconnect()
+    private void PerformReconnect()
     {
-        if (isReconnecting_)
+        if (_isReconnecting)
         {
             return;
         }
 
-        if (string.IsNullOrEmpty(sessionGuid_))
+        if (string.IsNullOrEmpty(_sessionGuid))
         {
             Log.Error("会话Guid为空，当前阶段不支持重连，尝试断开...");
-            cleanup();
+            Cleanup();
             NetErrorEvent?.Invoke("与服务器断开连接");
             return;
         }
@@ -106,56 +106,56 @@ public sealed partial class NetComponent
         var quick = _recovered && sinceRecovery < (uint)_quickFailureMilliseconds && Progress == _recoveredProgress;
         _recovered = false;
         NetReconnectEvent?.Invoke(1);
-        isReconnecting_ = true;
+        _isReconnecting = true;
         if (!quick)
         {
             _quickFailures = 0;
-            reconnectRetryCount_ = 0;
-            _performReconnectImpl();
+            _reconnectRetryCount = 0;
+            PerformReconnectImpl();
             return;
         }
 
         // Broke again right after it was restored: that recovery counts as a failed attempt.
         _quickFailures++;
-        if (reconnectRetryCount_ >= MaxReconnectAttempts)
+        if (_reconnectRetryCount >= MaxReconnectAttempts)
         {
-            _performReconnectImpl();
+            PerformReconnectImpl();
             return;
         }
 
         var wait = QuickFailureWait(_quickFailures);
         Log.Info($"the connection broke again {sinceRecovery} ms after it was restored; next attempt in {wait} ms");
-        _reconnectWait = new ReconnectWait(true, now, reconnectId_, AwaitingAnswer: false, wait);
+        _reconnectWait = new ReconnectWait(true, now, _reconnectId, AwaitingAnswer: false, wait);
     }
 
     /// <summary>What has come through from the server: messages received and acknowledgements of ours.</summary>
-    private int Progress => unchecked(cacheData_.GetReceiveId() + _acksReceived);
+    private int Progress => unchecked(_cacheData.GetReceiveId() + _acksReceived);
 
     /// <summary>3 s after the first quick failure, doubling with each further one, at most 30 s.</summary>
     private static int QuickFailureWait(int quickFailures) =>
         quickFailures >= 5 ? MaxReconnectBackoffMilliseconds : Math.Min(MaxReconnectBackoffMilliseconds, ReconnectWaitMilliseconds << (quickFailures - 1));
 
     /// <summary>One attempt: connect to the cached address, then send the reconnect request.</summary>
-    private void _performReconnectImpl()
+    private void PerformReconnectImpl()
     {
         _reconnectWait = default;
-        if (reconnectRetryCount_ >= MaxReconnectAttempts)
+        if (_reconnectRetryCount >= MaxReconnectAttempts)
         {
             Log.Error("建立连接失败，重连次数已达上限，尝试断开...");
             NetReconnectEvent?.Invoke(2);
-            cleanup();
+            Cleanup();
             NetErrorEvent?.Invoke("与服务器多次重连失败，请检查本地网络设置。");
             return;
         }
 
-        reconnectRetryCount_++;
-        Log.Info($"正在尝试第{reconnectRetryCount_}次重连... {cacheIp_}:{cachePort_}");
-        reconnectId_++;
-        var attemptId = reconnectId_;
-        RequireSession().Connect(cacheIp_, cachePort_, ReconnectWaitMilliseconds, connected => _onReconnectConnected(attemptId, connected));
+        _reconnectRetryCount++;
+        Log.Info($"正在尝试第{_reconnectRetryCount}次重连... {_cacheIp}:{_cachePort}");
+        _reconnectId++;
+        var attemptId = _reconnectId;
+        RequireSession().Connect(_cacheIp, _cachePort, ReconnectWaitMilliseconds, connected => OnReconnectConnected(attemptId, connected));
     }
 
-    private void _onReconnectConnected(int attemptId, bool connected)
+    private void OnReconnectConnected(int attemptId, bool connected)
     {
         if (!connected)
         {
@@ -165,14 +165,14 @@ public sealed partial class NetComponent
         }
 
         Log.Info("连接建立成功，发送重连请求...");
-        sharedMemoryStream_.SetLength(0);
-        var (_, length) = NetFrame.WriteReconnectRequest(sharedMemoryStream_, sessionGuid_, cacheData_.GetReceiveId(), reconnectId_);
-        RequireSession().Send(sharedMemoryStream_.GetBuffer(), 0, length);
+        _sharedMemoryStream.SetLength(0);
+        var (_, length) = NetFrame.WriteReconnectRequest(_sharedMemoryStream, _sessionGuid, _cacheData.GetReceiveId(), _reconnectId);
+        RequireSession().Send(_sharedMemoryStream.GetBuffer(), 0, length);
         _reconnectWait = new ReconnectWait(true, EngineClock.TickCount, attemptId, AwaitingAnswer: true, ReconnectWaitMilliseconds);
     }
 
     /// <summary>The pending wait of the current attempt, driven by the engine clock from <see cref="Run"/>.</summary>
-    private void _runReconnectWait()
+    private void RunReconnectWait()
     {
         var wait = _reconnectWait;
         if (!wait.Active || unchecked(EngineClock.TickCount - wait.StartTick) < (uint)wait.Milliseconds)
@@ -183,7 +183,7 @@ public sealed partial class NetComponent
         _reconnectWait = default;
 
         // A wait that another attempt has overtaken does nothing.
-        if (!isReconnecting_ || wait.AttemptId != reconnectId_)
+        if (!_isReconnecting || wait.AttemptId != _reconnectId)
         {
             return;
         }
@@ -193,12 +193,12 @@ public sealed partial class NetComponent
             Log.Info("检测到未收到重连回应，这里进行重试...");
         }
 
-        _performReconnectImpl();
+        PerformReconnectImpl();
     }
 
-    private void onReceiveReconnectAck(int errcode, int remoteRecvId)
+    private void OnReceiveReconnectAck(int errcode, int remoteRecvId)
     {
-        if (!isReconnecting_)
+        if (!_isReconnecting)
         {
             Log.Error("非重连状态下收到重连回应包！");
             return;
@@ -208,30 +208,30 @@ public sealed partial class NetComponent
         {
             Log.Error($"重连被拒绝 errcode:{errcode} remoteRecvId:{remoteRecvId}");
             NetReconnectEvent?.Invoke(2);
-            cleanup();
+            Cleanup();
             NetErrorEvent?.Invoke($"网络恢复失败，错误码：{errcode}");
             return;
         }
 
         var resend = new List<byte[]>();
-        if (!cacheData_.AdaptRemote(remoteRecvId, resend))
+        if (!_cacheData.AdaptRemote(remoteRecvId, resend))
         {
-            Log.Error($"重连失败，由于本地消息缓存队列无法匹配服务端 remoteRecvId:{remoteRecvId} sendId:{cacheData_.SendId} queue:{cacheData_.MessageQueueCount}");
+            Log.Error($"重连失败，由于本地消息缓存队列无法匹配服务端 remoteRecvId:{remoteRecvId} sendId:{_cacheData.SendId} queue:{_cacheData.MessageQueueCount}");
             NetReconnectEvent?.Invoke(2);
-            cleanup();
+            Cleanup();
             NetErrorEvent?.Invoke("网络恢复失败");
             return;
         }
 
         Log.Info("重连成功");
-        isReconnecting_ = false;
+        _isReconnecting = false;
         _reconnectWait = default;
         if (_quickFailures > 0 && remoteRecvId > _recoveredRemoteRecvId)
         {
             // The server got messages of ours through the connections since the last recovery:
             // the link is poor, not dead, so the attempts start over.
             _quickFailures = 0;
-            reconnectRetryCount_ = 0;
+            _reconnectRetryCount = 0;
         }
 
         _recovered = true;

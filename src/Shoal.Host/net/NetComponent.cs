@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Host.Net;
@@ -14,21 +13,18 @@ namespace Shoal.Host.Net;
 /// </summary>
 public sealed partial class NetComponent : Singleton<NetComponent>
 {
-    // Names kept as the scripts and the rest of the network code know them.
-#pragma warning disable IDE1006
-    private INetSession? session_;
-    private string sessionGuid_ = string.Empty;
-    private byte[]? encryptKey_;
-    private bool isConnected_;
-    private int reconnectId_;
-    private string cacheIp_ = string.Empty;
-    private int cachePort_;
-    private bool isReconnecting_;
-    private int reconnectRetryCount_;
-    private readonly NetMessageCache cacheData_ = new();
-    private List<(string AckName, Action<byte[]?>? Handler)> responseList_ = [];
-    private readonly MemoryStream sharedMemoryStream_ = new();
-#pragma warning restore IDE1006
+    private INetSession? _session;
+    private string _sessionGuid = string.Empty;
+    private byte[]? _encryptKey;
+    private bool _isConnected;
+    private int _reconnectId;
+    private string _cacheIp = string.Empty;
+    private int _cachePort;
+    private bool _isReconnecting;
+    private int _reconnectRetryCount;
+    private readonly NetMessageCache _cacheData = new();
+    private List<(string AckName, Action<byte[]?>? Handler)> _responseList = [];
+    private readonly MemoryStream _sharedMemoryStream = new();
 
     private int _maxFrameLength = NetFrame.DefaultMaxFrameLength;
     private int _maxPendingBytes = NetSessionImpl.DefaultMaxPendingBytes;
@@ -54,7 +50,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, NetFrame.HeaderSize);
             _maxFrameLength = value;
-            if (session_ is NetSessionImpl impl)
+            if (_session is NetSessionImpl impl)
             {
                 impl.MaxFrameLength = value;
             }
@@ -72,7 +68,7 @@ public sealed partial class NetComponent : Singleton<NetComponent>
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, NetFrame.HeaderSize);
             _maxPendingBytes = value;
-            if (session_ is NetSessionImpl impl)
+            if (_session is NetSessionImpl impl)
             {
                 impl.MaxPendingBytes = value;
             }
@@ -80,45 +76,45 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     }
 
     /// <summary>Result of the last connect; stays set during a reconnect.</summary>
-    internal bool IsConnected => isConnected_;
+    internal bool IsConnected => _isConnected;
 
     /// <summary>True while a reconnect is under way.</summary>
-    internal bool IsReconnecting => isReconnecting_;
+    internal bool IsReconnecting => _isReconnecting;
 
     /// <summary>The session id given by <see cref="SetEncryptProtocolKey"/>.</summary>
-    internal string SessionGuid => sessionGuid_;
+    internal string SessionGuid => _sessionGuid;
 
     /// <summary>The sent-message cache and the two counts.</summary>
-    internal NetMessageCache CacheData => cacheData_;
+    internal NetMessageCache CacheData => _cacheData;
 
     /// <summary>The TCP session (null after <see cref="UnInit"/>).</summary>
-    internal INetSession? Session => session_;
+    internal INetSession? Session => _session;
 
     /// <summary>Creates the session and the pending-request list; run by the construction.</summary>
     public override void Init()
     {
         MainThread.CheckAccess(nameof(NetComponent));
         var session = new NetSessionImpl { MaxFrameLength = _maxFrameLength, MaxPendingBytes = _maxPendingBytes };
-        session.NetRecvDataEvent += onReceiveData;
-        session.NetErrorEvent += onNetError;
-        session_ = session;
-        sessionGuid_ = string.Empty;
-        encryptKey_ = null;
-        responseList_ = [];
+        session.NetRecvDataEvent += OnReceiveData;
+        session.NetErrorEvent += OnNetError;
+        _session = session;
+        _sessionGuid = string.Empty;
+        _encryptKey = null;
+        _responseList = [];
     }
 
     /// <summary>Removes every event handler, closes everything and drops the session; run by <see cref="Singleton{T}.DestroyInstance"/>.</summary>
     public override void UnInit()
     {
         ClearEvents();
-        cleanup();
-        if (session_ is { } session)
+        Cleanup();
+        if (_session is { } session)
         {
-            session.NetRecvDataEvent -= onReceiveData;
-            session.NetErrorEvent -= onNetError;
+            session.NetRecvDataEvent -= OnReceiveData;
+            session.NetErrorEvent -= OnNetError;
         }
 
-        session_ = null;
+        _session = null;
     }
 
     /// <summary>Removes every handler of the three events.</summary>
@@ -136,21 +132,21 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     public void Connect(string ip, int port, int timeoutInMillionSeconds, Action<bool>? callback)
     {
         MainThread.CheckAccess(nameof(NetComponent));
-        if (isReconnecting_)
+        if (_isReconnecting)
         {
             NetReconnectEvent?.Invoke(2);
         }
 
-        cleanup();
-        cacheIp_ = ip;
-        cachePort_ = port;
-        sessionGuid_ = string.Empty;
-        encryptKey_ = null;
-        responseList_.Clear();
-        reconnectId_++;
+        Cleanup();
+        _cacheIp = ip;
+        _cachePort = port;
+        _sessionGuid = string.Empty;
+        _encryptKey = null;
+        _responseList.Clear();
+        _reconnectId++;
         RequireSession().Connect(ip, port, timeoutInMillionSeconds, result =>
         {
-            isConnected_ = result;
+            _isConnected = result;
             callback?.Invoke(result);
         });
     }
@@ -158,12 +154,12 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     /// <summary>Closes the connection and forgets all connection state; raises no error.</summary>
     public void Disconnect()
     {
-        if (isReconnecting_)
+        if (_isReconnecting)
         {
             NetReconnectEvent?.Invoke(2);
         }
 
-        cleanup();
+        Cleanup();
     }
 
     /// <summary>
@@ -172,19 +168,19 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     /// </summary>
     public void SetEncryptProtocolKey(string sessionGuid, byte[]? encryptKey)
     {
-        sessionGuid_ = sessionGuid ?? string.Empty;
-        encryptKey_ = encryptKey is null ? null : (byte[])encryptKey.Clone();
+        _sessionGuid = sessionGuid ?? string.Empty;
+        _encryptKey = encryptKey is null ? null : (byte[])encryptKey.Clone();
     }
 
     /// <summary>Forgets every pending request whose answer name begins with <paramref name="groupName"/>; their handlers are never called.</summary>
     public void ClearResponseByGroup(string groupName)
     {
         ArgumentNullException.ThrowIfNull(groupName);
-        responseList_.RemoveAll(pair => pair.AckName.StartsWith(groupName, StringComparison.Ordinal));
+        _responseList.RemoveAll(pair => pair.AckName.StartsWith(groupName, StringComparison.Ordinal));
     }
 
     /// <summary>True when no request is waiting for its answer.</summary>
-    public bool IsAllReqResponsed() => responseList_.Count == 0;
+    public bool IsAllReqResponsed() => _responseList.Count == 0;
 
     /// <summary>
     /// The main-thread pump, first in every frame tick: runs the session (received frames are
@@ -193,20 +189,20 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     public void Run()
     {
         MainThread.CheckAccess(nameof(NetComponent));
-        session_?.Run();
-        _runReconnectWait();
+        _session?.Run();
+        RunReconnectWait();
     }
 
-    private void cleanup()
+    private void Cleanup()
     {
-        session_?.Disconnect();
-        isConnected_ = false;
-        isReconnecting_ = false;
-        reconnectRetryCount_ = 0;
-        sessionGuid_ = string.Empty;
-        encryptKey_ = null;
-        cacheData_.Clear();
-        responseList_.Clear();
+        _session?.Disconnect();
+        _isConnected = false;
+        _isReconnecting = false;
+        _reconnectRetryCount = 0;
+        _sessionGuid = string.Empty;
+        _encryptKey = null;
+        _cacheData.Clear();
+        _responseList.Clear();
         _reconnectWait = default;
         _recovered = false;
         _quickFailures = 0;
@@ -214,5 +210,5 @@ public sealed partial class NetComponent : Singleton<NetComponent>
     }
 
     private INetSession RequireSession() =>
-        session_ ?? throw new InvalidOperationException("The network client has been destroyed.");
+        _session ?? throw new InvalidOperationException("The network client has been destroyed.");
 }

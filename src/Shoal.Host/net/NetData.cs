@@ -15,62 +15,57 @@ public sealed class NetData
     /// <summary>Initial capacity of the stream buffer and size of the receive buffer.</summary>
     public const int InitialBufferSize = 4096;
 
-    // Field names are kept as the rest of the network code knows them.
-#pragma warning disable IDE1006
-
     /// <summary>Connection state of this record.</summary>
-    public volatile NetConnectState state = NetConnectState.None;
+    public volatile NetConnectState State = NetConnectState.None;
 
     /// <summary>The TCP socket of this attempt; set by the session.</summary>
-    public System.Net.Sockets.Socket? socket;
+    public System.Net.Sockets.Socket? Socket;
 
     /// <summary>The buffer every asynchronous receive fills from offset 0; set by the session.</summary>
-    public byte[]? recvBuffer;
+    public byte[]? RecvBuffer;
 
     /// <summary>Set by a worker thread or the connect time-out when the attempt has failed.</summary>
-    public volatile bool isConnectError;
+    public volatile bool IsConnectError;
 
-    /// <summary>Set by a worker thread when an established connection fails; the text is in <see cref="disconnectMessage"/>.</summary>
-    public volatile bool isDisconnected;
+    /// <summary>Set by a worker thread when an established connection fails; the text is in <see cref="DisconnectMessage"/>.</summary>
+    public volatile bool IsDisconnected;
 
-    /// <summary>Text handed to the session's error event; stored before <see cref="isDisconnected"/> is raised.</summary>
-    public volatile string? disconnectMessage;
+    /// <summary>Text handed to the session's error event; stored before <see cref="IsDisconnected"/> is raised.</summary>
+    public volatile string? DisconnectMessage;
 
     /// <summary>Set by the connect completion when the connection is up; consumed by the session's pump.</summary>
-    public volatile bool isEstablished;
+    public volatile bool IsEstablished;
 
-    /// <summary>Bytes accepted for sending and not yet confirmed as sent, oldest first (guarded by <see cref="sendLock_"/>).</summary>
-    public readonly ByteQueue sendQueue = new();
+    /// <summary>Bytes accepted for sending and not yet confirmed as sent, oldest first (guarded by <see cref="SendLock"/>).</summary>
+    public readonly ByteQueue SendQueue = new();
 
-    /// <summary>True while an asynchronous send is under way (guarded by <see cref="sendLock_"/>).</summary>
-    public bool isSending;
+    /// <summary>True while an asynchronous send is under way (guarded by <see cref="SendLock"/>).</summary>
+    public bool IsSending;
 
-    /// <summary>Guards <see cref="sendQueue"/> and <see cref="isSending"/>.</summary>
-    public readonly object sendLock_ = new();
+    /// <summary>Guards <see cref="SendQueue"/> and <see cref="IsSending"/>.</summary>
+    public readonly object SendLock = new();
 
     /// <summary>Split frames waiting for dispatch at the front, free buffers for reuse after them.</summary>
-    public readonly List<NetByteArray> cacheProtocolDataList = [];
+    public readonly List<NetByteArray> CacheProtocolDataList = [];
 
-    /// <summary>Number of split frames at the front of <see cref="cacheProtocolDataList"/>.</summary>
-    public int cacheProtocolValidLength;
+    /// <summary>Number of split frames at the front of <see cref="CacheProtocolDataList"/>.</summary>
+    public int CacheProtocolValidLength;
 
-    /// <summary>Guards <see cref="netDataBuffer_"/> and <see cref="netDataBufferLength_"/>.</summary>
-    public readonly object netDataLock_ = new();
+    /// <summary>Guards <see cref="NetDataBuffer"/> and <see cref="NetDataBufferLength"/>.</summary>
+    public readonly object NetDataLock = new();
 
-    /// <summary>Received bytes not yet split, from <see cref="netDataBufferStart_"/> on; always a frame prefix or a run of whole frames.</summary>
-    public byte[] netDataBuffer_ = new byte[InitialBufferSize];
+    /// <summary>Received bytes not yet split, from <see cref="NetDataBufferStart"/> on; always a frame prefix or a run of whole frames.</summary>
+    public byte[] NetDataBuffer = new byte[InitialBufferSize];
 
-    /// <summary>Number of valid bytes in <see cref="netDataBuffer_"/>.</summary>
-    public int netDataBufferLength_;
+    /// <summary>Number of valid bytes in <see cref="NetDataBuffer"/>.</summary>
+    public int NetDataBufferLength;
 
     /// <summary>
-    /// Where the valid bytes start in <see cref="netDataBuffer_"/>. Splitting moves it on instead of
+    /// Where the valid bytes start in <see cref="NetDataBuffer"/>. Splitting moves it on instead of
     /// moving the rest of a backlog down after every call; appending moves the bytes back to the
     /// start only when it needs the room.
     /// </summary>
-    public int netDataBufferStart_;
-
-#pragma warning restore IDE1006
+    public int NetDataBufferStart;
 
     /// <summary>Creates an empty record that refuses frames longer than <paramref name="maxFrameLength"/> bytes.</summary>
     public NetData(int maxFrameLength = NetFrame.DefaultMaxFrameLength)
@@ -109,7 +104,7 @@ public sealed class NetData
     public bool HasMoreToSplit { get; private set; }
 
     /// <summary>Bytes received and not yet split (read without the lock: a snapshot).</summary>
-    public int PendingBytes => Volatile.Read(ref netDataBufferLength_);
+    public int PendingBytes => Volatile.Read(ref NetDataBufferLength);
 
     /// <summary>Tick of the engine clock when the connect attempt started (for its time-out).</summary>
     internal uint ConnectStartTick;
@@ -136,21 +131,21 @@ public sealed class NetData
     /// Appends <c>buffer[0..length)</c> to the stream buffer, making room at its start or doubling
     /// its capacity when needed. Worker thread. Returns the number of bytes now waiting to be split.
     /// </summary>
-    public int acceptNetData(byte[] buffer, int length)
+    public int AcceptNetData(byte[] buffer, int length)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        lock (netDataLock_)
+        lock (NetDataLock)
         {
-            var needed = netDataBufferLength_ + length;
-            if (netDataBufferStart_ + needed > netDataBuffer_.Length)
+            var needed = NetDataBufferLength + length;
+            if (NetDataBufferStart + needed > NetDataBuffer.Length)
             {
-                if (needed <= netDataBuffer_.Length)
+                if (needed <= NetDataBuffer.Length)
                 {
-                    Buffer.BlockCopy(netDataBuffer_, netDataBufferStart_, netDataBuffer_, 0, netDataBufferLength_);
+                    Buffer.BlockCopy(NetDataBuffer, NetDataBufferStart, NetDataBuffer, 0, NetDataBufferLength);
                 }
                 else
                 {
-                    var capacity = netDataBuffer_.Length;
+                    var capacity = NetDataBuffer.Length;
                     while (capacity < needed)
                     {
                         capacity *= 2;
@@ -158,15 +153,15 @@ public sealed class NetData
 
                     // Not cleared first: every byte of it that is ever read is written before.
                     var grown = GC.AllocateUninitializedArray<byte>(capacity);
-                    Buffer.BlockCopy(netDataBuffer_, netDataBufferStart_, grown, 0, netDataBufferLength_);
-                    netDataBuffer_ = grown;
+                    Buffer.BlockCopy(NetDataBuffer, NetDataBufferStart, grown, 0, NetDataBufferLength);
+                    NetDataBuffer = grown;
                 }
 
-                netDataBufferStart_ = 0;
+                NetDataBufferStart = 0;
             }
 
-            Buffer.BlockCopy(buffer, 0, netDataBuffer_, netDataBufferStart_ + netDataBufferLength_, length);
-            netDataBufferLength_ = needed;
+            Buffer.BlockCopy(buffer, 0, NetDataBuffer, NetDataBufferStart + NetDataBufferLength, length);
+            NetDataBufferLength = needed;
             return needed;
         }
     }
@@ -179,30 +174,30 @@ public sealed class NetData
     /// (a bare length field, which a peer may send to keep the line alive) is split like any other
     /// and dispatched with a length of 0.
     /// </summary>
-    public void splitNetDataToProtocols() => splitNetDataToProtocols(int.MaxValue, int.MaxValue);
+    public void SplitNetDataToProtocols() => SplitNetDataToProtocols(int.MaxValue, int.MaxValue);
 
     /// <summary>
-    /// Like <see cref="splitNetDataToProtocols()"/>, but stops once <paramref name="maxFrames"/>
+    /// Like <see cref="SplitNetDataToProtocols()"/>, but stops once <paramref name="maxFrames"/>
     /// frames or <paramref name="maxBytes"/> bytes have been split (always at least one frame), so
     /// that one pump does a bounded amount of work; the rest stays buffered, in order, for the next
     /// call, and <see cref="HasMoreToSplit"/> says so.
     /// </summary>
-    public void splitNetDataToProtocols(int maxFrames, int maxBytes)
+    public void SplitNetDataToProtocols(int maxFrames, int maxBytes)
     {
         string? error = null;
         HasMoreToSplit = false;
-        lock (netDataLock_)
+        lock (NetDataLock)
         {
-            var start = netDataBufferStart_;
+            var start = NetDataBufferStart;
             var offset = start;
-            var remaining = netDataBufferLength_;
+            var remaining = NetDataBufferLength;
             var frames = 0;
             while (remaining >= NetFrame.LengthSize)
             {
-                var length = BinaryPrimitives.ReadInt32LittleEndian(netDataBuffer_.AsSpan(offset));
+                var length = BinaryPrimitives.ReadInt32LittleEndian(NetDataBuffer.AsSpan(offset));
                 if (length < NetFrame.LengthSize || length > MaxFrameLength)
                 {
-                    error = DescribeBadLength(length, MaxFrameLength, netDataBuffer_.AsSpan(offset, remaining));
+                    error = DescribeBadLength(length, MaxFrameLength, NetDataBuffer.AsSpan(offset, remaining));
                     break;
                 }
 
@@ -217,22 +212,22 @@ public sealed class NetData
                     break;
                 }
 
-                acceptProtocolData(netDataBuffer_, offset, length);
+                AcceptProtocolData(NetDataBuffer, offset, length);
                 offset += length;
                 remaining -= length;
                 frames++;
             }
 
-            netDataBufferLength_ = remaining;
-            netDataBufferStart_ = remaining == 0 ? 0 : offset;
-            if (remaining > 0 || netDataBuffer_.Length <= MaxIdleStreamCapacity)
+            NetDataBufferLength = remaining;
+            NetDataBufferStart = remaining == 0 ? 0 : offset;
+            if (remaining > 0 || NetDataBuffer.Length <= MaxIdleStreamCapacity)
             {
                 _emptySplits = 0;
             }
             else if (++_emptySplits >= IdleCallsBeforeRelease)
             {
                 // A flood is over and nothing came for a while: give its buffer back.
-                netDataBuffer_ = new byte[InitialBufferSize];
+                NetDataBuffer = new byte[InitialBufferSize];
                 _emptySplits = 0;
             }
         }
@@ -244,23 +239,23 @@ public sealed class NetData
     }
 
     /// <summary>Stores the first <paramref name="length"/> bytes of <paramref name="buffer"/> as the next split frame.</summary>
-    public void acceptProtocolData(byte[] buffer, int length) => acceptProtocolData(buffer, 0, length);
+    public void AcceptProtocolData(byte[] buffer, int length) => AcceptProtocolData(buffer, 0, length);
 
     /// <summary>
     /// Hands every split frame to <paramref name="handler"/>, oldest first, as (buffer, 4, length − 4):
     /// the frame from its control byte on. The buffer is pooled: the handler copies what it keeps.
     /// A handler that throws leaves the loop; the frames still waiting go out on the next call.
     /// </summary>
-    public void dispatchProtocols(Action<byte[], int, int>? handler)
+    public void DispatchProtocols(Action<byte[], int, int>? handler)
     {
-        var count = cacheProtocolValidLength;
+        var count = CacheProtocolValidLength;
         if (count == 0)
         {
             AgePool(0);
             return;
         }
 
-        var list = cacheProtocolDataList;
+        var list = CacheProtocolDataList;
         var i = 0;
         try
         {
@@ -286,11 +281,11 @@ public sealed class NetData
             var used = list.GetRange(0, i);
             list.RemoveRange(0, i + 1);
             list.AddRange(used);
-            cacheProtocolValidLength = count - i - 1;
+            CacheProtocolValidLength = count - i - 1;
             throw;
         }
 
-        cacheProtocolValidLength = 0;
+        CacheProtocolValidLength = 0;
         AgePool(count);
     }
 
@@ -303,24 +298,24 @@ public sealed class NetData
             return;
         }
 
-        var keep = Math.Max(MinPooledFrames, Math.Max(_windowPeak, cacheProtocolValidLength));
-        if (cacheProtocolDataList.Count > keep)
+        var keep = Math.Max(MinPooledFrames, Math.Max(_windowPeak, CacheProtocolValidLength));
+        if (CacheProtocolDataList.Count > keep)
         {
-            cacheProtocolDataList.RemoveRange(keep, cacheProtocolDataList.Count - keep);
+            CacheProtocolDataList.RemoveRange(keep, CacheProtocolDataList.Count - keep);
         }
 
         _windowPeak = 0;
         _windowCalls = 0;
     }
 
-    private void acceptProtocolData(byte[] buffer, int offset, int length)
+    private void AcceptProtocolData(byte[] buffer, int offset, int length)
     {
-        if (cacheProtocolValidLength == cacheProtocolDataList.Count)
+        if (CacheProtocolValidLength == CacheProtocolDataList.Count)
         {
-            cacheProtocolDataList.Add(new NetByteArray());
+            CacheProtocolDataList.Add(new NetByteArray());
         }
 
-        var entry = cacheProtocolDataList[cacheProtocolValidLength];
+        var entry = CacheProtocolDataList[CacheProtocolValidLength];
         if (entry.Data is null || entry.Data.Length < length)
         {
             entry.Data = new byte[Math.Max(NetByteArray.MinCapacity, length)];
@@ -328,7 +323,7 @@ public sealed class NetData
 
         Buffer.BlockCopy(buffer, offset, entry.Data, 0, length);
         entry.EntityLength = length;
-        cacheProtocolValidLength++;
+        CacheProtocolValidLength++;
     }
 
     private static string DescribeBadLength(int length, int maxFrameLength, ReadOnlySpan<byte> buffered)

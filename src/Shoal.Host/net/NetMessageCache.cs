@@ -7,38 +7,35 @@ namespace Shoal.Host.Net;
 /// </summary>
 public sealed class NetMessageCache
 {
-    // Names kept as the network code knows them.
-#pragma warning disable IDE1006
-    private readonly Queue<byte[]> messageQueue_ = new();
-    private int receiveId_;
-    private int sendId_;
-#pragma warning restore IDE1006
+    private readonly Queue<byte[]> _messageQueue = new();
+    private int _receiveId;
+    private int _sendId;
 
     /// <summary>Number of messages handed to the client's send (each one was cached).</summary>
-    public int SendId => sendId_;
+    public int SendId => _sendId;
 
     /// <summary>Number of sent messages not yet acknowledged.</summary>
-    public int MessageQueueCount => messageQueue_.Count;
+    public int MessageQueueCount => _messageQueue.Count;
 
     /// <summary>The cached frames, oldest first (for inspection).</summary>
-    internal IReadOnlyCollection<byte[]> Messages => messageQueue_;
+    internal IReadOnlyCollection<byte[]> Messages => _messageQueue;
 
     /// <summary>Counts a sent message and keeps it until the server acknowledges it.</summary>
     public void AddMessageToQueue(byte[] message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        sendId_++;
-        messageQueue_.Enqueue(message);
+        _sendId++;
+        _messageQueue.Enqueue(message);
     }
 
     /// <summary>Drops the oldest cached message (one acknowledgement arrived); false when none is cached.</summary>
-    public bool PopMessageQueue() => messageQueue_.TryDequeue(out _);
+    public bool PopMessageQueue() => _messageQueue.TryDequeue(out _);
 
     /// <summary>Counts one received protocol message.</summary>
-    public void AddReceiveCount() => receiveId_++;
+    public void AddReceiveCount() => _receiveId++;
 
     /// <summary>Number of protocol messages received from the server.</summary>
-    public int GetReceiveId() => receiveId_;
+    public int GetReceiveId() => _receiveId;
 
     /// <summary>
     /// Matches the cache to the server's receive count after a reconnect. The server is missing
@@ -50,26 +47,26 @@ public sealed class NetMessageCache
     public bool AdaptRemote(int remoteRecvId, List<byte[]> messageList)
     {
         ArgumentNullException.ThrowIfNull(messageList);
-        var missing = (long)sendId_ - remoteRecvId;
-        if (missing < 0 || missing > messageQueue_.Count)
+        var missing = (long)_sendId - remoteRecvId;
+        if (missing < 0 || missing > _messageQueue.Count)
         {
             return false;
         }
 
-        while (messageQueue_.Count > missing)
+        while (_messageQueue.Count > missing)
         {
-            messageQueue_.Dequeue();
+            _messageQueue.Dequeue();
         }
 
-        messageList.AddRange(messageQueue_);
+        messageList.AddRange(_messageQueue);
         return true;
     }
 
     /// <summary>Forgets every cached message and both counts.</summary>
     public void Clear()
     {
-        messageQueue_.Clear();
-        receiveId_ = 0;
-        sendId_ = 0;
+        _messageQueue.Clear();
+        _receiveId = 0;
+        _sendId = 0;
     }
 }

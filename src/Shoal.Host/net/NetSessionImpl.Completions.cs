@@ -15,29 +15,29 @@ public sealed partial class NetSessionImpl
         switch (args.LastOperation)
         {
             case SocketAsyncOperation.Connect:
-                _beginConnectCallback(args);
+                BeginConnectCallback(args);
                 break;
             case SocketAsyncOperation.Receive:
-                if (_beginReceiveCallback(args))
+                if (BeginReceiveCallback(args))
                 {
-                    _beginReceive((NetData)args.UserToken!);
+                    BeginReceive((NetData)args.UserToken!);
                 }
 
                 break;
             case SocketAsyncOperation.Send:
-                if (_onBeginSendCallback(args))
+                if (OnBeginSendCallback(args))
                 {
-                    _startSend((NetData)args.UserToken!, followUp: true);
+                    StartSend((NetData)args.UserToken!, followUp: true);
                 }
 
                 break;
         }
     }
 
-    private void _beginConnectCallback(SocketAsyncEventArgs args)
+    private void BeginConnectCallback(SocketAsyncEventArgs args)
     {
         var record = (NetData)args.UserToken!;
-        if (record != netData_ || record.isConnectError || record.isEstablished)
+        if (record != _netData || record.IsConnectError || record.IsEstablished)
         {
             return;
         }
@@ -45,46 +45,46 @@ public sealed partial class NetSessionImpl
         if (args.SocketError != SocketError.Success)
         {
             Console.WriteLine("net connect error: {0}", new SocketException((int)args.SocketError).Message);
-            record.isConnectError = true;
+            record.IsConnectError = true;
             return;
         }
 
-        record.isEstablished = true;
-        _beginReceive(record);
+        record.IsEstablished = true;
+        BeginReceive(record);
     }
 
-    private void _beginReceive(NetData record)
+    private void BeginReceive(NetData record)
     {
         var args = record.ReceiveArgs;
         if (args is null)
         {
             args = CreateArgs(record);
-            args.SetBuffer(record.recvBuffer, 0, record.recvBuffer!.Length);
+            args.SetBuffer(record.RecvBuffer, 0, record.RecvBuffer!.Length);
             record.ReceiveArgs = args;
         }
 
-        while (record == netData_)
+        while (record == _netData)
         {
             bool pending;
             try
             {
-                pending = record.socket!.ReceiveAsync(args);
+                pending = record.Socket!.ReceiveAsync(args);
             }
             catch (Exception e) when (IsSocketFailure(e))
             {
-                if (record != netData_)
+                if (record != _netData)
                 {
                     // Dropping the record closed its socket; that is not a loss to report.
                     return;
                 }
 
                 Console.WriteLine("net receive error2: {0}", e.Message);
-                record.disconnectMessage = "Socket接收数据异常2：" + e.Message;
-                record.isDisconnected = true;
+                record.DisconnectMessage = "Socket接收数据异常2：" + e.Message;
+                record.IsDisconnected = true;
                 return;
             }
 
-            if (pending || !_beginReceiveCallback(args))
+            if (pending || !BeginReceiveCallback(args))
             {
                 return;
             }
@@ -92,25 +92,25 @@ public sealed partial class NetSessionImpl
     }
 
     /// <summary>Records one finished receive; true when the next receive should be started.</summary>
-    private bool _beginReceiveCallback(SocketAsyncEventArgs args)
+    private bool BeginReceiveCallback(SocketAsyncEventArgs args)
     {
         var record = (NetData)args.UserToken!;
-        if (record != netData_ || record.isDisconnected)
+        if (record != _netData || record.IsDisconnected)
         {
             return false;
         }
 
         if (args.SocketError != SocketError.Success)
         {
-            if (record.socket!.Connected)
+            if (record.Socket!.Connected)
             {
                 return true;
             }
 
             var message = new SocketException((int)args.SocketError).Message;
             Console.WriteLine("net receive error1: {0}", message);
-            record.disconnectMessage = "Socket接收数据异常1：" + message;
-            record.isDisconnected = true;
+            record.DisconnectMessage = "Socket接收数据异常1：" + message;
+            record.IsDisconnected = true;
             return false;
         }
 
@@ -120,12 +120,12 @@ public sealed partial class NetSessionImpl
             // The server closed the stream. Receiving again would only return zero bytes forever,
             // so the loss is reported now and the client can start its reconnect.
             Console.WriteLine("net receive error1: {0}", ClosedByServerMessage);
-            record.disconnectMessage = "Socket接收数据异常1：" + ClosedByServerMessage;
-            record.isDisconnected = true;
+            record.DisconnectMessage = "Socket接收数据异常1：" + ClosedByServerMessage;
+            record.IsDisconnected = true;
             return false;
         }
 
-        if (record.acceptNetData(record.recvBuffer!, count) >= PendingBound(record))
+        if (record.AcceptNetData(record.RecvBuffer!, count) >= PendingBound(record))
         {
             // The pump is behind: stop reading until it has caught up (it starts the next receive).
             record.ReceivePaused = true;
@@ -136,7 +136,7 @@ public sealed partial class NetSessionImpl
     }
 
     /// <summary>Starts the send prepared in the record's send buffer, looping over synchronous completions.</summary>
-    private void _startSend(NetData record, bool followUp)
+    private void StartSend(NetData record, bool followUp)
     {
         var args = record.SendArgs!;
         while (true)
@@ -144,7 +144,7 @@ public sealed partial class NetSessionImpl
             bool pending;
             try
             {
-                pending = record.socket!.SendAsync(args);
+                pending = record.Socket!.SendAsync(args);
             }
             catch (Exception e) when (IsSocketFailure(e) && followUp)
             {
@@ -154,7 +154,7 @@ public sealed partial class NetSessionImpl
                 return;
             }
 
-            if (pending || !_onBeginSendCallback(args))
+            if (pending || !OnBeginSendCallback(args))
             {
                 return;
             }
@@ -164,11 +164,11 @@ public sealed partial class NetSessionImpl
     }
 
     /// <summary>Starts a send that <see cref="Send"/> handed over to a socket thread.</summary>
-    private void _startDeferredSend(NetData record)
+    private void StartDeferredSend(NetData record)
     {
-        lock (record.sendLock_)
+        lock (record.SendLock)
         {
-            if (record != netData_)
+            if (record != _netData)
             {
                 // Dropped meanwhile: its bytes are not going anywhere.
                 return;
@@ -177,11 +177,11 @@ public sealed partial class NetSessionImpl
             PrepareSendBuffer(record);
         }
 
-        _startSend(record, followUp: true);
+        StartSend(record, followUp: true);
     }
 
     /// <summary>Confirms the bytes a send carried; true when a follow-up send of the rest has been prepared.</summary>
-    private bool _onBeginSendCallback(SocketAsyncEventArgs args)
+    private bool OnBeginSendCallback(SocketAsyncEventArgs args)
     {
         var record = (NetData)args.UserToken!;
         if (args.SocketError != SocketError.Success)
@@ -191,13 +191,13 @@ public sealed partial class NetSessionImpl
             return false;
         }
 
-        lock (record.sendLock_)
+        lock (record.SendLock)
         {
-            record.isSending = false;
-            record.sendQueue.Dequeue(args.BytesTransferred);
-            if (record == netData_ && record.sendQueue.Count > 0)
+            record.IsSending = false;
+            record.SendQueue.Dequeue(args.BytesTransferred);
+            if (record == _netData && record.SendQueue.Count > 0)
             {
-                record.isSending = true;
+                record.IsSending = true;
                 PrepareSendBuffer(record);
                 return true;
             }
@@ -209,7 +209,7 @@ public sealed partial class NetSessionImpl
     /// <summary>Copies the whole send queue into the record's send buffer. Caller holds the send lock.</summary>
     private void PrepareSendBuffer(NetData record)
     {
-        var count = record.sendQueue.Count;
+        var count = record.SendQueue.Count;
         if (record.SendBuffer is null || record.SendBuffer.Length < count)
         {
             var capacity = record.SendBuffer?.Length ?? NetData.InitialBufferSize;
@@ -221,14 +221,14 @@ public sealed partial class NetSessionImpl
             record.SendBuffer = new byte[capacity];
         }
 
-        record.sendQueue.CopyTo(record.SendBuffer);
+        record.SendQueue.CopyTo(record.SendBuffer);
         record.SendArgs ??= CreateArgs(record);
         record.SendArgs.SetBuffer(record.SendBuffer, 0, count);
     }
 
     private static void MarkSendFailed(NetData record, string message)
     {
-        record.disconnectMessage = "SOCKET[异步]发送数据异常：" + message;
-        record.isDisconnected = true;
+        record.DisconnectMessage = "SOCKET[异步]发送数据异常：" + message;
+        record.IsDisconnected = true;
     }
 }

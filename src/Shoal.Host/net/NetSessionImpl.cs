@@ -19,11 +19,8 @@ public sealed partial class NetSessionImpl : INetSession
     /// <summary>Seconds an established connection may still flush queued bytes when it is disconnected.</summary>
     public const int CloseLingerSeconds = 5;
 
-    // Names kept as the network code knows them.
-#pragma warning disable IDE1006
-    private volatile NetData? netData_;
-    private Action<bool>? connectNotifyCallback_;
-#pragma warning restore IDE1006
+    private volatile NetData? _netData;
+    private Action<bool>? _connectNotifyCallback;
 
     private readonly EventHandler<SocketAsyncEventArgs> _ioCompleted;
     private readonly Action<byte[], int, int> _dispatchHandler;
@@ -47,8 +44,8 @@ public sealed partial class NetSessionImpl : INetSession
     public NetSessionImpl()
     {
         _ioCompleted = OnIoCompleted;
-        _dispatchHandler = _onRecvNetData;
-        _deferredSend = _startDeferredSend;
+        _dispatchHandler = OnRecvNetData;
+        _deferredSend = StartDeferredSend;
     }
 
     /// <inheritdoc />
@@ -107,44 +104,44 @@ public sealed partial class NetSessionImpl : INetSession
     }
 
     /// <summary>Received bytes of the current connection not yet delivered as frames.</summary>
-    public int PendingBytes => netData_?.PendingBytes ?? 0;
+    public int PendingBytes => _netData?.PendingBytes ?? 0;
 
     /// <summary>The state of the current record, or <see cref="NetConnectState.None"/> without one.</summary>
-    public NetConnectState State => netData_?.state ?? NetConnectState.None;
+    public NetConnectState State => _netData?.State ?? NetConnectState.None;
 
     /// <inheritdoc />
     public void Connect(string ip, int port, int timeoutInMillionSeconds, Action<bool>? notifyCallback) =>
-        _connectWithTimeout(ip, port, timeoutInMillionSeconds, notifyCallback);
+        ConnectWithTimeout(ip, port, timeoutInMillionSeconds, notifyCallback);
 
     /// <inheritdoc />
-    public void Disconnect() => _disconnect();
+    public void Disconnect() => DisconnectSocket();
 
     /// <inheritdoc />
     public void Run()
     {
         _sendsSinceRun = 0;
-        var record = netData_;
+        var record = _netData;
         if (record is null)
         {
             return;
         }
 
-        _checkConnectTimeout(record);
-        if (record.isConnectError)
+        CheckConnectTimeout(record);
+        if (record.IsConnectError)
         {
-            var failed = connectNotifyCallback_;
-            netData_ = null;
-            connectNotifyCallback_ = null;
+            var failed = _connectNotifyCallback;
+            _netData = null;
+            _connectNotifyCallback = null;
             CloseNow(record);
             failed?.Invoke(false);
             return;
         }
 
-        if (record.state == NetConnectState.Established)
+        if (record.State == NetConnectState.Established)
         {
             try
             {
-                record.splitNetDataToProtocols(_maxFramesPerRun, _maxBytesPerRun);
+                record.SplitNetDataToProtocols(_maxFramesPerRun, _maxBytesPerRun);
             }
             catch (InvalidDataException e)
             {
@@ -152,23 +149,23 @@ public sealed partial class NetSessionImpl : INetSession
                 // bad length still go out, then the connection is reported lost so the client can
                 // reconnect; the bad bytes go away with the record instead of failing every frame.
                 Log.Error(e.Message);
-                record.disconnectMessage = e.Message;
-                record.isDisconnected = true;
+                record.DisconnectMessage = e.Message;
+                record.IsDisconnected = true;
             }
         }
-        else if (record.state == NetConnectState.Connecting && record.isEstablished)
+        else if (record.State == NetConnectState.Connecting && record.IsEstablished)
         {
-            record.isEstablished = false;
-            record.state = NetConnectState.Established;
-            var connected = connectNotifyCallback_;
-            connectNotifyCallback_ = null;
+            record.IsEstablished = false;
+            record.State = NetConnectState.Established;
+            var connected = _connectNotifyCallback;
+            _connectNotifyCallback = null;
             connected?.Invoke(true);
         }
 
         _dispatching = record;
         try
         {
-            record.dispatchProtocols(_dispatchHandler);
+            record.DispatchProtocols(_dispatchHandler);
         }
         finally
         {
@@ -178,19 +175,19 @@ public sealed partial class NetSessionImpl : INetSession
             _sendsSinceRun = 0;
         }
 
-        if (record == netData_ && record.ReceivePaused && record.PendingBytes < PendingBound(record))
+        if (record == _netData && record.ReceivePaused && record.PendingBytes < PendingBound(record))
         {
             // The backlog has come down: read the socket again.
             record.ReceivePaused = false;
-            _beginReceive(record);
+            BeginReceive(record);
         }
 
         // Whatever arrived before a failure is delivered before the failure is reported.
-        if (record.isDisconnected && record == netData_ && !record.HasMoreToSplit)
+        if (record.IsDisconnected && record == _netData && !record.HasMoreToSplit)
         {
-            netData_ = null;
+            _netData = null;
             CloseNow(record);
-            NetErrorEvent?.Invoke(record.disconnectMessage ?? string.Empty);
+            NetErrorEvent?.Invoke(record.DisconnectMessage ?? string.Empty);
         }
     }
 
@@ -198,8 +195,8 @@ public sealed partial class NetSessionImpl : INetSession
     public bool Send(byte[] buffer, int index, int length)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        var record = netData_;
-        if (record is null || record.state != NetConnectState.Established)
+        var record = _netData;
+        if (record is null || record.State != NetConnectState.Established)
         {
             return false;
         }
@@ -207,15 +204,15 @@ public sealed partial class NetSessionImpl : INetSession
         try
         {
             var burst = _sendsSinceRun++ > 0;
-            lock (record.sendLock_)
+            lock (record.SendLock)
             {
-                record.sendQueue.Enqueue(buffer.AsSpan(index, length));
-                if (record.isSending)
+                record.SendQueue.Enqueue(buffer.AsSpan(index, length));
+                if (record.IsSending)
                 {
                     return true;
                 }
 
-                record.isSending = true;
+                record.IsSending = true;
                 if (!burst)
                 {
                     PrepareSendBuffer(record);
@@ -230,23 +227,23 @@ public sealed partial class NetSessionImpl : INetSession
             }
             else
             {
-                _startSend(record, followUp: false);
+                StartSend(record, followUp: false);
             }
 
             return true;
         }
         catch (Exception e) when (IsSocketFailure(e))
         {
-            record.disconnectMessage = "SOCKET发送数据异常：" + e.Message;
-            record.isDisconnected = true;
+            record.DisconnectMessage = "SOCKET发送数据异常：" + e.Message;
+            record.IsDisconnected = true;
             Log.Error("异步发送数据失败：网络可能已断开，套接字无效了。\n" + e.Message);
             return false;
         }
     }
 
-    private void _connectWithTimeout(string ip, int port, int timeoutInMillionSeconds, Action<bool>? notifyCallback)
+    private void ConnectWithTimeout(string ip, int port, int timeoutInMillionSeconds, Action<bool>? notifyCallback)
     {
-        _disconnect();
+        DisconnectSocket();
         ArgumentNullException.ThrowIfNull(ip);
         var address = IPAddress.Parse(ip);
         if (address.AddressFamily != AddressFamily.InterNetwork)
@@ -255,71 +252,71 @@ public sealed partial class NetSessionImpl : INetSession
         }
 
         var endPoint = new IPEndPoint(address, port);
-        connectNotifyCallback_ = notifyCallback;
+        _connectNotifyCallback = notifyCallback;
         var record = new NetData(MaxFrameLength)
         {
-            socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true },
-            recvBuffer = new byte[ReceiveBufferSize],
-            state = NetConnectState.Connecting,
+            Socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true },
+            RecvBuffer = new byte[ReceiveBufferSize],
+            State = NetConnectState.Connecting,
         };
-        netData_ = record;
+        _netData = record;
         var args = CreateArgs(record);
         args.RemoteEndPoint = endPoint;
         try
         {
-            if (!record.socket.ConnectAsync(args))
+            if (!record.Socket.ConnectAsync(args))
             {
-                _beginConnectCallback(args);
+                BeginConnectCallback(args);
             }
         }
         catch
         {
-            netData_ = null;
-            connectNotifyCallback_ = null;
+            _netData = null;
+            _connectNotifyCallback = null;
             CloseNow(record);
             throw;
         }
 
-        if (timeoutInMillionSeconds > 0 && !record.isEstablished)
+        if (timeoutInMillionSeconds > 0 && !record.IsEstablished)
         {
-            _checkConnectWithTimeout(record, timeoutInMillionSeconds);
+            CheckConnectWithTimeout(record, timeoutInMillionSeconds);
         }
     }
 
     /// <summary>Arms the attempt's time-out; the pump checks it against the engine clock.</summary>
-    private static void _checkConnectWithTimeout(NetData record, int timeoutInMillionSeconds)
+    private static void CheckConnectWithTimeout(NetData record, int timeoutInMillionSeconds)
     {
         record.ConnectStartTick = EngineClock.TickCount;
         record.ConnectTimeout = timeoutInMillionSeconds;
     }
 
-    private static void _checkConnectTimeout(NetData record)
+    private static void CheckConnectTimeout(NetData record)
     {
         // A completion that has arrived but has not been promoted yet still counts as timed out.
         if (record.ConnectTimeout > 0
-            && record.state == NetConnectState.Connecting
+            && record.State == NetConnectState.Connecting
             && unchecked(EngineClock.TickCount - record.ConnectStartTick) >= (uint)record.ConnectTimeout)
         {
-            record.isConnectError = true;
+            record.IsConnectError = true;
         }
     }
 
-    private void _disconnect()
+    private void DisconnectSocket()
     {
-        connectNotifyCallback_ = null;
-        var record = netData_;
+        _connectNotifyCallback = null;
+        var record = _netData;
         if (record is null)
         {
             return;
         }
 
-        netData_ = null;
-        if (record.state == NetConnectState.Established)
+        _netData = null;
+        if (record.State == NetConnectState.Established)
         {
             try
             {
-                record.socket!.LingerState = new LingerOption(true, CloseLingerSeconds);
-                record.socket.Close();
+                record.Socket!.LingerState = new LingerOption(true, CloseLingerSeconds);
+                record.Socket.Close();
             }
             catch (Exception e) when (IsSocketFailure(e))
             {
@@ -337,10 +334,10 @@ public sealed partial class NetSessionImpl : INetSession
     /// <summary>The unprocessed-bytes bound of a record: the setting, never below the record's largest frame.</summary>
     private int PendingBound(NetData record) => Math.Max(_maxPendingBytes, record.MaxFrameLength);
 
-    private void _onRecvNetData(byte[] buffer, int index, int length)
+    private void OnRecvNetData(byte[] buffer, int index, int length)
     {
         // A handler that replaced the connection has made the rest of the old stream meaningless.
-        if (_dispatching != netData_)
+        if (_dispatching != _netData)
         {
             return;
         }
@@ -359,7 +356,7 @@ public sealed partial class NetSessionImpl : INetSession
     {
         try
         {
-            record.socket?.Dispose();
+            record.Socket?.Dispose();
         }
         catch (Exception e) when (IsSocketFailure(e))
         {

@@ -10,10 +10,11 @@ namespace Shoal.Host.UI;
 public sealed class CViewPopUP : ScriptComponent
 {
     /// <summary>The animations, in order; configured in the object template.</summary>
-    public List<PopUpItem> items = new();
+    [TemplateField("items")]
+    public List<PopUpItem> Items = new();
 
     /// <summary>True while any item animates.</summary>
-    public bool IsPlaying => items.Any(i => i.IsPlaying);
+    public bool IsPlaying => Items.Any(i => i.IsPlaying);
 
     /// <summary>
     /// With <paramref name="index"/> -1: stops whatever plays and starts the opening animation of
@@ -27,7 +28,7 @@ public sealed class CViewPopUP : ScriptComponent
 
     /// <summary>
     /// The same as <see cref="StartPlay"/> for the closing animation, over the items that play on
-    /// closing; an item marked <see cref="PopUpItem.reverseOnHide"/> runs backwards.
+    /// closing; an item marked <see cref="PopUpItem.ReverseOnHide"/> runs backwards.
     /// </summary>
     public void EndBack(int index, Action? callback) =>
         Play(index, callback, opening: false);
@@ -35,7 +36,7 @@ public sealed class CViewPopUP : ScriptComponent
     /// <summary>Stops every running item animation (their callbacks are dropped).</summary>
     public void StopAnimations()
     {
-        foreach (var item in items)
+        foreach (var item in Items)
         {
             item?.Stop();
         }
@@ -45,16 +46,16 @@ public sealed class CViewPopUP : ScriptComponent
     protected override void OnDestroy() => StopAnimations();
 
     private static bool PlaysOn(PopUpItem item, bool opening) => opening
-        ? item.playType is PopUpPlayType.OnlyStart or PopUpPlayType.StartAndEnd
-        : item.playType is PopUpPlayType.OnlyEnd or PopUpPlayType.StartAndEnd;
+        ? item.PlayType is PopUpPlayType.OnlyStart or PopUpPlayType.StartAndEnd
+        : item.PlayType is PopUpPlayType.OnlyEnd or PopUpPlayType.StartAndEnd;
 
     private void Play(int index, Action? callback, bool opening)
     {
         if (index != -1)
         {
-            if (index >= 0 && index < items.Count && items[index] is { } single)
+            if (index >= 0 && index < Items.Count && Items[index] is { } single)
             {
-                single.Play(backwards: !opening && single.reverseOnHide, callback);
+                single.Play(backwards: !opening && single.ReverseOnHide, callback);
             }
 
             return;
@@ -64,7 +65,7 @@ public sealed class CViewPopUP : ScriptComponent
         // not let the closing's callback close the window after all.
         StopAnimations();
         PopUpItem? last = null;
-        foreach (var item in items)
+        foreach (var item in Items)
         {
             if (item is not null && PlaysOn(item, opening) && (last is null || item.EndTime >= last.EndTime))
             {
@@ -78,11 +79,11 @@ public sealed class CViewPopUP : ScriptComponent
             return;
         }
 
-        foreach (var item in items)
+        foreach (var item in Items)
         {
             if (item is not null && PlaysOn(item, opening))
             {
-                item.Play(backwards: !opening && item.reverseOnHide, ReferenceEquals(item, last) ? callback : null);
+                item.Play(backwards: !opening && item.ReverseOnHide, ReferenceEquals(item, last) ? callback : null);
             }
         }
     }

@@ -27,11 +27,8 @@ public sealed class HintMessage : UIWnd
         set => S.MoveDuration = value;
     }
 
-    // Names kept as the scripts know them.
-#pragma warning disable IDE1006
-    private int offsetY_;
-    private Tweener<Vector2>? tweener_;
-#pragma warning restore IDE1006
+    private int _offsetY;
+    private Tweener<Vector2>? _tweener;
 
     /// <inheritdoc />
     public override int OrderInLayer => (int)UILayerLevel.UIHintMessage;
@@ -46,7 +43,7 @@ public sealed class HintMessage : UIWnd
     public SceneObject? TxtLoadingObject => Find("panel/txtLoading")?.SceneObject;
 
     /// <summary>How far the panel has been raised in total, in UI units.</summary>
-    public int OffsetY => offsetY_;
+    public int OffsetY => _offsetY;
 
     /// <summary>
     /// Raises the notice by its panel's height plus 10. Positions are absolute (the anchored
@@ -60,11 +57,11 @@ public sealed class HintMessage : UIWnd
             return;
         }
 
-        offsetY_ += (int)panel.Rect.Height + 10;
-        var target = new Vector2(0f, offsetY_);
-        if (tweener_ is { IsActive: true })
+        _offsetY += (int)panel.Rect.Height + 10;
+        var target = new Vector2(0f, _offsetY);
+        if (_tweener is { IsActive: true })
         {
-            tweener_.ChangeEndValue(target, MoveDuration, snapStartValue: true);
+            _tweener.ChangeEndValue(target, MoveDuration, snapStartValue: true);
             return;
         }
 
@@ -84,12 +81,12 @@ public sealed class HintMessage : UIWnd
             .SetTarget(panel);
         tween.OnComplete(() =>
         {
-            if (ReferenceEquals(tweener_, tween))
+            if (ReferenceEquals(_tweener, tween))
             {
-                tweener_ = null;
+                _tweener = null;
             }
         });
-        tweener_ = tween;
+        _tweener = tween;
     }
 
     /// <inheritdoc />
@@ -98,8 +95,8 @@ public sealed class HintMessage : UIWnd
     /// <inheritdoc />
     protected override void OnFinalize()
     {
-        tweener_?.Kill();
-        tweener_ = null;
+        _tweener?.Kill();
+        _tweener = null;
     }
 
     private IEnumerator LifeEnd()

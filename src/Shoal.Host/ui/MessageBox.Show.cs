@@ -13,7 +13,7 @@ public partial class MessageBox
             return null;
         }
 
-        box._configure(type);
+        box.Configure(type);
         box.SetContentTextI18n(lanKey, args);
         return box;
     }
@@ -41,7 +41,7 @@ public partial class MessageBox
     /// </summary>
     public static MessageBox? Show(string content, MessageBoxType type, Action? okclick, Action? cancelclick)
     {
-        parse_content_to_language_key(content, out var key, out var args);
+        ParseContentToLanguageKey(content, out var key, out var args);
         var box = Create(type, key, args);
         if (box is not null)
         {

@@ -11,11 +11,14 @@ namespace Shoal.Host.UI;
 /// </summary>
 public partial class MessageBox : UIWnd
 {
+    // Named as the scripts know them (listed in the script surface); stored templates use these field names too.
+#pragma warning disable IDE1006
     /// <summary>The OK button, assigned in the object template.</summary>
     public SceneObject? _btnOk;
 
     /// <summary>The cancel button, assigned in the object template.</summary>
     public SceneObject? _btnCancel;
+#pragma warning restore IDE1006
 
     private GameAwaiter<bool>? _cacheAwaiter;
     private bool? _result;
@@ -50,14 +53,14 @@ public partial class MessageBox : UIWnd
     /// <summary>Sets the OK button's text from a content text (a key, or a JSON array of the key and its arguments).</summary>
     public void SetOkText(string str)
     {
-        parse_content_to_language_key(str, out var key, out var args);
+        ParseContentToLanguageKey(str, out var key, out var args);
         SetOkTextI18n(key, args);
     }
 
     /// <summary>Sets the cancel button's text from a content text.</summary>
     public void SetCancelText(string str)
     {
-        parse_content_to_language_key(str, out var key, out var args);
+        ParseContentToLanguageKey(str, out var key, out var args);
         SetCancelTextI18n(key, args);
     }
 
@@ -68,7 +71,7 @@ public partial class MessageBox : UIWnd
     /// </summary>
     public void SetDurationTime(int durationInSeconds)
     {
-        if (isClosing || isClosed)
+        if (IsClosing || IsClosed)
         {
             // Once the box is closing its answer is given; a second ticking by during the closing
             // animation must not replace it.
@@ -77,7 +80,7 @@ public partial class MessageBox : UIWnd
 
         if (durationInSeconds <= 0)
         {
-            _setResult(false);
+            SetResult(false);
             return;
         }
 
@@ -112,15 +115,12 @@ public partial class MessageBox : UIWnd
     private static void SetTextAt(Transform? target, string lanKey, params object?[]? args) =>
         target?.SceneObject.GetComponent<TextI18n>()?.SetText(lanKey, args);
 
-    // Name kept as the scripts know it.
-#pragma warning disable IDE1006
-    private static void parse_content_to_language_key(string content, out string lankey, out object?[] lanparams)
-#pragma warning restore IDE1006
+    private static void ParseContentToLanguageKey(string content, out string lankey, out object?[] lanparams)
     {
         (lankey, lanparams) = LanguageContent.Parse(content);
     }
 
-    private void _configure(MessageBoxType type)
+    private void Configure(MessageBoxType type)
     {
         var twoButtons = type is MessageBoxType.OkCancel or MessageBoxType.YesNo;
         var (okKey, cancelKey) = type switch
@@ -152,16 +152,16 @@ public partial class MessageBox : UIWnd
 
         if (EngineObject.IsAlive(_btnOk))
         {
-            EventTriggerListener.Get(_btnOk!).SetEventHandle(EnumTouchEventType.OnClick, _ => _setResult(true), "Audios/clickBtn_OK", ButtonLockType.None, 0f);
+            EventTriggerListener.Get(_btnOk!).SetEventHandle(EnumTouchEventType.OnClick, _ => SetResult(true), "Audios/clickBtn_OK", ButtonLockType.None, 0f);
         }
 
         if (EngineObject.IsAlive(_btnCancel))
         {
-            EventTriggerListener.Get(_btnCancel!).SetEventHandle(EnumTouchEventType.OnClick, _ => _setResult(false), "Audios/clickBtn_cancel", ButtonLockType.None, 0f);
+            EventTriggerListener.Get(_btnCancel!).SetEventHandle(EnumTouchEventType.OnClick, _ => SetResult(false), "Audios/clickBtn_cancel", ButtonLockType.None, 0f);
         }
     }
 
-    private void _setResult(bool result)
+    private void SetResult(bool result)
     {
         _result = result;
         Close();

@@ -7,7 +7,7 @@ namespace Shoal.Host.UI;
 
 /// <summary>
 /// One animation of a window's pop-up component: a fade, scale or move of one scene object from a
-/// start value to an end value, after <see cref="startTime"/> seconds, over <see cref="duration"/>,
+/// start value to an end value, after <see cref="StartTime"/> seconds, over <see cref="Duration"/>,
 /// with an easing. Configured in the window's object template; played by <see cref="CViewPopUP"/>.
 /// Pop-ups run on unscaled time, so they still play while the game is slowed or paused.
 /// </summary>
@@ -15,43 +15,54 @@ namespace Shoal.Host.UI;
 public sealed class PopUpItem
 {
     /// <summary>The animated object; a missing one completes on the next timer run.</summary>
-    public SceneObject? target;
+    [TemplateField("target")]
+    public SceneObject? Target;
 
     /// <summary>What is animated.</summary>
-    public PopUpAnimType animType = PopUpAnimType.Scale;
+    [TemplateField("animType")]
+    public PopUpAnimType AnimType = PopUpAnimType.Scale;
 
     /// <summary>When the item plays.</summary>
-    public PopUpPlayType playType = PopUpPlayType.StartAndEnd;
+    [TemplateField("playType")]
+    public PopUpPlayType PlayType = PopUpPlayType.StartAndEnd;
 
     /// <summary>Seconds between the start of the animation and the start of this item.</summary>
-    public float startTime;
+    [TemplateField("startTime")]
+    public float StartTime;
 
     /// <summary>Seconds the item takes.</summary>
-    public float duration = 0.3f;
+    [TemplateField("duration")]
+    public float Duration = 0.3f;
 
     /// <summary>The easing curve.</summary>
-    public Ease ease = Ease.OutBack;
+    [TemplateField("ease")]
+    public Ease Ease = Ease.OutBack;
 
     /// <summary>Start value of a fade (opacity) or a scale.</summary>
-    public float startValue;
+    [TemplateField("startValue")]
+    public float StartValue;
 
     /// <summary>End value of a fade (opacity) or a scale.</summary>
-    public float endValue = 1f;
+    [TemplateField("endValue")]
+    public float EndValue = 1f;
 
     /// <summary>Start position of a move.</summary>
-    public Vector3 startPos;
+    [TemplateField("startPos")]
+    public Vector3 StartPosition;
 
     /// <summary>End position of a move.</summary>
-    public Vector3 endPos;
+    [TemplateField("endPos")]
+    public Vector3 EndPosition;
 
     /// <summary>When true the closing animation runs backwards (end value to start value).</summary>
-    public bool reverseOnHide = true;
+    [TemplateField("reverseOnHide")]
+    public bool ReverseOnHide = true;
 
     private Tween? _tween;
     private int _pendingTimer;
 
     /// <summary>When the item's animation ends, counted from the start of the whole animation.</summary>
-    public float EndTime => startTime + duration;
+    public float EndTime => StartTime + Duration;
 
     /// <summary>True while the item's animation (or its wait for a missing object) runs.</summary>
     public bool IsPlaying => (_tween is { IsActive: true }) || _pendingTimer != 0;
@@ -65,7 +76,7 @@ public sealed class PopUpItem
     {
         var wasMoving = _tween is { IsActive: true };
         Stop();
-        if (EngineObject.IsNull(target))
+        if (EngineObject.IsNull(Target))
         {
             var id = 0;
             id = TimerCore.ScheduleOnce(0f, () =>
@@ -80,7 +91,7 @@ public sealed class PopUpItem
             return;
         }
 
-        var obj = target!;
+        var obj = Target!;
         var from = backwards ? 1f : 0f;
         var to = backwards ? 0f : 1f;
         if (!wasMoving)
@@ -96,9 +107,9 @@ public sealed class PopUpItem
                 {
                     Apply(obj, p);
                 }
-            }, to, Math.Max(0f, duration))
-            .SetDelay(startTime)
-            .SetEase(ease)
+            }, to, Math.Max(0f, Duration))
+            .SetDelay(StartTime)
+            .SetEase(Ease)
             .SetUpdate(true)
             .SetTarget(this);
         tween.OnComplete(() =>
@@ -130,17 +141,17 @@ public sealed class PopUpItem
     // Progress 0 is the start value, 1 the end value; the item's value is always an interpolation.
     private void Apply(SceneObject obj, float progress)
     {
-        switch (animType)
+        switch (AnimType)
         {
             case PopUpAnimType.Fade:
-                obj.GetOrAddComponent<CanvasGroup>().Alpha = Lerp(startValue, endValue, progress);
+                obj.GetOrAddComponent<CanvasGroup>().Alpha = Lerp(StartValue, EndValue, progress);
                 break;
             case PopUpAnimType.Scale:
-                var s = Lerp(startValue, endValue, progress);
+                var s = Lerp(StartValue, EndValue, progress);
                 obj.Transform.LocalScale = new Vector3(s, s, s);
                 break;
             case PopUpAnimType.Move:
-                var position = Vector3.Lerp(startPos, endPos, progress);
+                var position = Vector3.Lerp(StartPosition, EndPosition, progress);
                 if (obj.RectTransform is { } rect)
                 {
                     rect.AnchoredPosition3D = position;
@@ -158,19 +169,19 @@ public sealed class PopUpItem
     private float Progress(SceneObject obj)
     {
         float at;
-        switch (animType)
+        switch (AnimType)
         {
             case PopUpAnimType.Fade:
-                at = InverseLerp(startValue, endValue, obj.GetComponent<CanvasGroup>()?.Alpha ?? endValue);
+                at = InverseLerp(StartValue, EndValue, obj.GetComponent<CanvasGroup>()?.Alpha ?? EndValue);
                 break;
             case PopUpAnimType.Scale:
-                at = InverseLerp(startValue, endValue, obj.Transform.LocalScale.X);
+                at = InverseLerp(StartValue, EndValue, obj.Transform.LocalScale.X);
                 break;
             default:
-                var span = endPos - startPos;
+                var span = EndPosition - StartPosition;
                 var current = obj.RectTransform is { } rect ? rect.AnchoredPosition3D : obj.Transform.LocalPosition;
                 var length = span.LengthSquared();
-                at = length <= 0f ? 1f : Vector3.Dot(current - startPos, span) / length;
+                at = length <= 0f ? 1f : Vector3.Dot(current - StartPosition, span) / length;
                 break;
         }
 

@@ -5,29 +5,32 @@ namespace Shoal.Host.UI;
 
 /// <summary>
 /// Pins part of a window to a fixed sorting order, once, before its first frame: a UI part gets
-/// its own overriding canvas (with a raycaster when it takes touches, <see cref="isClick"/>); a
+/// its own overriding canvas (with a raycaster when it takes touches, <see cref="IsClick"/>); a
 /// world part has the sorting order of all its active renderers set.
 /// </summary>
 public sealed class UIDepth : ScriptComponent
 {
     /// <summary>The sorting order to apply.</summary>
-    public int order;
+    [TemplateField("order")]
+    public int Order;
 
     /// <summary>True: the object is UI and gets its own canvas; false: its renderers are sorted.</summary>
-    public bool isUI = true;
+    [TemplateField("isUI")]
+    public bool IsUI = true;
 
-    /// <summary>With <see cref="isUI"/>: the canvas also takes touches.</summary>
-    public bool isClick;
+    /// <summary>With <see cref="IsUI"/>: the canvas also takes touches.</summary>
+    [TemplateField("isClick")]
+    public bool IsClick;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        if (isUI)
+        if (IsUI)
         {
             var canvas = SceneObject.GetOrAddComponent<Canvas>();
             canvas.OverrideSorting = true;
-            canvas.SortingOrder = order;
-            if (isClick)
+            canvas.SortingOrder = Order;
+            if (IsClick)
             {
                 SceneObject.GetOrAddComponent<GraphicRaycaster>();
             }
@@ -39,7 +42,7 @@ public sealed class UIDepth : ScriptComponent
         {
             if (renderer.IsActiveAndEnabled)
             {
-                renderer.SortingOrder = order;
+                renderer.SortingOrder = Order;
             }
         }
     }

@@ -47,7 +47,7 @@ public sealed partial class UIManager
         if (FindWnd(id) is { } window)
         {
             window.Close();
-            windowDictionary.Remove(id);
+            _windows.Remove(id);
         }
     }
 
@@ -59,7 +59,7 @@ public sealed partial class UIManager
             window.Close();
         }
 
-        windowDictionary.Clear();
+        _windows.Clear();
     }
 
     /// <summary>
@@ -105,7 +105,7 @@ public sealed partial class UIManager
         if (FindWnd(id) is { } window)
         {
             DestroyWindowObject(window);
-            windowDictionary.Remove(id);
+            _windows.Remove(id);
         }
     }
 
@@ -117,7 +117,7 @@ public sealed partial class UIManager
             DestroyWindowObject(window);
         }
 
-        windowDictionary.Clear();
+        _windows.Clear();
     }
 
     /// <summary>Destroys every registered window whose name is not <paramref name="id"/>; their entries go as they are destroyed.</summary>
@@ -154,7 +154,7 @@ public sealed partial class UIManager
     }
 
     // Closing runs window code, which may open or close windows; walk a copy.
-    private UIWnd[] Snapshot() => windowDictionary.Values.ToArray();
+    private UIWnd[] Snapshot() => _windows.Values.ToArray();
 
-    private KeyValuePair<string, UIWnd>[] SnapshotEntries() => windowDictionary.ToArray();
+    private KeyValuePair<string, UIWnd>[] SnapshotEntries() => _windows.ToArray();
 }

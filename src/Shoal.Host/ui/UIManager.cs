@@ -12,7 +12,7 @@ namespace Shoal.Host.UI;
 /// </summary>
 public sealed partial class UIManager : Singleton<UIManager>
 {
-    private readonly OrderedDictionary<string, UIWnd> windowDictionary = new(StringComparer.Ordinal);
+    private readonly OrderedDictionary<string, UIWnd> _windows = new(StringComparer.Ordinal);
 
     /// <summary>Where <see cref="Open"/> loads game window templates from; null until the asset bundles are set up.</summary>
     public static IWindowTemplateLoader? WindowTemplates
@@ -21,7 +21,7 @@ public sealed partial class UIManager : Singleton<UIManager>
         set => S.WindowTemplates = value;
     }
 
-    /// <summary>The Lua window layer (the Lua windows of <see cref="LuaWindowLookup"/> unless replaced).</summary>
+    /// <summary>The Lua window layer, which <c>HostRuntime.Install</c> plugs in (the Lua host's windows unless replaced); null before.</summary>
     public static ILuaBehaviourLookup? LuaBehaviours
     {
         get => S.LuaBehaviours;
@@ -32,10 +32,10 @@ public sealed partial class UIManager : Singleton<UIManager>
     public override void Init() => MainThread.CheckAccess(nameof(UIManager));
 
     /// <summary>The registry, read-only.</summary>
-    public IReadOnlyDictionary<string, UIWnd> WindowDictionary => windowDictionary;
+    public IReadOnlyDictionary<string, UIWnd> WindowDictionary => _windows;
 
     /// <summary>Empties the registry (the singleton's tear-down).</summary>
-    public override void UnInit() => windowDictionary.Clear();
+    public override void UnInit() => _windows.Clear();
 
     /// <summary>
     /// Opens a framework window from the built-in resources ("UI/MessageBox") under
@@ -73,7 +73,7 @@ public sealed partial class UIManager : Singleton<UIManager>
             return null;
         }
 
-        windowDictionary[name] = window;
+        _windows[name] = window;
         return window;
     }
 
@@ -115,14 +115,14 @@ public sealed partial class UIManager : Singleton<UIManager>
 
         if (window.IsUI)
         {
-            windowDictionary[name] = window;
+            _windows[name] = window;
         }
 
         return window;
     }
 
     /// <summary>The window registered under <paramref name="id"/>, or null.</summary>
-    public UIWnd? FindWnd(string id) => windowDictionary.TryGetValue(id, out var window) ? window : null;
+    public UIWnd? FindWnd(string id) => _windows.TryGetValue(id, out var window) ? window : null;
 
     /// <summary>The Lua object of the window under <paramref name="id"/> when it is a Lua behaviour; otherwise null.</summary>
     public object? FindLuaObject(string id)
@@ -132,7 +132,7 @@ public sealed partial class UIManager : Singleton<UIManager>
     }
 
     /// <summary>A new Lua table of every registered window, in registry order; null while there is no Lua window layer.</summary>
-    public object? GetAllWnds() => LuaBehaviours?.NewWindowTable(windowDictionary.Values.ToArray());
+    public object? GetAllWnds() => LuaBehaviours?.NewWindowTable(_windows.Values.ToArray());
 
     /// <summary>Registers <paramref name="wnd"/> under <paramref name="id"/>, replacing the window there; nothing when it is registered already under any name.</summary>
     public void Add(string id, UIWnd wnd)
@@ -140,23 +140,23 @@ public sealed partial class UIManager : Singleton<UIManager>
         MainThread.CheckAccess(nameof(UIManager));
         ArgumentNullException.ThrowIfNull(id);
         ArgumentNullException.ThrowIfNull(wnd);
-        if (windowDictionary.Values.Contains(wnd))
+        if (_windows.Values.Contains(wnd))
         {
             return;
         }
 
-        windowDictionary[id] = wnd;
+        _windows[id] = wnd;
     }
 
     /// <summary>Removes the first entry holding <paramref name="wnd"/>; nothing when there is none.</summary>
     public void Remove(UIWnd wnd)
     {
         MainThread.CheckAccess(nameof(UIManager));
-        for (var i = 0; i < windowDictionary.Count; i++)
+        for (var i = 0; i < _windows.Count; i++)
         {
-            if (ReferenceEquals(windowDictionary.GetAt(i).Value, wnd))
+            if (ReferenceEquals(_windows.GetAt(i).Value, wnd))
             {
-                windowDictionary.RemoveAt(i);
+                _windows.RemoveAt(i);
                 return;
             }
         }
@@ -167,10 +167,10 @@ public sealed partial class UIManager : Singleton<UIManager>
 
     private void CloseSingleInstance(string name)
     {
-        if (windowDictionary.TryGetValue(name, out var open) && !open.IsClosed && open.AllowOnlyOneInstance)
+        if (_windows.TryGetValue(name, out var open) && !open.IsClosed && open.AllowOnlyOneInstance)
         {
             open.Close();
-            windowDictionary.Remove(name);
+            _windows.Remove(name);
         }
     }
 
@@ -194,6 +194,6 @@ public sealed partial class UIManager : Singleton<UIManager>
     internal sealed class ProcessState
     {
         internal IWindowTemplateLoader? WindowTemplates;
-        internal ILuaBehaviourLookup? LuaBehaviours = LuaWindowLookup.Default;
+        internal ILuaBehaviourLookup? LuaBehaviours;
     }
 }

@@ -6,10 +6,10 @@ namespace Shoal.Host.UI;
 public abstract partial class UIWnd
 {
     /// <summary>The transform at a path below the window (a child name, or child names joined by "/"), or null.</summary>
-    public Transform? Find(string name) => thisT.Find(name);
+    public Transform? Find(string name) => WindowTransform.Find(name);
 
     /// <summary>The first descendant with that name: the path look-up first, then each child subtree in child order.</summary>
-    public Transform? GetTransform(string name) => UIFind.FindTheChild(thisT, name);
+    public Transform? GetTransform(string name) => UIFind.FindTheChild(WindowTransform, name);
 
     /// <summary>The scene object of <see cref="GetTransform"/>, or null.</summary>
     public SceneObject? GetSceneObject(string name) => GetTransform(name)?.SceneObject;
@@ -40,31 +40,31 @@ public abstract partial class UIWnd
     public RectTransform? GetRectTransform(string name) => GetTransform(name) as RectTransform;
 
     /// <summary>The image of the descendant <paramref name="name"/> (added when missing), or null without such a descendant.</summary>
-    public Image? GetImage(string name) => UIFind.GetTheChildComponent<Image>(thisT, name);
+    public Image? GetImage(string name) => UIFind.GetTheChildComponent<Image>(WindowTransform, name);
 
     /// <summary>The raw image of the descendant <paramref name="name"/> (added when missing), or null.</summary>
-    public RawImage? GetRawImage(string name) => UIFind.GetTheChildComponent<RawImage>(thisT, name);
+    public RawImage? GetRawImage(string name) => UIFind.GetTheChildComponent<RawImage>(WindowTransform, name);
 
     /// <summary>The text of the descendant <paramref name="name"/> (added when missing), or null.</summary>
-    public Text? GetText(string name) => UIFind.GetTheChildComponent<Text>(thisT, name);
+    public Text? GetText(string name) => UIFind.GetTheChildComponent<Text>(WindowTransform, name);
 
     /// <summary>The button of the descendant <paramref name="name"/> (added when missing), or null.</summary>
-    public Button? GetButton(string name) => UIFind.GetTheChildComponent<Button>(thisT, name);
+    public Button? GetButton(string name) => UIFind.GetTheChildComponent<Button>(WindowTransform, name);
 
     /// <summary>The input field of the descendant <paramref name="name"/> (added when missing), or null.</summary>
-    public InputField? GetInputField(string name) => UIFind.GetTheChildComponent<InputField>(thisT, name);
+    public InputField? GetInputField(string name) => UIFind.GetTheChildComponent<InputField>(WindowTransform, name);
 
     /// <summary>The platform's scroll bar of the descendant <paramref name="name"/> (added when missing), or null.</summary>
-    public Scrollbar? GetNativeScrollBar(string name) => UIFind.GetTheChildComponent<Scrollbar>(thisT, name);
+    public Scrollbar? GetNativeScrollBar(string name) => UIFind.GetTheChildComponent<Scrollbar>(WindowTransform, name);
 
     /// <summary>The slider of the descendant <paramref name="name"/> (added when missing), or null.</summary>
-    public Slider? GetSlider(string name) => UIFind.GetTheChildComponent<Slider>(thisT, name);
+    public Slider? GetSlider(string name) => UIFind.GetTheChildComponent<Slider>(WindowTransform, name);
 
     /// <summary>The toggle of the descendant <paramref name="name"/> (added when missing), or null.</summary>
-    public Toggle? GetToggle(string name) => UIFind.GetTheChildComponent<Toggle>(thisT, name);
+    public Toggle? GetToggle(string name) => UIFind.GetTheChildComponent<Toggle>(WindowTransform, name);
 
     /// <summary>The toggle group of the descendant <paramref name="name"/> (added when missing), or null.</summary>
-    public ToggleGroup? GetToggleGroup(string name) => UIFind.GetTheChildComponent<ToggleGroup>(thisT, name);
+    public ToggleGroup? GetToggleGroup(string name) => UIFind.GetTheChildComponent<ToggleGroup>(WindowTransform, name);
 
     /// <summary>Destroys the scene objects of all children of <paramref name="trans"/>.</summary>
     public void CloseChildren(Transform? trans)

@@ -13,7 +13,7 @@ public abstract partial class UIWnd
     public int Schedule(float interval, Action<float> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (isClosed)
+        if (IsClosed)
         {
             // A closed window's timers are gone for good; arming one now would outlive the window.
             return 0;
@@ -31,7 +31,7 @@ public abstract partial class UIWnd
     /// </summary>
     public int ScheduleOnce(float interval, Action? callback)
     {
-        if (isClosed)
+        if (IsClosed)
         {
             return 0;
         }

@@ -13,20 +13,8 @@ namespace Shoal.Host.UI;
 /// </summary>
 public abstract partial class UIWnd : ScriptComponent
 {
-    /// <summary>The window's own scene object, cached when the component is created.</summary>
-    protected SceneObject thisObj = null!;
-
-    /// <summary>The window's own transform, cached when the component is created.</summary>
-    protected Transform thisT = null!;
-
-    /// <summary>Set once the window has run its close step; never reset.</summary>
-    protected bool isClosed;
-
-    /// <summary>Set when <see cref="Close"/> starts (the closing animation may still be playing).</summary>
-    protected bool isClosing;
-
     /// <summary>The pop-up animation on the window's root, cached at creation; dropped at destruction.</summary>
-    protected CViewPopUP? m_CViewPopUP;
+    private CViewPopUP? _popUp;
 
     /// <summary>The protected constructor of a window; it does nothing of its own.</summary>
     protected UIWnd()
@@ -48,11 +36,20 @@ public abstract partial class UIWnd : ScriptComponent
     /// </summary>
     public virtual bool IsUI => true;
 
-    /// <summary>True once the window has closed (its close step ran).</summary>
-    public bool IsClosed => isClosed;
+    /// <summary>True once the window has closed (its close step ran); never reset.</summary>
+    public bool IsClosed { get; protected set; }
 
-    /// <summary>True once closing started (the closing animation may still be playing).</summary>
-    public bool IsClosing => isClosing;
+    /// <summary>True once closing started (<see cref="Close"/>; the closing animation may still be playing).</summary>
+    public bool IsClosing { get; protected set; }
+
+    /// <summary>The window's own scene object, cached when the component is created.</summary>
+    protected SceneObject WindowObject { get; private set; } = null!;
+
+    /// <summary>The window's own transform, cached when the component is created.</summary>
+    protected Transform WindowTransform { get; private set; } = null!;
+
+    /// <summary>The pop-up animation on the window's root, cached at creation; null after destruction or when there is none.</summary>
+    protected CViewPopUP? PopUp => _popUp;
 
     /// <summary>Whether the window plays the open and close sounds.</summary>
     protected virtual bool IsAudio => false;
@@ -60,18 +57,18 @@ public abstract partial class UIWnd : ScriptComponent
     /// <summary>Activates the window's scene object when it is inactive.</summary>
     public void Show()
     {
-        if (!thisObj.ActiveSelf)
+        if (!WindowObject.ActiveSelf)
         {
-            thisObj.SetActive(true);
+            WindowObject.SetActive(true);
         }
     }
 
     /// <summary>Deactivates the window's scene object when it is active (its timers keep running).</summary>
     public void Hide()
     {
-        if (thisObj.ActiveSelf)
+        if (WindowObject.ActiveSelf)
         {
-            thisObj.SetActive(false);
+            WindowObject.SetActive(false);
         }
     }
 
@@ -81,19 +78,19 @@ public abstract partial class UIWnd : ScriptComponent
     /// </summary>
     public virtual void Close()
     {
-        if (isClosed || isClosing)
+        if (IsClosed || IsClosing)
         {
             return;
         }
 
-        isClosing = true;
-        if (m_CViewPopUP is null)
+        IsClosing = true;
+        if (_popUp is null)
         {
             CloseDirect();
         }
         else
         {
-            m_CViewPopUP.EndBack(-1, CloseDirect);
+            _popUp.EndBack(-1, CloseDirect);
         }
     }
 
@@ -103,16 +100,16 @@ public abstract partial class UIWnd : ScriptComponent
     /// </summary>
     public void CloseDirect()
     {
-        if (isClosed)
+        if (IsClosed)
         {
             return;
         }
 
-        isClosed = true;
+        IsClosed = true;
         RemoveTimers();
         OnClose();
         PlayAudio(false);
-        Destroy(thisObj);
+        Destroy(WindowObject);
     }
 
     /// <summary>
@@ -121,13 +118,13 @@ public abstract partial class UIWnd : ScriptComponent
     /// </summary>
     public void PlayEndBackAnimation(Action? callback)
     {
-        if (m_CViewPopUP is null)
+        if (_popUp is null)
         {
             callback?.Invoke();
             return;
         }
 
-        m_CViewPopUP.EndBack(-1, callback);
+        _popUp.EndBack(-1, callback);
     }
 
     /// <summary>Called when the window is created (its scene object and pop-up component are cached).</summary>
@@ -172,9 +169,9 @@ public abstract partial class UIWnd : ScriptComponent
     /// <inheritdoc />
     protected override void Awake()
     {
-        thisObj = SceneObject;
-        thisT = Transform;
-        m_CViewPopUP = GetComponent<CViewPopUP>();
+        WindowObject = SceneObject;
+        WindowTransform = Transform;
+        _popUp = GetComponent<CViewPopUP>();
         OnAwake();
     }
 
@@ -184,23 +181,23 @@ public abstract partial class UIWnd : ScriptComponent
         if (IsUI)
         {
             var order = ComputeSortingOrder();
-            var canvas = thisObj.GetOrAddComponent<Canvas>();
+            var canvas = WindowObject.GetOrAddComponent<Canvas>();
             canvas.OverrideSorting = true;
             canvas.SortingOrder = order;
-            thisObj.GetOrAddComponent<GraphicRaycaster>();
+            WindowObject.GetOrAddComponent<GraphicRaycaster>();
             WireCloseButton();
             PlayAudio(true);
         }
 
         OnStart();
-        if (isClosing)
+        if (IsClosing)
         {
             return;
         }
 
-        if (m_CViewPopUP is not null)
+        if (_popUp is not null)
         {
-            m_CViewPopUP.StartPlay(-1, OnAnimationEnd);
+            _popUp.StartPlay(-1, OnAnimationEnd);
         }
         else
         {
@@ -219,19 +216,19 @@ public abstract partial class UIWnd : ScriptComponent
             UIManager.Instance.Remove(this);
         }
 
-        if (!isClosed)
+        if (!IsClosed)
         {
             // Destroyed without closing (a parent went, a scene changed): the bookkeeping still
             // happens once, without the close sound.
-            isClosed = true;
+            IsClosed = true;
             RemoveTimers();
             OnClose();
         }
 
-        if (m_CViewPopUP is not null)
+        if (_popUp is not null)
         {
-            m_CViewPopUP.StopAnimations();
-            m_CViewPopUP = null;
+            _popUp.StopAnimations();
+            _popUp = null;
         }
 
         OnFinalize();
@@ -244,7 +241,7 @@ public abstract partial class UIWnd : ScriptComponent
     private int ComputeSortingOrder()
     {
         var order = OrderInLayer * 100;
-        var parent = thisT.Parent;
+        var parent = WindowTransform.Parent;
         if (parent is null)
         {
             return order;
@@ -253,7 +250,7 @@ public abstract partial class UIWnd : ScriptComponent
         for (var i = 0; i < parent.ChildCount; i++)
         {
             var sibling = parent.GetChild(i);
-            if (ReferenceEquals(sibling, thisT))
+            if (ReferenceEquals(sibling, WindowTransform))
             {
                 continue;
             }

@@ -13,15 +13,12 @@ public sealed class Waiting : UIWnd
 {
     private static readonly WaitUnscaledSeconds PollInterval = new(0.01f);
 
-    // Name kept as the scripts know it.
-#pragma warning disable IDE1006
-    private int referenceCount_;
-#pragma warning restore IDE1006
+    private int _referenceCount;
 
     private Routine? _polling;
 
     /// <summary>The number of outstanding pushes.</summary>
-    public int ReferenceCount => referenceCount_;
+    public int ReferenceCount => _referenceCount;
 
     /// <inheritdoc />
     public override int OrderInLayer => (int)UILayerLevel.UIWaiting;
@@ -35,25 +32,25 @@ public sealed class Waiting : UIWnd
     /// <summary>Adds one push; during the closing animation this brings the indicator back.</summary>
     public void Retain()
     {
-        referenceCount_++;
-        if (isClosing && !isClosed)
+        _referenceCount++;
+        if (IsClosing && !IsClosed)
         {
             StartPolling();
-            isClosing = false;
-            m_CViewPopUP?.StartPlay(-1, null);
+            IsClosing = false;
+            PopUp?.StartPlay(-1, null);
         }
     }
 
     /// <summary>Removes one push (never below zero); the indicator closes itself shortly after the count reaches zero.</summary>
     public void Release()
     {
-        if (referenceCount_ > 0)
+        if (_referenceCount > 0)
         {
-            referenceCount_--;
+            _referenceCount--;
         }
 
         // A hidden indicator's polling does not run; it must not stay behind with its mask.
-        if (referenceCount_ == 0 && !thisObj.ActiveInHierarchy && !isClosed)
+        if (_referenceCount == 0 && !WindowObject.ActiveInHierarchy && !IsClosed)
         {
             CloseDirect();
         }
@@ -62,7 +59,7 @@ public sealed class Waiting : UIWnd
     /// <summary>Drops every push and closes the indicator.</summary>
     public override void Close()
     {
-        referenceCount_ = 0;
+        _referenceCount = 0;
         base.Close();
     }
 
@@ -75,7 +72,7 @@ public sealed class Waiting : UIWnd
         base.OnEnable();
 
         // Shown again after being hidden: the polling stopped with it.
-        if (_polling is not null && !isClosing && !isClosed)
+        if (_polling is not null && !IsClosing && !IsClosed)
         {
             StartPolling();
         }
@@ -90,19 +87,16 @@ public sealed class Waiting : UIWnd
 
         if (IsActiveAndEnabled)
         {
-            _polling = StartRoutine(onTimer());
+            _polling = StartRoutine(OnTimer());
         }
     }
 
-    // Name kept as the window's own documentation uses it.
-#pragma warning disable IDE1006
-    private IEnumerator onTimer()
-#pragma warning restore IDE1006
+    private IEnumerator OnTimer()
     {
         while (true)
         {
             yield return PollInterval;
-            if (referenceCount_ <= 0)
+            if (_referenceCount <= 0)
             {
                 Close();
                 yield return null;

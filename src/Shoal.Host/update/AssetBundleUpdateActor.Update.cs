@@ -45,10 +45,7 @@ public sealed partial class AssetBundleUpdateActor
         {
             await Worker.Run(() => CleanAfterCutSuccess(DataPath, versionPath, DataFolderPath.TryResolve(DataPath, m + "/" + PendingFileName, out _)!));
             ThrowIfCancelled();
-            await AssetBundleManifest.LoadAsync(moduleName, false);
-            ThrowIfCancelled();
-            await LuaScriptManager.LoadScriptPackage(moduleName);
-            ThrowIfCancelled();
+            await LoadContentAsync(moduleName, reload: false);
             return null;
         }
 
@@ -159,11 +156,19 @@ public sealed partial class AssetBundleUpdateActor
             File.Delete(pendingPath);
         });
         ThrowIfCancelled();
-        await AssetBundleManifest.LoadAsync(moduleName, true);
-        ThrowIfCancelled();
-        await LuaScriptManager.LoadScriptPackage(moduleName);
-        ThrowIfCancelled();
+        await LoadContentAsync(moduleName, reload: true);
         return null;
+    }
+
+    // The installed module's bundle manifest, then its scripts, into the session (the session's
+    // content loader; an update made without one cannot say the module is ready).
+    private async Task LoadContentAsync(string moduleName, bool reload)
+    {
+        var content = _content ?? throw new InvalidOperationException("The module update of " + moduleName + " has nowhere to load the installed content: no host session gave it a content loader.");
+        await content.LoadManifestAsync(moduleName, reload);
+        ThrowIfCancelled();
+        await content.LoadScriptsAsync(moduleName);
+        ThrowIfCancelled();
     }
 
     /// <summary>

@@ -22,9 +22,12 @@ public sealed partial class AssetBundleUpdateActor
     private Task _run = Task.CompletedTask;
     private bool _cancelled;
 
-    internal AssetBundleUpdateActor(string moduleName)
+    private readonly IModuleContent? _content;
+
+    internal AssetBundleUpdateActor(string moduleName, IModuleContent? content)
     {
         ModuleName = moduleName;
+        _content = content;
         DataPath = Common.persistentDataPath;
         StartTickCount = EngineClock.TickCount;
     }
@@ -75,7 +78,7 @@ public sealed partial class AssetBundleUpdateActor
     public Func<string, long> FreeSpaceProbe { get; set; } = folder => new DriveInfo(folder).AvailableFreeSpace;
 
     /// <summary>Actors of the current session made and not yet completed.</summary>
-    public static int RunningCount => HostRuntime.Session.ModuleUpdates.RunningCount;
+    public static int RunningCount => ModuleUpdateRegistry.Current.RunningCount;
 
     /// <summary>
     /// The running actor of exactly this module name (<paramref name="isFromCache"/> true), or a new
@@ -83,10 +86,10 @@ public sealed partial class AssetBundleUpdateActor
     /// call <see cref="Start"/>.
     /// </summary>
     public static AssetBundleUpdateActor Create(string module, out bool isFromCache) =>
-        HostRuntime.Session.ModuleUpdates.Create(module, out isFromCache);
+        ModuleUpdateRegistry.Current.Create(module, out isFromCache);
 
     /// <summary>Forgets the current session's running actors without stopping them.</summary>
-    public static void ClearCache() => HostRuntime.Session.ModuleUpdates.Clear();
+    public static void ClearCache() => ModuleUpdateRegistry.Current.Clear();
 
     /// <summary>Runs the update; the outcome arrives through <see cref="result"/> and <see cref="completed"/>.</summary>
     public void Start()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Host.Update;

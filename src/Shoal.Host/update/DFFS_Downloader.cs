@@ -1,5 +1,4 @@
 using System.Globalization;
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Host.Update;

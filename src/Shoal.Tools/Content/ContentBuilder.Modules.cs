@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Game;
 using Shoal.Engine;
 using Shoal.Tools.Paths;
 

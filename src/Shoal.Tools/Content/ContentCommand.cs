@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Game;
 using Spectre.Console;
 
 namespace Shoal.Tools.Content;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Game;
 using Shoal.Tools.Content;
 
 namespace Shoal.Tools.Paths;

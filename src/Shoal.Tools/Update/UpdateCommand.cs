@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Tools.Update;
@@ -43,6 +42,8 @@ internal static class UpdateCommand
         Application.PersistentDataPath = folder.FullName;
         ServerDefaults.BaseUrl = server.TrimEnd('/');
         Log.Output = Console.Error;
+        // The update runs in a host session, which loads what it installs (the bundle manifest, the scripts).
+        HostRuntime.BeginSession();
 
         var settings = AppSettings.LoadAsync();
         RunUntil(loop, fps, () => settings.IsCompleted);

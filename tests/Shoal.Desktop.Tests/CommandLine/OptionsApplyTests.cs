@@ -21,13 +21,13 @@ public class OptionsApplyTests
 
             Assert.Equal(data.FullName.Replace('\\', '/').TrimEnd('/'), Application.PersistentDataPath);
             Assert.Equal(expected, Application.SystemLanguage);
-            Assert.Equal("http://127.0.0.1:9123", Game.ServerDefaults.BaseUrl);
+            Assert.Equal("http://127.0.0.1:9123", ServerDefaults.BaseUrl);
         }
         finally
         {
             Application.PersistentDataPath = previousPath;
             Application.ResetSystemLanguage();
-            Game.ServerDefaults.Configure(null);
+            ServerDefaults.Configure(null);
             data.Delete(recursive: true);
         }
     }

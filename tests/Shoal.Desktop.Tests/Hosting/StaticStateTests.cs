@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Desktop.Hosting;
 using Shoal.Testing;
 

@@ -10,6 +10,8 @@ namespace Shoal.Desktop.Tests.Support;
 /// </summary>
 internal static partial class DisplayRequirement
 {
+    // The executable's window tests run in parallel classes: one of them opens the connection.
+    private static readonly Lock KeepAliveGate = new();
     private static IntPtr _keepAlive;
 
     public static void Check()
@@ -23,7 +25,7 @@ internal static partial class DisplayRequirement
         // last client leaves, and turns away whoever connects meanwhile; the tests open and close
         // windows one after another, so one connection stays open for the whole test run. A
         // connection made during such a reset fails, so the first one is tried a few times.
-        if (_keepAlive == IntPtr.Zero)
+        lock (KeepAliveGate)
         {
             for (var attempt = 0; attempt < 20 && _keepAlive == IntPtr.Zero; attempt++)
             {

@@ -5,7 +5,6 @@ using Shoal.Engine.UI;
 
 namespace Shoal.Engine.Tests.Particles;
 
-[Shoal.Testing.ParallelTestClass("its own engine instance and UI scene (UIScene) and nothing of the process's")]
 public sealed class ParticleSystemTests : IDisposable
 {
     private readonly UIScene _ui = new();
@@ -236,12 +235,14 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(1060f + 10f, sparks.Max(v => v.Position.X), 2);
     }
 
-    public static TheoryData<bool, ParticleSpace> Placements() => new()
+    public static TheoryData<bool, ParticleSpace, bool> Placements() => new()
     {
-        { false, ParticleSpace.Local },
-        { false, ParticleSpace.World },
-        { true, ParticleSpace.Local },
-        { true, ParticleSpace.World },
+        { false, ParticleSpace.Local, false },
+        { false, ParticleSpace.World, false },
+        { true, ParticleSpace.Local, false },
+        { true, ParticleSpace.World, false },
+        // Under a mask that starts clipping them halfway (canvas particles unclipped keep no copy of their quads).
+        { true, ParticleSpace.Local, true },
     };
 
     // Particles change every frame, so their vertices are written straight into the kept list
@@ -250,13 +251,14 @@ public sealed class ParticleSystemTests : IDisposable
     // tinted, faded, moved, stopped and started again.
     [Theory]
     [MemberData(nameof(Placements))]
-    public void Particles_made_again_every_frame_draw_what_a_list_built_from_nothing_draws(bool ui, ParticleSpace space)
+    public void Particles_made_again_every_frame_draw_what_a_list_built_from_nothing_draws(bool ui, ParticleSpace space, bool masked)
     {
         var systems = new ParticleSystem[2];
         CanvasGroup? group = null;
+        var mask = masked ? _ui.Make("mask", new Vector2(0, 0), new Vector2(2000, 2000)) : null;
         for (var i = 0; i < systems.Length; i++)
         {
-            var obj = ui ? _ui.Make("sparks" + i, new Vector2(100 * i, 0), new Vector2(10, 10)) : new SceneObject("sparks" + i);
+            var obj = ui ? _ui.Make("sparks" + i, new Vector2(100 * i, 0), new Vector2(10, 10), mask?.Transform) : new SceneObject("sparks" + i);
             obj.SetActive(false);
             var system = obj.AddComponent<ParticleSystem>();
             system.Seed = i + 3;
@@ -299,6 +301,12 @@ public sealed class ParticleSystemTests : IDisposable
                     break;
                 case 14:
                     camera.Transform.LocalPosition += new Vector3(0.5f, 0, 0);
+                    if (mask is not null)
+                    {
+                        mask.AddComponent<RectMask>();
+                        mask.RectTransform!.SizeDelta = new Vector2(60, 60);
+                    }
+
                     break;
                 case 18:
                     systems[0].Stop(clear: true);

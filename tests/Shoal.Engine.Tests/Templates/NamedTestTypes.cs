@@ -23,3 +23,31 @@ namespace Shoal.Engine.Tests.Templates.OtherPlace
     {
     }
 }
+
+namespace Shoal.Engine.Tests.Templates
+{
+    /// <summary>A component whose members were renamed in C# and keep their stored field names.</summary>
+    public sealed class Renamed : ScriptComponent
+    {
+        [TemplateField("speed_x")]
+        public float SpeedX;
+
+        [TemplateField("label")]
+        public string Label { get; set; } = string.Empty;
+
+        [TemplateField("hidden")]
+        private int _hidden = -1;
+
+        public int Hidden => _hidden;
+    }
+
+    /// <summary>Two members under one template name.</summary>
+    public sealed class TwoUnderOneName : ScriptComponent
+    {
+        [TemplateField("value")]
+        public int First;
+
+        [TemplateField("value")]
+        public int Second;
+    }
+}

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Game;
 using Microsoft.AspNetCore.Http;
 using Shoal.Engine;
 using Shoal.Testing;

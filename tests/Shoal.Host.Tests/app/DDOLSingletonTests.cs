@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Host.Tests.App;
@@ -11,7 +10,7 @@ public sealed class DDOLSingletonTests : IDisposable
 
     public sealed class Sounds : DDOLSingleton<Sounds>
     {
-        public static bool Stored => _Instance is not null;
+        public static bool Stored => StoredManager is not null;
     }
 
     public sealed class Pools : DDOLSingleton<Pools>;

@@ -1,5 +1,3 @@
-using BasicLib;
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Host.Tests.App;

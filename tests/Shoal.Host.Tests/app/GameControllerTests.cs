@@ -1,5 +1,3 @@
-using BasicLib;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
@@ -178,7 +176,7 @@ public sealed class GameControllerTests : IDisposable
     private Func<int> InstallBridge()
     {
         var env = new LuaEnv();
-        LuaManager.luaEnv = env;
+        LuaManager.Env = env;
         env.DoString("escapes = 0 LuaBridge = { OnEscapeLogic = function(self) escapes = escapes + 1 end }");
         return () => Convert.ToInt32(env.Global.Get("escapes"), System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 using Shoal.Engine.Device;

@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Host.Net;
@@ -59,7 +58,7 @@ public sealed class HostRuntimeTests : IDisposable
 
         // Released at once, in the restart's own frame.
         Assert.Null(LuaManager.Instance);
-        Assert.Null(LuaManager.luaEnv);
+        Assert.Null(LuaManager.Env);
         Assert.True(env.IsDisposed);
         Assert.False(UIManager.HasInstance);
         Assert.False(NetComponent.HasInstance);

@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using BasicLib;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
@@ -46,10 +44,10 @@ public sealed class HotUpdateWndTests : IDisposable
         var window = OpenBoot();
         RunUntil(() => window.Boot?.Settled.IsCompleted == true);
         Assert.Same(BootOutcome.Completed, Settled(window));
-        Assert.True(LuaManager.luaEnv?.Global.Get("booted") is true);
+        Assert.True(LuaManager.Env?.Global.Get("booted") is true);
 
         Assert.Equal("Entering game", Tip(window));
-        Assert.Equal(100f, window.slider!.Value, 1);
+        Assert.Equal(100f, window.Slider!.Value, 1);
         _ui.Run(0.2);
         Assert.True(EngineObject.IsNull(window));
         Assert.Null(_ui.Windows.FindWnd("HotUpdateWnd"));
@@ -67,7 +65,7 @@ public sealed class HotUpdateWndTests : IDisposable
         var window = OpenBoot();
         RunUntil(() => Tip(window) == "Entering game");
         var entering = _ui.Clock.TickMilliseconds;
-        RunUntil(() => LuaManager.luaEnv?.Global.Get("booted") is true);
+        RunUntil(() => LuaManager.Env?.Global.Get("booted") is true);
 
         // Inside the wait: the lobby's main script has run, but none of its frame callbacks, and
         // the boot window still covers the screen.
@@ -77,7 +75,7 @@ public sealed class HotUpdateWndTests : IDisposable
             _ui.Frame();
         }
 
-        var global = LuaManager.luaEnv!.Global;
+        var global = LuaManager.Env!.Global;
         Assert.False(window.Boot!.Settled.IsCompleted);
         Assert.False(EngineObject.IsNull(window));
         Assert.Equal(false, global.Get("started"));
@@ -110,7 +108,7 @@ public sealed class HotUpdateWndTests : IDisposable
         ServeSettings();
         ServerDefaults.BaseUrl = up;
         Answer(box, ok: true);
-        RunUntil(() => LuaManager.luaEnv?.Global.Get("booted") is true);
+        RunUntil(() => LuaManager.Env?.Global.Get("booted") is true);
         Assert.False(Application.HasQuit);
     }
 
@@ -176,12 +174,12 @@ public sealed class HotUpdateWndTests : IDisposable
         _ui.Frame();
         _ui.Frame();
         _ui.Frame();
-        Assert.InRange(window.slider!.Value, 0.1f, 79f);
+        Assert.InRange(window.Slider!.Value, 0.1f, 79f);
         _ui.Run(0.5);
-        Assert.Equal(80f, window.slider.Value, 1);
+        Assert.Equal(80f, window.Slider.Value, 1);
         update.Progress = 0.5f;
         _ui.Frame();
-        Assert.Equal(50f, window.slider.Value, 1);
+        Assert.Equal(50f, window.Slider.Value, 1);
 
         // Each status reaches the line as it is said, also two within one frame.
         update.Say("Comparing differences");
@@ -297,5 +295,5 @@ public sealed class HotUpdateWndTests : IDisposable
         return button.GetComponentInChildren<Shoal.Engine.UI.Text>(true)!.TextValue;
     }
 
-    private static string Tip(HotUpdateWnd window) => window.tip!.TextValue;
+    private static string Tip(HotUpdateWnd window) => window.Tip!.TextValue;
 }

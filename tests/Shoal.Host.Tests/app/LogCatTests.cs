@@ -1,6 +1,4 @@
-using BasicLib;
 using Shoal.Engine.UI;
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Host.Tests.App;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
@@ -59,7 +58,7 @@ public sealed class RestartTests : IDisposable
         {
             canvases.Add(GameController.Instance!.SceneObject);
             managers.Add(LuaManager.Instance!);
-            var env = LuaManager.luaEnv!;
+            var env = LuaManager.Env!;
             env.DoString("Game.GameHelper.RestartGame()");
             Assert.NotNull(GameController.Instance!.SceneObject.GetComponent<RestartGameComponent>());
             var before = Scenes.ActiveScene;
@@ -90,7 +89,7 @@ public sealed class RestartTests : IDisposable
         Assert.Equal(21, HostRuntime.RestartCount + 1);
 
         // Only the live environment holds handles; the files on disk were current every time.
-        Assert.Equal(LuaManager.luaEnv!.HeldReferences, LuaEnv.LiveHandles);
+        Assert.Equal(LuaManager.Env!.HeldReferences, LuaEnv.LiveHandles);
         Assert.Equal(1, _host.Server.CountRequests("/res/packages/tables.pkg"));
         Assert.Equal(1, _host.Server.CountRequests("/res/packages/languages.pkg"));
         Assert.InRange(ManagedMemory(), 0, memoryAfterFirst!.Value + (16L << 20));

@@ -1,5 +1,4 @@
 using Shoal.Testing;
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Host.Tests.App;

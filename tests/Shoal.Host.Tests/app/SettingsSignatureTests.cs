@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Game;
 using Shoal.Testing;
 
 namespace Shoal.Host.Tests.App;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
-using Game;
 using Shoal.Engine;
+using Shoal.Testing;
 
 namespace Shoal.Host.Tests.App;
 
@@ -39,6 +39,32 @@ public sealed class TemplateNamesTests
     public void A_stored_name_finds_the_same_type(string name, Type type)
     {
         Assert.Equal(type, ComponentTypes.Find(name));
+    }
+
+    public static TheoryData<string, string, string, string, object> StoredFieldNames => new()
+    {
+        // Members renamed in C# keep the field names stored templates give them.
+        { "Game.UIDepth", "order", "7", nameof(UIDepth.Order), 7 },
+        { "Game.UIDepth", "isUI", "false", nameof(UIDepth.IsUI), false },
+        { "Game.UIDepth", "isClick", "true", nameof(UIDepth.IsClick), true },
+        { "Game.ImageI18n", "resourceKey", "\"Lobby/Textures/title_{0}.png\"", nameof(ImageI18n.ResourceKey), "Lobby/Textures/title_{0}.png" },
+        { "Game.UVMove", "xspeed", "0.5", nameof(UVMove.SpeedX), 0.5f },
+        { "Game.UVMove", "yspeed", "-1", nameof(UVMove.SpeedY), -1f },
+        { "Game.PageView", "smooting", "8", nameof(PageView.Smoothing), 8f },
+        { "Game.PageView", "sensitivity", "0.25", nameof(PageView.Sensitivity), 0.25f },
+        { "Launch.FadeOutForTime", "m_DelayTime", "3", nameof(FadeOutForTime.DelayTime), 3f },
+        { "Launch.FadeOutForTime", "m_PropertyName", "\"_Amount\"", nameof(FadeOutForTime.PropertyName), "_Amount" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredFieldNames))]
+    public void A_stored_field_name_sets_the_renamed_member(string type, string field, string json, string member, object expected)
+    {
+        var stored = $$"""{ "name": "Probe", "components": [ { "type": "{{type}}", "fields": { "{{field}}": {{json}} } } ] }""";
+        using var host = new HostSandbox();
+        var componentType = ComponentTypes.Find(type)!;
+        var component = ObjectTemplate.Parse(stored, "Probe").Instantiate().GetComponent(componentType);
+        Assert.Equal(expected, componentType.GetField(member)!.GetValue(component));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Game;
 
 // GetResult of our awaiter never blocks (it refuses an incomplete task), so the analyzer's
 // warning about blocking task calls does not apply here.

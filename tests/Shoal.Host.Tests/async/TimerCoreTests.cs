@@ -1,4 +1,3 @@
-using Game;
 using Timer = Shoal.Host.Async.Timer;
 
 namespace Shoal.Host.Tests.Async;

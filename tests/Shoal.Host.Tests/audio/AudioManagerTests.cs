@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Engine;
 using Shoal.Host.Tests.UI;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Host.Tests.Update;

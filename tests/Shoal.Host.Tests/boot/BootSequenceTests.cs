@@ -1,5 +1,3 @@
-using BasicLib;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Host.Tests.Update;
@@ -29,7 +27,7 @@ public sealed class BootSequenceTests : IDisposable
     public void Every_status_of_a_boot_that_downloads_three_files_reaches_the_listener_and_the_log_once_in_order()
     {
         BootContent.Publish(_server, files: 2);
-        var boot = new BootSequence(new HeadlessBootDialogs(), module => new AssetBundleModuleUpdate(module));
+        var boot = new BootSequence(new HeadlessBootDialogs(), module => new AssetBundleModuleUpdate(module), HostRuntime.Session.Scripts, HostRuntime.Restart);
         var statuses = new List<BootStatus>();
         var shown = new List<string>();
         boot.StatusReported += status =>
@@ -62,7 +60,7 @@ public sealed class BootSequenceTests : IDisposable
         var progress = statuses.Where(s => s.Kind == BootStatusKind.Progress).Select(s => s.Progress).ToList();
         Assert.Equal(1f, progress[^1]);
         Assert.Equal(progress.Skip(1).Order(), progress.Skip(1));
-        Assert.Equal(true, LuaManager.luaEnv?.Global.Get("booted"));
+        Assert.Equal(true, LuaManager.Env?.Global.Get("booted"));
     }
 
     [Fact]
@@ -73,7 +71,7 @@ public sealed class BootSequenceTests : IDisposable
         _server.List("lobby/b00.bundle", 10, "00000000000000000000000000000000");
         _server.Publish();
         BootContent.PublishSettings(_server);
-        var boot = new BootSequence(new HeadlessBootDialogs(), module => new AssetBundleModuleUpdate(module));
+        var boot = new BootSequence(new HeadlessBootDialogs(), module => new AssetBundleModuleUpdate(module), HostRuntime.Session.Scripts, HostRuntime.Restart);
         var failures = new List<BootStatus>();
         boot.StatusReported += s =>
         {
@@ -102,7 +100,7 @@ public sealed class BootSequenceTests : IDisposable
         BootContent.Publish(_server, files: 1);
         using var cancel = new CancellationTokenSource();
         var writers = new TaskCompletionSource();
-        var boot = new BootSequence(new HeadlessBootDialogs(), module => new AssetBundleModuleUpdate(module), writers.Task);
+        var boot = new BootSequence(new HeadlessBootDialogs(), module => new AssetBundleModuleUpdate(module), HostRuntime.Session.Scripts, HostRuntime.Restart, writers.Task);
         var statuses = new List<BootStatus>();
         boot.StatusReported += statuses.Add;
 
@@ -126,7 +124,7 @@ public sealed class BootSequenceTests : IDisposable
     {
         BootContent.Publish(_server, files: 1, main: "error('the lobby broke')");
         var dialogs = new AnsweringDialogs(answer);
-        var boot = new BootSequence(dialogs, module => new AssetBundleModuleUpdate(module));
+        var boot = new BootSequence(dialogs, module => new AssetBundleModuleUpdate(module), HostRuntime.Session.Scripts, HostRuntime.Restart);
         var statuses = new List<BootStatus>();
         boot.StatusReported += statuses.Add;
         ScriptErrorOverlay.Enabled = development;

@@ -1,5 +1,3 @@
-using BasicLib;
-using Game;
 using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Host.Tests.Update;

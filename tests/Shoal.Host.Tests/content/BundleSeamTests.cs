@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 using Shoal.Testing;
@@ -58,9 +57,9 @@ public sealed class BundleSeamTests : IDisposable
         var image = obj.AddComponent<Image>();
         var renderer = new SceneObject("world").AddComponent<SpriteRenderer>();
         var localized = obj.AddComponent<ImageI18n>();
-        localized.resourceKey = "Lobby/Textures/title_{0}.png";
+        localized.ResourceKey = "Lobby/Textures/title_{0}.png";
         var worldLocalized = renderer.SceneObject.AddComponent<ImageI18n>();
-        worldLocalized.resourceKey = localized.resourceKey;
+        worldLocalized.ResourceKey = localized.ResourceKey;
 
         _loop.RunFrames(1, 0.02);
         Assert.Equal((8, 4), (image.Sprite!.Texture.Width, image.Sprite.Texture.Height));

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Game;
 using Shoal.Testing;
 
 namespace Shoal.Host.Tests.Content;

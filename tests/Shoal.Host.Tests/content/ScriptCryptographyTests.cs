@@ -1,7 +1,7 @@
-using Game;
 
 namespace Shoal.Host.Tests.Content;
 
+[Shoal.Testing.ParallelTestClass("plain values: the cipher of script packages")]
 public class ScriptCryptographyTests
 {
     [Fact]

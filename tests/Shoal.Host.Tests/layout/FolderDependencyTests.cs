@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Game;
 
 namespace Shoal.Host.Tests.Layout;
 
@@ -7,6 +6,7 @@ namespace Shoal.Host.Tests.Layout;
 /// No two top-level folders of the host should use each other's types: each pair that does today
 /// is listed in FolderCycles.txt to be removed, and no new one may appear.
 /// </summary>
+[Shoal.Testing.ParallelTestClass("reads the host's sources and writes only its own temporary folders")]
 public sealed class FolderDependencyTests
 {
     [Fact]
@@ -19,6 +19,23 @@ public sealed class FolderDependencyTests
         Assert.True(added.Count == 0 && gone.Count == 0,
             string.Join("\n", added.Select(pair => "New two-way dependency " + pair + " (cut one direction):\n" + Evidence(scan, pair)))
             + (gone.Count == 0 ? string.Empty : "\nNo longer two-way, delete their lines from " + ListPath() + ": " + string.Join(", ", gone)));
+    }
+
+    // The composition root names every folder and none names it; the leaves name no folder but
+    // the ones below them, so every folder may name them.
+    [Theory]
+    [InlineData("app", "")]
+    [InlineData("process", "")]
+    [InlineData("platform", "process")]
+    public void The_root_is_named_by_no_folder_and_the_leaves_name_only_what_is_below_them(string folder, string mayName)
+    {
+        var scan = FolderScan.Of(typeof(GameGenList).Assembly, FolderScan.HostSources());
+        var below = mayName.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
+        var wrong = scan.Uses
+            .Where(use => folder == "app" ? use.Key.To == "app" : use.Key.From == folder && !below.Contains(use.Key.To))
+            .SelectMany(use => use.Value.Take(5))
+            .ToList();
+        Assert.True(wrong.Count == 0, (folder == "app" ? "The composition root is named: " : folder + " names a folder above it: ") + string.Join("; ", wrong));
     }
 
     [Fact]

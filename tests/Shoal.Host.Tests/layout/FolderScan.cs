@@ -26,14 +26,17 @@ internal sealed partial class FolderScan
     public static string HostSources([CallerFilePath] string source = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "src", "Shoal.Host"));
 
+    /// <summary>The C# files of the folders under <paramref name="root"/> (not bin/ or obj/), relative to it, '/'-separated, in order.</summary>
+    public static IEnumerable<string> SourceFiles(string root) =>
+        Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .Select(path => Path.GetRelativePath(root, path).Replace('\\', '/'))
+            .Where(path => path.Contains('/') && !path.StartsWith("obj/", StringComparison.Ordinal) && !path.StartsWith("bin/", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal);
+
     /// <summary>Scans the sources of <paramref name="assembly"/> under <paramref name="root"/>.</summary>
     public static FolderScan Of(Assembly assembly, string root)
     {
-        var files = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
-            .Select(path => Path.GetRelativePath(root, path).Replace('\\', '/'))
-            .Where(path => path.Contains('/') && !path.StartsWith("obj/", StringComparison.Ordinal) && !path.StartsWith("bin/", StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal)
-            .ToDictionary(path => path, path => CodeOnly(File.ReadAllText(Path.Combine(root, path))));
+        var files = SourceFiles(root).ToDictionary(path => path, path => CodeOnly(File.ReadAllText(Path.Combine(root, path))));
 
         var names = assembly.GetTypes()
             .Where(t => !t.IsNested && !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && !t.Name.StartsWith('<'))

@@ -56,6 +56,30 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(expected, Assert.Single(result));
     }
 
+    // Such a type's instance __index is a table, not a host callback: what scripts see must be the
+    // same as for a type with properties.
+    [Theory]
+    [InlineData("return s:Mark('a')", "[a]")]
+    [InlineData("return s:Twice(4)", 8)]
+    [InlineData("return Stamp.Twice(s, 5)", 10)]
+    [InlineData("local m = s.Mark return m(s, 'b')", "[b]")]
+    [InlineData("return s.Missing", null)]
+    [InlineData("return s[1]", null)]
+    [InlineData("return s[true]", null)]
+    [InlineData("return s.Twice == s.Twice", true)]
+    [InlineData("return getmetatable(s)", "Shoal.Host.Tests.Lua.Stamp")]
+    [InlineData("return pcall(function() s.Mark = 1 end)", false)]
+    [InlineData("return select(2, pcall(function() s.x = 1 end)):match('cannot set .*')", "cannot set 'x' of Shoal.Host.Tests.Lua.Stamp")]
+    [InlineData("return select(2, pcall(function() return s:Twice('x') end)):match('Stamp:Twice: bad arguments') ~= nil", true)]
+    [InlineData("return select(2, pcall(function() return s.Twice(5) end)):match('Stamp:Twice: bad arguments') ~= nil", true)]
+    [InlineData("return select(2, pcall(function() return s.Twice(c, 5) end)):match('Stamp:Twice: bad arguments') ~= nil", true)]
+    public void A_type_without_properties_answers_as_any_bound_type(string script, object? expected)
+    {
+        _env.Global["s"] = new Stamp();
+        var result = _env.DoString(Prelude + "local Stamp = Shoal.Host.Tests.Lua.Stamp " + script);
+        Assert.Equal(expected, result[0]);
+    }
+
     [Fact]
     public void Out_parameters_come_back_after_the_result()
     {

@@ -100,6 +100,14 @@ public class Counter
     public void See(Type type) => Seen = type;
 }
 
+/// <summary>A listed type with instance methods and no properties (its methods are found without a host callback).</summary>
+public class Stamp
+{
+    public string Mark(string text) => "[" + text + "]";
+
+    public int Twice(int x) => 2 * x;
+}
+
 /// <summary>A type no list names: scripts may hold it but not look into it.</summary>
 public class Helper
 {
@@ -123,7 +131,7 @@ public static class CounterExtensions
 /// <summary>Environments over the fixture types.</summary>
 internal static class TestEnv
 {
-    public static readonly Type[] Types = [typeof(Counter), typeof(IGreeter), typeof(CounterExtensions), typeof(Vector3), typeof(Action<string>)];
+    public static readonly Type[] Types = [typeof(Counter), typeof(Stamp), typeof(IGreeter), typeof(CounterExtensions), typeof(Vector3), typeof(Action<string>)];
 
     public static LuaEnv Create() => new(BindingSurface.ForTypes(Types));
 }

@@ -1,6 +1,4 @@
-using BasicLib;
 using System.Numerics;
-using Game;
 using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Engine.Device;

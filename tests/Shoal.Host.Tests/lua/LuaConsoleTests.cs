@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Game;
 using Shoal.Host.Lua.Console;
 using Shoal.Testing;
 

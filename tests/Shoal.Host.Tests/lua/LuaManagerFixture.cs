@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
@@ -66,7 +65,7 @@ public sealed class LuaManagerFixture : IDisposable
         }
     }
 
-    public LuaEnv Env => LuaManager.luaEnv ?? throw new InvalidOperationException("No Lua environment.");
+    public LuaEnv Env => LuaManager.Env ?? throw new InvalidOperationException("No Lua environment.");
 
     public object? Global(string name) => Env.Global.Get(name);
 

@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
@@ -193,13 +192,13 @@ public sealed class LuaManagerTests : IDisposable
             ["FishGame/Scripts/Entry.lua.txt"] = "return { Init = function() entered = (entered or 0) + 1 end }",
         });
         SysDefines.GamePackage = "FishGame";
-        var env = LuaManager.luaEnv;
+        var env = LuaManager.Env;
         LuaManager.Init();
         Assert.Null(_f.Global("entered"));
 
         var second = new SceneObject("another").AddComponent<LuaManager>();
         Assert.Same(first, LuaManager.Instance);
-        Assert.Same(env, LuaManager.luaEnv);
+        Assert.Same(env, LuaManager.Env);
         Assert.Equal(1, _f.Global("entered"));
         Assert.True(second.SceneObject.IsDestroyed);
     }
@@ -215,7 +214,7 @@ public sealed class LuaManagerTests : IDisposable
             function LuaBridge:OnRecvNotifyData(name, body) notify = name .. '#' .. #body .. '#' .. body:byte(2) end
             function LuaBridge:GetLanguageValue(key) return '<' .. key .. '>' end
             """);
-        var bridge = Assert.IsAssignableFrom<LuaBridge>(LuaManager.Bridge);
+        var bridge = Assert.IsAssignableFrom<ILuaBridge>(LuaManager.Bridge);
         bridge.OnNetError("lost");
         bridge.OnRecvNotifyData("LoginNtf", [1, 2, 0]);
         Assert.Equal("bridge:lost", _f.Global("got"));
@@ -280,7 +279,7 @@ public sealed class LuaManagerTests : IDisposable
 
         LuaManager.Init();
         Assert.NotSame(first, LuaManager.Instance);
-        Assert.NotSame(oldEnv, LuaManager.luaEnv);
+        Assert.NotSame(oldEnv, LuaManager.Env);
         Assert.True(oldEnv.IsDisposed);
         Assert.Equal(1, _f.Global("generation"));
         Assert.Throws<ObjectDisposedException>(() => oldTable.Get("x"));
@@ -299,7 +298,7 @@ public sealed class LuaManagerTests : IDisposable
             """);
         Assert.False(oldEnv.IsDisposed);
         Assert.Equal(true, oldEnv.Global.Get("after"));
-        Assert.NotSame(oldEnv, LuaManager.luaEnv);
+        Assert.NotSame(oldEnv, LuaManager.Env);
         Assert.Equal(1, _f.Global("generation"));
 
         _f.Frames(1);

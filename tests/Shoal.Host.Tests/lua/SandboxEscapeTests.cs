@@ -5,6 +5,7 @@ namespace Shoal.Host.Tests.Lua;
 /// that could crash the interpreter or hold it for good must instead end with an error the host
 /// reports, and the environment must still close.
 /// </summary>
+[Shoal.Testing.ParallelTestClass("each case in a Lua probe process of its own")]
 public sealed class SandboxEscapeTests
 {
     private const string Budget = "the script ran longer than its time budget";

@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Host.Lua.Binding;
 
 namespace Shoal.Host.Tests.Lua;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using BasicLib;
-using Game;
 using QRCoder;
 using Shoal.Engine;
 using Shoal.Engine.Device;

@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;

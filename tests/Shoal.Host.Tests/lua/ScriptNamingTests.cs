@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Engine;
 
@@ -63,7 +62,7 @@ public sealed class ScriptNamingTests
     [InlineData(typeof(UIManager), "Game.UIManager", true)]
     [InlineData(typeof(Shoal.Host.Net.NetComponent), "PBPROTO.NetComponent", true)]
     [InlineData(typeof(Shoal.Host.Lua.LuaManager), "HotPatch.LuaManager", true)]
-    [InlineData(typeof(BasicLib.BasicDefine), "BasicLib.BasicDefine", true)]
+    [InlineData(typeof(Shoal.Host.Platform.BasicDefine), "BasicLib.BasicDefine", true)]
     [InlineData(typeof(Vector3), "System.Numerics.Vector3", true)]
     [InlineData(typeof(GameAwaiter<bool>), "Game.GameAwaiter_Boolean", true)]
     [InlineData(typeof(ButtonLockType), "Game.ButtonLockType", false)] // an enum: a table of names, no objects to make

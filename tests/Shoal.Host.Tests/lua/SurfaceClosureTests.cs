@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Net;
 using Shoal.Engine;
@@ -130,8 +129,8 @@ public sealed class SurfaceClosureTests
     public void The_platform_flags_are_not_in_the_host_namespace()
     {
         using var env = new LuaEnv();
-        Assert.Equal(true, Assert.Single(env.DoString("return Game.BasicDefine == nil")));
-        Assert.Equal("BasicLib", typeof(BasicLib.BasicDefine).Namespace);
+        Assert.Equal(true, Assert.Single(env.DoString("return Game.BasicDefine == nil and BasicLib.BasicDefine ~= nil")));
+        Assert.Equal("BasicLib.BasicDefine", GameGenList.ScriptNameOf(typeof(Shoal.Host.Platform.BasicDefine)));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Collections;
-using Game;
 using Shoal.Host.Lua.Binding;
 
 namespace Shoal.Host.Tests.Lua;

@@ -17,8 +17,8 @@ public class NetDataTests
     private static List<byte[]> SplitAndDispatch(NetData data)
     {
         var frames = new List<byte[]>();
-        data.splitNetDataToProtocols();
-        data.dispatchProtocols((buffer, index, length) => frames.Add(buffer.AsSpan(index, length).ToArray()));
+        data.SplitNetDataToProtocols();
+        data.DispatchProtocols((buffer, index, length) => frames.Add(buffer.AsSpan(index, length).ToArray()));
         return frames;
     }
 
@@ -32,7 +32,7 @@ public class NetDataTests
         var deliveredAt = new List<(int Position, byte[] Frame)>();
         for (var i = 0; i < stream.Length; i++)
         {
-            data.acceptNetData([stream[i]], 1);
+            data.AcceptNetData([stream[i]], 1);
             foreach (var frame in SplitAndDispatch(data))
             {
                 deliveredAt.Add((i, frame));
@@ -42,7 +42,7 @@ public class NetDataTests
         Assert.Equal(2, deliveredAt.Count);
         Assert.Equal([first.Length - 1, stream.Length - 1], deliveredAt.Select(d => d.Position));
         Assert.Equal([first[4..], second[4..]], deliveredAt.Select(d => d.Frame));
-        Assert.Equal(0, data.netDataBufferLength_);
+        Assert.Equal(0, data.NetDataBufferLength);
     }
 
     [Fact]
@@ -52,11 +52,11 @@ public class NetDataTests
         var partial = Frame(0x00, 9, 9, 9);
         var stream = frames.SelectMany(f => f).Concat(partial[..6]).ToArray();
         var data = new NetData();
-        data.acceptNetData(stream, stream.Length);
+        data.AcceptNetData(stream, stream.Length);
         var delivered = SplitAndDispatch(data);
         Assert.Equal(frames.Select(f => f[4..]), delivered);
-        Assert.Equal(6, data.netDataBufferLength_);
-        data.acceptNetData(partial[6..], partial.Length - 6);
+        Assert.Equal(6, data.NetDataBufferLength);
+        data.AcceptNetData(partial[6..], partial.Length - 6);
         Assert.Equal([partial[4..]], SplitAndDispatch(data));
     }
 
@@ -66,18 +66,18 @@ public class NetDataTests
         var data = new NetData();
         void Feed(byte[] frame)
         {
-            data.acceptNetData(frame, frame.Length);
+            data.AcceptNetData(frame, frame.Length);
             SplitAndDispatch(data);
         }
 
         Feed(Frame(0x00, new byte[5]));
-        var entry = Assert.Single(data.cacheProtocolDataList);
+        var entry = Assert.Single(data.CacheProtocolDataList);
         Assert.Equal(1024, entry.Data!.Length);
         Feed(Frame(0x00, new byte[2995]));
-        Assert.Same(entry, Assert.Single(data.cacheProtocolDataList));
+        Assert.Same(entry, Assert.Single(data.CacheProtocolDataList));
         Assert.Equal(3000, entry.Data!.Length);
         Feed(Frame(0x00, 7));
-        Assert.Same(entry, Assert.Single(data.cacheProtocolDataList));
+        Assert.Same(entry, Assert.Single(data.CacheProtocolDataList));
         Assert.Equal(3000, entry.Data!.Length);
     }
 
@@ -86,10 +86,10 @@ public class NetDataTests
     {
         var frame = Frame(0x00, new byte[9000]);
         var data = new NetData();
-        data.acceptNetData(frame, 5000);
-        Assert.Equal(8192, data.netDataBuffer_.Length);
-        data.acceptNetData(frame[5000..], frame.Length - 5000);
-        Assert.Equal(16384, data.netDataBuffer_.Length);
+        data.AcceptNetData(frame, 5000);
+        Assert.Equal(8192, data.NetDataBuffer.Length);
+        data.AcceptNetData(frame[5000..], frame.Length - 5000);
+        Assert.Equal(16384, data.NetDataBuffer.Length);
         Assert.Equal([frame[4..]], SplitAndDispatch(data));
     }
 
@@ -97,8 +97,8 @@ public class NetDataTests
     public void A_zero_length_is_reported_with_the_buffered_bytes()
     {
         var data = new NetData();
-        data.acceptNetData([0x00, 0x00, 0x00, 0x00, 0x01], 5);
-        var error = Assert.Throws<InvalidDataException>(data.splitNetDataToProtocols);
+        data.AcceptNetData([0x00, 0x00, 0x00, 0x00, 0x01], 5);
+        var error = Assert.Throws<InvalidDataException>(data.SplitNetDataToProtocols);
         Assert.Equal("len==0 ms.Length=5 content=0 0 0 0 1 ", error.Message);
     }
 
@@ -117,16 +117,16 @@ public class NetDataTests
         var bad = new byte[8];
         BinaryPrimitives.WriteInt32LittleEndian(bad, length);
         var stream = good.Concat(bad).ToArray();
-        data.acceptNetData(stream, stream.Length);
-        var error = Assert.Throws<InvalidDataException>(data.splitNetDataToProtocols);
+        data.AcceptNetData(stream, stream.Length);
+        var error = Assert.Throws<InvalidDataException>(data.SplitNetDataToProtocols);
         Assert.StartsWith(length == 0 ? "len==0" : $"len={length} ", error.Message);
 
         // The frame before the bad length still goes out; the bad bytes stay, the buffer never grew.
         var delivered = new List<byte[]>();
-        data.dispatchProtocols((buffer, index, count) => delivered.Add(buffer.AsSpan(index, count).ToArray()));
+        data.DispatchProtocols((buffer, index, count) => delivered.Add(buffer.AsSpan(index, count).ToArray()));
         Assert.Equal([good[4..]], delivered);
-        Assert.Equal(bad.Length, data.netDataBufferLength_);
-        Assert.Equal(NetData.InitialBufferSize, data.netDataBuffer_.Length);
+        Assert.Equal(bad.Length, data.NetDataBufferLength);
+        Assert.Equal(NetData.InitialBufferSize, data.NetDataBuffer.Length);
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public class NetDataTests
     {
         var data = new NetData(maxFrameLength: 1024);
         var frame = Frame(0x00, new byte[1024 - NetFrame.HeaderSize]);
-        data.acceptNetData(frame, frame.Length);
+        data.AcceptNetData(frame, frame.Length);
         Assert.Equal(1020, Assert.Single(SplitAndDispatch(data)).Length);
     }
 
@@ -143,10 +143,10 @@ public class NetDataTests
     {
         var data = new NetData();
         var stream = Frame(0x00, 1).Concat(Frame(0x00, 2)).Concat(Frame(0x00, 3)).ToArray();
-        data.acceptNetData(stream, stream.Length);
-        data.splitNetDataToProtocols();
+        data.AcceptNetData(stream, stream.Length);
+        data.SplitNetDataToProtocols();
         var seen = new List<byte>();
-        Assert.Throws<InvalidOperationException>(() => data.dispatchProtocols((buffer, index, _) =>
+        Assert.Throws<InvalidOperationException>(() => data.DispatchProtocols((buffer, index, _) =>
         {
             seen.Add(buffer[index + 1]);
             if (buffer[index + 1] == 1)
@@ -154,7 +154,7 @@ public class NetDataTests
                 throw new InvalidOperationException("handler failed");
             }
         }));
-        data.dispatchProtocols((buffer, index, _) => seen.Add(buffer[index + 1]));
+        data.DispatchProtocols((buffer, index, _) => seen.Add(buffer[index + 1]));
         Assert.Equal([1, 2, 3], seen);
     }
 
@@ -180,16 +180,16 @@ public class NetDataTests
         var data = new NetData();
         var keepAlive = new byte[] { 0x04, 0x00, 0x00, 0x00 };
         var stream = Frame(0x00, 1).Concat(keepAlive).Concat(keepAlive).Concat(Frame(0x00, 2)).ToArray();
-        data.acceptNetData(stream, stream.Length);
+        data.AcceptNetData(stream, stream.Length);
         var lengths = new List<int>();
-        data.splitNetDataToProtocols();
-        data.dispatchProtocols((_, index, length) =>
+        data.SplitNetDataToProtocols();
+        data.DispatchProtocols((_, index, length) =>
         {
             Assert.Equal(NetFrame.LengthSize, index);
             lengths.Add(length);
         });
         Assert.Equal([2, 0, 0, 2], lengths);
-        Assert.Equal(0, data.netDataBufferLength_);
+        Assert.Equal(0, data.NetDataBufferLength);
     }
 
     [Theory]
@@ -202,21 +202,21 @@ public class NetDataTests
         var data = new NetData();
         var frames = Enumerable.Range(0, perCall.Sum()).Select(i => Frame(0x00, (byte)i)).ToList();
         var stream = frames.SelectMany(f => f).Concat(Frame(0x00, 7, 7)[..4]).ToArray();
-        data.acceptNetData(stream, stream.Length);
+        data.AcceptNetData(stream, stream.Length);
         var delivered = new List<byte[]>();
         var counts = new List<int>();
         for (var call = 0; call < perCall.Length; call++)
         {
             var before = delivered.Count;
-            data.splitNetDataToProtocols(maxFrames, maxBytes);
-            data.dispatchProtocols((buffer, index, length) => delivered.Add(buffer.AsSpan(index, length).ToArray()));
+            data.SplitNetDataToProtocols(maxFrames, maxBytes);
+            data.DispatchProtocols((buffer, index, length) => delivered.Add(buffer.AsSpan(index, length).ToArray()));
             counts.Add(delivered.Count - before);
             Assert.Equal(call < perCall.Length - 1, data.HasMoreToSplit);
         }
 
         Assert.Equal(perCall, counts);
         Assert.Equal(frames.Select(f => f[4..]), delivered);
-        Assert.Equal(4, data.netDataBufferLength_); // the incomplete frame waits
+        Assert.Equal(4, data.NetDataBufferLength); // the incomplete frame waits
     }
 
     [Fact]
@@ -224,27 +224,27 @@ public class NetDataTests
     {
         var data = new NetData();
         var burst = Enumerable.Range(0, 10_000).SelectMany(i => Frame(0x00, (byte)i)).ToArray();
-        data.acceptNetData(burst, burst.Length);
+        data.AcceptNetData(burst, burst.Length);
         var delivered = SplitAndDispatch(data).Count;
         Assert.Equal(10_000, delivered);
-        Assert.True(data.cacheProtocolDataList.Count >= 10_000);
+        Assert.True(data.CacheProtocolDataList.Count >= 10_000);
 
         var big = Frame(0x00, new byte[NetData.MaxIdleStreamCapacity + 1]);
-        data.acceptNetData(big, big.Length);
+        data.AcceptNetData(big, big.Length);
         Assert.Single(SplitAndDispatch(data));
 
         // While bursts may come again the pool keeps their buffers; once the line has been quiet
         // for a while, an ordinary frame finds a pool of ordinary size and a small stream buffer.
-        Assert.True(data.cacheProtocolDataList.Count >= 10_000);
+        Assert.True(data.CacheProtocolDataList.Count >= 10_000);
         for (var call = 0; call < 2 * NetData.IdleCallsBeforeRelease; call++)
         {
             Assert.Empty(SplitAndDispatch(data));
         }
 
-        data.acceptNetData(Frame(0x00, 1), 6);
+        data.AcceptNetData(Frame(0x00, 1), 6);
         Assert.Single(SplitAndDispatch(data));
-        Assert.Equal(NetData.MinPooledFrames, data.cacheProtocolDataList.Count);
-        Assert.All(data.cacheProtocolDataList, e => Assert.True(e.Data is null || e.Data.Length <= NetData.MaxPooledFrameCapacity));
-        Assert.Equal(NetData.InitialBufferSize, data.netDataBuffer_.Length);
+        Assert.Equal(NetData.MinPooledFrames, data.CacheProtocolDataList.Count);
+        Assert.All(data.CacheProtocolDataList, e => Assert.True(e.Data is null || e.Data.Length <= NetData.MaxPooledFrameCapacity));
+        Assert.Equal(NetData.InitialBufferSize, data.NetDataBuffer.Length);
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Game;
 using Google.Protobuf;
 using Shoal.Host.Net;
 using Shoal.Engine;

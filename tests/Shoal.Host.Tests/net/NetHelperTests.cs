@@ -3,6 +3,7 @@ using Shoal.Host.Net;
 
 namespace Shoal.Host.Tests.Net;
 
+[Shoal.Testing.ParallelTestClass("plain values: the wire encodings")]
 public class NetHelperTests
 {
     // Fixed outputs of the generator constants: a change of the constants breaks every CA3 text

@@ -2,6 +2,7 @@ using Shoal.Host.Net;
 
 namespace Shoal.Host.Tests.Net;
 
+[Shoal.Testing.ParallelTestClass("plain values: the cipher")]
 public class Rc4CipherTests
 {
     // Key-stream vectors of RFC 6229 (the cipher applied to zero bytes).

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Game;
 using Shoal.Host.Lua;
 using Shoal.Engine;
 using Shoal.Tools.GameServer;

@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Tools.GameServer;
 
 namespace Shoal.Host.Tests.SampleGame;

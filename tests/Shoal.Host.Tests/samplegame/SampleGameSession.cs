@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Host.Net;
@@ -105,13 +104,13 @@ internal sealed class SampleGameSession : IDisposable
 
     public LogCapture Log { get; }
 
-    public LuaEnv Lua => LuaManager.luaEnv ?? throw new InvalidOperationException("The Lua environment is not up.");
+    public LuaEnv Lua => LuaManager.Env ?? throw new InvalidOperationException("The Lua environment is not up.");
 
     /// <summary>Boots: the start scene, whose root controller opens the boot window, which ends in <c>Lobby.Main</c>.</summary>
     public void Boot()
     {
         Scenes.LoadScene(EntryScene.Name);
-        RunUntil(() => LuaManager.luaEnv is not null && !IsWindowOpen("HotUpdateWnd"), "the boot");
+        RunUntil(() => LuaManager.Env is not null && !IsWindowOpen("HotUpdateWnd"), "the boot");
     }
 
     /// <summary>Boots and waits for the guest login; returns the account.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Engine;
@@ -40,7 +39,7 @@ public sealed class LuaWndTests : IDisposable
     public LuaWndTests()
     {
         _env.AddLoader(Load);
-        LuaManager.luaEnv = _env;
+        LuaManager.Env = _env;
         UIManager.LuaBehaviours = LuaWindowLookup.Default;
         _modules["Lobby.UI.Shop"] = ShopScript;
     }
@@ -49,7 +48,7 @@ public sealed class LuaWndTests : IDisposable
     {
         UIManager.WindowTemplates = null;
         _ui.Dispose();
-        LuaManager.luaEnv = null;
+        LuaManager.Env = null;
         _env.Dispose();
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game;
 using Shoal.Engine;
 using Shoal.Engine.Tweening;
 using Shoal.Engine.UI;
@@ -14,17 +13,17 @@ public sealed class PopUpTests : IDisposable
 
     private static PopUpItem Item(SceneObject? target, PopUpAnimType type, PopUpPlayType play, float start, float duration, bool reverse = true) => new()
     {
-        target = target,
-        animType = type,
-        playType = play,
-        startTime = start,
-        duration = duration,
-        ease = Ease.Linear,
-        startValue = 0f,
-        endValue = 1f,
-        startPos = new Vector3(0, -200, 0),
-        endPos = Vector3.Zero,
-        reverseOnHide = reverse,
+        Target = target,
+        AnimType = type,
+        PlayType = play,
+        StartTime = start,
+        Duration = duration,
+        Ease = Ease.Linear,
+        StartValue = 0f,
+        EndValue = 1f,
+        StartPosition = new Vector3(0, -200, 0),
+        EndPosition = Vector3.Zero,
+        ReverseOnHide = reverse,
     };
 
     private (ProbeWnd Wnd, SceneObject Panel, SceneObject Mask, CViewPopUP PopUp) PopUpWindow()
@@ -44,9 +43,9 @@ public sealed class PopUpTests : IDisposable
     public void The_opening_ends_with_the_item_that_ends_last_and_the_closing_waits_for_its_animation()
     {
         var (wnd, panel, mask, popUp) = PopUpWindow();
-        popUp.items.Add(Item(panel, PopUpAnimType.Scale, PopUpPlayType.StartAndEnd, 0f, 0.3f));
-        popUp.items.Add(Item(mask, PopUpAnimType.Fade, PopUpPlayType.OnlyStart, 0.2f, 0.3f));
-        popUp.items.Add(Item(mask, PopUpAnimType.Fade, PopUpPlayType.None, 0f, 5f));
+        popUp.Items.Add(Item(panel, PopUpAnimType.Scale, PopUpPlayType.StartAndEnd, 0f, 0.3f));
+        popUp.Items.Add(Item(mask, PopUpAnimType.Fade, PopUpPlayType.OnlyStart, 0.2f, 0.3f));
+        popUp.Items.Add(Item(mask, PopUpAnimType.Fade, PopUpPlayType.None, 0f, 5f));
         _ui.Frame();
 
         Assert.Equal(0f, panel.Transform.LocalScale.X, 3);
@@ -73,12 +72,12 @@ public sealed class PopUpTests : IDisposable
     public void Items_ending_at_the_same_time_hand_the_callback_to_the_later_one()
     {
         var (_, panel, mask, popUp) = PopUpWindow();
-        popUp.items.Add(Item(panel, PopUpAnimType.Scale, PopUpPlayType.OnlyStart, 0f, 0.3f));
-        popUp.items.Add(Item(mask, PopUpAnimType.Scale, PopUpPlayType.OnlyStart, 0.1f, 0.2f));
+        popUp.Items.Add(Item(panel, PopUpAnimType.Scale, PopUpPlayType.OnlyStart, 0f, 0.3f));
+        popUp.Items.Add(Item(mask, PopUpAnimType.Scale, PopUpPlayType.OnlyStart, 0.1f, 0.2f));
         _ui.Frame();
         var order = new List<string>();
-        popUp.items[0].Stop();
-        popUp.items[1].Stop();
+        popUp.Items[0].Stop();
+        popUp.Items[1].Stop();
 
         popUp.StartPlay(-1, () => order.Add(mask.Transform.LocalScale.X >= 0.999f ? "after the later item" : "early"));
         _ui.Run(0.5);
@@ -89,7 +88,7 @@ public sealed class PopUpTests : IDisposable
     public void Without_qualifying_items_the_callback_runs_at_once_and_an_unknown_index_never_calls_it()
     {
         var (_, panel, _, popUp) = PopUpWindow();
-        popUp.items.Add(Item(panel, PopUpAnimType.Scale, PopUpPlayType.OnlyStart, 0f, 0.1f));
+        popUp.Items.Add(Item(panel, PopUpAnimType.Scale, PopUpPlayType.OnlyStart, 0f, 0.1f));
         _ui.Frame();
         var calls = new List<string>();
 
@@ -106,7 +105,7 @@ public sealed class PopUpTests : IDisposable
     public void A_closing_item_not_marked_reversed_plays_forwards_and_a_move_uses_the_anchored_position()
     {
         var (wnd, panel, _, popUp) = PopUpWindow();
-        popUp.items.Add(Item(panel, PopUpAnimType.Move, PopUpPlayType.OnlyEnd, 0f, 0.2f, reverse: false));
+        popUp.Items.Add(Item(panel, PopUpAnimType.Move, PopUpPlayType.OnlyEnd, 0f, 0.2f, reverse: false));
         _ui.Frame();
         Assert.Contains("animation-end", wnd.Calls);
 
@@ -121,7 +120,7 @@ public sealed class PopUpTests : IDisposable
     public void An_item_without_its_object_completes_on_the_next_timer_run()
     {
         var (wnd, _, _, popUp) = PopUpWindow();
-        popUp.items.Add(Item(null, PopUpAnimType.Fade, PopUpPlayType.StartAndEnd, 0f, 10f));
+        popUp.Items.Add(Item(null, PopUpAnimType.Fade, PopUpPlayType.StartAndEnd, 0f, 10f));
         _ui.Frame();
         Assert.DoesNotContain("animation-end", wnd.Calls);
         _ui.Frame();
@@ -132,7 +131,7 @@ public sealed class PopUpTests : IDisposable
     public void Destroying_a_window_stops_its_animation_and_PlayEndBackAnimation_does_not_close()
     {
         var (wnd, panel, _, popUp) = PopUpWindow();
-        popUp.items.Add(Item(panel, PopUpAnimType.Scale, PopUpPlayType.StartAndEnd, 0f, 0.3f));
+        popUp.Items.Add(Item(panel, PopUpAnimType.Scale, PopUpPlayType.StartAndEnd, 0f, 0.3f));
         _ui.Run(0.5);
         var ended = false;
         wnd.PlayEndBackAnimation(() => ended = true);

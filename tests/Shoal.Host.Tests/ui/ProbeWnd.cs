@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Engine.UI;
 
 namespace Shoal.Host.Tests.UI;

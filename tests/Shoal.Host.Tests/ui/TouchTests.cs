@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game;
 using Shoal.Engine;
 using Shoal.Engine.UI;
 
@@ -245,7 +244,7 @@ public sealed class TouchTests : IDisposable
         obj.Transform.LocalScale = new Vector3(2, 2, 2);
         var other = Target("badge", Right);
         var anim = obj.AddComponent<ButtonClickAnim>();
-        anim.unionObujects = new[] { other.RectTransform };
+        anim.UnitedObjects = new[] { other.RectTransform };
         _ui.Frame();
 
         _ui.Press(Left);
@@ -286,8 +285,8 @@ public sealed class TouchTests : IDisposable
         var shown = new SceneObject("shown");
         var hidden = new SceneObject("hidden");
         var helper = obj.AddComponent<ToggleHelper>();
-        helper.showWhenIsOn = new[] { shown };
-        helper.hideWhenIsOn = new[] { hidden };
+        helper.ShowWhenOn = new[] { shown };
+        helper.HideWhenOn = new[] { hidden };
         _ui.Frame();
         Assert.True(shown.ActiveSelf && hidden.ActiveSelf);
 

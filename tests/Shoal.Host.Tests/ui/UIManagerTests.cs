@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Engine;
 
 namespace Shoal.Host.Tests.UI;

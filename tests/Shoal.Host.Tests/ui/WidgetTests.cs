@@ -1,5 +1,4 @@
 using System.Numerics;
-using Game;
 using Shoal.Engine;
 using Shoal.Engine.Rendering;
 using Shoal.Engine.UI;
@@ -71,7 +70,7 @@ public sealed class WidgetTests : IDisposable
         _ui.Run(0.3);
         Assert.Equal(1f / 3, scroll.HorizontalNormalizedPosition, 3);
 
-        pages.sensitivity = 1f;
+        pages.Sensitivity = 1f;
         pages.OnBeginDrag(data);
         scroll.HorizontalNormalizedPosition = 0.5f; // a flick to the right carries on to 0.67
         pages.OnEndDrag(data);
@@ -118,7 +117,7 @@ public sealed class WidgetTests : IDisposable
         item.AddComponent<Image>();
         var clicks = 0;
         EventTriggerListener.Get(item).SetEventHandle(EnumTouchEventType.OnClick, _ => clicks++, "", ButtonLockType.None, 0f);
-        item.AddComponent<ItemScrollView>().scrollRect = scroll;
+        item.AddComponent<ItemScrollView>().ScrollView = scroll;
         _ui.Frame();
 
         var start = scroll.Content!.AnchoredPosition.X;
@@ -176,8 +175,8 @@ public sealed class WidgetTests : IDisposable
         var second = new SceneObject("second");
         second.Transform.Position = new Vector3(10, 10, 0);
         var follower = new SceneObject("follower").AddComponent<SyncSceneObject>();
-        follower.syncTarget = target;
-        follower.syncAngles = new() { first.Transform, second.Transform };
+        follower.SyncTarget = target;
+        follower.SyncAngles = new() { first.Transform, second.Transform };
         _ui.Frame();
 
         Assert.Equal(new Vector3(5, 6, 7), follower.Transform.Position);
@@ -213,8 +212,8 @@ public sealed class WidgetTests : IDisposable
         var obj = new SceneObject("water");
         obj.AddComponent<SpriteRenderer>().Material = mat;
         var move = obj.AddComponent<UVMove>();
-        move.xspeed = 1f;
-        move.yspeed = -2f;
+        move.SpeedX = 1f;
+        move.SpeedY = -2f;
 
         for (var i = 0; i < 10; i++)
         {
@@ -243,7 +242,7 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(version, mat.Version);
         Assert.True(_ui.Systems.Renderer.LastBuildWasKept, "a still scroll changed the frame");
 
-        move.xspeed = 1f;
+        move.SpeedX = 1f;
         _ui.Run(0.5);
         after.Allocated = 0;
         _ui.Run(1);
@@ -303,15 +302,15 @@ public sealed class WidgetTests : IDisposable
     {
         var ui = new SceneObject("badge", _ui.UIParent, rectTransform: true);
         var depth = ui.AddComponent<UIDepth>();
-        depth.order = 450;
-        depth.isClick = true;
+        depth.Order = 450;
+        depth.IsClick = true;
         var world = new SceneObject("fx");
         var shown = world.AddComponent<SpriteRenderer>();
         var hidden = new SceneObject("off", world.Transform).AddComponent<SpriteRenderer>();
         hidden.SceneObject.SetActive(false);
         var sorted = world.AddComponent<UIDepth>();
-        sorted.isUI = false;
-        sorted.order = 12;
+        sorted.IsUI = false;
+        sorted.Order = 12;
         _ui.Frame();
 
         var canvas = ui.GetComponent<Canvas>()!;

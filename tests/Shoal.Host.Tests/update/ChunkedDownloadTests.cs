@@ -1,5 +1,4 @@
 using System.Globalization;
-using Game;
 using Microsoft.AspNetCore.Http;
 using Shoal.Testing;
 

@@ -1,7 +1,7 @@
-using Game;
 
 namespace Shoal.Host.Tests.Update;
 
+[Shoal.Testing.ParallelTestClass("plain values: path checks")]
 public sealed class DataFolderPathTests
 {
     private static readonly string Root = Path.Combine(Path.GetTempPath(), "shoal-data");

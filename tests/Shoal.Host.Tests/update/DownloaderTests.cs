@@ -1,5 +1,4 @@
 using System.Text;
-using Game;
 using Microsoft.AspNetCore.Http;
 using Shoal.Testing;
 

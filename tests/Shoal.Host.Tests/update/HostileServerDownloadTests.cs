@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Game;
 using Shoal.Testing;
 
 namespace Shoal.Host.Tests.Update;

@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Testing;
 
 namespace Shoal.Host.Tests.Update;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using Game;
 using Shoal.Tools.Serve;
 
 namespace Shoal.Host.Tests.Update;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Game;
 using Shoal.Testing;
 using Shoal.Tools.Serve;
 

@@ -1,4 +1,3 @@
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Host.Lua;
 using Shoal.Testing;
@@ -19,12 +18,12 @@ public sealed class UpdateModuleTests : IDisposable
         AssetBundleUpdateActor.ClearCache();
         AssetBundleManifest.UnloadAll();
         AssetBundleManager.UnloadAll();
-        LuaManager.luaEnv = _env;
+        LuaManager.Env = _env;
     }
 
     public void Dispose()
     {
-        LuaManager.luaEnv = null;
+        LuaManager.Env = null;
         _env.Dispose();
         AssetBundleUpdateActor.ClearCache();
         AssetBundleManifest.UnloadAll();

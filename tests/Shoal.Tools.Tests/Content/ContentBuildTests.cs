@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Text.Json.Nodes;
-using Game;
 using Shoal.Testing;
 using Shoal.Tools.Content;
 using SkiaSharp;

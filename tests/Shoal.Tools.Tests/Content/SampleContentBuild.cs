@@ -12,7 +12,7 @@ public sealed class SampleContentBuild : IDisposable
     }
 
     /// <summary>The key the settings document is signed with.</summary>
-    public System.Security.Cryptography.ECDsa SigningKey { get; } = Game.ContentSigning.CreateKey();
+    public System.Security.Cryptography.ECDsa SigningKey { get; } = ContentSigning.CreateKey();
 
     /// <summary>The output folder.</summary>
     public string Output { get; }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Game;
 using Shoal.Tools.Content;
 
 namespace Shoal.Tools.Tests.Content;

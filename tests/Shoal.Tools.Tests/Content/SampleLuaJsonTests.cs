@@ -1,5 +1,4 @@
 using System.Text;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Tools.Content;
 

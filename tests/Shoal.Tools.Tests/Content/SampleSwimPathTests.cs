@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Game;
 using Shoal.Host.Lua.Binding;
 using Shoal.Tools.Content;
 using Shoal.Tools.Paths;

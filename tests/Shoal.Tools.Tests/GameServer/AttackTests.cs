@@ -32,6 +32,7 @@ namespace Shoal.Tools.Tests.GameServer;
 /// | sessions left behind | offline sessions are forgotten |
 /// | a repeated request to read stale coins | repeated answers carry the balance of now |
 /// </summary>
+[Shoal.Testing.ParallelTestClass("game servers of its own on ports taken as port 0; the server keeps no static state")]
 public sealed class AttackTests : IDisposable
 {
     private readonly StartedServers _servers = new();

@@ -10,6 +10,7 @@ namespace Shoal.Tools.Tests.GameServer;
 /// servers sharing one database serving two sessions of one account can never spend the same
 /// coins twice. Each test runs on SQLite and on a real PostgreSQL server of the test's own.
 /// </summary>
+[Shoal.Testing.ParallelTestClass("its own PostgreSQL server (class fixture) and temporary data folders")]
 public sealed class BooksTests(PostgresFixture postgres) : IClassFixture<PostgresFixture>, IDisposable
 {
     private readonly string _data = TestPaths.NewTempFolder("books");

@@ -10,6 +10,7 @@ namespace Shoal.Tools.Tests.GameServer;
 /// What the rooms pay and how their fish come: each room returns the share of its bets its
 /// table states, and the seed fixes the spawn schedule across processes.
 /// </summary>
+[Shoal.Testing.ParallelTestClass("game servers of its own; it reads the sample tables and writes none")]
 public sealed partial class FairnessTests
 {
     public static TheoryData<int> Rooms => [.. RoomTable.Default.Select(r => r.Id)];

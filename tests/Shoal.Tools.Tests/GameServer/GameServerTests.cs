@@ -6,6 +6,7 @@ using Server = Shoal.Tools.GameServer.GameServer;
 
 namespace Shoal.Tools.Tests.GameServer;
 
+[Shoal.Testing.ParallelTestClass("game servers of its own on ports taken as port 0; the server keeps no static state")]
 public sealed class GameServerTests : IDisposable
 {
     private readonly Server _server = new(new GameServerOptions { TestMessages = true });

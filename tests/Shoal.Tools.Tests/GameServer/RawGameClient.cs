@@ -68,10 +68,10 @@ internal sealed class RawGameClient : IDisposable
                 return null;
             }
 
-            _splitter.acceptNetData(_buffer, count);
+            _splitter.AcceptNetData(_buffer, count);
             try
             {
-                _splitter.splitNetDataToProtocols();
+                _splitter.SplitNetDataToProtocols();
             }
             catch (InvalidDataException e)
             {
@@ -79,7 +79,7 @@ internal sealed class RawGameClient : IDisposable
                 _corrupt = e;
             }
 
-            _splitter.dispatchProtocols((buffer, index, length) => _frames.Enqueue(buffer.AsSpan(index - 4, length + 4).ToArray()));
+            _splitter.DispatchProtocols((buffer, index, length) => _frames.Enqueue(buffer.AsSpan(index - 4, length + 4).ToArray()));
         }
 
         return _frames.Dequeue();

@@ -7,6 +7,7 @@ using Server = Shoal.Tools.GameServer.GameServer;
 namespace Shoal.Tools.Tests.GameServer;
 
 /// <summary>The sample game's side of the reference server, spoken to byte by byte.</summary>
+[Shoal.Testing.ParallelTestClass("game servers of its own with their own temporary data folders")]
 public sealed class SampleGameServerTests : IDisposable
 {
     private readonly string _data = TestPaths.NewTempFolder("gameserver");

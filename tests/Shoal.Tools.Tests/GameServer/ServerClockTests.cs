@@ -10,6 +10,7 @@ namespace Shoal.Tools.Tests.GameServer;
 /// spawns, expires or times out while real time passes, and everything does once the clock has
 /// moved far enough, to the millisecond.
 /// </summary>
+[Shoal.Testing.ParallelTestClass("game servers of its own on ports taken as port 0; the server keeps no static state")]
 public sealed class ServerClockTests : IDisposable
 {
     private readonly StartedServers _servers = new();

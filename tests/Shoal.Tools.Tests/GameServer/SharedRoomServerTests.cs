@@ -5,6 +5,7 @@ using Server = Shoal.Tools.GameServer.GameServer;
 namespace Shoal.Tools.Tests.GameServer;
 
 /// <summary>Rooms shared by several players, a room's first fish, and the free refill, spoken to byte by byte.</summary>
+[Shoal.Testing.ParallelTestClass("game servers of its own on ports taken as port 0; the server keeps no static state")]
 public sealed class SharedRoomServerTests : IDisposable
 {
     private readonly StartedServers _servers = new();

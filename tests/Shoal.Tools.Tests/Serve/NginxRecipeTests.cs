@@ -4,6 +4,7 @@ using Shoal.Testing;
 namespace Shoal.Tools.Tests.Serve;
 
 /// <summary>The nginx recipe of the server layout notes keeps to the served folder like our own server.</summary>
+[Shoal.Testing.ParallelTestClass("nginx processes of its own over its own temporary folders")]
 public class NginxRecipeTests
 {
     [Theory]

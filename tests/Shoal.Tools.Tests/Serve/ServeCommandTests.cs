@@ -6,6 +6,7 @@ using Shoal.Testing;
 namespace Shoal.Tools.Tests.Serve;
 
 /// <summary>The serve verb as its own process: it stops on the signals that ask it to.</summary>
+[Shoal.Testing.ParallelTestClass("the serve verb in child processes of its own over its own temporary folders")]
 public partial class ServeCommandTests
 {
     private const int SIGINT = 2;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Game;
 using Shoal.Engine.Web;
 using Shoal.Testing;
 using Shoal.Tools.Serve;

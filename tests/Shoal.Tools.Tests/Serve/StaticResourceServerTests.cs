@@ -6,6 +6,7 @@ using Shoal.Tools.Serve;
 
 namespace Shoal.Tools.Tests.Serve;
 
+[Shoal.Testing.ParallelTestClass("resource servers of its own on ports taken as port 0, over its own temporary folders")]
 public class StaticResourceServerTests
 {
     [Theory]

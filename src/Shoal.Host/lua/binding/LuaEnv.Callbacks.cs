@@ -22,18 +22,7 @@ public sealed unsafe partial class LuaEnv
     private HeldValue? _pendingValue;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GetMember(IntPtr l)
-    {
-        var env = Enter(l, out var previous, out var member, out var mayFail);
-        try
-        {
-            return ReadMember(l, env, member);
-        }
-        finally
-        {
-            Leave(env, previous, mayFail);
-        }
-    }
+    private static int GetMember(IntPtr l) => ReadMember(l, lua_tointegerx(l, UpvalueIndex(1), null));
 
     // The __index of an instance metatable (of a type without an indexer): (self, key). Its one
     // upvalue maps a method's name to its closure and a property's name to the number its own
@@ -51,21 +40,15 @@ public sealed unsafe partial class LuaEnv
             return 1;
         }
 
-        var env = Enter(l, lua_tointegerx(l, -1, null), out var previous, out var member, out var mayFail);
-        try
-        {
-            return ReadMember(l, env, member);
-        }
-        finally
-        {
-            Leave(env, previous, mayFail);
-        }
+        return ReadMember(l, lua_tointegerx(l, -1, null));
     }
 
-    // Reads a property or field for GetMember and IndexInstance: self (for an instance member) at slot 1.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int ReadMember(IntPtr l, LuaEnv? env, long member)
+    // Reads a property or field for GetMember and IndexInstance, whose number (the environment's
+    // and the member's) is packed: self (for an instance member) at slot 1. One body with the
+    // entry and exit, so the read costs one frame.
+    private static int ReadMember(IntPtr l, long packed)
     {
+        var env = Enter(l, packed, out var previous, out var member, out var mayFail);
         MemberAccessor? accessor = null;
         try
         {
@@ -91,6 +74,10 @@ public sealed unsafe partial class LuaEnv
         catch (Exception e)
         {
             return Fail(l, env, accessor?.DisplayName, e);
+        }
+        finally
+        {
+            Leave(env, previous, mayFail);
         }
     }
 

@@ -13,8 +13,11 @@ internal sealed class MethodGroup
     // Compiled calls by the number of Lua arguments, made on first use: a count that only one
     // overload takes, with exactly its parameters, gets that overload's fast call.
     private const int FastCounts = 9;
-    private readonly FastInvoker?[] _fast = new FastInvoker?[FastCounts];
-    private readonly bool[] _fastKnown = new bool[FastCounts];
+
+    // Stands for a count not looked at yet (one array read per call finds the compiled call).
+    private static readonly FastInvoker Unknown = static (_, _, _) => throw new InvalidOperationException("not compiled");
+
+    private readonly FastInvoker?[] _fast = Enumerable.Repeat(Unknown, FastCounts).ToArray();
 
     public MethodGroup(string displayName, IEnumerable<Callable> overloads)
     {
@@ -99,13 +102,14 @@ internal sealed class MethodGroup
             return null;
         }
 
-        if (!_fastKnown[count])
+        var fast = _fast[count];
+        if (ReferenceEquals(fast, Unknown))
         {
-            _fast[count] = CompileFor(count);
-            _fastKnown[count] = true;
+            fast = CompileFor(count);
+            _fast[count] = fast;
         }
 
-        return _fast[count];
+        return fast;
     }
 
     private FastInvoker? CompileFor(int count)

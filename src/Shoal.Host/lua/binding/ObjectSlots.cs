@@ -48,7 +48,9 @@ internal sealed class ObjectSlots
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGet(long slot, out object? value)
     {
-        if ((ulong)slot < (ulong)_next && _objects[slot] is { } found)
+        // Slots at and past _next are always empty, so the array's own bound is the only check.
+        var objects = _objects;
+        if ((ulong)slot < (ulong)objects.Length && objects[slot] is { } found)
         {
             value = found;
             return true;

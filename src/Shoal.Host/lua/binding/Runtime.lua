@@ -47,8 +47,9 @@ R.raiser = setmetatable({}, {
   __metatable = false,
 })
 
--- index, when the host gives one, is its own __index over the same getters and methods: a
--- script's look-up then runs no Lua function before the host's.
+-- index, when the host gives one, is its own __index over the same getters and methods (a host
+-- function, or for a type without properties the table of its methods): a script's look-up then
+-- runs no Lua function before the host's, and for such a type no host function either.
 function R.instance_mt(name, getters, setters, methods, index_get, index_set, operators, index)
   local mt = {
     __name = name,

@@ -131,7 +131,7 @@ public sealed class LuaConsole : IDisposable
         _stop.Dispose();
     }
 
-    private static LuaEnv? DefaultEnvironment() => Shoal.Host.Lua.LuaManager.luaEnv;
+    private static LuaEnv? DefaultEnvironment() => Shoal.Host.Lua.LuaManager.Env;
 
     private async Task AcceptLoop()
     {

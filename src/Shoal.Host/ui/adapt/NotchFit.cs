@@ -11,13 +11,12 @@ namespace Shoal.Host.UI.Adapt;
 /// </summary>
 public sealed class NotchFit : ScriptComponent
 {
-    // Names kept as the scripts know them.
+    private static readonly Vector2 NotchFitOffsetY = Vector2.Zero;
+
+    private bool _isInitialized;
+
+    // Named as the scripts know them (listed in the script surface); stored templates use these field names too.
 #pragma warning disable IDE1006
-    private static readonly Vector2 notchFitOffsetY = Vector2.Zero;
-#pragma warning restore IDE1006
-
-    private bool isInitialized;
-
     /// <summary>Elements at the left edge, moved right by the notch offset.</summary>
     public List<RectTransform?> leftElements = new();
 
@@ -32,6 +31,7 @@ public sealed class NotchFit : ScriptComponent
 
     /// <summary>The orientation the layout was made for; becomes landscape-left once the fit is applied.</summary>
     public ScreenOrientation curScreenOrientation = ScreenOrientation.Portrait;
+#pragma warning restore IDE1006
 
     /// <summary>The horizontal notch offset the last measuring component found, in pixels used as canvas units.</summary>
     public static Vector2 NotchFitOffset => S.notchFitOffsetX;
@@ -39,12 +39,12 @@ public sealed class NotchFit : ScriptComponent
     /// <summary>Measures the notch and applies the fit, unless this component did so already.</summary>
     public void SetNotchFit()
     {
-        if (isInitialized)
+        if (_isInitialized)
         {
             return;
         }
 
-        isInitialized = true;
+        _isInitialized = true;
         int height;
         try
         {
@@ -102,7 +102,7 @@ public sealed class NotchFit : ScriptComponent
             Move(rightElements, S.notchFitOffsetX);
         }
 
-        Move(bottomElements, notchFitOffsetY);
+        Move(bottomElements, NotchFitOffsetY);
         curScreenOrientation = ScreenOrientation.LandscapeLeft;
     }
 

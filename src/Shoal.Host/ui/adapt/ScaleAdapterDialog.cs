@@ -15,11 +15,8 @@ public sealed class ScaleAdapterDialog : ScriptComponent
     /// <summary>Stretch to the canvas's full height after scaling.</summary>
     public bool FillHeight;
 
-    // Names kept as the layout code knows them.
-#pragma warning disable IDE1006
-    private float cacheWidth_;
-    private float cacheHeight_;
-#pragma warning restore IDE1006
+    private float _cacheWidth;
+    private float _cacheHeight;
 
     /// <summary>Adapts to the main canvas now (done once on creation).</summary>
     public void Adapt()
@@ -36,13 +33,13 @@ public sealed class ScaleAdapterDialog : ScriptComponent
     /// <summary>Adapts to a canvas of <paramref name="width"/> × <paramref name="height"/>.</summary>
     internal void Adapt(float width, float height)
     {
-        if (width == cacheWidth_ && height == cacheHeight_)
+        if (width == _cacheWidth && height == _cacheHeight)
         {
             return;
         }
 
-        cacheWidth_ = width;
-        cacheHeight_ = height;
+        _cacheWidth = width;
+        _cacheHeight = height;
         var s = MathF.Min(width / SysDefines.WIDTH, height / SysDefines.HEIGHT);
         if (!(s > 0f) || !float.IsFinite(s))
         {

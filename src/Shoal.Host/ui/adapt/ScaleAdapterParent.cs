@@ -19,11 +19,8 @@ public sealed class ScaleAdapterParent : ScriptComponent
     /// <summary>When false the element only shrinks, never grows.</summary>
     public bool CanZoom = true;
 
-    // Names kept as the layout code knows them.
-#pragma warning disable IDE1006
-    private float cacheWidth_;
-    private float cacheHeight_;
-#pragma warning restore IDE1006
+    private float _cacheWidth;
+    private float _cacheHeight;
 
     /// <summary>Adapts to the parent's current size (nothing when it has not changed).</summary>
     public void Adapt()
@@ -35,7 +32,7 @@ public sealed class ScaleAdapterParent : ScriptComponent
 
         var width = parent.Rect.Width;
         var height = parent.Rect.Height;
-        if (width == cacheWidth_ && height == cacheHeight_)
+        if (width == _cacheWidth && height == _cacheHeight)
         {
             return;
         }
@@ -48,8 +45,8 @@ public sealed class ScaleAdapterParent : ScriptComponent
             return;
         }
 
-        cacheWidth_ = width;
-        cacheHeight_ = height;
+        _cacheWidth = width;
+        _cacheHeight = height;
         var d = ExpandType switch
         {
             ScaleAdaptExpandType.Big => MathF.Max(width / w, height / h),

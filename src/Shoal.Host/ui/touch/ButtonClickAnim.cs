@@ -6,7 +6,7 @@ using Shoal.Engine.UI;
 namespace Shoal.Host.UI.Touch;
 
 /// <summary>
-/// The press effect of buttons: while pressed the object (and its <see cref="unionObujects"/>)
+/// The press effect of buttons: while pressed the object (and its <see cref="UnitedObjects"/>)
 /// shrinks to 97 % of its scale at creation, and springs back on release. Presses can be passed on
 /// to another such component (<see cref="OtherScript"/>).
 /// </summary>
@@ -20,11 +20,12 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
     public bool PlayAnim = true;
 
     /// <summary>Further objects that scale together with this one (to this object's scale).</summary>
-    public RectTransform?[]? unionObujects;
+    [TemplateField("unionObujects")]
+    public RectTransform?[]? UnitedObjects;
 
-    private bool isPress;
-    private ButtonClickAnim? otherScript;
-    private Vector3 oldScale = Vector3.One;
+    private bool _isPressed;
+    private ButtonClickAnim? _otherAnim;
+    private Vector3 _oldScale = Vector3.One;
     private bool _forwarding;
 
     /// <summary>Another press effect the presses are passed on to; setting nothing is refused (logged) and keeps the previous one.</summary>
@@ -38,26 +39,26 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
                 return;
             }
 
-            otherScript = value;
+            _otherAnim = value;
         }
     }
 
     /// <summary>True while a press is in progress.</summary>
-    public bool IsPressed => isPress;
+    public bool IsPressed => _isPressed;
 
     /// <inheritdoc />
     public void OnPointerDown(PointerEventData eventData)
     {
         Forward(eventData, static (other, data) => other.OnPointerDown(data));
-        if (isPress)
+        if (_isPressed)
         {
             return;
         }
 
-        isPress = true;
+        _isPressed = true;
         if (PlayAnim)
         {
-            ScaleAll(oldScale * PressedScale, PressDuration);
+            ScaleAll(_oldScale * PressedScale, PressDuration);
         }
     }
 
@@ -68,27 +69,27 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
     public void OnPointerExit(PointerEventData eventData) => Release(eventData);
 
     /// <inheritdoc />
-    protected override void Awake() => oldScale = Transform.LocalScale;
+    protected override void Awake() => _oldScale = Transform.LocalScale;
 
     private void Release(PointerEventData eventData)
     {
         Forward(eventData, static (other, data) => other.Release(data));
-        if (!isPress)
+        if (!_isPressed)
         {
             return;
         }
 
-        isPress = false;
+        _isPressed = false;
         if (PlayAnim)
         {
-            ScaleAll(oldScale, ReleaseDuration);
+            ScaleAll(_oldScale, ReleaseDuration);
         }
     }
 
     // Passes the event on once; a chain that loops back here is not followed again.
     private void Forward(PointerEventData eventData, Action<ButtonClickAnim, PointerEventData> call)
     {
-        if (_forwarding || otherScript is null || EngineObject.IsNull(otherScript))
+        if (_forwarding || _otherAnim is null || EngineObject.IsNull(_otherAnim))
         {
             return;
         }
@@ -96,7 +97,7 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
         _forwarding = true;
         try
         {
-            call(otherScript, eventData);
+            call(_otherAnim, eventData);
         }
         finally
         {
@@ -107,12 +108,12 @@ public sealed class ButtonClickAnim : ScriptComponent, IPointerDownHandler, IPoi
     private void ScaleAll(Vector3 target, float duration)
     {
         ScaleTo(Transform, target, duration);
-        if (unionObujects is null)
+        if (UnitedObjects is null)
         {
             return;
         }
 
-        foreach (var union in unionObujects)
+        foreach (var union in UnitedObjects)
         {
             if (EngineObject.IsAlive(union))
             {

@@ -14,6 +14,11 @@ namespace Shoal.Host.UI.Touch;
 /// </summary>
 public sealed partial class EventTriggerListener : ScriptComponent
 {
+    // The handle slots, in the order of their event kinds.
+    private readonly TouchHandle?[] _handles = new TouchHandle?[18];
+
+    // Named as the scripts know them (listed in the script surface).
+#pragma warning disable IDE1006
     /// <summary>The global click lock: while true no object takes clicks.</summary>
     public static bool isLockAllClick
     {
@@ -35,9 +40,6 @@ public sealed partial class EventTriggerListener : ScriptComponent
     /// <summary>This object's click lock.</summary>
     [TemplateIgnore]
     public bool islockSelfClick;
-
-    // The handle slots, in the order of their event kinds.
-    private readonly TouchHandle?[] _handles = new TouchHandle?[18];
 
     /// <summary>The handle of the begin-drag event, or null.</summary>
     public TouchHandle? onBeginDrag => _handles[(int)EnumTouchEventType.OnBeginDrag];
@@ -92,6 +94,7 @@ public sealed partial class EventTriggerListener : ScriptComponent
 
     /// <summary>The handle of the update-selected event, or null.</summary>
     public TouchHandle? onUpdateSelected => _handles[(int)EnumTouchEventType.OnUpdateSelected];
+#pragma warning restore IDE1006
 
     /// <summary>The listener of <paramref name="go"/>, added when it has none.</summary>
     public static EventTriggerListener Get(SceneObject go)
@@ -162,9 +165,9 @@ public sealed partial class EventTriggerListener : ScriptComponent
     private void Dispatch(EnumTouchEventType type, BaseEventData eventData) =>
         _handles[(int)type]?.CallEventHandle(SceneObject, eventData);
 
-    private static SessionState S => HostRuntime.Session.ClickLocks;
+    private static SessionState S => SessionScope.Current.Get<SessionState>();
 
-    /// <summary>The click locks of one host session (<see cref="HostSession.ClickLocks"/>).</summary>
+    /// <summary>The click locks of one host session, kept in its <see cref="SessionScope"/>.</summary>
     internal sealed class SessionState
     {
         internal bool isLockAllClick;

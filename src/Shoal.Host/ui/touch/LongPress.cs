@@ -11,6 +11,8 @@ namespace Shoal.Host.UI.Touch;
 /// </summary>
 public sealed class LongPress : ScriptComponent, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
+    // Named as the scripts know them (listed in the script surface); stored templates use the settings' names too.
+#pragma warning disable IDE1006
     /// <summary>Called when the press has lasted <see cref="delay"/> seconds (the long press).</summary>
     [TemplateIgnore]
     public Action<Transform, PointerEventData>? onDown;
@@ -28,18 +30,19 @@ public sealed class LongPress : ScriptComponent, IPointerDownHandler, IPointerUp
 
     /// <summary>Seconds a press lasts before it is a long press.</summary>
     public float delay = 1f;
+#pragma warning restore IDE1006
 
-    private EventTriggerListener? eventTrigger;
-    private Button? button;
+    private EventTriggerListener? _eventTrigger;
+    private Button? _button;
     private Routine? _press;
 
     /// <summary>The listener of this object, looked up on first use (null when it has none).</summary>
-    public EventTriggerListener? EventTrigger => eventTrigger ??= GetComponent<EventTriggerListener>();
+    public EventTriggerListener? EventTrigger => _eventTrigger ??= GetComponent<EventTriggerListener>();
 
     /// <inheritdoc />
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (button is not null && !button.Enabled)
+        if (_button is not null && !_button.Enabled)
         {
             return;
         }
@@ -63,7 +66,7 @@ public sealed class LongPress : ScriptComponent, IPointerDownHandler, IPointerUp
     }
 
     /// <inheritdoc />
-    protected override void Awake() => button = GetComponent<Button>();
+    protected override void Awake() => _button = GetComponent<Button>();
 
     private void StopPress()
     {

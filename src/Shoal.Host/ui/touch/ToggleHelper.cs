@@ -4,33 +4,35 @@ using Shoal.Engine.UI;
 namespace Shoal.Host.UI.Touch;
 
 /// <summary>
-/// Shows and hides objects with a toggle: on every change of the toggle on the same object, the
-/// objects of <see cref="showWhenIsOn"/> are active exactly while it is on and those of
-/// <see cref="hideWhenIsOn"/> exactly while it is off. Nothing is applied before the first change.
+/// Shows and hides objects with a _toggle: on every change of the _toggle on the same object, the
+/// objects of <see cref="ShowWhenOn"/> are active exactly while it is on and those of
+/// <see cref="HideWhenOn"/> exactly while it is off. Nothing is applied before the first change.
 /// </summary>
 public sealed class ToggleHelper : ScriptComponent
 {
-    /// <summary>Objects shown while the toggle is on.</summary>
-    public SceneObject?[] showWhenIsOn = [];
+    /// <summary>Objects shown while the _toggle is on.</summary>
+    [TemplateField("showWhenIsOn")]
+    public SceneObject?[] ShowWhenOn = [];
 
-    /// <summary>Objects hidden while the toggle is on.</summary>
-    public SceneObject?[] hideWhenIsOn = [];
+    /// <summary>Objects hidden while the _toggle is on.</summary>
+    [TemplateField("hideWhenIsOn")]
+    public SceneObject?[] HideWhenOn = [];
 
-    private Toggle? toggle;
+    private Toggle? _toggle;
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        toggle = GetComponent<Toggle>();
-        toggle?.OnValueChanged.AddListener(OnToggleChanged);
+        _toggle = GetComponent<Toggle>();
+        _toggle?.OnValueChanged.AddListener(OnToggleChanged);
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy() => toggle?.OnValueChanged.RemoveListener(OnToggleChanged);
+    protected override void OnDestroy() => _toggle?.OnValueChanged.RemoveListener(OnToggleChanged);
 
     private void OnToggleChanged(bool isOn)
     {
-        foreach (var obj in showWhenIsOn)
+        foreach (var obj in ShowWhenOn)
         {
             if (EngineObject.IsAlive(obj))
             {
@@ -38,7 +40,7 @@ public sealed class ToggleHelper : ScriptComponent
             }
         }
 
-        foreach (var obj in hideWhenIsOn)
+        foreach (var obj in HideWhenOn)
         {
             if (EngineObject.IsAlive(obj))
             {

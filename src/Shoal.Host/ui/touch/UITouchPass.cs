@@ -15,7 +15,7 @@ public sealed class UITouchPass : ScriptComponent,
     ISelectHandler, IDeselectHandler, ISubmitHandler, IMoveHandler,
     IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    private readonly List<RaycastResult> result = new();
+    private readonly List<RaycastResult> _results = new();
 
     /// <summary>The object that took the current drag, or null.</summary>
     public SceneObject? CacheSceneObject { get; private set; }
@@ -90,8 +90,8 @@ public sealed class UITouchPass : ScriptComponent,
             return null;
         }
 
-        events.RaycastAll(pointer.Position, result);
-        foreach (var hit in result)
+        events.RaycastAll(pointer.Position, _results);
+        foreach (var hit in _results)
         {
             if (!hit.IsValid || ReferenceEquals(hit.SceneObject, self))
             {

@@ -4,79 +4,80 @@ namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
 /// Fades a material value (by default the distortion "_BumpAmt" of a heat-haze effect) away after
-/// a delay: <see cref="m_DelayTime"/> seconds after the effect is enabled the value drops by
-/// <see cref="m_Fadeout"/> × 150 per second and stays at the end value. Enabling the effect again
+/// a delay: <see cref="DelayTime"/> seconds after the effect is enabled the value drops by
+/// <see cref="FadeSpeed"/> × 150 per second and stays at the end value. Enabling the effect again
 /// puts the first value back.
 /// </summary>
 public sealed class FadeOutForTime : ScriptComponent
 {
     /// <summary>Seconds before the fade starts.</summary>
-    public float m_DelayTime = 2f;
+    [TemplateField("m_DelayTime")]
+    public float DelayTime = 2f;
 
     /// <summary>Speed of the fade.</summary>
-    public float m_Fadeout = 0.5f;
+    [TemplateField("m_Fadeout")]
+    public float FadeSpeed = 0.5f;
 
     /// <summary>The material value faded.</summary>
-    public string m_PropertyName = "_BumpAmt";
+    [TemplateField("m_PropertyName")]
+    public string PropertyName = "_BumpAmt";
 
     /// <summary>The value the fade ends at.</summary>
-    public float m_EndTime;
+    [TemplateField("m_EndTime")]
+    public float EndValue;
 
-    // Names kept as the effect scripts know them.
-#pragma warning disable IDE1006
-    private int iPropertyID = -1;
-    private Material? mat;
-    private float fDistortionOld;
-    private float fDistortion;
-    private float fStartTime;
-#pragma warning restore IDE1006
+    private int _propertyId = -1;
+    private Material? _material;
+    private float _distortionOld;
+    private float _distortion;
+    private float _startTime;
 
     /// <summary>The value now.</summary>
-    public float Value => fDistortion;
+    public float Value => _distortion;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        iPropertyID = Shader.PropertyToID(m_PropertyName);
-        mat = GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m is not null && m.HasProperty(iPropertyID));
-        if (mat is not null)
+        _propertyId = Shader.PropertyToID(PropertyName);
+        _material = GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m is not null && m.HasProperty(_propertyId));
+        if (_material is not null)
         {
-            fDistortionOld = fDistortion = mat.GetFloat(iPropertyID);
+            _distortionOld = _distortion = _material.GetFloat(_propertyId);
         }
 
-        fStartTime = Time.CurrentTime;
+        _startTime = Time.CurrentTime;
     }
 
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        if (mat is not null)
+        if (_material is not null)
         {
-            mat.SetFloat(iPropertyID, fDistortionOld);
-            fDistortion = fDistortionOld;
+            _material.SetFloat(_propertyId, _distortionOld);
+            _distortion = _distortionOld;
         }
 
-        fStartTime = Time.CurrentTime;
+        _startTime = Time.CurrentTime;
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (mat is null)
+        if (_material is null)
         {
             return;
         }
 
-        if (Time.CurrentTime - fStartTime > m_DelayTime)
+        if (Time.CurrentTime - _startTime > DelayTime)
         {
-            fDistortion -= m_Fadeout * Time.DeltaTime * 150f;
+            _distortion -= FadeSpeed * Time.DeltaTime * 150f;
         }
 
-        if (fDistortion < m_EndTime)
+        if (_distortion < EndValue)
         {
-            fDistortion = m_EndTime * Time.DeltaTime * 150f;
+            _distortion = EndValue * Time.DeltaTime * 150f;
         }
 
-        mat.SetFloat(iPropertyID, fDistortion);
+        _material.SetFloat(_propertyId, _distortion);
     }
 }

@@ -11,47 +11,46 @@ namespace Shoal.Host.UI.Widgets;
 public sealed class ItemScrollView : ScriptComponent
 {
     /// <summary>The list's scroll view, or null.</summary>
-    public ScrollRect? scrollRect;
+    [TemplateField("scrollRect")]
+    public ScrollRect? ScrollView;
 
     /// <summary>The list's recycling scroll list (any component that handles drags), or null.</summary>
-    public ScriptComponent? loopRect;
+    [TemplateField("loopRect")]
+    public ScriptComponent? LoopList;
 
-    // Names kept as the scripts know them.
-#pragma warning disable IDE1006
-    private Transform? thisT;
-    private EventTriggerListener? eventMgr;
-#pragma warning restore IDE1006
+    private Transform? _transform;
+    private EventTriggerListener? _events;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        thisT = Transform;
-        if (scrollRect is null && loopRect is null)
+        _transform = Transform;
+        if (ScrollView is null && LoopList is null)
         {
             return;
         }
 
-        eventMgr = EventTriggerListener.Get(thisT);
-        eventMgr.SetEventHandle(EnumTouchEventType.OnBeginDrag, OnItemBeginDrag, "Btn_Click", ButtonLockType.None, 0f);
-        eventMgr.SetEventHandle(EnumTouchEventType.OnDrag, OnItemDrag, "Btn_Click", ButtonLockType.None, 0f);
-        eventMgr.SetEventHandle(EnumTouchEventType.OnEndDrag, OnItemEndDrag, "Btn_Click", ButtonLockType.None, 0f);
+        _events = EventTriggerListener.Get(_transform);
+        _events.SetEventHandle(EnumTouchEventType.OnBeginDrag, OnItemBeginDrag, "Btn_Click", ButtonLockType.None, 0f);
+        _events.SetEventHandle(EnumTouchEventType.OnDrag, OnItemDrag, "Btn_Click", ButtonLockType.None, 0f);
+        _events.SetEventHandle(EnumTouchEventType.OnEndDrag, OnItemEndDrag, "Btn_Click", ButtonLockType.None, 0f);
     }
 
     private void OnItemBeginDrag(BaseEventData data)
     {
-        if (eventMgr is not null)
+        if (_events is not null)
         {
-            eventMgr.IngnoreClick = true;
+            _events.IngnoreClick = true;
         }
 
         if (data is PointerEventData pointer)
         {
-            if (EngineObject.IsAlive(scrollRect))
+            if (EngineObject.IsAlive(ScrollView))
             {
-                scrollRect!.OnBeginDrag(pointer);
+                ScrollView!.OnBeginDrag(pointer);
             }
 
-            (loopRect as IBeginDragHandler)?.OnBeginDrag(pointer);
+            (LoopList as IBeginDragHandler)?.OnBeginDrag(pointer);
         }
     }
 
@@ -59,30 +58,30 @@ public sealed class ItemScrollView : ScriptComponent
     {
         if (data is PointerEventData pointer)
         {
-            if (EngineObject.IsAlive(scrollRect))
+            if (EngineObject.IsAlive(ScrollView))
             {
-                scrollRect!.OnDrag(pointer);
+                ScrollView!.OnDrag(pointer);
             }
 
-            (loopRect as IDragHandler)?.OnDrag(pointer);
+            (LoopList as IDragHandler)?.OnDrag(pointer);
         }
     }
 
     private void OnItemEndDrag(BaseEventData data)
     {
-        if (eventMgr is not null)
+        if (_events is not null)
         {
-            eventMgr.IngnoreClick = false;
+            _events.IngnoreClick = false;
         }
 
         if (data is PointerEventData pointer)
         {
-            if (EngineObject.IsAlive(scrollRect))
+            if (EngineObject.IsAlive(ScrollView))
             {
-                scrollRect!.OnEndDrag(pointer);
+                ScrollView!.OnEndDrag(pointer);
             }
 
-            (loopRect as IEndDragHandler)?.OnEndDrag(pointer);
+            (LoopList as IEndDragHandler)?.OnEndDrag(pointer);
         }
     }
 }

@@ -17,10 +17,6 @@ public static class MaterialExtension
     /// <summary>The vertical atlas keyword.</summary>
     public const string VerticalKeyword = "_VERTICAL";
 
-    // Names kept as the shader code knows them.
-#pragma warning disable IDE1006
-#pragma warning restore IDE1006
-
     /// <summary>Whether the material is greyed (false for none).</summary>
     public static bool IsGray(Material? mat) => mat is not null && mat.IsKeywordEnabled(GrayKeyword);
 

@@ -5,27 +5,23 @@ namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
 /// A vertical colour gradient over a UI graphic: each vertex takes the colour between
-/// <see cref="bottomColor"/> (at the lowest vertex) and <see cref="topColor"/> (at the highest) by
+/// <see cref="BottomColor"/> (at the lowest vertex) and <see cref="TopColor"/> (at the highest) by
 /// its height, replacing the vertex's own colour. A mesh whose vertices all lie at one height has
 /// no gradient to spread and takes the top colour.
 /// </summary>
 public sealed class MyGradient : BaseMeshEffect
 {
-    /// <summary>The colour at the top.</summary>
-    [TemplateIgnore]
-    public Color32 topColor = Color32.White;
-
-    /// <summary>The colour at the bottom.</summary>
-    [TemplateIgnore]
-    public Color32 bottomColor = new(0, 0, 0, 255);
+    // The colours as the mesh uses them; templates and code set them through TopColor and BottomColor.
+    private Color32 _topColor = Color32.White;
+    private Color32 _bottomColor = new(0, 0, 0, 255);
 
     /// <summary>The top colour as templates write it ("#RRGGBBAA").</summary>
     public Color TopColor
     {
-        get => topColor.ToColor();
+        get => _topColor.ToColor();
         set
         {
-            topColor = Color32.FromColor(value);
+            _topColor = Color32.FromColor(value);
             Refresh();
         }
     }
@@ -33,10 +29,10 @@ public sealed class MyGradient : BaseMeshEffect
     /// <summary>The bottom colour as templates write it.</summary>
     public Color BottomColor
     {
-        get => bottomColor.ToColor();
+        get => _bottomColor.ToColor();
         set
         {
-            bottomColor = Color32.FromColor(value);
+            _bottomColor = Color32.FromColor(value);
             Refresh();
         }
     }
@@ -63,7 +59,7 @@ public sealed class MyGradient : BaseMeshEffect
         for (var i = 0; i < vh.VertexCount; i++)
         {
             var vertex = vh.GetVertex(i);
-            vertex.Color = height > 0f ? Lerp(bottomColor, topColor, (vertex.Position.Y - lowest) / height) : topColor;
+            vertex.Color = height > 0f ? Lerp(_bottomColor, _topColor, (vertex.Position.Y - lowest) / height) : _topColor;
             vh.SetVertex(i, vertex);
         }
     }

@@ -11,8 +11,11 @@ namespace Shoal.Host.UI.Widgets;
 /// </summary>
 public sealed class ObjectPoolManager : DDOLSingleton<ObjectPoolManager>
 {
+    // Named as the scripts know them (listed in the script surface).
+#pragma warning disable IDE1006
     /// <summary>The pools, in creation order.</summary>
     public readonly List<Pool> poolList = new();
+#pragma warning restore IDE1006
 
     /// <summary>A pooled instance of <paramref name="obj"/> under <paramref name="parent"/> at position zero.</summary>
     public SceneObject? Spawn(SceneObject? obj, Transform? parent) => Spawn(obj, Vector3.Zero, Quaternion.Identity, parent);

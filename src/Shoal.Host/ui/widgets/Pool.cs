@@ -10,6 +10,8 @@ namespace Shoal.Host.UI.Widgets;
 /// </summary>
 public sealed class Pool
 {
+    // Named as the scripts know them (listed in the script surface).
+#pragma warning disable IDE1006
     /// <summary>The template this pool instantiates: a <see cref="SceneObject"/> or an <see cref="ObjectTemplate"/>.</summary>
     public readonly object templateObject;
 
@@ -21,6 +23,7 @@ public sealed class Pool
 
     /// <summary>The largest count pre-warming fills up to.</summary>
     public int max = 1000;
+#pragma warning restore IDE1006
 
     private readonly Transform _parking;
 

@@ -4,29 +4,31 @@ using Shoal.Engine;
 namespace Shoal.Host.UI.Widgets;
 
 /// <summary>
-/// Follows another object: every frame it takes <see cref="syncTarget"/>'s world position and,
-/// with two transforms in <see cref="syncAngles"/>, turns about Z by the angle between the line
+/// Follows another object: every frame it takes <see cref="SyncTarget"/>'s world position and,
+/// with two transforms in <see cref="SyncAngles"/>, turns about Z by the angle between the line
 /// from the second to the first and the up direction, less 90 degrees.
 /// </summary>
 public sealed class SyncSceneObject : ScriptComponent
 {
     /// <summary>The object whose position is copied, or null.</summary>
-    public SceneObject? syncTarget;
+    [TemplateField("syncTarget")]
+    public SceneObject? SyncTarget;
 
     /// <summary>Two transforms whose joining line gives the angle (more are ignored).</summary>
-    public List<Transform?> syncAngles = new();
+    [TemplateField("syncAngles")]
+    public List<Transform?> SyncAngles = new();
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (EngineObject.IsAlive(syncTarget))
+        if (EngineObject.IsAlive(SyncTarget))
         {
-            Transform.Position = syncTarget!.Transform.Position;
+            Transform.Position = SyncTarget!.Transform.Position;
         }
 
-        if (syncAngles.Count >= 2 && EngineObject.IsAlive(syncAngles[0]) && EngineObject.IsAlive(syncAngles[1]))
+        if (SyncAngles.Count >= 2 && EngineObject.IsAlive(SyncAngles[0]) && EngineObject.IsAlive(SyncAngles[1]))
         {
-            var delta = syncAngles[0]!.Position - syncAngles[1]!.Position;
+            var delta = SyncAngles[0]!.Position - SyncAngles[1]!.Position;
             var v = new Vector2(delta.X, delta.Y);
             var a = UnsignedAngle(v, Vector2.UnitY);
             Transform.LocalEulerAngles = new Vector3(0f, 0f, a - 90f);

@@ -11,42 +11,41 @@ namespace Shoal.Host.UI.Widgets;
 public sealed class UVMove : ScriptComponent
 {
     /// <summary>Texture offset per second along U.</summary>
-    public float xspeed;
+    [TemplateField("xspeed")]
+    public float SpeedX;
 
     /// <summary>Texture offset per second along V.</summary>
-    public float yspeed;
+    [TemplateField("yspeed")]
+    public float SpeedY;
 
-    // Name kept as the effect scripts know it.
-#pragma warning disable IDE1006
-    private Vector2 v2Pos;
-#pragma warning restore IDE1006
+    private Vector2 _offset;
 
     private bool _written;
 
     /// <summary>The current texture offset.</summary>
-    public Vector2 Offset => v2Pos;
+    public Vector2 Offset => _offset;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        v2Pos = Vector2.Zero;
+        _offset = Vector2.Zero;
         _written = false;
     }
 
     /// <inheritdoc />
     protected override void Update()
     {
-        var step = new Vector2(xspeed, yspeed) * Time.FixedDeltaTime;
+        var step = new Vector2(SpeedX, SpeedY) * Time.FixedDeltaTime;
         if (_written && step == Vector2.Zero)
         {
             return;
         }
 
-        v2Pos += step;
+        _offset += step;
         var material = GetComponent<Renderer>()?.Material;
         if (material is not null && material.HasProperty(Material.MainTexId))
         {
-            material.MainTextureOffset = v2Pos;
+            material.MainTextureOffset = _offset;
             _written = true;
         }
     }
