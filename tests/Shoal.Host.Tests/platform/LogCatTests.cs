@@ -1,7 +1,8 @@
 using Shoal.Engine.UI;
 using Shoal.Engine;
+using Shoal.Host.Tests.App;
 
-namespace Shoal.Host.Tests.App;
+namespace Shoal.Host.Tests.Platform;
 
 public sealed class LogCatTests : IDisposable
 {

@@ -1,6 +1,7 @@
 using Shoal.Engine;
+using Shoal.Host.Tests.App;
 
-namespace Shoal.Host.Tests.App;
+namespace Shoal.Host.Tests.Process;
 
 public sealed class DDOLSingletonTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Shoal.Engine;
 using Shoal.Testing;
 
-namespace Shoal.Host.Tests.App;
+namespace Shoal.Host.Tests.Update;
 
 public sealed class AppSettingsTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Shoal.Engine;
 
-namespace Shoal.Host.Tests.App;
+namespace Shoal.Host.Tests.Platform;
 
 public class LayerAndVersionTests
 {

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Shoal.Testing;
 
-namespace Shoal.Host.Tests.App;
+namespace Shoal.Host.Tests.Update;
 
 /// <summary>The settings document's detached signature, checked before anything in the document is read.</summary>
 public sealed class SettingsSignatureTests : IDisposable

@@ -1,5 +1,5 @@
 
-namespace Shoal.Host.Tests.App;
+namespace Shoal.Host.Tests.Process;
 
 public sealed class SingletonTests : IDisposable
 {
@@ -30,7 +30,7 @@ public sealed class SingletonTests : IDisposable
     {
         var first = Probe.Instance;
         var error = Assert.Throws<InvalidOperationException>(() => new Probe());
-        Assert.Equal("This Shoal.Host.Tests.App.SingletonTests+Probe Singleton Instance is not null !!!", error.Message);
+        Assert.Equal("This Shoal.Host.Tests.Process.SingletonTests+Probe Singleton Instance is not null !!!", error.Message);
         Assert.Same(first, Probe.Instance);
     }
 

@@ -5,7 +5,7 @@ using Shoal.Engine;
 using Shoal.Host.Tests.UI;
 using Shoal.Testing;
 
-namespace Shoal.Host.Tests.App;
+namespace Shoal.Host.Tests.Boot;
 
 /// <summary>The boot window against a loopback resource server: the sequence, its dialogs and its progress bar.</summary>
 public sealed class HotUpdateWndTests : IDisposable

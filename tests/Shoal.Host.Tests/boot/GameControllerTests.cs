@@ -4,7 +4,7 @@ using Shoal.Engine;
 using Shoal.Engine.Device;
 using Shoal.Host.Tests.UI;
 
-namespace Shoal.Host.Tests.App;
+namespace Shoal.Host.Tests.Boot;
 
 /// <summary>The root controller on the start scene's "Canvas": its main loop, the back key and the SDK protocol.</summary>
 public sealed class GameControllerTests : IDisposable
