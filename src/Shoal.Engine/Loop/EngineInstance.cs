@@ -85,6 +85,8 @@ public sealed partial class EngineInstance : IDisposable
     /// <summary>
     /// Makes this instance current for the calling flow: the calling thread from now on and the
     /// work it starts afterwards. <see cref="Dispose"/> gives the flow the instance it had before.
+    /// An instance belongs to one loop, so one flow enters it (the work that flow starts shares it):
+    /// entered by a second flow, it remembers only the second flow's previous instance.
     /// </summary>
     public void Enter()
     {

@@ -158,10 +158,20 @@ internal static class ParticleQuads
             var x1 = centre.X + half;
             var y0 = centre.Y - half;
             var y1 = centre.Y + half;
-            var bl = SceneWalk.Project(new Vector2(x0, y0), toScreen);
-            var tl = SceneWalk.Project(new Vector2(x0, y1), toScreen);
-            var tr = SceneWalk.Project(new Vector2(x1, y1), toScreen);
-            var br = SceneWalk.Project(new Vector2(x1, y0), toScreen);
+            // SceneWalk.Project of each corner with the products shared between the corners that
+            // have them: the same products and sums in the same order, so the same to the bit.
+            var ax0 = x0 * toScreen.M11;
+            var ax1 = x1 * toScreen.M11;
+            var bx0 = y0 * toScreen.M21;
+            var bx1 = y1 * toScreen.M21;
+            var ay0 = x0 * toScreen.M12;
+            var ay1 = x1 * toScreen.M12;
+            var by0 = y0 * toScreen.M22;
+            var by1 = y1 * toScreen.M22;
+            var bl = new Vector2(ax0 + bx0 + toScreen.M41, ay0 + by0 + toScreen.M42);
+            var tl = new Vector2(ax0 + bx1 + toScreen.M41, ay0 + by1 + toScreen.M42);
+            var tr = new Vector2(ax1 + bx1 + toScreen.M41, ay1 + by1 + toScreen.M42);
+            var br = new Vector2(ax1 + bx0 + toScreen.M41, ay1 + by0 + toScreen.M42);
             var v = vertices.Slice(i * 4, 4);
             v[3] = new DrawVertex(br, new Vector2(uv.XMax, uv.YMin), c);
             v[0] = new DrawVertex(bl, new Vector2(uv.XMin, uv.YMin), c);

@@ -31,7 +31,7 @@ public abstract partial class Graphic : ScriptComponent
     private Tweener<Color>? _crossFade;
 
     /// <summary>The material every graphic uses unless given one ("UI/Default").</summary>
-    public static Material DefaultMaterial => DrawDefaults.Current.UIMaterial ??= new Material(Shader.Find(Shader.UIDefaultName)!);
+    public static Material DefaultMaterial => DrawDefaults.Current.UIMaterial;
 
     /// <summary>The base colour (multiplied into the vertices).</summary>
     public Color Color

@@ -28,7 +28,7 @@ public class Text : Graphic
     /// <summary>The font used when a label has none; fixed-advance metrics until the host installs a real font.</summary>
     public static Font DefaultFont
     {
-        get => DrawDefaults.Current.Font ??= Font.CreateFixed("Default");
+        get => DrawDefaults.Current.Font;
         set
         {
             DrawDefaults.Current.Font = value ?? throw new ArgumentNullException(nameof(value));

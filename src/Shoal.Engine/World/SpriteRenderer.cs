@@ -16,7 +16,7 @@ public sealed class SpriteRenderer : Renderer
     private bool _flipY;
 
     /// <summary>The material sprites use unless given one ("Sprites/Default").</summary>
-    public static Material DefaultMaterial => DrawDefaults.Current.SpriteMaterial ??= new Material(Shader.Find(Shader.SpriteDefaultName)!);
+    public static Material DefaultMaterial => DrawDefaults.Current.SpriteMaterial;
 
     /// <summary>The sprite drawn (nothing without one).</summary>
     public Sprite? Sprite

@@ -5,6 +5,9 @@ using Shoal.Engine.UI;
 
 namespace Shoal.Engine.Tests.Particles;
 
+// Beside the other classes again: what made a kept canvas particle list differ from a fresh one now
+// and then was the process's default UI material, made twice when two loops asked at once.
+[Shoal.Testing.ParallelTestClass("its own engine instance and UI scene (UIScene) and nothing of the process's")]
 public sealed class ParticleSystemTests : IDisposable
 {
     private readonly UIScene _ui = new();
