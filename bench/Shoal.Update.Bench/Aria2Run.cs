@@ -31,8 +31,8 @@ internal static class Aria2Run
         var list = new StringBuilder();
         foreach (var file in module.Files)
         {
-            list.Append(rootUrl).Append('/').Append(file.name).Append('\n');
-            list.Append("  out=").Append(file.name).Append('\n');
+            list.Append(rootUrl).Append('/').Append(file.Name).Append('\n');
+            list.Append("  out=").Append(file.Name).Append('\n');
         }
 
         var input = folder + ".list";

@@ -29,8 +29,8 @@ internal static class CurlRun
         var config = new StringBuilder();
         foreach (var file in module.Files)
         {
-            config.Append("url = \"").Append(rootUrl).Append('/').Append(file.name).Append("\"\n");
-            config.Append("output = \"").Append(Path.Combine(folder, file.name)).Append("\"\n");
+            config.Append("url = \"").Append(rootUrl).Append('/').Append(file.Name).Append("\"\n");
+            config.Append("output = \"").Append(Path.Combine(folder, file.Name)).Append("\"\n");
         }
 
         var input = folder + ".curl";

@@ -3,14 +3,14 @@ using Shoal.Engine;
 using Shoal.Testing;
 using Shoal.Update.Bench;
 
-// A module update of about 200 MB from nginx on loopback: one part of 20 files of 10 MB, one part
-// of 1,000 files of 20 KB, each brought into an empty data folder by the host's update actor in a
+// A module update of about 200 MB from nginx on loopback: one part of 20 files of 10 MB, parts
+// of 20 KB files (1,000, or the counts --small-files names), each brought into an empty data folder by the host's update actor in a
 // headless 30 fps frame loop, fetched by aria2c (10 connections per file, 10 files at once, no
 // control-file saving) and by curl (--parallel --parallel-max 10) from the same nginx, in turn,
 // several rounds in one run. Prints each round and the medians: time and throughput against
 // aria2c's and curl's, and the frame work time during the update against the idle one.
 //   dotnet run -c Release --project bench/Shoal.Update.Bench -- [--rounds 5] [--part large|small|both]
-//       [--fps 30] [--ui-objects 10000] [--updaters 2000]
+//       [--fps 30] [--ui-objects 10000] [--updaters 2000] [--small-files 100,1000,5000]
 var options = Options.Parse(args);
 Aria2Run.CheckInstalled();
 CurlRun.CheckInstalled();
@@ -29,7 +29,11 @@ try
 
     if (options.Part is "small" or "both")
     {
-        parts.Add(ServedModule.Write(serverFolder, "BenchSmall", 1000, 20_000, seed: 2));
+        // One module per asked count of 20 KB files (1,000 unless --small-files names others).
+        foreach (var count in options.SmallFiles)
+        {
+            parts.Add(ServedModule.Write(serverFolder, "BenchSmall" + count.ToString(CultureInfo.InvariantCulture), count, 20_000, seed: 2));
+        }
     }
 
     ServedModule.WriteSettings(serverFolder, parts);

@@ -24,7 +24,7 @@ internal sealed class ServedModule
     public IReadOnlyList<VersionItem> Files { get; }
 
     /// <summary>Bytes of all files together.</summary>
-    public long TotalBytes => Files.Sum(f => (long)f.size);
+    public long TotalBytes => Files.Sum(f => (long)f.Size);
 
     /// <summary>The MD5 text of the module manifest, as the settings document lists it.</summary>
     public string ManifestMd5 { get; }
@@ -47,14 +47,14 @@ internal sealed class ServedModule
             random.NextBytes(content);
             var file = folder + "/asset" + i.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(digits, '0') + ".bundle";
             File.WriteAllBytes(Path.Combine(PlatformRoot(serverFolder), file), content);
-            files.Add(new VersionItem { name = file, size = size, md5 = Common.CalculateMd5(content) });
+            files.Add(new VersionItem { Name = file, Size = size, Md5 = Common.CalculateMd5(content) });
         }
 
         var manifest = new JsonArray(files.Select(f => (JsonNode)new JsonObject
         {
-            ["name"] = f.name,
-            ["size"] = f.size,
-            ["md5"] = f.md5,
+            ["name"] = f.Name,
+            ["size"] = f.Size,
+            ["md5"] = f.Md5,
             ["assets"] = new JsonArray(),
             ["dependencies"] = new JsonArray(),
         }).ToArray());

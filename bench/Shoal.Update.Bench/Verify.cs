@@ -9,14 +9,14 @@ internal static class Verify
     {
         foreach (var file in module.Files)
         {
-            var path = Path.Combine(folder, file.name);
+            var path = Path.Combine(folder, file.Name);
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length != file.size)
+            if (!info.Exists || info.Length != file.Size)
             {
                 throw new InvalidOperationException(path + " is missing or has the wrong length");
             }
 
-            if (checkMd5 && !string.Equals(Common.CalculateFileMd5(path), file.md5, StringComparison.OrdinalIgnoreCase))
+            if (checkMd5 && !string.Equals(Common.CalculateFileMd5(path), file.Md5, StringComparison.OrdinalIgnoreCase))
             {
                 throw new InvalidOperationException(path + " differs from the served file");
             }

@@ -59,7 +59,7 @@ public static partial class HostRuntime
                 ContentSigning.TrustedKeyPem = null;
                 ContentSigning.AllowUnsigned = true;
             })
-            .OnTestReset(typeof(Common), ResetPhase.Platform, "the data folder read again", () => Common._persistentDataPath = null);
+            .OnTestReset(typeof(Common), ResetPhase.Platform, "the data folder read again", () => Common.CachedPersistentDataPath = null);
     }
 
     private static void LoadStartScene()

@@ -46,7 +46,7 @@ public sealed class InstalledModuleUpdate : IModuleUpdate
         try
         {
             // A missing package would load as an empty one; without the file there is no module.
-            var file = Path.Combine(Common.persistentDataPath, _module.ToLowerInvariant(), LuaScriptManager.ScriptPackageFileName);
+            var file = Path.Combine(Common.PersistentDataPath, _module.ToLowerInvariant(), LuaScriptManager.ScriptPackageFileName);
             if (File.Exists(file))
             {
                 await LuaScriptManager.LoadScriptPackage(_module);

@@ -67,7 +67,7 @@ public static partial class AssetBundleManager
 
     private static string? BundlePath(string assetBundleName)
     {
-        var path = DataFolderPath.TryResolve(Common.persistentDataPath, assetBundleName, out var error);
+        var path = DataFolderPath.TryResolve(Common.PersistentDataPath, assetBundleName, out var error);
         if (path is null)
         {
             Log.Error("Asset bundle name refused: " + error);

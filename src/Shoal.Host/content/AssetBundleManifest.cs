@@ -41,7 +41,7 @@ public static class AssetBundleManifest
         }
 
         var state = State;
-        var dataPath = Common.persistentDataPath;
+        var dataPath = Common.PersistentDataPath;
         var items = await Worker.Run(() => ReadItems(dataPath, moduleName));
         foreach (var item in items)
         {

@@ -105,7 +105,7 @@ public static class LuaScriptManager
     private static Task<LuaPackage?> LoadLuaPackageAsync(string moduleName, LuaPackage? currentPackage)
     {
         var folder = moduleName.ToLowerInvariant();
-        var path = Common.persistentDataPath + "/" + folder + "/" + ScriptPackageFileName;
+        var path = Common.PersistentDataPath + "/" + folder + "/" + ScriptPackageFileName;
         if (!DataFolderPath.IsInside(path))
         {
             throw new ArgumentException($"The module name \"{moduleName}\" leads outside the persistent data folder; its scripts are not read.", nameof(moduleName));

@@ -167,7 +167,7 @@ public static class PackagesManager
         State.Tables = null;
     }
 
-    private static string LocalPath(string packageName) => Common.persistentDataPath + "/" + packageName;
+    private static string LocalPath(string packageName) => Common.PersistentDataPath + "/" + packageName;
 
     private static async Task<bool> EnsurePackageValidAsync(string? remoteMd5, string packageName)
     {

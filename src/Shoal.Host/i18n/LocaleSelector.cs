@@ -154,7 +154,7 @@ public static class LocaleSelector
             ? stored
             : Application.SystemLanguage;
 
-    private static string PackagePath => Common.persistentDataPath + "/" + LANGUAGE_PKG_FILENAME;
+    private static string PackagePath => Common.PersistentDataPath + "/" + LANGUAGE_PKG_FILENAME;
 
     private static bool IsNewPackage(string md5) =>
         md5.Length > 0 && !string.Equals(md5, S._languagesMd5, StringComparison.OrdinalIgnoreCase);

@@ -25,10 +25,10 @@ public static partial class GameHelper
 
         if (progresschanged is not null)
         {
-            actor.progresschanged += progresschanged;
+            actor.ProgressChanged += progresschanged;
         }
 
-        actor.completed += () =>
+        actor.Completed += () =>
         {
             if (completed is null || LuaManager.Env is not { IsDisposed: false } env)
             {
@@ -45,12 +45,12 @@ public static partial class GameHelper
     private static LuaTable ResultTable(LuaEnv env, AssetBundleUpdateActor actor)
     {
         var elapse = unchecked((int)(EngineClock.TickCount - actor.StartTickCount));
-        var key = string.IsNullOrEmpty(actor.showTextKey) ? null : actor.showTextKey;
-        object?[] error = [key, .. actor.showTextParams ?? []];
+        var key = string.IsNullOrEmpty(actor.ShowTextKey) ? null : actor.ShowTextKey;
+        object?[] error = [key, .. actor.ShowTextParams ?? []];
         using var made = env.DoString(
             "local success, elapse, n = ... local error = {} for i = 1, n do error[i] = select(3 + i, ...) end return { success = success, elapse = elapse, error = error }",
             "chunk",
-            [actor.result == true, elapse, error.Length, .. error]);
+            [actor.Result == true, elapse, error.Length, .. error]);
         return made.Take<LuaTable>(0)!;
     }
 }

@@ -63,9 +63,10 @@ public static class AppSettings
     /// Up to three download attempts, stopping at the first success. A document refused for its
     /// signature is not fetched again: it would be refused the same way each time.
     /// </summary>
-    // The script names of the two loads (see ScriptSurface.txt): scripts call them by these.
+    // The script name of the forced load (see ScriptSurface.txt): scripts call it by this one.
 #pragma warning disable IDE1006
     public static async Task<bool> force_load_async()
+#pragma warning restore IDE1006
     {
         for (var attempt = 0; attempt < AttemptCount; attempt++)
         {
@@ -96,7 +97,10 @@ public static class AppSettings
     /// (<see cref="ContentSigning"/>) or that is not a JSON object is logged and fails at once,
     /// leaving the previous document in place. Why it failed is left in <see cref="FailureKey"/>.
     /// </summary>
+    // The script name of the single attempt (see ScriptSurface.txt), as for the forced load.
+#pragma warning disable IDE1006
     public static async Task<bool> _loadAppsettingOnceWithDelayOneSecondIfFailed()
+#pragma warning restore IDE1006
     {
         var start = EngineClock.TickCount;
         var server = ServerDefaults.BaseUrl;
@@ -152,7 +156,6 @@ public static class AppSettings
 
         return false;
     }
-#pragma warning restore IDE1006
 
     /// <summary>
     /// True when the loaded document came without a signature that was checked: accepted only

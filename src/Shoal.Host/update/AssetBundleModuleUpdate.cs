@@ -23,15 +23,15 @@ public sealed class AssetBundleModuleUpdate : IModuleUpdate
     /// <inheritdoc />
     public event Action? Completed
     {
-        add => _actor.completed += value;
-        remove => _actor.completed -= value;
+        add => _actor.Completed += value;
+        remove => _actor.Completed -= value;
     }
 
     /// <inheritdoc />
     public event Action<float>? ProgressChanged
     {
-        add => _actor.progresschanged += value;
-        remove => _actor.progresschanged -= value;
+        add => _actor.ProgressChanged += value;
+        remove => _actor.ProgressChanged -= value;
     }
 
     /// <inheritdoc />
@@ -45,16 +45,16 @@ public sealed class AssetBundleModuleUpdate : IModuleUpdate
     public AssetBundleUpdateActor Actor => _actor;
 
     /// <inheritdoc />
-    public float? Progress => _actor.progress;
+    public float? Progress => _actor.Progress;
 
     /// <inheritdoc />
-    public string? ShowTextKey => _actor.showTextKey;
+    public string? ShowTextKey => _actor.ShowTextKey;
 
     /// <inheritdoc />
-    public object?[]? ShowTextParams => _actor.showTextParams;
+    public object?[]? ShowTextParams => _actor.ShowTextParams;
 
     /// <inheritdoc />
-    public bool? Result => _actor.result;
+    public bool? Result => _actor.Result;
 
     /// <inheritdoc />
     public void Start()

@@ -3,26 +3,22 @@ using Shoal.Engine;
 
 namespace Shoal.Host.Update;
 
-// The actor's members keep the names the module update is known by (update_module, showTextKey,
-// progresschanged...), as the scripts and the boot window read them.
-#pragma warning disable IDE1006
-
 /// <summary>Downloading the new and changed files of a module.</summary>
 public sealed partial class AssetBundleUpdateActor
 {
     private DFFS_Downloader? _downloader;
     private Action? _cancelDownload;
 
-    private async GameAwaiter<string> download_tasks(string moduleName, List<VersionItem> taskList, List<VersionItem> sameList)
+    private async GameAwaiter<string> DownloadTasksAsync(string moduleName, List<VersionItem> taskList, List<VersionItem> sameList)
     {
         var versionPath = DataFolderPath.TryResolve(DataPath, moduleName.ToLowerInvariant() + "/version.json", out _)!;
         var byPath = new Dictionary<string, VersionItem>(StringComparer.Ordinal);
         var items = new List<DFFS_DownloadTaskItem>();
         foreach (var task in taskList)
         {
-            var path = DataFolderPath.TryResolve(DataPath, task.name, out _)!;
+            var path = DataFolderPath.TryResolve(DataPath, task.Name, out _)!;
             byPath[path] = task;
-            items.Add(new DFFS_DownloadTaskItem(SysDefines.AssetBundleRootUrl + "/" + task.name, path, task.size, task.md5));
+            items.Add(new DFFS_DownloadTaskItem(SysDefines.AssetBundleRootUrl + "/" + task.Name, path, task.Size, task.Md5));
         }
 
         if (await NoRoomAsync(moduleName, items) is { } noRoom)
@@ -55,7 +51,7 @@ public sealed partial class AssetBundleUpdateActor
             if (running.Count > 0 && running[0] != shown)
             {
                 shown = running[0];
-                set_show_text("Downloading: {0}", byPath[shown].name);
+                SetShowText("Downloading: {0}", byPath[shown].Name);
             }
         }
 
@@ -68,7 +64,7 @@ public sealed partial class AssetBundleUpdateActor
 
             ShowOldest();
         };
-        downloader.DownloadProgressEvent += set_progress;
+        downloader.DownloadProgressEvent += SetProgress;
         downloader.DownloadFileFinishEvent = path =>
         {
             running.Remove(path);
@@ -76,7 +72,7 @@ public sealed partial class AssetBundleUpdateActor
             return VerifyAsync(byPath[path], path, sameList, versionPath);
         };
         downloader.Md5MismatchEvent += (path, md5) =>
-            Log.Error("下载的Md5与记录不一致 file:" + byPath[path].name + " (" + md5 + ")≠(" + byPath[path].md5);
+            Log.Error("下载的Md5与记录不一致 file:" + byPath[path].Name + " (" + md5 + ")≠(" + byPath[path].Md5);
         downloader.DownloadCompletedEvent += (success, text) => End(success ? string.Empty : FailureText(byPath, text));
         // A cancel stops the ranges at once (their part files are closed before Dispose returns)
         // and ends the wait; the joins and checks already running are waited for by CancelAsync.
@@ -129,13 +125,13 @@ public sealed partial class AssetBundleUpdateActor
     {
         if (byPath.TryGetValue(text, out var failed))
         {
-            return failed.name;
+            return failed.Name;
         }
 
         if (text.EndsWith(DFFS_Downloader.Md5InvalidSuffix, StringComparison.Ordinal)
             && byPath.TryGetValue(text[..^DFFS_Downloader.Md5InvalidSuffix.Length], out var wrong))
         {
-            return wrong.name + " md5 invalid!";
+            return wrong.Name + " md5 invalid!";
         }
 
         return text;
@@ -145,14 +141,18 @@ public sealed partial class AssetBundleUpdateActor
     // an item without one can never be verified.
     private async GameAwaiter<string> VerifyAsync(VersionItem item, string path, List<VersionItem> sameList, string versionPath)
     {
-        if (item.md5.Length == 0)
+        if (item.Md5.Length == 0)
         {
-            Log.Error("下载的Md5与记录不一致 file:" + item.name + " (" + await Common.CalculateFileMd5Async(path) + ")≠(" + item.md5);
-            return item.name + " md5 invalid!";
+            Log.Error("下载的Md5与记录不一致 file:" + item.Name + " (" + await Common.CalculateFileMd5Async(path) + ")≠(" + item.Md5);
+            return item.Name + " md5 invalid!";
         }
 
         sameList.Add(item);
-        await save_version_file_async(versionPath, sameList);
+        if (!await SaveVersionFileAsync(versionPath, sameList, path))
+        {
+            return "version.json save error!";
+        }
+
         return string.Empty;
     }
 
@@ -175,4 +175,3 @@ public sealed partial class AssetBundleUpdateActor
             ? (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB"
             : Math.Ceiling(bytes / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " KB";
 }
-#pragma warning restore IDE1006

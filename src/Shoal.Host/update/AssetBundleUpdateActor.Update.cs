@@ -3,10 +3,6 @@ using Shoal.Engine;
 
 namespace Shoal.Host.Update;
 
-// The actor's members keep the names the module update is known by (update_module, showTextKey,
-// progresschanged...), as the scripts and the boot window read them.
-#pragma warning disable IDE1006
-
 /// <summary>The update itself: manifests, the comparison, and the installed manifest kept truthful.</summary>
 public sealed partial class AssetBundleUpdateActor
 {
@@ -20,11 +16,12 @@ public sealed partial class AssetBundleUpdateActor
     private object?[]? _failureParams;
     private Task _saveLoop = Task.CompletedTask;
     private bool _saving;
-    private TaskCompletionSource<bool>? _queuedSave;
+    private List<GameAwaiter<bool>>? _queuedSave;
     private string? _queuedSavePath;
     private List<VersionItem>? _queuedSaveItems;
+    private List<string> _queuedSaveFlushes = [];
 
-    private async Task<string?> update_module(string moduleName)
+    private async Task<string?> UpdateModuleAsync(string moduleName)
     {
         var m = moduleName.ToLowerInvariant();
         var versionPath = m.Contains('/') ? null : DataFolderPath.TryResolve(DataPath, m + "/version.json", out _);
@@ -53,10 +50,10 @@ public sealed partial class AssetBundleUpdateActor
         // A download of it that a crash cut short left its temporary file; only this module's one update writes it.
         await Worker.Run(() => DeleteCutDownloads(latestPath));
         ThrowIfCancelled();
-        set_show_text("Downloading: {0}", "version.json");
+        SetShowText("Downloading: {0}", "version.json");
         var (downloaded, downloadError) = await Downloader.DownloadToFileAsync(SysDefines.AssetBundleRootUrl + "/" + m + "/version.json", latestPath, DFFS_Helper.ManifestMaxBytes);
         ThrowIfCancelled();
-        clear_show_text();
+        ClearShowText();
         if (!downloaded)
         {
             Log.Error(downloadError);
@@ -73,7 +70,7 @@ public sealed partial class AssetBundleUpdateActor
             return "version.json md5 invalid!";
         }
 
-        var installed = await load_version_file_async(versionPath);
+        var installed = await LoadVersionFileAsync(versionPath);
         ThrowIfCancelled();
         if (installed is null)
         {
@@ -86,7 +83,7 @@ public sealed partial class AssetBundleUpdateActor
             }
         }
 
-        var server = await load_version_file_async(latestPath);
+        var server = await LoadVersionFileAsync(latestPath);
         ThrowIfCancelled();
         if (server is null)
         {
@@ -97,21 +94,21 @@ public sealed partial class AssetBundleUpdateActor
         {
             foreach (var item in list)
             {
-                if (DataFolderPath.TryResolve(DataPath, item.name, out var refusal) is null)
+                if (DataFolderPath.TryResolve(DataPath, item.Name, out var refusal) is null)
                 {
                     return file + ": " + refusal;
                 }
             }
         }
 
-        set_show_text("Comparing differences");
+        SetShowText("Comparing differences");
         var (same, tasks, deletions) = Compare(installed, server);
 
         // What an update cut short left behind (files it was deleting, parts of files it was
         // downloading) goes now, unless this update keeps or downloads it.
         var pendingPath = DataFolderPath.TryResolve(DataPath, m + "/" + PendingFileName, out _)!;
-        var taskNames = tasks.Select(t => t.name).ToHashSet(StringComparer.Ordinal);
-        var keptNames = same.Select(t => t.name).ToHashSet(StringComparer.Ordinal);
+        var taskNames = tasks.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+        var keptNames = same.Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
         var leftovers = (await Worker.Run(() => ReadPending(pendingPath)))
             .Where(n => !taskNames.Contains(n) && !keptNames.Contains(n) && DataFolderPath.IsSafe(n))
             .ToList();
@@ -123,7 +120,7 @@ public sealed partial class AssetBundleUpdateActor
         }
 
         ThrowIfCancelled();
-        if (!await save_version_file_async(versionPath, same))
+        if (!await SaveVersionFileAsync(versionPath, same))
         {
             return "version.json save error!";
         }
@@ -135,13 +132,13 @@ public sealed partial class AssetBundleUpdateActor
         await Common.DeleteFileAsync(deletions.Where(n => !taskNames.Contains(n)).Concat(leftovers)
             .SelectMany(name => LeftoverFiles(DataFolderPath.TryResolve(DataPath, name, out _)!)));
         ThrowIfCancelled();
-        clear_show_text();
+        ClearShowText();
 
         if (tasks.Count > 0)
         {
-            var text = await download_tasks(moduleName, tasks, same);
+            var text = await DownloadTasksAsync(moduleName, tasks, same);
             ThrowIfCancelled();
-            clear_show_text();
+            ClearShowText();
             if (!string.IsNullOrEmpty(text))
             {
                 return text;
@@ -192,14 +189,14 @@ public sealed partial class AssetBundleUpdateActor
 
             if (i >= server.Count)
             {
-                deletions.Add(installed[j++].name);
+                deletions.Add(installed[j++].Name);
                 continue;
             }
 
-            var order = string.CompareOrdinal(installed[j].name, server[i].name);
+            var order = string.CompareOrdinal(installed[j].Name, server[i].Name);
             if (order < 0)
             {
-                deletions.Add(installed[j++].name);
+                deletions.Add(installed[j++].Name);
             }
             else if (order > 0)
             {
@@ -207,13 +204,13 @@ public sealed partial class AssetBundleUpdateActor
             }
             else
             {
-                if (installed[j].size == server[i].size && string.Equals(installed[j].md5, server[i].md5, StringComparison.OrdinalIgnoreCase))
+                if (installed[j].Size == server[i].Size && string.Equals(installed[j].Md5, server[i].Md5, StringComparison.OrdinalIgnoreCase))
                 {
                     same.Add(server[i]);
                 }
                 else
                 {
-                    deletions.Add(installed[j].name);
+                    deletions.Add(installed[j].Name);
                     tasks.Add(server[i]);
                 }
 
@@ -230,7 +227,7 @@ public sealed partial class AssetBundleUpdateActor
     /// thread: an empty list when there is no file, null when it cannot be read or is not a JSON array
     /// of items with a text "name", a whole non-negative "size" and a text "md5".
     /// </summary>
-    internal static Task<List<VersionItem>?> load_version_file_async(string fullPath) => Worker.Run(() => ReadVersionFile(fullPath));
+    internal static Task<List<VersionItem>?> LoadVersionFileAsync(string fullPath) => Worker.Run(() => ReadVersionFile(fullPath));
 
     internal static List<VersionItem>? ReadVersionFile(string fullPath)
     {
@@ -258,10 +255,10 @@ public sealed partial class AssetBundleUpdateActor
                     return null;
                 }
 
-                items.Add(new VersionItem { name = name.GetString()!, size = length, md5 = md5.GetString()! });
+                items.Add(new VersionItem { Name = name.GetString()!, Size = length, Md5 = md5.GetString()! });
             }
 
-            items.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
+            items.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
             return items;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
@@ -280,9 +277,9 @@ public sealed partial class AssetBundleUpdateActor
             foreach (var item in items)
             {
                 writer.WriteStartObject();
-                writer.WriteString("name", item.name);
-                writer.WriteNumber("size", item.size);
-                writer.WriteString("md5", item.md5);
+                writer.WriteString("name", item.Name);
+                writer.WriteNumber("size", item.Size);
+                writer.WriteString("md5", item.Md5);
                 writer.WriteEndObject();
             }
 
@@ -296,15 +293,27 @@ public sealed partial class AssetBundleUpdateActor
     // while it waits joins it: it writes the list as it stands when it starts, which holds nothing
     // but verified files, so the installed manifest stays truthful with one write per turn rather
     // than one per file.
-    private Task<bool> save_version_file_async(string path, List<VersionItem> items)
+    // A file newly listed (listedFile, its full path) is flushed to the disk by the save that first
+    // lists it, before the manifest is written: the downloader moves a file of one range into place
+    // without a flush of its own, and the save flushes all the files it newly lists at once, which
+    // costs about one disk commit per save rather than one per file.
+    private GameAwaiter<bool> SaveVersionFileAsync(string path, List<VersionItem> items, string? listedFile = null)
     {
-        if (_queuedSave is not null)
+        if (listedFile is not null)
         {
-            return _queuedSave.Task;
+            _queuedSaveFlushes.Add(listedFile);
         }
 
-        var save = new TaskCompletionSource<bool>();
-        _queuedSave = save;
+        // Each caller has its waiter, completed by the save loop on the main thread: the callers
+        // of one save resume inline, one after the other, within the post that ends the save.
+        var waiter = new GameAwaiter<bool>();
+        if (_queuedSave is not null)
+        {
+            _queuedSave.Add(waiter);
+            return waiter;
+        }
+
+        _queuedSave = [waiter];
         _queuedSavePath = path;
         _queuedSaveItems = items;
         if (!_saving)
@@ -312,23 +321,30 @@ public sealed partial class AssetBundleUpdateActor
             _saveLoop = SaveLoopAsync();
         }
 
-        return save.Task;
+        return waiter;
     }
 
     private async Task SaveLoopAsync()
     {
         _saving = true;
-        while (_queuedSave is { } save)
+        while (_queuedSave is { } waiters)
         {
             _queuedSave = null;
             var path = _queuedSavePath!;
             // The list as it stands now; it is written out on the worker, as a module's list is long
             // enough to cost a frame a good part of a millisecond.
             var items = _queuedSaveItems!.ToArray();
+            var flushes = _queuedSaveFlushes;
+            _queuedSaveFlushes = [];
             bool saved;
             try
             {
-                await Worker.Run(() => SafeFile.WriteAllBytes(path, VersionFileBytes(items)));
+                await Worker.Run(() =>
+                {
+                    // Every file the list names is on the disk before the list is.
+                    FlushAll(flushes);
+                    SafeFile.WriteAllBytes(path, VersionFileBytes(items));
+                });
                 saved = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -337,10 +353,27 @@ public sealed partial class AssetBundleUpdateActor
                 saved = false;
             }
 
-            save.SetResult(saved);
+            foreach (var waiter in waiters)
+            {
+                waiter.SetResult(saved);
+            }
         }
 
         _saving = false;
+    }
+
+    // Flushes the files side by side (the disk commits them together); the first failure is thrown
+    // as itself, so that the save fails as any write of it does.
+    private static void FlushAll(List<string> files)
+    {
+        try
+        {
+            Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 16 }, SafeFile.FlushToDisk);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(i => i is IOException or UnauthorizedAccessException) is { } first)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(first).Throw();
+        }
     }
 
     // Every file a cut update may have left for a name: the file, its parts, their record, the join's temporary file.
@@ -367,7 +400,7 @@ public sealed partial class AssetBundleUpdateActor
             return;
         }
 
-        var listed = (ReadVersionFile(versionPath) ?? []).Select(i => i.name).ToHashSet(StringComparer.Ordinal);
+        var listed = (ReadVersionFile(versionPath) ?? []).Select(i => i.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var name in ReadPending(pendingPath).Where(n => !listed.Contains(n)))
         {
             if (DataFolderPath.TryResolve(dataPath, name, out _) is { } path)
@@ -449,4 +482,3 @@ public sealed partial class AssetBundleUpdateActor
         }
     }
 }
-#pragma warning restore IDE1006

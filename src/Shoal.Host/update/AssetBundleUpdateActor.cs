@@ -2,10 +2,6 @@ using Shoal.Engine;
 
 namespace Shoal.Host.Update;
 
-// The actor's members keep the names the module update is known by (update_module, showTextKey,
-// progresschanged...), as the scripts and the boot window read them.
-#pragma warning disable IDE1006
-
 /// <summary>
 /// Brings one content module up to date: when the installed version manifest's MD5 differs from the
 /// settings' value, the server's manifest is downloaded and compared with the installed one, files
@@ -13,7 +9,7 @@ namespace Shoal.Host.Update;
 /// verified by its MD5, the installed manifest lists only verified files after every step, and at
 /// the end it becomes a copy of the server's. Then the module's bundle manifest and scripts are
 /// loaded. One actor per module runs at a time (<see cref="Create"/>); readers poll the status fields
-/// or listen to <see cref="progresschanged"/> and <see cref="completed"/>. Main thread only.
+/// or listen to <see cref="ProgressChanged"/> and <see cref="Completed"/>. Main thread only.
 /// </summary>
 public sealed partial class AssetBundleUpdateActor
 {
@@ -28,30 +24,30 @@ public sealed partial class AssetBundleUpdateActor
     {
         ModuleName = moduleName;
         _content = content;
-        DataPath = Common.persistentDataPath;
+        DataPath = Common.PersistentDataPath;
         StartTickCount = EngineClock.TickCount;
     }
 
     /// <summary>0 to 1; null before the first report. Never goes back within one actor.</summary>
-    public float? progress;
+    public float? Progress { get; private set; }
 
     /// <summary>Translation key of the current status or error text; empty when none.</summary>
-    public string showTextKey = string.Empty;
+    public string ShowTextKey { get; private set; } = string.Empty;
 
     /// <summary>The status text's {0}-style parameters; may be null.</summary>
-    public object?[]? showTextParams;
+    public object?[]? ShowTextParams { get; private set; }
 
     /// <summary>Set when the status changes; the reader clears it after showing the text.</summary>
-    public bool isShowTextChanged;
+    public bool IsShowTextChanged { get; set; }
 
     /// <summary>Null while running; true on success, false on failure.</summary>
-    public bool? result;
+    public bool? Result { get; private set; }
 
-    /// <summary>Raised when <see cref="progress"/> changes, with the new value.</summary>
-    public event Action<float>? progresschanged;
+    /// <summary>Raised when <see cref="Progress"/> changes, with the new value.</summary>
+    public event Action<float>? ProgressChanged;
 
-    /// <summary>Raised once, when <see cref="result"/> is set.</summary>
-    public event Action? completed;
+    /// <summary>Raised once, when <see cref="Result"/> is set.</summary>
+    public event Action? Completed;
 
     /// <summary>
     /// Raised with the key and parameters each time the status text is set or cleared (an empty key),
@@ -91,7 +87,7 @@ public sealed partial class AssetBundleUpdateActor
     /// <summary>Forgets the current session's running actors without stopping them.</summary>
     public static void ClearCache() => ModuleUpdateRegistry.Current.Clear();
 
-    /// <summary>Runs the update; the outcome arrives through <see cref="result"/> and <see cref="completed"/>.</summary>
+    /// <summary>Runs the update; the outcome arrives through <see cref="Result"/> and <see cref="Completed"/>.</summary>
     public void Start()
     {
         if (!_cancelled)
@@ -111,8 +107,8 @@ public sealed partial class AssetBundleUpdateActor
         if (!_cancelled)
         {
             _cancelled = true;
-            progresschanged = null;
-            completed = null;
+            ProgressChanged = null;
+            Completed = null;
             ShowTextChanged = null;
             if (_testTimer != 0)
             {
@@ -176,34 +172,34 @@ public sealed partial class AssetBundleUpdateActor
         _testTimer = TimerCore.Schedule(0f, elapsed =>
         {
             _testElapsed += elapsed;
-            set_progress(_testElapsed / 10f);
+            SetProgress(_testElapsed / 10f);
             if (success && _testElapsed >= 10f)
             {
                 TimerCore.Unschedule(_testTimer);
-                set_result_success();
+                SetResultSuccess();
             }
             else if (!success && _testElapsed >= 8.333333f)
             {
                 TimerCore.Unschedule(_testTimer);
-                set_result_error("Resource hot update failed: {0}", "Unknown");
+                SetResultError("Resource hot update failed: {0}", "Unknown");
             }
         });
     }
 
     private async Task RunAsync()
     {
-        result = null;
-        set_progress(0f);
-        clear_show_text();
+        Result = null;
+        SetProgress(0f);
+        ClearShowText();
         string? text;
         try
         {
-            text = await update_module(ModuleName);
+            text = await UpdateModuleAsync(ModuleName);
         }
         catch (OperationCanceledException) when (_cancelled)
         {
             // Cancelled by a restart: whoever listened belongs to the boot that is gone.
-            result = false;
+            Result = false;
             return;
         }
         catch (Exception e)
@@ -216,65 +212,64 @@ public sealed partial class AssetBundleUpdateActor
 
         if (_cancelled)
         {
-            result = false;
+            Result = false;
             return;
         }
 
         if (string.IsNullOrEmpty(text))
         {
-            set_result_success();
+            SetResultSuccess();
         }
         else if (_failureKey is not null)
         {
-            set_result_error(_failureKey, _failureParams);
+            SetResultError(_failureKey, _failureParams);
         }
         else
         {
-            set_result_error("Resource hot update failed: {0}", text);
+            SetResultError("Resource hot update failed: {0}", text);
         }
     }
 
     // Progress only grows, and stays within 0 to 1, whatever retries and resumed parts report.
-    private void set_progress(float value)
+    private void SetProgress(float value)
     {
         var clamped = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
-        if (progress is { } current && clamped <= current)
+        if (Progress is { } current && clamped <= current)
         {
             return;
         }
 
-        progress = clamped;
-        progresschanged?.Invoke(clamped);
+        Progress = clamped;
+        ProgressChanged?.Invoke(clamped);
     }
 
-    private void set_show_text(string key, params object?[]? parameters)
+    private void SetShowText(string key, params object?[]? parameters)
     {
-        showTextKey = key;
-        showTextParams = parameters;
-        isShowTextChanged = true;
+        ShowTextKey = key;
+        ShowTextParams = parameters;
+        IsShowTextChanged = true;
         ShowTextChanged?.Invoke(key, parameters);
     }
 
-    private void clear_show_text()
+    private void ClearShowText()
     {
-        showTextKey = string.Empty;
-        showTextParams = null;
-        isShowTextChanged = true;
+        ShowTextKey = string.Empty;
+        ShowTextParams = null;
+        IsShowTextChanged = true;
         ShowTextChanged?.Invoke(string.Empty, null);
     }
 
-    private void set_result_success()
+    private void SetResultSuccess()
     {
-        set_progress(1f);
-        result = true;
-        completed?.Invoke();
+        SetProgress(1f);
+        Result = true;
+        Completed?.Invoke();
     }
 
-    private void set_result_error(string key, params object?[]? parameters)
+    private void SetResultError(string key, params object?[]? parameters)
     {
-        set_show_text(key, parameters);
-        result = false;
-        completed?.Invoke();
+        SetShowText(key, parameters);
+        Result = false;
+        Completed?.Invoke();
     }
 }
-#pragma warning restore IDE1006

@@ -27,26 +27,26 @@ public static class Common
     private const int GZipPieceSize = 4096;
 
     /// <summary>The application's own read-only folder (beside the executable), with "/" separators.</summary>
-    public static readonly string streamingAssetsPath = AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/');
+    public static readonly string StreamingAssetsPath = AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/');
 
     // Kept as the host knows it; internal so that tests pointing the data folder elsewhere can drop it.
-    internal static string? _persistentDataPath
+    internal static string? CachedPersistentDataPath
     {
         get => S._persistentDataPath;
         set => S._persistentDataPath = value;
     }
 
     /// <summary>The persistent data directory ("/" separators); read from the platform when not cached.</summary>
-    public static string persistentDataPath
+    public static string PersistentDataPath
     {
         get
         {
-            if (string.IsNullOrEmpty(_persistentDataPath))
+            if (string.IsNullOrEmpty(CachedPersistentDataPath))
             {
-                _persistentDataPath = Application.PersistentDataPath;
+                CachedPersistentDataPath = Application.PersistentDataPath;
             }
 
-            return _persistentDataPath;
+            return CachedPersistentDataPath;
         }
     }
 

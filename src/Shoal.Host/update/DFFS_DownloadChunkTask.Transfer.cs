@@ -14,10 +14,7 @@ public sealed partial class DFFS_DownloadChunkTask
     private readonly Lock _transferGate = new();
     private bool _stopped;
 
-    /// <summary>
-    /// Bytes written to the part on the transfer's thread, told as they are written (instead of
-    /// being kept for <see cref="TakeReceived"/>). Set before the range starts.
-    /// </summary>
+    /// <summary>Told each piece's size on the transfer's thread as it is written to the part. Set before the range starts.</summary>
     internal Action<int>? ReceivedOnTransferThread { get; set; }
 
     /// <summary>

@@ -23,8 +23,6 @@ public sealed partial class DFFS_DownloadChunkTask
     private byte[]? _buffer;
     private double _lastReceiveTime;
     private int _curRetryCount;
-    private long _receivedOnWorker;
-    private int _heardOnWorker;
 
     /// <summary>Range <paramref name="chunkIndex"/> of <paramref name="chunkCount"/> of the file; nothing starts yet.</summary>
     public DFFS_DownloadChunkTask(string url, string path, int fileLength, int chunkCount, int chunkIndex)
@@ -36,7 +34,7 @@ public sealed partial class DFFS_DownloadChunkTask
         _chunkIndex = chunkIndex;
     }
 
-    /// <summary>A piece of data was received and written (main thread), with its size; not raised when <see cref="CountsOnWorker"/> is set.</summary>
+    /// <summary>A piece of data was received and written (main thread), with its size; not raised when the range runs on the transfer threads.</summary>
     public event Action<int>? DownloadedSizeUpdateEvent;
 
     /// <summary>The range has ended, with its success and error text.</summary>
@@ -123,41 +121,14 @@ public sealed partial class DFFS_DownloadChunkTask
     }
 
     /// <summary>
-    /// When true (set before <see cref="Start"/>), received bytes are counted on the transfer's thread
-    /// and collected by <see cref="TakeReceived"/> instead of raising <see cref="DownloadedSizeUpdateEvent"/>
-    /// through a main-thread post per piece; the stall clock then moves on at each collection.
-    /// </summary>
-    internal bool CountsOnWorker { get; set; }
-
-    /// <summary>
     /// What the part file is known to hold for the next attempt only (the downloader knows a part is
     /// absent from its one listing of the folder at the start); null: the attempt looks at the disk.
     /// </summary>
     internal long? KnownPartLength { get; set; }
 
-    /// <summary>With <see cref="CountsOnWorker"/>: the bytes written to the part since the last call. Main thread.</summary>
-    internal long TakeReceived() => Interlocked.Exchange(ref _receivedOnWorker, 0);
-
-    // The transfer's thread: 0 for the answer's length, else a written piece's size.
-    private void HeardOnWorker(int size)
-    {
-        if (size > 0)
-        {
-            Interlocked.Add(ref _receivedOnWorker, size);
-        }
-
-        Volatile.Write(ref _heardOnWorker, 1);
-    }
-
     /// <summary>The stall check: an attempt that received nothing for the time-out is given up.</summary>
     public void Update()
     {
-        if (Interlocked.Exchange(ref _heardOnWorker, 0) != 0 && _request is not null)
-        {
-            // Something of the running attempt arrived on the transfer's thread since the last check.
-            _lastReceiveTime = EngineClock.Seconds;
-        }
-
         if (_request is not null && EngineClock.Seconds - _lastReceiveTime > DFFS_Helper.DownloadTimeoutSeconds)
         {
             OnTimeout();
@@ -220,7 +191,7 @@ public sealed partial class DFFS_DownloadChunkTask
         _buffer = DFFS_BufferManager.Allocate();
         var known = KnownPartLength;
         KnownPartLength = null;
-        _handler = new DFFS_DownloadHandler(TempSavePath, _fileLength, _chunkCount, _chunkIndex, _buffer, CountsOnWorker ? HeardOnWorker : null, known);
+        _handler = new DFFS_DownloadHandler(TempSavePath, _fileLength, _chunkCount, _chunkIndex, _buffer, null, known);
 
         if (_handler.RangeEnd < _handler.RangeStart)
         {

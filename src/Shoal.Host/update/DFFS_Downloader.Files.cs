@@ -225,7 +225,9 @@ public sealed partial class DFFS_Downloader
             string joined;
             if (partPaths.Length == 1)
             {
-                SafeFile.FlushToDisk(partPaths[0]);
+                // Not flushed here: whoever lists the file makes it durable first (the update's
+                // manifest save flushes every file it newly lists at once), as one flush per small
+                // file would cost each a disk commit of its own.
                 if (hash is not null)
                 {
                     using var input = new FileStream(partPaths[0], FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -267,7 +269,14 @@ public sealed partial class DFFS_Downloader
             }
 
             File.Move(joined, saveFile, overwrite: true);
-            DeleteParts(item, partPaths);
+            if (partPaths.Length > 1)
+            {
+                // A file of one range left nothing behind: its part became the file, and it never
+                // has a record (a start removes a stray one with the other leftovers). Looking for
+                // them anyway costs each small file two removals in a busy folder.
+                DeleteParts(item, partPaths);
+            }
+
             return new(null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -23,6 +23,7 @@ public sealed partial class DFFS_Downloader
         {
             DFFS_DownloadChunkTask task;
             DFFS_DownloadTaskItem? recordFor;
+            TaskCompletionSource? recordWritten = null;
             lock (_gate)
             {
                 if (_closed || _halted || _waitingTasks.Count == 0 || !DFFS_Helper.TryTakeSlot())
@@ -33,23 +34,37 @@ public sealed partial class DFFS_Downloader
                 task = _waitingTasks.Dequeue();
                 _downloadingTasks.Add(task);
                 recordFor = _recordsToWrite.Remove(task.SavePath) ? _itemByFile[task.SavePath] : null;
+                if (recordFor is not null)
+                {
+                    // A writer of the batch like a join: a stop waits for it.
+                    recordWritten = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    _work.Add(recordWritten.Task);
+                }
+
                 _inbox.Add(new Heard(task, null, null, null));
             }
 
             // From the main thread (the start, a tick) the range goes to a worker at once; on a
             // transfer's thread it runs on from here up to its request's first wait.
-            var run = onMainThread ? Task.Run(() => RunRangeAsync(task, recordFor)) : RunRangeAsync(task, recordFor);
+            var run = onMainThread ? Task.Run(() => RunRangeAsync(task, recordFor, recordWritten)) : RunRangeAsync(task, recordFor, recordWritten);
             FireAndForget.Start(run, "A range of a module file");
         }
     }
 
-    private async Task RunRangeAsync(DFFS_DownloadChunkTask task, DFFS_DownloadTaskItem? recordFor)
+    private async Task RunRangeAsync(DFFS_DownloadChunkTask task, DFFS_DownloadTaskItem? recordFor, TaskCompletionSource? recordWritten)
     {
         if (recordFor is not null)
         {
             // Before the file's first range: the join comes after every range, so a record never
             // outlives the parts it describes.
-            WriteRecord(recordFor, task.ChunkCount);
+            try
+            {
+                WriteRecord(recordFor, task.ChunkCount);
+            }
+            finally
+            {
+                recordWritten?.TrySetResult();
+            }
         }
 
         (bool Success, string Error) outcome;

@@ -57,7 +57,7 @@ public static class DataFolderPath
     public static bool IsSafe(string? name) => TryResolve(Path.GetTempPath(), name, out _) is not null;
 
     /// <summary>True when <paramref name="path"/>, its "." and ".." pieces resolved, lies below the persistent data folder.</summary>
-    public static bool IsInside(string path) => IsInside(path, Common.persistentDataPath);
+    public static bool IsInside(string path) => IsInside(path, Common.PersistentDataPath);
 
     /// <summary>True when <paramref name="path"/>, its "." and ".." pieces resolved, lies below <paramref name="folder"/> (not the folder itself).</summary>
     public static bool IsInside(string path, string folder)

@@ -64,7 +64,7 @@ public static class Downloader
         var task = new GameAwaiter<(bool success, string error)>();
         if (!DataFolderPath.IsInside(savePath))
         {
-            task.SetResult((false, FileFailure(url, savePath, "the save path leaves the persistent data folder " + Common.persistentDataPath)));
+            task.SetResult((false, FileFailure(url, savePath, "the save path leaves the persistent data folder " + Common.PersistentDataPath)));
             return task;
         }
 

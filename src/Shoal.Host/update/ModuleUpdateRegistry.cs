@@ -50,7 +50,7 @@ public sealed class ModuleUpdateRegistry
 
         _running[module] = actor;
         _writing.Add(actor);
-        actor.completed += () =>
+        actor.Completed += () =>
         {
             _running.Remove(module);
             _ = ForgetWhenIdle(actor);

@@ -56,11 +56,11 @@ internal static class UpdateCommand
 
         var actor = AssetBundleUpdateActor.Create(module, out _);
         actor.Start();
-        RunUntil(loop, fps, () => actor.result is not null);
-        var text = actor.showTextParams is { Length: > 0 } parameters
-            ? string.Format(CultureInfo.InvariantCulture, actor.showTextKey, parameters)
-            : actor.showTextKey;
-        if (actor.result == true)
+        RunUntil(loop, fps, () => actor.Result is not null);
+        var text = actor.ShowTextParams is { Length: > 0 } parameters
+            ? string.Format(CultureInfo.InvariantCulture, actor.ShowTextKey, parameters)
+            : actor.ShowTextKey;
+        if (actor.Result == true)
         {
             Console.WriteLine(module + " is up to date");
             return 0;

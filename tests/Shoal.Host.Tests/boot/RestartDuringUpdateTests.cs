@@ -143,8 +143,8 @@ public sealed class RestartDuringUpdateTests : IDisposable
         foreach (var item in AssetBundleUpdateActor.ReadVersionFile(_host.DataFile("lobby/version.json"))!)
         {
             Assert.True(
-                string.Equals(item.md5, Common.CalculateFileMd5(_host.DataFile(item.name)), StringComparison.OrdinalIgnoreCase),
-                $"moment {moment} (frame {cut}): {item.name} differs from the server's");
+                string.Equals(item.Md5, Common.CalculateFileMd5(_host.DataFile(item.Name)), StringComparison.OrdinalIgnoreCase),
+                $"moment {moment} (frame {cut}): {item.Name} differs from the server's");
         }
 
         Assert.Empty(Directory.GetFiles(_host.DataFile("lobby"), "*.part*"));

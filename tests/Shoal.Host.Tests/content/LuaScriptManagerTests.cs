@@ -13,7 +13,7 @@ public sealed class LuaScriptManagerTests : IDisposable
     public LuaScriptManagerTests()
     {
         Directory.CreateDirectory(_dataDir);
-        Common._persistentDataPath = _dataDir.Replace('\\', '/');
+        Common.CachedPersistentDataPath = _dataDir.Replace('\\', '/');
         LuaScriptManager.Unload();
         MainLoop.Install();
         _log = new LogCapture();
@@ -23,7 +23,7 @@ public sealed class LuaScriptManagerTests : IDisposable
     {
         _log.Dispose();
         LuaScriptManager.Unload();
-        Common._persistentDataPath = null;
+        Common.CachedPersistentDataPath = null;
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         Directory.Delete(_dataDir, recursive: true);
     }
@@ -168,7 +168,7 @@ public sealed class LuaScriptManagerTests : IDisposable
         WriteScripts("outside", ("Lobby/Scripts/Main.lua.txt", "-- not ours"));
         File.Copy(ScriptsPath("outside"), Path.Combine(_dataDir, "scripts.bytes"));
         Directory.CreateDirectory(Path.Combine(_dataDir, "data"));
-        Common._persistentDataPath = _dataDir.Replace('\\', '/') + "/data";
+        Common.CachedPersistentDataPath = _dataDir.Replace('\\', '/') + "/data";
 
         Assert.Throws<ArgumentException>(() => Load(moduleName));
 

@@ -41,9 +41,9 @@ public sealed class AssetBundleModuleUpdateTests : IDisposable
         var actor = ((AssetBundleModuleUpdate)update).Actor;
         Assert.True(update.Result, update.ShowTextKey);
         Assert.Equal(1, completions);
-        Assert.Equal(actor.progress, update.Progress);
+        Assert.Equal(actor.Progress, update.Progress);
         Assert.Equal(1f, update.Progress);
-        Assert.Equal(actor.showTextKey, update.ShowTextKey);
+        Assert.Equal(actor.ShowTextKey, update.ShowTextKey);
         Assert.Equal(Bytes(3000, 2), File.ReadAllBytes(_host.DataFile("lobby/ui.bundle")));
     }
 

@@ -49,18 +49,18 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         var actor = AssetBundleUpdateActor.Create("Lobby", out var fromCache);
         Assert.False(fromCache);
         var progress = new List<float>();
-        actor.progresschanged += progress.Add;
+        actor.ProgressChanged += progress.Add;
         prepare?.Invoke(actor);
         actor.Start();
-        MainLoop.RunUntil(() => actor.result is not null, TimeSpan.FromSeconds(60), TimerCore.Run);
-        return new Outcome(actor.result!.Value, actor.showTextKey, actor.showTextParams, progress, actor);
+        MainLoop.RunUntil(() => actor.Result is not null, TimeSpan.FromSeconds(60), TimerCore.Run);
+        return new Outcome(actor.Result!.Value, actor.ShowTextKey, actor.ShowTextParams, progress, actor);
     }
 
     private static void AssertTruthful(string dataPath, string manifest)
     {
         foreach (var item in AssetBundleUpdateActor.ReadVersionFile(manifest)!)
         {
-            Assert.Equal(item.md5, Common.CalculateFileMd5(Path.Combine(dataPath, item.name)), StringComparer.OrdinalIgnoreCase);
+            Assert.Equal(item.Md5, Common.CalculateFileMd5(Path.Combine(dataPath, item.Name)), StringComparer.OrdinalIgnoreCase);
         }
     }
 
@@ -106,13 +106,13 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
     [Fact]
     public void The_merge_walk_keeps_deletes_and_downloads_as_the_names_sizes_and_checksums_say()
     {
-        VersionItem V(string name, int size, string md5) => new() { name = name, size = size, md5 = md5 };
+        VersionItem V(string name, int size, string md5) => new() { Name = name, Size = size, Md5 = md5 };
         var (same, tasks, deletions) = AssetBundleUpdateActor.Compare(
             [V("a", 1, "X"), V("b", 2, "Y"), V("c", 3, "Z"), V("e", 5, "Q")],
             [V("b", 2, "y"), V("c", 3, "W"), V("d", 4, "V"), V("e", 6, "Q")]);
 
-        Assert.Equal(["b"], same.Select(i => i.name));
-        Assert.Equal(["c", "d", "e"], tasks.Select(i => i.name));
+        Assert.Equal(["b"], same.Select(i => i.Name));
+        Assert.Equal(["c", "d", "e"], tasks.Select(i => i.Name));
         Assert.Equal(["a", "c", "e"], deletions);
     }
 
@@ -175,7 +175,7 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         Assert.Equal((false, true, false), (firstCached, secondCached, otherCached));
 
         first.Start();
-        MainLoop.RunUntil(() => first.result is not null, eachFrame: TimerCore.Run);
+        MainLoop.RunUntil(() => first.Result is not null, eachFrame: TimerCore.Run);
         Assert.NotSame(first, AssetBundleUpdateActor.Create("Lobby", out var later));
         Assert.False(later);
     }
@@ -194,7 +194,7 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         Assert.Equal("Resource hot update failed: {0}", outcome.Key);
         Assert.Equal("lobby/b.bundle md5 invalid!", outcome.Params![0]);
         AssertTruthful(_host.DataPath, Installed);
-        Assert.DoesNotContain(AssetBundleUpdateActor.ReadVersionFile(Installed)!, i => i.name == "lobby/b.bundle");
+        Assert.DoesNotContain(AssetBundleUpdateActor.ReadVersionFile(Installed)!, i => i.Name == "lobby/b.bundle");
         Assert.Contains(_host.Log.Errors, e => e.StartsWith("下载的Md5与记录不一致 file:lobby/b.bundle", StringComparison.Ordinal));
     }
 
@@ -278,7 +278,7 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         Assert.False(outcome.Result);
         Assert.Equal("Resource hot update failed: {0}", outcome.Key);
         Assert.Equal(text, outcome.Params![0]);
-        Assert.True(outcome.Actor.isShowTextChanged);
+        Assert.True(outcome.Actor.IsShowTextChanged);
     }
 
     [Fact]
@@ -361,10 +361,10 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         var shown = new List<string>();
         var actor = AssetBundleUpdateActor.Create("Lobby", out _);
         actor.Start();
-        MainLoop.RunUntil(() => actor.result is not null, TimeSpan.FromSeconds(60), () =>
+        MainLoop.RunUntil(() => actor.Result is not null, TimeSpan.FromSeconds(60), () =>
         {
             TimerCore.Run();
-            if (actor.showTextKey == "Downloading: {0}" && actor.showTextParams![0] is string name && name.EndsWith(".bundle", StringComparison.Ordinal))
+            if (actor.ShowTextKey == "Downloading: {0}" && actor.ShowTextParams![0] is string name && name.EndsWith(".bundle", StringComparison.Ordinal))
             {
                 if (!File.Exists(_host.DataFile("lobby/a.bundle")))
                 {
@@ -375,7 +375,7 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
             }
         });
 
-        Assert.True(actor.result, actor.showTextKey);
+        Assert.True(actor.Result, actor.ShowTextKey);
         Assert.Contains("lobby/a.bundle", shown);
     }
 
@@ -442,7 +442,7 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
     {
         try
         {
-            return File.Exists(Installed) && AssetBundleUpdateActor.ReadVersionFile(Installed) is { } items && items.Exists(i => i.name == name);
+            return File.Exists(Installed) && AssetBundleUpdateActor.ReadVersionFile(Installed) is { } items && items.Exists(i => i.Name == name);
         }
         catch (IOException)
         {
@@ -538,19 +538,19 @@ public sealed class AssetBundleUpdateActorTests : IDisposable
         good.StartTest(true);
         bad.StartTest(false);
 
-        for (var i = 0; i < 100 && good.result is null; i++)
+        for (var i = 0; i < 100 && good.Result is null; i++)
         {
             clock.AdvanceSeconds(0.1);
             TimerCore.Run();
             if (i == 50)
             {
-                Assert.Equal(0.5f, good.progress!.Value, 1);
+                Assert.Equal(0.5f, good.Progress!.Value, 1);
             }
         }
 
-        Assert.True(good.result);
-        Assert.False(bad.result);
-        Assert.Equal("Unknown", bad.showTextParams![0]);
-        Assert.Equal(1f, good.progress);
+        Assert.True(good.Result);
+        Assert.False(bad.Result);
+        Assert.Equal("Unknown", bad.ShowTextParams![0]);
+        Assert.Equal(1f, good.Progress);
     }
 }

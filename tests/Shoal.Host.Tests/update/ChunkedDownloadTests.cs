@@ -335,28 +335,121 @@ public sealed class ChunkedDownloadTests : IDisposable
         Assert.Equal(Bytes(100), File.ReadAllBytes(_host.DataFile("lobby/a.bundle")));
     }
 
+    // Serves ranges of the content, holding every answer until the gate opens. Requests are counted
+    // from their arrival until their answer starts: a range's slot is free only once its answer has
+    // ended, so the count never exceeds the ranges the host runs at once, and while the gate is shut
+    // every range the host starts stays counted.
+    private sealed class HeldRanges
+    {
+        private readonly Lock _gate = new();
+        private int _inFlight;
+
+        public TaskCompletionSource Open { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public int InFlight
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _inFlight;
+                }
+            }
+        }
+
+        public int Most { get; private set; }
+
+        public RequestDelegate Serve(byte[] content) => async context =>
+        {
+            lock (_gate)
+            {
+                Most = Math.Max(Most, ++_inFlight);
+            }
+
+            try
+            {
+                await Open.Task.WaitAsync(TimeSpan.FromSeconds(30), context.RequestAborted);
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _inFlight--;
+                }
+            }
+
+            var range = context.Request.Headers.Range.ToString()["bytes=".Length..].Split('-').Select(int.Parse).ToArray();
+            context.Response.StatusCode = 206;
+            context.Response.Headers.ContentRange = $"bytes {range[0]}-{range[1]}/{content.Length}";
+            context.Response.ContentLength = range[1] - range[0] + 1;
+            await context.Response.Body.WriteAsync(content.AsMemory(range[0], range[1] - range[0] + 1));
+        };
+    }
+
     [Fact]
     public void Two_downloaders_together_never_run_more_than_ten_ranges()
     {
-        var first = new DFFS_Downloader([Item("lobby/a.bundle", Bytes(8 * 1048576, 1)), Item("lobby/b.bundle", Bytes(3000, 2))]);
-        var second = new DFFS_Downloader([Item("fishgame/c.bundle", Bytes(8 * 1048576, 3))]);
+        // 17 ranges want to run: 8 + 1 of the first downloader, 8 of the second.
+        var held = new HeldRanges();
+        var files = new[] { ("lobby/a.bundle", Bytes(8 * 1048576, 1)), ("lobby/b.bundle", Bytes(3000, 2)), ("fishgame/c.bundle", Bytes(8 * 1048576, 3)) };
+        var items = files.Select(f =>
+        {
+            _host.Server.Map("/res/" + f.Item1, held.Serve(f.Item2));
+            return new DFFS_DownloadTaskItem(_host.Server.Url("res/" + f.Item1), _host.DataFile(f.Item1), f.Item2.Length, Common.CalculateMd5(f.Item2));
+        }).ToArray();
+        var first = new DFFS_Downloader([items[0], items[1]]);
+        var second = new DFFS_Downloader([items[2]]);
         (bool, string)? a = null, b = null;
         first.DownloadCompletedEvent += (s, t) => a = (s, t);
         second.DownloadCompletedEvent += (s, t) => b = (s, t);
-        var most = 0;
-
         Assert.True(first.Start());
         Assert.True(second.Start());
+
+        // With every answer held, ten ranges reach the server and stay there; frames go on a while,
+        // time enough for an eleventh to arrive if a slot were handed out twice.
+        MainLoop.RunUntil(() => held.InFlight == DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT, eachFrame: TimerCore.Run);
+        var until = DateTime.UtcNow.AddMilliseconds(300);
+        MainLoop.RunUntil(() => DateTime.UtcNow > until, eachFrame: TimerCore.Run);
+        Assert.Equal((DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT, DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT), (held.Most, DFFS_Helper.CURRENT_DOWNLOADING_TASKS));
+
+        held.Open.SetResult();
         MainLoop.RunUntil(() => a is not null && b is not null, eachFrame: () =>
         {
-            most = Math.Max(most, DFFS_Helper.CURRENT_DOWNLOADING_TASKS);
             TimerCore.Run();
-            most = Math.Max(most, DFFS_Helper.CURRENT_DOWNLOADING_TASKS);
+            Assert.InRange(DFFS_Helper.CURRENT_DOWNLOADING_TASKS, 0, DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT);
         });
 
         Assert.Equal((true, ""), a);
         Assert.Equal((true, ""), b);
-        Assert.Equal(DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT, most);
+        Assert.InRange(held.Most, 1, DFFS_Helper.MAX_DOWNLOAD_TASK_COUNT);
+        Assert.All(files, f => Assert.Equal(f.Item2, File.ReadAllBytes(_host.DataFile(f.Item1))));
+    }
+
+    [Fact]
+    public void A_range_that_ends_hands_its_slot_to_the_next_one_without_the_main_thread()
+    {
+        // Thirty one-range files, ten slots: the main thread starts the first ten and then runs
+        // nothing (no frame, no post) while the transfers fetch and join all thirty.
+        var items = Enumerable.Range(0, 30).Select(i => Item($"lobby/f{i}.bundle", Bytes(2000 + i, i))).ToList();
+        var downloader = new DFFS_Downloader(items);
+        (bool, string)? outcome = null;
+        downloader.DownloadCompletedEvent += (s, t) => outcome = (s, t);
+
+        Assert.True(downloader.Start());
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until && !items.TrueForAll(i => File.Exists(i.SaveFile)))
+        {
+            Thread.Sleep(5);
+        }
+
+        Assert.All(items, i => Assert.True(File.Exists(i.SaveFile), i.SaveFile + " was not joined while the main thread ran nothing"));
+        Assert.Null(outcome);
+        MainLoop.RunUntil(() => outcome is not null, eachFrame: TimerCore.Run);
+        Assert.Equal((true, ""), outcome);
+        for (var i = 0; i < items.Count; i++)
+        {
+            Assert.Equal(Bytes(2000 + i, i), File.ReadAllBytes(items[i].SaveFile));
+        }
     }
 
     [Fact]

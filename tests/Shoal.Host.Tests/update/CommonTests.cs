@@ -204,8 +204,8 @@ public sealed class CommonTests : IDisposable
     [Fact]
     public void The_persistent_data_path_is_read_from_the_platform_and_cached()
     {
-        Assert.Equal(_host.DataPath.Replace('\\', '/'), Common.persistentDataPath);
+        Assert.Equal(_host.DataPath.Replace('\\', '/'), Common.PersistentDataPath);
         Application.PersistentDataPath = Path.Combine(_host.DataPath, "elsewhere");
-        Assert.Equal(_host.DataPath.Replace('\\', '/'), Common.persistentDataPath);
+        Assert.Equal(_host.DataPath.Replace('\\', '/'), Common.PersistentDataPath);
     }
 }

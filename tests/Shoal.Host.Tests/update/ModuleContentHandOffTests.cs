@@ -64,8 +64,8 @@ public sealed class ModuleContentHandOffTests : IDisposable
     {
         var actor = AssetBundleUpdateActor.Create("Lobby", out _);
         actor.Start();
-        MainLoop.RunUntil(() => actor.result is not null, TimeSpan.FromSeconds(30), TimerCore.Run);
-        return actor.result == true;
+        MainLoop.RunUntil(() => actor.Result is not null, TimeSpan.FromSeconds(30), TimerCore.Run);
+        return actor.Result == true;
     }
 
     private sealed class Recorder : IModuleContent

@@ -71,8 +71,8 @@ public sealed class SampleModuleUpdateTests : IDisposable
         Assert.True(settings.Result);
         var actor = AssetBundleUpdateActor.Create("Lobby", out _);
         actor.Start();
-        MainLoop.RunUntil(() => actor.result is not null, eachFrame: TimerCore.Run);
-        return actor.result;
+        MainLoop.RunUntil(() => actor.Result is not null, eachFrame: TimerCore.Run);
+        return actor.Result;
     }
 
     [Theory]

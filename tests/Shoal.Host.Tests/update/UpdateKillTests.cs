@@ -67,8 +67,8 @@ public sealed class UpdateKillTests : IDisposable
         foreach (var item in items!)
         {
             Assert.True(
-                string.Equals(item.md5, Common.CalculateFileMd5(Path.Combine(dataFolder, item.name)), StringComparison.OrdinalIgnoreCase),
-                $"after kill {kill} version.json lists {item.name}, whose content differs");
+                string.Equals(item.Md5, Common.CalculateFileMd5(Path.Combine(dataFolder, item.Name)), StringComparison.OrdinalIgnoreCase),
+                $"after kill {kill} version.json lists {item.Name}, whose content differs");
         }
     }
 

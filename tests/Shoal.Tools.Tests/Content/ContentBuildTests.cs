@@ -156,7 +156,7 @@ public class ContentBuildTests
         content.Build();
 
         // The platform root mirrors the device's data folder: manifests name files relative to both.
-        Common._persistentDataPath = content.PlatformRoot.Replace('\\', '/');
+        Common.CachedPersistentDataPath = content.PlatformRoot.Replace('\\', '/');
         using var mainThread = new MainThreadScope();
         try
         {
@@ -169,7 +169,7 @@ public class ContentBuildTests
         finally
         {
             LuaScriptManager.Unload();
-            Common._persistentDataPath = null;
+            Common.CachedPersistentDataPath = null;
         }
     }
 

@@ -44,7 +44,7 @@ public class ServedContentTests(SampleContentBuild sample) : IClassFixture<Sampl
         var dataDir = TestPaths.NewTempFolder("served-data");
         using var mainThread = new MainThreadScope();
         ServerDefaults.BaseUrl = server.BaseUrl;
-        Common._persistentDataPath = dataDir.Replace('\\', '/');
+        Common.CachedPersistentDataPath = dataDir.Replace('\\', '/');
         var (trusted, allowUnsigned) = (ContentSigning.TrustedKeyPem, ContentSigning.AllowUnsigned);
         ContentSigning.TrustedKeyPem = ContentSigning.PublicKeyPem(sample.SigningKey);
         ContentSigning.AllowUnsigned = false;
@@ -72,7 +72,7 @@ public class ServedContentTests(SampleContentBuild sample) : IClassFixture<Sampl
             LuaScriptManager.Unload();
             AppSettings.Unload();
             (ContentSigning.TrustedKeyPem, ContentSigning.AllowUnsigned) = (trusted, allowUnsigned);
-            Common._persistentDataPath = null;
+            Common.CachedPersistentDataPath = null;
             ServerDefaults.BaseUrl = ServerDefaults.BuiltInBaseUrl;
             Directory.Delete(dataDir, recursive: true);
         }
