@@ -253,21 +253,15 @@ public sealed class BootSequence
         Report(BootStatus.Text("Entering game"));
         Report(BootStatus.Of(1f));
 
-        // The hand-over's 0.3 s run from here, and the Lua environment starts inside them (once its
-        // bindings are built): "Lobby.Main" builds the lobby behind the boot window, which covers the
-        // screen and stays on top until the wait has ended. The manager's own frame callbacks (the
-        // scripts' start, update, ...) are held until then, so the lobby's music, its connection and
-        // its per-frame work begin when they always did: as the boot window closes.
-        var wait = _dialogs.DelayAsync(HandOverDelay, cancellation);
+        // The hand-over waits its 0.3 s, then starts the Lua environment ("Lobby.Main"). Its
+        // bindings were built on a worker from the boot's first step, so the start does not build them.
+        await _dialogs.DelayAsync(HandOverDelay, cancellation);
         await BootAwait.OrCancelled(Done(_bindingsPrepared ?? Task.CompletedTask), cancellation);
         cancellation.ThrowIfCancellationRequested();
-        var outcome = _scripts.StartWithFramesHeld()
+        var outcome = _scripts.Start()
             ? BootOutcome.Completed
             // The environment logged the script's error; whoever waits for the boot hears of it.
             : new BootOutcome(BootOutcomeKind.Failed, "Lobby.Main did not run (the log has the script's error)");
-        await wait;
-        cancellation.ThrowIfCancellationRequested();
-        _scripts.ReleaseFrames();
 
         _settled.TrySetResult(outcome);
         if (outcome.Kind == BootOutcomeKind.Failed && !_scripts.ShowsErrorsOverGame)

@@ -13,21 +13,11 @@ public interface IBootScripts
     /// <summary>True when a script's failure is shown over the game (script development) instead of the boot's own dialog.</summary>
     bool ShowsErrorsOverGame { get; }
 
-    /// <summary>Builds what the Lua environment needs (its bindings) ahead of its start; may run while the hand-over waits.</summary>
+    /// <summary>Builds what the Lua environment needs (its bindings) ahead of its start; the boot runs it on a worker from its first step.</summary>
     Task PrepareAsync();
 
     /// <summary>Starts the Lua environment and the lobby; true when "Lobby.Main" ran.</summary>
     bool Start();
-
-    /// <summary>
-    /// Like <see cref="Start"/>, with the new environment's frame callbacks (the scripts' start,
-    /// update, lateUpdate and fixedUpdate) held until <see cref="ReleaseFrames"/>: the boot starts the
-    /// lobby behind the boot window while the hand-over waits.
-    /// </summary>
-    bool StartWithFramesHeld();
-
-    /// <summary>Lets the frame callbacks held by <see cref="StartWithFramesHeld"/> begin (from the next frame); nothing when none are held.</summary>
-    void ReleaseFrames();
 
     /// <summary>Takes <paramref name="net"/>'s notifications, errors and reconnects to the scripts (in place of any client before).</summary>
     void AttachNetwork(NetComponent net);

@@ -11,7 +11,6 @@ namespace Shoal.Host.Lua;
 public sealed class SessionScripts : IBootScripts
 {
     private readonly NetworkScriptRelay _relay = new();
-    private LuaManager? _held;
 
     /// <inheritdoc />
     public bool ShowsErrorsOverGame => ScriptErrorOverlay.Enabled;
@@ -24,32 +23,6 @@ public sealed class SessionScripts : IBootScripts
     {
         LuaManager.Init();
         return LobbyMainHasRun();
-    }
-
-    /// <inheritdoc />
-    public bool StartWithFramesHeld()
-    {
-        var before = LuaManager.Instance;
-        LuaManager.Init();
-        if (LuaManager.Instance is { Enabled: true } manager && !ReferenceEquals(manager, before))
-        {
-            // A disabled component gets no frame callbacks and starts in the first frame that finds it enabled.
-            manager.Enabled = false;
-            _held = manager;
-        }
-
-        return LobbyMainHasRun();
-    }
-
-    /// <inheritdoc />
-    public void ReleaseFrames()
-    {
-        if (EngineObject.IsAlive(_held))
-        {
-            _held!.Enabled = true;
-        }
-
-        _held = null;
     }
 
     private static bool LobbyMainHasRun()

@@ -55,40 +55,27 @@ public sealed class HotUpdateWndTests : IDisposable
     }
 
     [Fact]
-    public void The_lobby_is_built_behind_the_boot_window_during_the_hand_over_and_its_frames_begin_as_the_window_closes()
+    public void The_lobby_starts_once_the_hand_over_has_waited_its_three_tenths_and_the_window_closes()
     {
-        // The bindings built beforehand (they are built once per process), so the environment
-        // starts at the beginning of the hand-over's wait.
+        // The bindings built beforehand (they are built once per process): even so the environment
+        // waits for the hand-over's 0.3 s before "Lobby.Main" runs.
         Shoal.Host.Lua.Binding.BindingSurface.PrepareDefault();
         ServeSettings();
-        InstallLobby("booted = true; started = false; frames = 0; function start() started = true end; function update() frames = frames + 1 end");
+        InstallLobby("booted = true");
         var window = OpenBoot();
         RunUntil(() => Tip(window) == "Entering game");
         var entering = _ui.Clock.TickMilliseconds;
-        RunUntil(() => LuaManager.Env?.Global.Get("booted") is true);
-
-        // Inside the wait: the lobby's main script has run, but none of its frame callbacks, and
-        // the boot window still covers the screen.
-        Assert.True(_ui.Clock.TickMilliseconds - entering < 300, "the environment started inside the wait");
-        for (var i = 0; i < 3; i++)
-        {
-            _ui.Frame();
-        }
-
-        var global = LuaManager.Env!.Global;
+        RunUntil(() => _ui.Clock.TickMilliseconds - entering >= 250);
+        Assert.Null(LuaManager.Env?.Global.Get("booted"));
         Assert.False(window.Boot!.Settled.IsCompleted);
-        Assert.False(EngineObject.IsNull(window));
-        Assert.Equal(false, global.Get("started"));
-        Assert.Equal(0L, Convert.ToInt64(global.Get("frames"), System.Globalization.CultureInfo.InvariantCulture));
 
         RunUntil(() => window.Boot!.Settled.IsCompleted);
         Assert.True(_ui.Clock.TickMilliseconds - entering >= 300, "the hand-over waited its 0.3 s");
         Assert.Same(BootOutcome.Completed, Settled(window));
+        Assert.Equal(true, LuaManager.Env!.Global.Get("booted"));
         _ui.Frame();
         _ui.Frame();
         Assert.True(EngineObject.IsNull(window));
-        Assert.Equal(true, global.Get("started"));
-        Assert.True(Convert.ToInt64(global.Get("frames"), System.Globalization.CultureInfo.InvariantCulture) > 0);
     }
 
     [Fact]
