@@ -54,20 +54,20 @@ public class Recorder : ScriptComponent
     {
         // Awake runs inside AddComponent, before the label could be set, so the label travels
         // through a static that Awake reads.
-        Pending = label;
+        _pending = label;
         var recorder = obj.AddComponent<Recorder>();
         return recorder;
     }
 
     [ThreadStatic]
-    private static string? Pending;
+    private static string? _pending;
 
     public Recorder()
     {
-        if (Pending is not null)
+        if (_pending is not null)
         {
-            Label = Pending;
-            Pending = null;
+            Label = _pending;
+            _pending = null;
         }
     }
 }

@@ -17,7 +17,7 @@ namespace Shoal.Bench.Boot;
 /// nothing downloaded, "Lobby.Main" run, the boot window closed; the boot window's 0.3 s hand-over
 /// wait included), and <see cref="ColdBoot"/> (the same into an empty data folder and an empty
 /// content cache: the content build, every download, the lobby's install). The goal: the warm boot
-/// adds at most 0.5 s to the bare start.
+/// adds at most 0.45 s to the bare start.
 /// </summary>
 [Config(typeof(ProcessConfig))]
 [MedianColumn]

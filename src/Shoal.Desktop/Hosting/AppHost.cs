@@ -98,6 +98,13 @@ public abstract class AppHost : IDisposable
             }
 
             pacer.TargetFrameRate = Application.TargetFrameRate;
+            if (_stopRequested)
+            {
+                // Asked to stop during the frame (the boot has its outcome, say): nothing waits for
+                // the next frame, which would only be skipped.
+                continue;
+            }
+
             pacer.WaitForNextFrame();
         }
 

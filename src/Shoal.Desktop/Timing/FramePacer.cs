@@ -4,7 +4,9 @@ namespace Shoal.Desktop.Timing;
 
 /// <summary>
 /// Holds the frame loop to the engine's target frame rate. Frames are scheduled on a fixed grid
-/// (start + n × period) so that rounding in the waits does not add up to drift; a loop that falls
+/// (start + n × period) so that rounding in the waits does not add up to drift. A grid (the first,
+/// or a new rate's) starts one period after the frame just done began, so a frame that already took
+/// longer than that (the first, which loads the start scene) is followed at once; a loop that falls
 /// more than one period behind starts a new grid instead of racing to catch up, because a burst
 /// of frames after a stall only makes the stutter worse. Given the frame loop, the pacer spends
 /// the wait running the main thread's posts as they arrive (<see cref="FrameLoop.RunPostsUntil"/>)
@@ -21,6 +23,7 @@ public sealed class FramePacer
     private readonly IPacingClock _clock;
     private readonly FrameLoop? _posts;
     private double _next = double.NaN;
+    private double _frameStart;
     private int _scheduledRate;
 
     /// <summary>
@@ -31,6 +34,9 @@ public sealed class FramePacer
     {
         _clock = clock;
         _posts = posts;
+
+        // The first frame starts as the pacer is made.
+        _frameStart = clock.Seconds;
     }
 
     /// <summary>How many main-thread posts the waits have run so far (for diagnostics).</summary>
@@ -57,7 +63,7 @@ public sealed class FramePacer
         if (double.IsNaN(_next) || rate != _scheduledRate)
         {
             _scheduledRate = rate;
-            _next = now + period;
+            _next = Math.Max(now, _frameStart + period);
         }
         else
         {
@@ -87,5 +93,7 @@ public sealed class FramePacer
         {
             _clock.Yield();
         }
+
+        _frameStart = _clock.Seconds;
     }
 }

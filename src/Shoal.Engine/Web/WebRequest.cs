@@ -13,6 +13,7 @@ public sealed partial class WebRequest : IDisposable
     private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
     private Dictionary<string, string>? _responseHeaders;
     private CancellationTokenSource? _cancellation;
+    private Task _transfer = Task.CompletedTask;
     private long _downloadedBytes;
     private bool _sent;
     private bool _disposed;
@@ -107,6 +108,13 @@ public sealed partial class WebRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Completes once the request's transfer has ended: its receive handler has written its last
+    /// byte and closed (or removed) every file it opened, an abort's included, which
+    /// <see cref="Completed"/> does not wait for. Complete for a request that never began a transfer.
+    /// </summary>
+    public Task TransferEnded => Volatile.Read(ref _transfer);
+
     /// <summary>Raised once when the request ends, aborts included: on the main thread, unless <see cref="CompletesOnTransferThread"/>.</summary>
     public event Action<WebRequest>? Completed;
 
@@ -180,11 +188,17 @@ public sealed partial class WebRequest : IDisposable
         if (_onTransferThread && !MainThread.IsMainThread)
         {
             // Already on a worker: the transfer runs on from here to its first wait, sparing a hop.
-            FireAndForget.Start(TransferAsync(message, mainThread, cancellation, _stallTimeout), "A web request's transfer");
+            Started(TransferAsync(message, mainThread, cancellation, _stallTimeout));
             return;
         }
 
-        FireAndForget.Start(Task.Run(() => TransferAsync(message, mainThread, cancellation, _stallTimeout), CancellationToken.None), "A web request's transfer");
+        Started(Task.Run(() => TransferAsync(message, mainThread, cancellation, _stallTimeout), CancellationToken.None));
+    }
+
+    private void Started(Task transfer)
+    {
+        Volatile.Write(ref _transfer, transfer);
+        FireAndForget.Start(transfer, "A web request's transfer");
     }
 
     /// <summary>

@@ -56,7 +56,7 @@ public sealed class GameAwaiter : ICriticalNotifyCompletion
         _continuation = continuation;
         if (_isCompleted)
         {
-            _tryInvokeContinuation();
+            TryInvokeContinuation();
         }
     }
 
@@ -72,7 +72,7 @@ public sealed class GameAwaiter : ICriticalNotifyCompletion
         }
 
         _isCompleted = true;
-        _tryInvokeContinuation();
+        TryInvokeContinuation();
     }
 
     /// <summary>Completes the task with a failure that every <see cref="GetResult"/> rethrows.</summary>
@@ -86,10 +86,10 @@ public sealed class GameAwaiter : ICriticalNotifyCompletion
 
         _isCompleted = true;
         _exception = ExceptionDispatchInfo.Capture(e);
-        _tryInvokeContinuation();
+        TryInvokeContinuation();
     }
 
-    private void _tryInvokeContinuation()
+    private void TryInvokeContinuation()
     {
         var continuation = _continuation;
         if (continuation is null)

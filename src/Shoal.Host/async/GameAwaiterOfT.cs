@@ -42,7 +42,7 @@ public sealed class GameAwaiter<T> : ICriticalNotifyCompletion
         _continuation = continuation;
         if (_isCompleted)
         {
-            _tryInvokeContinuation();
+            TryInvokeContinuation();
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class GameAwaiter<T> : ICriticalNotifyCompletion
 
         _isCompleted = true;
         _result = result;
-        _tryInvokeContinuation();
+        TryInvokeContinuation();
     }
 
     /// <summary>Completes the task with a failure that every <see cref="GetResult"/> rethrows.</summary>
@@ -73,7 +73,7 @@ public sealed class GameAwaiter<T> : ICriticalNotifyCompletion
 
         _isCompleted = true;
         _exception = ExceptionDispatchInfo.Capture(e);
-        _tryInvokeContinuation();
+        TryInvokeContinuation();
     }
 
     /// <summary>
@@ -107,7 +107,7 @@ public sealed class GameAwaiter<T> : ICriticalNotifyCompletion
         return converted;
     }
 
-    private void _tryInvokeContinuation()
+    private void TryInvokeContinuation()
     {
         var continuation = _continuation;
         if (continuation is null)

@@ -1,17 +1,18 @@
 namespace Shoal.Host.Async;
 
 /// <summary>
-/// One timer of the <see cref="TimerWheel"/>: a slot of the wheel's node array, found by its
-/// index. Slot lists link their nodes by index (-1 ends a list); the first node of a list names its
-/// slot in <see cref="Prev"/> as a negative number (the complement of the slot's number), so a node
-/// can be unlinked without a head node of its own. A slot whose <see cref="Id"/> is 0 is free.
+/// One timer of the <see cref="TimerWheel"/>: a slot of the wheel's node array, found by its id
+/// (whose low bits are its index). Slot lists link their nodes by id (0 ends a list), so the array
+/// can grow without rewriting a link; the first node of a list names its slot in <see cref="Prev"/>
+/// as a negative number (the complement of the slot's number), so a node can be unlinked without a
+/// head node of its own. A slot whose <see cref="Id"/> is 0 is free.
 /// </summary>
 internal struct TimerNode
 {
-    /// <summary>The next node's index; -1 at the end of the list.</summary>
+    /// <summary>The next node's id; 0 at the end of the list.</summary>
     public int Next;
 
-    /// <summary>The previous node's index, or, for the first node of a list, the complement (~) of its slot's number.</summary>
+    /// <summary>The previous node's id, or, for the first node of a list, the complement (~) of its slot's number.</summary>
     public int Prev;
 
     /// <summary>The timer's id; its low bits are this node's index. 0 while the node is free.</summary>

@@ -9,7 +9,8 @@ namespace Shoal.Host.Async;
 // the next id whose node is free; the array is kept at most half full, so few ids are skipped,
 // and the timers made one after another sit side by side. When it would be more than half full
 // it doubles, and every node moves to the index its id names in the larger array (two ids that
-// differ in the old mask's bits differ in the new one's too, so none collide).
+// differ in the old mask's bits differ in the new one's too, so none collide). Links are ids as
+// well, so nothing but the nodes themselves moves.
 internal sealed partial class TimerWheel
 {
     /// <summary>The node array's length at start.</summary>
@@ -110,28 +111,6 @@ internal sealed partial class TimerWheel
             var moved = node.Id & mask;
             nodes[moved] = node;
             callbacks[moved] = oldCallbacks[i];
-            if (node.Has(TimerNodeFlags.Linked))
-            {
-                // Links are indices: each now names its node's place in the new array.
-                ref var copy = ref nodes[moved];
-                if (copy.Next >= 0)
-                {
-                    copy.Next = old[copy.Next].Id & mask;
-                }
-
-                if (copy.Prev >= 0)
-                {
-                    copy.Prev = old[copy.Prev].Id & mask;
-                }
-            }
-        }
-
-        for (var slot = 0; slot < _heads.Length; slot++)
-        {
-            if (_heads[slot] >= 0)
-            {
-                _heads[slot] = old[_heads[slot]].Id & mask;
-            }
         }
 
         _nodes = nodes;

@@ -19,8 +19,8 @@ internal sealed partial class TimerWheel
 {
     private const string CallbackFailedFormat = "执行定时器逻辑遇到错误：{0}";
 
-    // The first node of each slot list, -1 for an empty one: the innermost layer's 256 slots, then
-    // the four outer layers' 64 each.
+    // The id of the first node of each slot list, 0 for an empty one: the innermost layer's 256
+    // slots, then the four outer layers' 64 each.
     private readonly int[] _heads = new int[TVR_SIZE + 4 * TVN_SIZE];
 
     // The next millisecond tick that the wheel will process.
@@ -183,7 +183,7 @@ internal sealed partial class TimerWheel
 
     private void Initialise()
     {
-        Array.Fill(_heads, -1);
+        Array.Clear(_heads);
         _lastTick = NowTickInMillionSeconds;
         _removedDuringRunCount = 0;
         _innerCount = 0;
@@ -203,10 +203,14 @@ internal sealed partial class TimerWheel
         }
 
         var slot = (int)(_lastTick & TVR_MASK);
-        var index = _heads[slot];
-        _heads[slot] = -1;
-        while (index >= 0)
+        var id = _heads[slot];
+        _heads[slot] = 0;
+        while (id != 0)
         {
+            // A callback that adds timers may grow the node array, which moves every node: an id
+            // finds its node wherever it is. The next node cannot be freed meanwhile: a removal
+            // inside the run only marks it.
+            var index = id & _mask;
             ref var node = ref _nodes[index];
 
             // Read the link first: firing re-links or frees the node.
@@ -224,15 +228,10 @@ internal sealed partial class TimerWheel
             }
             else
             {
-                // A callback that adds timers may grow the node array, which moves every node; an
-                // id finds its node again in the new one. The next node cannot be freed meanwhile:
-                // a removal inside the run only marks it.
-                var nextId = next >= 0 ? _nodes[next].Id : 0;
                 Fire(index, now);
-                next = nextId == 0 ? -1 : nextId & _mask;
             }
 
-            index = next;
+            id = next;
         }
     }
 
@@ -374,12 +373,12 @@ internal sealed partial class TimerWheel
         var first = _heads[slot];
         node.Prev = ~slot;
         node.Next = first;
-        if (first >= 0)
+        if (first != 0)
         {
-            _nodes[first].Prev = index;
+            _nodes[first & _mask].Prev = node.Id;
         }
 
-        _heads[slot] = index;
+        _heads[slot] = node.Id;
     }
 
     // Takes a linked node out of its list; a node in no list is left as it is.
@@ -404,12 +403,12 @@ internal sealed partial class TimerWheel
         }
         else
         {
-            _nodes[prev].Next = next;
+            _nodes[prev & _mask].Next = next;
         }
 
-        if (next >= 0)
+        if (next != 0)
         {
-            _nodes[next].Prev = prev;
+            _nodes[next & _mask].Prev = prev;
         }
 
         node.Flags &= ~(TimerNodeFlags.Linked | TimerNodeFlags.Inner);
@@ -420,13 +419,14 @@ internal sealed partial class TimerWheel
     private uint Cascade(int layerStart, uint index)
     {
         var slot = layerStart + (int)index;
-        var node = _heads[slot];
-        _heads[slot] = -1;
-        while (node >= 0)
+        var id = _heads[slot];
+        _heads[slot] = 0;
+        while (id != 0)
         {
+            var node = id & _mask;
             var next = _nodes[node].Next;
             Link(node);
-            node = next;
+            id = next;
         }
 
         return index;

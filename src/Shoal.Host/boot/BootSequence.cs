@@ -35,6 +35,7 @@ public sealed class BootSequence
     public const string GameStartFailedKey = "The game could not start";
 
     private readonly TaskCompletionSource<BootOutcome> _settled = new();
+    private Task? _bindingsPrepared;
     private BootStatus? _lastText;
     private object?[]? _failureArgs;
 
@@ -82,6 +83,10 @@ public sealed class BootSequence
         BootOutcome outcome;
         try
         {
+            // The Lua environment's bindings take longer to build than the steps before the
+            // hand-over take to run: a worker builds them from the start, so that the environment can
+            // start early in the hand-over's wait.
+            _bindingsPrepared ??= _scripts.PrepareAsync();
             await BootAwait.OrCancelled(Stopped(_writersStopped), cancellation);
             outcome = await AttemptsAsync(cancellation);
         }
@@ -149,8 +154,11 @@ public sealed class BootSequence
     private async Task<BootOutcome?> AttemptAsync(CancellationToken cancellation)
     {
         Report(BootStatus.Of(0f));
+
+        // The request goes out first; the status line is set and logged while it is on its way.
+        var settings = AppSettings.LoadAsync();
         Report(BootStatus.Text("Loading configuration"));
-        if (!await BootAwait.OrCancelled(AppSettings.LoadAsync(), cancellation))
+        if (!await BootAwait.OrCancelled(settings, cancellation))
         {
             // Which server, and whether it could not be reached or its document was refused.
             return AppSettings.FailureKey is { } why ? Fail(why, AppSettings.FailureParams) : Fail("Network connection failed");
@@ -244,16 +252,17 @@ public sealed class BootSequence
     {
         Report(BootStatus.Text("Entering game"));
         Report(BootStatus.Of(1f));
-        // The Lua environment's bindings are built while the hand-over waits; the wait stays as long
-        // as it is, and the environment starts once both have ended.
-        var prepared = _scripts.PrepareAsync();
+
+        // The hand-over waits its 0.3 s, then starts the Lua environment ("Lobby.Main"). Its
+        // bindings were built on a worker from the boot's first step, so the start does not build them.
         await _dialogs.DelayAsync(HandOverDelay, cancellation);
-        await BootAwait.OrCancelled(Done(prepared), cancellation);
+        await BootAwait.OrCancelled(Done(_bindingsPrepared ?? Task.CompletedTask), cancellation);
         cancellation.ThrowIfCancellationRequested();
         var outcome = _scripts.Start()
             ? BootOutcome.Completed
             // The environment logged the script's error; whoever waits for the boot hears of it.
             : new BootOutcome(BootOutcomeKind.Failed, "Lobby.Main did not run (the log has the script's error)");
+
         _settled.TrySetResult(outcome);
         if (outcome.Kind == BootOutcomeKind.Failed && !_scripts.ShowsErrorsOverGame)
         {

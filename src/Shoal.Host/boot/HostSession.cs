@@ -87,8 +87,9 @@ public sealed class HostSession
 
     /// <summary>
     /// Ends the session, in this order: its boot is cancelled, its module updates and downloads are
-    /// stopped (the ranges at once), the network relay is taken off the client. Returns the task that
-    /// completes once the stopped updates' writers (manifest saves, joins, checks) have ended.
+    /// stopped (the ranges at once), its package downloads are aborted, the network relay is taken
+    /// off the client. Returns the task that completes once the stopped updates' writers (manifest
+    /// saves, joins, checks) and the package writers (<see cref="SessionWriters"/>) have ended.
     /// Ending twice returns the same task.
     /// </summary>
     public Task End()
@@ -99,7 +100,7 @@ public sealed class HostSession
         }
 
         _cancel.Cancel();
-        WritersStopped = ModuleUpdates.CancelAllAsync();
+        WritersStopped = Task.WhenAll(ModuleUpdates.CancelAllAsync(), Scope.Get<SessionWriters>().StopAsync());
         Scripts.DetachNetwork();
         return WritersStopped;
     }

@@ -13,7 +13,7 @@ public interface IBootScripts
     /// <summary>True when a script's failure is shown over the game (script development) instead of the boot's own dialog.</summary>
     bool ShowsErrorsOverGame { get; }
 
-    /// <summary>Builds what the Lua environment needs (its bindings) ahead of its start; may run while the hand-over waits.</summary>
+    /// <summary>Builds what the Lua environment needs (its bindings) ahead of its start; the boot runs it on a worker from its first step.</summary>
     Task PrepareAsync();
 
     /// <summary>Starts the Lua environment and the lobby; true when "Lobby.Main" ran.</summary>

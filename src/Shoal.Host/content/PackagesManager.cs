@@ -173,7 +173,15 @@ public static class PackagesManager
 
     private static string LocalPath(string packageName) => Common.PersistentDataPath + "/" + packageName;
 
-    private static async Task<bool> EnsurePackageValidAsync(string? remoteMd5, string packageName)
+    // A package's check, download and replacing of the local copy write the data folder: they are
+    // the session's writers, which its end stops and the next boot waits for.
+    private static Task<bool> EnsurePackageValidAsync(string? remoteMd5, string packageName)
+    {
+        var writers = SessionScope.Current.Get<SessionWriters>();
+        return writers.Track(EnsurePackageValidAsync(remoteMd5, packageName, writers.Stopping));
+    }
+
+    private static async Task<bool> EnsurePackageValidAsync(string? remoteMd5, string packageName, CancellationToken stopping)
     {
         string? expected;
         try
@@ -200,7 +208,14 @@ public static class PackagesManager
         // expected: a wrong or partial answer from the server never takes the place of a good file.
         var url = SysDefines.PackageRootUrl + "/" + packageName;
         var staging = localPath + StagingSuffix;
-        var (success, error) = await Downloader.DownloadToFileAsync(url, staging, DFFS_Helper.PackageMaxBytes);
+        var (success, error) = await Downloader.DownloadToFileAsync(url, staging, DFFS_Helper.PackageMaxBytes, stopping);
+        if (stopping.IsCancellationRequested)
+        {
+            Log.Info($"[PackagesManager] {packageName}: the session ended during its download; the local copy is kept");
+            await Common.DeleteFileAsync([staging]);
+            return false;
+        }
+
         if (!success)
         {
             Log.Error(error);
@@ -219,6 +234,12 @@ public static class PackagesManager
                     await Common.DeleteFileAsync([staging]);
                     return false;
                 }
+            }
+
+            if (stopping.IsCancellationRequested)
+            {
+                await Common.DeleteFileAsync([staging]);
+                return false;
             }
 
             await Task.Run(() => File.Move(staging, localPath, overwrite: true));

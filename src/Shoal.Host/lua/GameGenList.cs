@@ -374,6 +374,7 @@ public static partial class GameGenList
         // Where a request completes is the chunked downloader's choice: on a transfer thread a
         // script's callback would run off the main thread.
         ["Shoal.Engine.Web.WebRequest", "CompletesOnTransferThread"],
+        ["Shoal.Engine.Web.WebRequest", "TransferEnded"], // a task: the host's downloaders wait on it
         ["Game.UIManager", "WindowTemplates"],
         ["Game.UIManager", "LuaBehaviours"],
         ["Game.AudioManager", "AssetAudio"],

@@ -22,6 +22,11 @@ public sealed class SessionScripts : IBootScripts
     public bool Start()
     {
         LuaManager.Init();
+        return LobbyMainHasRun();
+    }
+
+    private static bool LobbyMainHasRun()
+    {
         if (LuaManager.Env is not { IsDisposed: false } env)
         {
             return false;

@@ -104,10 +104,14 @@ public static class AppSettings
     {
         var start = EngineClock.TickCount;
         var server = ServerDefaults.BaseUrl;
+
+        // With a key to check it against, the signature is fetched beside the document: both are
+        // needed, and neither waits for the other.
+        var signature = ContentSigning.TrustedKeyPem is null ? null : Downloader.DownloadToMemoryAsync(SettingsDocumentUrl + ContentSigning.SignatureExtension);
         var (content, error) = await Downloader.DownloadToMemoryAsync(SettingsDocumentUrl);
         if (string.IsNullOrEmpty(error))
         {
-            var (trusted, unsigned, networkError) = await CheckSignatureAsync(content ?? [], server);
+            var (trusted, unsigned, networkError) = await CheckSignatureAsync(content ?? [], server, signature);
             if (networkError is not null)
             {
                 error = networkError;
@@ -188,7 +192,7 @@ public static class AppSettings
 
     // Nothing in the document is read before this: (trusted, accepted unsigned, a network error that
     // kept the signature from being fetched).
-    private static async Task<(bool Trusted, bool Unsigned, string? NetworkError)> CheckSignatureAsync(byte[] document, string server)
+    private static async Task<(bool Trusted, bool Unsigned, string? NetworkError)> CheckSignatureAsync(byte[] document, string server, GameAwaiter<(byte[]? content, string error)>? signatureDownload)
     {
         var key = ContentSigning.TrustedKeyPem;
         if (key is null && ContentSigning.AllowUnsigned)
@@ -204,7 +208,7 @@ public static class AppSettings
             return (false, false, null);
         }
 
-        var (signature, error) = await Downloader.DownloadToMemoryAsync(SettingsDocumentUrl + ContentSigning.SignatureExtension);
+        var (signature, error) = await (signatureDownload ?? Downloader.DownloadToMemoryAsync(SettingsDocumentUrl + ContentSigning.SignatureExtension));
         if (signature is null)
         {
             if (!IsNotFound(error))

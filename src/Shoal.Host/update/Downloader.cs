@@ -55,9 +55,10 @@ public static class Downloader
     /// success, otherwise (false, "下载文件失败 url=… savePath=… error=…"). A save path that leaves
     /// the persistent data folder is refused at once, without a request. A body longer than
     /// <paramref name="maxBytes"/> (null: no bound) fails, naming the file and the bound, and
-    /// nothing of it stays. Call on the main thread.
+    /// nothing of it stays. <paramref name="cancellation"/>, cancelled on the main thread, aborts the
+    /// download (it then fails with "Request aborted"). Call on the main thread.
     /// </summary>
-    public static GameAwaiter<(bool success, string error)> DownloadToFileAsync(string url, string savePath, long? maxBytes = null)
+    public static GameAwaiter<(bool success, string error)> DownloadToFileAsync(string url, string savePath, long? maxBytes = null, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(savePath);
@@ -73,6 +74,7 @@ public static class Downloader
         request.StallTimeout = StallTimeout;
         request.Send();
         Interlocked.Increment(ref S._downloadFileTaskCount);
+        var abort = default(CancellationTokenRegistration);
         if (request.IsDone)
         {
             Complete();
@@ -80,18 +82,30 @@ public static class Downloader
         else
         {
             request.Completed += _ => Complete();
+            // Cancelled on the main thread (a session's end), where the request may be aborted.
+            abort = cancellation.Register(request.Abort);
         }
 
         return task;
 
         void Complete()
         {
+            abort.Dispose();
             Interlocked.Decrement(ref S._downloadFileTaskCount);
             (bool, string) result = Succeeded(request)
                 ? (true, string.Empty)
                 : (false, FileFailure(url, savePath, ErrorText(request)));
+            var transfer = request.TransferEnded;
             request.Dispose();
-            task.SetResult(result);
+            if (transfer.IsCompleted)
+            {
+                task.SetResult(result);
+                return;
+            }
+
+            // An aborted download ends before its transfer has let go of its temporary file: the
+            // caller hears of it once nothing of the download writes any more.
+            transfer.ContinueWith(_ => MainThread.Post(() => task.SetResult(result)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 

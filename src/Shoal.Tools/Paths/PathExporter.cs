@@ -33,11 +33,11 @@ public sealed class PathExporter
     private const string LineEnd = "\n";
 
     private readonly PathObject _root;
-    private readonly List<PathNameEntry> wayNameList = [];
-    private readonly List<PathWayPointsEntry> wayPointsList = [];
+    private readonly List<PathNameEntry> _wayNames = [];
+    private readonly List<PathWayPointsEntry> _wayPoints = [];
 
     // The control points of the curve being measured: the path's points with both ends doubled.
-    private List<Vector3> points = [];
+    private List<Vector3> _points = [];
 
     /// <summary>An exporter over the hierarchy below (and including) <paramref name="root"/>.</summary>
     public PathExporter(PathObject root)
@@ -47,10 +47,10 @@ public sealed class PathExporter
     }
 
     /// <summary>The path name table of the last collection.</summary>
-    public IReadOnlyList<PathNameEntry> WayNames => wayNameList;
+    public IReadOnlyList<PathNameEntry> WayNames => _wayNames;
 
     /// <summary>The path point table of the last collection.</summary>
-    public IReadOnlyList<PathWayPointsEntry> WayPoints => wayPointsList;
+    public IReadOnlyList<PathWayPointsEntry> WayPoints => _wayPoints;
 
     /// <summary>Collects the paths, then writes PathName.json and PathWayPoints.json into <paramref name="folder"/>.</summary>
     public void ExportToJson(string folder)
@@ -82,8 +82,8 @@ public sealed class PathExporter
     /// </summary>
     public void CollectPaths()
     {
-        wayNameList.Clear();
-        wayPointsList.Clear();
+        _wayNames.Clear();
+        _wayPoints.Clear();
         Visit(_root, Vector3.Zero);
     }
 
@@ -118,15 +118,15 @@ public sealed class PathExporter
             throw new ArgumentException("A curve needs at least two points (a start and a waypoint).", nameof(pathPoints));
         }
 
-        points = new List<Vector3>(pathPoints.Count + 2) { pathPoints[0] };
-        points.AddRange(pathPoints);
-        points.Add(pathPoints[^1]);
+        _points = new List<Vector3>(pathPoints.Count + 2) { pathPoints[0] };
+        _points.AddRange(pathPoints);
+        _points.Add(pathPoints[^1]);
     }
 
     /// <summary>The point of the curve set up by <see cref="CreateCurvePath"/> at <paramref name="t"/> (0 = start, 1 = end).</summary>
     public Vector3 GetCurveInterPoint(float t)
     {
-        var n = points.Count;
+        var n = _points.Count;
         if (n < 4)
         {
             throw new InvalidOperationException("No curve is set up: call CreateCurvePath with at least two points first.");
@@ -135,7 +135,7 @@ public sealed class PathExporter
         var s = t * (n - 3);
         var k = Math.Min((int)MathF.Floor(s), n - 4);
         var u = s - k;
-        var (p0, p1, p2, p3) = (points[k], points[k + 1], points[k + 2], points[k + 3]);
+        var (p0, p1, p2, p3) = (_points[k], _points[k + 1], _points[k + 2], _points[k + 3]);
         return new Vector3(
             CalculatePosition(p0.X, p1.X, p2.X, p3.X, u),
             CalculatePosition(p0.Y, p1.Y, p2.Y, p3.Y, u),
@@ -148,18 +148,18 @@ public sealed class PathExporter
 
     /// <summary>PathName.json's text: a compact JSON array of {"Id", "name"}, then a line end.</summary>
     public string PathNameJson() =>
-        "[" + string.Join(",", wayNameList.Select(e => $"{{\"Id\":{Number(e.Id)},\"name\":\"{e.Name}\"}}")) + "]" + LineEnd;
+        "[" + string.Join(",", _wayNames.Select(e => $"{{\"Id\":{Number(e.Id)},\"name\":\"{e.Name}\"}}")) + "]" + LineEnd;
 
     /// <summary>PathWayPoints.json's text: a compact JSON array of {"Id", "key", "length", "points"}, then a line end.</summary>
     public string PathWayPointsJson() =>
-        "[" + string.Join(",", wayPointsList.Select(e =>
+        "[" + string.Join(",", _wayPoints.Select(e =>
             $"{{\"Id\":{Number(e.Id)},\"key\":\"{e.Key}\",\"length\":{Number(e.Length)},\"points\":\"{e.Points}\"}}")) + "]" + LineEnd;
 
     /// <summary>PathName.lua's text: "return{", one line [Id]={Id=..,name=".."}, per path, "}", a line end.</summary>
     public string PathNameLua()
     {
         var text = new StringBuilder("return{\n");
-        foreach (var entry in wayNameList)
+        foreach (var entry in _wayNames)
         {
             text.Append('[').Append(Number(entry.Id)).Append("]=")
                 .Append('{').Append("Id=").Append(Number(entry.Id)).Append(',').Append("name=\"").Append(entry.Name).Append('"').Append("},\n");
@@ -172,7 +172,7 @@ public sealed class PathExporter
     public string PathWayPointsLua()
     {
         var text = new StringBuilder("return{\n");
-        foreach (var entry in wayPointsList)
+        foreach (var entry in _wayPoints)
         {
             text.Append("[\"").Append(entry.Key).Append("\"]=")
                 .Append('{').Append("length=").Append(Number(entry.Length)).Append(',').Append("points=\"").Append(entry.Points).Append("\",").Append("},\n");
@@ -232,9 +232,9 @@ public sealed class PathExporter
                 pathPoints.Add(Truncate(position));
             }
 
-            var id = wayNameList.Count + 1;
-            wayNameList.Add(new PathNameEntry(id, node.Name));
-            wayPointsList.Add(new PathWayPointsEntry(id, node.Name, CalculatePathLength(pathPoints), PointsText(pathPoints)));
+            var id = _wayNames.Count + 1;
+            _wayNames.Add(new PathNameEntry(id, node.Name));
+            _wayPoints.Add(new PathWayPointsEntry(id, node.Name, CalculatePathLength(pathPoints), PointsText(pathPoints)));
         }
         catch (OverflowException e)
         {

@@ -189,13 +189,38 @@ public sealed class FramePacerTests : IDisposable
             ends.Add(clock.Seconds);
         }
 
-        // The first wait starts the grid one period after it was called; after that, every 20 ms.
-        var first = 10.001 + 0.02;
+        // The first wait ends one period after the pacer was made (as the first frame began); after
+        // that, every 20 ms.
+        var first = 10 + 0.02;
         for (var i = 0; i < ends.Count; i++)
         {
             Assert.InRange(ends[i], first + i * 0.02, first + i * 0.02 + 0.0002);
         }
 
+        Assert.Equal(0, pacer.Resets);
+    }
+
+    [Theory]
+    [InlineData(0.05, 0.0)] // the first frame, which loads the start scene, took longer than a period
+    [InlineData(0.01, 1.0 / 30 - 0.01)]
+    public void A_new_grid_starts_one_period_after_the_frame_just_done_began(double firstFrame, double wait)
+    {
+        var clock = new ScriptedClock { Seconds = 5 };
+        var pacer = new FramePacer(clock);
+        clock.Seconds += firstFrame;
+
+        // The first frame asked for 30 frames a second (the root controller does): a new grid.
+        pacer.TargetFrameRate = 30;
+        var before = clock.Seconds;
+        pacer.WaitForNextFrame();
+        Assert.InRange(clock.Seconds - before, wait, wait + 0.0002);
+
+        // A changed rate counts from the start of the frame it was asked in, too.
+        clock.Seconds += 0.004;
+        pacer.TargetFrameRate = 10;
+        var start = clock.Seconds - 0.004;
+        pacer.WaitForNextFrame();
+        Assert.InRange(clock.Seconds - start, 0.1, 0.1 + 0.0002);
         Assert.Equal(0, pacer.Resets);
     }
 

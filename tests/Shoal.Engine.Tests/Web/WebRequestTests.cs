@@ -343,7 +343,12 @@ public sealed class WebRequestTests : IDisposable
         request.Dispose();
 
         Assert.Equal(WebRequestResult.Aborted, request.Result);
-        MainLoop.RunUntil(() => Directory.GetFiles(_folder).Length == 0, TimeSpan.FromSeconds(10));
+        // The abort ends the request at once; the transfer lets go of its temporary file after it,
+        // and once its end is told nothing of the download is left or written.
+        Assert.True(request.TransferEnded.Wait(TimeSpan.FromSeconds(10)), "the transfer did not end after the abort");
+        Assert.Empty(Directory.GetFiles(_folder));
+        using var unsent = WebRequest.Get(_server.Url("/endless"));
+        Assert.True(unsent.TransferEnded.IsCompleted, "a request never sent has no transfer to wait for");
     }
 
     [Fact]

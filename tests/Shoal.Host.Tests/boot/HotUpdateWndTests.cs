@@ -42,8 +42,9 @@ public sealed class HotUpdateWndTests : IDisposable
         ServeSettings();
         InstallLobby("booted = true");
         var window = OpenBoot();
-        RunUntil(() => LuaManager.Env?.Global.Get("booted") is true);
+        RunUntil(() => window.Boot?.Settled.IsCompleted == true);
         Assert.Same(BootOutcome.Completed, Settled(window));
+        Assert.True(LuaManager.Env?.Global.Get("booted") is true);
 
         Assert.Equal("Entering game", Tip(window));
         Assert.Equal(100f, window.Slider!.Value, 1);
@@ -51,6 +52,30 @@ public sealed class HotUpdateWndTests : IDisposable
         Assert.True(EngineObject.IsNull(window));
         Assert.Null(_ui.Windows.FindWnd("HotUpdateWnd"));
         Assert.Equal(1, _server.CountRequests("/res/packages/tables.pkg"));
+    }
+
+    [Fact]
+    public void The_lobby_starts_once_the_hand_over_has_waited_its_three_tenths_and_the_window_closes()
+    {
+        // The bindings built beforehand (they are built once per process): even so the environment
+        // waits for the hand-over's 0.3 s before "Lobby.Main" runs.
+        Shoal.Host.Lua.Binding.BindingSurface.PrepareDefault();
+        ServeSettings();
+        InstallLobby("booted = true");
+        var window = OpenBoot();
+        RunUntil(() => Tip(window) == "Entering game");
+        var entering = _ui.Clock.TickMilliseconds;
+        RunUntil(() => _ui.Clock.TickMilliseconds - entering >= 250);
+        Assert.Null(LuaManager.Env?.Global.Get("booted"));
+        Assert.False(window.Boot!.Settled.IsCompleted);
+
+        RunUntil(() => window.Boot!.Settled.IsCompleted);
+        Assert.True(_ui.Clock.TickMilliseconds - entering >= 300, "the hand-over waited its 0.3 s");
+        Assert.Same(BootOutcome.Completed, Settled(window));
+        Assert.Equal(true, LuaManager.Env!.Global.Get("booted"));
+        _ui.Frame();
+        _ui.Frame();
+        Assert.True(EngineObject.IsNull(window));
     }
 
     [Fact]

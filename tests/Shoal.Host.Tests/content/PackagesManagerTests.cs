@@ -232,6 +232,39 @@ public sealed class PackagesManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_package_download_still_running_when_the_session_ends_is_aborted_and_the_next_boot_waits_for_it()
+    {
+        var old = Package(("English", "{}"), ("LanguageErrcode", "{}"));
+        var fresh = Package(("English", """{"Retry": "Again"}"""), ("LanguageErrcode", "{}"));
+        File.WriteAllBytes(_host.DataFile("languages.pkg"), old);
+        Settings(languagesMd5: Common.CalculateMd5(fresh));
+        var asked = 0;
+        // Half the package, then nothing until the client goes away.
+        _host.Server.Map(LanguagesUrlPath, async context =>
+        {
+            Interlocked.Increment(ref asked);
+            context.Response.ContentLength = fresh.Length;
+            await context.Response.Body.WriteAsync(fresh.AsMemory(0, fresh.Length / 2));
+            await context.Response.Body.FlushAsync();
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        });
+
+        var load = PackagesManager.LoadLanguagesAsync();
+        MainLoop.RunUntil(() => Volatile.Read(ref asked) == 1 && Downloads().Length == 1);
+        var stopped = HostRuntime.Session.End();
+
+        MainLoop.Await(stopped);
+        Assert.True(load.IsCompleted, "the session's writers stopped before its package load ended");
+        Assert.False(load.Result);
+        Assert.Empty(Downloads());
+        Assert.Equal(old, File.ReadAllBytes(_host.DataFile("languages.pkg")));
+        Assert.Contains(_host.Log.Infos, i => i.Contains("the session ended during its download", StringComparison.Ordinal));
+
+        // The staging file and the download's own temporary file beside it.
+        string[] Downloads() => Directory.GetFiles(Path.GetDirectoryName(_host.DataFile("languages.pkg"))!, "languages.pkg.download*");
+    }
+
+    [Fact]
     public void A_failed_language_load_can_be_tried_again()
     {
         var package = Package(("English", """{"Retry": "Again"}"""), ("LanguageErrcode", "{}"));
