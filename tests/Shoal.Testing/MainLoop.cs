@@ -22,6 +22,7 @@ public static class MainLoop
     /// </summary>
     public static int RunUntil(Func<bool> done, TimeSpan? timeout = null, Action? eachFrame = null)
     {
+        TakeOverContext();
         var bound = timeout ?? DefaultTimeout;
         var watch = Stopwatch.StartNew();
         var frames = 0;
@@ -43,6 +44,21 @@ public static class MainLoop
         }
 
         return frames;
+    }
+
+    // xunit runs a test with its own synchronization context around the one the fixture installed:
+    // it counts every continuation posted through it and, when a synchronous test returns, waits
+    // without a bound until all have run. Posted to the main-thread queue that nobody runs once the
+    // test has returned, one that came in after the last pump (a download finishing under load)
+    // would hold the run for good. So while a test drives its main thread, that thread's context is
+    // the queue itself, as it is inside a frame: what the test starts from then on, and every
+    // continuation that runs here, posts straight to the queue, which the fixture's end drops.
+    private static void TakeOverContext()
+    {
+        if (MainThread.Context is { IsOwnerThread: true } context && !ReferenceEquals(SynchronizationContext.Current, context))
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
     }
 
     /// <summary>
