@@ -149,11 +149,11 @@ public sealed class PostgresServer : IDisposable
         start.RedirectStandardOutput = true;
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
+        var output = process.StandardOutput.ReadToEndAsync();
+        Bounded.WaitForExit(process, Bounded.ServerStep, program);
         if (process.ExitCode != 0)
         {
-            throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {output}{error.GetAwaiter().GetResult()}");
+            throw new InvalidOperationException($"{program} failed ({process.ExitCode}): {output.GetAwaiter().GetResult()}{error.GetAwaiter().GetResult()}");
         }
     }
 

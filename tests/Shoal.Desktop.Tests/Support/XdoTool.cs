@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Shoal.Testing;
 
 namespace Shoal.Desktop.Tests.Support;
 
@@ -50,7 +51,7 @@ internal sealed class XdoTool : IDisposable
     /// <summary>Its exit code and what it wrote to standard error, once it has ended.</summary>
     public (int ExitCode, string Errors) Outcome()
     {
-        _process.WaitForExit();
+        Bounded.WaitForExit(_process, TimeSpan.FromSeconds(60), "xdotool");
         return (_process.ExitCode, _errors.GetAwaiter().GetResult());
     }
 
