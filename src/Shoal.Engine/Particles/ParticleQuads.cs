@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Shoal.Engine.Rendering;
 using Shoal.Engine.UI;
 
@@ -33,17 +34,8 @@ internal static class ParticleQuads
                 uv = FrameUv(system, p.Frame);
             }
 
-            var half = p.Size * 0.5f;
-            var c = Color32.FromColor(p.Color);
-            var x0 = p.Position.X - half;
-            var x1 = p.Position.X + half;
-            var y0 = p.Position.Y - half;
-            var y1 = p.Position.Y + half;
-            var v = vertices.Slice(i * 4, 4);
-            v[3] = new DrawVertex(new Vector2(x1, y0), new Vector2(uv.XMax, uv.YMin), c);
-            v[0] = new DrawVertex(new Vector2(x0, y0), new Vector2(uv.XMin, uv.YMin), c);
-            v[1] = new DrawVertex(new Vector2(x0, y1), new Vector2(uv.XMin, uv.YMax), c);
-            v[2] = new DrawVertex(new Vector2(x1, y1), new Vector2(uv.XMax, uv.YMax), c);
+            Corners(p.Position, p.Size, out var x0, out var x1, out var y0, out var y1);
+            Put(vertices.Slice(i * 4, 4), new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), uv, Color32.FromColor(p.Color));
         }
     }
 
@@ -65,26 +57,9 @@ internal static class ParticleQuads
                 uv = FrameUv(system, p.Frame);
             }
 
-            var half = p.Size * 0.5f;
-            var c = Color32.FromColor(p.Color);
-            var x0 = p.Position.X - half;
-            var x1 = p.Position.X + half;
-            var y0 = p.Position.Y - half;
-            var y1 = p.Position.Y + half;
-            // The same products and sums as projecting the local quad, so the result is the same to the bit.
-            var ax0 = x0 * m.M11;
-            var ax1 = x1 * m.M11;
-            var bx0 = y0 * m.M21;
-            var bx1 = y1 * m.M21;
-            var ay0 = x0 * m.M12;
-            var ay1 = x1 * m.M12;
-            var by0 = y0 * m.M22;
-            var by1 = y1 * m.M22;
-            var v = vertices.Slice(i * 4, 4);
-            v[3] = new DrawVertex(new Vector2(ax1 + bx0 + m.M41, ay1 + by0 + m.M42), new Vector2(uv.XMax, uv.YMin), c);
-            v[0] = new DrawVertex(new Vector2(ax0 + bx0 + m.M41, ay0 + by0 + m.M42), new Vector2(uv.XMin, uv.YMin), c);
-            v[1] = new DrawVertex(new Vector2(ax0 + bx1 + m.M41, ay0 + by1 + m.M42), new Vector2(uv.XMin, uv.YMax), c);
-            v[2] = new DrawVertex(new Vector2(ax1 + bx1 + m.M41, ay1 + by1 + m.M42), new Vector2(uv.XMax, uv.YMax), c);
+            Corners(p.Position, p.Size, out var x0, out var x1, out var y0, out var y1);
+            Project(x0, x1, y0, y1, m, out var bl, out var tl, out var tr, out var br);
+            Put(vertices.Slice(i * 4, 4), bl, tl, tr, br, uv, Color32.FromColor(p.Color));
         }
     }
 
@@ -107,13 +82,9 @@ internal static class ParticleQuads
                 uv = FrameUv(system, p.Frame);
             }
 
-            var half = p.Size * 0.5f;
             var c = Color32.FromColor(plain ? p.Color : p.Color * tint);
             var centre = transform ? Vector2.Transform(p.Position, toLocal) : p.Position;
-            var x0 = centre.X - half;
-            var x1 = centre.X + half;
-            var y0 = centre.Y - half;
-            var y1 = centre.Y + half;
+            Corners(centre, p.Size, out var x0, out var x1, out var y0, out var y1);
             vh.AddQuad(
                 new UIVertex(new Vector2(x0, y0), c, new Vector2(uv.XMin, uv.YMin)),
                 new UIVertex(new Vector2(x0, y1), c, new Vector2(uv.XMin, uv.YMax)),
@@ -146,7 +117,6 @@ internal static class ParticleQuads
                 uv = FrameUv(system, p.Frame);
             }
 
-            var half = p.Size * 0.5f;
             var c = Color32.FromColor(plain ? p.Color : p.Color * tint);
             if (!plainScreen)
             {
@@ -154,29 +124,9 @@ internal static class ParticleQuads
             }
 
             var centre = transform ? Vector2.Transform(p.Position, toLocal) : p.Position;
-            var x0 = centre.X - half;
-            var x1 = centre.X + half;
-            var y0 = centre.Y - half;
-            var y1 = centre.Y + half;
-            // SceneWalk.Project of each corner with the products shared between the corners that
-            // have them: the same products and sums in the same order, so the same to the bit.
-            var ax0 = x0 * toScreen.M11;
-            var ax1 = x1 * toScreen.M11;
-            var bx0 = y0 * toScreen.M21;
-            var bx1 = y1 * toScreen.M21;
-            var ay0 = x0 * toScreen.M12;
-            var ay1 = x1 * toScreen.M12;
-            var by0 = y0 * toScreen.M22;
-            var by1 = y1 * toScreen.M22;
-            var bl = new Vector2(ax0 + bx0 + toScreen.M41, ay0 + by0 + toScreen.M42);
-            var tl = new Vector2(ax0 + bx1 + toScreen.M41, ay0 + by1 + toScreen.M42);
-            var tr = new Vector2(ax1 + bx1 + toScreen.M41, ay1 + by1 + toScreen.M42);
-            var br = new Vector2(ax1 + bx0 + toScreen.M41, ay1 + by0 + toScreen.M42);
-            var v = vertices.Slice(i * 4, 4);
-            v[3] = new DrawVertex(br, new Vector2(uv.XMax, uv.YMin), c);
-            v[0] = new DrawVertex(bl, new Vector2(uv.XMin, uv.YMin), c);
-            v[1] = new DrawVertex(tl, new Vector2(uv.XMin, uv.YMax), c);
-            v[2] = new DrawVertex(tr, new Vector2(uv.XMax, uv.YMax), c);
+            Corners(centre, p.Size, out var x0, out var x1, out var y0, out var y1);
+            Project(x0, x1, y0, y1, toScreen, out var bl, out var tl, out var tr, out var br);
+            Put(vertices.Slice(i * 4, 4), bl, tl, tr, br, uv, c);
             if (box)
             {
                 min = Vector2.Min(Vector2.Min(Vector2.Min(Vector2.Min(min, bl), tl), tr), br);
@@ -185,5 +135,46 @@ internal static class ParticleQuads
         }
 
         return particles.Length > 0 && box ? Rect.MinMax(min.X, min.Y, max.X, max.Y) : default;
+    }
+
+    // The corners of a particle's square around its centre.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Corners(Vector2 centre, float size, out float x0, out float x1, out float y0, out float y1)
+    {
+        var half = size * 0.5f;
+        x0 = centre.X - half;
+        x1 = centre.X + half;
+        y0 = centre.Y - half;
+        y1 = centre.Y + half;
+    }
+
+    // SceneWalk.Project of each corner, with the products shared between the corners that have
+    // them: the same products and sums in the same order, so the result is the same to the bit.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Project(float x0, float x1, float y0, float y1, in Matrix4x4 m, out Vector2 bl, out Vector2 tl, out Vector2 tr, out Vector2 br)
+    {
+        var ax0 = x0 * m.M11;
+        var ax1 = x1 * m.M11;
+        var bx0 = y0 * m.M21;
+        var bx1 = y1 * m.M21;
+        var ay0 = x0 * m.M12;
+        var ay1 = x1 * m.M12;
+        var by0 = y0 * m.M22;
+        var by1 = y1 * m.M22;
+        bl = new Vector2(ax0 + bx0 + m.M41, ay0 + by0 + m.M42);
+        tl = new Vector2(ax0 + bx1 + m.M41, ay0 + by1 + m.M42);
+        tr = new Vector2(ax1 + bx1 + m.M41, ay1 + by1 + m.M42);
+        br = new Vector2(ax1 + bx0 + m.M41, ay1 + by0 + m.M42);
+    }
+
+    // A quad's four vertices in the list's order (bottom-left, top-left, top-right, bottom-right),
+    // the last written first so that the span's bound is checked once.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(Span<DrawVertex> v, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Rect uv, Color32 c)
+    {
+        v[3] = new DrawVertex(br, new Vector2(uv.XMax, uv.YMin), c);
+        v[0] = new DrawVertex(bl, new Vector2(uv.XMin, uv.YMin), c);
+        v[1] = new DrawVertex(tl, new Vector2(uv.XMin, uv.YMax), c);
+        v[2] = new DrawVertex(tr, new Vector2(uv.XMax, uv.YMax), c);
     }
 }
